@@ -1,0 +1,89 @@
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Scene;
+
+namespace Volthaven.Engine.Hosting;
+
+/// <summary>What a game tells a host: its scenes, templates and services, and the scene to start with.</summary>
+public interface IGameDefinition
+{
+    /// <summary>Registers scenes, templates and services with a fresh world.</summary>
+    void Configure(World world);
+
+    int FirstScene { get; }
+}
+
+/// <summary>
+/// Owns one world and steps it frame by frame:
+/// input → fixed steps → starts → per-frame work → due calls, routines and loads →
+/// late work (camera rig) → about-to-draw hooks and drawing (by the frame listeners) .
+/// </summary>
+public class GameHost : IDisposable
+{
+    readonly List<IFrameListener> listeners = new();
+
+    public GameHost(World world) => World = world;
+
+    public World World { get; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Frame stages that the platform adds (the renderer's will-render pass and draw, audio).</summary>
+    public void AddListener(IFrameListener listener) => listeners.Add(listener);
+
+    public void Start(IGameDefinition game)
+    {
+        World.MakeCurrent();
+        game.Configure(World);
+        World.Scenes.LoadScene(game.FirstScene);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        World.MakeCurrent();
+        World.Scenes.ApplyPending();
+        var scene = World.Scenes.Active;
+        var clock = World.Clock;
+        clock.Advance(deltaTime);
+        World.Input.BeginFrame();
+        if (scene != null)
+        {
+            clock.RunFixedSteps(() =>
+            {
+                scene.RunFixedUpdate();
+                World.Physics.Step(clock.FixedDeltaTime);
+            });
+            scene.RunStarts();
+            scene.RunUpdate();
+        }
+        World.Resources.RunCompletions();
+        World.Scheduler.RunDue();
+        World.Scheduler.RunRoutines();
+        if (scene != null && !scene.IsUnloaded)
+        {
+            scene.RunStarts();
+            scene.RunLateUpdate();
+        }
+        for (int i = 0; i < listeners.Count; i++) listeners[i].OnFrame(this);
+        World.Input.EndFrame();
+    }
+
+    public void SetPaused(bool paused) => World.Scenes.Active?.BroadcastPause(paused);
+    public void SetFocused(bool focused) => World.Scenes.Active?.BroadcastFocus(focused);
+
+    public virtual void Dispose()
+    {
+        World.MakeCurrent();
+        World.Scenes.Active?.BroadcastQuit();
+        World.Scenes.Active?.Unload();
+        PublishedSlots.ResetAll();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A platform stage run at the end of every frame (after late work).</summary>
+public interface IFrameListener
+{
+    void OnFrame(GameHost host);
+}

@@ -1,0 +1,70 @@
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Input;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Resources;
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Timing;
+
+namespace Volthaven.Engine.Hosting;
+
+/// <summary>
+/// Everything one running game owns: clock, scheduler, input, physics, loaders, the scene manager,
+/// the data and content directories, and per-world services that subsystems add for themselves.
+/// </summary>
+public sealed class World
+{
+    readonly Dictionary<Type, object> services = new();
+    [ThreadStatic] static World? current;
+
+    public World(string dataDirectory, string contentRoot)
+    {
+        DataDirectory = dataDirectory;
+        ContentRoot = contentRoot;
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Input = new InputState();
+        Physics = new PhysicsWorld();
+        Resources = new ResourceLoader(this);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The world of the host that runs on this thread.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread");
+    public static World? CurrentOrNull => current;
+    internal void MakeCurrent() => current = this;
+
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public ResourceLoader Resources { get; }
+    public SceneManager Scenes { get; }
+    public GameRandom Random { get; set; } = new();
+    public TemplateLibrary Templates { get; } = new();
+
+    /// <summary>Where saves, preferences, the log and screenshots live.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The folder that holds Content/ (stages, terms, fonts, sounds).</summary>
+    public string ContentRoot { get; }
+
+    /// <summary>Command-line style options given to the host (for example "china-build").</summary>
+    public Dictionary<string, string> Options { get; } = new(StringComparer.Ordinal);
+
+    public Scene.Scene? ActiveScene => Scenes.Active;
+
+    /// <summary>A per-world service, made on first use.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            services[typeof(T)] = s;
+        }
+        return (T)s;
+    }
+
+    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? TryGet<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
+
+namespace Volthaven.Engine.Scene;
+
+/// <summary>
+/// The running set of objects. Components are woken in the order they were created; while a scene
+/// or template is being built the wake-ups wait until the whole tree exists, so that every
+/// component's Awake can reach objects created after it.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> roots = new();
+    readonly HookList update = new();
+    readonly HookList fixedUpdate = new();
+    readonly HookList lateUpdate = new();
+    readonly HookList application = new();
+    readonly List<Component> startPending = new();
+    readonly List<Component> awakePending = new();
+    readonly List<Component> allComponents = new();
+    int building;
+
+    internal Scene(World world, int index, string name)
+    {
+        World = world;
+        Index = index;
+        Name = name;
+    }
+
+    public World World { get; }
+    public int Index { get; }
+    public string Name { get; }
+    public bool IsUnloaded { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => allComponents;
+
+    public int UpdateCount => update.Count;
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent != null)
+        {
+            roots.Add(o);
+            o.Transform.SetParent(parent, false);
+        }
+        else roots.Add(o);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, Transform? parent = null)
+    {
+        var o = CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with wake-ups held until it returns, then wakes in creation order.</summary>
+    public void Build(Action build)
+    {
+        building++;
+        try { build(); }
+        finally
+        {
+            building--;
+            if (building == 0) FlushAwake();
+        }
+    }
+
+    /// <summary>Builds a template's tree under <paramref name="parent"/> and wakes it as a whole.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        SceneObject? root = null;
+        Build(() =>
+        {
+            root = CreateObject(template.Name, parent);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            template.BuildInto(root);
+        });
+        return root!;
+    }
+
+    public SceneObject Instantiate(Template template, Transform? parent = null) =>
+        Instantiate(template, parent, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < allComponents.Count; i++)
+            if (allComponents[i] is T t && (includeInactive || allComponents[i].IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < allComponents.Count; i++)
+            if (allComponents[i] is T t && (includeInactive || allComponents[i].IsActiveAndEnabled)) results.Add(t);
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Name == name) return r;
+            var d = r.Transform.FindDeep(name);
+            if (d != null) return d.SceneObject;
+        }
+        return null;
+    }
+
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    // ---- lifecycle bookkeeping ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.hooks = Hooks.Of(c.GetType());
+        allComponents.Add(c);
+        if (building > 0) awakePending.Add(c);
+        else if (c.SceneObject.ActiveInHierarchy) Wake(c);
+    }
+
+    void FlushAwake()
+    {
+        // Components created by an Awake are appended and woken in the same pass.
+        for (int i = 0; i < awakePending.Count; i++)
+        {
+            var c = awakePending[i];
+            if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
+        }
+        awakePending.Clear();
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        Guard(c, "Awake", static x => x.Awake());
+        RefreshEnabled(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.destroyed) return;
+        var o = c.OwnerOrNull;
+        if (o == null) return;
+        bool active = o.ActiveInHierarchy;
+        if (active && !c.awoken)
+        {
+            if (building > 0) return;
+            Wake(c);
+            return;
+        }
+        bool should = c.awoken && active && c.Enabled;
+        if (should == c.enabledInScene) return;
+        c.enabledInScene = should;
+        if (should)
+        {
+            Register(c);
+            Guard(c, "OnEnable", static x => x.OnEnable());
+        }
+        else
+        {
+            Unregister(c);
+            Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    void Register(Component c)
+    {
+        if (!c.started) startPending.Add(c);
+        else AddFrameHooks(c);
+        if ((c.hooks & HookMask.Application) != 0) application.Add(c);
+    }
+
+    void AddFrameHooks(Component c)
+    {
+        if ((c.hooks & HookMask.Update) != 0) update.Add(c);
+        if ((c.hooks & HookMask.FixedUpdate) != 0) fixedUpdate.Add(c);
+        if ((c.hooks & HookMask.LateUpdate) != 0) lateUpdate.Add(c);
+    }
+
+    void Unregister(Component c)
+    {
+        startPending.Remove(c);
+        update.Remove(c);
+        fixedUpdate.Remove(c);
+        lateUpdate.Remove(c);
+        application.Remove(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o) => RefreshSubtree(o);
+
+    internal void OnParentChanged(SceneObject o, bool wasActive)
+    {
+        if (o.Transform.Parent == null) { if (!roots.Contains(o)) roots.Add(o); }
+        else roots.Remove(o);
+        if (wasActive != o.ActiveInHierarchy) RefreshSubtree(o);
+    }
+
+    void RefreshSubtree(SceneObject o)
+    {
+        bool active = o.ActiveInHierarchy;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) RefreshEnabled(list[i]);
+        if (!active) World.Scheduler.StopRoutinesOf(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RefreshSubtree(children[i].SceneObject);
+    }
+
+    internal void DestroyObject(SceneObject o)
+    {
+        // Children first, like a tree coming down from its leaves.
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) DestroyObject(children[i].SceneObject);
+        var comps = o.Components;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
+        o.MarkDestroyed();
+        World.Scheduler.StopRoutinesOf(o);
+        o.Transform.DetachFromParent();
+        roots.Remove(o);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledInScene)
+        {
+            c.enabledInScene = false;
+            Unregister(c);
+            Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+        else Unregister(c);
+        c.MarkDestroyed();
+        World.Scheduler.CancelAll(c);
+        World.Scheduler.StopRoutines(c);
+        awakePending.Remove(c);
+        allComponents.Remove(c);
+        if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+    }
+
+    internal void Unload()
+    {
+        if (IsUnloaded) return;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (i < roots.Count) DestroyObject(roots[i]);
+        IsUnloaded = true;
+    }
+
+    // ---- frame stages ----
+
+    internal void RunStarts()
+    {
+        for (int i = 0; i < startPending.Count; i++)
+        {
+            var c = startPending[i];
+            if (c.destroyed || !c.enabledInScene || c.started) continue;
+            c.started = true;
+            if ((c.hooks & HookMask.Start) != 0) Guard(c, "Start", static x => x.Start());
+            if (!c.destroyed && c.enabledInScene) AddFrameHooks(c);
+        }
+        startPending.Clear();
+    }
+
+    internal void RunFixedUpdate() => fixedUpdate.Walk(static c => Guard(c, "FixedUpdate", static x => x.FixedUpdate()));
+    internal void RunUpdate() => update.Walk(static c => Guard(c, "Update", static x => x.Update()));
+    internal void RunLateUpdate() => lateUpdate.Walk(static c => Guard(c, "LateUpdate", static x => x.LateUpdate()));
+
+    internal void BroadcastPause(bool paused)
+    {
+        var targets = new List<Component>();
+        application.Walk(c => targets.Add(c));
+        foreach (var c in targets) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
+    }
+
+    internal void BroadcastFocus(bool focused)
+    {
+        var targets = new List<Component>();
+        application.Walk(c => targets.Add(c));
+        foreach (var c in targets) Guard(c, "OnApplicationFocus", x => x.OnApplicationFocus(focused));
+    }
+
+    internal void BroadcastQuit()
+    {
+        var targets = new List<Component>();
+        application.Walk(c => targets.Add(c));
+        foreach (var c in targets) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
+    }
+
+    /// <summary>
+    /// A fault in one component's hook is logged and does not stop the frame, as in the engine the game
+    /// was made for. Tests turn this off to see the exception itself.
+    /// </summary>
+    internal static void Guard(Component c, string hook, Action<Component> call)
+    {
+        if (!CatchHookExceptions)
+        {
+            call(c);
+            return;
+        }
+        try { call(c); }
+        catch (Exception e)
+        {
+            Log.Error(c.GetType().Name + "." + hook + " on '" + c.Name + "' failed: " + e);
+        }
+    }
+
+    public static bool CatchHookExceptions { get; set; } = true;
+}

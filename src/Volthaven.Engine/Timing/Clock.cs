@@ -1,0 +1,59 @@
+namespace Volthaven.Engine.Timing;
+
+/// <summary>The host's clock: advanced once per frame by the frame time it is given.</summary>
+public sealed class Clock
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>Longest frame the clock accepts, so that a stall does not run a burst of fixed steps.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled frame time in seconds; during fixed steps it reads the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime * TimeScale : deltaTime;
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the host started.</summary>
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Seconds since start-up in real time (for the headless host: the sum of frame times).</summary>
+    public double RealtimeSinceStartup => realtimeSource?.Invoke() ?? UnscaledTime;
+
+    public double FixedTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public bool InFixedStep { get; private set; }
+
+    float deltaTime;
+    Func<double>? realtimeSource;
+
+    /// <summary>The desktop host supplies a monotonic real-time source.</summary>
+    public void SetRealtimeSource(Func<double>? source) => realtimeSource = source;
+
+    internal void Advance(float unscaledDelta)
+    {
+        unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime);
+        UnscaledDeltaTime = unscaledDelta;
+        deltaTime = unscaledDelta * TimeScale;
+        Time += deltaTime;
+        UnscaledTime += unscaledDelta;
+        FrameCount++;
+    }
+
+    /// <summary>Runs <paramref name="step"/> for each fixed step that fell due in this frame.</summary>
+    internal void RunFixedSteps(Action step)
+    {
+        float fixedDelta = FixedDeltaTime * TimeScale;
+        if (fixedDelta <= 0f) return;
+        // A small epsilon so that 0.02-second frames step exactly once each despite float rounding.
+        while (FixedTime + fixedDelta <= Time + 1e-6)
+        {
+            FixedTime += fixedDelta;
+            InFixedStep = true;
+            try { step(); }
+            finally { InFixedStep = false; }
+        }
+    }
+}
