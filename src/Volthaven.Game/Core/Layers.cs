@@ -15,6 +15,18 @@ public static class Layers
     public const int Reflection = 9;
     public const int Markers = 10;
 
+    /// <summary>What a pole may not stand on or under: rocks, fences, houses, trees, placed wires.</summary>
+    public const int BlockMask = 1 << Blockers;
+
+    /// <summary>What a pole stands on; water is not ground.</summary>
+    public const int GroundMask = 1 << Ground;
+
+    /// <summary>The markers' tap and plug-in colliders.</summary>
+    public const int InteractMask = 1 << Markers;
+
+    /// <summary>The control plane that drags are projected onto.</summary>
+    public const int ControlMask = 1 << Control;
+
     static readonly string?[] names = MakeNames();
 
     static string?[] MakeNames()
