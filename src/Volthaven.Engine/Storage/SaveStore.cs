@@ -1,0 +1,311 @@
+using System.Text.Json;
+using Volthaven.Engine.Diagnostics;
+
+namespace Volthaven.Engine.Storage;
+
+/// <summary>
+/// Keyed values in one JSON file per path, an in-memory copy of a file (the cache), one backup copy
+/// beside each file ("&lt;file&gt;.bak") and raw whole-file access. Every write goes to a temporary
+/// file in the same directory, is flushed to disk and then renamed over the old file, so a crash
+/// leaves either the old or the new file, never a mix. A damaged file that is started afresh is
+/// first kept as "&lt;file&gt;.damaged".
+/// </summary>
+public sealed class SaveStore
+{
+    public const string BackupSuffix = ".bak";
+    public const string DamagedSuffix = ".damaged";
+    public const string TempSuffix = ".tmp";
+
+    readonly IFileLayer fs;
+    readonly Dictionary<string, OrderedDictionary<string, JsonElement>> cache = new(StringComparer.Ordinal);
+
+    public SaveStore() : this(DiskFileLayer.Instance) { }
+
+    internal SaveStore(IFileLayer fileLayer) => fs = fileLayer;
+
+    // ---- keyed values ----
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>: in the file at once, or only in the cached copy.</summary>
+    public void Save<T>(string key, T value, SaveSettings settings)
+    {
+        var member = SaveText.MakeMember(typeof(T), value);
+        if (settings.Location == SaveLocation.Cache)
+        {
+            CachedForWrite(settings)[key] = member;
+            return;
+        }
+        var members = ReadForWrite(settings);
+        members[key] = member;
+        WriteAtomic(settings.FullPath, SaveText.Write(members));
+    }
+
+    /// <summary>The stored value, or <paramref name="defaultValue"/> when the file or key is missing; a damaged file or a value of another type is reported and gives the default.</summary>
+    public T Load<T>(string key, T defaultValue, SaveSettings settings)
+    {
+        OrderedDictionary<string, JsonElement>? members;
+        try
+        {
+            members = settings.Location == SaveLocation.Cache ? Cached(settings) : ReadFile(settings.FullPath);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning(e.Message + "; using the default for \"" + key + "\"");
+            return defaultValue;
+        }
+        if (members == null || !members.TryGetValue(key, out var member)) return defaultValue;
+        if (TryConvert(member, key, settings, out T value, out var error)) return value;
+        Log.Warning(error + "; using the default");
+        return defaultValue;
+    }
+
+    /// <summary>The stored value; throws <see cref="SaveException"/> when the file is missing or unreadable or lacks the key.</summary>
+    public T Load<T>(string key, SaveSettings settings)
+    {
+        var members = settings.Location == SaveLocation.Cache ? Cached(settings) : ReadFile(settings.FullPath);
+        if (members == null) throw new SaveException("Save file not found: " + settings.FullPath);
+        if (!members.TryGetValue(key, out var member))
+            throw new SaveException("Key \"" + key + "\" not found in " + settings.FullPath);
+        if (!TryConvert(member, key, settings, out T value, out var error)) throw new SaveException(error);
+        return value;
+    }
+
+    public bool KeyExists(string key, SaveSettings settings)
+    {
+        try
+        {
+            var members = settings.Location == SaveLocation.Cache ? Cached(settings) : ReadFile(settings.FullPath);
+            return members != null && members.ContainsKey(key);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning(e.Message);
+            return false;
+        }
+    }
+
+    public void DeleteKey(string key, SaveSettings settings)
+    {
+        if (settings.Location == SaveLocation.Cache)
+        {
+            CachedForWrite(settings).Remove(key);
+            return;
+        }
+        var members = ReadForWrite(settings);
+        if (members.Remove(key)) WriteAtomic(settings.FullPath, SaveText.Write(members));
+    }
+
+    public bool FileExists(SaveSettings settings) => Guard(settings.FullPath, "read", () => fs.FileExists(settings.FullPath));
+
+    // ---- the in-memory copy ----
+
+    /// <summary>Reads the file into the cache (a missing file gives an empty copy); throws <see cref="SaveException"/> when it cannot be read.</summary>
+    public void CacheFile(SaveSettings settings)
+    {
+        cache.Remove(settings.FullPath);
+        cache[settings.FullPath] = ReadFile(settings.FullPath) ?? NewMembers();
+    }
+
+    /// <summary>Writes the cached copy over the file in one write.</summary>
+    public void StoreCachedFile(SaveSettings settings)
+    {
+        if (!cache.TryGetValue(settings.FullPath, out var members))
+            throw new SaveException("Nothing cached for " + settings.FullPath);
+        WriteAtomic(settings.FullPath, SaveText.Write(members));
+    }
+
+    public bool IsCached(SaveSettings settings) => cache.ContainsKey(settings.FullPath);
+
+    // ---- backups ----
+
+    public static string BackupPath(SaveSettings settings) => settings.FullPath + BackupSuffix;
+
+    /// <summary>Makes the backup copy equal the file; throws <see cref="SaveException"/> when the file cannot be read or the copy written.</summary>
+    public void CreateBackup(SaveSettings settings)
+    {
+        var bytes = ReadBytes(settings.FullPath) ?? throw new SaveException("Save file not found: " + settings.FullPath);
+        WriteAtomic(BackupPath(settings), bytes);
+    }
+
+    /// <summary>Replaces the file with its backup copy; false when there is no backup, it is damaged, or the file cannot be written.</summary>
+    public bool RestoreBackup(SaveSettings settings)
+    {
+        var path = settings.FullPath;
+        byte[]? bytes;
+        try
+        {
+            bytes = ReadBytes(BackupPath(settings));
+            if (bytes == null) return false;
+            SaveText.Parse(bytes, BackupPath(settings));
+        }
+        catch (SaveException e)
+        {
+            Log.Warning("Backup not usable: " + e.Message);
+            return false;
+        }
+        try
+        {
+            KeepDamagedCopy(path);
+            WriteAtomic(path, bytes);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning(e.Message);
+            return false;
+        }
+        cache.Remove(path);
+        return true;
+    }
+
+    // ---- raw text ----
+
+    /// <summary>The whole file as text, unchanged; throws <see cref="SaveException"/> when it is missing or unreadable.</summary>
+    public string LoadRawString(SaveSettings settings)
+    {
+        var bytes = ReadBytes(settings.FullPath) ?? throw new SaveException("Save file not found: " + settings.FullPath);
+        try
+        {
+            return SaveText.Utf8.GetString(bytes);
+        }
+        catch (ArgumentException e)
+        {
+            throw new SaveException("Save file " + settings.FullPath + " is not UTF-8 text", e);
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> as the whole file; the cached copy of it is dropped.</summary>
+    public void SaveRaw(string text, SaveSettings settings)
+    {
+        WriteAtomic(settings.FullPath, System.Text.Encoding.UTF8.GetBytes(text));
+        cache.Remove(settings.FullPath);
+    }
+
+    /// <summary>True when <paramref name="text"/> is a readable save file text.</summary>
+    public static bool IsSaveText(string text, out string error) => SaveText.IsSaveText(text, out error);
+
+    // ---- inner workings ----
+
+    static OrderedDictionary<string, JsonElement> NewMembers() => new(StringComparer.Ordinal);
+
+    static bool TryConvert<T>(JsonElement member, string key, SaveSettings settings, out T value, out string error)
+    {
+        value = default!;
+        var wanted = SaveText.TypeName(typeof(T));
+        var stored = SaveText.StoredType(member);
+        if (stored == null)
+        {
+            error = "Key \"" + key + "\" in " + settings.FullPath + " is not a typed value";
+            return false;
+        }
+        if (stored != wanted)
+        {
+            error = "Key \"" + key + "\" in " + settings.FullPath + " holds " + stored + ", not " + wanted;
+            return false;
+        }
+        if (!SaveText.TryRead(typeof(T), member.GetProperty(SaveText.ValueMember), out var o))
+        {
+            error = "Key \"" + key + "\" in " + settings.FullPath + " has a value that is not a " + wanted;
+            return false;
+        }
+        value = (T)o!;
+        error = "";
+        return true;
+    }
+
+    /// <summary>The cached copy, read from the file on first use; throws when the file cannot be read.</summary>
+    OrderedDictionary<string, JsonElement> Cached(SaveSettings settings)
+    {
+        if (cache.TryGetValue(settings.FullPath, out var members)) return members;
+        members = ReadFile(settings.FullPath) ?? NewMembers();
+        cache[settings.FullPath] = members;
+        return members;
+    }
+
+    /// <summary>The cached copy for a change: a damaged file is kept aside and started afresh.</summary>
+    OrderedDictionary<string, JsonElement> CachedForWrite(SaveSettings settings)
+    {
+        if (cache.TryGetValue(settings.FullPath, out var members)) return members;
+        members = ReadForWrite(settings);
+        cache[settings.FullPath] = members;
+        return members;
+    }
+
+    /// <summary>The file's members for a change. A damaged file is kept aside and started afresh; a file that cannot be read at all is not touched.</summary>
+    OrderedDictionary<string, JsonElement> ReadForWrite(SaveSettings settings)
+    {
+        var bytes = ReadBytes(settings.FullPath);
+        if (bytes == null) return NewMembers();
+        try
+        {
+            return SaveText.Parse(bytes, settings.FullPath);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning(e.Message + "; starting it afresh");
+            KeepDamagedCopy(settings.FullPath, bytes);
+            return NewMembers();
+        }
+    }
+
+    void KeepDamagedCopy(string path, byte[]? bytes = null)
+    {
+        try
+        {
+            bytes ??= ReadBytes(path);
+        }
+        catch (SaveException)
+        {
+            return;
+        }
+        if (bytes == null) return;
+        WriteAtomic(path + DamagedSuffix, bytes);
+        Log.Warning("Kept the damaged file as " + path + DamagedSuffix);
+    }
+
+    /// <summary>The file's members, or null when there is no file.</summary>
+    OrderedDictionary<string, JsonElement>? ReadFile(string path)
+    {
+        var bytes = ReadBytes(path);
+        return bytes == null ? null : SaveText.Parse(bytes, path);
+    }
+
+    byte[]? ReadBytes(string path) =>
+        Guard(path, "read", () => fs.FileExists(path) ? fs.ReadAllBytes(path) : null);
+
+    /// <summary>Temporary file beside the target, flushed to disk, then renamed over it.</summary>
+    void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = path + TempSuffix;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) fs.CreateDirectory(dir);
+            using (var stream = fs.Create(temp))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                fs.FlushToDisk(stream);
+            }
+            fs.Replace(temp, path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            try { if (fs.FileExists(temp)) fs.Delete(temp); }
+            catch (Exception inner) when (IsFileError(inner)) { }
+            throw new SaveException("Could not write " + path + ": " + e.Message, e);
+        }
+    }
+
+    static T Guard<T>(string path, string what, Func<T> action)
+    {
+        try
+        {
+            return action();
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            throw new SaveException("Could not " + what + " " + path + ": " + e.Message, e);
+        }
+    }
+
+    static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+}

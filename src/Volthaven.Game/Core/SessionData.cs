@@ -1,0 +1,69 @@
+using System.Numerics;
+using Volthaven.Engine.Scene;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Core;
+
+/// <summary>
+/// Scratch board through which subsystems hand each other the running level's and gesture's state.
+/// Nothing here is saved. One instance is published as <see cref="data"/>; a second removes its object.
+/// </summary>
+public sealed class SessionData : Component
+{
+    /// <summary>Kind of the current level; shown as a menu badge when not simple.</summary>
+    public enum LevelType
+    {
+        simple = 0,
+        bonus = 1,
+        ny = 2,
+        hall = 3,
+    }
+
+    public static SessionData data =>
+        Published<SessionData>.Value ?? throw new InvalidOperationException("SessionData is not in the scene");
+
+    public static bool HasData => Published<SessionData>.Value != null;
+
+    public bool first_launch;
+    public int show_help;
+    public int LevelRevenue;
+    public int RewardCoins;
+    public int RewardGems;
+    public LevelType level_type;
+    public ContactType TypeSelection;
+    public float InteractRadius;
+    public bool ContactConnected;
+    public bool BlockedZone;
+    public int ActiveRopeID;
+    public int ActiveEnergyCount;
+    public int ActiveAddContactID;
+    public Vector3 MovePosition;
+    public Vector3 AddInitPosition;
+    public Vector3 AddPos;
+    public Quaternion AddRot;
+    public Vector3 RopeSide;
+    public Vector3 ReleaseTargetPos;
+    public Vector3 TapControlPos;
+    public Vector3 StartFocusPos;
+    public bool isAdding;
+    public bool isTabScreen;
+    public int BuildsConnected;
+    public int MaxLvlBuilds;
+    public bool ShowPoleLight;
+
+    protected override void Awake()
+    {
+        var current = Published<SessionData>.Value;
+        if (current != null && current != this && !current.IsDestroyed)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Published<SessionData>.Value = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Published<SessionData>.Value == this) Published<SessionData>.Value = null;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Volthaven.Game.Core;
+
+/// <summary>Fixed tuning tables and the enumerations several subsystems share. Never written at run time.</summary>
+public static class StaticData
+{
+    /// <summary>The shared no-argument callback used as an event field.</summary>
+    public delegate void Subscriber();
+
+    /// <summary>Kind of an interaction object.</summary>
+    public enum InteractType
+    {
+        pole = 0,
+        substation = 1,
+        build = 2,
+        tree = 3,
+    }
+
+    /// <summary>Wire type of a contact group and the selected tool; 0-2 index the per-wire tables.</summary>
+    public enum ContactType
+    {
+        light = 0,
+        middle = 1,
+        heavy = 2,
+        chainsaw = 3,
+        none = 4,
+    }
+
+    /// <summary>Rewarded-advert placement; the member name is the placement id given to the publisher SDK.</summary>
+    public enum rewardType
+    {
+        rewardedGetDouble = 1,
+    }
+
+    /// <summary>Resource path of a stage: XX country, YY stage, both formatted "00".</summary>
+    public const string StagePath = "Levels/cntrXX/stageYY";
+
+    /// <summary>Stages in the fixed stage order, by country.</summary>
+    public static readonly int[] MaxStages = { 4 };
+
+    /// <summary>Order in which the levels of a stage are played, by country then stage; one digit per level.</summary>
+    public static readonly string[][] StageLevels =
+    {
+        new[] { "01234", "012", "0123", "01234" },
+        new[] { "0123", "4567" },
+    };
+
+    /// <summary>Coins per placement of a light, middle, heavy wire and per chainsaw cut.</summary>
+    public static readonly int[] TypePrices = { 100, 150, 300, 25 };
+
+    /// <summary>Parallel lines in one wire, by wire type.</summary>
+    public static readonly int[] MaxTypeRopes = { 2, 4, 6 };
+
+    /// <summary>Longest distance from the start contact to a pole being dragged out, by wire type.</summary>
+    public static readonly float[] MaxPoleDistance = { 30f, 55f, 105f };
+
+    public static readonly float[] RopeCheckHeight = { 50f, 50f, 50f };
+    public static readonly float[] RopeCheckDist = { 42f, 40f, 33f };
+    public static readonly float[] RopeCheckSide = { 2.6f, 3.25f, 9.5f };
+    public static readonly float[] RopeMeshSide = { 4f, 5f, 7f };
+    public static readonly float[] RopeMeshHeight = { 20f, 20f, 20f };
+
+    /// <summary>Marker scale at zoom 1 (index 0) and zoom 0 (index 1).</summary>
+    public static readonly float[] InteractRadiuses = { 7f, 12f };
+
+    /// <summary>Near camera follow offset (zoom 1).</summary>
+    public static readonly Vector3 CameraOffsetMin = new(0f, 250f, -150f);
+
+    /// <summary>Far camera follow offset (zoom 0).</summary>
+    public static readonly Vector3 CameraOffsetMax = new(0f, 400f, -228f);
+
+    /// <summary>Camera follow offset when a level begins.</summary>
+    public static readonly Vector3 CameraGamePos = new(0f, 80f, -50f);
+
+    /// <summary>Where a removed tree goes once it has faded out.</summary>
+    public static readonly Vector3 ObjectHide = new(0f, -2048f, 0f);
+
+    public const int MaxDifficulty = 15;
+
+    /// <summary>Added along z to the drag point and to the camera's release target.</summary>
+    public const float AddOffset = 15.0f;
+
+    public const float OfferSkipTime = 1.5f;
+    public const float OfferSkipTimeNoAds = 0.15f;
+    public const float WeatherUpdateOff = 0.1f;
+}
+
+public partial class IngameLogic
+{
+    /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
+    public enum FinishResult
+    {
+        win = 0,
+        no_coins = 1,
+        thing_loosed = 2,
+        not_all = 3,
+    }
+}
+
+public partial class UIManager
+{
+    /// <summary>Screen identifier: the position of the screen under the manager. Positions 3, 5, 6, 8
+    /// and 9 hold screens nothing shows by number (SkinsManager, Room, SkinsUnlockd, RewardGift, RewardCountry).</summary>
+#pragma warning disable CS8981 // the screen identifier keeps its lower-case name
+    public enum id
+#pragma warning restore CS8981
+    {
+        MenuMain = 0,
+        GameHUD = 1,
+        GameCurrencyUI = 2,
+        IngameHUD = 4,
+        RoomUnlocked = 7,
+        GameResults = 10,
+        Settings = 11,
+        RestoreResult = 12,
+        Loading = 13,
+        Help = 14,
+        ShopMenu = 15,
+        ShopOffer = 16,
+        ShopMoreCurrency = 17,
+        Overlay = 18,
+    }
+
+    /// <summary>Number of screens under the manager.</summary>
+    public const int ScreenCount = 19;
+}
