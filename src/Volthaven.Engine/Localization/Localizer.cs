@@ -60,20 +60,18 @@ public sealed class Localizer
         current = tables.GetValueOrDefault(code);
     }
 
-    /// <summary>The localizer of a world: the one set on it, else one loaded from its content (not persisted).</summary>
-    public static Localizer Of(World world)
-    {
-        var l = world.TryGet<Localizer>();
-        if (l != null) return l;
-        l = new Localizer(null, Path.Combine(world.ContentRoot, "Content"));
-        world.Set(l);
-        return l;
-    }
+    /// <summary>The localizer of a world: the one set on it, else one installed with the world's preference store.</summary>
+    public static Localizer Of(World world) =>
+        world.TryGet<Localizer>() ?? Install(world, GameStorage.Of(world).Preferences);
 
-    /// <summary>Loads the terms of a world's content, keeps the language in <paramref name="preferences"/> and sets it on the world.</summary>
+    /// <summary>
+    /// Loads the terms of a world's content, keeps the language in <paramref name="preferences"/> and sets it on
+    /// the world. A "lang" option (the command line's --lang) chooses the language.
+    /// </summary>
     public static Localizer Install(World world, IPreferences? preferences)
     {
         var l = new Localizer(preferences, Path.Combine(world.ContentRoot, "Content"));
+        if (world.Options.TryGetValue("lang", out var code)) l.SetLanguage(code);
         world.Set(l);
         return l;
     }

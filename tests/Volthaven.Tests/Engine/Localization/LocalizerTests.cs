@@ -139,13 +139,32 @@ public class LocalizerTests
     }
 
     [Fact]
-    public void A_world_reaches_its_localizer()
+    public void A_world_reaches_its_localizer_and_keeps_the_language_in_its_preference_store()
     {
         using var dir = Sample();
-        using var host = new HeadlessHost(contentRoot: Path.GetDirectoryName(dir.Content));
-        var l = Localizer.Install(host.World, new MemoryPreferences());
-        Assert.Same(l, host.World.Get<Localizer>());
-        Assert.Same(l, Localizer.Of(host.World));
-        Assert.Equal("Play", Localizer.Of(host.World).Get("play_begin"));
+        string data = HeadlessHost.MakeTempDirectory();
+        try
+        {
+            using (var host = new HeadlessHost(dataDirectory: data, contentRoot: Path.GetDirectoryName(dir.Content)))
+            {
+                var l = Localizer.Of(host.World);
+                Assert.Same(l, host.World.Get<Localizer>());
+                Assert.Equal("Play", l.Get("play_begin"));
+                l.SetLanguage("fr");
+            }
+            using (var host = new HeadlessHost(dataDirectory: data, contentRoot: Path.GetDirectoryName(dir.Content)))
+                Assert.Equal("Jouer", Localizer.Of(host.World).Get("play_begin"));
+
+            // --lang wins over the stored code.
+            using (var host = new HeadlessHost(dataDirectory: data, contentRoot: Path.GetDirectoryName(dir.Content)))
+            {
+                host.World.Options["lang"] = "de";
+                Assert.Equal("Spielen", Localizer.Install(host.World, new MemoryPreferences()).Get("play_begin"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }

@@ -1,0 +1,143 @@
+using System.Reflection;
+using Volthaven.Engine.Scene;
+
+namespace Volthaven.Game.Core;
+
+/// <summary>
+/// Builds a checked stage on the main thread. The tree is made under an inactive root and every field
+/// is set before the root is switched on, so that each component wakes with its values in place and a
+/// failed build leaves nothing awake behind.
+/// </summary>
+public static class StageBuilder
+{
+    readonly record struct Pending(Component Component, StageComponent Data, SceneObject Owner);
+
+    public static SceneObject Build(StageAsset asset, Scene scene, Transform? parent)
+    {
+        var root = scene.CreateObject(asset.Name, parent);
+        root.SetActive(false);
+        try
+        {
+            var pending = new List<Pending>();
+            scene.Build(() =>
+            {
+                foreach (var node in asset.Objects) BuildNode(node, scene, root.Transform, pending);
+                var resolver = new StageResolver(root);
+                foreach (var p in pending)
+                {
+                    resolver.Owner = p.Owner;
+                    foreach (var f in p.Data.Fields) Apply(f, p.Component, resolver);
+                }
+            });
+        }
+        catch
+        {
+            root.Destroy();
+            throw;
+        }
+        root.SetActive(true);
+        return root;
+    }
+
+    static void Apply(StageField field, Component target, StageResolver resolver)
+    {
+        try { field.Apply(target, resolver); }
+        catch (StageFormatException) { throw; }
+        catch (TargetInvocationException e)
+        {
+            throw new StageFormatException(field.JsonPath, "setting it failed: " + (e.InnerException?.Message ?? e.Message));
+        }
+        catch (ArgumentException e)
+        {
+            throw new StageFormatException(field.JsonPath, "setting it failed: " + e.Message);
+        }
+    }
+
+    static void BuildNode(StageNode node, Scene scene, Transform parent, List<Pending> pending)
+    {
+        SceneObject o;
+        if (node.TemplateName != null)
+        {
+            if (node.Template == null) throw new StageFormatException(node.JsonPath + ".template", "no template named '" + node.TemplateName + "'");
+            o = scene.Instantiate(node.Template, parent);
+            o.Name = node.Name;
+            if (node.LayerGiven) o.Layer = node.Layer;
+            o.Transform.LocalPosition = node.Position;
+            if (node.RotationGiven) o.Transform.LocalRotation = node.Rotation;
+            if (node.ScaleGiven) o.Transform.LocalScale = node.Scale;
+        }
+        else
+        {
+            o = scene.CreateObject(node.Name, parent);
+            o.Layer = node.Layer;
+            o.Transform.LocalPosition = node.Position;
+            o.Transform.LocalRotation = node.Rotation;
+            o.Transform.LocalScale = node.Scale;
+        }
+        if (node.Tag != null) o.Tag = node.Tag;
+        foreach (var c in node.Components)
+        {
+            Component component;
+            try { component = (Component)Activator.CreateInstance(c.Type)!; }
+            catch (TargetInvocationException e)
+            {
+                throw new StageFormatException(c.JsonPath, "could not create " + c.Type.Name + ": " + (e.InnerException?.Message ?? e.Message));
+            }
+            o.AddComponent(component);
+            pending.Add(new Pending(component, c, o));
+        }
+        foreach (var child in node.Children) BuildNode(child, scene, o.Transform, pending);
+        if (!node.Active) o.SetActive(false);
+    }
+}
+
+/// <summary>Finds objects of a stage being built by the paths its file uses.</summary>
+public sealed class StageResolver
+{
+    public StageResolver(SceneObject root)
+    {
+        Root = root;
+        Owner = root;
+    }
+
+    public SceneObject Root { get; }
+
+    /// <summary>The object whose component is being filled; relative paths start here.</summary>
+    public SceneObject Owner { get; set; }
+
+    /// <summary>
+    /// Paths are names joined by '/', from the stage root ("Level0/Substation/Group") or, starting with
+    /// "./" or "../", from the object that carries the field.
+    /// </summary>
+    public static bool IsWellFormed(string path)
+    {
+        if (path.Length == 0) return false;
+        foreach (var part in path.Split('/'))
+            if (part.Length == 0) return false;
+        return true;
+    }
+
+    public SceneObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        Transform? at = parts[0] is "." or ".." ? Owner.Transform : Root.Transform;
+        foreach (var part in parts)
+        {
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                if (at == Root.Transform) return null;
+                at = at.Parent;
+                if (at == null) return null;
+                continue;
+            }
+            Transform? next = null;
+            var children = at.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].SceneObject.Name == part) { next = children[i]; break; }
+            if (next == null) return null;
+            at = next;
+        }
+        return at.SceneObject;
+    }
+}
