@@ -15,7 +15,7 @@ public sealed class UIAnimation : Component
     public Animator? anim;
     public readonly List<Animator> childAnims = new();
     public readonly List<Text> childTexts = new();
-    public readonly List<ScrollRect> childScrolls = new();
+    public readonly List<ScrollView> childScrolls = new();
     public readonly List<Mask> masks = new();
     public RectMask? rectMask;
     public CanvasGroup? group;
@@ -60,7 +60,7 @@ public sealed class UIAnimation : Component
     {
         CancelInvoke(DisableCall);
         IsShown = true;
-        SetGroup(true);
+        SetGroup(true, state);
         PlayOwn(state, time);
         SetParts(true);
         Invoke(DisableCall, disableAnimTime, disableOwn);
@@ -70,17 +70,17 @@ public sealed class UIAnimation : Component
     {
         CancelInvoke(DisableCall);
         IsShown = false;
-        SetGroup(false);
+        SetGroup(false, state);
         PlayOwn(state, time);
         for (int i = 0; i < childAnims.Count; i++) childAnims[i].Enabled = true;
         Invoke(DisableCall, disableAnimTime, disableAll);
     }
 
-    // A hidden screen neither shows nor catches touches.
-    void SetGroup(bool shown)
+    // A hidden screen catches no touches; without an animated state it also jumps to its end look.
+    void SetGroup(bool shown, string state)
     {
         if (group == null) return;
-        group.Alpha = shown ? 1f : 0f;
+        if (anim == null || !anim.HasState(state)) group.Alpha = shown ? 1f : 0f;
         group.Interactable = shown;
         group.BlocksRaycasts = shown;
     }

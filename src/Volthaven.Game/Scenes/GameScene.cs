@@ -1,4 +1,5 @@
 using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
@@ -27,10 +28,11 @@ public static class GameScene
         session.level_type = SessionData.LevelType.simple;
         session.ShowPoleLight = true;
 
-        BuildStorage(scene);
+        DataManager.CreateIn(scene);
 
         var refs = new ScreenBuilder.Refs();
         ScreenBuilder.Build(scene, refs);
+        scene.CreateObject("EventSystem").AddComponent<EventSystem>();
 
         scene.CreateObject("ControlManager").AddComponent<ControlManager>();
         scene.CreateObject("LevelManager").AddComponent<LevelManager>();
@@ -51,14 +53,5 @@ public static class GameScene
         ingame.text_conncetions = refs.connections;
 
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
-    }
-
-    static void BuildStorage(Scene scene)
-    {
-        // TODO: DataManager with the six records as its children, once storage lands.
-        var storage = scene.CreateObject("DataManager");
-        scene.CreateObject("DataCurrency", storage.Transform).AddComponent<DataCurrency>();
-        scene.CreateObject("DataStat", storage.Transform).AddComponent<DataStat>();
-        scene.CreateObject("DataUser", storage.Transform).AddComponent<DataUser>();
     }
 }

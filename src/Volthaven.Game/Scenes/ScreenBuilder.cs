@@ -22,13 +22,8 @@ public static class ScreenBuilder
         "Help", "ShopMenu", "ShopOffer", "ShopMoreCurrency", "Overlay",
     };
 
-    // Palette (reference: warm off-white panels, one accent for the main action).
-    static readonly Color Panel = new(0.97f, 0.96f, 0.93f, 1f);
     static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
-    static readonly Color Accent = new(0.18f, 0.62f, 0.36f, 1f);
-    static readonly Color Neutral = new(0.93f, 0.92f, 0.9f, 1f);
-    static readonly Color Ink = new(0.14f, 0.16f, 0.2f, 1f);
-    static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.75f);
+    static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.72f);
     static readonly Color LoadingCover = new(0.11f, 0.16f, 0.22f, 1f);
 
     /// <summary>Wire-type colours: light, middle, heavy, chainsaw.</summary>
@@ -44,7 +39,6 @@ public static class ScreenBuilder
     {
         public readonly List<SceneObject> toolButtons = new();
         public Text? connections;
-        public Button? back;
     }
 
     /// <summary>Creates the UI root with its screens; the UI manager is added last so the screens exist when it wakes.</summary>
@@ -54,18 +48,19 @@ public static class ScreenBuilder
         for (int i = 0; i < ScreenNames.Length; i++)
         {
             var screen = Screen(scene, root.Transform, i);
+            var t = screen.Transform;
             switch ((UIManager.id)i)
             {
-                case UIManager.id.MenuMain: BuildMenu(scene, screen); break;
-                case UIManager.id.GameHUD: BuildGameHud(scene, screen); break;
-                case UIManager.id.GameCurrencyUI: BuildCurrency(scene, screen); break;
-                case UIManager.id.IngameHUD: BuildIngameHud(scene, screen, refs); break;
-                case UIManager.id.GameResults: BuildResults(scene, screen); break;
-                case UIManager.id.Settings: BuildSettings(scene, screen); break;
-                case UIManager.id.Loading: BuildLoading(scene, screen); break;
-                case UIManager.id.Overlay: Fill(scene, screen, "blocker", new Color(0f, 0f, 0f, 0.35f)); break;
+                case UIManager.id.MenuMain: BuildMenu(screen); break;
+                case UIManager.id.GameHUD: BuildGameHud(screen); break;
+                case UIManager.id.GameCurrencyUI: BuildCurrency(screen); break;
+                case UIManager.id.IngameHUD: BuildIngameHud(screen, refs); break;
+                case UIManager.id.GameResults: BuildResults(screen); break;
+                case UIManager.id.Settings: BuildSettings(screen); break;
+                case UIManager.id.Loading: BuildLoading(screen); break;
+                case UIManager.id.Overlay: UiFactory.Image(t, "blocker", new Color(0f, 0f, 0f, 0.35f)).Rect.Stretch(); break;
                 case UIManager.id.Help: break;
-                default: BuildPlaceholder(scene, screen, ScreenNames[i]); break;
+                default: BuildPlaceholder(screen, ScreenNames[i]); break;
             }
         }
         return root.AddComponent<UIManager>();
@@ -73,118 +68,127 @@ public static class ScreenBuilder
 
     static SceneObject Screen(Scene scene, Transform parent, int index)
     {
-        var o = scene.CreateObject(ScreenNames[index], parent);
-        o.AddComponent<Canvas>().SortOrder = index;
-        o.AddComponent<CanvasScaler>();
+        var canvas = UiFactory.Canvas(scene, ScreenNames[index], index * 10, 0f, parent);
+        var o = canvas.SceneObject;
         o.AddComponent<CanvasGroup>();
-        Stretch(o.AddComponent<UiRect>());
-        o.AddComponent<Animator>();
+        ScreenAnimations.Standard(o.AddComponent<Animator>()).UnscaledTime = true;
         o.AddComponent<UIAnimation>();
         return o;
     }
 
     // ---- screens ----
 
-    static void BuildMenu(Scene scene, SceneObject screen)
+    static void BuildMenu(SceneObject screen)
     {
-        var play = MakeButton(scene, screen, "but_play", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(560, 180), Accent, out var label);
-        label.FontSize = 64f;
-        label.Color = Color.White;
         // The Play label is the first text under the menu; the menu writes it on every show.
+        var play = UiFactory.Button(screen.Transform, "but_play", "", UiFactory.AccentColor, 72f);
+        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(600, 190));
         var menu = screen.AddComponent<MainMenu>();
-        menu.text_play = label;
-        play.onClick.AddListener(() => MainMenu.Instance.SelectPlay());
+        menu.text_play = screen.GetComponentInChildren<Text>(true);
+        play.OnClick.AddListener(static () => MainMenu.Instance.SelectPlay());
     }
 
-    static void BuildGameHud(Scene scene, SceneObject screen)
+    static void BuildGameHud(SceneObject screen)
     {
-        var bar = Box(scene, screen, "obj_level_name", new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(760, 150), Pill);
-        var order = Label(scene, bar, "text_order", "", 56f, new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(720, 70));
-        var cost = Label(scene, bar, "text_order_cost", "", 40f, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(720, 56));
-        order.Color = Color.White;
-        cost.Color = Color.White;
+        var bar = UiFactory.Image(screen.Transform, "obj_level_name", Pill, 36f);
+        bar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(760, 170));
+        var order = UiFactory.Text(bar.Transform, "text_order", "", 56f, Color.White);
+        order.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(720, 72));
+        var cost = UiFactory.Text(bar.Transform, "text_order_cost", "", 40f, Color.White);
+        cost.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(720, 60));
         var hud = screen.AddComponent<GameHUD>();
         hud.text_order = order;
         hud.text_order_cost = cost;
     }
 
-    static void BuildCurrency(Scene scene, SceneObject screen)
+    static void BuildCurrency(SceneObject screen)
     {
-        var coins = Box(scene, screen, "obj_coins", new Vector2(1f, 0f), new Vector2(-220, 90), new Vector2(380, 110), Pill);
-        var coinText = Label(scene, coins, "text_coins", "0", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 100));
-        var gems = Box(scene, screen, "obj_gems", new Vector2(0f, 0f), new Vector2(200, 90), new Vector2(340, 110), Pill);
-        var gemText = Label(scene, gems, "text_gems", "0", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 100));
-        coinText.Color = Color.White;
-        gemText.Color = Color.White;
+        var coins = UiFactory.Image(screen.Transform, "obj_coins", Pill, 50f);
+        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 50), new Vector2(380, 110));
+        var coinText = UiFactory.Text(coins.Transform, "text_coins", "0", 52f, Color.White);
+        coinText.Rect.Stretch(20, 0, 20, 0);
+        var gems = UiFactory.Image(screen.Transform, "obj_gems", Pill, 50f);
+        gems.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(340, 110));
+        var gemText = UiFactory.Text(gems.Transform, "text_gems", "0", 52f, Color.White);
+        gemText.Rect.Stretch(20, 0, 20, 0);
         var ui = screen.AddComponent<GameCurrencyUI>();
         ui.text_coins = coinText;
         ui.text_gems = gemText;
-        ui.obj_gems = gems;
+        ui.obj_gems = gems.SceneObject;
     }
 
-    static void BuildIngameHud(Scene scene, SceneObject screen, Refs refs)
+    static void BuildIngameHud(SceneObject screen, Refs refs)
     {
-        var top = Box(scene, screen, "obj_connections", new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(620, 110), Pill);
-        refs.connections = Label(scene, top, "text_conncetions", "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100));
-        refs.connections.Color = Color.White;
+        var top = UiFactory.Image(screen.Transform, "obj_connections", Pill, 50f);
+        top.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(620, 110));
+        refs.connections = UiFactory.Text(top.Transform, "text_conncetions", "", 52f, Color.White);
+        refs.connections.Rect.Stretch(20, 0, 20, 0);
 
-        refs.back = MakeButton(scene, screen, "but_back", new Vector2(0f, 0f), new Vector2(120, 240), new Vector2(180, 140), Neutral, out var backLabel);
-        backLabel.SetText("");
-        backLabel.SceneObject.AddComponent<TermLabel>().term = "Back";
-        refs.back.onClick.AddListener(() => IngameLogic.Instance.BackToMenu());
+        var back = UiFactory.Button(screen.Transform, "but_back", "", null, 44f);
+        back.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 190), new Vector2(220, 140));
+        Caption(back.SceneObject, "Back");
+        back.OnClick.AddListener(static () => IngameLogic.Instance.BackToMenu());
 
-        const float width = 240f, gap = 18f;
+        const float width = 240f, gap = 16f;
         float start = -(width + gap) * 1.5f;
         for (int i = 0; i < 4; i++)
         {
             int id = i;
             // The button's own label comes first under it: that is the price the level logic writes.
-            var but = MakeButton(scene, screen, "but_type" + i, new Vector2(0.5f, 1f), new Vector2(start + i * (width + gap), -150), new Vector2(width, 220), Panel, out var price);
-            price.SceneObject.Name = "text_price";
-            price.FontSize = 44f;
-            Place(price.SceneObject, new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(width - 20, 60));
-            var stripe = Box(scene, but.SceneObject, "img_type", new Vector2(0.5f, 0f), new Vector2(0, 105), new Vector2(width - 60, 24), ToolColors[i]);
-            stripe.GetComponent<Image>()!.RaycastTarget = false;
-            var name = Label(scene, but.SceneObject, "text_name", "", 34f, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(width - 20, 50));
+            var but = UiFactory.Button(screen.Transform, "but_type" + i, "", UiFactory.PanelColor, 46f);
+            but.Rect.Place(new Vector2(0.5f, 1f), new Vector2(start + i * (width + gap), -60), new Vector2(width, 230), new Vector2(0.5f, 1f));
+            var price = but.SceneObject.GetComponentInChildren<Text>(true)!;
+            price.Color = UiFactory.TextDark;
+            price.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(width - 24, 64));
+            var stripe = UiFactory.Image(but.Transform, "img_type", ToolColors[i], 12f);
+            stripe.RaycastTarget = false;
+            stripe.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(width - 60, 26));
+            var name = UiFactory.Text(but.Transform, "text_name", "", 34f, UiFactory.TextDark);
+            name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(width - 20, 54));
+            name.AutoSize = true;
             name.SceneObject.AddComponent<TermLabel>().term = ToolTerms[i];
-            but.SceneObject.AddComponent<Animator>();
-            but.onClick.AddListener(() => IngameLogic.Instance.SelectItem(id));
+            ScreenAnimations.Button(but.SceneObject.AddComponent<Animator>());
+            but.OnClick.AddListener(() => IngameLogic.Instance.SelectItem(id));
             refs.toolButtons.Add(but.SceneObject);
         }
     }
 
-    static void BuildResults(Scene scene, SceneObject screen)
+    static void BuildResults(SceneObject screen)
     {
-        Fill(scene, screen, "backdrop", Backdrop);
-        var panel = Box(scene, screen, "panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1000), Panel);
-        var result = Label(scene, panel, "text_result", "", 84f, new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(800, 120));
-        var connects = Label(scene, panel, "text_connects", "", 56f, new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(800, 80));
-        var reward = Label(scene, panel, "text_reward_coins", "", 72f, new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(800, 100));
-        result.Color = Ink;
-        connects.Color = Ink;
-        reward.Color = Ink;
-        var next = MakeButton(scene, panel, "but_next", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(520, 170), Accent, out var nextLabel);
-        nextLabel.SetText("");
-        nextLabel.Color = Color.White;
-        nextLabel.SceneObject.AddComponent<TermLabel>().term = "Continue";
+        var t = screen.Transform;
+        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
+        var panel = UiFactory.Panel(t, "panel");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1000));
+        var result = UiFactory.Text(panel.Transform, "text_result", "", 84f);
+        result.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(800, 130));
+        result.AutoSize = true;
+        var connects = UiFactory.Text(panel.Transform, "text_connects", "", 56f);
+        connects.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(800, 80));
+        var reward = UiFactory.Text(panel.Transform, "text_reward_coins", "", 72f);
+        reward.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(800, 110));
+        var next = UiFactory.Button(panel.Transform, "but_next", "", UiFactory.AccentColor);
+        next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(520, 170));
+        Caption(next.SceneObject, "Continue");
         var results = screen.AddComponent<GameResults>();
         results.text_result = result;
         results.text_connects = connects;
         results.text_reward_coins = reward;
-        next.onClick.AddListener(() => GameResults.Instance.SelectNext());
+        next.OnClick.AddListener(static () => GameResults.Instance.SelectNext());
     }
 
-    static void BuildSettings(Scene scene, SceneObject screen)
+    static void BuildSettings(SceneObject screen)
     {
-        Fill(scene, screen, "backdrop", Backdrop);
-        var panel = Box(scene, screen, "panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1100), Panel);
-        var title = Label(scene, panel, "text_title", "", 84f, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(800, 120));
-        title.Color = Ink;
+        var t = screen.Transform;
+        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
+        var panel = UiFactory.Panel(t, "panel");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1100));
+        var title = UiFactory.Text(panel.Transform, "text_title", "", 84f);
+        title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
-        var close = MakeButton(scene, panel, "but_close", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(480, 160), Neutral, out var closeLabel);
-        closeLabel.SetText("");
-        closeLabel.SceneObject.AddComponent<TermLabel>().term = "Close";
-        close.onClick.AddListener(static () =>
+        var close = UiFactory.Button(panel.Transform, "but_close", "");
+        close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(480, 160));
+        Caption(close.SceneObject, "Close");
+        close.OnClick.AddListener(static () =>
         {
             UIManager.HideUI(UIManager.id.Settings, false);
             MainMenu.Instance.ShowMenu();
@@ -192,72 +196,23 @@ public static class ScreenBuilder
         screen.AddComponent<MenuSettings>();
     }
 
-    static void BuildLoading(Scene scene, SceneObject screen)
+    static void BuildLoading(SceneObject screen)
     {
-        Fill(scene, screen, "cover", LoadingCover);
-        var label = Label(scene, screen, "text_loading", "", 56f, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(800, 100));
+        UiFactory.Image(screen.Transform, "cover", LoadingCover).Rect.Stretch();
+        var label = UiFactory.Text(screen.Transform, "text_loading", "", 56f, Color.White);
+        label.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 100));
         label.SceneObject.AddComponent<TermLabel>().term = "Loading";
     }
 
-    static void BuildPlaceholder(Scene scene, SceneObject screen, string name)
+    static void BuildPlaceholder(SceneObject screen, string name)
     {
-        Fill(scene, screen, "backdrop", Backdrop);
-        var panel = Box(scene, screen, "panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600), Panel);
-        Label(scene, panel, "text_title", name, 56f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 100)).Color = Ink;
+        UiFactory.Image(screen.Transform, "backdrop", Backdrop).Rect.Stretch();
+        var panel = UiFactory.Panel(screen.Transform, "panel");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600));
+        UiFactory.Text(panel.Transform, "text_title", name, 56f).Rect.Stretch(30, 30, 30, 30);
     }
 
-    // ---- widgets ----
-
-    static void Stretch(UiRect r)
-    {
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.AnchoredPosition = Vector2.Zero;
-        r.SizeDelta = Vector2.Zero;
-    }
-
-    static void Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var r = o.GetComponent<UiRect>() ?? o.AddComponent<UiRect>();
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-    }
-
-    static SceneObject Fill(Scene scene, SceneObject parent, string name, Color color)
-    {
-        var o = scene.CreateObject(name, parent.Transform);
-        Stretch(o.AddComponent<UiRect>());
-        o.AddComponent<Image>().Color = color;
-        return o;
-    }
-
-    static SceneObject Box(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
-    {
-        var o = scene.CreateObject(name, parent.Transform);
-        Place(o, anchor, position, size);
-        o.AddComponent<Image>().Color = color;
-        return o;
-    }
-
-    static Text Label(Scene scene, SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var o = scene.CreateObject(name, parent.Transform);
-        Place(o, anchor, position, box);
-        var t = o.AddComponent<Text>();
-        t.FontSize = size;
-        t.Color = Ink;
-        t.SetText(text);
-        return t;
-    }
-
-    static Button MakeButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, out Text label)
-    {
-        var o = Box(scene, parent, name, anchor, position, size, color);
-        var b = o.AddComponent<Button>();
-        label = Label(scene, o, "text", "", 56f, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return b;
-    }
+    /// <summary>Makes a button's label a localised caption.</summary>
+    static void Caption(SceneObject button, string term) =>
+        button.GetComponentInChildren<Text>(true)!.SceneObject.AddComponent<TermLabel>().term = term;
 }

@@ -52,6 +52,30 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(ControlManager.InputType.menu, ControlManager.Instance.inputID);
     }
 
+    static System.Numerics.Vector2 CentreOf(string name) =>
+        World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+
+    [Fact]
+    public void TappingPlayThenBackRunsALevelAndReturnsToTheMenu()
+    {
+        BootToMenu();
+        host.StepSeconds(0.5f);
+        Assert.Equal(1f, Screen(UIManager.id.MenuMain).group!.Alpha, 3);
+        Assert.Equal(0f, Screen(UIManager.id.GameResults).group!.Alpha, 3);
+
+        host.Tap(CentreOf("but_play"));
+        Assert.Equal(1, DataStat.data.lvl_start);
+        Assert.True(host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown, 600));
+        Assert.False(Screen(UIManager.id.MenuMain).IsShown);
+        host.StepSeconds(0.5f);
+        Assert.Equal(ControlManager.InputType.ingame, ControlManager.Instance.inputID);
+
+        host.Tap(CentreOf("but_back"));
+        Assert.True(IngameLogic.Instance.isFinished);
+        Assert.True(host.StepUntil(MenuShown, 180));
+        Assert.False(Screen(UIManager.id.IngameHUD).IsShown);
+    }
+
     static string MainMenuLabel() => Published<Volthaven.Game.Ui.MainMenu>.Value!.text_play!.Value;
 
     [Fact]
