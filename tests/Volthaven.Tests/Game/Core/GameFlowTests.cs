@@ -46,6 +46,10 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(Screen(UIManager.id.GameResults).IsShown);
         Assert.True(Screen(UIManager.id.GameHUD).IsShown);
         Assert.Equal("Play", MainMenuLabel());
+        UIManager.SetScreen(true);
+        Assert.All(UIManager.uiScale, s => Assert.Equal(1f, s!.MatchWidthOrHeight));
+        UIManager.SetScreen(false);
+        Assert.All(UIManager.uiScale, s => Assert.Equal(0f, s!.MatchWidthOrHeight));
         // The menu itself gives input back; after the cover goes, the 0.15 s pause ends by itself too.
         host.StepSeconds(0.2f);
         Assert.True(ControlManager.Instance.isActive);
