@@ -1,4 +1,5 @@
 using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Input;
 
@@ -17,6 +18,12 @@ public sealed class ControlManager : Component
     }
 
     public static ControlManager? Instance => Published<ControlManager>.Value;
+
+    /// <summary>Layer mask of the ground under the finger.</summary>
+    public int layerControlGround = Layers.GroundMask;
+
+    /// <summary>Layer mask of the interaction objects' marker colliders.</summary>
+    public int layerInteract = Layers.InteractMask;
 
     public InputType inputID = InputType.menu;
     public bool isActive;
