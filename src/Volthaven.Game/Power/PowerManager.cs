@@ -269,7 +269,8 @@ public class PowerManager : Component
         var addPos = add.thisTransform.Position;
         var ray = new Ray(addPos + new Vector3(0f, 50f, 0f), -Vector3.UnitY);
         int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
-        rayCount = World.Physics.RaycastAll(ray, 128f, mask, hits);
+        // A taken source group never carries a second wire, so no building is looked for then.
+        rayCount = s.ContactConnected ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
         Vector3 buildPos = default;
         for (int i = 0; i < rayCount; i++)
         {

@@ -72,3 +72,71 @@ public class PlacementTests
         Assert.Single(fx.PM.interacts);
     }
 }
+
+public class ReleaseTests
+{
+    public enum Outcome { Refused, Pole, Building }
+
+    [Theory]
+    [InlineData(Outcome.Refused)]
+    [InlineData(Outcome.Pole)]
+    [InlineData(Outcome.Building)]
+    public void The_camera_target_after_a_release_depends_on_the_outcome(Outcome outcome)
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        var house = fx.Building(new Vector3(0f, 0f, 25f), ContactType.light);
+        fx.Blocker(new Vector3(-25f, 0f, -3f), new Vector3(-15f, 5f, 3f));
+        fx.Begin();
+        fx.S.TapControlPos = new Vector3(7f, 0f, -9f);
+        fx.Tap(sub);
+        var point = outcome switch
+        {
+            Outcome.Refused => new Vector3(-20f, 0f, 0f),
+            Outcome.Pole => new Vector3(20f, 0f, 0f),
+            _ => house.thisTransform.Position,
+        };
+        fx.Move(point);
+        if (fx.PM.isAdding) fx.Release();
+        var expected = outcome switch
+        {
+            Outcome.Refused => fx.S.TapControlPos,
+            Outcome.Pole => new Vector3(20f, 0f, 0f + AddOffset),
+            _ => new Vector3(0f, 0f, 25f - 25f),
+        };
+        Assert.Equal(expected, fx.S.ReleaseTargetPos);
+    }
+
+    [Fact]
+    public void A_refused_placement_hands_its_identifier_to_the_next_pole_while_its_groups_stay_as_dead_entries()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        fx.Blocker(new Vector3(-25f, 0f, -3f), new Vector3(-15f, 5f, 3f));
+        fx.Begin();
+        int objects = fx.PM.interacts.Count, groups = fx.PM.contacts.Count;
+
+        fx.Tap(sub);
+        var first = fx.Dragged!;
+        int firstId = first.UniqID, firstGroup = first.groups[0].UniqID, poleGroups = first.groups.Length;
+        fx.Move(new Vector3(-20f, 0f, 0f));
+        Assert.True(fx.S.BlockedZone);
+        fx.Release();
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(objects, fx.PM.interacts.Count);
+        Assert.Equal(groups + poleGroups, fx.PM.contacts.Count);
+        Assert.Equal(objects, Volthaven.Game.Data.DataPower.data.interact_id[0]);
+
+        fx.Tap(sub);
+        var second = fx.Dragged!;
+        Assert.Equal(firstId, second.UniqID);
+        Assert.Equal(firstGroup + poleGroups, second.groups[0].UniqID);
+        fx.Move(new Vector3(20f, 0f, 0f));
+        fx.Release();
+        Assert.Same(second, fx.PM.interacts[firstId]);
+        for (int i = 0; i < fx.PM.interacts.Count; i++) Assert.Equal(i, fx.PM.interacts[i].UniqID);
+        for (int i = 0; i < fx.PM.contacts.Count; i++) Assert.Equal(i, fx.PM.contacts[i].UniqID);
+    }
+}
