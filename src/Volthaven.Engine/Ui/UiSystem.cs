@@ -47,6 +47,9 @@ public sealed class UiSystem
 
     public UiSprites Sprites { get; } = new();
 
+    /// <summary>Bumped when a text drawn for the first time since it changed is emitted (painters check new characters then).</summary>
+    public int TextVersion { get; internal set; }
+
     /// <summary>The last built draw list, back to front.</summary>
     public UiDrawList DrawList { get; } = new();
 
