@@ -92,6 +92,8 @@ public sealed class UiSystem
 
     void LayoutChildren(Transform t, UiRect parent, Vector2 screen)
     {
+        var stack = t.SceneObject.GetComponent<StackLayout>();
+        if (stack != null && stack.IsActiveAndEnabled) stack.Arrange(parent.local);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
