@@ -62,7 +62,7 @@ static class Warm
 public sealed class EngineIdleFrameBenchmark : IBenchmark
 {
     public string Name => "engine-idle-frame";
-    public string Description => "headless frame of an idle scene with 1,000 objects (8 with Update hooks, a repeating call, a routine)";
+    public string Description => "headless frame of an idle scene with 1,000 objects (8 with Update hooks, a repeating call, a routine, a body in a trigger)";
 
     public void Run(BenchReport report)
     {
@@ -77,6 +77,14 @@ public sealed class EngineIdleFrameBenchmark : IBenchmark
                 if (i % 10 == 0) o.AddComponent<SphereCollider>();
             }
             scene.CreateObject("ticker").AddComponent<Ticker>();
+            // A body resting in a trigger: the contact is checked every fixed step.
+            var zone = scene.CreateObject("zone", new Vector3(0, -50, 0));
+            var zoneBox = zone.AddComponent<BoxCollider>();
+            zoneBox.Size = new Vector3(10, 10, 10);
+            zoneBox.IsTrigger = true;
+            var ball = scene.CreateObject("ball", new Vector3(0, -50, 0));
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>().IsKinematic = true;
         }));
         Warm.Up(host.Step);
         double bytes = report.AllocatedPerRun(600, 6000, host.Step);

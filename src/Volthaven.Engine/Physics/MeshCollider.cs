@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
 
 namespace Volthaven.Engine.Physics;
@@ -43,6 +44,20 @@ public sealed class MeshCollider : Collider
     }
 
     public void Clear() => SetMesh([], []);
+
+    /// <summary>The mesh whose triangles the collider copied; set it again after the mesh changes.</summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            if (value == null) Clear();
+            else SetMesh(value.Vertices, value.Triangles);
+        }
+    }
+
+    Mesh? sharedMesh;
 
     internal override Bounds RefreshWorld(Transform transform)
     {
