@@ -52,6 +52,7 @@ public static class Program
         // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
         var layers = new List<IDesktopLayer>();
         // The UI painter and the audio output register here, one line each.
+        layers.Add(Audio.AudioOutput.Open(world));
 
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)

@@ -13,7 +13,7 @@ namespace Volthaven.Desktop.Audio;
 /// advances from the frame loop at real-time pace, so sounds still end when they should.
 /// With <c>--audio-capture PATH</c> the mix is also written to a 16-bit WAV file.
 /// </summary>
-public sealed unsafe class AudioOutput : IFrameListener, IDisposable
+public sealed unsafe class AudioOutput : IDesktopLayer, IDisposable
 {
     public const string CaptureOption = "audio-capture";
     const int Rate = AudioMixer.DefaultSampleRate;
@@ -125,7 +125,7 @@ public sealed unsafe class AudioOutput : IFrameListener, IDisposable
     }
 
     /// <summary>Once per frame on the main thread: drains the capture, or mixes at real-time pace without a device.</summary>
-    public void OnFrame(GameHost host) => Update(host.World.Clock.UnscaledDeltaTime);
+    public void Draw(World world) => Update(world.Clock.UnscaledDeltaTime);
 
     public void Update(float unscaledDeltaTime)
     {
