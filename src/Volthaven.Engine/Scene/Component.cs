@@ -22,6 +22,7 @@ public abstract class Component
     internal bool enabledInScene;
     internal bool destroyed;
     internal HookMask hooks;
+    internal long creationOrder;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;

@@ -263,6 +263,25 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Rays_pass_through_heightfield_holes()
+    {
+        var physics = world.World.Physics;
+        var ray = new Ray(new Vector3(-45, 50, 3), -Vector3.UnitY);
+        ground.SetHole(0, 5, true);
+        Assert.False(physics.Raycast(ray, 100f, Mask(GroundLayer), out _));
+        Assert.False(ground.TryGetHeight(-45, 3, out _));
+        Assert.True(ground.IsHole(0, 5));
+        // A ray skimming the slope would meet it inside the hole and then be under the next cell.
+        var skim = new Ray(new Vector3(-45, -19, 3), new Vector3(1, -0.01f, 0));
+        Assert.False(physics.Raycast(skim, 100f, Mask(GroundLayer), out _));
+        ground.SetHole(0, 5, false);
+        Assert.True(physics.Raycast(ray, 100f, Mask(GroundLayer), out _));
+        Assert.True(physics.Raycast(skim, 100f, Mask(GroundLayer), out var hit));
+        Assert.Equal(-45f + 0.5f / 0.11f, hit.Point.X, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ground.SetHole(10, 0, true));
+    }
+
+    [Fact]
     public void Mesh_and_heightfield_reject_bad_data()
     {
         Assert.Throws<ArgumentException>(() => blocker.SetMesh(new Vector3[3], [0, 1]));
