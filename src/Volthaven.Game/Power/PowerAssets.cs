@@ -25,6 +25,11 @@ public sealed class PowerAssets
     public Template? obj_line;
     public Template?[] obj_interacts = new Template?[3];
 
+    // Pole parts shared by every instance, by wire type.
+    public Mesh?[] mesh_poles = new Mesh?[3];
+    public Mesh?[] mesh_insulators = new Mesh?[3];
+    public Material?[] mat_insulators = new Material?[3];
+
     internal static void Fill(PowerManager pm, World world)
     {
         var a = world.TryGet<PowerAssets>();

@@ -83,6 +83,19 @@ public static class PowerTemplates
             new Material(wire, ShaderNames.Unlit, "rope_other"),
         ];
 
+        PoleSpec[] specs = [LightSpec, MiddleSpec, HeavySpec];
+        for (int i = 0; i < specs.Length; i++)
+        {
+            a.mesh_poles[i] = specs[i].Type switch
+            {
+                ContactType.light => WoodenPole(specs[i].ArmHeight),
+                ContactType.middle => ConcretePole(specs[i].ArmHeight),
+                _ => LatticeTower(specs[i].ArmHeight),
+            };
+            a.mesh_insulators[i] = InsulatorMesh(specs[i]);
+            a.mat_insulators[i] = new Material(specs[i].Insulator, ShaderNames.Lit, "insulator_" + specs[i].Name);
+        }
+
         a.objInfo = Add(world, new Template(Marker, root => BuildMarker(root, a)));
         a.obj_energy_left = Add(world, new Template(EnergySign, root => BuildEnergySign(root, a)));
         a.obj_spark = Add(world, new Template(Spark, BuildSpark));
@@ -121,37 +134,52 @@ public static class PowerTemplates
 
         var body = scene.CreateObject("Body", root.Transform);
         var bodyRend = body.AddComponent<MeshRenderer>();
-        bodyRend.Mesh = spec.Type switch
-        {
-            ContactType.light => WoodenPole(spec.ArmHeight),
-            ContactType.middle => ConcretePole(spec.ArmHeight),
-            _ => LatticeTower(spec.ArmHeight),
-        };
+        bodyRend.Mesh = a.mesh_poles[(int)spec.Type];
         bodyRend.SharedMaterial = a.mat_poles[0];
 
-        // Group 0 faces the wire that comes in; the other three lead on ahead and to either side.
-        var insulator = InsulatorMesh(spec);
-        var insulatorMat = new Material(spec.Insulator, ShaderNames.Lit, "insulator_" + spec.Name);
-        (Vector3 Dir, float Yaw)[] sides = [(-Vector3.UnitZ, 0f), (Vector3.UnitZ, 0f), (-Vector3.UnitX, 90f), (Vector3.UnitX, 90f)];
+        // Group 0 faces the wire that comes in and group 1 leads on ahead, both of the pole's own type; the
+        // side groups step down a type (a middle pole feeds light lines, a tower middle ones), so the
+        // nearest group to the drag point decides the direction and the type a new wire may take.
+        var sideType = spec.Type == ContactType.light ? ContactType.light : spec.Type - 1;
+        (Vector3 Dir, float Yaw, ContactType Type)[] sides =
+        [
+            (-Vector3.UnitZ, 0f, spec.Type), (Vector3.UnitZ, 0f, spec.Type),
+            (-Vector3.UnitX, 90f, sideType), (Vector3.UnitX, 90f, sideType),
+        ];
         for (int g = 0; g < sides.Length; g++)
         {
+            var gs = SpecOf(sides[g].Type);
             var go = scene.CreateObject("Group" + g, body.Transform);
             go.Transform.LocalPosition = sides[g].Dir * GroupOffset + new Vector3(0f, spec.ArmHeight, 0f);
             go.Transform.LocalRotation = Mathx.Euler(0f, sides[g].Yaw, 0f);
             var group = go.AddComponent<ContactGroup>();
-            group.type = spec.Type;
-            float insulatorHeight = spec.Type == ContactType.heavy ? 1.2f : 0.6f;
-            for (int p = 0; p < spec.PointX.Length; p++)
+            group.type = sides[g].Type;
+            bool hanging = gs.Type == ContactType.heavy;
+            float insulatorHeight = hanging ? 1.2f : 0.6f;
+            var insulator = a.mesh_insulators[(int)gs.Type]!;
+            var insulatorMat = a.mat_insulators[(int)gs.Type]!;
+            for (int p = 0; p < gs.PointX.Length; p++)
             {
                 var ins = scene.CreateObject("Insulator" + p, go.Transform);
-                ins.Transform.LocalPosition = new Vector3(spec.PointX[p], spec.Type == ContactType.heavy ? -insulatorHeight : 0f, 0f);
+                ins.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : 0f, 0f);
                 var r = ins.AddComponent<MeshRenderer>();
                 r.Mesh = insulator;
                 r.SharedMaterial = insulatorMat;
                 var pt = scene.CreateObject("Point" + p, go.Transform);
-                pt.Transform.LocalPosition = new Vector3(spec.PointX[p], spec.Type == ContactType.heavy ? -insulatorHeight : insulatorHeight, 0f);
+                pt.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : insulatorHeight, 0f);
                 pt.AddComponent<Connection>();
             }
+        }
+
+        if (spec.Type == ContactType.light)
+        {
+            // The lamp that lights up on placement when pole lights are used.
+            var lamp = scene.CreateObject("Lamp", body.Transform);
+            lamp.Transform.LocalPosition = new Vector3(0f, spec.ArmHeight + 1.4f, 0f);
+            var lampRend = lamp.AddComponent<MeshRenderer>();
+            lampRend.Mesh = MeshBuilder.Sphere(0.45f, 8, 6);
+            lampRend.SharedMaterial = new Material(new Color(1f, 0.9f, 0.55f), ShaderNames.Lit, "pole_lamp");
+            lamp.AddComponent<LightMaterial>();
         }
 
         float[] sx = [-RaySpread, RaySpread, RaySpread, -RaySpread];
@@ -186,6 +214,13 @@ public static class PowerTemplates
         signRend.SortingOrder = 10;
         pole.obj_blocked_sign = sign;
     }
+
+    static PoleSpec SpecOf(ContactType t) => t switch
+    {
+        ContactType.heavy => HeavySpec,
+        ContactType.middle => MiddleSpec,
+        _ => LightSpec,
+    };
 
     static Mesh InsulatorMesh(PoleSpec spec) => spec.Type switch
     {
