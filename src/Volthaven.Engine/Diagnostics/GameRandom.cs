@@ -20,7 +20,7 @@ public sealed class GameRandom
     {
         if (max <= min) return min;
         // NextDouble never returns 1: stretch slightly so that max is included.
-        double t = random.Next(0, 1 << 24 + 1) / (double)(1 << 24);
+        double t = random.Next(0, (1 << 24) + 1) / (double)(1 << 24);
         return (float)(min + (max - min) * t);
     }
 

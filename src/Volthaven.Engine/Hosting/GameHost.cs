@@ -21,7 +21,21 @@ public class GameHost : IDisposable
 {
     readonly List<IFrameListener> listeners = new();
 
-    public GameHost(World world) => World = world;
+    readonly Action fixedStep;
+    Scene.Scene? stepping;
+
+    public GameHost(World world)
+    {
+        World = world;
+        // Made once: a lambda built in Step would allocate every frame.
+        fixedStep = FixedStep;
+    }
+
+    void FixedStep()
+    {
+        stepping?.RunFixedUpdate();
+        World.Physics.Step(World.Clock.DeltaTime);
+    }
 
     public World World { get; }
     public bool QuitRequested { get; private set; }
@@ -49,11 +63,9 @@ public class GameHost : IDisposable
         World.Input.BeginFrame();
         if (scene != null)
         {
-            clock.RunFixedSteps(() =>
-            {
-                scene.RunFixedUpdate();
-                World.Physics.Step(clock.FixedDeltaTime);
-            });
+            stepping = scene;
+            clock.RunFixedSteps(fixedStep);
+            stepping = null;
             scene.RunStarts();
             scene.RunUpdate();
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Rendering;
 
 namespace Volthaven.Engine.Hosting;
 
@@ -82,6 +83,19 @@ public class HeadlessHost : GameHost
         if (!release) return;
         FingerUp(0);
         Step();
+    }
+
+    // ---- screen and world through the main camera ----
+
+    /// <summary>The main camera's ray through a screen pixel (from the top left).</summary>
+    public Physics.Ray ScreenPointToRay(Vector2 screen) =>
+        (World.Rendering().MainCamera ?? throw new InvalidOperationException("No camera tagged MainCamera")).ScreenPointToRay(screen);
+
+    /// <summary>The screen pixel (from the top left) where the main camera shows a world point.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var p = (World.Rendering().MainCamera ?? throw new InvalidOperationException("No camera tagged MainCamera")).WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 
     public override void Dispose()

@@ -15,6 +15,14 @@ public struct Ray
     }
 
     public readonly Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>The same ray with a unit direction (fields may have been set by hand).</summary>
+    internal readonly Ray Normalized()
+    {
+        float sq = Direction.LengthSquared();
+        if (MathF.Abs(sq - 1f) < 1e-5f) return this;
+        return new Ray(Origin, Direction);
+    }
 }
 
 public struct RaycastHit
@@ -24,21 +32,102 @@ public struct RaycastHit
     public float Distance;
     public Collider Collider;
     public readonly Transform Transform => Collider.Transform;
+    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
-/// <summary>A shape that rays can hit; registered with the world's physics while active and enabled.</summary>
+/// <summary>
+/// A shape that rays can hit; registered with the world's physics while active and enabled.
+/// World-space data is cached and refreshed when the transform's version changes (checked lazily
+/// before a query) or on <see cref="PhysicsWorld.SyncTransforms"/>.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    static int nextId;
 
-    /// <summary>Intersects the ray (direction normalised) within <paramref name="maxDistance"/>.</summary>
-    public abstract bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit);
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    internal int slot = -1;
+    internal PhysicsWorld? registeredIn;
+    int syncedVersion = int.MinValue;
+    bool shapeDirty = true;
+    Bounds bounds;
+    bool isTrigger;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
 
     /// <summary>World-space bounds, for broad-phase culling.</summary>
-    public abstract Bounds WorldBounds { get; }
+    public Bounds WorldBounds
+    {
+        get
+        {
+            Sync(false);
+            return bounds;
+        }
+    }
 
-    protected internal override void OnEnable() => World.Physics.Add(this);
-    protected internal override void OnDisable() => World.Physics.Remove(this);
+    /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
+    public Rigidbody? AttachedRigidbody => OwnerOrNull?.GetComponentInParent<Rigidbody>(true);
+
+    /// <summary>Intersects the ray within <paramref name="maxDistance"/>; the shape alone, whatever the layer or state.</summary>
+    public bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        Sync(false);
+        hit = default;
+        if (!(maxDistance >= 0f)) return false;
+        var r = ray.Normalized();
+        return bounds.IntersectRay(r, maxDistance, out _) && RaycastShape(r, maxDistance, out hit);
+    }
+
+    /// <summary>The shape test on synced data; the ray has a unit direction.</summary>
+    internal abstract bool RaycastShape(in Ray ray, float maxDistance, out RaycastHit hit);
+
+    /// <summary>Refreshes cached world data from the transform and returns the world bounds.</summary>
+    internal abstract Bounds RefreshWorld(Transform transform);
+
+    /// <summary>Brings the cached world data up to date; true when it changed.</summary>
+    internal bool Sync(bool force)
+    {
+        var t = Transform;
+        if (!force && !shapeDirty && t.Version == syncedVersion) return false;
+        syncedVersion = t.Version;
+        shapeDirty = false;
+        bounds = RefreshWorld(t);
+        registeredIn?.StoreBounds(slot, bounds);
+        return true;
+    }
+
+    /// <summary>The shape's own settings changed (size, radius, mesh): refresh before the next query.</summary>
+    protected void ShapeChanged()
+    {
+        shapeDirty = true;
+        registeredIn?.MarkDirty();
+    }
+
+    internal bool Overlaps(Collider other)
+    {
+        var a = WorldBounds;
+        var b = other.WorldBounds;
+        if (!a.Intersects(b)) return false;
+        if (this is SphereCollider s1 && other is SphereCollider s2)
+        {
+            float r = s1.WorldRadius + s2.WorldRadius;
+            return Vector3.DistanceSquared(s1.WorldCenter, s2.WorldCenter) <= r * r;
+        }
+        return true;
+    }
+
+    protected internal sealed override void OnEnable()
+    {
+        shapeDirty = true;
+        World.Physics.Add(this);
+    }
+
+    protected internal sealed override void OnDisable() => registeredIn?.Remove(this);
+
+    public override string ToString() => GetType().Name + " on " + Name;
 }
 
 public struct Bounds
@@ -52,41 +141,74 @@ public struct Bounds
         Max = max;
     }
 
+    public static Bounds FromCenterExtents(Vector3 center, Vector3 extents) => new(center - extents, center + extents);
+
     public readonly Vector3 Center => (Min + Max) * 0.5f;
     public readonly Vector3 Size => Max - Min;
+    public readonly Vector3 Extents => (Max - Min) * 0.5f;
 
     public readonly bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
-    /// <summary>Slab test: the entry distance of the ray into the box, if it enters within maxDistance.</summary>
+    public readonly bool Intersects(in Bounds o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+
+    /// <summary>Slab test: where the ray enters the box (0 when it starts inside), if within maxDistance.</summary>
     public readonly bool IntersectRay(in Ray ray, float maxDistance, out float distance)
     {
-        float tmin = 0f, tmax = maxDistance;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = axis == 0 ? ray.Origin.X : axis == 1 ? ray.Origin.Y : ray.Origin.Z;
-            float d = axis == 0 ? ray.Direction.X : axis == 1 ? ray.Direction.Y : ray.Direction.Z;
-            float lo = axis == 0 ? Min.X : axis == 1 ? Min.Y : Min.Z;
-            float hi = axis == 0 ? Max.X : axis == 1 ? Max.Y : Max.Z;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo || o > hi) { distance = 0; return false; }
-                continue;
-            }
-            float inv = 1f / d;
-            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tmin) tmin = t1;
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) { distance = 0; return false; }
-        }
-        distance = tmin;
-        return true;
+        bool hit = IntersectRay(ray.Origin, ray.Direction, maxDistance, out distance, out _);
+        return hit;
     }
+
+    /// <summary>Slab test for an unnormalised direction: the parameter interval [enter, exit] inside the box.</summary>
+    internal readonly bool IntersectRay(Vector3 o, Vector3 d, float maxT, out float enter, out float exit)
+    {
+        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        var t1 = (Min - o) * inv;
+        var t2 = (Max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        return enter <= exit;
+    }
+
+    /// <summary>1/d with a zero component made tiny instead, so that slab products stay finite and ordered.</summary>
+    internal static float Inv(float d) => 1f / (MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e-20f : 1e-20f) : d);
 
     public void Encapsulate(Vector3 p)
     {
         Min = Vector3.Min(Min, p);
         Max = Vector3.Max(Max, p);
+    }
+
+    /// <summary>The world bounds of a local box under <paramref name="m"/> (row vectors).</summary>
+    public static Bounds Transformed(in Bounds local, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var w = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c - w, c + w);
+    }
+
+    public override readonly string ToString() => "[" + Min + " .. " + Max + "]";
+}
+
+/// <summary>Helpers for shapes tested in their local space (box, mesh).</summary>
+internal static class LocalSpace
+{
+    /// <summary>A local normal carried to the world: multiplied by the inverse transpose, normalised.</summary>
+    public static Vector3 NormalToWorld(Vector3 n, in Matrix4x4 worldToLocal)
+    {
+        var m = worldToLocal;
+        var w = new Vector3(
+            m.M11 * n.X + m.M12 * n.Y + m.M13 * n.Z,
+            m.M21 * n.X + m.M22 * n.Y + m.M23 * n.Z,
+            m.M31 * n.X + m.M32 * n.Y + m.M33 * n.Z);
+        float len = w.Length();
+        return len > 0f ? w / len : Vector3.UnitY;
     }
 }

@@ -1,61 +1,345 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scene;
 
 namespace Volthaven.Engine.Physics;
 
 /// <summary>
-/// The colliders of a world and the ray casts against them. Casts fill the caller's buffer and
-/// return the count; hits are not sorted by distance unless the caller sorts them.
+/// The colliders and bodies of a world, ray casts against them and the fixed step.
+/// Casts fill the caller's buffer and return the count; hits are not sorted by distance unless the
+/// caller sorts them. Disabled colliders and colliders on inactive objects are not registered and so
+/// never hit. The broad phase is a flat list of world bounds tested eight at a time.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly List<Collider> colliders = new();
+    /// <summary>A mask with every layer.</summary>
+    public const int AllLayers = ~0;
 
-    public int ColliderCount => colliders.Count;
+    const int Lanes = 8;
+
+    Collider[] items = new Collider[64];
+    int count;
+    // World bounds by slot, kept apart per axis for the eight-wide slab test.
+    float[] minX = new float[64], minY = new float[64], minZ = new float[64];
+    float[] maxX = new float[64], maxY = new float[64], maxZ = new float[64];
+    bool dirty = true;
+    int syncedStamp;
+
+    readonly List<Rigidbody> bodies = new();
+    Rigidbody?[] bodyOf = new Rigidbody?[64];
+    Dictionary<long, (Collider A, Collider B)> contacts = new();
+    Dictionary<long, (Collider A, Collider B)> nextContacts = new();
+    readonly List<Component> receivers = new();
+
+    public int ColliderCount => count;
+    public int BodyCount => bodies.Count;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>The colliders now registered (enabled on active objects), in no particular order.</summary>
+    public ReadOnlySpan<Collider> Colliders => items.AsSpan(0, count);
+
+    // ---- registration ----
 
     internal void Add(Collider c)
     {
-        if (!colliders.Contains(c)) colliders.Add(c);
+        if (c.registeredIn == this) return;
+        c.registeredIn?.Remove(c);
+        if (count == items.Length) Grow();
+        items[count] = c;
+        c.slot = count;
+        c.registeredIn = this;
+        count++;
+        c.Sync(true);
+        dirty = true;
     }
 
-    internal void Remove(Collider c) => colliders.Remove(c);
+    internal void Remove(Collider c)
+    {
+        if (c.registeredIn != this) return;
+        int slot = c.slot;
+        int last = count - 1;
+        if (slot != last)
+        {
+            var moved = items[last];
+            items[slot] = moved;
+            moved.slot = slot;
+            minX[slot] = minX[last]; minY[slot] = minY[last]; minZ[slot] = minZ[last];
+            maxX[slot] = maxX[last]; maxY[slot] = maxY[last]; maxZ[slot] = maxZ[last];
+        }
+        items[last] = null!;
+        count--;
+        c.slot = -1;
+        c.registeredIn = null;
+    }
+
+    void Grow()
+    {
+        int n = items.Length * 2;
+        Array.Resize(ref items, n);
+        Array.Resize(ref minX, n); Array.Resize(ref minY, n); Array.Resize(ref minZ, n);
+        Array.Resize(ref maxX, n); Array.Resize(ref maxY, n); Array.Resize(ref maxZ, n);
+    }
+
+    internal void StoreBounds(int slot, in Bounds b)
+    {
+        if ((uint)slot >= (uint)count) return;
+        minX[slot] = b.Min.X; minY[slot] = b.Min.Y; minZ[slot] = b.Min.Z;
+        maxX[slot] = b.Max.X; maxY[slot] = b.Max.Y; maxZ[slot] = b.Max.Z;
+    }
+
+    internal void MarkDirty() => dirty = true;
+
+    internal void AddBody(Rigidbody body)
+    {
+        if (!bodies.Contains(body)) bodies.Add(body);
+    }
+
+    internal void RemoveBody(Rigidbody body) => bodies.Remove(body);
+
+    // ---- transforms ----
+
+    /// <summary>
+    /// Brings every collider up to date with its transform now. Queries also do this by themselves
+    /// when anything has moved since the last one, so calling it is only a way to pay the cost early.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < count; i++) items[i].Sync(false);
+        syncedStamp = Transform.MoveStamp;
+        dirty = false;
+    }
+
+    void EnsureSynced()
+    {
+        if (dirty || Transform.MoveStamp != syncedStamp) SyncTransforms();
+    }
+
+    // ---- ray casts ----
 
     /// <summary>All hits along the ray within maxDistance on the layers of the mask, at most hits.Length.</summary>
-    public int RaycastAll(in Ray ray, float maxDistance, int layerMask, RaycastHit[] hits, bool includeTriggers = true)
+    public int RaycastAll(in Ray ray, float maxDistance, int layerMask, RaycastHit[] hits, bool includeTriggers = true) =>
+        RaycastAll(ray, maxDistance, layerMask, hits.AsSpan(), includeTriggers);
+
+    public int RaycastAll(in Ray ray, float maxDistance, int layerMask, Span<RaycastHit> hits, bool includeTriggers = true)
     {
-        int count = 0;
-        for (int i = 0; i < colliders.Count && count < hits.Length; i++)
-        {
-            var c = colliders[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (!includeTriggers && c.IsTrigger) continue;
-            if (!c.WorldBounds.IntersectRay(ray, maxDistance, out _)) continue;
-            if (c.Raycast(ray, maxDistance, out var hit)) hits[count++] = hit;
-        }
-        return count;
+        if (hits.Length == 0) return 0;
+        return Cast(ray, maxDistance, layerMask, includeTriggers, hits, false, out _);
     }
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] hits, bool includeTriggers = true) =>
+        RaycastAll(new Ray(origin, direction), maxDistance, layerMask, hits.AsSpan(), includeTriggers);
 
     /// <summary>The nearest hit along the ray, if any.</summary>
-    public bool Raycast(in Ray ray, float maxDistance, int layerMask, out RaycastHit nearest, bool includeTriggers = true)
+    public bool Raycast(in Ray ray, float maxDistance, int layerMask, out RaycastHit nearest, bool includeTriggers = true) =>
+        Cast(ray, maxDistance, layerMask, includeTriggers, default, true, out nearest) > 0;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit nearest, bool includeTriggers = true) =>
+        Raycast(new Ray(origin, direction), maxDistance, layerMask, out nearest, includeTriggers);
+
+    int Cast(in Ray rayIn, float maxDistance, int layerMask, bool includeTriggers, Span<RaycastHit> hits, bool nearest, out RaycastHit best)
     {
-        nearest = default;
-        bool any = false;
-        for (int i = 0; i < colliders.Count; i++)
+        best = default;
+        if (!(maxDistance >= 0f) || count == 0) return 0;
+        EnsureSynced();
+        var ray = rayIn.Normalized();
+        float limit = maxDistance;
+        int found = 0;
+        var o = ray.Origin;
+        var inv = new Vector3(Bounds.Inv(ray.Direction.X), Bounds.Inv(ray.Direction.Y), Bounds.Inv(ray.Direction.Z));
+        int n = count;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var c = colliders[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (!includeTriggers && c.IsTrigger) continue;
-            if (!c.WorldBounds.IntersectRay(ray, maxDistance, out _)) continue;
-            if (c.Raycast(ray, any ? nearest.Distance : maxDistance, out var hit) && (!any || hit.Distance < nearest.Distance))
+            var ox = Vector256.Create(o.X);
+            var oy = Vector256.Create(o.Y);
+            var oz = Vector256.Create(o.Z);
+            var ix = Vector256.Create(inv.X);
+            var iy = Vector256.Create(inv.Y);
+            var iz = Vector256.Create(inv.Z);
+            ref float rMinX = ref MemoryMarshal.GetArrayDataReference(minX);
+            ref float rMinY = ref MemoryMarshal.GetArrayDataReference(minY);
+            ref float rMinZ = ref MemoryMarshal.GetArrayDataReference(minZ);
+            ref float rMaxX = ref MemoryMarshal.GetArrayDataReference(maxX);
+            ref float rMaxY = ref MemoryMarshal.GetArrayDataReference(maxY);
+            ref float rMaxZ = ref MemoryMarshal.GetArrayDataReference(maxZ);
+            for (; i + Lanes <= n; i += Lanes)
             {
-                nearest = hit;
-                any = true;
+                nuint at = (nuint)i;
+                var ax = (Vector256.LoadUnsafe(ref rMinX, at) - ox) * ix;
+                var bx = (Vector256.LoadUnsafe(ref rMaxX, at) - ox) * ix;
+                var ay = (Vector256.LoadUnsafe(ref rMinY, at) - oy) * iy;
+                var by = (Vector256.LoadUnsafe(ref rMaxY, at) - oy) * iy;
+                var az = (Vector256.LoadUnsafe(ref rMinZ, at) - oz) * iz;
+                var bz = (Vector256.LoadUnsafe(ref rMaxZ, at) - oz) * iz;
+                var enter = Vector256.Max(Vector256.Max(Vector256.Min(ax, bx), Vector256.Min(ay, by)), Vector256.Max(Vector256.Min(az, bz), Vector256<float>.Zero));
+                var exit = Vector256.Min(Vector256.Min(Vector256.Max(ax, bx), Vector256.Max(ay, by)), Vector256.Min(Vector256.Max(az, bz), Vector256.Create(limit)));
+                uint bits = Vector256.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
+                while (bits != 0)
+                {
+                    int k = i + BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    if (Narrow(k, ray, ref limit, layerMask, includeTriggers, hits, nearest, ref found, ref best)) return found;
+                }
             }
         }
-        return any;
+        for (; i < n; i++)
+        {
+            if (!SlabScalar(i, o, inv, limit)) continue;
+            if (Narrow(i, ray, ref limit, layerMask, includeTriggers, hits, nearest, ref found, ref best)) return found;
+        }
+        return found;
     }
 
-    /// <summary>Brings collider poses up to date with their transforms (they follow lazily otherwise).</summary>
-    public void SyncTransforms() { }
+    bool SlabScalar(int i, Vector3 o, Vector3 inv, float limit)
+    {
+        var b = new Bounds(new Vector3(minX[i], minY[i], minZ[i]), new Vector3(maxX[i], maxY[i], maxZ[i]));
+        var t1 = (b.Min - o) * inv;
+        var t2 = (b.Max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, limit));
+        return enter <= exit;
+    }
 
-    internal void Step(float dt) { }
+    /// <summary>The shape test of slot k; true when the caller's buffer is full.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Narrow(int k, in Ray ray, ref float limit, int layerMask, bool includeTriggers, Span<RaycastHit> hits, bool nearest, ref int found, ref RaycastHit best)
+    {
+        var c = items[k];
+        if ((layerMask & (1 << c.OwnerOrNull!.Layer)) == 0) return false;
+        if (!includeTriggers && c.IsTrigger) return false;
+        if (!c.RaycastShape(ray, limit, out var hit)) return false;
+        if (nearest)
+        {
+            best = hit;
+            limit = hit.Distance;
+            found = 1;
+            return false;
+        }
+        hits[found++] = hit;
+        return found >= hits.Length;
+    }
+
+    // ---- overlap ----
+
+    /// <summary>Colliders whose shape (bounds for meshes and terrain) meets the sphere, at most results.Length.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, Collider[] results, bool includeTriggers = true)
+    {
+        if (results.Length == 0 || !(radius >= 0f)) return 0;
+        EnsureSynced();
+        int found = 0;
+        var box = Bounds.FromCenterExtents(center, new Vector3(radius));
+        for (int i = 0; i < count; i++)
+        {
+            var c = items[i];
+            if ((layerMask & (1 << c.OwnerOrNull!.Layer)) == 0) continue;
+            if (!includeTriggers && c.IsTrigger) continue;
+            var b = new Bounds(new Vector3(minX[i], minY[i], minZ[i]), new Vector3(maxX[i], maxY[i], maxZ[i]));
+            if (!b.Intersects(box)) continue;
+            if (c is SphereCollider s)
+            {
+                float r = s.WorldRadius + radius;
+                if (Vector3.DistanceSquared(s.WorldCenter, center) > r * r) continue;
+            }
+            else if (Vector3.DistanceSquared(Vector3.Clamp(center, b.Min, b.Max), center) > radius * radius) continue;
+            results[found++] = c;
+            if (found == results.Length) break;
+        }
+        return found;
+    }
+
+    // ---- fixed step ----
+
+    /// <summary>One fixed step: bodies move, then trigger contacts are brought up to date.</summary>
+    internal void Step(float dt)
+    {
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsActiveAndEnabled) b.Integrate(dt, g);
+        }
+        UpdateTriggers();
+    }
+
+    void UpdateTriggers()
+    {
+        if (bodies.Count == 0 && contacts.Count == 0) return;
+        EnsureSynced();
+        nextContacts.Clear();
+        if (bodyOf.Length < count) bodyOf = new Rigidbody?[items.Length];
+        for (int i = 0; i < count; i++)
+        {
+            var rb = bodies.Count == 0 ? null : items[i].AttachedRigidbody;
+            bodyOf[i] = rb != null && rb.IsActiveAndEnabled ? rb : null;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var bi = bodyOf[i];
+            if (bi == null) continue;
+            var a = items[i];
+            for (int j = 0; j < count; j++)
+            {
+                if (j == i) continue;
+                var bj = bodyOf[j];
+                // A pair of two bodies is found from the lower slot; parts of one body never meet.
+                if (bj == bi || (bj != null && j < i)) continue;
+                var b = items[j];
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (!a.Overlaps(b)) continue;
+                var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
+                nextContacts[((long)lo.id << 32) | (uint)hi.id] = (lo, hi);
+            }
+        }
+        Array.Clear(bodyOf, 0, count);
+        foreach (var pair in nextContacts)
+            if (!contacts.ContainsKey(pair.Key)) Deliver(pair.Value.A, pair.Value.B, true);
+        // Contacts that ended, also those whose collider was switched off or destroyed.
+        foreach (var pair in contacts)
+            if (!nextContacts.ContainsKey(pair.Key)) Deliver(pair.Value.A, pair.Value.B, false);
+        (contacts, nextContacts) = (nextContacts, contacts);
+        nextContacts.Clear();
+    }
+
+    void Deliver(Collider a, Collider b, bool enter)
+    {
+        DeliverTo(a, b, enter);
+        DeliverTo(b, a, enter);
+    }
+
+    /// <summary>Calls the trigger hook on every component of the collider's object (disabled ones too).</summary>
+    void DeliverTo(Collider self, Collider other, bool enter)
+    {
+        var o = self.OwnerOrNull;
+        if (o == null || o.IsDestroyed) return;
+        int start = receivers.Count;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) receivers.Add(list[i]);
+        try
+        {
+            for (int i = start; i < receivers.Count; i++)
+            {
+                var c = receivers[i];
+                if (c.IsDestroyed) continue;
+                try
+                {
+                    if (enter) c.OnTriggerEnter(other);
+                    else c.OnTriggerExit(other);
+                }
+                catch (Exception e) when (Scene.Scene.CatchHookExceptions)
+                {
+                    Log.Error(c.GetType().Name + (enter ? ".OnTriggerEnter" : ".OnTriggerExit") + " on '" + c.Name + "' failed: " + e);
+                }
+            }
+        }
+        finally
+        {
+            receivers.RemoveRange(start, receivers.Count - start);
+        }
+    }
 }

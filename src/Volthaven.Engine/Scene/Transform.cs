@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Bumped whenever the world matrix changes; lets caches (colliders, renderers) notice moves cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform moves; physics compares it to skip re-syncing when nothing did.</summary>
+    internal static int MoveStamp;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -215,6 +218,7 @@ public sealed class Transform
         dirty = true;
         inverseDirty = true;
         Version++;
+        MoveStamp++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

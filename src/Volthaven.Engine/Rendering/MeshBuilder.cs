@@ -1,0 +1,311 @@
+using System.Numerics;
+using Color = Volthaven.Engine.Mathematics.Color;
+
+namespace Volthaven.Engine.Rendering;
+
+/// <summary>
+/// Builds meshes face by face. Faces are flat-shaded (their own vertices and face normal), which
+/// gives the low-poly look; the static builders make the game's basic shapes.
+/// </summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> vertices = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Vector2> uv = new();
+    readonly List<Color> colors = new();
+    readonly List<int> triangles = new();
+    bool hasColors;
+    Color vertexColor = Color.White;
+
+    public int VertexCount => vertices.Count;
+
+    /// <summary>Colour given to the vertices added from now on.</summary>
+    public Color VertexColor
+    {
+        get => vertexColor;
+        set
+        {
+            vertexColor = value;
+            hasColors = true;
+        }
+    }
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 texCoord)
+    {
+        vertices.Add(position);
+        normals.Add(normal);
+        uv.Add(texCoord);
+        colors.Add(vertexColor);
+        return vertices.Count - 1;
+    }
+
+    public void AddTriangleIndices(int a, int b, int c)
+    {
+        triangles.Add(a);
+        triangles.Add(b);
+        triangles.Add(c);
+    }
+
+    /// <summary>A flat triangle wound so that it faces <paramref name="outward"/> (any vector on the outer side).</summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) return;
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, c) = (c, b);
+            n = -n;
+        }
+        n = Vector3.Normalize(n);
+        int i = AddVertex(a, n, new Vector2(0, 0));
+        AddVertex(b, n, new Vector2(1, 0));
+        AddVertex(c, n, new Vector2(0, 1));
+        AddTriangleIndices(i, i + 1, i + 2);
+    }
+
+    /// <summary>A flat quad a-b-c-d (in order around its edge) facing <paramref name="outward"/>.</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-20f) n = Vector3.Cross(c - a, d - a);
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, d) = (d, b);
+            n = -n;
+        }
+        n = Vector3.Normalize(n);
+        int i = AddVertex(a, n, new Vector2(0, 0));
+        AddVertex(b, n, new Vector2(1, 0));
+        AddVertex(c, n, new Vector2(1, 1));
+        AddVertex(d, n, new Vector2(0, 1));
+        AddTriangleIndices(i, i + 1, i + 2);
+        AddTriangleIndices(i, i + 2, i + 3);
+    }
+
+    public Mesh ToMesh(string name = "Mesh")
+    {
+        var m = new Mesh(name);
+        m.SetData(vertices.ToArray(), triangles.ToArray(), normals.ToArray(), uv.ToArray(), hasColors ? colors.ToArray() : null);
+        return m;
+    }
+
+    // ---- shapes ----
+
+    /// <summary>An axis-aligned box of <paramref name="size"/> around <paramref name="center"/>.</summary>
+    public static Mesh Box(Vector3 size, Vector3 center = default)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(size, center);
+        return b.ToMesh("Box");
+    }
+
+    public void AddBox(Vector3 size, Vector3 center)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        AddQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX);
+        AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX);
+        AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);
+        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY);
+        AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ);
+        AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ);
+    }
+
+    /// <summary>An upright cylinder standing on y = 0 with flat sides and caps.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 12)
+    {
+        segments = Math.Max(3, segments);
+        var b = new MeshBuilder();
+        var top = new Vector3(0, height, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            var p0 = Ring(radius, i, segments);
+            var p1 = Ring(radius, i + 1, segments);
+            var mid = (p0 + p1) * 0.5f;
+            b.AddQuad(p0, p1, p1 + top, p0 + top, mid);
+            b.AddTriangle(top, p0 + top, p1 + top, Vector3.UnitY);
+            b.AddTriangle(Vector3.Zero, p0, p1, -Vector3.UnitY);
+        }
+        return b.ToMesh("Cylinder");
+    }
+
+    /// <summary>An upright cone with its base on y = 0 and its tip at <paramref name="height"/>.</summary>
+    public static Mesh Cone(float radius, float height, int segments = 12)
+    {
+        segments = Math.Max(3, segments);
+        var b = new MeshBuilder();
+        var tip = new Vector3(0, height, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            var p0 = Ring(radius, i, segments);
+            var p1 = Ring(radius, i + 1, segments);
+            b.AddTriangle(p0, p1, tip, (p0 + p1) * 0.5f + new Vector3(0, radius * radius / MathF.Max(height, 1e-6f) * 0.5f, 0));
+            b.AddTriangle(Vector3.Zero, p0, p1, -Vector3.UnitY);
+        }
+        return b.ToMesh("Cone");
+    }
+
+    /// <summary>A gable roof: a triangular prism <paramref name="width"/> (x) by <paramref name="depth"/> (z), ridge along z, base on y = 0.</summary>
+    public static Mesh RoofPrism(float width, float depth, float height)
+    {
+        var b = new MeshBuilder();
+        float w = width * 0.5f, d = depth * 0.5f;
+        var l0 = new Vector3(-w, 0, -d); var r0 = new Vector3(w, 0, -d); var t0 = new Vector3(0, height, -d);
+        var l1 = new Vector3(-w, 0, d); var r1 = new Vector3(w, 0, d); var t1 = new Vector3(0, height, d);
+        var c = new Vector3(0, height / 3f, 0);
+        b.AddQuad(l0, t0, t1, l1, ((l0 + t1) * 0.5f) - c);
+        b.AddQuad(r0, r1, t1, t0, ((r0 + t1) * 0.5f) - c);
+        b.AddQuad(l0, l1, r1, r0, -Vector3.UnitY);
+        b.AddTriangle(l0, r0, t0, -Vector3.UnitZ);
+        b.AddTriangle(l1, r1, t1, Vector3.UnitZ);
+        return b.ToMesh("Roof");
+    }
+
+    /// <summary>A low-poly UV sphere around the origin.</summary>
+    public static Mesh Sphere(float radius, int segments = 12, int rings = 8)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        var b = new MeshBuilder();
+        for (int r = 0; r < rings; r++)
+        {
+            float a0 = MathF.PI * r / rings, a1 = MathF.PI * (r + 1) / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                var p00 = SpherePoint(radius, a0, s, segments);
+                var p01 = SpherePoint(radius, a0, s + 1, segments);
+                var p10 = SpherePoint(radius, a1, s, segments);
+                var p11 = SpherePoint(radius, a1, s + 1, segments);
+                var mid = (p00 + p01 + p10 + p11) * 0.25f;
+                if (r == 0) b.AddTriangle(p00, p10, p11, mid);
+                else if (r == rings - 1) b.AddTriangle(p00, p01, p10, mid);
+                else b.AddQuad(p00, p01, p11, p10, mid);
+            }
+        }
+        return b.ToMesh("Sphere");
+    }
+
+    /// <summary>A flat plane on y = 0 facing up, <paramref name="cells"/> × <paramref name="cells"/> quads.</summary>
+    public static Mesh Plane(float width, float depth, int cells = 1)
+    {
+        cells = Math.Max(1, cells);
+        var b = new MeshBuilder();
+        float cw = width / cells, cd = depth / cells;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                float x0 = -width * 0.5f + x * cw, z0 = -depth * 0.5f + z * cd;
+                int i = b.VertexCount;
+                b.AddVertex(new Vector3(x0, 0, z0), Vector3.UnitY, new Vector2(x / (float)cells, z / (float)cells));
+                b.AddVertex(new Vector3(x0 + cw, 0, z0), Vector3.UnitY, new Vector2((x + 1) / (float)cells, z / (float)cells));
+                b.AddVertex(new Vector3(x0 + cw, 0, z0 + cd), Vector3.UnitY, new Vector2((x + 1) / (float)cells, (z + 1) / (float)cells));
+                b.AddVertex(new Vector3(x0, 0, z0 + cd), Vector3.UnitY, new Vector2(x / (float)cells, (z + 1) / (float)cells));
+                // Up-facing in a left-handed world: (x0,z0) → (x0,z0+d) → (x0+w,z0+d).
+                b.AddTriangleIndices(i, i + 3, i + 2);
+                b.AddTriangleIndices(i, i + 2, i + 1);
+            }
+        return b.ToMesh("Plane");
+    }
+
+    /// <summary>
+    /// Terrain from <paramref name="heights"/> ((cellsX + 1) × (cellsZ + 1) samples, x fastest), starting at
+    /// the origin and spreading along +x and +z. Flat faces unless <paramref name="flat"/> is false;
+    /// an optional <paramref name="colorOf"/> tints each cell (given the cell's mean height).
+    /// </summary>
+    public static Mesh Heightfield(float[] heights, int cellsX, int cellsZ, float cellSize, bool flat = true, Func<int, int, float, Color>? colorOf = null)
+    {
+        if (heights.Length != (cellsX + 1) * (cellsZ + 1)) throw new ArgumentException("Expected (cellsX + 1) × (cellsZ + 1) heights", nameof(heights));
+        var b = new MeshBuilder();
+        Vector3 P(int x, int z) => new(x * cellSize, heights[z * (cellsX + 1) + x], z * cellSize);
+        if (!flat)
+        {
+            for (int z = 0; z <= cellsZ; z++)
+                for (int x = 0; x <= cellsX; x++)
+                    b.AddVertex(P(x, z), Vector3.UnitY, new Vector2(x / (float)cellsX, z / (float)cellsZ));
+            for (int z = 0; z < cellsZ; z++)
+                for (int x = 0; x < cellsX; x++)
+                {
+                    int i00 = z * (cellsX + 1) + x, i10 = i00 + 1, i01 = i00 + cellsX + 1, i11 = i01 + 1;
+                    b.AddTriangleIndices(i00, i01, i11);
+                    b.AddTriangleIndices(i00, i11, i10);
+                }
+            var smooth = b.ToMesh("Terrain");
+            smooth.RecalculateNormals();
+            return smooth;
+        }
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+            {
+                var p00 = P(x, z); var p10 = P(x + 1, z); var p01 = P(x, z + 1); var p11 = P(x + 1, z + 1);
+                if (colorOf != null) b.VertexColor = colorOf(x, z, (p00.Y + p10.Y + p01.Y + p11.Y) * 0.25f);
+                b.AddTriangle(p00, p01, p11, Vector3.UnitY);
+                b.AddTriangle(p00, p11, p10, Vector3.UnitY);
+            }
+        return b.ToMesh("Terrain");
+    }
+
+    /// <summary>
+    /// One mesh from many, each moved by its matrix (row vectors: v × M). Vertex colours are kept when any
+    /// part has them or <paramref name="tints"/> are given.
+    /// </summary>
+    public static Mesh Merge(IReadOnlyList<Mesh> meshes, IReadOnlyList<Matrix4x4> matrices, string name = "Merged", IReadOnlyList<Color>? tints = null)
+    {
+        if (meshes.Count != matrices.Count) throw new ArgumentException("One matrix per mesh", nameof(matrices));
+        int vCount = 0, iCount = 0;
+        bool anyColor = tints != null;
+        for (int m = 0; m < meshes.Count; m++)
+        {
+            vCount += meshes[m].VertexCount;
+            iCount += meshes[m].Triangles.Length;
+            anyColor |= meshes[m].Colors != null;
+        }
+        var v = new Vector3[vCount];
+        var n = new Vector3[vCount];
+        var uv = new Vector2[vCount];
+        var col = anyColor ? new Color[vCount] : null;
+        var tri = new int[iCount];
+        int vo = 0, io = 0;
+        for (int m = 0; m < meshes.Count; m++)
+        {
+            var mesh = meshes[m];
+            var mat = matrices[m];
+            Matrix4x4.Invert(mat, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirrored = mat.GetDeterminant() < 0f;
+            var tint = tints != null ? tints[m] : Color.White;
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                v[vo + i] = Vector3.Transform(mesh.Vertices[i], mat);
+                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                n[vo + i] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
+                uv[vo + i] = mesh.Uv[i];
+                if (col != null) col[vo + i] = (mesh.Colors != null ? mesh.Colors[i] : Color.White) * tint;
+            }
+            var t = mesh.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                tri[io + i] = t[i] + vo;
+                tri[io + i + 1] = (mirrored ? t[i + 2] : t[i + 1]) + vo;
+                tri[io + i + 2] = (mirrored ? t[i + 1] : t[i + 2]) + vo;
+            }
+            vo += mesh.VertexCount;
+            io += t.Length;
+        }
+        var result = new Mesh(name);
+        result.SetData(v, tri, n, uv, col);
+        return result;
+    }
+
+    static Vector3 Ring(float radius, int i, int segments)
+    {
+        float a = MathF.Tau * (i % segments) / segments;
+        return new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+    }
+
+    static Vector3 SpherePoint(float radius, float polar, int s, int segments)
+    {
+        float az = MathF.Tau * (s % segments) / segments;
+        float sp = MathF.Sin(polar);
+        return new Vector3(sp * MathF.Cos(az) * radius, MathF.Cos(polar) * radius, sp * MathF.Sin(az) * radius);
+    }
+}

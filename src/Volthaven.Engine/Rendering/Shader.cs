@@ -1,0 +1,108 @@
+using System.Numerics;
+using Volthaven.Engine.Hosting;
+using Color = Volthaven.Engine.Mathematics.Color;
+
+namespace Volthaven.Engine.Rendering;
+
+/// <summary>
+/// Shader property identifiers (one process-wide table, stable for the run) and the running world's
+/// global shader values and keywords.
+/// </summary>
+public static class Shader
+{
+    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    static readonly List<string> names = new();
+    static readonly Lock gate = new();
+
+    public static int PropertyToID(string name)
+    {
+        lock (gate)
+        {
+            if (ids.TryGetValue(name, out int id)) return id;
+            id = names.Count;
+            names.Add(name);
+            ids[name] = id;
+            return id;
+        }
+    }
+
+    public static string NameOf(int id)
+    {
+        lock (gate) return (uint)id < (uint)names.Count ? names[id] : "";
+    }
+
+    static ShaderGlobals Globals => World.Current.Rendering().Globals;
+
+    public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(PropertyToID(name), value);
+    public static void SetGlobalTexture(int id, Texture? value) => Globals.SetTexture(id, value);
+    public static void SetGlobalColor(string name, Color value) => Globals.SetColor(PropertyToID(name), value);
+    public static void SetGlobalColor(int id, Color value) => Globals.SetColor(id, value);
+    public static void SetGlobalVector(string name, Vector4 value) => Globals.SetVector(PropertyToID(name), value);
+    public static void SetGlobalFloat(string name, float value) => Globals.SetFloat(PropertyToID(name), value);
+    public static void SetGlobalFloat(int id, float value) => Globals.SetFloat(id, value);
+    public static void SetGlobalInt(string name, int value) => Globals.SetFloat(PropertyToID(name), value);
+    public static void SetGlobalInt(int id, int value) => Globals.SetFloat(id, value);
+    public static void EnableKeyword(string keyword) => Globals.EnableKeyword(keyword);
+    public static void DisableKeyword(string keyword) => Globals.DisableKeyword(keyword);
+    public static bool IsKeywordEnabled(string keyword) => Globals.IsKeywordEnabled(keyword);
+}
+
+/// <summary>Global shader values and keywords of one world, read by the backend every frame.</summary>
+public sealed class ShaderGlobals
+{
+    readonly Dictionary<int, Vector4> vectors = new();
+    readonly Dictionary<int, float> floats = new();
+    readonly Dictionary<int, Texture?> textures = new();
+    readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+
+    public int Version { get; private set; }
+
+    public void SetColor(int id, Color c) => SetVector(id, new Vector4(c.R, c.G, c.B, c.A));
+    public void SetVector(int id, Vector4 v)
+    {
+        vectors[id] = v;
+        Version++;
+    }
+
+    public void SetFloat(int id, float v)
+    {
+        floats[id] = v;
+        Version++;
+    }
+
+    public void SetTexture(int id, Texture? t)
+    {
+        textures[id] = t;
+        Version++;
+    }
+
+    public bool TryGetColor(int id, out Color c)
+    {
+        if (vectors.TryGetValue(id, out var v))
+        {
+            c = new Color(v.X, v.Y, v.Z, v.W);
+            return true;
+        }
+        c = Color.White;
+        return false;
+    }
+
+    public bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
+    public bool TryGetFloat(int id, out float v) => floats.TryGetValue(id, out v);
+    public float GetFloat(int id, float fallback) => floats.TryGetValue(id, out var v) ? v : fallback;
+    public int GetInt(int id, int fallback) => floats.TryGetValue(id, out var v) ? (int)v : fallback;
+    public Color GetColor(int id, Color fallback) => TryGetColor(id, out var c) ? c : fallback;
+    public Texture? GetTexture(int id) => textures.TryGetValue(id, out var t) ? t : null;
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keywords.Add(keyword)) Version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keywords.Remove(keyword)) Version++;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Volthaven.Engine.Rendering;
+
+namespace Volthaven.Tests.Engine.Rendering;
+
+public class MeshBuilderTests
+{
+    public static TheoryData<string> ClosedShapes => new() { "box", "cylinder", "cone", "roof", "sphere", "merged" };
+
+    static Mesh Build(string name) => name switch
+    {
+        "box" => MeshBuilder.Box(new Vector3(2, 3, 4), new Vector3(1, 1, 1)),
+        "cylinder" => MeshBuilder.Cylinder(0.5f, 6f, 7),
+        "cone" => MeshBuilder.Cone(2f, 5f, 9),
+        "roof" => MeshBuilder.RoofPrism(4f, 6f, 2f),
+        "sphere" => MeshBuilder.Sphere(3f, 10, 6),
+        "merged" => MeshBuilder.Merge(
+            new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Cone(1, 2), MeshBuilder.Box(Vector3.One) },
+            new[] { Matrix4x4.CreateTranslation(10, 0, 0), Matrix4x4.CreateRotationX(0.7f) * Matrix4x4.CreateTranslation(0, 5, 0), Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(-10, 0, 0) }),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosedShapes))]
+    public void Builders_make_closed_meshes_with_outward_normals(string shape)
+    {
+        var mesh = Build(shape);
+        Assert.True(mesh.TriangleCount > 0);
+        // Closed: welded by position, every directed edge meets its reverse exactly once.
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                var key = (Round(v[t[i + e]]), Round(v[t[i + (e + 1) % 3]]));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        foreach (var (edge, n) in edges)
+        {
+            Assert.Equal(1, n);
+            Assert.True(edges.ContainsKey((edge.Item2, edge.Item1)), $"{shape}: open edge {edge}");
+        }
+        // Outward: positive enclosed volume, and every vertex normal agrees with its face's winding.
+        float volume = 0f;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            for (int k = 0; k < 3; k++) Assert.True(Vector3.Dot(face, mesh.Normals[t[i + k]]) > 0.99f, $"{shape}: normal disagrees with winding");
+        }
+        Assert.True(volume > 0f, $"{shape}: faces point inwards (volume {volume})");
+    }
+
+    [Fact]
+    public void Plane_and_terrain_face_up_and_terrain_follows_its_heights()
+    {
+        var plane = MeshBuilder.Plane(10, 10, 3);
+        Assert.All(plane.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        AssertUpWinding(plane);
+        var heights = new float[5 * 4];
+        for (int i = 0; i < heights.Length; i++) heights[i] = (i * 7 % 5) * 0.3f;
+        foreach (bool flat in new[] { true, false })
+        {
+            var terrain = MeshBuilder.Heightfield(heights, 4, 3, 2f, flat);
+            Assert.All(terrain.Normals, n => Assert.True(n.Y > 0.5f));
+            AssertUpWinding(terrain);
+            Assert.Equal(8f, terrain.Bounds.Max.X, 4);
+            Assert.Equal(6f, terrain.Bounds.Max.Z, 4);
+            Assert.Equal(heights.Max(), terrain.Bounds.Max.Y, 4);
+        }
+        Assert.Throws<ArgumentException>(() => MeshBuilder.Heightfield(new float[3], 4, 3, 1f));
+    }
+
+    [Fact]
+    public void Merge_moves_parts_and_keeps_their_tints()
+    {
+        var box = MeshBuilder.Box(Vector3.One);
+        var merged = MeshBuilder.Merge(new[] { box, box }, new[] { Matrix4x4.CreateTranslation(5, 0, 0), Matrix4x4.Identity },
+            tints: new[] { Volthaven.Engine.Mathematics.Color.Red, Volthaven.Engine.Mathematics.Color.Blue });
+        Assert.Equal(box.VertexCount * 2, merged.VertexCount);
+        Assert.Equal(5.5f, merged.Bounds.Max.X, 4);
+        Assert.Equal(-0.5f, merged.Bounds.Min.X, 4);
+        Assert.Equal(Volthaven.Engine.Mathematics.Color.Red, merged.Colors![0]);
+        Assert.Equal(Volthaven.Engine.Mathematics.Color.Blue, merged.Colors![^1]);
+    }
+
+    static void AssertUpWinding(Mesh m)
+    {
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            var a = m.Vertices[m.Triangles[i]]; var b = m.Vertices[m.Triangles[i + 1]]; var c = m.Vertices[m.Triangles[i + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f);
+        }
+    }
+
+    static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 3) + 0f, MathF.Round(p.Y, 3) + 0f, MathF.Round(p.Z, 3) + 0f);
+}
