@@ -179,8 +179,9 @@ public sealed class SaveStore
         cache.Remove(settings.FullPath);
     }
 
-    /// <summary>True when <paramref name="text"/> is a readable save file text.</summary>
-    public static bool IsSaveText(string text, out string error) => SaveText.IsSaveText(text, out error);
+    /// <summary>True when <paramref name="text"/> is a readable save file text holding an integer <paramref name="requiredIntKey"/> (when given).</summary>
+    public static bool IsSaveText(string text, string? requiredIntKey, out string error) =>
+        SaveText.IsSaveText(text, requiredIntKey, out error);
 
     // ---- inner workings ----
 
@@ -258,7 +259,7 @@ public sealed class SaveStore
         }
         if (bytes == null) return;
         WriteAtomic(path + DamagedSuffix, bytes);
-        Log.Warning("Kept the damaged file as " + path + DamagedSuffix);
+        Log.Info("Kept the damaged file as " + path + DamagedSuffix);
     }
 
     /// <summary>The file's members, or null when there is no file.</summary>

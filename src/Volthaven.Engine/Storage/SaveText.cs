@@ -64,11 +64,18 @@ internal static class SaveText
         }
     }
 
-    public static bool IsSaveText(string text, out string error)
+    public static bool IsSaveText(string text, string? requiredIntKey, out string error)
     {
         try
         {
-            Parse(Utf8.GetBytes(text), "(text)");
+            var members = Parse(Encoding.UTF8.GetBytes(text), "(text)");
+            if (requiredIntKey != null &&
+                (!members.TryGetValue(requiredIntKey, out var m) || StoredType(m) != "int" ||
+                 !TryRead(typeof(int), m.GetProperty(ValueMember), out _)))
+            {
+                error = "no integer \"" + requiredIntKey + "\"";
+                return false;
+            }
             error = "";
             return true;
         }

@@ -1,0 +1,25 @@
+namespace Volthaven.Game.Data;
+
+/// <summary>Coins, gems and stars held.</summary>
+public sealed class DataCurrency : DataRecord<DataCurrency>
+{
+    public int coins;
+    public int gems;
+    public int stars;
+
+    public override string path => "dataCurrency.es3";
+
+    protected override void SetDefaults()
+    {
+        coins = 0;
+        gems = 0;
+        stars = 0;
+    }
+
+    protected override void Fields(RecordFields f)
+    {
+        f.Field(nameof(coins), ref coins);
+        f.Field(nameof(gems), ref gems);
+        f.Field(nameof(stars), ref stars);
+    }
+}

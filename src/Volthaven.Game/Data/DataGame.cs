@@ -1,0 +1,33 @@
+namespace Volthaven.Game.Data;
+
+/// <summary>Difficulty score, offers shown, purchases and unlocked menu buttons.</summary>
+public sealed class DataGame : DataRecord<DataGame>
+{
+    const int MenuButtons = 4;
+
+    public int difficulty;
+    public int review_shown;
+    public bool offer_no_ads_shown;
+    public bool iap_double_reward;
+    public int[] unlock_buttons = new int[MenuButtons];
+
+    public override string path => "dataGame.es3";
+
+    protected override void SetDefaults()
+    {
+        difficulty = 0;
+        review_shown = 0;
+        offer_no_ads_shown = false;
+        iap_double_reward = false;
+        unlock_buttons = new int[MenuButtons];
+    }
+
+    protected override void Fields(RecordFields f)
+    {
+        f.Field(nameof(difficulty), ref difficulty);
+        f.Field(nameof(review_shown), ref review_shown);
+        f.Field(nameof(offer_no_ads_shown), ref offer_no_ads_shown);
+        f.Field(nameof(iap_double_reward), ref iap_double_reward);
+        f.Field(nameof(unlock_buttons), ref unlock_buttons);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Text;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Storage;
+using Volthaven.Game.Core;
+
+namespace Volthaven.Game.Data;
+
+/// <summary>
+/// The storage of the six records, which sit among its children. On creation it notes the first
+/// launch and loads every record, checking each file against its backup first; it saves them all
+/// together when asked, and offers the whole save as one text for transfer.
+/// Must be created after <see cref="SessionData"/> and before anything that reads a record.
+/// </summary>
+public sealed class DataManager : Component
+{
+    public const string FirstLaunchKey = "first_launch";
+    public const string BackupKey = "backup";
+    public const char Separator = '|';
+
+    public static DataManager Instance =>
+        Published<DataManager>.Value ?? throw new InvalidOperationException("DataManager is not in the scene");
+
+    public static bool HasInstance => Published<DataManager>.Value != null;
+
+    public List<IData> datas = new();
+    public string allData = "";
+    public List<string> allDatas = new();
+
+    GameStorage? storage;
+
+    public GameStorage Storage => storage ??= GameStorage.Of(World);
+    public SaveStore Files => Storage.Files;
+
+    /// <summary>Whether this run is the first since installation (also in <see cref="SessionData"/>).</summary>
+    public bool FirstLaunch { get; private set; }
+
+    /// <summary>Builds the storage object with the six records as its children, in load order.</summary>
+    public static DataManager CreateIn(Scene scene, Transform? parent = null)
+    {
+        var o = scene.CreateObject("DataManager", parent);
+        var manager = o.AddComponent<DataManager>();
+        scene.CreateObject("DataCurrency", o.Transform).AddComponent<DataCurrency>();
+        scene.CreateObject("DataGame", o.Transform).AddComponent<DataGame>();
+        scene.CreateObject("DataPower", o.Transform).AddComponent<DataPower>();
+        scene.CreateObject("DataSettings", o.Transform).AddComponent<DataSettings>();
+        scene.CreateObject("DataStat", o.Transform).AddComponent<DataStat>();
+        scene.CreateObject("DataUser", o.Transform).AddComponent<DataUser>();
+        return manager;
+    }
+
+    protected override void Awake()
+    {
+        var current = Published<DataManager>.Value;
+        if (current != null && current != this && !current.IsDestroyed)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Published<DataManager>.Value = this;
+
+        var prefs = Storage.Preferences;
+        FirstLaunch = !prefs.HasKey(FirstLaunchKey);
+        if (FirstLaunch)
+        {
+            prefs.SetInt(FirstLaunchKey, 1);
+            prefs.Save();
+        }
+        if (SessionData.HasData) SessionData.data.first_launch = FirstLaunch;
+
+        datas.Clear();
+        GetComponentsInChildren(datas);
+        for (int i = 0; i < datas.Count; i++)
+        {
+            var d = datas[i];
+            d.Initialize();
+            if (d is Component c && c.IsDestroyed)
+            {
+                datas.RemoveAt(i--);
+                continue;
+            }
+            d.Load();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Published<DataManager>.Value == this) Published<DataManager>.Value = null;
+    }
+
+    public SaveSettings GetSettings(SaveLocation location, string path) => Storage.Settings(location, path);
+
+    bool IsFirstLaunch => SessionData.HasData ? SessionData.data.first_launch : FirstLaunch;
+
+    /// <summary>
+    /// Backs the file up when it can be read, else puts its backup back; then counts this start in
+    /// its "backup" key. Never throws: what goes wrong is logged.
+    /// </summary>
+    public void VerifyBackup(SaveSettings settings)
+    {
+        var files = Files;
+        try
+        {
+            files.Load<int>(BackupKey, settings);
+            files.CreateBackup(settings);
+        }
+        catch (SaveException e)
+        {
+            if (files.RestoreBackup(settings))
+                Log.Warning("Verify backup failed. Restore backup done: " + settings.Path);
+            else if (IsFirstLaunch)
+                Log.Info("First launch. Skip the backup");
+            else
+                Log.Warning("Verify backup failed. Restore backup failed: " + settings.Path + " Error: " + e.Message);
+        }
+        try
+        {
+            int starts = files.Load(BackupKey, 0, settings);
+            files.Save(BackupKey, starts + 1, settings);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning("Start not counted in " + settings.Path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Saves every record. A record that cannot be written is reported; the others are still saved.</summary>
+    public void SaveAllData()
+    {
+        for (int i = 0; i < datas.Count; i++)
+        {
+            try
+            {
+                datas[i].Save();
+            }
+            catch (SaveException e)
+            {
+                Log.Warning("Could not save " + datas[i].path + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>The whole save: every record saved, then each file's text followed by "|". Empty when a record cannot be exported.</summary>
+    public byte[] GetByteData()
+    {
+        allData = "";
+        var sb = new StringBuilder();
+        try
+        {
+            for (int i = 0; i < datas.Count; i++)
+            {
+                datas[i].Save();
+                sb.Append(Files.LoadRawString(GetSettings(SaveLocation.File, datas[i].path))).Append(Separator);
+            }
+        }
+        catch (SaveException e)
+        {
+            Log.Error("Export failed: " + e.Message);
+            return [];
+        }
+        allData = sb.ToString();
+        return Encoding.UTF8.GetBytes(allData);
+    }
+
+    /// <summary>
+    /// Writes an exported save back as the record files; it takes effect at the next load. A blob that
+    /// does not hold exactly one readable record text per record, each followed by "|", is refused
+    /// and nothing is written.
+    /// </summary>
+    public bool ApplyByteData(byte[] bytes)
+    {
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (ArgumentException)
+        {
+            return Refuse("it is not UTF-8 text");
+        }
+        var pieces = text.Split(Separator);
+        if (pieces.Length != datas.Count + 1 || pieces[^1].Length != 0)
+            return Refuse("expected " + datas.Count + " record texts each followed by \"|\", found " +
+                          (pieces.Length - 1) + " separators" + (pieces[^1].Length != 0 ? " and text after the last" : ""));
+        for (int i = 0; i < datas.Count; i++)
+        {
+            if (!SaveStore.IsSaveText(pieces[i], BackupKey, out var error))
+                return Refuse("piece " + (i + 1) + " (" + datas[i].path + ") is not a record text: " + error);
+        }
+
+        allData = text;
+        allDatas = new List<string>(pieces);
+        for (int i = 0; i < datas.Count; i++)
+        {
+            try
+            {
+                Files.SaveRaw(pieces[i], GetSettings(SaveLocation.File, datas[i].path));
+            }
+            catch (SaveException e)
+            {
+                Log.Error("Import stopped at " + datas[i].path + ": " + e.Message);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static bool Refuse(string why)
+    {
+        Log.Error("Import refused, nothing written: " + why);
+        return false;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Volthaven.Game.Data;
+
+/// <summary>Per country, the next unique numbers for added interaction objects and contact groups.</summary>
+public sealed class DataPower : DataRecord<DataPower>
+{
+    const int MaxCountries = 16;
+
+    public int[] interact_id = new int[MaxCountries];
+    public int[] contact_id = new int[MaxCountries];
+    public string?[] interactions = new string?[MaxCountries];
+    public string?[] contacts = new string?[MaxCountries];
+
+    public override string path => "dataPower.es3";
+
+    protected override void SetDefaults()
+    {
+        interact_id = new int[MaxCountries];
+        contact_id = new int[MaxCountries];
+        interactions = new string?[MaxCountries];
+        contacts = new string?[MaxCountries];
+    }
+
+    protected override void Fields(RecordFields f)
+    {
+        f.Field(nameof(interact_id), ref interact_id);
+        f.Field(nameof(contact_id), ref contact_id);
+        f.Field(nameof(interactions), ref interactions);
+        f.Field(nameof(contacts), ref contacts);
+    }
+}

@@ -1,0 +1,105 @@
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Storage;
+
+namespace Volthaven.Game.Data;
+
+/// <summary>
+/// What the six records share: publishing, and loading and saving through the file's in-memory copy.
+/// A record lists its fields once, in file order, in <see cref="Fields"/>; that list drives both
+/// directions so the keys cannot drift apart.
+/// </summary>
+public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRecord<TSelf>
+{
+    public static TSelf data =>
+        Published<TSelf>.Value ?? throw new InvalidOperationException(typeof(TSelf).Name + " is not in the scene");
+
+    public static bool HasData => Published<TSelf>.Value != null;
+
+    public SaveSettings? file;
+    public SaveSettings? cache;
+
+    public abstract string path { get; }
+
+    public void Initialize()
+    {
+        var current = Published<TSelf>.Value;
+        if (current != null && current != this && !current.IsDestroyed)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Published<TSelf>.Value = (TSelf)this;
+    }
+
+    public void Load()
+    {
+        var manager = DataManager.Instance;
+        file = manager.GetSettings(SaveLocation.File, path);
+        cache = manager.GetSettings(SaveLocation.Cache, path);
+        SetDefaults();
+        manager.VerifyBackup(file);
+        try
+        {
+            manager.Files.CacheFile(file);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning("Could not read " + path + ": " + e.Message + ". " + typeof(TSelf).Name + " keeps its defaults");
+            return;
+        }
+        Fields(new RecordFields(manager.Files, cache, saving: false));
+        AfterLoad();
+    }
+
+    public void Save()
+    {
+        var manager = DataManager.Instance;
+        file ??= manager.GetSettings(SaveLocation.File, path);
+        cache ??= manager.GetSettings(SaveLocation.Cache, path);
+        Fields(new RecordFields(manager.Files, cache, saving: true));
+        manager.Files.StoreCachedFile(file);
+    }
+
+    /// <summary>Puts every field back to its default.</summary>
+    protected abstract void SetDefaults();
+
+    /// <summary>Visits every field with its key, in file order.</summary>
+    protected abstract void Fields(RecordFields f);
+
+    protected virtual void AfterLoad() { }
+
+    protected override void OnDestroy()
+    {
+        if (Published<TSelf>.Value == this) Published<TSelf>.Value = null;
+    }
+
+    protected static T[] Filled<T>(int length, T value)
+    {
+        var a = new T[length];
+        Array.Fill(a, value);
+        return a;
+    }
+}
+
+/// <summary>Loads or saves one record's fields through the cached copy of its file.</summary>
+public sealed class RecordFields
+{
+    readonly SaveStore store;
+    readonly SaveSettings cache;
+    readonly bool saving;
+
+    internal RecordFields(SaveStore store, SaveSettings cache, bool saving)
+    {
+        this.store = store;
+        this.cache = cache;
+        this.saving = saving;
+    }
+
+    /// <summary>Saves <paramref name="value"/> under <paramref name="key"/>, or loads it with its current value as the default.</summary>
+    public void Field<T>(string key, ref T value)
+    {
+        if (saving) store.Save(key, value, cache);
+        else value = store.Load(key, value, cache);
+    }
+}

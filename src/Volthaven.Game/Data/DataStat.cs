@@ -1,0 +1,34 @@
+namespace Volthaven.Game.Data;
+
+/// <summary>Days played, the run of consecutive days, the last counted day and level counts.</summary>
+public sealed class DataStat : DataRecord<DataStat>
+{
+    public int days_active;
+    public int days_ret;
+    public long days_prev;
+    public int lvl_start;
+    public int lvl_finish;
+    public int lvl_success;
+
+    public override string path => "dataStat.es3";
+
+    protected override void SetDefaults()
+    {
+        days_active = 0;
+        days_ret = 0;
+        days_prev = 0;
+        lvl_start = 0;
+        lvl_finish = 0;
+        lvl_success = 0;
+    }
+
+    protected override void Fields(RecordFields f)
+    {
+        f.Field(nameof(days_active), ref days_active);
+        f.Field(nameof(days_ret), ref days_ret);
+        f.Field(nameof(days_prev), ref days_prev);
+        f.Field(nameof(lvl_start), ref lvl_start);
+        f.Field(nameof(lvl_finish), ref lvl_finish);
+        f.Field(nameof(lvl_success), ref lvl_success);
+    }
+}
