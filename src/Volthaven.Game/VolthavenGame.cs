@@ -1,14 +1,16 @@
 using Volthaven.Engine.Hosting;
+using Volthaven.Game.Scenes;
 
 namespace Volthaven.Game;
 
 /// <summary>The game as a host sees it: its two scenes and what they need.</summary>
 public sealed class VolthavenGame : IGameDefinition
 {
-    public int FirstScene => 0;
+    public int FirstScene => PreloaderScene.Index;
 
     public void Configure(World world)
     {
-        world.Scenes.Register(0, "Preloader", _ => { });
+        world.Scenes.Register(PreloaderScene.Index, PreloaderScene.Name, PreloaderScene.Build);
+        world.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }
 }

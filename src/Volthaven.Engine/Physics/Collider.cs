@@ -48,6 +48,7 @@ public abstract class Collider : Component
     internal int slot = -1;
     internal PhysicsWorld? registeredIn;
     int syncedVersion = int.MinValue;
+    Transform? transform;
     bool shapeDirty = true;
     Bounds bounds;
     bool isTrigger;
@@ -90,7 +91,7 @@ public abstract class Collider : Component
     /// <summary>Brings the cached world data up to date; true when it changed.</summary>
     internal bool Sync(bool force)
     {
-        var t = Transform;
+        var t = transform ??= Transform;
         if (!force && !shapeDirty && t.Version == syncedVersion) return false;
         syncedVersion = t.Version;
         shapeDirty = false;

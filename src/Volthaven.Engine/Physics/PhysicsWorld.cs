@@ -175,8 +175,8 @@ public sealed class PhysicsWorld
                 var by = (Vector256.LoadUnsafe(ref rMaxY, at) - oy) * iy;
                 var az = (Vector256.LoadUnsafe(ref rMinZ, at) - oz) * iz;
                 var bz = (Vector256.LoadUnsafe(ref rMaxZ, at) - oz) * iz;
-                var enter = Vector256.Max(Vector256.Max(Vector256.Min(ax, bx), Vector256.Min(ay, by)), Vector256.Max(Vector256.Min(az, bz), Vector256<float>.Zero));
-                var exit = Vector256.Min(Vector256.Min(Vector256.Max(ax, bx), Vector256.Max(ay, by)), Vector256.Min(Vector256.Max(az, bz), Vector256.Create(limit)));
+                var enter = Vector256.MaxNative(Vector256.MaxNative(Vector256.MinNative(ax, bx), Vector256.MinNative(ay, by)), Vector256.MaxNative(Vector256.MinNative(az, bz), Vector256<float>.Zero));
+                var exit = Vector256.MinNative(Vector256.MinNative(Vector256.MaxNative(ax, bx), Vector256.MaxNative(ay, by)), Vector256.MinNative(Vector256.MaxNative(az, bz), Vector256.Create(limit)));
                 uint bits = Vector256.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
                 while (bits != 0)
                 {

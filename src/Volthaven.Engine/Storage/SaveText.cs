@@ -68,7 +68,7 @@ internal static class SaveText
     {
         try
         {
-            var members = Parse(Encoding.UTF8.GetBytes(text), "(text)");
+            var members = Parse(Encoding.UTF8.GetBytes(text), "text");
             if (requiredIntKey != null &&
                 (!members.TryGetValue(requiredIntKey, out var m) || StoredType(m) != "int" ||
                  !TryRead(typeof(int), m.GetProperty(ValueMember), out _)))

@@ -18,8 +18,10 @@ public sealed class LevelManager : Component
     /// <summary>Term shown on the loading screen when not even the first stage can be loaded.</summary>
     public const string LoadFailedTerm = "stage_load_failed";
 
-    public static LevelManager Instance =>
-        Published<LevelManager>.Value ?? throw new InvalidOperationException("LevelManager is not in the scene");
+    /// <summary>The loading screen's usual caption.</summary>
+    public const string LoadingTerm = "Loading";
+
+    public static LevelManager Instance => Singleton.Get<LevelManager>();
 
     public Transform thisTransform = null!;
     public int loadingCountry;
@@ -44,20 +46,11 @@ public sealed class LevelManager : Component
 
     protected override void Awake()
     {
-        var current = Published<LevelManager>.Value;
-        if (current != null && current != this && !current.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<LevelManager>.Value = this;
+        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Published<LevelManager>.Value == this) Published<LevelManager>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>"Levels/cntrXX/stageYY" with both numbers written "00".</summary>
     public static string MakeStagePath(int country, int stage) =>
@@ -96,7 +89,7 @@ public sealed class LevelManager : Component
         }
         stagePath = MakeStagePath(loadingCountry, loadingStage);
         isLoading = true;
-        ObjectManager.Instance!.LoadObject(stagePath, OnLoadStage, thisTransform);
+        ObjectManager.Instance.LoadObject(stagePath, OnLoadStage, thisTransform);
     }
 
     // The old stage is gone: nothing may take it for loaded any more, even if its replacement fails.
@@ -118,7 +111,11 @@ public sealed class LevelManager : Component
             OnLoadStageFailed();
             return;
         }
-        loadFailed = false;
+        if (loadFailed)
+        {
+            loadFailed = false;
+            SetLoadingTerm(LoadingTerm);
+        }
         obj_stage = obj;
         loadedCountry = loadingCountry;
         loadedStage = loadingStage;
@@ -154,12 +151,23 @@ public sealed class LevelManager : Component
             {
                 loadFailed = true;
                 Log.Warning("Stage Load is failed. The first stage cannot be loaded either. Path: " + stagePath + ObjectManager.Extension);
+                SetLoadingTerm(LoadFailedTerm);
                 onLoadFailed?.Invoke();
             }
             return;
         }
         Log.Warning("Stage Load is failed. Reset to the 1st stage. Path: " + stagePath + ObjectManager.Extension);
         PrepareLevel();
+    }
+
+    // The loading screen's caption says what is going on; it stays up while nothing can be loaded.
+    static void SetLoadingTerm(string term)
+    {
+        if (Published<UIManager>.Value == null) return;
+        var label = UIManager.Screen(UIManager.id.Loading)?.SceneObject.GetComponentInChildren<TermLabel>(true);
+        if (label == null) return;
+        label.term = term;
+        label.Refresh();
     }
 
     public void AddDefaultInteracts()

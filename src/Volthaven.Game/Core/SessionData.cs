@@ -19,8 +19,7 @@ public sealed class SessionData : Component
         hall = 3,
     }
 
-    public static SessionData data =>
-        Published<SessionData>.Value ?? throw new InvalidOperationException("SessionData is not in the scene");
+    public static SessionData data => Singleton.Get<SessionData>();
 
     public static bool HasData => Published<SessionData>.Value != null;
 
@@ -51,19 +50,7 @@ public sealed class SessionData : Component
     public int MaxLvlBuilds;
     public bool ShowPoleLight;
 
-    protected override void Awake()
-    {
-        var current = Published<SessionData>.Value;
-        if (current != null && current != this && !current.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<SessionData>.Value = this;
-    }
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (Published<SessionData>.Value == this) Published<SessionData>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 }

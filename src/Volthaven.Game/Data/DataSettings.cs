@@ -21,7 +21,7 @@ public sealed class DataSettings : DataRecord<DataSettings>
         volume_sound = 1f;
         volume_ambient = 0.75f;
         sensitivity = 1f;
-        lang = World.TryGet<Localizer>()?.CurrentLanguage ?? Localizer.DefaultLanguage;
+        lang = Localizer.Of(World).CurrentLanguage;
     }
 
     protected override void Fields(RecordFields f)

@@ -1,4 +1,5 @@
 using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Input;
 
@@ -16,20 +17,14 @@ public sealed class ControlManager : Component
         empty = 4,
     }
 
-    public static ControlManager? Instance => Published<ControlManager>.Value;
+    public static ControlManager Instance => Singleton.Get<ControlManager>();
 
     public InputType inputID = InputType.menu;
     public bool isActive;
 
-    protected override void Awake()
-    {
-        if (Published<ControlManager>.Value is { IsDestroyed: false } other && other != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<ControlManager>.Value = this;
-    }
+    protected override void Awake() => Singleton.Claim(this);
+
+    protected override void OnDestroy() => Singleton.Release(this);
 
     public void SetInputID(InputType id) => inputID = id;
 

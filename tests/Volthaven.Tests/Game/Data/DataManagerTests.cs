@@ -79,6 +79,21 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void SecondRecordOfAKindRemovesItselfAndIsNeitherLoadedNorSaved()
+    {
+        using var host = DataScene.Run(dir.Path, extra: m =>
+        {
+            m.SceneObject.Scene.CreateObject("Inactive", m.Transform).AddComponent<DataStat>().SceneObject.SetActive(false);
+            m.SceneObject.Scene.CreateObject("Second", m.Transform).AddComponent<DataCurrency>();
+        });
+        Assert.Equal(DataScene.Files, DataManager.Instance.datas.Select(d => d.path));
+        Assert.Null(host.World.ActiveScene!.Find("Second"));
+        Assert.Equal("DataCurrency", DataCurrency.data.Name);
+        Assert.Equal(1, Backup(dir.File("dataCurrency.es3"))); // verified once, not twice
+        Assert.Equal(1, Backup(dir.File("dataStat.es3")));
+    }
+
+    [Fact]
     public void SecondRunBacksUpTheFileItReadAndCountsTwo()
     {
         using (DataScene.Run(dir.Path)) { }

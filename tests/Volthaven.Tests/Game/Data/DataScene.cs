@@ -17,8 +17,13 @@ internal sealed class DataScene : IGameDefinition
         [typeof(DataCurrency), typeof(DataGame), typeof(DataPower), typeof(DataSettings), typeof(DataStat), typeof(DataUser)];
 
     readonly GameStorage? storage;
+    readonly Action<DataManager>? extra;
 
-    DataScene(GameStorage? storage) => this.storage = storage;
+    DataScene(GameStorage? storage, Action<DataManager>? extra)
+    {
+        this.storage = storage;
+        this.extra = extra;
+    }
 
     public int FirstScene => 0;
 
@@ -28,15 +33,16 @@ internal sealed class DataScene : IGameDefinition
         world.Scenes.Register(0, "data", scene =>
         {
             scene.CreateObject("SessionData").AddComponent<SessionData>();
-            DataManager.CreateIn(scene);
+            var manager = DataManager.CreateIn(scene);
+            extra?.Invoke(manager);
         });
     }
 
     /// <summary>Starts a run in <paramref name="dir"/>; the records are loaded when this returns.</summary>
-    public static HeadlessHost Run(string dir, FaultyFileLayer? layer = null)
+    public static HeadlessHost Run(string dir, FaultyFileLayer? layer = null, Action<DataManager>? extra = null)
     {
         var host = new HeadlessHost(dir);
-        host.Start(new DataScene(layer == null ? null : new GameStorage(dir, layer)));
+        host.Start(new DataScene(layer == null ? null : new GameStorage(dir, layer), extra));
         return host;
     }
 

@@ -1,0 +1,44 @@
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Input;
+using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
+
+namespace Volthaven.Game.Core;
+
+/// <summary>Boot and menu preparation. Created last in the game scene: its creation starts the game.</summary>
+public sealed class CoreManager : Component
+{
+    public static CoreManager Instance => Singleton.Get<CoreManager>();
+
+    /// <summary>Where the menu camera's follow point stands.</summary>
+    public static readonly System.Numerics.Vector3 MenuFollowPoint = new(0f, 720f, -650f);
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) return;
+        UIManager.ShowUI(UIManager.id.Loading, true);
+        LoadGame();
+    }
+
+    protected override void OnDestroy() => Singleton.Release(this);
+
+    /// <summary>Has the level loader prepare the current level; it calls <see cref="PrepareMenu"/> when ready.</summary>
+    public void LoadGame() => LevelManager.Instance.PrepareLevel();
+
+    public void PrepareMenu()
+    {
+        ControlManager.Instance.StopInput();
+        var p = MenuFollowPoint;
+        CameraFollow.Instance.SetPosition(p.X, p.Y, p.Z);
+        ServiceManager.Instance.ShowConsentBanner();
+        ServiceManager.Instance.ShowBanner();
+        DaysManager.Instance.TryUpdateDays();
+        WeatherManager.Instance.RandomWeather();
+        MenuSettings.Instance.UpdateSettings();
+        UIManager.HideUI(UIManager.id.Loading, false);
+        MainMenu.Instance.ShowMenu();
+    }
+}

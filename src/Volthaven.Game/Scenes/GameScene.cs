@@ -1,0 +1,57 @@
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Input;
+using Volthaven.Game.Power;
+using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
+
+namespace Volthaven.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the game. Components wake in creation order, so the order here is the boot order:
+/// session state, storage with its records, screens, input, level loading, the other managers,
+/// and the core manager last, whose creation starts the game.
+/// </summary>
+public static class GameScene
+{
+    public const int Index = 1;
+    public const string Name = "Game";
+
+    public static void Build(Scene scene)
+    {
+        var session = scene.CreateObject("SessionData").AddComponent<SessionData>();
+        session.level_type = SessionData.LevelType.simple;
+        session.ShowPoleLight = true;
+
+        DataManager.CreateIn(scene);
+
+        var refs = new ScreenBuilder.Refs();
+        ScreenBuilder.Build(scene, refs);
+        scene.CreateObject("EventSystem").AddComponent<EventSystem>();
+
+        scene.CreateObject("ControlManager").AddComponent<ControlManager>();
+        scene.CreateObject("LevelManager").AddComponent<LevelManager>();
+        scene.CreateObject("ObjectManager").AddComponent<ObjectManager>();
+
+        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
+        scene.CreateObject("CameraFollow").AddComponent<CameraFollow>();
+        scene.CreateObject("PowerManager").AddComponent<PowerManager>();
+        scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
+        scene.CreateObject("AudioManager").AddComponent<AudioManager>();
+        scene.CreateObject("WeatherManager").AddComponent<WeatherManager>();
+        scene.CreateObject("DaysManager").AddComponent<DaysManager>();
+        scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
+        scene.CreateObject("HelpLogic").AddComponent<HelpLogic>();
+
+        var ingame = scene.CreateObject("IngameLogic").AddComponent<IngameLogic>();
+        ingame.obj_butTypes.AddRange(refs.toolButtons);
+        ingame.text_conncetions = refs.connections;
+
+        scene.CreateObject("CoreManager").AddComponent<CoreManager>();
+    }
+}
