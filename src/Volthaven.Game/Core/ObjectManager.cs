@@ -56,6 +56,11 @@ public sealed class ObjectManager : Component
                         {
                             Log.Warning("Malformed resource " + ContentFolder + "/" + file + ": " + e.Message);
                         }
+                        catch (Exception e)
+                        {
+                            // The caller still hears of it exactly once.
+                            Log.Warning("Could not build " + ContentFolder + "/" + file + ": " + e.Message);
+                        }
                     }
                 }
                 if (instance == null)

@@ -178,6 +178,61 @@ public sealed class LevelStage0Tests : IDisposable
         }
         Assert.True(host.StepUntil(() => IngameLogic.Instance.isFinished, 600), "level " + level + " was not won");
         Assert.Equal(IngameLogic.FinishResult.win, IngameLogic.Instance.gameResult);
-        Assert.InRange(DataCurrency.data.coins, 0, revenue);
+        int cost = steps.Sum(st => st.Cut != null ? TypePrices[3] : TypePrices[0]);
+        Assert.Equal(revenue - cost, DataCurrency.data.coins);
+        // A budget with room for a slip but not for a careless route.
+        Assert.InRange(revenue, cost * 1.1f, cost * 1.5f);
+    }
+
+    /// <summary>Begins level <paramref name="level"/> with plenty of coins.</summary>
+    void BeginLevel(int level)
+    {
+        var lm = Boot();
+        DataUser.data.level_id[0] = level;
+        lm.PrepareLevel();
+        Assert.True(host.StepUntil(MenuShown, 600));
+        IngameLogic.Instance.BeginIngame();
+        Assert.True(host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900), "the level never began");
+        DataCurrency.data.coins = 10_000;
+    }
+
+    /// <summary>Drags a light pole from <paramref name="from"/> to a ground point; true when the placement was refused (and cost nothing).</summary>
+    bool Refused(InteractionObject from, float x, float z, out InteractionObject? placed)
+    {
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        pm.SelectType(ContactType.light);
+        // The drag runs on the control plane at the height where it began.
+        var target = new Vector3(x, from.Transform.Position.Y, z);
+        s.AddPos = target;
+        s.MovePosition = target;
+        pm.TapAction(from);
+        Assert.True(pm.isAdding, "the tap started no drag");
+        placed = pm.interactAdd;
+        host.StepFrames(4);
+        bool refused = s.BlockedZone || s.ContactConnected;
+        int coins = DataCurrency.data.coins;
+        pm.ReleaseAction();
+        host.Step();
+        Assert.Equal(refused, coins == DataCurrency.data.coins);
+        return refused;
+    }
+
+    [Theory]
+    [InlineData(1, "Level1/Substation1", float.NaN, 0, -84, 118, "a pole on the hedge")]
+    [InlineData(1, "Level1/Substation1", float.NaN, 0, -60, 138, "a wire through the rock wall")]
+    [InlineData(2, "Level2/Substation2", 85, 82, 100, 100, "a wire through the belt of trees")]
+    [InlineData(2, "Level2/Substation2", 50, 66, 39, 62, "a pole on the cliff edge")]
+    [InlineData(3, "Level3/Substation3", -80, -48, -70, -62, "a pole in the lake")]
+    public void The_stage_refuses_what_the_rules_refuse(int level, string from, float viaX, float viaZ, float x, float z, string what)
+    {
+        BeginLevel(level);
+        var source = Find(from).GetComponent<InteractionObject>()!;
+        if (!float.IsNaN(viaX))
+        {
+            Assert.False(Refused(source, viaX, viaZ, out var via), "the way to " + what + " is refused");
+            source = via!;
+        }
+        Assert.True(Refused(source, x, z, out _), what + " was allowed");
     }
 }
