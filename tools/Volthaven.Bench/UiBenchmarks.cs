@@ -86,6 +86,7 @@ public sealed class UiScreenBenchmark : IBenchmark
         ui.Update();
         report.Figure("draw commands", ui.DrawList.Count, "");
         report.Figure("layout + draw list: bytes per frame", report.AllocatedPerRun(200, 2000, ui.Update), "B", "0");
+        report.Time(5000, 10, ui.Update);   // let the JIT settle first
         var (med, p99) = report.Time(200, 2000, ui.Update);
         report.Figure("layout + draw list: median", med, "µs");
         report.Figure("layout + draw list: 99th percentile", p99, "µs");

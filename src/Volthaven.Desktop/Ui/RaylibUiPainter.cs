@@ -16,12 +16,13 @@ namespace Volthaven.Desktop.Ui;
 /// icons, and clips as scissor rectangles. Fonts hold the codepoints of the game's texts plus
 /// <see cref="ExtraText"/>; textures are uploaded on first use and again when their pixels change.
 /// </summary>
-public sealed unsafe class RaylibUiPainter : IDisposable
+public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
 {
     readonly RaylibFonts fonts = new();
     readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<int> extra = new();
     bool fontsLoaded;
+    int seenTextVersion = -1;
 
     /// <summary>Characters the widgets themselves print, beyond the game's texts.</summary>
     public const string WidgetCharacters = "▼▲✓×";
@@ -57,12 +58,44 @@ public sealed unsafe class RaylibUiPainter : IDisposable
         Log.Info("UI fonts: " + fonts.FaceCount + " face(s), " + cps.Length + " codepoints");
     }
 
+    /// <summary>
+    /// Characters of changed texts that the atlases lack (a text not in the term tables) are added and the
+    /// fonts reloaded, so that nothing draws as "?"; true when a reload is due.
+    /// </summary>
+    bool AddMissingCharacters(UiSystem ui)
+    {
+        seenTextVersion = ui.TextVersion;
+        int added = 0;
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Kind != UiDrawKind.Text || c.Text == null) continue;
+            int end = c.Start + c.Length;
+            for (int k = c.Start; k < end; k++)
+            {
+                int cp = c.Text[k];
+                if (char.IsHighSurrogate(c.Text[k]) && k + 1 < end) cp = char.ConvertToUtf32(c.Text[k], c.Text[++k]);
+                if (cp > ' ' && !fonts.Has(cp) && extra.Add(cp)) added++;
+            }
+        }
+        if (added == 0) return false;
+        Log.Info("UI fonts: " + added + " new character(s) in texts; reloading the atlases");
+        fontsLoaded = false;
+        return true;
+    }
+
     /// <summary>Lays out and draws the UI of <paramref name="world"/>. Call between BeginDrawing and EndDrawing, after 3D.</summary>
     public void Draw(World world)
     {
         EnsureFonts(world);
         var ui = UiSystem.Of(world);
         ui.Update();
+        if (ui.TextVersion != seenTextVersion && AddMissingCharacters(ui))
+        {
+            EnsureFonts(world);
+            ui.Update();
+        }
         var list = ui.DrawList;
         bool clipping = false;
         for (int i = 0; i < list.Count; i++)

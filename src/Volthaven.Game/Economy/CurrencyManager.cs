@@ -20,6 +20,13 @@ public sealed class CurrencyManager : Component
         Published<GameCurrencyUI>.Value?.Refresh();
     }
 
+    /// <summary>Removes <paramref name="count"/> coins; no sound.</summary>
+    public void DeductCoins(int count)
+    {
+        DataCurrency.data.coins -= count;
+        Published<GameCurrencyUI>.Value?.Refresh();
+    }
+
     public void AddGems(int count)
     {
         DataCurrency.data.gems += count;
