@@ -21,6 +21,7 @@ public sealed class AudioSource : Component
     }
 
     readonly List<Shot> shots = new(8);
+    AudioMixer? mixer;
     int mainSlot = -1, mainSerial;
     bool paused;
     double pendingStart;
@@ -66,7 +67,7 @@ public sealed class AudioSource : Component
             var clip = Clip;
             if (clip == null) return 0f;
             if (!MainAlive) return (float)(pendingStart / clip.Frequency);
-            return (float)(World.Audio().Position(mainSlot, mainSerial) % clip.Samples / clip.Frequency);
+            return (float)(Mixer.Position(mainSlot, mainSerial) % clip.Samples / clip.Frequency);
         }
         set
         {
@@ -95,7 +96,9 @@ public sealed class AudioSource : Component
         }
     }
 
-    bool MainAlive => mainSlot >= 0 && World.Audio().IsAlive(mainSlot, mainSerial);
+    AudioMixer Mixer => mixer ??= World.Audio();
+
+    bool MainAlive => mainSlot >= 0 && Mixer.IsAlive(mainSlot, mainSerial);
 
     /// <summary>Plays <see cref="Clip"/> from its start (or from a set <see cref="PlaybackTime"/>), replacing what it played before.</summary>
     public void Play()
@@ -111,10 +114,9 @@ public sealed class AudioSource : Component
 
     void StartMain(AudioClip clip, double start)
     {
-        var mixer = World.Audio();
-        if (mainSlot >= 0) mixer.StopVoice(mainSlot, mainSerial);
+        if (mainSlot >= 0) Mixer.StopVoice(mainSlot, mainSerial);
         Settings(1f, out var s);
-        mainSlot = mixer.StartVoice(this, clip, start, Loop, s, out mainSerial);
+        mainSlot = Mixer.StartVoice(this, clip, start, Loop, s, out mainSerial);
     }
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever this source is playing.</summary>
@@ -124,7 +126,7 @@ public sealed class AudioSource : Component
         Prune();
         float scale = Clamp(volumeScale, 0f, float.MaxValue, 1f);
         Settings(scale, out var s);
-        int slot = World.Audio().StartVoice(this, clip, 0, false, s, out int serial);
+        int slot = Mixer.StartVoice(this, clip, 0, false, s, out int serial);
         shots.Add(new Shot { Slot = slot, Serial = serial, Scale = scale });
         SteerAll();
     }
@@ -132,10 +134,9 @@ public sealed class AudioSource : Component
     /// <summary>Stops the played clip and every one-shot.</summary>
     public void Stop()
     {
-        var mixer = World.Audio();
-        if (mainSlot >= 0) mixer.StopVoice(mainSlot, mainSerial);
+        if (mainSlot >= 0) Mixer.StopVoice(mainSlot, mainSerial);
         mainSlot = -1;
-        for (int i = 0; i < shots.Count; i++) mixer.StopVoice(shots[i].Slot, shots[i].Serial);
+        for (int i = 0; i < shots.Count; i++) Mixer.StopVoice(shots[i].Slot, shots[i].Serial);
         shots.Clear();
         paused = false;
         pendingStart = 0;
@@ -175,22 +176,20 @@ public sealed class AudioSource : Component
 
     void Prune()
     {
-        var mixer = World.Audio();
         for (int i = shots.Count - 1; i >= 0; i--)
-            if (!mixer.IsAlive(shots[i].Slot, shots[i].Serial)) shots.RemoveAt(i);
+            if (!Mixer.IsAlive(shots[i].Slot, shots[i].Serial)) shots.RemoveAt(i);
     }
 
     void SteerAll()
     {
-        var mixer = World.Audio();
         Settings(1f, out var s);
-        if (mainSlot >= 0) mixer.Steer(mainSlot, mainSerial, s);
+        if (mainSlot >= 0) Mixer.Steer(mainSlot, mainSerial, s);
         for (int i = 0; i < shots.Count; i++)
         {
             var shot = s;
             shot.GainL *= shots[i].Scale;
             shot.GainR *= shots[i].Scale;
-            mixer.Steer(shots[i].Slot, shots[i].Serial, shot);
+            Mixer.Steer(shots[i].Slot, shots[i].Serial, shot);
         }
     }
 
@@ -217,7 +216,7 @@ public sealed class AudioSource : Component
     {
         PanGains(pan, out left, out right);
         if (blend <= 0f) return;
-        var listener = World.Audio().Listener;
+        var listener = Mixer.Listener;
         // With nobody to hear from, a placed source plays flat.
         if (listener == null) return;
         var lt = listener.Transform;

@@ -228,6 +228,53 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void Mixing_on_another_thread_while_the_main_thread_starts_and_stops_voices_stays_sound()
+    {
+        var shot = AudioRig.Constant(0.01f, 2000);
+        var loop = AudioRig.Constant(0.02f, 500);
+        rig.B.Clip = loop;
+        rig.B.Loop = true;
+        bool done = false;
+        Exception? failure = null;
+        var mixing = new Thread(() =>
+        {
+            var buffer = new float[512];
+            try
+            {
+                while (!Volatile.Read(ref done))
+                {
+                    rig.Mixer.Mix(buffer, 256);
+                    for (int i = 0; i < buffer.Length; i++)
+                        if (!(Math.Abs(buffer[i]) <= AudioMixer.MaxVoices * 0.02f + 1e-4f)) throw new InvalidOperationException("sample " + buffer[i]);
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        mixing.Start();
+        for (int i = 0; i < 3000 && Volatile.Read(ref failure) == null; i++)
+        {
+            rig.A.PlayOneShot(shot, 0.5f + i % 3 * 0.25f);
+            if (i % 7 == 0) rig.B.Play();
+            if (i % 11 == 0) rig.B.Stop();
+            if (i % 13 == 0) rig.A.Pause();
+            if (i % 17 == 0) rig.A.UnPause();
+            if (i % 5 == 0) rig.B.PlaybackTime = i % 500 / (float)Rate;
+            rig.World.Host.Step();
+        }
+        Volatile.Write(ref done, true);
+        mixing.Join();
+        Assert.Null(failure);
+
+        rig.A.Stop();
+        rig.B.Stop();
+        Assert.Equal(0, rig.Mixer.ActiveVoiceCount);
+        Assert.All(rig.Mix(256), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
     public void A_source_stops_when_disabled_and_the_pool_reuses_the_oldest_one_shot_when_full()
     {
         rig.A.Clip = AudioRig.Constant(0.5f);

@@ -262,6 +262,31 @@ public sealed class RaycastTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 8.5f, 0.6f, PhysicsWorld.AllLayers, "sphere")]       // sphere within reach
+    [InlineData(0f, 0f, 8.5f, 0.4f, PhysicsWorld.AllLayers, "")]             // just short of it
+    [InlineData(0f, 0f, 8.5f, 0.6f, 1 << BoxLayer, "")]                      // masked out
+    [InlineData(5f, 3f, 10f, 2.1f, PhysicsWorld.AllLayers, "box")]          // box bounds
+    [InlineData(10f, 3f, 10f, 1.5f, 1 << MeshLayer, "blocker")]             // mesh bounds
+    [InlineData(-40f, -15f, 0f, 1f, PhysicsWorld.AllLayers, "ground")]      // terrain bounds
+    public void Overlap_sphere_finds_colliders_it_touches(float x, float y, float z, float radius, int mask, string expected)
+    {
+        var found = new Collider[8];
+        int n = world.World.Physics.OverlapSphere(new Vector3(x, y, z), radius, mask, found);
+        Assert.Equal(expected, string.Join(",", found.Take(n).Select(c => c.Name).Order(StringComparer.Ordinal)));
+        Assert.Equal(0, world.World.Physics.OverlapSphere(new Vector3(x, y, z), radius, mask, []));
+    }
+
+    [Fact]
+    public void A_single_collider_can_be_cast_against_whatever_its_layer()
+    {
+        sphere.SceneObject.Layer = 30;
+        Assert.True(sphere.Raycast(new Ray(Vector3.Zero, new Vector3(0, 0, 5)), 100f, out var hit));
+        Assert.Equal(9f, hit.Distance, 4);
+        Assert.False(sphere.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), 8f, out _));
+        Assert.Equal(new Vector3(-1, -1, 9), sphere.WorldBounds.Min);
+    }
+
     [Fact]
     public void Rays_pass_through_heightfield_holes()
     {
