@@ -1,4 +1,12 @@
+using System.Diagnostics;
+using System.Reflection;
 using Raylib_cs;
+using Volthaven.Desktop.Demo;
+using Volthaven.Desktop.Rendering;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Storage;
+using Volthaven.Game;
 
 namespace Volthaven.Desktop;
 
@@ -6,18 +14,119 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "Volthaven");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        int frames = 0;
-        while (!Raylib.WindowShouldClose() && (args.Length == 0 || frames++ < 60))
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(120, 180, 220, 255));
-            Raylib.EndDrawing();
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("volthaven " + (typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"));
+            return 0;
+        }
+
+        // ---- initialise ----
+        var dataDirectory = DataDirectoryResolver.Resolve(args);
+        Directory.CreateDirectory(dataDirectory);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Volthaven");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Bench ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.CheckShaders) return CheckShaders();
+
+        var world = new World(dataDirectory, AppContext.BaseDirectory);
+        foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
+        var host = new GameHost(world);
+        var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
+        var input = new DesktopInput(world.Input);
+        input.Poll();
+
+        // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
+        var layers = new List<IDesktopLayer>();
+        // The UI painter and the audio output register here, one line each.
+        layers.Add(Audio.AudioOutput.Open(world));
+        layers.Add(new Ui.RaylibUiPainter());
+
+        IGameDefinition game = options.Demo
+            ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)
+            : new VolthavenGame();
+        host.Start(game);
+        if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
+        var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        int frame = 0;
+        int exitCode = 0;
+        bool done = false;
+
+        while (!done && !Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            // ---- update ----
+            long frameStart = Stopwatch.GetTimestamp();
+            input.Poll();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            host.Step(Raylib.GetFrameTime());
+
+            // ---- draw ----
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            renderer.DrawFrame(world.Clock.DeltaTime);
+            long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            for (int i = 0; i < layers.Count; i++) layers[i].Draw(world);
+            frame++;
+            if (options.ScreenshotPath != null && frame >= options.Frames)
+            {
+                if (!SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+                done = true;
+            }
+            if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+            Raylib.EndDrawing();
+            if (bench != null && bench.Add(frameStart, rendererBytes, renderer)) done = true;
+        }
+
+        // ---- shut down ----
+        bench?.Print(renderer, options);
+        for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
+        host.Dispose();
+        renderer.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return exitCode;
+    }
+
+    static int CheckShaders()
+    {
+        var failed = RaylibRenderer.CheckShaders();
+        Raylib.CloseWindow();
+        foreach (var (name, _, _) in Shaders.All) Console.WriteLine((failed.Contains(name) ? "FAILED " : "ok     ") + name);
+        return failed.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Screenshot not saved: " + e.Message);
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info("Screenshot saved: " + path);
+        else Log.Warning("Screenshot not saved: " + path);
+        return ok;
     }
 }

@@ -1,4 +1,5 @@
 using Volthaven.Engine.Hosting;
+using Volthaven.Game.Power.Templates;
 using Volthaven.Game.Scenes;
 
 namespace Volthaven.Game;
@@ -10,6 +11,7 @@ public sealed class VolthavenGame : IGameDefinition
 
     public void Configure(World world)
     {
+        PowerTemplates.Register(world);
         world.Scenes.Register(PreloaderScene.Index, PreloaderScene.Name, PreloaderScene.Build);
         world.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }

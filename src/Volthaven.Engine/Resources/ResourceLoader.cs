@@ -54,8 +54,12 @@ public sealed class ResourceLoader
             {
                 Log.Warning("Could not load resource " + relativePath + ": " + e.Message);
             }
-            completions.Enqueue(() => complete(ok, ok ? result : null));
-            Interlocked.Decrement(ref inFlight);
+            // A load stays in flight until its completion has run, so InFlight 0 means all were delivered.
+            completions.Enqueue(() =>
+            {
+                Interlocked.Decrement(ref inFlight);
+                complete(ok, ok ? result : null);
+            });
         }
         if (Synchronous) Work();
         else ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);

@@ -22,6 +22,8 @@ public abstract class Component
     internal bool enabledInScene;
     internal bool destroyed;
     internal HookMask hooks;
+    internal long creationOrder;
+    internal bool wakeQueued;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;

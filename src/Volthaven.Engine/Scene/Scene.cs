@@ -20,6 +20,11 @@ public sealed class Scene
     readonly List<Component> awakePending = new();
     readonly List<Component> allComponents = new();
     int building;
+    // While these lists are walked, entries that leave are skipped by their flags instead of removed,
+    // so that removing one does not shift the next out of the walk.
+    int flushingAwake;
+    int runningStarts;
+    long created;
 
     internal Scene(World world, int index, string name)
     {
@@ -117,20 +122,44 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         c.hooks = Hooks.Of(c.GetType());
+        c.creationOrder = ++created;
         allComponents.Add(c);
-        if (building > 0) awakePending.Add(c);
+        if (building > 0) QueueWake(c);
         else if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 
     void FlushAwake()
     {
-        // Components created by an Awake are appended and woken in the same pass.
-        for (int i = 0; i < awakePending.Count; i++)
+        if (!InCreationOrder(awakePending)) awakePending.Sort(static (a, b) => a.creationOrder.CompareTo(b.creationOrder));
+        flushingAwake++;
+        try
         {
-            var c = awakePending[i];
-            if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
+            for (int i = 0; i < awakePending.Count; i++)
+            {
+                var c = awakePending[i];
+                c.wakeQueued = false;
+                if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
+            }
+        }
+        finally
+        {
+            flushingAwake--;
         }
         awakePending.Clear();
+    }
+
+    void QueueWake(Component c)
+    {
+        if (c.wakeQueued) return;
+        c.wakeQueued = true;
+        awakePending.Add(c);
+    }
+
+    static bool InCreationOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].creationOrder > list[i].creationOrder) return false;
+        return true;
     }
 
     void Wake(Component c)
@@ -149,7 +178,12 @@ public sealed class Scene
         bool active = o.ActiveInHierarchy;
         if (active && !c.awoken)
         {
-            if (building > 0) return;
+            // Activated while a tree is being built: wake with the rest of it.
+            if (building > 0)
+            {
+                QueueWake(c);
+                return;
+            }
             Wake(c);
             return;
         }
@@ -184,7 +218,7 @@ public sealed class Scene
 
     void Unregister(Component c)
     {
-        startPending.Remove(c);
+        if (runningStarts == 0) startPending.Remove(c);
         update.Remove(c);
         fixedUpdate.Remove(c);
         lateUpdate.Remove(c);
@@ -237,7 +271,11 @@ public sealed class Scene
         c.MarkDestroyed();
         World.Scheduler.CancelAll(c);
         World.Scheduler.StopRoutines(c);
-        awakePending.Remove(c);
+        if (flushingAwake == 0 && c.wakeQueued)
+        {
+            awakePending.Remove(c);
+            c.wakeQueued = false;
+        }
         allComponents.Remove(c);
         if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }
@@ -254,15 +292,24 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        for (int i = 0; i < startPending.Count; i++)
+        if (startPending.Count == 0) return;
+        runningStarts++;
+        try
         {
-            var c = startPending[i];
-            if (c.destroyed || !c.enabledInScene || c.started) continue;
-            c.started = true;
-            if ((c.hooks & HookMask.Start) != 0) Guard(c, "Start", static x => x.Start());
-            if (!c.destroyed && c.enabledInScene) AddFrameHooks(c);
+            for (int i = 0; i < startPending.Count; i++)
+            {
+                var c = startPending[i];
+                if (c.destroyed || !c.enabledInScene || c.started) continue;
+                c.started = true;
+                if ((c.hooks & HookMask.Start) != 0) Guard(c, "Start", static x => x.Start());
+                if (!c.destroyed && c.enabledInScene) AddFrameHooks(c);
+            }
         }
-        startPending.Clear();
+        finally
+        {
+            runningStarts--;
+        }
+        if (runningStarts == 0) startPending.Clear();
     }
 
     internal void RunFixedUpdate() => fixedUpdate.Walk(static c => Guard(c, "FixedUpdate", static x => x.FixedUpdate()));

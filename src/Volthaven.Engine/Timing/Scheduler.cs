@@ -45,6 +45,10 @@ public sealed class Scheduler
         public bool cancelled;
     }
 
+    // Frame times are floats (1/50 s is a shade under 0.02), so a sum of frames can fall a hair short of
+    // a delay it should reach; anything due within this slack counts as due, which keeps calls frame-exact.
+    const double DueSlack = 1e-5;
+
     readonly Clock clock;
     readonly List<Entry> entries = new();
     readonly Stack<Entry> pool = new();
@@ -131,7 +135,7 @@ public sealed class Scheduler
                 for (int i = 0; i < n && i < entries.Count; i++)
                 {
                     var e = entries[i];
-                    if (e.cancelled || e.due > now + 1e-9) continue;
+                    if (e.cancelled || e.due > now + DueSlack) continue;
                     if (next == null || e.due < next.due) next = e;
                 }
                 if (next == null) break;
@@ -200,7 +204,7 @@ public sealed class Scheduler
                 if (!r.until()) continue;
                 r.until = null;
             }
-            else if (r.resumeAt > clock.Time + 1e-9) continue;
+            else if (r.resumeAt > clock.Time + DueSlack) continue;
             Step(r);
         }
         routines.RemoveAll(static r => r.IsDone);

@@ -67,10 +67,19 @@ public sealed class Image : Graphic
         if (ShadowColor.A > 0)
         {
             var so = ShadowOffset * s;
-            var sh = new ScreenRect(r.X + so.X - 2 * k, r.Y + so.Y, r.Width + 4 * k, r.Height + 4 * k);
             var sc = new Color(ShadowColor.R, ShadowColor.G, ShadowColor.B, ShadowColor.A * col.A);
-            float rad = Sprite == null ? (CornerRadius + 2) * k : 12 * k;
-            list.Add(new UiDrawCommand { Kind = UiDrawKind.RoundedRect, Rect = sh, Color = sc, Radius = rad });
+            if (Sprite == null)
+            {
+                var sh = new ScreenRect(r.X + so.X - 2 * k, r.Y + so.Y, r.Width + 4 * k, r.Height + 4 * k);
+                list.Add(new UiDrawCommand { Kind = UiDrawKind.RoundedRect, Rect = sh, Color = sc, Radius = (CornerRadius + 2) * k });
+            }
+            else
+            {
+                // The sprite's own shape, darkened and offset.
+                var sh = new ScreenRect(r.X + so.X, r.Y + so.Y, r.Width, r.Height);
+                var kind = Type == ImageType.Sliced && Sprite.Border != Vector4.Zero ? UiDrawKind.SlicedSprite : UiDrawKind.Sprite;
+                list.Add(new UiDrawCommand { Kind = kind, Rect = sh, Color = sc, Sprite = Sprite, Source = Sprite.Rect, Radius = k * PixelsPerUnitMultiplier });
+            }
         }
         float fill = Type == ImageType.Filled ? Math.Clamp(FillAmount, 0f, 1f) : 1f;
         if (Sprite == null)

@@ -12,6 +12,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     bool interactable = true;
     protected bool pressed;
     UiRect? rect;
+    SceneObject? owner;
+    readonly List<Graphic> labels = new();
 
     /// <summary>The graphic that shows the state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic;
@@ -42,6 +44,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void Awake()
     {
+        owner = SceneObject;
         TargetGraphic ??= GetComponent<Graphic>();
         ApplyLook();
     }
@@ -71,6 +74,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         var tint = !interactable ? DisabledColor : pressed ? PressedColor : NormalColor;
         if (TargetGraphic != null) TargetGraphic.StateTint = tint;
+        // Labels and icons on the widget fade with it.
+        if (owner != null)
+        {
+            labels.Clear();
+            owner.GetComponentsInChildren(labels, true);
+            for (int i = 0; i < labels.Count; i++)
+                if (labels[i] != TargetGraphic && labels[i].GetComponentInParent<Selectable>(true) == this)
+                    labels[i].StateTint = !interactable ? new Color(1, 1, 1, DisabledColor.A) : Color.White;
+        }
         if (rect != null || GetComponent<UiRect>() != null) Rect.StateScale = pressed && interactable ? PressedScale : 1f;
     }
 }

@@ -31,6 +31,7 @@ public sealed class Text : Graphic
 
     string value = "";
     bool parsed;
+    bool announced;
     readonly List<RichSpan> spans = new();
     readonly List<Item> items = new();
     readonly List<TextRun> runs = new();
@@ -69,6 +70,7 @@ public sealed class Text : Graphic
             this.value = value;
             parsed = false;
             keyValid = false;
+            announced = false;
         }
     }
 
@@ -290,6 +292,11 @@ public sealed class Text : Graphic
     internal override void Emit(UiDrawList list, UiSystem ui, float alpha)
     {
         if (value.Length == 0) return;
+        if (!announced)
+        {
+            announced = true;
+            ui.TextVersion++;
+        }
         EnsureLayout(ui.Metrics);
         var baseColor = FinalColor(Color, alpha);
         if (baseColor.A <= 0.001f) return;

@@ -122,7 +122,7 @@ public static class UiFactory
         var caption = Text(img.Transform, "Label", "", fontSize, TextDark, TextAnchor.MiddleLeft);
         caption.Rect.Stretch(32, 8, 100, 8);
         caption.AutoSize = true;
-        var arrow = Text(img.Transform, "Arrow", "▼", fontSize * 0.7f, TextDark);
+        var arrow = Text(img.Transform, "Arrow", "▼", fontSize, TextDark);
         arrow.Rect.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(64, 64), new Vector2(1, 0.5f));
         var d = img.SceneObject.AddComponent<Dropdown>();
         d.TargetGraphic = img;

@@ -7,7 +7,8 @@ namespace Volthaven.Engine.Ui;
 /// The rectangle of a UI object inside its parent's rectangle. Coordinates run like the screen's:
 /// x to the right, y downwards, so anchor (0, 0) is the parent's top-left corner and (1, 1) its
 /// bottom-right. Units are reference pixels of the canvas (1080 × 1920 before scaling).
-/// The object's Transform.LocalScale (x, y) scales it and its children around the pivot.
+/// The object's Transform.LocalScale (x, y) scales it and its children around the pivot;
+/// Transform.LocalPosition (x, y) moves it like <see cref="AnimOffset"/> does (y downwards too).
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -87,6 +88,21 @@ public sealed class UiRect : Component
         return this;
     }
 
+    /// <summary>A root canvas: the whole screen in reference units, moved and scaled by its animators.</summary>
+    internal void ComputeRoot(Vector2 screenSize, float factor)
+    {
+        var size = screenSize / factor;
+        var lp = Transform.LocalPosition;
+        var offset = AnimOffset + new Vector2(lp.X, lp.Y);
+        layoutPosition = AnchoredPosition + AnimOffset;
+        local = new ScreenRect(offset.X, offset.Y, size.X, size.Y);
+        var pivotPos = offset + size * 0.5f;
+        var ls = Transform.LocalScale;
+        var s = new Vector2(ls.X, ls.Y) * StateScale;
+        scale = new Vector2(factor, factor) * s;
+        origin = factor * (pivotPos * (Vector2.One - s));
+    }
+
     /// <summary>Computes this rectangle inside a parent given in the parent's units and mapping.</summary>
     internal void Compute(ScreenRect parent, Vector2 parentOrigin, Vector2 parentScale, Vector2 screenSize)
     {
@@ -104,7 +120,8 @@ public sealed class UiRect : Component
         var aMax = parent.Min + parent.Size * AnchorMax;
         var size = aMax - aMin + SizeDelta;
         layoutPosition = AnchoredPosition + AnimOffset;
-        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition + AnimOffset;
+        var lp = Transform.LocalPosition;
+        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition + AnimOffset + new Vector2(lp.X, lp.Y);
         var rmin = pivotPos - size * Pivot;
         local = new ScreenRect(rmin.X, rmin.Y, size.X, size.Y);
         var ls = Transform.LocalScale;

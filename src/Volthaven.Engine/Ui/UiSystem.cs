@@ -25,6 +25,7 @@ public sealed class UiSystem
     internal readonly List<HitTarget> hitTargets = new();
     int registrations;
     int frame;
+    const float Transparent = 0.001f;
 
     public static UiSystem Of(World world)
     {
@@ -45,6 +46,9 @@ public sealed class UiSystem
     public IFontMetrics Metrics { get; set; } = FixedAdvanceMetrics.Instance;
 
     public UiSprites Sprites { get; } = new();
+
+    /// <summary>Bumped when a text drawn for the first time since it changed is emitted (painters check new characters then).</summary>
+    public int TextVersion { get; internal set; }
 
     /// <summary>The last built draw list, back to front.</summary>
     public UiDrawList DrawList { get; } = new();
@@ -75,21 +79,21 @@ public sealed class UiSystem
             c.ScaleFactor = f;
             var root = c.GetComponent<UiRect>();
             if (root == null) continue;
-            root.local = new ScreenRect(0, 0, screen.X / f, screen.Y / f);
-            root.origin = Vector2.Zero;
-            root.scale = new Vector2(f, f);
+            root.ComputeRoot(screen, f);
             var group = c.GetComponent<CanvasGroup>();
             root.alpha = group != null ? group.Alpha : 1f;
             root.interactable = group == null || group.Interactable;
             root.blocksRaycasts = group == null || group.BlocksRaycasts;
             root.layoutFrame = frame;
-            LayoutChildren(c.Transform, root, screen);
+            if (root.alpha > Transparent) LayoutChildren(c.Transform, root, screen);
         }
         BuildDrawList();
     }
 
     void LayoutChildren(Transform t, UiRect parent, Vector2 screen)
     {
+        var stack = t.SceneObject.GetComponent<StackLayout>();
+        if (stack != null && stack.IsActiveAndEnabled) stack.Arrange(parent.local);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -117,7 +121,8 @@ public sealed class UiSystem
             r.interactable = inter;
             r.blocksRaycasts = blocks;
             r.layoutFrame = frame;
-            LayoutChildren(ct, r, screen);
+            // Invisible subtrees (hidden screens) cost one node: they are laid out when they show.
+            if (a > Transparent) LayoutChildren(ct, r, screen);
         }
     }
 
@@ -159,6 +164,7 @@ public sealed class UiSystem
             if (nested != null && nested.OverrideSorting && nested.IsActiveAndEnabled) return;
         }
         float alpha = rect.alpha;
+        if (alpha <= Transparent) return;
         var comps = o.Components;
         bool clipped = false;
         ScreenRect clip = clipStack.Count > 0 ? clipStack[^1] : ScreenRect.Infinite;
@@ -169,8 +175,8 @@ public sealed class UiSystem
             if (comp is Graphic g)
             {
                 if (g is Image && o.GetComponent<Mask>() is { ShowMaskGraphic: false } m && m.IsActiveAndEnabled) continue;
-                if (alpha > 0.001f) g.Emit(DrawList, this, alpha);
-                if (g.RaycastTarget && rect.blocksRaycasts && alpha > 0.001f)
+                g.Emit(DrawList, this, alpha);
+                if (g.RaycastTarget && rect.blocksRaycasts)
                     hitTargets.Add(new HitTarget { Graphic = g, Rect = rect.ScreenRect, Clip = clip, Order = hitTargets.Count });
             }
         }

@@ -37,10 +37,30 @@ public sealed class CameraFollow : Component
         isStartGame = true;
     }
 
+    /// <summary>Glides the follow point to (x, 0, z) of <paramref name="target"/>.</summary>
+    public void MoveToTarget(Vector3 target)
+    {
+        curMove = Transform.Position;
+        tarMove = new Vector3(target.X, 0f, target.Z);
+        isMoveTarget = true;
+    }
+
+    public bool isMoveTarget;
+
     protected override void Update()
     {
-        if (!isStartGame) return;
         float dt = Time.DeltaTime;
+        if (isMoveTarget && !isStartGame)
+        {
+            curMove = Vector3.Lerp(curMove, tarMove, Math.Clamp(5f * dt, 0f, 1f));
+            if (Vector3.Distance(curMove, tarMove) < 0.1f)
+            {
+                curMove = tarMove;
+                isMoveTarget = false;
+            }
+            Transform.Position = curMove;
+        }
+        if (!isStartGame) return;
         lerpSpeed += dt * 5f;
         curMove = Vector3.Lerp(curMove, tarMove, Math.Clamp(lerpSpeed * dt, 0f, 1f));
         if (Vector3.Distance(curMove, tarMove) < 1f)

@@ -23,6 +23,17 @@ public sealed class AudioManager : Component
 
     public void RefreshVolume() { }
 
+    // World sounds of the power network; silent until the audio work lands.
+    public int worldPlays;
+
+    public void PlayPoleAdd(System.Numerics.Vector3 pos) => worldPlays++;
+
+    public void PlayConnect(System.Numerics.Vector3 pos) => worldPlays++;
+
+    public void PlayTreeCut(System.Numerics.Vector3 pos) => worldPlays++;
+
+    public void PlaySpark(System.Numerics.Vector3 pos) => worldPlays++;
+
     // Interface and result sounds of the economy screens; silent until the audio work lands.
     public int effectPlays;
     public string lastEffect = "";

@@ -10,6 +10,9 @@ public sealed class WeatherManager : Component
 
     public event StaticData.Subscriber? onSunUpdated;
 
+    /// <summary>World rotation of the sun; shadows turn with it.</summary>
+    public System.Numerics.Quaternion sun_rotation = System.Numerics.Quaternion.Identity;
+
     protected override void Awake() => Singleton.Claim(this);
 
     protected override void OnDestroy() => Singleton.Release(this);

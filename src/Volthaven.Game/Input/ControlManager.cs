@@ -19,6 +19,12 @@ public sealed class ControlManager : Component
 
     public static ControlManager Instance => Singleton.Get<ControlManager>();
 
+    /// <summary>Layer mask of the ground under the finger.</summary>
+    public int layerControlGround = Layers.GroundMask;
+
+    /// <summary>Layer mask of the interaction objects' marker colliders.</summary>
+    public int layerInteract = Layers.InteractMask;
+
     public InputType inputID = InputType.menu;
     public bool isActive;
 

@@ -1,26 +1,328 @@
+using System.Numerics;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
 using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Core.StaticData;
+using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Game.Power;
 
-// Minimal for now: tool selection only, so the level flow runs. The placement manager replaces this file.
-public sealed class PowerManager : Component
+/// <summary>
+/// The registry of the stage's interaction objects and contact groups, and the one gesture of the game:
+/// touch a substation or pole, drag a new pole out, let go.
+/// </summary>
+public class PowerManager : Component
 {
-    public static PowerManager Instance => Singleton.Get<PowerManager>();
+    public static PowerManager Instance =>
+        Published<PowerManager>.Value ?? throw new InvalidOperationException("PowerManager is not in the scene");
 
-    public event StaticData.Subscriber? onInteractRefresh;
+    public static bool HasInstance => Published<PowerManager>.Value != null;
 
-    protected override void Awake() => Singleton.Claim(this);
+    public List<InteractionObject> interacts = new(128);
+    public List<ContactGroup> contacts = new(256);
+    public InteractionObject? interactTap;
+    public InteractionObject? interactAdd;
+    public InteractionObject? interactRelease;
+    public SceneObject? objAdd;
+    public Transform? objAddTransform;
+    public int layerBlock = Layers.BlockMask;
+    public int layerGround = Layers.GroundMask;
+    public Material[] mat_poles = [];
+    public Material? mat_energy_left;
+    public int energyKey;
+    public Color col_white = new(1f, 1f, 1f, 1f);
+    public Material[] mat_connection_types = [];
+    public Sprite?[] spr_interaction = [];
+    public Sprite?[] spr_energy_left = [];
+    public Template? obj_energy_left;
+    public Template? obj_spark;
+    public Material[] mat_info = [];
+    public Template? objInfo;
+    public bool isAdding;
+    public RaycastHit[] hits = new RaycastHit[5];
+    public int rayCount;
+    public ContactGroup? checkContact;
+    public Vector3 pluginPos;
+    public bool BuildConnected;
+    public Template?[] obj_interacts = new Template?[3];
+    public Transform thisTransform = null!;
+    public event Subscriber? onInteractRefresh;
 
-    protected override void OnDestroy() => Singleton.Release(this);
+    static SessionData Session => SessionData.data!;
 
-    public void SelectType(StaticData.ContactType type)
+    protected override void Awake()
     {
-        SessionData.data.TypeSelection = type;
-        onInteractRefresh?.Invoke();
+        var current = Published<PowerManager>.Value;
+        if (current != null && current != this && !current.IsDestroyed)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Published<PowerManager>.Value = this;
+        thisTransform = Transform;
+        energyKey = Shader.PropertyToID("_Color");
+        PowerAssets.Fill(this, World);
     }
 
-    public void ClearStage() { }
+    protected override void OnDestroy()
+    {
+        if (Published<PowerManager>.Value == this) Published<PowerManager>.Value = null;
+    }
 
-    public void PrepareInteracts() { }
+    static int Country => DataUser.data.country;
+
+    // ---- registration ----
+
+    public void AddInteract(InteractionObject item)
+    {
+        var power = DataPower.data!;
+        int c = Country;
+        int id = power.interact_id[c]++;
+        item.UniqID = id;
+        interacts.Insert(Math.Min(id, interacts.Count), item);
+    }
+
+    public void AddContact(ContactGroup item)
+    {
+        var power = DataPower.data!;
+        int c = Country;
+        int id = power.contact_id[c]++;
+        item.UniqID = id;
+        contacts.Insert(Math.Min(id, contacts.Count), item);
+    }
+
+    public void PrepareInteracts()
+    {
+        for (int i = 0; i < interacts.Count; i++) interacts[i].Prepare();
+    }
+
+    public void RemoveInteract(InteractionObject item)
+    {
+        item.Destroy();
+        int id = item.UniqID;
+        if (id >= 0 && id < interacts.Count && interacts[id] == item) interacts.RemoveAt(id);
+        else interacts.Remove(item);
+        DataPower.data!.interact_id[Country]--;
+    }
+
+    public void ClearStage()
+    {
+        while (interacts.Count > 0)
+        {
+            int last = interacts.Count - 1;
+            var item = interacts[last];
+            if (item != null && !item.IsDestroyed) item.Destroy();
+            interacts.RemoveAt(last);
+        }
+        Published<RopeManager>.Value?.ClearAllRopes();
+        interacts.Clear();
+        contacts.Clear();
+        isAdding = false;
+        interactTap = interactAdd = interactRelease = null;
+        objAdd = null;
+        objAddTransform = null;
+        if (SessionData.HasData) SessionData.data.isAdding = false;
+    }
+
+    public void BeginStage()
+    {
+        var power = DataPower.data!;
+        int c = Country;
+        power.interact_id[c] = 0;
+        power.contact_id[c] = 0;
+        power.interactions[c] = "";
+        power.contacts[c] = "";
+    }
+
+    void RaiseRefresh() => onInteractRefresh?.Invoke();
+
+    // ---- the gesture ----
+
+    public void SelectType(ContactType selection)
+    {
+        var s = Session;
+        if (s.TypeSelection != selection) s.TypeSelection = selection;
+        col_white = col_white.WithAlpha(selection == ContactType.light ? 0.8f : 0.2f);
+        mat_energy_left?.SetColor(energyKey, col_white);
+        RaiseRefresh();
+    }
+
+    public void TapAction(InteractionObject interact)
+    {
+        interactTap = interact;
+        interact.TapAction();
+        RaiseRefresh();
+        if (Session.TypeSelection == ContactType.chainsaw) Published<HelpLogic>.Value?.TrackTree2();
+    }
+
+    public void StartAdd()
+    {
+        if (isAdding) return;
+        var s = Session;
+        int sel = (int)s.TypeSelection;
+        if (sel < 0 || sel >= obj_interacts.Length || obj_interacts[sel] == null || interactTap == null) return;
+
+        objAdd = SceneObject.Scene.Instantiate(obj_interacts[sel]!, thisTransform);
+        objAddTransform = objAdd.Transform;
+        interactAdd = objAdd.GetComponent<InteractionObject>();
+        if (interactAdd == null)
+        {
+            objAdd.Destroy();
+            objAdd = null;
+            objAddTransform = null;
+            return;
+        }
+
+        interactAdd.isAdd = true;
+        interactAdd.Prepare();
+        AddInteract(interactAdd);
+
+        s.ActiveAddContactID = interactAdd.GetContact(s.AddPos);
+        int n = MaxTypeRopes[sel];
+        int source = interactTap.GetContact(s.AddPos);
+        s.ActiveRopeID = RopeManager.Instance!.AddRope(n, source, s.ActiveAddContactID);
+
+        isAdding = true;
+        s.isAdding = true;
+    }
+
+    protected override void Update()
+    {
+        if (isAdding) DragUpdate();
+    }
+
+    /// <summary>One frame of a drag, in the order the objects rely on.</summary>
+    public void DragUpdate()
+    {
+        if (!isAdding || interactTap == null || interactAdd == null) return;
+        UpdateAddPos();
+        interactTap.HandleAction();
+        interactAdd.HandleAction();
+        interactTap.SyncContact();
+        interactAdd.SyncContact();
+        CheckPlugIn();
+    }
+
+    public void UpdateAddPos()
+    {
+        var s = Session;
+        int sel = Math.Clamp((int)s.TypeSelection, 0, MaxPoleDistance.Length - 1);
+        var v = Mathx.ClampMagnitude(s.MovePosition - s.AddInitPosition, MaxPoleDistance[sel]);
+        var p = s.AddInitPosition + v;
+        p.X = Math.Clamp(p.X, -190f, 190f);
+        p.Z = Math.Clamp(p.Z, -190f, 190f);
+        p.Y += 64f;
+        pluginPos = p;
+
+        var ray = new Ray(p, -Vector3.UnitY);
+        int groundMask = Published<ControlManager>.Value?.layerControlGround ?? layerGround;
+        rayCount = World.Physics.RaycastAll(ray, 128f, groundMask, hits);
+        float h = rayCount > 0 ? hits[0].Point.Y : p.Y;
+
+        var cur = objAddTransform != null ? objAddTransform.Position : s.AddPos;
+        var look = new Vector3(cur.X - s.AddInitPosition.X, 0f, cur.Z - s.AddInitPosition.Z);
+        s.AddRot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : s.AddRot;
+        s.AddPos = new Vector3(p.X, h, p.Z);
+    }
+
+    public void CheckPlugIn()
+    {
+        var s = Session;
+        if (s.ContactConnected) return;
+        var ray = new Ray(pluginPos, -Vector3.UnitY);
+        int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
+        rayCount = World.Physics.RaycastAll(ray, 128f, mask, hits);
+        int n = rayCount;
+        for (int i = 0; i < n; i++)
+        {
+            var col = hits[i].Collider;
+            if (col == null || col.IsDestroyed) continue;
+            checkContact = col.GetComponentInParent<ContactGroup>();
+            if (checkContact != null && checkContact.CanPlugIn())
+            {
+                Published<ControlManager>.Value?.PauseInput(0.15f);
+                ReleaseAction();
+            }
+        }
+    }
+
+    public void ReleaseAction()
+    {
+        if (isAdding) Release();
+        RaiseRefresh();
+    }
+
+    void Release()
+    {
+        var s = Session;
+        var add = interactAdd!;
+        var tap = interactTap!;
+
+        BuildConnected = false;
+        var addPos = add.thisTransform.Position;
+        var ray = new Ray(addPos + new Vector3(0f, 50f, 0f), -Vector3.UnitY);
+        int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
+        // A taken source group never carries a second wire, so no building is looked for then.
+        rayCount = s.ContactConnected ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
+        Vector3 buildPos = default;
+        for (int i = 0; i < rayCount; i++)
+        {
+            var col = hits[i].Collider;
+            interactRelease = col.GetComponentInParent<InteractionObject>();
+            if (interactRelease == null || interactRelease.interactType != InteractType.build) continue;
+            s.BlockedZone = false;
+            s.ContactConnected = false;
+            var g = col.GetComponentInParent<ContactGroup>();
+            if (g != null)
+            {
+                RopeManager.Instance!.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+                g.ConnectionDone();
+            }
+            interactRelease.ReleaseAction();
+            buildPos = interactRelease.thisTransform.Position;
+            RemoveInteract(add);
+            BuildConnected = true;
+            break;
+        }
+
+        isAdding = false;
+        s.isAdding = false;
+
+        bool refused = s.ContactConnected || s.BlockedZone;
+        if (refused) s.ReleaseTargetPos = s.TapControlPos;
+        else if (BuildConnected) s.ReleaseTargetPos = buildPos - new Vector3(0f, 0f, 25f);
+        else s.ReleaseTargetPos = addPos + new Vector3(0f, 0f, AddOffset);
+
+        tap.ReleaseAction();
+        if (!BuildConnected) add.ReleaseAction();
+
+        if (refused)
+        {
+            s.ContactConnected = false;
+            s.BlockedZone = false;
+            RopeManager.Instance!.RemoveRope(s.ActiveRopeID);
+        }
+        else
+        {
+            RopeManager.Instance!.ClearRopeUpdate(s.ActiveRopeID);
+            int price = TypePrices[Math.Clamp((int)s.TypeSelection, 0, TypePrices.Length - 1)];
+            var user = DataUser.data!;
+            user.coins_used[user.country] += price;
+            CurrencyManager.Instance!.DeductCoins(price);
+            Published<HelpLogic>.Value?.TrackLine();
+        }
+
+        if (BuildConnected) Published<CameraFollow>.Value?.MoveToTarget(s.ReleaseTargetPos);
+
+        interactAdd = null;
+        objAdd = null;
+        objAddTransform = null;
+    }
 }

@@ -41,6 +41,8 @@ public static class GameScene
         scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         scene.CreateObject("CameraFollow").AddComponent<CameraFollow>();
         scene.CreateObject("PowerManager").AddComponent<PowerManager>();
+        scene.CreateObject("RopeManager").AddComponent<RopeManager>();
+        scene.CreateObject("RayRope").AddComponent<RayRope>();
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
         scene.CreateObject("AudioManager").AddComponent<AudioManager>();
         scene.CreateObject("AmbientManager").AddComponent<AmbientManager>();

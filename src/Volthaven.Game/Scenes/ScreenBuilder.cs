@@ -90,7 +90,7 @@ public static partial class ScreenBuilder
         refs.connections.Rect.Stretch(20, 0, 20, 0);
 
         var back = UiFactory.Button(screen.Transform, "but_back", "", null, 44f);
-        back.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 190), new Vector2(220, 140));
+        back.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(220, 110));
         Caption(back.SceneObject, "Back");
         back.OnClick.AddListener(static () => IngameLogic.Instance.BackToMenu());
 

@@ -15,4 +15,8 @@ public sealed class HelpLogic : Component
     public void Show() { }
 
     public void TrackTree1() { }
+
+    public void TrackTree2() { }
+
+    public void TrackLine() { }
 }

@@ -65,6 +65,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Animating_a_root_canvas_moves_and_fades_its_whole_screen()
+    {
+        Animator anim = null!;
+        Button button = null!;
+        using var h = new UiHost(scene =>
+        {
+            var c = UiFactory.Canvas(scene, "Screen");
+            anim = ScreenAnimations.Standard(c.SceneObject.AddComponent<Animator>());
+            button = UiFactory.Button(c.Transform, "Play", "Play");
+        }, 540, 960);
+        Assert.Equal(270f, button.Rect.ScreenRect.Center.X, 2);
+        anim.Play("hide_l", -1, 0.999f);
+        h.Host.Step();
+        Assert.Equal(0, h.Ui.DrawList.Count);
+        anim.Play("hide_l", -1, 0.5f);
+        anim.Enabled = false;
+        h.Host.Step();
+        // Half way with an ease-in: a quarter of the slide, in reference pixels at half scale.
+        Assert.Equal(270f - 1080f * 0.25f * 0.5f, button.Rect.ScreenRect.Center.X, 1);
+        Assert.True(h.Ui.DrawList.Count > 0);
+    }
+
+    [Fact]
     public void A_hidden_screen_stops_taking_touches()
     {
         var (h, anim, panel) = Screen();

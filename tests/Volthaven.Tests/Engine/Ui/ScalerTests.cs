@@ -41,4 +41,29 @@ public class ScalerTests
         Assert.Equal(bw, r.Width, 3);
         Assert.Equal(bh, r.Height, 3);
     }
+
+    [Fact]
+    public void A_stack_layout_centres_the_visible_children_and_closes_gaps()
+    {
+        var tools = new List<Button>();
+        using var host = new UiHost(scene =>
+        {
+            var c = UiFactory.Canvas(scene, "Hud");
+            var bar = UiFactory.Rect(c.Transform, "Tools").Stretch();
+            bar.SceneObject.AddComponent<StackLayout>().Spacing = 20;
+            for (int i = 0; i < 4; i++)
+            {
+                var b = UiFactory.Button(bar.Transform, "Tool" + i, "");
+                b.Rect.SizeDelta = new Vector2(200, 150);
+                tools.Add(b);
+            }
+        });
+        // 4 x 200 + 3 x 20 = 860 wide, centred in 1080: starts at 110.
+        Assert.Equal(new[] { 110f, 330f, 550f, 770f }, tools.Select(t => t.Rect.ScreenRect.X));
+        tools[1].SceneObject.SetActive(false);
+        tools[2].SceneObject.SetActive(false);
+        host.Host.Step();
+        Assert.Equal(330f, tools[0].Rect.ScreenRect.X, 3);
+        Assert.Equal(550f, tools[3].Rect.ScreenRect.X, 3);
+    }
 }

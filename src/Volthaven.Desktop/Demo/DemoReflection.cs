@@ -1,0 +1,74 @@
+using System.Numerics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Scene;
+
+namespace Volthaven.Desktop.Demo;
+
+/// <summary>
+/// Mirrors the scene in the water: whenever the main camera is about to draw the water, a hidden camera
+/// renders the scene reflected about the water plane, clipped at it, into a texture the water samples.
+/// </summary>
+public sealed class DemoReflection : Component
+{
+    static bool isRendering;
+    Camera? reflection;
+    RenderTexture? texture;
+    MeshRenderer? water;
+
+    public int Resolution { get; set; } = 512;
+
+    protected override void Awake()
+    {
+        water = GetComponent<MeshRenderer>();
+        var o = SceneObject.Scene.CreateObject("Reflection camera");
+        reflection = o.AddComponent<Camera>();
+        reflection.Enabled = false;
+        reflection.CullingMask = ~(1 << DemoGame.WaterLayer);
+        texture = new RenderTexture(Resolution, Resolution, 16, "reflection");
+        reflection.TargetTexture = texture;
+    }
+
+    protected override void OnWillRenderObject()
+    {
+        var main = Camera.Main;
+        if (isRendering || main == null || reflection == null || water == null) return;
+        isRendering = true;
+        try
+        {
+            var n = Transform.Up;
+            var p = Transform.Position;
+            float d = -Vector3.Dot(n, p);
+            // Mirror about the plane, for row vectors (v × M).
+            var mirror = new Matrix4x4(
+                1 - 2 * n.X * n.X, -2 * n.X * n.Y, -2 * n.X * n.Z, 0,
+                -2 * n.Y * n.X, 1 - 2 * n.Y * n.Y, -2 * n.Y * n.Z, 0,
+                -2 * n.Z * n.X, -2 * n.Z * n.Y, 1 - 2 * n.Z * n.Z, 0,
+                -2 * d * n.X, -2 * d * n.Y, -2 * d * n.Z, 1);
+            var view = mirror * main.WorldToCameraMatrix;
+            reflection.FieldOfView = main.FieldOfView;
+            reflection.NearClipPlane = main.NearClipPlane;
+            reflection.FarClipPlane = main.FarClipPlane;
+            reflection.Aspect = main.Aspect;
+            reflection.ClearFlags = main.ClearFlags;
+            reflection.BackgroundColor = main.BackgroundColor;
+            reflection.WorldToCameraMatrix = view;
+            var cn = Vector3.TransformNormal(n, view);
+            var q = Vector3.Transform(p, view);
+            reflection.ProjectionMatrix = Camera.Oblique(main.ProjectionMatrix, new Vector4(cn, -Vector3.Dot(q, cn)));
+            var rendering = World.Rendering();
+            rendering.InvertCulling = true;
+            reflection.Render();
+            rendering.InvertCulling = false;
+            water.SharedMaterial?.SetTexture(Material.ReflectionTexId, texture);
+        }
+        finally
+        {
+            isRendering = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        texture?.Release();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Raylib_cs;
+using Volthaven.Engine.Input;
+
+namespace Volthaven.Desktop;
+
+/// <summary>Mouse and keyboard into the engine's input: the left button is finger 0, the wheel zooms.</summary>
+public sealed class DesktopInput
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
+        (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F),
+        (Key.C, KeyboardKey.C), (Key.Z, KeyboardKey.Z), (Key.X, KeyboardKey.X),
+        (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
+        (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five), (Key.Digit6, KeyboardKey.Six), (Key.Digit7, KeyboardKey.Seven),
+        (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
+        (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8),
+        (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.Plus, KeyboardKey.Equal), (Key.Minus, KeyboardKey.Minus),
+    };
+
+    readonly InputState input;
+
+    public DesktopInput(InputState input) => this.input = input;
+
+    /// <summary>Reads the window's input for the coming frame.</summary>
+    public void Poll()
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.DpiScale = Raylib.GetWindowScaleDPI().X;
+        var mouse = Raylib.GetMousePosition();
+        input.SetPointer(mouse);
+        input.SetFinger(0, Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddWheel(wheel);
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
+        // The numeric keypad's plus and minus zoom too.
+        if (Raylib.IsKeyDown(KeyboardKey.KpAdd)) input.SetKey(Key.Plus, true);
+        if (Raylib.IsKeyDown(KeyboardKey.KpSubtract)) input.SetKey(Key.Minus, true);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Volthaven.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: volthaven [options]
+          --data-dir PATH        where saves, preferences, the log and screenshots live
+          --size WxH             window size in pixels (default 540x960, portrait; landscape works too)
+          --fullscreen           start in borderless full screen (F11 toggles)
+          --screenshot PATH      save a PNG of frame N (see --frames) and exit
+          --frames N             frames to render before the screenshot (default 60)
+          --audio-capture PATH   also write the sound to a WAV file (48 kHz stereo, 16-bit)
+          --demo                 show the renderer's demo scene instead of the game
+          --bench                measure frame times on the demo with 400 lit meshes and 50 wires
+          --no-shadows           draw without the sun's shadow map
+          --check-shaders        compile and link every shader, report, exit (non-zero on failure)
+          --help, --version
+          --NAME VALUE           any other option is handed to the game (for example --lang de,
+                                 --creative, --china-build, --ntp-servers a,b)
+        Keys: F11 full screen, F12 screenshot into the data directory.
+        """;
+
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Fullscreen { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Frames { get; private set; } = 60;
+    public bool FramesGiven { get; private set; }
+    public bool Demo { get; private set; }
+    public bool Bench { get; private set; }
+    public bool NoShadows { get; private set; }
+    public bool CheckShaders { get; private set; }
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public int BenchObjects { get; private set; } = 400;
+    public int BenchLines { get; private set; } = 50;
+
+    /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
+    public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> for a malformed command line.</summary>
+    public static bool TryParse(string[] args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? inline = null;
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
+            {
+                error = "Unexpected argument '" + a + "'";
+                return false;
+            }
+            int eq = a.IndexOf('=');
+            if (eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string name = a[2..];
+            bool hasNext = inline != null || (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal));
+            string Value()
+            {
+                if (inline != null) return inline;
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "help": options.Help = true; break;
+                case "version": options.Version = true; break;
+                case "demo": options.Demo = true; break;
+                case "bench": options.Bench = true; options.Demo = true; break;
+                case "fullscreen": options.Fullscreen = true; break;
+                case "no-shadows": options.NoShadows = true; break;
+                case "check-shaders": options.CheckShaders = true; break;
+                case "size":
+                    if (!hasNext || !TryParseSize(Value(), out int w, out int h))
+                    {
+                        error = "--size needs WIDTHxHEIGHT, for example 540x960";
+                        return false;
+                    }
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                case "screenshot":
+                    if (!hasNext)
+                    {
+                        error = "--screenshot needs a file path";
+                        return false;
+                    }
+                    options.ScreenshotPath = Path.GetFullPath(Value());
+                    break;
+                case "frames":
+                case "bench-objects":
+                case "bench-lines":
+                    if (!hasNext || !int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 0 || (name == "frames" && n < 1))
+                    {
+                        error = "--" + name + " needs a whole number" + (name == "frames" ? " of at least 1" : "");
+                        return false;
+                    }
+                    if (name == "frames") { options.Frames = n; options.FramesGiven = true; }
+                    else if (name == "bench-objects") options.BenchObjects = n;
+                    else options.BenchLines = n;
+                    break;
+                case "data-dir":
+                    if (!hasNext)
+                    {
+                        error = "--data-dir needs a directory";
+                        return false;
+                    }
+                    Value();
+                    break;
+                default:
+                    options.GameOptions[name] = hasNext ? Value() : "true";
+                    break;
+            }
+        }
+        return true;
+    }
+
+    static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+}

@@ -1,0 +1,597 @@
+using System.Numerics;
+using Raylib_cs;
+using Volthaven.Engine.Hosting;
+
+using EColor = Volthaven.Engine.Mathematics.Color;
+using ER = Volthaven.Engine.Rendering;
+
+namespace Volthaven.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's cameras with raylib: sun shadow map, sky, lit meshes, water with its reflection
+/// texture, wires as camera-facing ribbons, sprites as billboards and particles. Engine matrices are
+/// row-vector System.Numerics matrices; raylib wants their transpose.
+/// </summary>
+public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
+{
+    sealed class Program
+    {
+        public Shader Shader;
+        public Material Material;
+        public int BaseColor = -1, LightPower = -1, ReceiveShadows = -1, LightVP = -1;
+        public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
+        public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1;
+        public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
+        public int ReflColor = -1, ReflectionOn = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
+    }
+
+    readonly World world;
+    readonly ER.RenderWorld rendering;
+    readonly GpuResources gpu;
+    readonly Program lit, unlit, water, depth, sky, batch;
+    readonly Mesh skyMesh;
+    readonly List<ER.Renderer> transparent = new(128);
+    readonly List<ER.Renderer> overlay = new(128);
+    readonly DistanceComparer distanceComparer = new();
+    readonly Vector4[] lightPlanes = new Vector4[6];
+    readonly ER.Cubemap fallbackSky;
+    RenderTexture2D shadowTarget;
+    uint shadowDepthTexture;
+    int shadowSize;
+    Matrix4x4 lightViewProjection;
+    bool shadowsReady;
+    int shadowFrame = -1;
+    float time;
+
+    public const string ReflectionKeyword = "REFLECTION_ON";
+    static readonly int SkyboxId = ER.Shader.PropertyToID("_Skybox");
+    static readonly int ReflColorId = ER.Shader.PropertyToID("_ReflColor");
+    static readonly int FogStartId = ER.Shader.PropertyToID("_FogStart");
+    static readonly int FogEndId = ER.Shader.PropertyToID("_FogEnd");
+
+    public RaylibRenderer(World world, bool shadows = true)
+    {
+        this.world = world;
+        rendering = world.Get<ER.RenderWorld>();
+        gpu = new GpuResources(world.ContentRoot);
+        ShadowsEnabled = shadows;
+        lit = Load("Lit", Shaders.MeshVertex, Shaders.LitFragment);
+        unlit = Load("Unlit", Shaders.MeshVertex, Shaders.UnlitFragment);
+        water = Load("Water", Shaders.MeshVertex, Shaders.WaterFragment);
+        depth = Load("Depth", Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = Load("Sky", Shaders.SkyVertex, Shaders.SkyFragment);
+        batch = Load("Batch", Shaders.BatchVertex, Shaders.BatchFragment);
+        skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
+        fallbackSky = ER.Cubemap.Gradient("fallback sky", new EColor(0.45f, 0.65f, 0.9f), new EColor(0.8f, 0.88f, 0.95f), new EColor(0.5f, 0.5f, 0.45f));
+        rendering.Backend = this;
+    }
+
+    public bool ShadowsEnabled { get; set; }
+
+    /// <summary>Shaders that failed to compile or link (raylib then falls back to its default shader).</summary>
+    public List<string> ShaderFailures { get; } = new();
+
+    public int DrawCallsLastFrame { get; private set; }
+    int drawCalls;
+
+    /// <summary>Compiles and links every game shader; the names of those that failed.</summary>
+    public static List<string> CheckShaders()
+    {
+        var failed = new List<string>();
+        foreach (var (name, vs, fs) in Shaders.All)
+        {
+            var s = Raylib.LoadShaderFromMemory(vs, fs);
+            if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) failed.Add(name);
+            else Raylib.UnloadShader(s);
+        }
+        return failed;
+    }
+
+    Program Load(string name, string vs, string fs)
+    {
+        var p = new Program { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            ShaderFailures.Add(name);
+            Engine.Diagnostics.Log.Error("Shader '" + name + "' failed to compile or link; raylib's default shader stands in");
+        }
+        var s = p.Shader;
+        s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
+        s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "reflectionTex");
+        s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "skyCube");
+        p.BaseColor = Raylib.GetShaderLocation(s, "baseColor");
+        p.LightPower = Raylib.GetShaderLocation(s, "lightPower");
+        p.ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows");
+        p.LightVP = Raylib.GetShaderLocation(s, "lightVP");
+        p.AmbSky = Raylib.GetShaderLocation(s, "ambSky");
+        p.AmbEquator = Raylib.GetShaderLocation(s, "ambEquator");
+        p.AmbGround = Raylib.GetShaderLocation(s, "ambGround");
+        p.SunDir = Raylib.GetShaderLocation(s, "sunDir");
+        p.SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        p.FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        p.FogStart = Raylib.GetShaderLocation(s, "fogStart");
+        p.FogEnd = Raylib.GetShaderLocation(s, "fogEnd");
+        p.FogOn = Raylib.GetShaderLocation(s, "fogOn");
+        p.ShadowOn = Raylib.GetShaderLocation(s, "shadowOn");
+        p.ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+        p.ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
+        p.ReflColor = Raylib.GetShaderLocation(s, "reflColor");
+        p.ReflectionOn = Raylib.GetShaderLocation(s, "reflectionOn");
+        p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
+        p.Time = Raylib.GetShaderLocation(s, "time");
+        p.ViewMatrix = Raylib.GetShaderLocation(s, "viewMatrix");
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = s;
+        return p;
+    }
+
+    /// <summary>Draws every enabled camera of the world (call between BeginDrawing and EndDrawing).</summary>
+    public void DrawFrame(float deltaTime)
+    {
+        time += deltaTime;
+        drawCalls = 0;
+        gpu.CollectReleased();
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        rendering.RenderFrame();
+        DrawCallsLastFrame = drawCalls;
+    }
+
+    public void RenderCamera(ER.Camera camera, ER.RenderWorld world)
+    {
+        var visible = world.VisibleList(world.RenderDepth);
+        world.PrepareCamera(camera, visible);
+
+        var sun = world.Sun;
+        bool castShadows = ShadowsEnabled && sun != null && sun.Shadows != ER.LightShadows.None;
+        if (castShadows && shadowFrame != world.FrameCount && world.RenderDepth == 1)
+        {
+            RenderShadowMap(camera, sun!);
+            shadowFrame = world.FrameCount;
+        }
+
+        bool toTexture = camera.TargetTexture != null;
+        if (toTexture) Raylib.BeginTextureMode(gpu.GetTarget(camera.TargetTexture!));
+        var env = world.Environment;
+        var clear = camera.ClearFlags == ER.CameraClearFlags.Skybox ? env.FogColor : camera.BackgroundColor;
+        if (camera.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToColor(clear));
+
+        var view = camera.WorldToCameraMatrix;
+        var proj = camera.ProjectionMatrix;
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        SetFrameUniforms(camera, sun, castShadows && shadowsReady);
+        Rlgl.SetCullFace(world.InvertCulling ? 0 : 1);
+
+        if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
+
+        Matrix4x4.Invert(view, out var camWorld);
+        var camPos = camWorld.Translation;
+        transparent.Clear();
+        overlay.Clear();
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var r = visible[i];
+            if (r is ER.MeshRenderer mr)
+            {
+                var m = mr.SharedMaterial;
+                if (m != null && (m.Blend != ER.BlendMode.Opaque || m.RenderQueue >= 2500)) transparent.Add(r);
+                else DrawMesh(mr, world);
+            }
+            else if (r is ER.LineRenderer line) DrawLine(line, camPos, proj, camera.PixelHeight);
+            else overlay.Add(r);
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        distanceComparer.Eye = camPos;
+        transparent.Sort(distanceComparer);
+        for (int i = 0; i < transparent.Count; i++) DrawMesh((ER.MeshRenderer)transparent[i], world);
+        overlay.Sort(distanceComparer);
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < overlay.Count; i++)
+        {
+            if (overlay[i] is ER.SpriteRenderer sprite) DrawSprite(sprite, right, up);
+            else if (overlay[i] is ER.ParticleSystem ps) DrawParticles(ps, right, up);
+        }
+        Rlgl.DrawRenderBatchActive();
+        EndBatch();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        if (toTexture) Raylib.EndTextureMode();
+    }
+
+    // ---- shadows ----
+
+    void EnsureShadowTarget(int size)
+    {
+        if (shadowSize == size && shadowTarget.Id != 0) return;
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+            Rlgl.UnloadTexture(shadowDepthTexture);
+        }
+        uint fbo = Rlgl.LoadFramebuffer();
+        shadowDepthTexture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, shadowDepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Engine.Diagnostics.Log.Warning("Shadow framebuffer is incomplete; shadows may be missing");
+        var depthTex = new Texture2D { Id = shadowDepthTexture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        shadowTarget = new RenderTexture2D { Id = fbo, Texture = depthTex, Depth = depthTex };
+        shadowSize = size;
+    }
+
+    void RenderShadowMap(ER.Camera camera, ER.Light sun)
+    {
+        int size = sun.ShadowCustomResolution > 0 ? sun.ShadowCustomResolution : 2048;
+        EnsureShadowTarget(size);
+        float half = sun.ShadowDistance;
+        var dir = Vector3.Normalize(sun.Direction);
+        // Centre the shadow square where the camera looks at the ground (y = 0), or ahead of it.
+        Matrix4x4.Invert(camera.WorldToCameraMatrix, out var camWorld);
+        var eye = camWorld.Translation;
+        var forward = -new Vector3(camWorld.M31, camWorld.M32, camWorld.M33);
+        float t = forward.Y < -0.05f ? -eye.Y / forward.Y : half;
+        var center = eye + forward * MathF.Min(t, camera.FarClipPlane * 0.5f);
+        var rot = Engine.Mathematics.Mathx.LookRotation(dir);
+        var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
+        // Snap the centre to whole texels so that shadows do not shimmer while the camera moves.
+        var c = Vector3.Transform(center, lightView0);
+        float texel = 2f * half / size;
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        var lightView = lightView0 * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z - 600f);
+        var lightProj = ER.Camera.OrthographicProjection(half, half, 1f, 1200f);
+        lightViewProjection = lightView * lightProj;
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        ER.RenderWorld.ExtractPlanes(lightViewProjection, lightPlanes);
+        var all = rendering.Renderers;
+        int mask = camera.CullingMask;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ER.MeshRenderer mr || !mr.CastShadows || mr.Mesh == null) continue;
+            if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (!ER.RenderWorld.InFrustum(mr.WorldBounds, lightPlanes)) continue;
+            Raylib.DrawMesh(gpu.GetMesh(mr.Mesh), depth.Material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+            drawCalls++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        shadowsReady = true;
+    }
+
+    // ---- per camera ----
+
+    void SetFrameUniforms(ER.Camera camera, ER.Light? sun, bool shadows)
+    {
+        var env = rendering.Environment;
+        var globals = rendering.Globals;
+        float fogStart = globals.GetInt(FogStartId, (int)env.FogStartDistance);
+        float fogEnd = globals.GetInt(FogEndId, (int)env.FogEndDistance);
+        var sunDir = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.UnitY;
+        var sunCol = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
+        float k = env.AmbientIntensity;
+        var skyAmb = ToVec3(env.AmbientSkyColor) * k;
+        var eqAmb = env.AmbientMode == ER.AmbientMode.Flat ? skyAmb : ToVec3(env.AmbientEquatorColor) * k;
+        var grAmb = env.AmbientMode == ER.AmbientMode.Flat ? skyAmb : ToVec3(env.AmbientGroundColor) * k;
+        var refl = globals.GetColor(ReflColorId, EColor.White);
+        var screen = new Vector2(camera.PixelWidth, camera.PixelHeight);
+        var rlView = Matrix4x4.Transpose(camera.WorldToCameraMatrix);
+        var rlLight = Matrix4x4.Transpose(lightViewProjection);
+        SetCommon(lit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        SetCommon(water, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        SetCommon(unlit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
+        SetCommon(batch, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
+        SetCommon(sky, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
+        SetVec4(water, water.ReflColor, new Vector4(refl.R, refl.G, refl.B, refl.A));
+        SetVec2(water, water.ScreenSize, screen);
+        SetFloat(water, water.Time, time);
+        if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
+    }
+
+    void SetCommon(Program p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,
+        Vector3 skyAmb, Vector3 eqAmb, Vector3 grAmb, bool shadows, ER.Light? sun, Matrix4x4 rlLight)
+    {
+        SetVec3(p, p.FogColor, ToVec3(env.FogColor));
+        SetFloat(p, p.FogStart, fogStart);
+        SetFloat(p, p.FogEnd, fogEnd);
+        SetInt(p, p.FogOn, env.Fog ? 1 : 0);
+        SetVec3(p, p.SunDir, sunDir);
+        SetVec3(p, p.SunColor, sunCol);
+        SetVec3(p, p.AmbSky, skyAmb);
+        SetVec3(p, p.AmbEquator, eqAmb);
+        SetVec3(p, p.AmbGround, grAmb);
+        SetInt(p, p.ShadowOn, shadows ? 1 : 0);
+        if (shadows)
+        {
+            SetFloat(p, p.ShadowTexel, 1f / shadowSize);
+            SetFloat(p, p.ShadowStrength, sun?.ShadowStrength ?? 1f);
+            if (p.LightVP >= 0) Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, rlLight);
+            p.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowTarget.Texture;
+        }
+        else p.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = gpu.White;
+    }
+
+    void DrawSky()
+    {
+        var tex = rendering.Globals.GetTexture(SkyboxId) as ER.Cubemap ?? rendering.Environment.Skybox ?? fallbackSky;
+        sky.Material.Maps[(int)MaterialMapIndex.Cubemap].Texture = gpu.GetTexture(tex);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(skyMesh, sky.Material, Matrix4x4.Identity);
+        drawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- meshes ----
+
+    void DrawMesh(ER.MeshRenderer r, ER.RenderWorld world)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var m = r.SharedMaterial;
+        var p = m == null ? lit : m.ShaderName switch
+        {
+            ER.ShaderNames.Unlit or ER.ShaderNames.Additive => unlit,
+            ER.ShaderNames.Water => water,
+            _ => lit,
+        };
+        var color = m?.Color ?? EColor.White;
+        SetVec4(p, p.BaseColor, new Vector4(color.R, color.G, color.B, color.A));
+        SetFloat(p, p.LightPower, m != null && m.TryGetFloat(ER.Material.LightPowerId, out var lp) ? lp : 0f);
+        SetInt(p, p.ReceiveShadows, r.ReceiveShadows ? 1 : 0);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(m?.MainTexture);
+        if (p == water)
+        {
+            var reflTex = m?.GetTexture(ER.Material.ReflectionTexId);
+            p.Material.Maps[(int)MaterialMapIndex.Emission].Texture = reflTex != null ? gpu.GetTexture(reflTex) : gpu.White;
+            SetInt(p, p.ReflectionOn, reflTex != null && rendering.Globals.IsKeywordEnabled(ReflectionKeyword) ? 1 : 0);
+        }
+        var blend = m?.Blend ?? ER.BlendMode.Opaque;
+        bool twoSided = m?.DoubleSided ?? false;
+        if (blend != ER.BlendMode.Opaque)
+        {
+            Raylib.BeginBlendMode(blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+        }
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpu.GetMesh(mesh), p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        drawCalls++;
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        if (blend != ER.BlendMode.Opaque)
+        {
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    // ---- immediate-mode batches ----
+
+    bool batchActive;
+    uint batchTexture;
+    BlendMode batchBlend = BlendMode.Alpha;
+
+    void BeginBatch(Texture2D texture, BlendMode blend)
+    {
+        if (!batchActive)
+        {
+            Raylib.BeginShaderMode(batch.Shader);
+            batchActive = true;
+            batchBlend = BlendMode.Alpha;
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.DisableBackfaceCulling();
+        }
+        if (blend != batchBlend)
+        {
+            Raylib.EndBlendMode();
+            Raylib.BeginBlendMode(blend);
+            batchBlend = blend;
+        }
+        batchTexture = texture.Id;
+    }
+
+    void EndBatch()
+    {
+        if (!batchActive) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        batchActive = false;
+    }
+
+    void DrawLine(ER.LineRenderer line, Vector3 eye, Matrix4x4 proj, int pixelHeight)
+    {
+        int n = line.PositionCount;
+        if (n < 2) return;
+        BeginBatch(gpu.White, BlendMode.Alpha);
+        // World size of one pixel at distance 1, so that far wires stay at least ~1.5 px wide.
+        float pixel = 2f / (MathF.Abs(proj.M22) * Math.Max(1, pixelHeight));
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        var prevL = Vector3.Zero;
+        var prevR = Vector3.Zero;
+        EColor prevC = line.StartColor;
+        for (int i = 0; i < n; i++)
+        {
+            var p = line.GetWorldPosition(i);
+            var a = line.GetWorldPosition(i > 0 ? i - 1 : i);
+            var b = line.GetWorldPosition(i < n - 1 ? i + 1 : i);
+            var tangent = b - a;
+            var toEye = eye - p;
+            var side = Vector3.Cross(tangent, toEye);
+            float len = side.Length();
+            side = len > 1e-8f ? side / len : Vector3.UnitY;
+            float t = i / (float)(n - 1);
+            float width = line.StartWidth + (line.EndWidth - line.StartWidth) * t;
+            width = MathF.Max(width, toEye.Length() * pixel * 1.5f);
+            var l = p - side * (width * 0.5f);
+            var r = p + side * (width * 0.5f);
+            var c = EColor.Lerp(line.StartColor, line.EndColor, t);
+            if (line.SharedMaterial != null) c *= line.SharedMaterial.Color;
+            if (i > 0)
+            {
+                Vertex(prevL, 0, 0, prevC);
+                Vertex(l, 1, 0, c);
+                Vertex(r, 1, 1, c);
+                Vertex(prevR, 0, 1, prevC);
+            }
+            prevL = l;
+            prevR = r;
+            prevC = c;
+        }
+        Rlgl.End();
+    }
+
+    void DrawSprite(ER.SpriteRenderer s, Vector3 right, Vector3 up)
+    {
+        var sprite = s.Sprite;
+        var tex = sprite != null ? gpu.GetTexture(sprite.Texture) : gpu.White;
+        BeginBatch(tex, s.SharedMaterial?.Blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        var size = s.WorldSize * s.Transform.LossyScale.X;
+        Vector3 rx, ry;
+        if (s.Billboard)
+        {
+            // Keep the object's roll around the view axis.
+            var objUp = s.Transform.Up;
+            float roll = MathF.Atan2(-Vector3.Dot(objUp, right), Vector3.Dot(objUp, up));
+            float cs = MathF.Cos(roll), sn = MathF.Sin(roll);
+            rx = right * cs + up * sn;
+            ry = up * cs - right * sn;
+        }
+        else
+        {
+            rx = s.Transform.Right;
+            ry = s.Transform.Up;
+        }
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var o = s.Transform.Position - rx * (size.X * pivot.X) - ry * (size.Y * pivot.Y);
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (sprite != null && tex.Width > 0 && tex.Height > 0)
+        {
+            u0 = sprite.Rect.X / tex.Width;
+            u1 = (sprite.Rect.X + sprite.Rect.Z) / tex.Width;
+            v0 = sprite.Rect.Y / tex.Height;
+            v1 = (sprite.Rect.Y + sprite.Rect.W) / tex.Height;
+        }
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        var c = s.Color * (s.SharedMaterial?.Color ?? EColor.White);
+        var ex = rx * size.X;
+        var ey = ry * size.Y;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(o, u0, v1, c);
+        Vertex(o + ex, u1, v1, c);
+        Vertex(o + ex + ey, u1, v0, c);
+        Vertex(o + ey, u0, v0, c);
+        Rlgl.End();
+    }
+
+    void DrawParticles(ER.ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var m = ps.SharedMaterial;
+        var tex = m?.MainTexture != null ? gpu.GetTexture(m.MainTexture) : gpu.SoftDot;
+        BeginBatch(tex, m?.Blend == ER.BlendMode.Additive || m?.ShaderName == ER.ShaderNames.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        var tint = m?.Color ?? EColor.White;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var pos = ps.WorldPosition(p);
+            float h = p.Size * 0.5f;
+            float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
+            var ax = right * cs + up * sn;
+            var ay = up * cs - right * sn;
+            var c = p.Color * tint;
+            Vertex(pos - ax - ay, 0, 1, c);
+            Vertex(pos + ax - ay, 1, 1, c);
+            Vertex(pos + ax + ay, 1, 0, c);
+            Vertex(pos - ax + ay, 0, 0, c);
+        }
+        Rlgl.End();
+    }
+
+    static void Vertex(Vector3 p, float u, float v, EColor c)
+    {
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- uniforms ----
+
+    static void SetFloat(Program p, int loc, float v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    static void SetInt(Program p, int loc, int v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Int);
+    }
+
+    static void SetVec2(Program p, int loc, Vector2 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    static void SetVec3(Program p, int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    static void SetVec4(Program p, int loc, Vector4 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    public static Color ToColor(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    sealed class DistanceComparer : IComparer<ER.Renderer>
+    {
+        public Vector3 Eye;
+
+        // Far first.
+        public int Compare(ER.Renderer? a, ER.Renderer? b)
+        {
+            if (a == null || b == null) return 0;
+            int q = Queue(a).CompareTo(Queue(b));
+            if (q != 0) return q;
+            int so = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (so != 0) return so;
+            return Vector3.DistanceSquared(b.WorldBounds.Center, Eye).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, Eye));
+        }
+
+        static int Queue(ER.Renderer r) => r.SharedMaterial?.RenderQueue ?? 3000;
+    }
+
+    public void Dispose()
+    {
+        if (rendering.Backend == this) rendering.Backend = null;
+        gpu.Dispose();
+        Raylib.UnloadMesh(skyMesh);
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+            Rlgl.UnloadTexture(shadowDepthTexture);
+        }
+        foreach (var p in new[] { lit, unlit, water, depth, sky, batch })
+        {
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            Raylib.UnloadShader(p.Shader);
+        }
+    }
+}

@@ -1,0 +1,262 @@
+namespace Volthaven.Desktop.Rendering;
+
+/// <summary>The game's GLSL 330 shaders. World positions and normals are in the left-handed world; only the view flips z.</summary>
+public static class Shaders
+{
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        out float fragDepth;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+            fragColor = vertexColor;
+            fragLight = lightVP * world;
+            fragDepth = -(matView * world).z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Common = """
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int fogOn;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform int receiveShadows;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+
+        vec3 ambientLight(vec3 n)
+        {
+            return n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+        }
+
+        float sunShadow(vec4 lightPos, vec3 n)
+        {
+            if (shadowOn == 0 || receiveShadows == 0) return 1.0;
+            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.003 * (1.0 - dot(n, sunDir)), 0.0006);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(float(x), float(y)) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            return mix(1.0, lit / 9.0, shadowStrength);
+        }
+
+        vec3 applyFog(vec3 rgb, float depth)
+        {
+            if (fogOn == 0) return rgb;
+            float f = clamp((fogEnd - depth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            return mix(fogColor, rgb, f);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;
+        uniform float lightPower;
+        """ + "\n" + Common + "\n" + """
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, sunDir), 0.0);
+            vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
+            finalColor = vec4(applyFog(rgb, fragDepth), base.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int fogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
+            vec3 rgb = base.rgb;
+            if (fogOn != 0)
+                rgb = mix(fogColor, rgb, clamp((fogEnd - fragDepth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string WaterFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform sampler2D reflectionTex;
+        uniform vec4 baseColor;
+        uniform vec4 reflColor;
+        uniform int reflectionOn;
+        uniform vec2 screenSize;
+        uniform float time;
+        """ + "\n" + Common + "\n" + """
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = baseColor * fragColor;
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, sunDir), 0.0);
+            vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n));
+            if (reflectionOn != 0)
+            {
+                vec2 ripple = vec2(sin(fragPos.x * 0.35 + time * 1.3), cos(fragPos.z * 0.3 + time * 1.1)) * 0.004;
+                vec3 refl = texture(reflectionTex, gl_FragCoord.xy / screenSize + ripple).rgb;
+                rgb = mix(rgb, refl * reflColor.rgb, 0.55);
+            }
+            else rgb = mix(rgb, reflColor.rgb, 0.3);
+            finalColor = vec4(applyFog(rgb, fragDepth), base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main()
+        {
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 fragDir;
+        void main()
+        {
+            fragDir = vertexPosition;
+            vec4 p = matProjection * mat4(mat3(matView)) * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragDir;
+        uniform samplerCube skyCube;
+        uniform vec3 fogColor;
+        uniform int fogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragDir);
+            vec3 sky = texture(skyCube, d).rgb;
+            // The far edge of the fog melts into the sky at the horizon.
+            if (fogOn != 0) sky = mix(fogColor, sky, smoothstep(-0.02, 0.25, d.y));
+            finalColor = vec4(sky, 1.0);
+        }
+        """;
+
+    /// <summary>Immediate-mode quads and ribbons (sprites, particles, wires): world-space vertices.</summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 viewMatrix;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out float fragDepth;
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            fragDepth = -(viewMatrix * vec4(vertexPosition, 1.0)).z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int fogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUV) * fragColor;
+            if (c.a < 0.01) discard;
+            vec3 rgb = c.rgb;
+            if (fogOn != 0)
+                rgb = mix(fogColor, rgb, clamp((fogEnd - fragDepth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
+            finalColor = vec4(rgb, c.a);
+        }
+        """;
+
+    /// <summary>Every shader program of the game: name, vertex and fragment source.</summary>
+    public static readonly (string Name, string Vertex, string Fragment)[] All =
+    {
+        ("Lit", MeshVertex, LitFragment),
+        ("Unlit", MeshVertex, UnlitFragment),
+        ("Water", MeshVertex, WaterFragment),
+        ("Depth", DepthVertex, DepthFragment),
+        ("Sky", SkyVertex, SkyFragment),
+        ("Batch", BatchVertex, BatchFragment),
+    };
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
+using Volthaven.Game.Fx;
+
+namespace Volthaven.Game.Power;
+
+/// <summary>
+/// A building to be powered. When every one of its groups has a wire it stretches up and back, and
+/// only then counts toward the level's goal.
+/// </summary>
+public class Build : InteractionObject
+{
+    public ILight[] lights = [];
+    public bool buildLightUp;
+    public float curScale = 1f;
+    public float tarScale = 1f;
+    public Vector3 vec_scale = Vector3.One;
+    public float scaleSpeed = 10f;
+    public bool isConnected;
+    public BuildHighlight? highlight;
+
+    static readonly List<ILight> lightScratch = new();
+
+    public override void Prepare()
+    {
+        if (!isPrepared)
+        {
+            base.Prepare();
+            highlight = GetComponentInChildren<BuildHighlight>(true);
+            lightScratch.Clear();
+            GetComponentsInChildren(lightScratch, true);
+            lights = lightScratch.ToArray();
+        }
+        if (isConnected) return;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            lights[i].Prepare();
+            lights[i].Reset();
+        }
+        buildLightUp = false;
+        if (highlight != null && groups.Length > 0)
+        {
+            highlight.Prepare((int)groups[0].type);
+            highlight.HighlightStatus(true);
+        }
+    }
+
+    public override void ReleaseAction()
+    {
+        bool all = true;
+        for (int i = 0; i < groups.Length; i++)
+            if (!groups[i].isConnected) all = false;
+        if (all)
+        {
+            for (int i = 0; i < lights.Length; i++) lights[i].Activate();
+            curScale = 1f;
+            tarScale = 1.75f;
+            vec_scale = Vector3.One;
+            scaleSpeed = 10f;
+            Published<AudioManager>.Value?.PlayConnect(thisTransform.Position);
+            isConnected = true;
+            buildLightUp = true;
+            highlight?.HighlightStatus(false);
+        }
+        else isConnected = false;
+        base.ReleaseAction();
+    }
+
+    protected override void Update()
+    {
+        if (!buildLightUp) return;
+        float dt = Time.DeltaTime;
+        scaleSpeed += 2f * dt;
+        curScale = Mathx.Lerp(curScale, tarScale, scaleSpeed * dt);
+        if (MathF.Abs(curScale - tarScale) < 0.025f)
+        {
+            scaleSpeed = 10f;
+            curScale = tarScale;
+            if (tarScale == 1f)
+            {
+                buildLightUp = false;
+                Published<IngameLogic>.Value?.AddBuildConnected();
+            }
+            tarScale = 1f;
+        }
+        thisTransform.LocalScale = new Vector3(vec_scale.X, curScale, vec_scale.Z);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Power;
+
+/// <summary>
+/// The pop-up marker over a pole, tree or contact group, and the sphere through which it is tapped and
+/// plugged into. Its collider is on exactly while it is shown; only the sprite animates.
+/// </summary>
+public class ObjInfo : Component
+{
+    public SceneObject thisObject = null!;
+    public Transform thisTransform = null!;
+    public Transform? pointTransform;
+    public SpriteRenderer? rendSprite;
+    public bool pointAnim;
+    public bool isActive;
+    public float cur_scale;
+    public float tar_scale;
+    public SphereCollider? col;
+
+    public const float Radius = 1.15f;
+
+    Subscriber? zoomHandler;
+    CameraManager? zoomSource;
+
+    public void Prepare(InteractType type)
+    {
+        thisObject = SceneObject;
+        thisTransform = Transform;
+        zoomHandler ??= RefreshScale;
+        zoomSource = Published<CameraManager>.Value;
+        if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
+        RefreshScale();
+
+        var pm = PowerManager.Instance!;
+        rendSprite = GetComponentInChildren<SpriteRenderer>(true);
+        if (rendSprite != null)
+        {
+            int spriteIndex = type == InteractType.tree ? 2 : type == InteractType.build ? 1 : 0;
+            if (spriteIndex < pm.spr_interaction.Length && pm.spr_interaction[spriteIndex] != null)
+                rendSprite.Sprite = pm.spr_interaction[spriteIndex];
+            var owner = Transform.Parent?.SceneObject.GetComponentInParent<InteractionObject>(true);
+            int matIndex = owner != null && owner.interactType == InteractType.tree ? 1 : 0;
+            if (matIndex < pm.mat_info.Length) rendSprite.SharedMaterial = pm.mat_info[matIndex];
+            pointTransform = rendSprite.Transform;
+            rendSprite.Enabled = false;
+        }
+
+        col = SceneObject.GetComponent<SphereCollider>() ?? SceneObject.AddComponent<SphereCollider>();
+        col.Radius = Radius;
+        thisObject.Layer = Layers.Markers;
+        // Hidden until the first refresh: nothing can be tapped that shows no marker.
+        col.Enabled = false;
+    }
+
+    void RefreshScale()
+    {
+        float r = SessionData.data.InteractRadius;
+        (thisTransform ?? Transform).LocalScale = new Vector3(r, r, r);
+    }
+
+    public void RefreshPoint(bool visibility)
+    {
+        if (visibility)
+        {
+            if (!isActive)
+            {
+                cur_scale = 0f;
+                if (pointTransform != null) pointTransform.LocalScale = Vector3.Zero;
+                if (rendSprite != null) rendSprite.Enabled = true;
+                pointAnim = true;
+                isActive = true;
+            }
+        }
+        else if (isActive)
+        {
+            pointAnim = true;
+            isActive = false;
+        }
+        if (col != null) col.Enabled = visibility;
+        tar_scale = visibility ? 1f : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (!pointAnim) return;
+        cur_scale = Mathx.Lerp(cur_scale, tar_scale, 5f * Time.DeltaTime);
+        if (MathF.Abs(cur_scale - tar_scale) < 0.025f)
+        {
+            cur_scale = tar_scale;
+            if (tar_scale == 0f && rendSprite != null) rendSprite.Enabled = false;
+            pointAnim = false;
+        }
+        if (pointTransform != null) pointTransform.LocalScale = new Vector3(cur_scale, cur_scale, cur_scale);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (zoomSource != null && zoomHandler != null) zoomSource.onZoomUpdated -= zoomHandler;
+        zoomSource = null;
+    }
+}

@@ -1,0 +1,8 @@
+using Volthaven.Engine.Scene;
+
+namespace Volthaven.Game.Power;
+
+/// <summary>Marks where the spark effect of a full light pole is created.</summary>
+public class SparkPos : Component
+{
+}

@@ -1,0 +1,376 @@
+using System.Numerics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
+using Volthaven.Game.Fx;
+using static Volthaven.Game.Core.StaticData;
+using Color = Volthaven.Engine.Mathematics.Color;
+
+namespace Volthaven.Game.Power.Templates;
+
+/// <summary>
+/// The templates of the power network: the three poles (a slim wooden pole, a taller concrete pole and a
+/// steel lattice tower), the marker, the energy sign, the spark, and the wire and its lines.
+/// </summary>
+public static class PowerTemplates
+{
+    public const string PoleLight = "pole_light";
+    public const string PoleMiddle = "pole_middle";
+    public const string PoleHeavy = "pole_heavy";
+    public const string Marker = "obj_info";
+    public const string EnergySign = "obj_energy_left";
+    public const string Spark = "obj_spark";
+    public const string Rope = "obj_rope";
+    public const string Line = "obj_line";
+
+    /// <summary>Wire-type colours: light warm yellow, middle orange, heavy violet, chainsaw green.</summary>
+    public static readonly Color[] TypeColors =
+    [
+        new(1f, 0.82f, 0.25f, 1f),
+        new(1f, 0.55f, 0.15f, 1f),
+        new(0.6f, 0.35f, 0.95f, 1f),
+        new(0.35f, 0.8f, 0.35f, 1f),
+    ];
+
+    /// <summary>Ray origins of the clearance tests: this far above the foot, this far out in x and z.</summary>
+    public const float RayHeight = 30f;
+    public const float RaySpread = 1.5f;
+
+    /// <summary>Horizontal distance of each contact group from the pole's axis (back, front, left, right).</summary>
+    public const float GroupOffset = 1f;
+
+    sealed record PoleSpec(string Name, ContactType Type, float ArmHeight, float[] PointX, float BlockWidth, Color Insulator);
+
+    static readonly PoleSpec LightSpec = new(PoleLight, ContactType.light, 15f, [-1.3f, 1.3f], 6f, new Color(0.45f, 0.75f, 0.55f));
+    static readonly PoleSpec MiddleSpec = new(PoleMiddle, ContactType.middle, 19f, [-2.7f, -0.9f, 0.9f, 2.7f], 7f, new Color(0.95f, 0.95f, 0.92f));
+    static readonly PoleSpec HeavySpec = new(PoleHeavy, ContactType.heavy, 27f, [-6f, -3.6f, -1.2f, 1.2f, 3.6f, 6f], 10f, new Color(0.55f, 0.6f, 0.7f));
+
+    /// <summary>Makes the shared assets, registers every template with the world and publishes the assets.</summary>
+    public static PowerAssets Register(World world)
+    {
+        var existing = world.TryGet<PowerAssets>();
+        if (existing != null) return existing;
+        var a = new PowerAssets();
+
+        // Free look: the pole's own vertex colours; blocked look: red and translucent (plus the "no" sign).
+        a.mat_poles =
+        [
+            new Material(Color.White, ShaderNames.Lit, "pole_free"),
+            new Material(new Color(1f, 0.15f, 0.1f, 0.55f), ShaderNames.Unlit, "pole_blocked") { Blend = BlendMode.Transparent, RenderQueue = 3000 },
+        ];
+        a.mat_energy_left = new Material(new Color(1f, 1f, 1f, 0.8f), ShaderNames.Sprite, "energy_left") { Blend = BlendMode.Transparent, RenderQueue = 3100 };
+        a.mat_connection_types = new Material[TypeColors.Length];
+        for (int i = 0; i < TypeColors.Length; i++)
+            a.mat_connection_types[i] = new Material(TypeColors[i], ShaderNames.Additive, "highlight_" + i) { Blend = BlendMode.Additive, RenderQueue = 3050 };
+        a.spr_interaction = [PowerIcons.Bolt(), PowerIcons.Plug(), PowerIcons.Axe()];
+        a.spr_energy_left = new Sprite?[7];
+        for (int i = 0; i < 7; i++) a.spr_energy_left[i] = PowerIcons.Energy(i);
+        a.spr_blocked = PowerIcons.No();
+        a.mat_info =
+        [
+            new Material(Color.White, ShaderNames.Sprite, "info") { Blend = BlendMode.Transparent, RenderQueue = 3100 },
+            new Material(new Color(0.9f, 1f, 0.9f, 1f), ShaderNames.Sprite, "info_tree") { Blend = BlendMode.Transparent, RenderQueue = 3100 },
+        ];
+        var wire = new Color(0.12f, 0.12f, 0.14f, 1f);
+        a.mat_ropes =
+        [
+            new Material(wire, ShaderNames.Unlit, "rope_2"),
+            new Material(wire, ShaderNames.Unlit, "rope_4"),
+            new Material(new Color(0.2f, 0.2f, 0.24f, 1f), ShaderNames.Unlit, "rope_6"),
+            new Material(wire, ShaderNames.Unlit, "rope_other"),
+        ];
+
+        PoleSpec[] specs = [LightSpec, MiddleSpec, HeavySpec];
+        for (int i = 0; i < specs.Length; i++)
+        {
+            a.mesh_poles[i] = specs[i].Type switch
+            {
+                ContactType.light => WoodenPole(specs[i].ArmHeight),
+                ContactType.middle => ConcretePole(specs[i].ArmHeight),
+                _ => LatticeTower(specs[i].ArmHeight),
+            };
+            a.mesh_insulators[i] = InsulatorMesh(specs[i]);
+            a.mat_insulators[i] = new Material(specs[i].Insulator, ShaderNames.Lit, "insulator_" + specs[i].Name);
+        }
+
+        a.objInfo = Add(world, new Template(Marker, root => BuildMarker(root, a)));
+        a.obj_energy_left = Add(world, new Template(EnergySign, root => BuildEnergySign(root, a)));
+        a.obj_spark = Add(world, new Template(Spark, BuildSpark));
+        a.obj_rope = Add(world, new Template(Rope, root => root.AddComponent<Power.Rope>()));
+        a.obj_line = Add(world, new Template(Line, root =>
+        {
+            var line = root.AddComponent<LineRenderer>();
+            line.UseWorldSpace = true;
+            line.Width = 0.18f;
+            line.CastShadows = false;
+        }));
+        a.obj_interacts =
+        [
+            Add(world, new Template(PoleLight, root => BuildPole(root, LightSpec, a))),
+            Add(world, new Template(PoleMiddle, root => BuildPole(root, MiddleSpec, a))),
+            Add(world, new Template(PoleHeavy, root => BuildPole(root, HeavySpec, a))),
+        ];
+        world.Set(a);
+        return a;
+    }
+
+    static Template Add(World world, Template t)
+    {
+        world.Templates.Add(t);
+        return t;
+    }
+
+    // ---- poles ----
+
+    static void BuildPole(SceneObject root, PoleSpec spec, PowerAssets a)
+    {
+        var scene = root.Scene;
+        root.Layer = Layers.Default;
+        var pole = root.AddComponent<Pole>();
+        pole.interactType = InteractType.pole;
+
+        var body = scene.CreateObject("Body", root.Transform);
+        var bodyRend = body.AddComponent<MeshRenderer>();
+        bodyRend.Mesh = a.mesh_poles[(int)spec.Type];
+        bodyRend.SharedMaterial = a.mat_poles[0];
+
+        // Group 0 faces the wire that comes in and group 1 leads on ahead, both of the pole's own type; the
+        // side groups step down a type (a middle pole feeds light lines, a tower middle ones), so the
+        // nearest group to the drag point decides the direction and the type a new wire may take.
+        var sideType = spec.Type == ContactType.light ? ContactType.light : spec.Type - 1;
+        (Vector3 Dir, float Yaw, ContactType Type)[] sides =
+        [
+            (-Vector3.UnitZ, 0f, spec.Type), (Vector3.UnitZ, 0f, spec.Type),
+            (-Vector3.UnitX, 90f, sideType), (Vector3.UnitX, 90f, sideType),
+        ];
+        for (int g = 0; g < sides.Length; g++)
+        {
+            var gs = SpecOf(sides[g].Type);
+            var go = scene.CreateObject("Group" + g, body.Transform);
+            go.Transform.LocalPosition = sides[g].Dir * GroupOffset + new Vector3(0f, spec.ArmHeight, 0f);
+            go.Transform.LocalRotation = Mathx.Euler(0f, sides[g].Yaw, 0f);
+            var group = go.AddComponent<ContactGroup>();
+            group.type = sides[g].Type;
+            bool hanging = gs.Type == ContactType.heavy;
+            float insulatorHeight = hanging ? 1.2f : 0.6f;
+            var insulator = a.mesh_insulators[(int)gs.Type]!;
+            var insulatorMat = a.mat_insulators[(int)gs.Type]!;
+            for (int p = 0; p < gs.PointX.Length; p++)
+            {
+                var ins = scene.CreateObject("Insulator" + p, go.Transform);
+                ins.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : 0f, 0f);
+                var r = ins.AddComponent<MeshRenderer>();
+                r.Mesh = insulator;
+                r.SharedMaterial = insulatorMat;
+                var pt = scene.CreateObject("Point" + p, go.Transform);
+                pt.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : insulatorHeight, 0f);
+                pt.AddComponent<Connection>();
+            }
+        }
+
+        if (spec.Type == ContactType.light)
+        {
+            // The lamp that lights up on placement when pole lights are used.
+            var lamp = scene.CreateObject("Lamp", body.Transform);
+            lamp.Transform.LocalPosition = new Vector3(0f, spec.ArmHeight + 1.4f, 0f);
+            var lampRend = lamp.AddComponent<MeshRenderer>();
+            lampRend.Mesh = MeshBuilder.Sphere(0.45f, 8, 6);
+            lampRend.SharedMaterial = new Material(new Color(1f, 0.9f, 0.55f), ShaderNames.Lit, "pole_lamp");
+            lamp.AddComponent<LightMaterial>();
+        }
+
+        float[] sx = [-RaySpread, RaySpread, RaySpread, -RaySpread];
+        float[] sz = [-RaySpread, -RaySpread, RaySpread, RaySpread];
+        for (int i = 0; i < 4; i++)
+        {
+            var rp = scene.CreateObject("Ray" + i, root.Transform);
+            rp.Transform.LocalPosition = new Vector3(sx[i], RayHeight, sz[i]);
+            rp.AddComponent<RayPose>().TrackHeight = true;
+        }
+
+        var blockObj = scene.CreateObject("Block", root.Transform);
+        blockObj.Layer = Layers.Blockers;
+        var box = blockObj.AddComponent<BoxCollider>();
+        float h = spec.ArmHeight + 2f;
+        box.Size = new Vector3(spec.BlockWidth, h, spec.BlockWidth);
+        box.Center = new Vector3(0f, h * 0.5f, 0f);
+        var meshCol = blockObj.AddComponent<MeshCollider>();
+        var block = blockObj.AddComponent<Block>();
+        block.col_mesh = meshCol;
+
+        var spark = scene.CreateObject("SparkPos", body.Transform);
+        spark.Transform.LocalPosition = new Vector3(spec.PointX[^1], spec.ArmHeight + 0.8f, 0f);
+        spark.AddComponent<SparkPos>();
+
+        var sign = scene.CreateObject("NoSign", root.Transform);
+        sign.Transform.LocalPosition = new Vector3(spec.BlockWidth * 0.5f + 2.5f, spec.ArmHeight * 0.6f, 0f);
+        var signRend = sign.AddComponent<SpriteRenderer>();
+        signRend.Sprite = a.spr_blocked;
+        signRend.Size = new Vector2(4f, 4f);
+        signRend.SharedMaterial = a.mat_info[0];
+        signRend.SortingOrder = 10;
+        pole.obj_blocked_sign = sign;
+    }
+
+    static PoleSpec SpecOf(ContactType t) => t switch
+    {
+        ContactType.heavy => HeavySpec,
+        ContactType.middle => MiddleSpec,
+        _ => LightSpec,
+    };
+
+    static Mesh InsulatorMesh(PoleSpec spec) => spec.Type switch
+    {
+        ContactType.heavy => MeshBuilder.Cylinder(0.25f, 1.2f, 6),
+        ContactType.middle => MeshBuilder.Cylinder(0.2f, 0.6f, 6),
+        _ => MeshBuilder.Cylinder(0.16f, 0.6f, 6),
+    };
+
+    static readonly Color Wood = new(0.55f, 0.37f, 0.2f);
+    static readonly Color WoodDark = new(0.42f, 0.28f, 0.15f);
+    static readonly Color Concrete = new(0.78f, 0.77f, 0.74f);
+    static readonly Color ConcreteDark = new(0.6f, 0.6f, 0.58f);
+    static readonly Color Steel = new(0.45f, 0.48f, 0.52f);
+    static readonly Color SteelDark = new(0.32f, 0.34f, 0.38f);
+
+    /// <summary>Slim wooden pole with a short cross-arm.</summary>
+    static Mesh WoodenPole(float arm)
+    {
+        var b = new MeshBuilder();
+        var parts = new List<Mesh> { MeshBuilder.Cylinder(0.35f, arm + 1f, 8) };
+        var mats = new List<Matrix4x4> { Matrix4x4.Identity };
+        var tints = new List<Color> { Wood };
+        parts.Add(MeshBuilder.Box(new Vector3(3.6f, 0.35f, 0.35f)));
+        mats.Add(Matrix4x4.CreateTranslation(0f, arm - 0.2f, 0f));
+        tints.Add(WoodDark);
+        // two small braces under the arm
+        AddStrut(parts, mats, tints, new Vector3(0f, arm - 2f, 0f), new Vector3(-1.2f, arm - 0.3f, 0f), 0.15f, WoodDark);
+        AddStrut(parts, mats, tints, new Vector3(0f, arm - 2f, 0f), new Vector3(1.2f, arm - 0.3f, 0f), 0.15f, WoodDark);
+        _ = b;
+        return MeshBuilder.Merge(parts, mats, "pole_light", tints);
+    }
+
+    /// <summary>Taller tapered concrete pole with a wider arm.</summary>
+    static Mesh ConcretePole(float arm)
+    {
+        var parts = new List<Mesh>();
+        var mats = new List<Matrix4x4>();
+        var tints = new List<Color>();
+        parts.Add(MeshBuilder.Box(new Vector3(0.9f, arm * 0.5f, 0.9f), new Vector3(0f, arm * 0.25f, 0f)));
+        mats.Add(Matrix4x4.Identity);
+        tints.Add(Concrete);
+        parts.Add(MeshBuilder.Box(new Vector3(0.65f, arm * 0.5f + 1f, 0.65f), new Vector3(0f, arm * 0.75f + 0.5f, 0f)));
+        mats.Add(Matrix4x4.Identity);
+        tints.Add(Concrete);
+        parts.Add(MeshBuilder.Box(new Vector3(6.6f, 0.45f, 0.5f)));
+        mats.Add(Matrix4x4.CreateTranslation(0f, arm - 0.25f, 0f));
+        tints.Add(ConcreteDark);
+        parts.Add(MeshBuilder.Box(new Vector3(1.4f, 0.4f, 1.4f)));
+        mats.Add(Matrix4x4.CreateTranslation(0f, 0.2f, 0f));
+        tints.Add(ConcreteDark);
+        return MeshBuilder.Merge(parts, mats, "pole_middle", tints);
+    }
+
+    /// <summary>Steel lattice tower: four slanted legs, braces and a wide top beam.</summary>
+    static Mesh LatticeTower(float arm)
+    {
+        var parts = new List<Mesh>();
+        var mats = new List<Matrix4x4>();
+        var tints = new List<Color>();
+        const float foot = 3.2f, top = 1.1f;
+        float[] xs = [-1, 1, 1, -1];
+        float[] zs = [-1, -1, 1, 1];
+        for (int i = 0; i < 4; i++)
+            AddStrut(parts, mats, tints, new Vector3(xs[i] * foot, 0f, zs[i] * foot), new Vector3(xs[i] * top, arm + 2f, zs[i] * top), 0.35f, Steel);
+        float[] levels = [0.25f, 0.5f, 0.75f, 0.95f];
+        for (int l = 0; l < levels.Length; l++)
+        {
+            float y = (arm + 2f) * levels[l];
+            float w = Mathx.Lerp(foot, top, levels[l]);
+            for (int i = 0; i < 4; i++)
+            {
+                int j = (i + 1) % 4;
+                AddStrut(parts, mats, tints, new Vector3(xs[i] * w, y, zs[i] * w), new Vector3(xs[j] * w, y, zs[j] * w), 0.18f, SteelDark);
+                if (l > 0)
+                {
+                    float yPrev = (arm + 2f) * levels[l - 1];
+                    float wPrev = Mathx.Lerp(foot, top, levels[l - 1]);
+                    AddStrut(parts, mats, tints, new Vector3(xs[i] * wPrev, yPrev, zs[i] * wPrev), new Vector3(xs[j] * w, y, zs[j] * w), 0.12f, SteelDark);
+                }
+            }
+        }
+        parts.Add(MeshBuilder.Box(new Vector3(13.6f, 0.6f, 0.9f)));
+        mats.Add(Matrix4x4.CreateTranslation(0f, arm + 0.3f, 0f));
+        tints.Add(Steel);
+        AddStrut(parts, mats, tints, new Vector3(-top, arm + 2f, 0f), new Vector3(0f, arm + 5f, 0f), 0.2f, Steel);
+        AddStrut(parts, mats, tints, new Vector3(top, arm + 2f, 0f), new Vector3(0f, arm + 5f, 0f), 0.2f, Steel);
+        return MeshBuilder.Merge(parts, mats, "pole_heavy", tints);
+    }
+
+    /// <summary>A square bar from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    static void AddStrut(List<Mesh> parts, List<Matrix4x4> mats, List<Color> tints, Vector3 from, Vector3 to, float thickness, Color tint)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        parts.Add(MeshBuilder.Box(new Vector3(thickness, len, thickness)));
+        var axis = Vector3.Cross(Vector3.UnitY, d / len);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, d / len), -1f, 1f));
+        var rot = axis.LengthSquared() > 1e-8f ? Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), angle) : Matrix4x4.Identity;
+        mats.Add(rot * Matrix4x4.CreateTranslation((from + to) * 0.5f));
+        tints.Add(tint);
+    }
+
+    // ---- marker, energy sign, spark ----
+
+    static void BuildMarker(SceneObject root, PowerAssets a)
+    {
+        root.AddComponent<ObjInfo>();
+        var point = root.Scene.CreateObject("Point", root.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, 1.9f, 0f);
+        var sprite = point.AddComponent<SpriteRenderer>();
+        sprite.Sprite = a.spr_interaction[0];
+        sprite.Size = new Vector2(1.1f, 1.1f);
+        sprite.SharedMaterial = a.mat_info[0];
+        sprite.SortingOrder = 20;
+        sprite.Enabled = false;
+    }
+
+    static void BuildEnergySign(SceneObject root, PowerAssets a)
+    {
+        root.AddComponent<EnergyLeft>();
+        var sign = root.Scene.CreateObject("Sign", root.Transform);
+        sign.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        var sprite = sign.AddComponent<SpriteRenderer>();
+        sprite.Sprite = a.spr_energy_left[0];
+        sprite.Size = new Vector2(0.9f, 0.45f);
+        sprite.SharedMaterial = a.mat_energy_left;
+        sprite.SortingOrder = 15;
+    }
+
+    static void BuildSpark(SceneObject root)
+    {
+        var prt = root.AddComponent<ParticleSystem>();
+        prt.Looping = false;
+        prt.PlayOnAwake = false;
+        prt.Duration = 0.3f;
+        prt.RateOverTime = 0f;
+        prt.Bursts.Add(new ParticleBurst(0f, 14));
+        prt.StartLifetimeMin = 0.15f;
+        prt.StartLifetimeMax = 0.4f;
+        prt.StartSpeedMin = 4f;
+        prt.StartSpeedMax = 9f;
+        prt.StartSizeMin = 0.15f;
+        prt.StartSizeMax = 0.35f;
+        prt.StartColor = new Color(1f, 0.95f, 0.6f, 1f);
+        prt.GravityModifier = 1f;
+        prt.Shape = ParticleShape.Sphere;
+        prt.ShapeRadius = 0.2f;
+        prt.SharedMaterial = new Material(new Color(1f, 0.9f, 0.5f, 1f), ShaderNames.Additive, "spark") { Blend = BlendMode.Additive, RenderQueue = 3200 };
+        root.AddComponent<ParticleItem>();
+        root.AddComponent<Sparks>();
+    }
+}

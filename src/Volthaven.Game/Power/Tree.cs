@@ -1,0 +1,81 @@
+using System.Numerics;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Fx;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Power;
+
+/// <summary>An obstacle the chainsaw cuts for a price; it falls over, shrinks and is moved out of the way.</summary>
+public class Tree : InteractionObject
+{
+    public Transform? treeTransform;
+    public Shadow? shadow;
+    public bool goRemove;
+    public Vector3 rotDown;
+    public float cur_vis;
+    public float tar_vis;
+    public float cur_rot;
+    public float tar_rot;
+
+    public override void Prepare()
+    {
+        if (isPrepared) return;
+        interactType = InteractType.tree;
+        base.Prepare();
+        for (int i = 0; i < groups.Length; i++) groups[i].type = ContactType.chainsaw;
+        shadow = GetComponentInChildren<Shadow>();
+        treeTransform ??= Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
+        treeTransform.LocalRotation = Mathx.Euler(0f, World.Random.Range(0, 360), 0f);
+    }
+
+    public override void GoTapAction()
+    {
+        if (groups.Length > 0) groups[0].ConnectionDone();
+        Remove();
+    }
+
+    void Remove()
+    {
+        var s = Session;
+        int sel = (int)s.TypeSelection;
+        if (sel < 0 || sel >= TypePrices.Length) return;
+        int price = TypePrices[sel];
+        var currency = DataCurrency.data;
+        if (currency == null || currency.coins < price) return;
+        Published<AudioManager>.Value?.PlayTreeCut(thisTransform.Position);
+        var user = DataUser.data!;
+        user.coins_used[user.country] += price;
+        CurrencyManager.Instance!.DeductCoins(price);
+        shadow?.GoHide();
+        block?.BlockStatus(false);
+        cur_vis = 1f;
+        tar_vis = 0f;
+        var tt = treeTransform!;
+        rotDown = tt.LocalEulerAngles;
+        cur_rot = rotDown.X;
+        tar_rot = 90f;
+        if (objInfos.Length > 0) objInfos[0].RefreshPoint(false);
+        goRemove = true;
+    }
+
+    protected override void Update()
+    {
+        if (!goRemove) return;
+        float dt = Time.DeltaTime;
+        var tt = treeTransform!;
+        cur_vis = Mathx.Lerp(cur_vis, tar_vis, 4f * dt);
+        tt.LocalScale = new Vector3(cur_vis, cur_vis, cur_vis);
+        cur_rot = Mathx.Lerp(cur_rot, tar_rot, 2f * dt);
+        rotDown.X = cur_rot;
+        tt.LocalRotation = Mathx.Euler(rotDown);
+        if (cur_vis < 0.025f)
+        {
+            goRemove = false;
+            tt.Position = ObjectHide;
+        }
+    }
+}

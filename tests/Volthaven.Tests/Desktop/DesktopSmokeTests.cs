@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Volthaven.Tests.Desktop;
+
+/// <summary>Runs the desktop program in a real window under Xvfb.</summary>
+public class DesktopSmokeTests
+{
+    readonly ITestOutputHelper output;
+
+    public DesktopSmokeTests(ITestOutputHelper output) => this.output = output;
+
+    static string DesktopDll
+    {
+        get
+        {
+            // tests/Volthaven.Tests/bin/CONFIG/net10.0/ → src/Volthaven.Desktop/bin/CONFIG/net10.0/volthaven.dll
+            var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string tfm = dir.Name, config = dir.Parent!.Name;
+            var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(root, "src", "Volthaven.Desktop", "bin", config, tfm, "volthaven.dll");
+        }
+    }
+
+    static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (dir.Length > 0 && File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    (int Code, string Out) Run(params string[] args)
+    {
+        var xvfb = XvfbRun();
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no display server can be started here: the window smoke test did not run");
+        Assert.True(File.Exists(DesktopDll), "desktop program not built at " + DesktopDll);
+        var psi = new ProcessStartInfo(xvfb!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish within 120 s");
+        }
+        p.WaitForExit();
+        var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        output.WriteLine(text);
+        Skip.If(p.ExitCode != 0 && text.Contains("xvfb-run: error", StringComparison.Ordinal), "Xvfb could not start a display server here: " + text);
+        return (p.ExitCode, text);
+    }
+
+    [SkippableFact]
+    public void Every_shader_compiles_and_links()
+    {
+        var (code, text) = Run("--check-shaders");
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "Lit", "Unlit", "Water", "Depth", "Sky", "Batch" })
+            Assert.Contains("ok     " + name, text);
+    }
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void The_demo_draws_sky_above_and_a_lit_ground_below(int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "volthaven-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (code, _) = Run("--demo", "--size", width + "x" + height, "--data-dir", dir, "--screenshot", shot, "--frames", "20");
+            Assert.Equal(0, code);
+            var (w, h, px) = PngReader.Read(shot);
+            Assert.Equal((width, height), (w, h));
+            var colours = new HashSet<int>();
+            for (int i = 0; i < px.Length; i += 4) colours.Add((px[i] >> 3) << 10 | (px[i + 1] >> 3) << 5 | (px[i + 2] >> 3));
+            Assert.True(colours.Count > 200, $"the picture looks blank ({colours.Count} colours)");
+            var top = Mean(px, w, 0, h / 12);
+            var bottom = Mean(px, w, h * 7 / 8, h);
+            Assert.True(top.B > top.R, $"sky expected at the top, got {top}");
+            Assert.True(bottom.G > bottom.R && bottom.G > bottom.B, $"grass expected at the bottom, got {bottom}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void Help_and_bad_options_answer_without_a_window()
+    {
+        var (code, text) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot PATH", text);
+        (code, text) = Run("--size", "huge");
+        Assert.Equal(2, code);
+        Assert.Contains("--size needs", text);
+    }
+
+    static (double R, double G, double B) Mean(byte[] px, int w, int y0, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                r += px[i]; g += px[i + 1]; b += px[i + 2];
+                n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+}

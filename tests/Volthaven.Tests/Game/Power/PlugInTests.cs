@@ -1,0 +1,107 @@
+using System.Numerics;
+using Volthaven.Game.Power;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Tests.Game.Power;
+
+public class PlugInTests
+{
+    static readonly Vector3 HousePos = new(20f, 0f, 0f);
+
+    /// <summary>A substation at the origin, a house 20 east with a rock under it, so a pole there is blocked.</summary>
+    static PowerFixture Open(out Substation sub, out Build house, bool firstGroupTaken = false)
+    {
+        var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        sub = firstGroupTaken
+            ? fx.Substation(Vector3.Zero, [(ContactType.light, new Vector3(3f, 10f, 0f), true), (ContactType.light, new Vector3(-3f, 10f, 0f), false)])
+            : fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        house = fx.Building(HousePos, ContactType.light);
+        fx.Blocker(new Vector3(17f, 0f, -3f), new Vector3(23f, 6f, 3f));
+        fx.Begin();
+        return fx;
+    }
+
+    [Fact]
+    public void Dragging_over_a_free_building_group_plugs_in_at_once_even_while_blocked_and_charges_once()
+    {
+        using var fx = Open(out var sub, out var house);
+        int coins = fx.Coins, interacts = fx.PM.interacts.Count;
+        fx.Tap(sub);
+        fx.S.MovePosition = HousePos;
+        fx.Host.Step();
+        fx.Host.Step();
+
+        Assert.False(fx.PM.isAdding);
+        Assert.True(fx.PM.BuildConnected);
+        Assert.True(house.groups[0].isConnected);
+        Assert.True(house.isConnected);
+        Assert.True(house.buildLightUp);
+        Assert.Equal(coins - TypePrices[0], fx.Coins);
+        Assert.Equal(TypePrices[0], fx.CoinsUsed);
+        Assert.Equal(interacts, fx.PM.interacts.Count);
+        Assert.Null(fx.PM.interactAdd);
+        Assert.True(sub.groups[0].isConnected);
+        Assert.Equal(HousePos - new Vector3(0f, 0f, 25f), fx.S.ReleaseTargetPos);
+
+        // The wire ends at the house's attachment points and is frozen there.
+        var rope = fx.RM.ropes[^1];
+        Assert.Equal(house.groups[0].UniqID, rope.connectInteractIDs[1]);
+        var end = rope.Points[1][0];
+        Assert.Equal(HousePos + house.groups[0].points[0].Transform.LocalPosition + new Vector3(0f, 8f, 0f), end);
+
+        // Lifting the finger afterwards changes nothing.
+        fx.Release();
+        fx.Host.StepFrames(5);
+        Assert.Equal(coins - TypePrices[0], fx.Coins);
+        Assert.Equal(interacts, fx.PM.interacts.Count);
+        Assert.Single(fx.RM.ropes);
+    }
+
+    [Fact]
+    public void While_the_nearest_source_group_is_taken_nothing_plugs_in_and_release_costs_nothing()
+    {
+        using var fx = Open(out var sub, out var house, firstGroupTaken: true);
+        int coins = fx.Coins;
+        fx.Tap(sub);
+        Assert.True(fx.PM.isAdding);
+        fx.Move(HousePos, 5);
+        Assert.True(fx.S.ContactConnected);
+        Assert.True(fx.PM.isAdding);
+        Assert.False(house.groups[0].isConnected);
+        // The wire collapses and the pole shows the blocked look.
+        Assert.True(fx.RM.ropes[^1].noContact);
+        Assert.Same(fx.PM.mat_poles[1], fx.Dragged!.rend!.SharedMaterial);
+
+        fx.S.TapControlPos = new Vector3(1f, 2f, 3f);
+        fx.Release();
+        Assert.Equal(coins, fx.Coins);
+        Assert.Equal(0, fx.CoinsUsed);
+        Assert.False(house.groups[0].isConnected);
+        Assert.Empty(fx.RM.ropes);
+        Assert.Equal(new Vector3(1f, 2f, 3f), fx.S.ReleaseTargetPos);
+        Assert.False(fx.S.ContactConnected);
+    }
+
+    [Fact]
+    public void The_nearest_group_of_the_source_follows_the_drag_and_carries_the_wire()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(-3f, 10f, 0f)), (ContactType.light, new Vector3(3f, 10f, 0f)));
+        fx.Begin();
+        fx.Tap(sub);
+        fx.Move(new Vector3(25f, 0f, 0f));
+        Assert.Equal(1, sub.curGroupID);
+        Assert.Equal(sub.groups[1].Position, fx.S.AddInitPosition);
+        var rope = fx.RM.ropes[^1];
+        Assert.Equal(sub.groups[1].UniqID, rope.connectInteractIDs[0]);
+        Assert.Equal(sub.groups[1].points[0].Point, rope.Points[0][0]);
+
+        fx.Move(new Vector3(-25f, 0f, 0f));
+        Assert.Equal(0, sub.curGroupID);
+        Assert.Equal(sub.groups[0].Position, fx.S.AddInitPosition);
+        Assert.Equal(sub.groups[0].UniqID, rope.connectInteractIDs[0]);
+        Assert.Equal(sub.groups[0].points[0].Point, rope.Points[0][0]);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
+using Volthaven.Game.Power;
+using Volthaven.Game.Power.Templates;
+using static Volthaven.Game.Core.StaticData;
+using SceneGraph = Volthaven.Engine.Scene.Scene;
+
+namespace Volthaven.Tests.Game.Power;
+
+/// <summary>
+/// A small stage built in code around the real placement manager, wires and templates, stepped by the
+/// headless host. Objects are added first, then <see cref="Begin"/> registers and prepares them the way
+/// the level loader does.
+/// </summary>
+public sealed class PowerFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly bool catchBefore;
+    readonly List<InteractionObject> stageObjects = new();
+    public SceneObject Stage = null!;
+
+    public PowerFixture(int coins = 100_000, bool showPoleLight = false)
+    {
+        catchBefore = SceneGraph.CatchHookExceptions;
+        SceneGraph.CatchHookExceptions = false;
+        Host = new HeadlessHost();
+        Host.Start(new FixtureGame(this));
+        InitRecords(Scene);
+        DataUser.data.country = 0;
+        DataCurrency.data.coins = coins;
+        S.InteractRadius = 10f;
+        S.ShowPoleLight = showPoleLight;
+        S.TypeSelection = ContactType.light;
+        // Never reached here: the level does not end under a test's feet.
+        S.MaxLvlBuilds = 99;
+    }
+
+    public World World => Host.World;
+    public SceneGraph Scene => World.Scenes.Active!;
+    public SessionData S => SessionData.data;
+    public PowerManager PM => PowerManager.Instance;
+    public RopeManager RM => RopeManager.Instance;
+    public int Coins => DataCurrency.data.coins;
+    public int CoinsUsed => DataUser.data.coins_used[DataUser.data.country];
+
+    sealed class FixtureGame(PowerFixture fx) : IGameDefinition
+    {
+        public int FirstScene => 0;
+
+        public void Configure(World world)
+        {
+            PowerTemplates.Register(world);
+            world.Scenes.Register(0, "PowerFixture", scene =>
+            {
+                var managers = scene.CreateObject("Managers");
+                managers.AddComponent<SessionData>();
+                managers.AddComponent<DataUser>();
+                managers.AddComponent<DataPower>();
+                managers.AddComponent<DataCurrency>();
+                managers.AddComponent<CurrencyManager>();
+                managers.AddComponent<ControlManager>();
+                managers.AddComponent<RayRope>();
+                managers.AddComponent<IngameLogic>();
+                scene.CreateObject("PowerManager").AddComponent<PowerManager>();
+                scene.CreateObject("RopeManager").AddComponent<RopeManager>();
+                fx.Stage = scene.CreateObject("Stage");
+            });
+        }
+    }
+
+    internal static void InitRecords(SceneGraph scene)
+    {
+        foreach (var c in scene.AllComponents)
+        {
+            switch (c)
+            {
+                case DataUser u: u.Initialize(); break;
+                case DataPower p: p.Initialize(); break;
+                case DataCurrency m: m.Initialize(); break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SceneGraph.CatchHookExceptions = catchBefore;
+    }
+
+    // ---- building the stage ----
+
+    /// <summary>A flat slab of ground whose top is at <paramref name="top"/>.</summary>
+    public BoxCollider Ground(float x0, float x1, float z0, float z1, float top = 0f)
+    {
+        var o = Scene.CreateObject("Ground", Stage.Transform);
+        o.Layer = Layers.Ground;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(x1 - x0, 10f, z1 - z0);
+        box.Center = new Vector3((x0 + x1) * 0.5f, top - 5f, (z0 + z1) * 0.5f);
+        return box;
+    }
+
+    /// <summary>An obstacle on the block layers with no blocker component (a rock, a fence, a house).</summary>
+    public BoxCollider Blocker(Vector3 min, Vector3 max)
+    {
+        var o = Scene.CreateObject("Rock", Stage.Transform);
+        o.Layer = Layers.Blockers;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = max - min;
+        box.Center = (min + max) * 0.5f;
+        return box;
+    }
+
+    static readonly float[] PointSpread = [-2.5f, -1.5f, -0.5f, 0.5f, 1.5f, 2.5f];
+
+    ContactGroup AddGroup(SceneObject owner, ContactType type, Vector3 local, bool connected = false, bool locked = false)
+    {
+        var g = Scene.CreateObject("Group_" + type, owner.Transform);
+        g.Transform.LocalPosition = local;
+        var group = g.AddComponent<ContactGroup>();
+        group.type = type;
+        group.isConnected = connected;
+        group.isLocked = locked;
+        for (int i = 0; i < PointSpread.Length; i++)
+        {
+            var p = Scene.CreateObject("Point" + i, g.Transform);
+            p.Transform.LocalPosition = new Vector3(PointSpread[i] * 0.5f, 0f, 0f);
+            p.AddComponent<Connection>();
+        }
+        var fitting = Scene.CreateObject("Fitting", g.Transform);
+        fitting.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(new Vector3(1f, 0.3f, 0.3f));
+        return group;
+    }
+
+    public Substation Substation(Vector3 pos, params (ContactType Type, Vector3 Local)[] groups) =>
+        Substation(pos, groups.Select(g => (g.Type, g.Local, false)).ToArray());
+
+    public Substation Substation(Vector3 pos, (ContactType Type, Vector3 Local, bool Connected)[] groups)
+    {
+        var o = Scene.CreateObject("Substation", Stage.Transform);
+        o.Transform.LocalPosition = pos;
+        var sub = o.AddComponent<Substation>();
+        sub.interactType = InteractType.substation;
+        foreach (var g in groups) AddGroup(o, g.Type, g.Local, g.Connected);
+        stageObjects.Add(sub);
+        return sub;
+    }
+
+    /// <summary>A building with one group per type, side by side at height 8.</summary>
+    public Build Building(Vector3 pos, params ContactType[] types)
+    {
+        var o = Scene.CreateObject("House", Stage.Transform);
+        o.Transform.LocalPosition = pos;
+        var b = o.AddComponent<Build>();
+        b.interactType = InteractType.build;
+        for (int i = 0; i < types.Length; i++) AddGroup(o, types[i], new Vector3(i * 3f - (types.Length - 1) * 1.5f, 8f, 0f));
+        stageObjects.Add(b);
+        return b;
+    }
+
+    /// <summary>A tree with a blocker <paramref name="height"/> tall and a radius of 2.</summary>
+    public Tree Tree(Vector3 pos, float height = 30f)
+    {
+        var o = Scene.CreateObject("Tree", Stage.Transform);
+        o.Transform.LocalPosition = pos;
+        var crown = Scene.CreateObject("Crown", o.Transform);
+        crown.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Cone(3f, height);
+        var blockObj = Scene.CreateObject("Block", crown.Transform);
+        blockObj.Layer = Layers.Blockers;
+        var box = blockObj.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, height, 4f);
+        box.Center = new Vector3(0f, height * 0.5f, 0f);
+        blockObj.AddComponent<Block>();
+        var shadow = Scene.CreateObject("Shadow", o.Transform);
+        shadow.AddComponent<SpriteRenderer>();
+        shadow.AddComponent<Shadow>();
+        var tree = o.AddComponent<Tree>();
+        tree.interactType = InteractType.tree;
+        tree.treeTransform = crown.Transform;
+        AddGroup(o, ContactType.chainsaw, new Vector3(0f, 6f, 0f));
+        stageObjects.Add(tree);
+        return tree;
+    }
+
+    /// <summary>A pole standing in the level from the start, made from the game's template.</summary>
+    public Pole PresetPole(ContactType type, Vector3 pos, int energyCount = 0)
+    {
+        var o = Scene.Instantiate(PM.obj_interacts[(int)type]!, Stage.Transform, pos, Quaternion.Identity);
+        var pole = o.GetComponent<Pole>()!;
+        pole.EnergyCount = energyCount;
+        stageObjects.Add(pole);
+        return pole;
+    }
+
+    /// <summary>Registers and prepares the stage as the level loader does, then selects the light wire.</summary>
+    public void Begin(ContactType selection = ContactType.light)
+    {
+        foreach (var o in stageObjects) PM.AddInteract(o);
+        PM.PrepareInteracts();
+        PM.SelectType(selection);
+        Host.Step();
+    }
+
+    // ---- driving the gesture, with the positions touch input would hand over ----
+
+    public void Select(ContactType t) => PM.SelectType(t);
+
+    public void Tap(InteractionObject o) => PM.TapAction(o);
+
+    /// <summary>Moves the drag point and steps frames so the drag update runs (the first frame turns the pole).</summary>
+    public void Move(Vector3 dragPoint, int frames = 3)
+    {
+        S.MovePosition = dragPoint;
+        Host.StepFrames(frames);
+    }
+
+    public void Release()
+    {
+        PM.ReleaseAction();
+        Host.Step();
+    }
+
+    /// <summary>Tap, drag to <paramref name="dragPoint"/>, release; returns the pole placed, or null.</summary>
+    public Pole? Place(InteractionObject from, Vector3 dragPoint)
+    {
+        int before = PM.interacts.Count;
+        Tap(from);
+        if (!PM.isAdding) return null;
+        Move(dragPoint);
+        if (!PM.isAdding) return null;
+        Release();
+        return PM.interacts.Count > before ? PM.interacts[^1] as Pole : null;
+    }
+
+    public Pole? Dragged => PM.interactAdd as Pole;
+}

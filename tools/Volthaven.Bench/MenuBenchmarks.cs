@@ -1,0 +1,33 @@
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Scene;
+using Volthaven.Game;
+using Volthaven.Game.Core;
+
+namespace Volthaven.Bench;
+
+public sealed class MenuIdleBenchmark : IBenchmark
+{
+    public string Name => "game-menu-idle";
+    public string Description => "headless frame of the booted game idling in the main menu (screens, UI layout, managers)";
+
+    public void Run(BenchReport report)
+    {
+        using var host = new HeadlessHost();
+        host.Start(new VolthavenGame());
+        bool shown = host.StepUntil(() => Published<UIManager>.Value != null
+            && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown, 600);
+        if (!shown)
+        {
+            Console.WriteLine("  the main menu never appeared");
+            return;
+        }
+        // Let the screens finish their animations and switch their parts off.
+        host.StepSeconds(3f);
+        Warm.Up(host.Step);
+        double bytes = report.AllocatedPerRun(600, 6000, host.Step);
+        report.Figure("allocated per frame", bytes, "bytes", "0");
+        var (median, p99) = report.Time(600, 6000, host.Step);
+        report.Figure("frame time median", median, "µs");
+        report.Figure("frame time p99", p99, "µs");
+    }
+}
