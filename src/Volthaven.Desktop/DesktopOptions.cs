@@ -12,6 +12,7 @@ public sealed class DesktopOptions
           --fullscreen           start in borderless full screen (F11 toggles)
           --screenshot PATH      save a PNG of frame N (see --frames) and exit
           --frames N             frames to render before the screenshot (default 60)
+          --audio-capture PATH   also write the sound to a WAV file (48 kHz stereo, 16-bit)
           --demo                 show the renderer's demo scene instead of the game
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
           --no-shadows           draw without the sun's shadow map

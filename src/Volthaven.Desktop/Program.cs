@@ -52,11 +52,14 @@ public static class Program
         // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
         var layers = new List<IDesktopLayer>();
         // The UI painter and the audio output register here, one line each.
+        layers.Add(Audio.AudioOutput.Open(world));
+        layers.Add(new Ui.RaylibUiPainter());
 
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)
             : new VolthavenGame();
         host.Start(game);
+        if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
         int exitCode = 0;

@@ -62,7 +62,7 @@ static class Warm
 public sealed class EngineIdleFrameBenchmark : IBenchmark
 {
     public string Name => "engine-idle-frame";
-    public string Description => "headless frame of an idle scene with 1,000 objects (8 with Update hooks, a repeating call, a routine)";
+    public string Description => "headless frame of an idle scene with 1,000 objects (8 with Update hooks, a repeating call, a routine, a body in a trigger)";
 
     public void Run(BenchReport report)
     {
@@ -77,6 +77,14 @@ public sealed class EngineIdleFrameBenchmark : IBenchmark
                 if (i % 10 == 0) o.AddComponent<SphereCollider>();
             }
             scene.CreateObject("ticker").AddComponent<Ticker>();
+            // A body resting in a trigger: the contact is checked every fixed step.
+            var zone = scene.CreateObject("zone", new Vector3(0, -50, 0));
+            var zoneBox = zone.AddComponent<BoxCollider>();
+            zoneBox.Size = new Vector3(10, 10, 10);
+            zoneBox.IsTrigger = true;
+            var ball = scene.CreateObject("ball", new Vector3(0, -50, 0));
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>().IsKinematic = true;
         }));
         Warm.Up(host.Step);
         double bytes = report.AllocatedPerRun(600, 6000, host.Step);
@@ -99,6 +107,7 @@ public sealed class EngineRaycastBenchmark : IBenchmark
     {
         var random = new Random(42);
         HeightfieldCollider? ground = null;
+        double meshBuildMs = 0;
         using var host = new HeadlessHost();
         host.Start(new BenchGame(scene =>
         {
@@ -111,6 +120,24 @@ public sealed class EngineRaycastBenchmark : IBenchmark
                 for (int x = 0; x < n; x++)
                     heights[z * n + x] = 6f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.043f) + (float)random.NextDouble() * 0.5f;
             ground.SetHeights(heights, n, n, CellSize);
+            // The same terrain as a triangle mesh, for the game's mesh-built ground.
+            var verts = new Vector3[n * n];
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++) verts[z * n + x] = new Vector3(x * CellSize, heights[z * n + x], z * CellSize);
+            var tris = new int[Cells * Cells * 6];
+            int t = 0;
+            for (int z = 0; z < Cells; z++)
+                for (int x = 0; x < Cells; x++)
+                {
+                    int i00 = z * n + x, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
+                    tris[t++] = i00; tris[t++] = i10; tris[t++] = i11;
+                    tris[t++] = i00; tris[t++] = i11; tris[t++] = i01;
+                }
+            var m = scene.CreateObject("ground-mesh", g.Transform.Position);
+            m.Layer = 11;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            m.AddComponent<MeshCollider>().SetMesh(verts, tris);
+            meshBuildMs = sw.Elapsed.TotalMilliseconds;
             for (int i = 0; i < 200; i++)
             {
                 var p = new Vector3((float)random.NextDouble() * 480 - 240, 0, (float)random.NextDouble() * 480 - 240);
@@ -192,6 +219,18 @@ public sealed class EngineRaycastBenchmark : IBenchmark
         (median, p99) = report.Time(2000, 20000, Moving);
         report.Figure("12 rays after a move median", median, "µs");
         report.Figure("12 rays after a move p99", p99, "µs");
+        report.Figure("mesh terrain (131,072 triangles) index build", meshBuildMs, "ms");
+        int meshMask = (1 << 11) | (1 << 9);
+        void MeshFrame()
+        {
+            int b = set * 12;
+            for (int k = 0; k < 12; k++) total += physics.RaycastAll(rays[b + k], lengths[b + k], meshMask, hits);
+            set = (set + 1) % Sets;
+        }
+        Warm.Up(MeshFrame);
+        (median, p99) = report.Time(2000, 20000, MeshFrame);
+        report.Figure("12 rays, mesh terrain instead, median", median, "µs");
+        report.Figure("12 rays, mesh terrain instead, p99", p99, "µs");
         GC.KeepAlive(ground);
     }
 }

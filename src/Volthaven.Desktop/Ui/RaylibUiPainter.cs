@@ -16,7 +16,7 @@ namespace Volthaven.Desktop.Ui;
 /// icons, and clips as scissor rectangles. Fonts hold the codepoints of the game's texts plus
 /// <see cref="ExtraText"/>; textures are uploaded on first use and again when their pixels change.
 /// </summary>
-public sealed unsafe class RaylibUiPainter : IDisposable
+public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
 {
     readonly RaylibFonts fonts = new();
     readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);

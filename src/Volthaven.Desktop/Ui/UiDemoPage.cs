@@ -31,6 +31,9 @@ public sealed class UiDemoPage : Component
     const string CoinLabel = "Coins +250";
 
     Animator? anim;
+    UiRect? panelRect;
+    CanvasScaler? scaler;
+    int orientation = -1;
     Animator? counterAnim;
     Text? label;
     Text? volumeLabel;
@@ -65,7 +68,9 @@ public sealed class UiDemoPage : Component
         ShowCoins();
 
         var panel = UiFactory.Panel(root, "Panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(960, 1380));
+        panelRect = panel.Rect;
+        scaler = GetComponent<CanvasScaler>();
+        FitOrientation();
         anim = panel.SceneObject.AddComponent<Animator>();
         ScreenAnimations.Standard(anim);
         var p = panel.Transform;
@@ -128,8 +133,21 @@ public sealed class UiDemoPage : Component
         anim?.Play(shown ? "show_r" : "hide_l", -1, 0);
     }
 
+    /// <summary>Portrait: the panel in the middle; landscape: at the right, sized by the height, so the scene shows.</summary>
+    void FitOrientation()
+    {
+        var size = World.Input.ScreenSize;
+        int o = size.X > size.Y ? 1 : 0;
+        if (o == orientation || panelRect == null) return;
+        orientation = o;
+        if (scaler != null) scaler.MatchWidthOrHeight = o;
+        if (o == 1) panelRect.Place(new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(960, 1380), new Vector2(1, 0.5f));
+        else panelRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(960, 1380));
+    }
+
     protected override void Update()
     {
+        FitOrientation();
         if (World.Input.GetKeyDown(Key.Tab))
         {
             CancelInvoke("show-again");

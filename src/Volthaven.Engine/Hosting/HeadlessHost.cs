@@ -19,6 +19,8 @@ public class HeadlessHost : GameHost
         FrameTime = frameTime;
         World.Input.ScreenSize = new Vector2(width, height);
         World.Random = new GameRandom(12345);
+        // Frames step far faster than a worker reads a file: load inline so that runs are repeatable.
+        World.Resources.Synchronous = true;
     }
 
     public float FrameTime { get; set; }

@@ -8,11 +8,13 @@ namespace Volthaven.Engine.Physics;
 /// sample (0, 0) at the object's position plus <see cref="Offset"/>. Only the position of the
 /// transform counts (terrain is neither rotated nor scaled). Each cell is two triangles split along
 /// the diagonal from (x, z) to (x + 1, z + 1). Rays hit the surface from above; a ray cast walks
-/// the cells under it and skips those it passes wholly above or below.
+/// the cells under it and skips those it passes wholly above or below. Cells can be made holes
+/// (water, openings) that rays pass through.
 /// </summary>
 public sealed class HeightfieldCollider : Collider
 {
     float[] heights = [];
+    bool[]? holes;
     float cellSize = 1f;
     float minHeight, maxHeight;
     Vector3 offset;
@@ -55,8 +57,25 @@ public sealed class HeightfieldCollider : Collider
         cellSize = newCellSize;
         minHeight = lo;
         maxHeight = hi;
+        holes = null;
         ShapeChanged();
     }
+
+    /// <summary>Makes cell (cellX, cellZ) a hole, or solid again; new heights clear all holes.</summary>
+    public void SetHole(int cellX, int cellZ, bool hole)
+    {
+        if ((uint)cellX >= (uint)(SamplesX - 1) || (uint)cellZ >= (uint)(SamplesZ - 1))
+            throw new ArgumentOutOfRangeException(nameof(cellX), "Cell (" + cellX + ", " + cellZ + ") is outside the grid");
+        if (holes == null)
+        {
+            if (!hole) return;
+            holes = new bool[(SamplesX - 1) * (SamplesZ - 1)];
+        }
+        holes[cellZ * (SamplesX - 1) + cellX] = hole;
+    }
+
+    public bool IsHole(int cellX, int cellZ) =>
+        holes != null && (uint)cellX < (uint)(SamplesX - 1) && (uint)cellZ < (uint)(SamplesZ - 1) && holes[cellZ * (SamplesX - 1) + cellX];
 
     internal override Bounds RefreshWorld(Transform transform)
     {
@@ -76,6 +95,7 @@ public sealed class HeightfieldCollider : Collider
         float gx = (worldX - origin.X) / cellSize, gz = (worldZ - origin.Z) / cellSize;
         if (!(gx >= 0f && gz >= 0f && gx <= SamplesX - 1 && gz <= SamplesZ - 1)) return false;
         int ix = Math.Min((int)gx, SamplesX - 2), iz = Math.Min((int)gz, SamplesZ - 2);
+        if (IsHole(ix, iz)) return false;
         height = origin.Y + SurfaceAt(ix, iz, gx - ix, gz - iz, out _);
         return true;
     }
@@ -122,6 +142,7 @@ public sealed class HeightfieldCollider : Collider
             float cellMin = MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11));
             float cellMax = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11));
             if (MathF.Min(y0, y1) <= cellMax && MathF.Max(y0, y1) >= cellMin
+                && (holes == null || !holes[iz * cellsX + ix])
                 && CrossCell(o, d, ix, iz, t, tNext, h00, h10, h01, h11, out float th, out Vector2 slope))
             {
                 hit.Distance = th;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
 
 namespace Volthaven.Engine.Physics;
@@ -43,6 +44,20 @@ public sealed class MeshCollider : Collider
     }
 
     public void Clear() => SetMesh([], []);
+
+    /// <summary>The mesh whose triangles the collider copied; set it again after the mesh changes.</summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            if (value == null) Clear();
+            else SetMesh(value.Vertices, value.Triangles);
+        }
+    }
+
+    Mesh? sharedMesh;
 
     internal override Bounds RefreshWorld(Transform transform)
     {
@@ -91,6 +106,7 @@ internal sealed class TriangleTree
     int[] order = [];
     Vector3[] centroids = [];
     Bounds[] triBounds = [];
+    float[] keyScratch = [];
 
     public Bounds RootBounds => nodeCount == 0 ? default : new Bounds(nodes[0].Min, nodes[0].Max);
 
@@ -102,6 +118,7 @@ internal sealed class TriangleTree
             order = new int[count];
             centroids = new Vector3[count];
             triBounds = new Bounds[count];
+            keyScratch = new float[count];
         }
         for (int i = 0; i < count; i++)
         {
@@ -145,13 +162,13 @@ internal sealed class TriangleTree
         int half = count / 2;
         var span = order.AsSpan(start, count);
         // Median split: sort this range by the centroid along the widest axis.
-        var keys = new float[count];
+        var keys = keyScratch.AsSpan(start, count);
         for (int i = 0; i < count; i++)
         {
             var c = centroids[span[i]];
             keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
         }
-        keys.AsSpan().Sort(span);
+        keys.Sort(span);
         BuildNode(start, half);
         int right = BuildNode(start + half, count - half);
         nodes[index].Index = right;

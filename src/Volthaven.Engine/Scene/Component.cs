@@ -23,6 +23,7 @@ public abstract class Component
     internal bool destroyed;
     internal HookMask hooks;
     internal long creationOrder;
+    internal bool wakeQueued;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;

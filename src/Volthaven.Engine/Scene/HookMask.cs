@@ -29,14 +29,15 @@ internal static class Hooks
         if (Overrides(type, "LateUpdate")) mask |= HookMask.LateUpdate;
         if (Overrides(type, "OnWillRenderObject")) mask |= HookMask.WillRender;
         if (Overrides(type, "Start")) mask |= HookMask.Start;
-        if (Overrides(type, "OnApplicationPause") || Overrides(type, "OnApplicationFocus") || Overrides(type, "OnApplicationQuit"))
+        if (Overrides(type, "OnApplicationPause", typeof(bool)) || Overrides(type, "OnApplicationFocus", typeof(bool)) || Overrides(type, "OnApplicationQuit"))
             mask |= HookMask.Application;
         return mask;
     }
 
-    static bool Overrides(Type type, string name)
+    // Looked up by exact signature: a component may well have its own Update(x) or Start(x) beside the hook.
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -124,7 +124,7 @@ public sealed class Scene
         c.hooks = Hooks.Of(c.GetType());
         c.creationOrder = ++created;
         allComponents.Add(c);
-        if (building > 0) awakePending.Add(c);
+        if (building > 0) QueueWake(c);
         else if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 
@@ -137,6 +137,7 @@ public sealed class Scene
             for (int i = 0; i < awakePending.Count; i++)
             {
                 var c = awakePending[i];
+                c.wakeQueued = false;
                 if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
             }
         }
@@ -145,6 +146,13 @@ public sealed class Scene
             flushingAwake--;
         }
         awakePending.Clear();
+    }
+
+    void QueueWake(Component c)
+    {
+        if (c.wakeQueued) return;
+        c.wakeQueued = true;
+        awakePending.Add(c);
     }
 
     static bool InCreationOrder(List<Component> list)
@@ -173,7 +181,7 @@ public sealed class Scene
             // Activated while a tree is being built: wake with the rest of it.
             if (building > 0)
             {
-                if (!awakePending.Contains(c)) awakePending.Add(c);
+                QueueWake(c);
                 return;
             }
             Wake(c);
@@ -263,7 +271,11 @@ public sealed class Scene
         c.MarkDestroyed();
         World.Scheduler.CancelAll(c);
         World.Scheduler.StopRoutines(c);
-        if (flushingAwake == 0) awakePending.Remove(c);
+        if (flushingAwake == 0 && c.wakeQueued)
+        {
+            awakePending.Remove(c);
+            c.wakeQueued = false;
+        }
         allComponents.Remove(c);
         if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }

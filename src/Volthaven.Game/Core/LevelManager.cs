@@ -1,34 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scene;
 using Volthaven.Game.Camera;
+using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
 using Volthaven.Game.Power;
 
 namespace Volthaven.Game.Core;
 
-// Minimal for now: no stage assets; prepares an empty level one frame later and hands over to the menu.
-// Level loading replaces this file.
+/// <summary>
+/// Keeps one stage in the scene, picks the current level of it, shows the levels reached so far and
+/// hands the stage's interaction objects to the placement manager before the menu is prepared.
+/// </summary>
 public sealed class LevelManager : Component
 {
+    /// <summary>Term shown on the loading screen when not even the first stage can be loaded.</summary>
+    public const string LoadFailedTerm = "stage_load_failed";
+
+    /// <summary>The loading screen's usual caption.</summary>
+    public const string LoadingTerm = "Loading";
+
     public static LevelManager Instance => Singleton.Get<LevelManager>();
 
-    const string LoadCall = "OnLoadStage";
-
+    public Transform thisTransform = null!;
     public int loadingCountry;
     public int loadingStage;
     public int loadedCountry = -1;
     public int loadedStage = -1;
+    public string stagePath = "";
+    public SceneObject? obj_stage;
+    public List<LvlInfo> lvls = new();
+    public List<InteractionObject> defInteracts = new();
+    public List<Build> builds = new();
+    public List<PlanarReflection> reflections = new();
 
-    /// <summary>Revenue and building count of the stand-in level.</summary>
-    public int defaultRevenue = 500;
-    public int defaultBuilds = 1;
+    /// <summary>A stage request is outstanding.</summary>
+    public bool isLoading;
 
-    protected override void Awake() => Singleton.Claim(this);
+    /// <summary>The first stage itself could not be loaded; the loading screen says so and nothing retries.</summary>
+    public bool loadFailed;
+
+    /// <summary>Raised once when <see cref="loadFailed"/> becomes true.</summary>
+    public event StaticData.Subscriber? onLoadFailed;
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) return;
+        thisTransform = Transform;
+    }
 
     protected override void OnDestroy() => Singleton.Release(this);
 
+    /// <summary>"Levels/cntrXX/stageYY" with both numbers written "00".</summary>
+    public static string MakeStagePath(int country, int stage) =>
+        StaticData.StagePath
+            .Replace("XX", country.ToString("00", CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("YY", stage.ToString("00", CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
     public void PrepareLevel()
     {
-        CancelInvoke(LoadCall);
-        Invoke(LoadCall, 0f, OnLoadStage);
+        var user = DataUser.data;
+        int c = user.country;
+        loadingCountry = c;
+        if (c != loadedCountry) ResetLoadData();
+        loadingStage = c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
+        LoadStage();
     }
 
     public void ResetLoadData()
@@ -37,19 +74,200 @@ public sealed class LevelManager : Component
         loadedStage = -1;
     }
 
-    public void RefreshReflections() { }
-
-    void OnLoadStage()
+    void LoadStage()
     {
+        if (loadingStage == loadedStage && obj_stage != null)
+        {
+            UpdateLevels();
+            return;
+        }
+        if (obj_stage != null)
+        {
+            PowerManager.Instance!.ClearStage();
+            obj_stage.Destroy();
+            ForgetStage();
+        }
+        stagePath = MakeStagePath(loadingCountry, loadingStage);
+        isLoading = true;
+        ObjectManager.Instance.LoadObject(stagePath, OnLoadStage, thisTransform);
+    }
+
+    // The old stage is gone: nothing may take it for loaded any more, even if its replacement fails.
+    void ForgetStage()
+    {
+        obj_stage = null;
+        ResetLoadData();
+        lvls.Clear();
+        defInteracts.Clear();
+        builds.Clear();
+        reflections.Clear();
+    }
+
+    void OnLoadStage(SceneObject? obj, bool success)
+    {
+        isLoading = false;
+        if (!success || obj == null)
+        {
+            OnLoadStageFailed();
+            return;
+        }
+        if (loadFailed)
+        {
+            loadFailed = false;
+            SetLoadingTerm(LoadingTerm);
+        }
+        obj_stage = obj;
         loadedCountry = loadingCountry;
         loadedStage = loadingStage;
+        lvls.Clear();
+        obj.GetComponentsInChildren(lvls);
+        reflections.Clear();
+        obj.GetComponentsInChildren(reflections);
+        int c = loadedCountry;
+        var power = DataPower.data;
+        if (c < power.interact_id.Length) power.interact_id[c] = 0;
+        if (c < power.contact_id.Length) power.contact_id[c] = 0;
+        var user = DataUser.data;
+        if (c < user.level_id.Length) user.level_id[c] = 0;
+        AddDefaultInteracts();
+        UpdateLevels();
+    }
+
+    void OnLoadStageFailed()
+    {
+        int c = loadingCountry;
+        var user = DataUser.data;
+        bool firstStage = loadingStage == 0;
+        if (c >= 0 && c < user.stage.Length)
+        {
+            user.stage[c] = 0;
+            user.level_id[c] = 0;
+            user.level[c] = "012";
+        }
+        if (firstStage)
+        {
+            // Retrying the very stage that just failed would loop for ever; stay on the loading screen.
+            if (!loadFailed)
+            {
+                loadFailed = true;
+                Log.Warning("Stage Load is failed. The first stage cannot be loaded either. Path: " + stagePath + ObjectManager.Extension);
+                SetLoadingTerm(LoadFailedTerm);
+                onLoadFailed?.Invoke();
+            }
+            return;
+        }
+        Log.Warning("Stage Load is failed. Reset to the 1st stage. Path: " + stagePath + ObjectManager.Extension);
+        PrepareLevel();
+    }
+
+    // The loading screen's caption says what is going on; it stays up while nothing can be loaded.
+    static void SetLoadingTerm(string term)
+    {
+        if (Published<UIManager>.Value == null) return;
+        var label = UIManager.Screen(UIManager.id.Loading)?.SceneObject.GetComponentInChildren<TermLabel>(true);
+        if (label == null) return;
+        label.term = term;
+        label.Refresh();
+    }
+
+    public void AddDefaultInteracts()
+    {
+        defInteracts.Clear();
+        if (obj_stage == null) return;
+        obj_stage.GetComponentsInChildren(defInteracts, includeInactive: true);
+        var power = PowerManager.Instance!;
+        foreach (var item in defInteracts) power.AddInteract(item);
+    }
+
+    void UpdateLevels()
+    {
+        int c = loadedCountry;
+        var user = DataUser.data;
         var session = SessionData.data;
+        if (string.IsNullOrEmpty(user.level[c]))
+            user.level[c] = ChooseOrder(c, user.stage[c], user.stages_done[c], lvls.Count, World.Random);
+        foreach (var lvl in lvls) lvl.SceneObject.SetActive(true);
         session.BuildsConnected = 0;
-        session.MaxLvlBuilds = defaultBuilds;
-        session.LevelRevenue = defaultRevenue;
-        PowerManager.Instance.PrepareInteracts();
-        CameraManager.Instance.GameSceneSmooth(0);
-        CameraManager.Instance.RestoreGameSceneSmooth();
-        CoreManager.Instance.PrepareMenu();
+
+        string order = user.level[c];
+        int levelId = user.level_id[c];
+        int d = LevelAt(order, levelId, lvls.Count);
+        builds.Clear();
+        if (d < 0)
+        {
+            Log.Warning("Level " + levelId + " of order '" + order + "' is not a level of " + stagePath + "; showing level 0");
+            d = 0;
+        }
+        if (d < lvls.Count)
+        {
+            var current = lvls[d];
+            current.SceneObject.GetComponentsInChildren(builds, includeInactive: true);
+            session.LevelRevenue = current.Revenue;
+        }
+        session.MaxLvlBuilds = builds.Count;
+        if (FirstUnconnected(builds) is { } start)
+            session.StartFocusPos = start.Transform.Position - new Vector3(0f, 0f, 25f);
+
+        RefreshReflections();
+        PowerManager.Instance!.PrepareInteracts();
+        var camera = CameraManager.Instance!;
+        camera.GameSceneSmooth(0);
+        camera.RestoreGameSceneSmooth();
+        CoreManager.Instance!.PrepareMenu();
+
+        for (int i = 0; i < lvls.Count; i++)
+            lvls[i].SceneObject.SetActive(IsLevelShown(i, order, levelId));
+    }
+
+    public void RefreshReflections()
+    {
+        if (obj_stage == null) return;
+        foreach (var r in reflections) r.RefreshReflection();
+    }
+
+    /// <summary>
+    /// The order of a stage's levels: the fixed one while the country's fixed stages are not all done,
+    /// afterwards three to five different levels in random order, never more than the stage has.
+    /// </summary>
+    public static string ChooseOrder(int country, int stage, int stagesDone, int levelCount, Engine.Diagnostics.GameRandom random)
+    {
+        if (country >= 0 && country < StaticData.MaxStages.Length && stagesDone < StaticData.MaxStages[country]
+            && country < StaticData.StageLevels.Length && stage >= 0 && stage < StaticData.StageLevels[country].Length)
+            return StaticData.StageLevels[country][stage];
+        int available = Math.Min(levelCount, 10);
+        int n = Math.Min(random.Range(3, 6), available);
+        var digits = new char[n];
+        int count = 0;
+        while (count < n)
+        {
+            char digit = (char)('0' + random.Range(0, available));
+            if (Array.IndexOf(digits, digit, 0, count) >= 0) continue;
+            digits[count++] = digit;
+        }
+        return new string(digits);
+    }
+
+    /// <summary>The level index at <paramref name="position"/> of <paramref name="order"/>, or −1 when it names no level.</summary>
+    public static int LevelAt(string order, int position, int levelCount)
+    {
+        if (position < 0 || position >= order.Length) return -1;
+        int d = order[position] - '0';
+        return d >= 0 && d <= 9 && d < levelCount ? d : -1;
+    }
+
+    /// <summary>A level is shown when it first occurs in the order at or before the current position.</summary>
+    public static bool IsLevelShown(int level, string order, int levelId)
+    {
+        if (level is < 0 or > 9) return false;
+        int first = order.IndexOf((char)('0' + level));
+        return first >= 0 && first <= levelId;
+    }
+
+    /// <summary>The first building not yet connected, or null when all are.</summary>
+    public static Build? FirstUnconnected(List<Build> buildings)
+    {
+        foreach (var b in buildings)
+            if (!b.isConnected) return b;
+        return null;
     }
 }

@@ -16,22 +16,11 @@ public sealed class ObjectManager : Component
     /// <summary>File extension of an object tree on disk.</summary>
     public const string Extension = ".json";
 
-    public static ObjectManager? Instance => Published<ObjectManager>.Value;
+    public static ObjectManager Instance => Singleton.Get<ObjectManager>();
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<ObjectManager>.Value = this;
-    }
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Published<ObjectManager>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>The file of a resource path, relative to the content folder ("Levels/cntr00/stage00.json").</summary>
     public static string FileOf(string path) => path + Extension;
@@ -66,6 +55,11 @@ public sealed class ObjectManager : Component
                         catch (StageFormatException e)
                         {
                             Log.Warning("Malformed resource " + ContentFolder + "/" + file + ": " + e.Message);
+                        }
+                        catch (Exception e)
+                        {
+                            // The caller still hears of it exactly once.
+                            Log.Warning("Could not build " + ContentFolder + "/" + file + ": " + e.Message);
                         }
                     }
                 }

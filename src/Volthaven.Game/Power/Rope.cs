@@ -28,6 +28,9 @@ public class Rope : Component
 
     public const int LinePoints = 5;
 
+    /// <summary>Still follows its end groups (not frozen).</summary>
+    public bool IsFollowing => subscribed[0] || subscribed[1];
+
     public void PrepareRope(int count, int connectID1, int connectID2, int ropeID)
     {
         thisTransform = Transform;

@@ -25,6 +25,8 @@ public static class PowerTemplates
     public const string Spark = "obj_spark";
     public const string Rope = "obj_rope";
     public const string Line = "obj_line";
+    public const string BuildHighlight = "obj_build_highlight";
+    public const string TreeShadow = "obj_tree_shadow";
 
     /// <summary>Wire-type colours: light warm yellow, middle orange, heavy violet, chainsaw green.</summary>
     public static readonly Color[] TypeColors =
@@ -83,6 +85,19 @@ public static class PowerTemplates
             new Material(wire, ShaderNames.Unlit, "rope_other"),
         ];
 
+        PoleSpec[] specs = [LightSpec, MiddleSpec, HeavySpec];
+        for (int i = 0; i < specs.Length; i++)
+        {
+            a.mesh_poles[i] = specs[i].Type switch
+            {
+                ContactType.light => WoodenPole(specs[i].ArmHeight),
+                ContactType.middle => ConcretePole(specs[i].ArmHeight),
+                _ => LatticeTower(specs[i].ArmHeight),
+            };
+            a.mesh_insulators[i] = InsulatorMesh(specs[i]);
+            a.mat_insulators[i] = new Material(specs[i].Insulator, ShaderNames.Lit, "insulator_" + specs[i].Name);
+        }
+
         a.objInfo = Add(world, new Template(Marker, root => BuildMarker(root, a)));
         a.obj_energy_left = Add(world, new Template(EnergySign, root => BuildEnergySign(root, a)));
         a.obj_spark = Add(world, new Template(Spark, BuildSpark));
@@ -94,6 +109,10 @@ public static class PowerTemplates
             line.Width = 0.18f;
             line.CastShadows = false;
         }));
+        var shadowSprite = PowerIcons.SoftShadow();
+        var shadowMat = new Material(Color.White, ShaderNames.Sprite, "tree_shadow") { Blend = BlendMode.Transparent, RenderQueue = 2900 };
+        a.obj_build_highlight = Add(world, new Template(BuildHighlight, BuildRing));
+        a.obj_tree_shadow = Add(world, new Template(TreeShadow, root => BuildShadow(root, shadowSprite, shadowMat)));
         a.obj_interacts =
         [
             Add(world, new Template(PoleLight, root => BuildPole(root, LightSpec, a))),
@@ -121,37 +140,52 @@ public static class PowerTemplates
 
         var body = scene.CreateObject("Body", root.Transform);
         var bodyRend = body.AddComponent<MeshRenderer>();
-        bodyRend.Mesh = spec.Type switch
-        {
-            ContactType.light => WoodenPole(spec.ArmHeight),
-            ContactType.middle => ConcretePole(spec.ArmHeight),
-            _ => LatticeTower(spec.ArmHeight),
-        };
+        bodyRend.Mesh = a.mesh_poles[(int)spec.Type];
         bodyRend.SharedMaterial = a.mat_poles[0];
 
-        // Group 0 faces the wire that comes in; the other three lead on ahead and to either side.
-        var insulator = InsulatorMesh(spec);
-        var insulatorMat = new Material(spec.Insulator, ShaderNames.Lit, "insulator_" + spec.Name);
-        (Vector3 Dir, float Yaw)[] sides = [(-Vector3.UnitZ, 0f), (Vector3.UnitZ, 0f), (-Vector3.UnitX, 90f), (Vector3.UnitX, 90f)];
+        // Group 0 faces the wire that comes in and group 1 leads on ahead, both of the pole's own type; the
+        // side groups step down a type (a middle pole feeds light lines, a tower middle ones), so the
+        // nearest group to the drag point decides the direction and the type a new wire may take.
+        var sideType = spec.Type == ContactType.light ? ContactType.light : spec.Type - 1;
+        (Vector3 Dir, float Yaw, ContactType Type)[] sides =
+        [
+            (-Vector3.UnitZ, 0f, spec.Type), (Vector3.UnitZ, 0f, spec.Type),
+            (-Vector3.UnitX, 90f, sideType), (Vector3.UnitX, 90f, sideType),
+        ];
         for (int g = 0; g < sides.Length; g++)
         {
+            var gs = SpecOf(sides[g].Type);
             var go = scene.CreateObject("Group" + g, body.Transform);
             go.Transform.LocalPosition = sides[g].Dir * GroupOffset + new Vector3(0f, spec.ArmHeight, 0f);
             go.Transform.LocalRotation = Mathx.Euler(0f, sides[g].Yaw, 0f);
             var group = go.AddComponent<ContactGroup>();
-            group.type = spec.Type;
-            float insulatorHeight = spec.Type == ContactType.heavy ? 1.2f : 0.6f;
-            for (int p = 0; p < spec.PointX.Length; p++)
+            group.type = sides[g].Type;
+            bool hanging = gs.Type == ContactType.heavy;
+            float insulatorHeight = hanging ? 1.2f : 0.6f;
+            var insulator = a.mesh_insulators[(int)gs.Type]!;
+            var insulatorMat = a.mat_insulators[(int)gs.Type]!;
+            for (int p = 0; p < gs.PointX.Length; p++)
             {
                 var ins = scene.CreateObject("Insulator" + p, go.Transform);
-                ins.Transform.LocalPosition = new Vector3(spec.PointX[p], spec.Type == ContactType.heavy ? -insulatorHeight : 0f, 0f);
+                ins.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : 0f, 0f);
                 var r = ins.AddComponent<MeshRenderer>();
                 r.Mesh = insulator;
                 r.SharedMaterial = insulatorMat;
                 var pt = scene.CreateObject("Point" + p, go.Transform);
-                pt.Transform.LocalPosition = new Vector3(spec.PointX[p], spec.Type == ContactType.heavy ? -insulatorHeight : insulatorHeight, 0f);
+                pt.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : insulatorHeight, 0f);
                 pt.AddComponent<Connection>();
             }
+        }
+
+        if (spec.Type == ContactType.light)
+        {
+            // The lamp that lights up on placement when pole lights are used.
+            var lamp = scene.CreateObject("Lamp", body.Transform);
+            lamp.Transform.LocalPosition = new Vector3(0f, spec.ArmHeight + 1.4f, 0f);
+            var lampRend = lamp.AddComponent<MeshRenderer>();
+            lampRend.Mesh = MeshBuilder.Sphere(0.45f, 8, 6);
+            lampRend.SharedMaterial = new Material(new Color(1f, 0.9f, 0.55f), ShaderNames.Lit, "pole_lamp");
+            lamp.AddComponent<LightMaterial>();
         }
 
         float[] sx = [-RaySpread, RaySpread, RaySpread, -RaySpread];
@@ -186,6 +220,13 @@ public static class PowerTemplates
         signRend.SortingOrder = 10;
         pole.obj_blocked_sign = sign;
     }
+
+    static PoleSpec SpecOf(ContactType t) => t switch
+    {
+        ContactType.heavy => HeavySpec,
+        ContactType.middle => MiddleSpec,
+        _ => LightSpec,
+    };
 
     static Mesh InsulatorMesh(PoleSpec spec) => spec.Type switch
     {
@@ -314,6 +355,55 @@ public static class PowerTemplates
         sprite.Size = new Vector2(0.9f, 0.45f);
         sprite.SharedMaterial = a.mat_energy_left;
         sprite.SortingOrder = 15;
+    }
+
+    /// <summary>The soft pulsing ring around a building still to be powered; its colour comes from the wire type.</summary>
+    static void BuildRing(SceneObject root)
+    {
+        var prt = root.AddComponent<ParticleSystem>();
+        prt.Looping = true;
+        prt.PlayOnAwake = false;
+        prt.RateOverTime = 26f;
+        prt.StartLifetimeMin = 1.2f;
+        prt.StartLifetimeMax = 1.8f;
+        prt.StartSpeedMin = 1.5f;
+        prt.StartSpeedMax = 3f;
+        prt.StartSizeMin = 0.6f;
+        prt.StartSizeMax = 1.1f;
+        prt.Shape = ParticleShape.Mesh;
+        prt.ShapeMesh = Ring(9f, 10.5f, 32);
+        prt.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0f)), (0.25f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        root.AddComponent<ParticleItem>();
+        root.AddComponent<BuildHighlight>();
+    }
+
+    static Mesh Ring(float inner, float outer, int segments)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            var lift = new Vector3(0f, 0.4f, 0f);
+            b.AddQuad(d0 * inner + lift, d0 * outer + lift, d1 * outer + lift, d1 * inner + lift, Vector3.UnitY);
+        }
+        return b.ToMesh("highlight_ring");
+    }
+
+    /// <summary>A round shadow lying on the ground, cast a little away from the sun.</summary>
+    static void BuildShadow(SceneObject root, Sprite sprite, Material material)
+    {
+        var flat = root.Scene.CreateObject("Sprite", root.Transform);
+        flat.Transform.LocalPosition = new Vector3(0f, 0.15f, 2.5f);
+        flat.Transform.LocalRotation = Mathx.Euler(90f, 0f, 0f);
+        var rend = flat.AddComponent<SpriteRenderer>();
+        rend.Sprite = sprite;
+        rend.Billboard = false;
+        rend.Size = new Vector2(11f, 14f);
+        rend.Color = new Color(0f, 0f, 0f, 0.5f);
+        rend.SharedMaterial = material;
+        root.AddComponent<Shadow>();
     }
 
     static void BuildSpark(SceneObject root)

@@ -262,6 +262,50 @@ public sealed class RaycastTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 8.5f, 0.6f, PhysicsWorld.AllLayers, "sphere")]       // sphere within reach
+    [InlineData(0f, 0f, 8.5f, 0.4f, PhysicsWorld.AllLayers, "")]             // just short of it
+    [InlineData(0f, 0f, 8.5f, 0.6f, 1 << BoxLayer, "")]                      // masked out
+    [InlineData(5f, 3f, 10f, 2.1f, PhysicsWorld.AllLayers, "box")]          // box bounds
+    [InlineData(10f, 3f, 10f, 1.5f, 1 << MeshLayer, "blocker")]             // mesh bounds
+    [InlineData(-40f, -15f, 0f, 1f, PhysicsWorld.AllLayers, "ground")]      // terrain bounds
+    public void Overlap_sphere_finds_colliders_it_touches(float x, float y, float z, float radius, int mask, string expected)
+    {
+        var found = new Collider[8];
+        int n = world.World.Physics.OverlapSphere(new Vector3(x, y, z), radius, mask, found);
+        Assert.Equal(expected, string.Join(",", found.Take(n).Select(c => c.Name).Order(StringComparer.Ordinal)));
+        Assert.Equal(0, world.World.Physics.OverlapSphere(new Vector3(x, y, z), radius, mask, []));
+    }
+
+    [Fact]
+    public void A_single_collider_can_be_cast_against_whatever_its_layer()
+    {
+        sphere.SceneObject.Layer = 30;
+        Assert.True(sphere.Raycast(new Ray(Vector3.Zero, new Vector3(0, 0, 5)), 100f, out var hit));
+        Assert.Equal(9f, hit.Distance, 4);
+        Assert.False(sphere.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), 8f, out _));
+        Assert.Equal(new Vector3(-1, -1, 9), sphere.WorldBounds.Min);
+    }
+
+    [Fact]
+    public void Rays_pass_through_heightfield_holes()
+    {
+        var physics = world.World.Physics;
+        var ray = new Ray(new Vector3(-45, 50, 3), -Vector3.UnitY);
+        ground.SetHole(0, 5, true);
+        Assert.False(physics.Raycast(ray, 100f, Mask(GroundLayer), out _));
+        Assert.False(ground.TryGetHeight(-45, 3, out _));
+        Assert.True(ground.IsHole(0, 5));
+        // A ray skimming the slope would meet it inside the hole and then be under the next cell.
+        var skim = new Ray(new Vector3(-45, -19, 3), new Vector3(1, -0.01f, 0));
+        Assert.False(physics.Raycast(skim, 100f, Mask(GroundLayer), out _));
+        ground.SetHole(0, 5, false);
+        Assert.True(physics.Raycast(ray, 100f, Mask(GroundLayer), out _));
+        Assert.True(physics.Raycast(skim, 100f, Mask(GroundLayer), out var hit));
+        Assert.Equal(-45f + 0.5f / 0.11f, hit.Point.X, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ground.SetHole(10, 0, true));
+    }
+
     [Fact]
     public void Mesh_and_heightfield_reject_bad_data()
     {

@@ -37,6 +37,16 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
+    /// <summary>A component with its own Update and Start overloads beside the hooks.</summary>
+    sealed class Overloaded : Component
+    {
+        public int Updates, Starts;
+        protected internal override void Update() => Updates++;
+        public void Update(int times) => Updates += times;
+        protected internal override void Start() => Starts++;
+        public static void Start(string reason) => _ = reason;
+    }
+
     readonly TestWorld world = new();
     readonly List<string> log = new();
 
@@ -190,6 +200,14 @@ public sealed class LifecycleTests : IDisposable
         world.Host.Step();
         Assert.Contains("spawned.Update", log);
         Assert.DoesNotContain(victimName + ".Update", log);
+    }
+
+    [Fact]
+    public void Hooks_are_found_beside_overloads_of_the_same_name()
+    {
+        var c = world.Scene.CreateObject("o").AddComponent<Overloaded>();
+        world.Host.StepFrames(3);
+        Assert.Equal((1, 3), (c.Starts, c.Updates));
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public sealed class PowerFixture : IDisposable
         S.InteractRadius = 10f;
         S.ShowPoleLight = showPoleLight;
         S.TypeSelection = ContactType.light;
+        // Never reached here: the level does not end under a test's feet.
+        S.MaxLvlBuilds = 99;
     }
 
     public World World => Host.World;
@@ -65,6 +67,7 @@ public sealed class PowerFixture : IDisposable
                 managers.AddComponent<CurrencyManager>();
                 managers.AddComponent<ControlManager>();
                 managers.AddComponent<RayRope>();
+                managers.AddComponent<IngameLogic>();
                 scene.CreateObject("PowerManager").AddComponent<PowerManager>();
                 scene.CreateObject("RopeManager").AddComponent<RopeManager>();
                 fx.Stage = scene.CreateObject("Stage");

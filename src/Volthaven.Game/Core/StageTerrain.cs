@@ -1,0 +1,99 @@
+using System.Numerics;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Scene;
+using Color = Volthaven.Engine.Mathematics.Color;
+
+namespace Volthaven.Game.Core;
+
+/// <summary>A rectangle (or the ellipse inside it, when round) of the ground raised or dug to one height.</summary>
+public sealed class TerrainArea
+{
+    public Vector2 Min;
+    public Vector2 Max;
+    public float Height;
+    public bool Round;
+
+    public bool Contains(float x, float z)
+    {
+        if (x < Min.X || x > Max.X || z < Min.Y || z > Max.Y) return false;
+        if (!Round) return true;
+        var c = (Min + Max) * 0.5f;
+        var r = (Max - Min) * 0.5f;
+        if (r.X <= 0f || r.Y <= 0f) return false;
+        float dx = (x - c.X) / r.X, dz = (z - c.Y) / r.Y;
+        return dx * dx + dz * dz <= 1f;
+    }
+}
+
+/// <summary>
+/// Ground as flat plateaus with cliffs between them: a heightfield collider on the object's layer and
+/// its mesh on a child. Each sample takes the height of the last area that covers it, else
+/// <see cref="BaseHeight"/>. Grid corners lie at <see cref="Min"/> plus whole cells.
+/// </summary>
+public sealed class TerrainPatch : Component
+{
+    public Vector2 Min = new(-192f, -192f);
+    public Vector2 Size = new(384f, 384f);
+    public float CellSize = 4f;
+    public float BaseHeight;
+    public List<TerrainArea> Areas = new();
+
+    /// <summary>Cells lower than this are shore sand; cells whose corners differ are cliff rock.</summary>
+    public float ShoreHeight = -1000f;
+    public Color Grass = new(0.47f, 0.68f, 0.33f);
+    public Color Rock = new(0.62f, 0.5f, 0.4f);
+    public Color Sand = new(0.86f, 0.78f, 0.56f);
+
+    /// <summary>Layer of the mesh child (the reflection layer, so water mirrors the ground).</summary>
+    public string MeshLayer = "reflection";
+
+    public HeightfieldCollider? col;
+    public MeshRenderer? rend;
+    public int cellsX, cellsZ;
+    public float[] heights = Array.Empty<float>();
+
+    public float HeightAt(float x, float z)
+    {
+        float h = BaseHeight;
+        for (int i = 0; i < Areas.Count; i++)
+            if (Areas[i].Contains(x, z)) h = Areas[i].Height;
+        return h;
+    }
+
+    protected override void Awake()
+    {
+        float cell = CellSize > 0f ? CellSize : 4f;
+        cellsX = Math.Max(1, (int)MathF.Round(Size.X / cell));
+        cellsZ = Math.Max(1, (int)MathF.Round(Size.Y / cell));
+        heights = new float[(cellsX + 1) * (cellsZ + 1)];
+        for (int z = 0; z <= cellsZ; z++)
+            for (int x = 0; x <= cellsX; x++)
+                heights[z * (cellsX + 1) + x] = HeightAt(Min.X + x * cell, Min.Y + z * cell);
+
+        col = SceneObject.AddComponent<HeightfieldCollider>();
+        col.SetHeights(heights, cellsX + 1, cellsZ + 1, cell);
+        col.Offset = new Vector3(Min.X, 0f, Min.Y);
+
+        var meshObject = SceneObject.Scene.CreateObject("TerrainMesh", Transform);
+        int layer = Layers.NameToLayer(MeshLayer);
+        meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
+        meshObject.Transform.LocalPosition = new Vector3(Min.X, 0f, Min.Y);
+        rend = meshObject.AddComponent<MeshRenderer>();
+        rend.Mesh = MeshBuilder.Heightfield(heights, cellsX, cellsZ, cell, true, CellColor);
+        rend.SharedMaterial = new Material(Color.White, ShaderNames.Lit, "Terrain");
+    }
+
+    Color CellColor(int x, int z, float mean)
+    {
+        int w = cellsX + 1;
+        float a = heights[z * w + x], b = heights[z * w + x + 1], c = heights[(z + 1) * w + x], d = heights[(z + 1) * w + x + 1];
+        float lo = MathF.Min(MathF.Min(a, b), MathF.Min(c, d)), hi = MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
+        if (hi - lo > 0.5f) return Rock;
+        if (mean < ShoreHeight) return Sand;
+        // A little noise per face, so flat grass does not read as one sheet.
+        uint hash = (uint)(x * 73856093) ^ (uint)(z * 19349663);
+        float n = ((hash >> 8) & 255) / 255f * 0.08f - 0.04f;
+        return new Color(Grass.R + n, Grass.G + n, Grass.B + n * 0.5f, 1f);
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
+using Volthaven.Game.Power;
+using Volthaven.Game.Power.Templates;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Bench;
+
+/// <summary>
+/// A stage busier than any level: 64 ground plateaus, 40 trees, 30 rocks, 4 substations, 12 houses and
+/// a network of about a hundred placed poles with their wire boxes, then a light pole dragged to and fro.
+/// </summary>
+public sealed class PowerDragBenchmark : IBenchmark
+{
+    public string Name => "power-drag";
+    public string Description => "one drag-update frame of the placement manager on a busy stage (clearance rays, wire, plug-in test)";
+
+    sealed class Game : IGameDefinition
+    {
+        public int FirstScene => 0;
+
+        public void Configure(World world)
+        {
+            PowerTemplates.Register(world);
+            world.Scenes.Register(0, "PowerBench", scene =>
+            {
+                var m = scene.CreateObject("Managers");
+                m.AddComponent<SessionData>();
+                m.AddComponent<DataUser>();
+                m.AddComponent<DataPower>();
+                m.AddComponent<DataCurrency>();
+                m.AddComponent<CurrencyManager>();
+                m.AddComponent<ControlManager>();
+                m.AddComponent<RayRope>();
+                scene.CreateObject("PowerManager").AddComponent<PowerManager>();
+                scene.CreateObject("RopeManager").AddComponent<RopeManager>();
+            });
+        }
+    }
+
+    public void Run(BenchReport report)
+    {
+        using var host = new HeadlessHost();
+        host.Start(new Game());
+        var scene = host.World.Scenes.Active!;
+        foreach (var c in scene.AllComponents)
+        {
+            if (c is DataUser u) u.Initialize();
+            else if (c is DataPower p) p.Initialize();
+            else if (c is DataCurrency d) d.Initialize();
+        }
+        DataCurrency.data.coins = 1_000_000;
+        var s = SessionData.data;
+        s.InteractRadius = 10f;
+        var pm = PowerManager.Instance;
+
+        var rnd = new Random(7);
+        var stage = scene.CreateObject("Stage");
+        var objects = new List<InteractionObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            for (int j = 0; j < 8; j++)
+            {
+                var g = scene.CreateObject("Ground", stage.Transform);
+                g.Layer = Layers.Ground;
+                var box = g.AddComponent<BoxCollider>();
+                box.Size = new Vector3(50f, 10f, 50f);
+                box.Center = new Vector3(-175f + i * 50f, (i + j) % 3 == 0 ? -5f : -4.8f, -175f + j * 50f);
+            }
+        }
+        float[] rows = [-130f, -30f, 70f, 160f];
+        // Obstacles keep clear of the trunk lines, as a level's would of its intended route.
+        Vector3 Free(float y)
+        {
+            while (true)
+            {
+                var p = new Vector3(rnd.Next(-185, 186), y, rnd.Next(-185, 186));
+                bool clear = true;
+                foreach (var z in rows) clear &= MathF.Abs(p.Z - z) > 30f;
+                if (clear) return p;
+            }
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            var r = scene.CreateObject("Rock", stage.Transform);
+            r.Layer = Layers.Blockers;
+            var box = r.AddComponent<BoxCollider>();
+            box.Size = new Vector3(rnd.Next(3, 9), rnd.Next(2, 10), rnd.Next(3, 9));
+            box.Center = Free(box.Size.Y * 0.5f);
+        }
+        for (int i = 0; i < 40; i++) objects.Add(Tree(scene, stage, Free(0f), rnd.Next(20, 40)));
+        var subs = new List<Substation>();
+        foreach (var z in rows)
+        {
+            var sub = Substation(scene, stage, new Vector3(-180f, 0f, z));
+            subs.Add(sub);
+            objects.Add(sub);
+        }
+        for (int i = 0; i < 12; i++) objects.Add(House(scene, stage, new Vector3(-150f + i * 27f, 0f, i % 2 == 0 ? 115f : -80f)));
+        foreach (var o in objects) pm.AddInteract(o);
+        pm.PrepareInteracts();
+
+        // The network: a middle trunk along each row, light branches to both sides of every trunk pole
+        // (placed before the trunk goes on: the box of an outgoing wire would refuse them afterwards).
+        var trunk = new List<Pole>();
+        foreach (var sub in subs)
+        {
+            InteractionObject from = sub;
+            for (int k = 0; k < 8; k++)
+            {
+                pm.SelectType(ContactType.middle);
+                var p = Place(host, pm, from, from.thisTransform.Position + new Vector3(45f, 0f, 0f));
+                if (p == null) break;
+                trunk.Add(p);
+                pm.SelectType(ContactType.light);
+                Place(host, pm, p, p.thisTransform.Position + new Vector3(0f, 0f, 22f));
+                Place(host, pm, p, p.thisTransform.Position + new Vector3(0f, 0f, -22f));
+                from = p;
+            }
+        }
+        pm.SelectType(ContactType.light);
+        int poles = 0;
+        foreach (var o in pm.interacts) if (o is Pole) poles++;
+        report.Figure("placed poles (with wire boxes)", poles, "");
+        report.Figure("colliders in the world", host.World.Physics.ColliderCount, "");
+
+        // The measured drag: a light pole from a branch pole near the middle, moved between four spots ahead
+        // of it (away from the houses, so that it is not plugged in).
+        Pole source = trunk[0];
+        foreach (var o in pm.interacts)
+            if (o is Pole b && b.groups[0].type == ContactType.light && MathF.Abs(b.thisTransform.Position.X) < 60f && b.thisTransform.Position.Z < -140f) source = b;
+        pm.TapAction(source);
+        if (!pm.isAdding)
+        {
+            Console.WriteLine("  the drag did not start");
+            return;
+        }
+        var c0 = source.thisTransform.Position;
+        var ahead = Vector3.Transform(Vector3.UnitZ, source.rotTransform!.Rotation);
+        var across = Vector3.Transform(Vector3.UnitX, source.rotTransform.Rotation);
+        Vector3[] spots = [c0 + ahead * 22f + across * 6f, c0 + ahead * 26f - across * 5f, c0 + ahead * 18f + across * 9f, c0 + ahead * 24f - across * 11f];
+        int n = 0, blocked = 0, frames = 0;
+        void Frame()
+        {
+            s.MovePosition = spots[n++ & 3];
+            pm.DragUpdate();
+        }
+        void Count()
+        {
+            Frame();
+            frames++;
+            if (s.BlockedZone) blocked++;
+        }
+        for (int i = 0; i < 400; i++) Count();
+        if (!pm.isAdding)
+        {
+            Console.WriteLine("  the drag ended by itself");
+            return;
+        }
+        report.Figure("share of refused frames", 100.0 * blocked / frames, "%");
+        Warm.Up(Frame);
+        double bytes = report.AllocatedPerRun(2000, 20000, Frame);
+        report.Figure("allocated per drag update", bytes, "bytes", "0");
+        var (median, p99) = report.Time(2000, 20000, Frame);
+        report.Figure("drag update median", median, "µs", "< 50");
+        report.Figure("drag update p99", p99, "µs");
+
+        void Step()
+        {
+            s.MovePosition = spots[n++ & 3];
+            host.Step();
+        }
+        Warm.Up(Step, 0.5);
+        double frameBytes = report.AllocatedPerRun(500, 5000, Step);
+        report.Figure("allocated per whole frame while dragging", frameBytes, "bytes", "0");
+        var (fm, fp) = report.Time(500, 5000, Step);
+        report.Figure("whole frame median while dragging", fm, "µs");
+        report.Figure("whole frame p99 while dragging", fp, "µs");
+    }
+
+    static Pole? Place(HeadlessHost host, PowerManager pm, InteractionObject from, Vector3 to)
+    {
+        int before = pm.interacts.Count;
+        pm.TapAction(from);
+        if (!pm.isAdding) return null;
+        SessionData.data.MovePosition = to;
+        host.StepFrames(3);
+        if (pm.isAdding) pm.ReleaseAction();
+        host.Step();
+        return pm.interacts.Count > before ? pm.interacts[^1] as Pole : null;
+    }
+
+    static ContactGroup Group(Scene scene, SceneObject owner, ContactType type, Vector3 local)
+    {
+        var g = scene.CreateObject("Group", owner.Transform);
+        g.Transform.LocalPosition = local;
+        var group = g.AddComponent<ContactGroup>();
+        group.type = type;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = scene.CreateObject("Point", g.Transform);
+            p.Transform.LocalPosition = new Vector3(-2.5f + i, 0f, 0f);
+            p.AddComponent<Connection>();
+        }
+        return group;
+    }
+
+    static Substation Substation(Scene scene, SceneObject stage, Vector3 pos)
+    {
+        var o = scene.CreateObject("Substation", stage.Transform);
+        o.Transform.LocalPosition = pos;
+        var sub = o.AddComponent<Substation>();
+        sub.interactType = InteractType.substation;
+        Group(scene, o, ContactType.middle, new Vector3(3f, 14f, 0f));
+        Group(scene, o, ContactType.light, new Vector3(0f, 12f, 3f));
+        Group(scene, o, ContactType.heavy, new Vector3(0f, 16f, -3f));
+        return sub;
+    }
+
+    static Build House(Scene scene, SceneObject stage, Vector3 pos)
+    {
+        var o = scene.CreateObject("House", stage.Transform);
+        o.Transform.LocalPosition = pos;
+        var b = o.AddComponent<Build>();
+        b.interactType = InteractType.build;
+        Group(scene, o, ContactType.light, new Vector3(0f, 8f, 0f));
+        return b;
+    }
+
+    static Tree Tree(Scene scene, SceneObject stage, Vector3 pos, float height)
+    {
+        var o = scene.CreateObject("Tree", stage.Transform);
+        o.Transform.LocalPosition = pos;
+        var crown = scene.CreateObject("Crown", o.Transform);
+        var blockObj = scene.CreateObject("Block", crown.Transform);
+        blockObj.Layer = Layers.Blockers;
+        var box = blockObj.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, height, 4f);
+        box.Center = new Vector3(0f, height * 0.5f, 0f);
+        blockObj.AddComponent<Block>();
+        var tree = o.AddComponent<Tree>();
+        tree.interactType = InteractType.tree;
+        tree.treeTransform = crown.Transform;
+        Group(scene, o, ContactType.chainsaw, new Vector3(0f, 6f, 0f));
+        return tree;
+    }
+}
