@@ -96,6 +96,8 @@ public sealed class Look : Component
             col.Center = bounds.Center;
             col.Size = new Vector3(6f, bounds.Size.Y, 6f);
             blocker.AddComponent<Block>();
+            // Only a tree the chainsaw may cut has a group; scenery trees just stand in the way.
+            if (GetComponent<Tree>() == null) return;
             var g = scene.CreateObject("Group0", Transform);
             g.Transform.LocalPosition = new Vector3(0f, bounds.Size.Y * 0.5f, 0f);
             g.AddComponent<ContactGroup>().type = ContactType.chainsaw;
