@@ -28,7 +28,8 @@ public class Build : InteractionObject
         if (!isPrepared)
         {
             base.Prepare();
-            highlight = GetComponentInChildren<BuildHighlight>(true);
+            highlight = GetComponentInChildren<BuildHighlight>(true)
+                ?? PowerAssets.CreateDefault<BuildHighlight>(thisTransform, static a => a.obj_build_highlight);
             lightScratch.Clear();
             GetComponentsInChildren(lightScratch, true);
             lights = lightScratch.ToArray();

@@ -26,6 +26,7 @@ public class ObjInfo : Component
     public SphereCollider? col;
 
     public const float Radius = 1.15f;
+    public const float CenterHeight = 0.9f;
 
     Subscriber? zoomHandler;
     CameraManager? zoomSource;
@@ -55,6 +56,8 @@ public class ObjInfo : Component
 
         col = SceneObject.GetComponent<SphereCollider>() ?? SceneObject.AddComponent<SphereCollider>();
         col.Radius = Radius;
+        // Raised so that the sphere takes in both the object below and the sprite floating over it.
+        col.Center = new Vector3(0f, CenterHeight, 0f);
         thisObject.Layer = Layers.Markers;
         // Hidden until the first refresh: nothing can be tapped that shows no marker.
         col.Enabled = false;

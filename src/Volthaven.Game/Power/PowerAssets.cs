@@ -25,6 +25,10 @@ public sealed class PowerAssets
     public Template? obj_line;
     public Template?[] obj_interacts = new Template?[3];
 
+    // Given to buildings and trees whose level content brings none of its own.
+    public Template? obj_build_highlight;
+    public Template? obj_tree_shadow;
+
     // Pole parts shared by every instance, by wire type.
     public Mesh?[] mesh_poles = new Mesh?[3];
     public Mesh?[] mesh_insulators = new Mesh?[3];
@@ -46,6 +50,15 @@ public sealed class PowerAssets
         for (int i = 0; i < pm.obj_interacts.Length && i < a.obj_interacts.Length; i++)
             pm.obj_interacts[i] ??= a.obj_interacts[i];
     }
+
+    /// <summary>An instance of the world's default <paramref name="template"/> under <paramref name="parent"/>, or null.</summary>
+    internal static T? CreateDefault<T>(Transform parent, Func<PowerAssets, Template?> template) where T : Component
+    {
+        var t = template(parent.SceneObject.World.TryGet<PowerAssets>() ?? Empty);
+        return t == null ? null : parent.SceneObject.Scene.Instantiate(t, parent).GetComponent<T>();
+    }
+
+    static readonly PowerAssets Empty = new();
 
     internal static void Fill(RopeManager rm, World world)
     {

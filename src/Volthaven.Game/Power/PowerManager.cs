@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
@@ -82,20 +83,34 @@ public class PowerManager : Component
 
     public void AddInteract(InteractionObject item)
     {
-        var power = DataPower.data!;
-        int c = Country;
-        int id = power.interact_id[c]++;
-        item.UniqID = id;
-        interacts.Insert(Math.Min(id, interacts.Count), item);
+        var ids = DataPower.data.interact_id;
+        item.UniqID = NextId(ids, interacts.Count, "interaction object");
+        interacts.Insert(item.UniqID, item);
     }
 
     public void AddContact(ContactGroup item)
     {
-        var power = DataPower.data!;
+        var ids = DataPower.data.contact_id;
+        item.UniqID = NextId(ids, contacts.Count, "contact group");
+        contacts.Insert(item.UniqID, item);
+    }
+
+    /// <summary>
+    /// Hands out the current country's next identifier. It always equals the registry's length while the
+    /// loader resets the counters with every stage; should they disagree, the registry wins, since every
+    /// identifier must stay its entry's index.
+    /// </summary>
+    static int NextId(int[] counters, int count, string what)
+    {
         int c = Country;
-        int id = power.contact_id[c]++;
-        item.UniqID = id;
-        contacts.Insert(Math.Min(id, contacts.Count), item);
+        int id = counters[c];
+        if (id != count)
+        {
+            Log.Warning("The next " + what + " identifier was " + id + " with " + count + " registered; using " + count);
+            id = count;
+        }
+        counters[c] = id + 1;
+        return id;
     }
 
     public void PrepareInteracts()
@@ -107,9 +122,10 @@ public class PowerManager : Component
     {
         item.Destroy();
         int id = item.UniqID;
-        if (id >= 0 && id < interacts.Count && interacts[id] == item) interacts.RemoveAt(id);
-        else interacts.Remove(item);
-        DataPower.data!.interact_id[Country]--;
+        bool removed = id >= 0 && id < interacts.Count && interacts[id] == item;
+        if (removed) interacts.RemoveAt(id);
+        else removed = interacts.Remove(item);
+        if (removed) DataPower.data.interact_id[Country]--;
     }
 
     public void ClearStage()
@@ -224,7 +240,16 @@ public class PowerManager : Component
         var ray = new Ray(p, -Vector3.UnitY);
         int groundMask = Published<ControlManager>.Value?.layerControlGround ?? layerGround;
         rayCount = World.Physics.RaycastAll(ray, 128f, groundMask, hits);
-        float h = rayCount > 0 ? hits[0].Point.Y : p.Y;
+        // The nearest (highest) ground counts: with stacked ground pieces the first reported hit may be
+        // the one underneath, and the pole would sink into a plateau its height test accepts.
+        float h = p.Y;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < rayCount; i++)
+        {
+            if (hits[i].Distance >= nearest) continue;
+            nearest = hits[i].Distance;
+            h = hits[i].Point.Y;
+        }
 
         var cur = objAddTransform != null ? objAddTransform.Position : s.AddPos;
         var look = new Vector3(cur.X - s.AddInitPosition.X, 0f, cur.Z - s.AddInitPosition.Z);
@@ -277,14 +302,13 @@ public class PowerManager : Component
             var col = hits[i].Collider;
             interactRelease = col.GetComponentInParent<InteractionObject>();
             if (interactRelease == null || interactRelease.interactType != InteractType.build) continue;
+            // Only a building's group can take the wire's end.
+            var g = col.GetComponentInParent<ContactGroup>();
+            if (g == null) continue;
             s.BlockedZone = false;
             s.ContactConnected = false;
-            var g = col.GetComponentInParent<ContactGroup>();
-            if (g != null)
-            {
-                RopeManager.Instance!.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
-                g.ConnectionDone();
-            }
+            RopeManager.Instance.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            g.ConnectionDone();
             interactRelease.ReleaseAction();
             buildPos = interactRelease.thisTransform.Position;
             RemoveInteract(add);

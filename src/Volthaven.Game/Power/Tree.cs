@@ -27,7 +27,8 @@ public class Tree : InteractionObject
         interactType = InteractType.tree;
         base.Prepare();
         for (int i = 0; i < groups.Length; i++) groups[i].type = ContactType.chainsaw;
-        shadow = GetComponentInChildren<Shadow>();
+        shadow = GetComponentInChildren<Shadow>()
+            ?? PowerAssets.CreateDefault<Shadow>(thisTransform, static a => a.obj_tree_shadow);
         treeTransform ??= Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
         treeTransform.LocalRotation = Mathx.Euler(0f, World.Random.Range(0, 360), 0f);
     }

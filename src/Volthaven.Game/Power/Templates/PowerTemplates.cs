@@ -25,6 +25,8 @@ public static class PowerTemplates
     public const string Spark = "obj_spark";
     public const string Rope = "obj_rope";
     public const string Line = "obj_line";
+    public const string BuildHighlight = "obj_build_highlight";
+    public const string TreeShadow = "obj_tree_shadow";
 
     /// <summary>Wire-type colours: light warm yellow, middle orange, heavy violet, chainsaw green.</summary>
     public static readonly Color[] TypeColors =
@@ -107,6 +109,10 @@ public static class PowerTemplates
             line.Width = 0.18f;
             line.CastShadows = false;
         }));
+        var shadowSprite = PowerIcons.SoftShadow();
+        var shadowMat = new Material(Color.White, ShaderNames.Sprite, "tree_shadow") { Blend = BlendMode.Transparent, RenderQueue = 2900 };
+        a.obj_build_highlight = Add(world, new Template(BuildHighlight, BuildRing));
+        a.obj_tree_shadow = Add(world, new Template(TreeShadow, root => BuildShadow(root, shadowSprite, shadowMat)));
         a.obj_interacts =
         [
             Add(world, new Template(PoleLight, root => BuildPole(root, LightSpec, a))),
@@ -349,6 +355,55 @@ public static class PowerTemplates
         sprite.Size = new Vector2(0.9f, 0.45f);
         sprite.SharedMaterial = a.mat_energy_left;
         sprite.SortingOrder = 15;
+    }
+
+    /// <summary>The soft pulsing ring around a building still to be powered; its colour comes from the wire type.</summary>
+    static void BuildRing(SceneObject root)
+    {
+        var prt = root.AddComponent<ParticleSystem>();
+        prt.Looping = true;
+        prt.PlayOnAwake = false;
+        prt.RateOverTime = 26f;
+        prt.StartLifetimeMin = 1.2f;
+        prt.StartLifetimeMax = 1.8f;
+        prt.StartSpeedMin = 1.5f;
+        prt.StartSpeedMax = 3f;
+        prt.StartSizeMin = 0.6f;
+        prt.StartSizeMax = 1.1f;
+        prt.Shape = ParticleShape.Mesh;
+        prt.ShapeMesh = Ring(9f, 10.5f, 32);
+        prt.ColorOverLifetime = new Gradient((0f, new Color(1f, 1f, 1f, 0f)), (0.25f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+        root.AddComponent<ParticleItem>();
+        root.AddComponent<BuildHighlight>();
+    }
+
+    static Mesh Ring(float inner, float outer, int segments)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            var lift = new Vector3(0f, 0.4f, 0f);
+            b.AddQuad(d0 * inner + lift, d0 * outer + lift, d1 * outer + lift, d1 * inner + lift, Vector3.UnitY);
+        }
+        return b.ToMesh("highlight_ring");
+    }
+
+    /// <summary>A round shadow lying on the ground, cast a little away from the sun.</summary>
+    static void BuildShadow(SceneObject root, Sprite sprite, Material material)
+    {
+        var flat = root.Scene.CreateObject("Sprite", root.Transform);
+        flat.Transform.LocalPosition = new Vector3(0f, 0.15f, 2.5f);
+        flat.Transform.LocalRotation = Mathx.Euler(90f, 0f, 0f);
+        var rend = flat.AddComponent<SpriteRenderer>();
+        rend.Sprite = sprite;
+        rend.Billboard = false;
+        rend.Size = new Vector2(11f, 14f);
+        rend.Color = new Color(0f, 0f, 0f, 0.5f);
+        rend.SharedMaterial = material;
+        root.AddComponent<Shadow>();
     }
 
     static void BuildSpark(SceneObject root)

@@ -94,6 +94,9 @@ public class ObjectTests
         fx.Begin();
         Assert.True(house.objInfos[0].isActive);
         Assert.False(house.objInfos[1].isActive);
+        var ring = house.highlight!.prt!.prt!;
+        Assert.True(ring.IsEmitting);
+        Assert.Same(fx.PM.mat_connection_types[(int)ContactType.light], ring.SharedMaterial);
 
         fx.Tap(light);
         fx.Move(house.groups[0].Position with { Y = 0f });
@@ -109,6 +112,7 @@ public class ObjectTests
         Assert.True(house.groups[1].isConnected);
         Assert.True(house.isConnected);
         Assert.True(house.buildLightUp);
+        Assert.False(ring.IsEmitting);
         Assert.Equal(TypePrices[0] + TypePrices[1], fx.CoinsUsed);
 
         // The pulse stretches the house up to 1.75 and back; only then does it count.

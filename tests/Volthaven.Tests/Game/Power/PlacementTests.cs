@@ -73,6 +73,37 @@ public class PlacementTests
     }
 }
 
+public class GroundTests
+{
+    [Fact]
+    public void On_stacked_ground_the_pole_stands_on_the_top_piece()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        fx.Ground(10f, 60f, -30f, 30f, 6f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        fx.Begin();
+        fx.Tap(sub);
+        fx.Move(new Vector3(25f, 0f, 0f));
+        Assert.Equal(6f, fx.S.AddPos.Y, 4);
+        Assert.False(fx.S.BlockedZone);
+    }
+
+    [Fact]
+    public void Identifiers_stay_the_registry_indices_when_the_saved_counter_disagrees()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        Volthaven.Game.Data.DataPower.data.interact_id[0] = 7;
+        using var log = new Volthaven.Engine.Diagnostics.LogCapture();
+        fx.Begin();
+        Assert.Equal(0, sub.UniqID);
+        Assert.Contains(log.Warnings, w => w.Contains("identifier was 7", StringComparison.Ordinal));
+        Assert.Equal(1, Volthaven.Game.Data.DataPower.data.interact_id[0]);
+    }
+}
+
 public class ReleaseTests
 {
     public enum Outcome { Refused, Pole, Building }
