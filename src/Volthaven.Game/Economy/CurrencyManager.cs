@@ -1,35 +1,165 @@
 using Volthaven.Engine.Scene;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Economy;
 
-// Minimal for now: changes the currency record at once and refreshes the counters; no ticking, no sound.
-// The currency work replaces this file.
+/// <summary>The callback <see cref="CurrencyManager.TryDeductGems"/> keeps for a later success.</summary>
+public delegate void CurrencyCallBack();
+
+/// <summary>
+/// Changes coins and gems. The stored amount changes at once; the bar's counter follows in ticks of
+/// <see cref="updateHUD"/> seconds, each moving the same fraction of the amount, so any change takes
+/// about a second. Nothing here saves: callers save at their own points.
+/// </summary>
 public sealed class CurrencyManager : Component
 {
+    public const string AddCoinsTick = "AddCoinsHUD";
+    public const string DeductCoinsTick = "DeductCoinsHUD";
+    public const string AddGemsTick = "AddGemsHUD";
+    public const string DeductGemsTick = "DeductGemsHUD";
+
     public static CurrencyManager Instance => Singleton.Get<CurrencyManager>();
+
+    public int coins_cur, coins_end, coins_change;
+    public int gems_cur, gems_end, gems_change;
+
+    /// <summary>Tick period in seconds and, at once, the fraction of the amount moved per tick.</summary>
+    public float updateHUD = 0.05f;
+
+    public CurrencyCallBack? currencyCallBack;
+
+    readonly Action addCoinsHud, deductCoinsHud, addGemsHud, deductGemsHud;
+
+    public CurrencyManager()
+    {
+        addCoinsHud = AddCoinsHUD;
+        deductCoinsHud = DeductCoinsHUD;
+        addGemsHud = AddGemsHUD;
+        deductGemsHud = DeductGemsHUD;
+    }
 
     protected override void Awake() => Singleton.Claim(this);
 
     protected override void OnDestroy() => Singleton.Release(this);
 
-    public void AddCoins(int count, bool playSound)
+    public void AddCoins(int count, bool playSnd)
     {
-        DataCurrency.data.coins += count;
-        Published<GameCurrencyUI>.Value?.Refresh();
+        if (playSnd) Published<AudioManager>.Value?.PlayCoinsAdd();
+        var cur = DataCurrency.data;
+        coins_cur = cur.coins;
+        coins_end = cur.coins + count;
+        coins_change = Step(count);
+        InvokeRepeating(AddCoinsTick, 0f, updateHUD, addCoinsHud);
+        cur.coins += count;
     }
 
-    /// <summary>Removes <paramref name="count"/> coins; no sound.</summary>
     public void DeductCoins(int count)
     {
-        DataCurrency.data.coins -= count;
-        Published<GameCurrencyUI>.Value?.Refresh();
+        var cur = DataCurrency.data;
+        coins_cur = cur.coins;
+        coins_end = cur.coins - count;
+        coins_change = Step(count);
+        InvokeRepeating(DeductCoinsTick, 0f, updateHUD, deductCoinsHud);
+        cur.coins -= count;
     }
 
     public void AddGems(int count)
     {
-        DataCurrency.data.gems += count;
-        Published<GameCurrencyUI>.Value?.Refresh();
+        Published<AudioManager>.Value?.PlayGemsAdd();
+        var cur = DataCurrency.data;
+        gems_cur = cur.gems;
+        gems_end = cur.gems + count;
+        gems_change = Step(count);
+        InvokeRepeating(AddGemsTick, 0f, updateHUD, addGemsHud);
+        cur.gems += count;
+    }
+
+    public void DeductGems(int count)
+    {
+        Published<AudioManager>.Value?.PlayGemsDeduct();
+        var cur = DataCurrency.data;
+        gems_cur = cur.gems;
+        gems_end = cur.gems - count;
+        gems_change = Step(count);
+        InvokeRepeating(DeductGemsTick, 0f, updateHUD, deductGemsHud);
+        cur.gems -= count;
+    }
+
+    /// <summary>
+    /// Spends <paramref name="value"/> gems and calls <paramref name="success"/>; without enough gems opens
+    /// the more-gems window with the shortfall instead and keeps the callback for <see cref="NotEnoughSuccess"/>.
+    /// </summary>
+    public void TryDeductGems(int value, CurrencyCallBack success)
+    {
+        currencyCallBack = success;
+        int gems = DataCurrency.data.gems;
+        if (gems < value)
+        {
+            ShopMoreCurrency.Instance.ShowMoreGems(value - gems);
+            return;
+        }
+        DeductGems(value);
+        success();
+    }
+
+    /// <summary>Calls the callback the last <see cref="TryDeductGems"/> kept.</summary>
+    public void NotEnoughSuccess() => currencyCallBack?.Invoke();
+
+    int Step(int count)
+    {
+        int step = (int)(updateHUD * count);
+        return step == 0 ? 1 : step;
+    }
+
+    // The last tick shows the stored amount, however the step divided the change.
+    void AddCoinsHUD()
+    {
+        coins_cur += coins_change;
+        var ui = Published<GameCurrencyUI>.Value;
+        if (coins_cur < coins_end) ui?.UpdateCoins(coins_cur);
+        else
+        {
+            ui?.UpdateCoins();
+            CancelInvoke(AddCoinsTick);
+        }
+    }
+
+    void DeductCoinsHUD()
+    {
+        coins_cur -= coins_change;
+        var ui = Published<GameCurrencyUI>.Value;
+        if (coins_end < coins_cur) ui?.UpdateCoins(coins_cur);
+        else
+        {
+            ui?.UpdateCoins();
+            CancelInvoke(DeductCoinsTick);
+        }
+    }
+
+    void AddGemsHUD()
+    {
+        gems_cur += gems_change;
+        var ui = Published<GameCurrencyUI>.Value;
+        if (gems_cur < gems_end) ui?.UpdateGems(gems_cur);
+        else
+        {
+            ui?.UpdateGems();
+            CancelInvoke(AddGemsTick);
+        }
+    }
+
+    void DeductGemsHUD()
+    {
+        gems_cur -= gems_change;
+        var ui = Published<GameCurrencyUI>.Value;
+        if (gems_end < gems_cur) ui?.UpdateGems(gems_cur);
+        else
+        {
+            ui?.UpdateGems();
+            CancelInvoke(DeductGemsTick);
+        }
     }
 }

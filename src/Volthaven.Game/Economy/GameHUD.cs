@@ -5,14 +5,14 @@ using Volthaven.Game.Data;
 
 namespace Volthaven.Game.Economy;
 
-// Minimal for now: the level header over the menu (level within the stage, the revenue).
-// The results work replaces this file.
+/// <summary>The level header over the menu: levels of the stage played so far, and the level's budget.</summary>
 public sealed class GameHUD : Component
 {
     public static GameHUD Instance => Singleton.Get<GameHUD>();
 
     public Text? text_order;
     public Text? text_order_cost;
+    public SceneObject? obj_level_name;
 
     protected override void Awake() => Singleton.Claim(this);
 
@@ -21,6 +21,7 @@ public sealed class GameHUD : Component
     public void ShowGameHUD()
     {
         UIManager.ShowUI(UIManager.id.GameHUD, false);
+        obj_level_name?.SetActive(true);
         var user = DataUser.data;
         int c = user.country;
         if (text_order != null)
@@ -29,9 +30,11 @@ public sealed class GameHUD : Component
         {
             text_order_cost.Value = user.level_started[c] != 0
                 ? Terms.Get(World, "order_revenue_received")
-                : Terms.Get(World, "order_revenue") + " +" + SessionData.data.LevelRevenue + "<sprite=0>";
+                : Terms.Get(World, "order_revenue") + " +" + SessionData.data.LevelRevenue + GameCurrencyUI.CoinTag;
         }
-        Published<GameCurrencyUI>.Value?.Refresh();
+        var bar = Published<GameCurrencyUI>.Value;
+        bar?.UpdateCoins();
+        bar?.UpdateGems();
     }
 
     public void HideGameHUD() => UIManager.HideUI(UIManager.id.GameHUD, false);

@@ -1,28 +1,80 @@
+using Volthaven.Engine.Animation;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scene;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
 using Volthaven.Game.Store;
+using static Volthaven.Game.Core.IngameLogic;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Economy;
 
-// Minimal for now: counts the level, moves the position on, shows the result and the reward, and goes
-// back to the menu on Next. No reveal, offer, sounds or saving. The results work replaces this file.
+/// <summary>
+/// The results screen: counts the level, moves the difficulty and the position in the stage, shows what
+/// is left of the budget, reveals its panels one after another, saves, and goes back to the menu.
+/// After the coin panel, a reward worth doubling is offered (a rewarded video, or at once for players
+/// who bought the double reward); Continue becomes live after the offer's skip time.
+/// </summary>
 public sealed class GameResults : Component
 {
+    public const string ShowAnimResultCall = "ShowAnimResult";
+    public const string ShowAnimConnectsCall = "ShowAnimConnects";
+    public const string ShowAnimStatCall = "ShowAnimStat";
+    public const string ShowAnimCoinsCall = "ShowAnimCoins";
+    public const string ShowAnimOfferSkipCall = "ShowAnimOfferSkip";
+    public const string LoadMenuCall = "LoadMenu";
+    public const string DoublePlacement = nameof(rewardType.rewardedGetDouble);
+
+    /// <summary>Panels in reveal order.</summary>
+    public const int PanelResult = 0, PanelConnects = 1, PanelStat = 2, PanelCoins = 3, PanelOffer = 4;
+
+    static readonly int Off = Animator.StringToHash("off");
+    static readonly int ShowState = Animator.StringToHash("show");
+    static readonly int DisabledState = Animator.StringToHash("Disabled");
+    static readonly int NormalState = Animator.StringToHash("normal");
+
     public static GameResults Instance => Singleton.Get<GameResults>();
 
-    const string LoadCall = "LoadNext";
-
+    public List<Animator> anims = new();
     public Text? text_result;
     public Text? text_connects;
-    public Text? text_reward_coins;
+    public Text? text_stat;
+    public Text? text_reward_coins, text_reward_gems;
+    public Text? text_offer, text_offer_skip;
+    public SceneObject? obj_gems;
+    public Button? but_offer, but_next;
+    public Animator? anim_offer, anim_next;
     public bool isReadyToNext;
+    public int offer_coins, offer_gems;
 
-    protected override void Awake() => Singleton.Claim(this);
+    bool success;
+    readonly Action showAnimResult, showAnimConnects, showAnimStat, showAnimCoins, showAnimOfferSkip, loadMenu;
+    readonly Action<bool, string> videoDone;
+
+    public GameResults()
+    {
+        showAnimResult = ShowAnimResult;
+        showAnimConnects = ShowAnimConnects;
+        showAnimStat = ShowAnimStat;
+        showAnimCoins = ShowAnimCoins;
+        showAnimOfferSkip = ShowAnimOfferSkip;
+        loadMenu = LoadMenu;
+        videoDone = OnVideoDone;
+    }
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) return;
+        if (but_offer != null) anim_offer = but_offer.SceneObject.GetComponent<Animator>();
+        if (but_next != null) anim_next = but_next.SceneObject.GetComponent<Animator>();
+    }
 
     protected override void OnDestroy() => Singleton.Release(this);
+
+    static void Whoosh() => Published<AudioManager>.Value?.PlayWhoosh();
 
     public void ShowResults(bool skip_fs)
     {
@@ -30,57 +82,273 @@ public sealed class GameResults : Component
         UIManager.HideUI(UIManager.id.IngameHUD, true);
         var stat = DataStat.data;
         stat.lvl_finish++;
+        Published<AmbientManager>.Value?.LowPass(true);
+
+        isReadyToNext = false;
         ControlManager.Instance.SetInputID(ControlManager.InputType.empty);
+        Published<GameCurrencyUI>.Value?.GemsVisibility(false);
+
         var session = SessionData.data;
         var user = DataUser.data;
+        var game = DataGame.data;
         int c = user.country;
-        var result = IngameLogic.Instance.gameResult;
-        bool failed = result is IngameLogic.FinishResult.no_coins or IngameLogic.FinishResult.thing_loosed;
-        if (failed) user.level_id[c] = user.level[c]?.Length ?? 0;
-        else stat.lvl_success++;
-        NextLevel(user, c);
-        session.RewardCoins = session.LevelRevenue - user.coins_used[c];
-        session.RewardGems = 0;
-        if (text_result != null) text_result.Value = Terms.Get(World, failed ? "res_" + result : "res_done0");
         if (text_connects != null) text_connects.Value = session.BuildsConnected + "/" + session.MaxLvlBuilds;
-        if (text_reward_coins != null)
-            text_reward_coins.Value = (session.RewardCoins >= 1 ? "+" : "") + session.RewardCoins + "<sprite=0>";
-        if (session.RewardCoins >= 1) CurrencyManager.Instance.AddGems(session.RewardGems);
-        isReadyToNext = true;
+        if (text_stat != null)
+            text_stat.Value = Terms.Get(World, "order_revenue") + " " + session.LevelRevenue + "\n" +
+                              Terms.Get(World, "order_spends") + " " + user.coins_used[c];
+
+        for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
+        SetButton(but_offer, anim_offer, false);
+        SetButton(but_next, anim_next, false);
+        // The offer button stands only while an offer is made.
+        but_offer?.SceneObject.SetActive(false);
+        if (text_offer_skip != null) text_offer_skip.Value = "";
+
+        var result = IngameLogic.Instance.gameResult;
+        success = result is not (FinishResult.no_coins or FinishResult.thing_loosed);
+        string term;
+        if (!success)
+        {
+            PlayFailure();
+            game.difficulty = Math.Max(0, game.difficulty - 6);
+            term = "res_" + result;
+            user.level_id[c] = LevelLength(user, c);
+        }
+        else
+        {
+            stat.lvl_success++;
+            PlaySuccess();
+            game.difficulty = Math.Min(MaxDifficulty, game.difficulty + 2);
+            term = "res_done" + World.Random.Range(0, 8);
+        }
+        NextLevel();
+
+        session.RewardCoins = session.LevelRevenue - user.coins_used[c];
+        if (session.RewardCoins >= 1) session.RewardGems = 0;
+        if (text_result != null) text_result.Value = Terms.Get(World, term);
+        if (session.RewardCoins >= 1)
+        {
+            if (text_reward_coins != null) text_reward_coins.Value = "+" + session.RewardCoins + GameCurrencyUI.CoinTag;
+            if (text_reward_gems != null) text_reward_gems.Value = "+" + session.RewardGems + GameCurrencyUI.GemTag;
+        }
+        else if (text_reward_coins != null) text_reward_coins.Value = session.RewardCoins + GameCurrencyUI.CoinTag;
+        obj_gems?.SetActive(session.RewardGems > 0);
+
+        CancelReveal();
+        Invoke(ShowAnimResultCall, 0.1f, showAnimResult);
     }
 
-    void NextLevel(DataUser user, int c)
+    void CancelReveal()
     {
+        CancelInvoke(ShowAnimResultCall);
+        CancelInvoke(ShowAnimConnectsCall);
+        CancelInvoke(ShowAnimStatCall);
+        CancelInvoke(ShowAnimCoinsCall);
+        CancelInvoke(ShowAnimOfferSkipCall);
+    }
+
+    static int LevelLength(DataUser user, int c) => user.level[c]?.Length ?? 0;
+
+    void PlaySuccess()
+    {
+        var audio = Published<AudioManager>.Value;
+        audio?.PlaySuccess();
+        audio?.PlaySuccessVoice();
+        HapticKit.Of(World).Play(HapticKit.Pattern.Success);
+    }
+
+    void PlayFailure()
+    {
+        var audio = Published<AudioManager>.Value;
+        audio?.PlayFailed();
+        audio?.PlayFailedVoice();
+        HapticKit.Of(World).Play(HapticKit.Pattern.Failure);
+    }
+
+    /// <summary>Moves the current country's position one level on; at the end of a stage, to the next stage.</summary>
+    public void NextLevel()
+    {
+        var user = DataUser.data;
+        int c = user.country;
         user.level_id[c]++;
-        if (user.level_id[c] >= (user.level[c]?.Length ?? 0))
+        if (user.level_id[c] >= LevelLength(user, c))
         {
             user.stages_done[c]++;
-            int max = c < StaticData.MaxStages.Length ? StaticData.MaxStages[c] : 1;
+            int max = c < MaxStages.Length ? MaxStages[c] : 1;
             if (user.stages_done[c] < max) user.stage[c] = user.stages_done[c];
             else
             {
                 user.stages_done[c] = max;
-                user.stage[c] = max > 1 ? (user.stage[c] + 1 + World.Random.Range(0, max - 1)) % max : 0;
+                // With one stage there is no other to draw.
+                if (max <= 1) user.stage[c] = 0;
+                else
+                {
+                    int s;
+                    do s = World.Random.Range(0, max);
+                    while (s == user.stage[c]);
+                    user.stage[c] = s;
+                }
             }
             user.level[c] = "";
         }
         user.level_started[c] = 0;
     }
 
-    /// <summary>Next: the loading cover, and a second later the next level and the menu.</summary>
-    public void SelectNext()
+    Animator? Panel(int i) => i < anims.Count ? anims[i] : null;
+
+    void ShowPanel(int i)
+    {
+        var a = Panel(i);
+        if (a == null) return;
+        a.SceneObject.SetActive(true);
+        a.Play(ShowState, -1, 0f);
+    }
+
+    void ShowAnimResult()
+    {
+        Whoosh();
+        if (success) PlaySuccess();
+        else PlayFailure();
+        ShowPanel(PanelResult);
+        Invoke(ShowAnimConnectsCall, 0.2f, showAnimConnects);
+    }
+
+    void ShowAnimConnects()
+    {
+        Whoosh();
+        ShowPanel(PanelConnects);
+        Invoke(ShowAnimStatCall, 0.25f, showAnimStat);
+    }
+
+    void ShowAnimStat()
+    {
+        Whoosh();
+        ShowPanel(PanelStat);
+        Invoke(ShowAnimCoinsCall, 0.25f, showAnimCoins);
+    }
+
+    void ShowAnimCoins()
+    {
+        Whoosh();
+        ShowPanel(PanelCoins);
+        var session = SessionData.data;
+        if (session.RewardCoins >= 1)
+        {
+            CurrencyManager.Instance.AddGems(session.RewardGems);
+            ShowAnimOffer();
+        }
+        else ShowAnimOfferSkip();
+    }
+
+    /// <summary>Offers the doubled reward; players who bought the double reward get it at once.</summary>
+    public void ShowAnimOffer()
+    {
+        var session = SessionData.data;
+        offer_coins = session.RewardCoins;
+        offer_gems = session.RewardGems;
+        if (DataGame.data.iap_double_reward)
+        {
+            ActivateOffer();
+            return;
+        }
+        Whoosh();
+        var sdk = PublisherSdk.Of(World);
+        sdk.RewardedButtonShown(DoublePlacement);
+        Published<ServiceManager>.Value?.RewardAnalytic(rewardType.rewardedGetDouble, false);
+        if (text_offer != null)
+            text_offer.Value = "<sprite=2>" + Terms.Get(World, "reward_2x") + "\n+" + offer_coins + "<sprite=0> " + offer_gems + "<sprite=1>";
+        if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "reward_skip_no");
+        but_offer?.SceneObject.SetActive(true);
+        SetButton(but_offer, anim_offer, true);
+        CancelInvoke(ShowAnimOfferSkipCall);
+        Invoke(ShowAnimOfferSkipCall, sdk.IsPremium ? OfferSkipTimeNoAds : OfferSkipTime, showAnimOfferSkip);
+    }
+
+    /// <summary>The screen becomes ready: Continue is live and everything is saved.</summary>
+    void ShowAnimOfferSkip()
+    {
+        Whoosh();
+        if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "Continue");
+        SetButton(but_next, anim_next, true);
+        isReadyToNext = true;
+        GC.Collect();
+        DataManager.Instance.SaveAllData();
+    }
+
+    /// <summary>The offer button.</summary>
+    public void GetOffer()
+    {
+        Published<AudioManager>.Value?.PlayInterface(3);
+        SetButton(but_offer, anim_offer, false);
+        var sdk = PublisherSdk.Of(World);
+        if (sdk.IsRewardedVideoReady()) sdk.ShowRewardedVideo(DoublePlacement, videoDone);
+        else
+        {
+            Log.Info("NO RV AVAILABLE");
+            SetButton(but_offer, anim_offer, true);
+        }
+    }
+
+    void OnVideoDone(bool watched, string placement)
+    {
+        if (watched)
+        {
+            Published<ServiceManager>.Value?.RewardAnalytic(rewardType.rewardedGetDouble, true);
+            ActivateOffer();
+        }
+        else
+        {
+            Log.Info("RV SKIPPED");
+            SetButton(but_offer, anim_offer, true);
+        }
+    }
+
+    /// <summary>Pays the offer again on top of the reward and makes the screen ready at once.</summary>
+    public void ActivateOffer()
+    {
+        CurrencyManager.Instance.AddCoins(offer_coins, true);
+        CurrencyManager.Instance.AddGems(offer_gems);
+        SetButton(but_offer, anim_offer, false);
+        ShowPanel(PanelOffer);
+        if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "Continue");
+        CancelInvoke(ShowAnimOfferSkipCall);
+        ShowAnimOfferSkip();
+    }
+
+    /// <summary>The next button: ignored until the screen is ready.</summary>
+    public void SkipOffer()
     {
         if (!isReadyToNext) return;
         isReadyToNext = false;
+        Published<AudioManager>.Value?.PlayInterface(3);
         UIManager.HideUI(UIManager.id.GameResults, false);
-        UIManager.ShowUI(UIManager.id.Loading, false);
-        CancelInvoke(LoadCall);
-        Invoke(LoadCall, 1f, LoadNext);
+        AdsInterstitialCallback();
     }
 
-    void LoadNext()
+    /// <summary>Leaves for the menu at once.</summary>
+    public void ResultRewards()
+    {
+        isReadyToNext = false;
+        AdsInterstitialCallback();
+    }
+
+    void AdsInterstitialCallback()
+    {
+        UIManager.ShowUI(UIManager.id.Loading, false);
+        CancelInvoke(LoadMenuCall);
+        Invoke(LoadMenuCall, 1.0f, loadMenu);
+    }
+
+    void LoadMenu()
     {
         ServiceManager.Instance.GameFinish();
         CoreManager.Instance.LoadGame();
+    }
+
+    // The animated button follows its interactable state, as the engine's button transitions did.
+    static void SetButton(Button? button, Animator? anim, bool interactable)
+    {
+        if (button != null) button.Interactable = interactable;
+        anim?.Play(interactable ? NormalState : DisabledState, 0, 0f);
     }
 }

@@ -33,4 +33,23 @@ public sealed class AudioManager : Component
     public void PlayTreeCut(System.Numerics.Vector3 pos) => worldPlays++;
 
     public void PlaySpark(System.Numerics.Vector3 pos) => worldPlays++;
+
+    // Interface and result sounds of the economy screens; silent until the audio work lands.
+    public int effectPlays;
+    public string lastEffect = "";
+
+    void Effect(string name)
+    {
+        effectPlays++;
+        lastEffect = name;
+    }
+
+    public void PlayCoinsAdd() => Effect(nameof(PlayCoinsAdd));
+    public void PlayGemsAdd() => Effect(nameof(PlayGemsAdd));
+    public void PlayGemsDeduct() => Effect(nameof(PlayGemsDeduct));
+    public void PlayWhoosh() => Effect(nameof(PlayWhoosh));
+    public void PlaySuccess() => Effect(nameof(PlaySuccess));
+    public void PlaySuccessVoice() => Effect(nameof(PlaySuccessVoice));
+    public void PlayFailed() => Effect(nameof(PlayFailed));
+    public void PlayFailedVoice() => Effect(nameof(PlayFailedVoice));
 }

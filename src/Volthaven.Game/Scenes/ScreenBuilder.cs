@@ -13,7 +13,7 @@ namespace Volthaven.Game.Scenes;
 /// Builds the nineteen screens under the UI manager, in screen-id order, with their widgets.
 /// Everything visual about the screens lives here.
 /// </summary>
-public static class ScreenBuilder
+public static partial class ScreenBuilder
 {
     public static readonly string[] ScreenNames =
     {
@@ -59,10 +59,14 @@ public static class ScreenBuilder
                 case UIManager.id.Settings: BuildSettings(screen); break;
                 case UIManager.id.Loading: BuildLoading(screen); break;
                 case UIManager.id.Overlay: UiFactory.Image(t, "blocker", new Color(0f, 0f, 0f, 0.35f)).Rect.Stretch(); break;
+                case UIManager.id.RoomUnlocked: BuildRoomUnlocked(screen); break;
+                case CountryMap.ScreenId: BuildMap(screen); break;
+                case ChestScreen.ScreenId: BuildChest(screen); break;
                 case UIManager.id.Help: break;
-                default: BuildPlaceholder(screen, ScreenNames[i]); break;
+                default: BuildPlaceholder(screen, ScreenNames[i], (UIManager.id)i); break;
             }
         }
+        BuildRewardedVideo(scene);
         return root.AddComponent<UIManager>();
     }
 
@@ -77,45 +81,6 @@ public static class ScreenBuilder
     }
 
     // ---- screens ----
-
-    static void BuildMenu(SceneObject screen)
-    {
-        // The Play label is the first text under the menu; the menu writes it on every show.
-        var play = UiFactory.Button(screen.Transform, "but_play", "", UiFactory.AccentColor, 72f);
-        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(600, 190));
-        var menu = screen.AddComponent<MainMenu>();
-        menu.text_play = screen.GetComponentInChildren<Text>(true);
-        play.OnClick.AddListener(static () => MainMenu.Instance.SelectPlay());
-    }
-
-    static void BuildGameHud(SceneObject screen)
-    {
-        var bar = UiFactory.Image(screen.Transform, "obj_level_name", Pill, 36f);
-        bar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(760, 170));
-        var order = UiFactory.Text(bar.Transform, "text_order", "", 56f, Color.White);
-        order.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(720, 72));
-        var cost = UiFactory.Text(bar.Transform, "text_order_cost", "", 40f, Color.White);
-        cost.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(720, 60));
-        var hud = screen.AddComponent<GameHUD>();
-        hud.text_order = order;
-        hud.text_order_cost = cost;
-    }
-
-    static void BuildCurrency(SceneObject screen)
-    {
-        var coins = UiFactory.Image(screen.Transform, "obj_coins", Pill, 50f);
-        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 50), new Vector2(380, 110));
-        var coinText = UiFactory.Text(coins.Transform, "text_coins", "0", 52f, Color.White);
-        coinText.Rect.Stretch(20, 0, 20, 0);
-        var gems = UiFactory.Image(screen.Transform, "obj_gems", Pill, 50f);
-        gems.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(340, 110));
-        var gemText = UiFactory.Text(gems.Transform, "text_gems", "0", 52f, Color.White);
-        gemText.Rect.Stretch(20, 0, 20, 0);
-        var ui = screen.AddComponent<GameCurrencyUI>();
-        ui.text_coins = coinText;
-        ui.text_gems = gemText;
-        ui.obj_gems = gems.SceneObject;
-    }
 
     static void BuildIngameHud(SceneObject screen, Refs refs)
     {
@@ -153,63 +118,12 @@ public static class ScreenBuilder
         }
     }
 
-    static void BuildResults(SceneObject screen)
-    {
-        var t = screen.Transform;
-        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1000));
-        var result = UiFactory.Text(panel.Transform, "text_result", "", 84f);
-        result.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(800, 130));
-        result.AutoSize = true;
-        var connects = UiFactory.Text(panel.Transform, "text_connects", "", 56f);
-        connects.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(800, 80));
-        var reward = UiFactory.Text(panel.Transform, "text_reward_coins", "", 72f);
-        reward.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(800, 110));
-        var next = UiFactory.Button(panel.Transform, "but_next", "", UiFactory.AccentColor);
-        next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(520, 170));
-        Caption(next.SceneObject, "Continue");
-        var results = screen.AddComponent<GameResults>();
-        results.text_result = result;
-        results.text_connects = connects;
-        results.text_reward_coins = reward;
-        next.OnClick.AddListener(static () => GameResults.Instance.SelectNext());
-    }
-
-    static void BuildSettings(SceneObject screen)
-    {
-        var t = screen.Transform;
-        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1100));
-        var title = UiFactory.Text(panel.Transform, "text_title", "", 84f);
-        title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 120));
-        title.SceneObject.AddComponent<TermLabel>().term = "Settings";
-        var close = UiFactory.Button(panel.Transform, "but_close", "");
-        close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(480, 160));
-        Caption(close.SceneObject, "Close");
-        close.OnClick.AddListener(static () =>
-        {
-            UIManager.HideUI(UIManager.id.Settings, false);
-            MainMenu.Instance.ShowMenu();
-        });
-        screen.AddComponent<MenuSettings>();
-    }
-
     static void BuildLoading(SceneObject screen)
     {
         UiFactory.Image(screen.Transform, "cover", LoadingCover).Rect.Stretch();
         var label = UiFactory.Text(screen.Transform, "text_loading", "", 56f, Color.White);
         label.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 100));
         label.SceneObject.AddComponent<TermLabel>().term = "Loading";
-    }
-
-    static void BuildPlaceholder(SceneObject screen, string name)
-    {
-        UiFactory.Image(screen.Transform, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(screen.Transform, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600));
-        UiFactory.Text(panel.Transform, "text_title", name, 56f).Rect.Stretch(30, 30, 30, 30);
     }
 
     /// <summary>Makes a button's label a localised caption.</summary>

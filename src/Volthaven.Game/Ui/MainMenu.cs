@@ -6,18 +6,36 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Ui;
 
-// Minimal for now: shows the menu with its Play label and starts the level from Play.
-// The main-menu work replaces this file.
+/// <summary>The main menu between levels: header, currency, Play, and the settings, shop, map and chest buttons.</summary>
 public sealed class MainMenu : Component
 {
+    public const string CheckFpsCall = "CheckFPS";
+
     public static MainMenu Instance => Singleton.Get<MainMenu>();
 
     public Text? text_play;
 
-    protected override void Awake() => Singleton.Claim(this);
+    /// <summary>Buttons that unlock during play, by their entry in the unlocked-buttons record; empty slots are features this game has not got.</summary>
+    public List<SceneObject?> obj_buttons = new();
+    public SceneObject? obj_shop_offer;
+
+    /// <summary>Badges of the level kinds bonus, ny and hall.</summary>
+    public List<Image> img_types = new();
+    public string loc_string = "play_begin";
+
+    readonly Action checkFps;
+
+    public MainMenu() => checkFps = CheckFPS;
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) return;
+        text_play ??= GetComponentInChildren<Text>(true);
+    }
 
     protected override void OnDestroy() => Singleton.Release(this);
 
@@ -26,6 +44,7 @@ public sealed class MainMenu : Component
         var control = ControlManager.Instance;
         control.SetInputID(ControlManager.InputType.menu);
         control.ControlActivate();
+
         var cam = CameraManager.Instance;
         cam.ZoomActivation(true);
         cam.OverwriteZoom(1);
@@ -33,23 +52,92 @@ public sealed class MainMenu : Component
         cam.SetDistance(2048);
         cam.GameSceneSmooth(0);
         cam.RestoreGameSceneSmooth();
+
         GameHUD.Instance.ShowGameHUD();
         GameCurrencyUI.Instance.GemsVisibility(true);
         GameCurrencyUI.Instance.ShowCurrency();
+
         UIManager.ShowUI(UIManager.id.MenuMain, false);
+        PublisherSdk.Of(World).ShowCrossPromo();
+
+        for (int i = 0; i < img_types.Count; i++) img_types[i].SceneObject.SetActive(false);
+        int type = (int)SessionData.data.level_type;
+        if (type != (int)SessionData.LevelType.simple && type - 1 < img_types.Count) img_types[type - 1].SceneObject.SetActive(true);
+
         var user = DataUser.data;
-        if (text_play != null)
-            text_play.Value = Terms.Get(World, user.level_started[user.country] == 0 ? "play_begin" : "play_continue");
+        loc_string = user.level_started[user.country] == 0 ? "play_begin" : "play_continue";
+        if (text_play != null) text_play.Value = Terms.Get(World, loc_string);
+
+        CancelInvoke(CheckFpsCall);
+        Invoke(CheckFpsCall, 1.5f, checkFps);
+
+        UnlockLogic.Instance.VerifyUnlock(true, true, true, true, true);
     }
 
-    public void HideMainMenu() => UIManager.HideUI(UIManager.id.MenuMain, false);
+    public void HideMainMenu()
+    {
+        UIManager.HideUI(UIManager.id.MenuMain, false);
+        PublisherSdk.Of(World).HideCrossPromo();
+    }
+
+    static void Click() => Published<AudioManager>.Value?.PlayInterface(3);
 
     public void SelectPlay()
     {
-        AudioManager.Instance.PlayInterface(3);
+        Click();
         HideMainMenu();
         GameHUD.Instance.HideGameHUD();
+        var ambient = Published<AmbientManager>.Value;
+        ambient?.NewAmbient();
+        ambient?.LowPass(false);
         GameCurrencyUI.Instance.HideCurrency();
         IngameLogic.Instance.BeginIngame();
+    }
+
+    public void SelectSettings()
+    {
+        Click();
+        UIManager.ShowUI(UIManager.id.Settings, false);
+        GameHUD.Instance.HideGameHUD();
+        GameCurrencyUI.Instance.HideCurrency();
+        HideMainMenu();
+    }
+
+    public void SelectShop()
+    {
+        Click();
+        HideMainMenu();
+        GameHUD.Instance.HideGameHUD();
+        ShopMenu.Instance.ShowShopMenu(false);
+    }
+
+    public void SelectMap()
+    {
+        Click();
+        HideMainMenu();
+        GameHUD.Instance.HideGameHUD();
+    }
+
+    public void SelectChest()
+    {
+        Click();
+        HideMainMenu();
+        GameHUD.Instance.HideGameHUD();
+    }
+
+    public void ShopOfferVisibility(bool value) => obj_shop_offer?.SetActive(value);
+
+    public int ButtonsCount() => obj_buttons.Count;
+
+    public void ButtonsVisibility(int id, bool value)
+    {
+        if (id >= 0 && id < obj_buttons.Count) obj_buttons[id]?.SetActive(value);
+    }
+
+    /// <summary>The settings' frame-rate check, unless a step of it is already pending.</summary>
+    public void CheckFPS()
+    {
+        var settings = MenuSettings.Instance;
+        if (!settings.IsInvoking(MenuSettings.CheckFpsCall)) settings.CheckFPS();
     }
 }

@@ -1,16 +1,276 @@
+using System.Globalization;
+using Volthaven.Engine.Localization;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Ui;
 
-// Minimal for now: nothing to apply. The settings screen replaces this file.
+/// <summary>
+/// The settings screen: quality, haptics, the two volumes, touch sensitivity and the language. It lives
+/// while its screen is hidden too, and on a first launch measures the frame rate and lowers the quality
+/// until the game runs fast enough. Nothing here saves; the records are written at the next save.
+/// </summary>
 public sealed class MenuSettings : Component
 {
+    public const string CheckFpsCall = "CheckFPS";
+    public const float TargetFramerate = 50f;
+    public const string ReflectionKeyword = "REFLECTION_ON";
+    public const string Es3Keyword = "ES3_SUPPORT";
+
+    public static readonly string[] QualityTerms = { "QualityHigh", "QualityNormal", "QualityLow" };
+
     public static MenuSettings Instance => Singleton.Get<MenuSettings>();
 
-    protected override void Awake() => Singleton.Claim(this);
+    public Text? text_quality;
+    public Text? text_haptic;
+    public readonly List<Slider> sliders = new();
+    public readonly List<Text?> text_sliders = new();
+    public List<Color> colors = new();
+    public Dropdown? dropdown_language;
+    public Dropdown? dropdown_language_ch;
+    public string loc_string = "";
+    public string lang_code = Localizer.DefaultLanguage;
+    public bool isCheckFPS;
+    public int m_frameCounter;
+    public float m_timeCounter;
+    public float m_lastFramerate;
+    public float m_refreshTime = 0.5f;
+
+    readonly Action checkFps;
+
+    public MenuSettings() => checkFps = CheckFPS;
+
+    GraphicsInterface Graphics => GraphicsInterface.Of(World);
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) return;
+        sliders.Clear();
+        text_sliders.Clear();
+        GetComponentsInChildren(sliders, true);
+        for (int i = 0; i < sliders.Count; i++) text_sliders.Add(sliders[i].GetComponentInChildren<Text>(true));
+
+        var graphics = Graphics;
+        if (graphics.IsCapable) Shader.EnableKeyword(Es3Keyword);
+        else Shader.DisableKeyword(Es3Keyword);
+
+        if (SessionData.HasData && SessionData.data.first_launch)
+        {
+            if (graphics.IsCapable)
+            {
+                DataSettings.data.quality = 0;
+                isCheckFPS = true;
+            }
+            else DataSettings.data.quality = 2;
+        }
+
+        // The sound managers come later in the scene; they take their volumes again when the menu is prepared.
+        Published<AudioManager>.Value?.RefreshVolume();
+        Published<AmbientManager>.Value?.RefreshVolume();
+
+        string code = Localizer.Of(World).CurrentLanguage;
+        if (PublisherSdk.Of(World).IsChinaBuild) dropdown_language_ch?.SetValueWithoutNotify(IndexOrFirst(Localizer.ChinaLanguages, code));
+        else dropdown_language?.SetValueWithoutNotify(IndexOrFirst(Localizer.OrdinaryLanguages, code));
+        UpdateLanguage();
+    }
 
     protected override void OnDestroy() => Singleton.Release(this);
 
-    public void UpdateSettings() { }
+    static int IndexOrFirst(IReadOnlyList<string> list, string code)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == code) return i;
+        return 0;
+    }
+
+    public void Show() => UIManager.ShowUI(UIManager.id.Settings, false);
+
+    Color ColorOf(int i) => i >= 0 && i < colors.Count ? colors[i] : UiFactory.TextDark;
+
+    /// <summary>Applies the settings to the renderer, the sound and the screen's labels.</summary>
+    public void UpdateSettings()
+    {
+        var settings = DataSettings.data;
+        var graphics = Graphics;
+        var levels = Published<LevelManager>.Value;
+        if (graphics.IsCapable)
+        {
+            if (settings.quality == 0) Shader.EnableKeyword(ReflectionKeyword);
+            else Shader.DisableKeyword(ReflectionKeyword);
+            loc_string = QualityTerms[Math.Clamp(settings.quality, 0, 2)];
+            SetLabel(text_quality, loc_string);
+            levels?.RefreshReflections();
+        }
+        else
+        {
+            loc_string = QualityTerms[2];
+            SetLabel(text_quality, loc_string);
+            Published<CameraManager>.Value?.SetDistance(220);
+        }
+        graphics.QualityLevel = !graphics.IsCapable || settings.quality > 1 ? 1 : 0;
+        if (text_quality != null) text_quality.Color = ColorOf(settings.quality);
+        levels?.RefreshReflections();
+
+        SetLabel(text_haptic, settings.haptic ? "On" : "Off");
+        if (text_haptic != null) text_haptic.Color = ColorOf(settings.haptic ? 0 : 1);
+        HapticKit.Of(World).IsOn = settings.haptic;
+
+        Published<AudioManager>.Value?.RefreshVolume();
+        Published<AmbientManager>.Value?.RefreshVolume();
+
+        SetSlider(0, settings.volume_sound);
+        SetSlider(1, settings.volume_ambient);
+        SetSlider(2, settings.sensitivity);
+    }
+
+    void SetLabel(Text? label, string term)
+    {
+        if (label != null) label.Value = Terms.Get(World, term);
+    }
+
+    void SetSlider(int i, float value)
+    {
+        if (i >= sliders.Count) return;
+        sliders[i].SetValueWithoutNotify(value);
+        SetSliderLabel(i, value);
+    }
+
+    void SetSliderLabel(int i, float value)
+    {
+        if (i < text_sliders.Count && text_sliders[i] != null)
+            text_sliders[i]!.Value = value.ToString("F2", CultureInfo.InvariantCulture);
+    }
+
+    static void Click(int id) => Published<AudioManager>.Value?.PlayInterface(id);
+
+    public void SelectQuality()
+    {
+        Click(3);
+        var settings = DataSettings.data;
+        if (Graphics.IsCapable) settings.quality = settings.quality >= 2 ? 0 : settings.quality + 1;
+        else settings.quality = 2;
+        UpdateSettings();
+    }
+
+    public void SelectVibration()
+    {
+        Click(3);
+        var settings = DataSettings.data;
+        settings.haptic = !settings.haptic;
+        UpdateSettings();
+        if (settings.haptic) HapticKit.Of(World).Play(HapticKit.Pattern.Success);
+    }
+
+    public void SelectRestore() => RestorePurchasesLogic.Instance.RestorePurcahses();
+
+    public void SelectGDPR()
+    {
+        Click(3);
+        var sdk = PublisherSdk.Of(World);
+        sdk.RequestConsentApplies(applies =>
+        {
+            if (applies) sdk.ShowConsentSettings();
+            else sdk.OpenPrivacyPolicy();
+        });
+    }
+
+    public void SelectClose()
+    {
+        Click(2);
+        UIManager.HideUI(UIManager.id.Settings, false);
+        MainMenu.Instance.ShowMenu();
+    }
+
+    public void UpdateSnd()
+    {
+        if (sliders.Count < 1) return;
+        float v = sliders[0].Value;
+        DataSettings.data.volume_sound = v;
+        SetSliderLabel(0, v);
+        Published<AudioManager>.Value?.RefreshVolume();
+    }
+
+    public void UpdateAmb()
+    {
+        if (sliders.Count < 2) return;
+        float v = sliders[1].Value;
+        DataSettings.data.volume_ambient = v;
+        SetSliderLabel(1, v);
+        Published<AmbientManager>.Value?.RefreshVolume();
+    }
+
+    public void UpdateSens()
+    {
+        if (sliders.Count < 3) return;
+        float v = sliders[2].Value;
+        DataSettings.data.sensitivity = v;
+        SetSliderLabel(2, v);
+    }
+
+    /// <summary>Takes the language of the shown list's selection and localises the labels again.</summary>
+    public void UpdateLanguage()
+    {
+        string code;
+        if (PublisherSdk.Of(World).IsChinaBuild)
+        {
+            int i = dropdown_language_ch?.Value ?? 0;
+            code = i is 1 or 2 ? Localizer.ChinaLanguages[i] : Localizer.ChinaLanguages[0];
+        }
+        else
+        {
+            int i = dropdown_language?.Value ?? 0;
+            code = i >= 1 && i < Localizer.OrdinaryLanguages.Count ? Localizer.OrdinaryLanguages[i] : Localizer.DefaultLanguage;
+        }
+        lang_code = code;
+        Localizer.Of(World).SetLanguage(code);
+        if (DataSettings.HasData) DataSettings.data.lang = code;
+        UpdateSettings();
+    }
+
+    protected override void Update()
+    {
+        if (!isCheckFPS) return;
+        if (m_timeCounter < m_refreshTime)
+        {
+            m_frameCounter++;
+            m_timeCounter += Time.UnscaledDeltaTime;
+        }
+        else
+        {
+            m_lastFramerate = m_frameCounter / m_timeCounter;
+            m_frameCounter = 0;
+            m_timeCounter = 0f;
+        }
+    }
+
+    /// <summary>One step of the first-launch check: below the target rate, one quality lower and again in a second.</summary>
+    public void CheckFPS()
+    {
+        var graphics = Graphics;
+        if (!isCheckFPS || graphics.IsMetal) return;
+        var settings = DataSettings.data;
+        if (m_lastFramerate < TargetFramerate)
+        {
+            settings.quality++;
+            if (settings.quality <= 2)
+            {
+                UpdateSettings();
+                CancelInvoke(CheckFpsCall);
+                Invoke(CheckFpsCall, 1f, checkFps);
+            }
+            else
+            {
+                isCheckFPS = false;
+                settings.quality = 2;
+            }
+        }
+        else isCheckFPS = false;
+    }
 }

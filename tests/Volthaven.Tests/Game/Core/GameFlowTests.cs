@@ -50,8 +50,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.All(UIManager.uiScale, s => Assert.Equal(1f, s!.MatchWidthOrHeight));
         UIManager.SetScreen(false);
         Assert.All(UIManager.uiScale, s => Assert.Equal(0f, s!.MatchWidthOrHeight));
-        // The menu itself gives input back; after the cover goes, the 0.15 s pause ends by itself too.
-        host.StepSeconds(0.2f);
+        // The menu itself gives input back; the cover's 0.15 s pause and the unlock check's 0.5 s end by themselves.
+        host.StepSeconds(0.6f);
         Assert.True(ControlManager.Instance.isActive);
         Assert.Equal(ControlManager.InputType.menu, ControlManager.Instance.inputID);
     }

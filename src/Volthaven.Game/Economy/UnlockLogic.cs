@@ -1,0 +1,69 @@
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Input;
+using Volthaven.Game.Ui;
+
+namespace Volthaven.Game.Economy;
+
+/// <summary>
+/// Shows the menu buttons that are unlocked and offers the country map once the player holds enough
+/// gems. The gems are a threshold only: nothing is spent.
+/// </summary>
+public sealed class UnlockLogic : Component
+{
+    public const int MapButton = 2;
+    public const int MapGems = 25;
+
+    public static UnlockLogic Instance => Singleton.Get<UnlockLogic>();
+
+    public Text? text_unlock_map_head;
+    public int unlockID;
+
+    protected override void Awake() => Singleton.Claim(this);
+
+    protected override void OnDestroy() => Singleton.Release(this);
+
+    static bool MapUnlocked(DataGame game) => MapButton < game.unlock_buttons.Length && game.unlock_buttons[MapButton] != 0;
+
+    /// <summary>Only <paramref name="checkRoom"/> (the map) has an effect; the others name unlocks this game has not got.</summary>
+    public void VerifyUnlock(bool checkSkins, bool checkUpgrades, bool checkBombs, bool checkRoom, bool checkOffice)
+    {
+        ControlManager.Instance.PauseInput(0.5f);
+        var game = DataGame.data;
+        var menu = Published<MainMenu>.Value;
+        if (menu != null)
+        {
+            int count = menu.ButtonsCount();
+            for (int id = 0; id < count; id++)
+                menu.ButtonsVisibility(id, id < game.unlock_buttons.Length && game.unlock_buttons[id] == 1);
+        }
+        if (checkRoom && !MapUnlocked(game) && DataCurrency.data.gems >= MapGems)
+        {
+            Published<AudioManager>.Value?.PlayInterface(8);
+            if (text_unlock_map_head != null) text_unlock_map_head.Value = Terms.Get(World, "unlock_map_header_first");
+            UIManager.ShowUI(UIManager.id.RoomUnlocked, false);
+            unlockID = 0;
+        }
+    }
+
+    /// <summary>The unlock screen's buttons: the map button appears, the country opens, and everything is saved.</summary>
+    public void ApplyNewMapUnlock(bool showMap)
+    {
+        Published<AudioManager>.Value?.PlayInterface(7);
+        ControlManager.Instance.PauseInput(0.15f);
+        var game = DataGame.data;
+        if (MapButton < game.unlock_buttons.Length && game.unlock_buttons[MapButton] == 0)
+        {
+            game.unlock_buttons[MapButton] = 1;
+            Published<MainMenu>.Value?.ButtonsVisibility(MapButton, true);
+        }
+        var user = DataUser.data;
+        if (unlockID >= 0 && unlockID < user.country_status.Length) user.country_status[unlockID] = 1;
+        UIManager.HideUI(UIManager.id.RoomUnlocked, false);
+        if (!showMap) VerifyUnlock(false, false, false, true, false);
+        DataManager.Instance.SaveAllData();
+    }
+}

@@ -1,0 +1,64 @@
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Input;
+
+namespace Volthaven.Game.Ui;
+
+/// <summary>The country map behind the map button: the unlocked country with its stages, done ones lit.</summary>
+public sealed class CountryMap : Component
+{
+    static readonly Color Done = new(0.98f, 0.8f, 0.25f, 1f);
+    static readonly Color Current = new(0.96f, 0.55f, 0.18f, 1f);
+    static readonly Color Open = Color.White;
+    static readonly Color Locked = new(0.6f, 0.6f, 0.6f, 1f);
+    static readonly Color LandUnlocked = new(0.55f, 0.76f, 0.42f, 1f);
+
+    /// <summary>The map is the screen at the "Room" position, which nothing else shows.</summary>
+    public const UIManager.id ScreenId = (UIManager.id)5;
+
+    public static CountryMap Instance => Singleton.Get<CountryMap>();
+
+    public Image? img_land;
+    public readonly List<Image> img_stages = new();
+    public Text? text_country;
+    public Text? text_status;
+
+    protected override void Awake() => Singleton.Claim(this);
+
+    protected override void OnDestroy() => Singleton.Release(this);
+
+    public void Show()
+    {
+        Refresh();
+        UIManager.ShowUI(ScreenId, false);
+        ControlManager.Instance.SetInputID(ControlManager.InputType.map);
+    }
+
+    public void Back()
+    {
+        Published<Fx.AudioManager>.Value?.PlayInterface(2);
+        UIManager.HideUI(ScreenId, false);
+        MainMenu.Instance.ShowMenu();
+    }
+
+    public void Refresh()
+    {
+        var user = DataUser.data;
+        int c = user.country;
+        bool unlocked = user.country_status[c] != 0;
+        if (img_land != null) img_land.Color = unlocked ? LandUnlocked : Locked;
+        int stages = c < StaticData.MaxStages.Length ? StaticData.MaxStages[c] : 1;
+        for (int i = 0; i < img_stages.Count; i++)
+        {
+            var town = img_stages[i];
+            town.SceneObject.SetActive(i < stages);
+            town.Color = i < user.stages_done[c] ? Done : i == user.stage[c] ? Current : unlocked ? Open : Locked;
+        }
+        if (text_country != null) text_country.Value = Terms.Get(World, "country_" + c);
+        if (text_status != null)
+            text_status.Value = Terms.Get(World, "map_stages") + " " + Math.Min(user.stages_done[c], stages) + "/" + stages;
+    }
+}

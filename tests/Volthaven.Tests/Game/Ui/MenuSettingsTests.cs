@@ -1,0 +1,106 @@
+using Volthaven.Engine.Localization;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
+using Volthaven.Tests.Game.Economy;
+
+namespace Volthaven.Tests.Game.Ui;
+
+public class MenuSettingsTests
+{
+    [Fact]
+    public void A_first_launch_at_forty_frames_a_second_steps_quality_down_to_low_and_stops()
+    {
+        using var game = new EconomyGame(frameTime: 1f / 40f);
+        var settings = MenuSettings.Instance;
+        var data = DataSettings.data;
+        Assert.True(settings.isCheckFPS);
+        Assert.Equal(0, data.quality);
+        Assert.Equal(game.Term("QualityHigh"), settings.text_quality!.Value);
+
+        game.Host.StepSeconds(1.55f);
+        Assert.Equal(40f, settings.m_lastFramerate, 0.5f);
+        Assert.Equal(1, data.quality);
+        Assert.Equal(game.Term("QualityNormal"), settings.text_quality.Value);
+        game.Host.StepSeconds(1f);
+        Assert.Equal(2, data.quality);
+        Assert.Equal(1, GraphicsInterface.Of(game.World).QualityLevel);
+        game.Host.StepSeconds(1f);
+        Assert.False(settings.isCheckFPS);
+        Assert.Equal(2, data.quality);
+        Assert.Equal(game.Term("QualityLow"), settings.text_quality.Value);
+        game.Host.StepSeconds(3f);
+        Assert.Equal(2, data.quality);
+    }
+
+    [Fact]
+    public void At_sixty_frames_a_second_the_check_keeps_high_quality_and_the_quality_button_cycles()
+    {
+        using var game = new EconomyGame();
+        game.Host.StepSeconds(1.6f);
+        var settings = MenuSettings.Instance;
+        Assert.False(settings.isCheckFPS);
+        Assert.Equal(0, DataSettings.data.quality);
+        Assert.True(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
+        settings.SelectQuality();
+        Assert.False(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
+        settings.SelectQuality();
+        settings.SelectQuality();
+        Assert.Equal(0, DataSettings.data.quality);
+    }
+
+    [Theory]
+    [InlineData(false, "fr", 1, "fr")]
+    [InlineData(true, "fr", 0, "zh-CN")]
+    [InlineData(true, "zh-TW", 1, "zh-TW")]
+    public void The_language_list_selects_the_current_code_or_its_first_entry(bool china, string current, int index, string after)
+    {
+        using var game = new EconomyGame(options: w =>
+        {
+            w.Options["lang"] = current;
+            if (china) w.Options["china-build"] = "1";
+        });
+        var settings = MenuSettings.Instance;
+        var list = china ? settings.dropdown_language_ch! : settings.dropdown_language!;
+        var other = china ? settings.dropdown_language! : settings.dropdown_language_ch!;
+        Assert.Equal(index, list.Value);
+        Assert.True(list.SceneObject.ActiveSelf);
+        Assert.False(other.SceneObject.ActiveSelf);
+        Assert.Equal(after, Localizer.Of(game.World).CurrentLanguage);
+        Assert.Equal(after, settings.lang_code);
+    }
+
+    [Fact]
+    public void Haptics_turned_on_play_the_success_pattern_and_turned_off_play_none()
+    {
+        using var game = new EconomyGame();
+        var kit = HapticKit.Of(game.World);
+        var settings = MenuSettings.Instance;
+        DataSettings.data.haptic = false;
+        settings.UpdateSettings();
+        settings.SelectVibration();
+        Assert.True(DataSettings.data.haptic);
+        Assert.Equal(1, kit.PlayedCount(HapticKit.Pattern.Success));
+        Assert.Equal(game.Term("On"), settings.text_haptic!.Value);
+        settings.SelectVibration();
+        Assert.False(kit.IsOn);
+        Assert.Equal(1, kit.PlayedCount(HapticKit.Pattern.Success));
+        Assert.Equal(game.Term("Off"), settings.text_haptic.Value);
+    }
+
+    [Fact]
+    public void Sliders_write_the_settings_and_show_two_decimals()
+    {
+        using var game = new EconomyGame();
+        var settings = MenuSettings.Instance;
+        Assert.Equal(3, settings.sliders.Count);
+        settings.sliders[1].Value = 0.4f;
+        Assert.Equal(0.4f, DataSettings.data.volume_ambient);
+        Assert.Equal("0.40", settings.text_sliders[1]!.Value);
+        settings.sliders[2].Value = 1.2f;
+        Assert.Equal(1.2f, DataSettings.data.sensitivity);
+        Assert.Equal("1.20", settings.text_sliders[2]!.Value);
+        Assert.Equal("1.00", settings.text_sliders[0]!.Value);
+    }
+}
