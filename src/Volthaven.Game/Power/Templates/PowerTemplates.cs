@@ -107,7 +107,7 @@ public static class PowerTemplates
         {
             var line = root.AddComponent<LineRenderer>();
             line.UseWorldSpace = true;
-            line.Width = 0.18f;
+            line.Width = 0.25f;
             line.CastShadows = false;
         }));
         var shadowSprite = PowerIcons.SoftShadow();
