@@ -13,7 +13,7 @@ namespace Volthaven.Desktop.Ui;
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
     /// <summary>Atlas glyph size; larger texts are scaled up with bilinear filtering.</summary>
-    public const int BaseSize = 48;
+    public const int BaseSize = 64;
 
     readonly List<Font> fonts = new();
     readonly List<bool> owned = new();

@@ -84,6 +84,7 @@ public sealed class UiDemoPage : Component
         label = UiFactory.Text(box.Transform, "Label", Labels[0], 44f, UiFactory.TextDark, TextAnchor.MiddleLeft);
         label.Rect.Stretch(30, 20, 30, 20);
         label.AutoSize = true;
+        label.FontSizeMax = 60f;
 
         var dropdown = UiFactory.Dropdown(p, "Language", LanguageNames);
         dropdown.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 620), new Vector2(860, 120), new Vector2(0.5f, 0));

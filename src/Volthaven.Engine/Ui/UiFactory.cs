@@ -112,6 +112,32 @@ public static class UiFactory
         return s;
     }
 
+    /// <summary>A rounded box with a check mark and a label to its right.</summary>
+    public static Toggle Toggle(Transform parent, string name, string label, bool isOn = false, float fontSize = 44f)
+    {
+        var root = Rect(parent, name);
+        root.SizeDelta = new Vector2(640, 100);
+        var hit = root.SceneObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var box = Image(root.Transform, "Background", Color.White, 18f);
+        box.ShadowColor = new Color(0, 0, 0, 0.15f);
+        box.ShadowOffset = new Vector2(0, 4);
+        box.RaycastTarget = false;
+        box.Rect.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
+        var check = Image(box.Transform, "Checkmark", AccentColor, 12f);
+        check.RaycastTarget = false;
+        check.Rect.Stretch(14, 14, 14, 14);
+        var text = Text(root.Transform, "Label", label, fontSize, TextDark, TextAnchor.MiddleLeft);
+        text.Rect.Stretch(120, 0, 0, 0);
+        text.AutoSize = true;
+        var t = root.SceneObject.AddComponent<Toggle>();
+        t.TargetGraphic = box;
+        t.PressedScale = 1f;
+        t.Graphic = check;
+        t.SetIsOnWithoutNotify(isOn);
+        return t;
+    }
+
     /// <summary>A drop-down: a panel with a caption and an arrow; the list is built when first opened.</summary>
     public static Dropdown Dropdown(Transform parent, string name, IEnumerable<string> options, float fontSize = 44f)
     {

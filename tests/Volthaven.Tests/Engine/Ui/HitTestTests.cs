@@ -111,11 +111,13 @@ public class HitTestTests
     }
 
     [Fact]
-    public void Slider_and_dropdown_take_presses_and_drags()
+    public void Slider_dropdown_and_toggle_take_presses_and_drags()
     {
         Slider slider = null!;
         Dropdown dropdown = null!;
+        Toggle toggle = null!;
         var values = new List<int>();
+        var flips = new List<bool>();
         using var h = new UiHost(scene =>
         {
             var c = UiFactory.Canvas(scene, "Main");
@@ -124,6 +126,9 @@ public class HitTestTests
             dropdown = UiFactory.Dropdown(c.Transform, "Language", new[] { "English", "Русский", "日本語" });
             dropdown.Rect.Place(new Vector2(0, 0), new Vector2(100, 400), new Vector2(600, 120));
             dropdown.OnValueChanged.AddListener(values.Add);
+            toggle = UiFactory.Toggle(c.Transform, "Cohort", "A");
+            toggle.Rect.Place(new Vector2(0, 0), new Vector2(100, 1400), new Vector2(600, 100));
+            toggle.OnValueChanged.AddListener(flips.Add);
         });
         // The track runs from x 130 to 730 (the slider inset by 30 each side).
         h.Host.Tap(new Vector2(430, 140));
@@ -146,5 +151,12 @@ public class HitTestTests
         h.Host.Tap(new Vector2(1000, 1800));   // outside: closes, keeps the value
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(2, dropdown.Value);
+
+        Assert.False(toggle.Graphic!.Enabled);
+        h.Host.Tap(new Vector2(300, 1450));
+        h.Host.Tap(new Vector2(300, 1450));
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal(new[] { true, false }, flips);
+        Assert.True(toggle.IsOn && toggle.Graphic.Enabled);
     }
 }
