@@ -30,6 +30,10 @@ public sealed class PhysicsWorld
 
     readonly List<Rigidbody> bodies = new();
     Rigidbody?[] bodyOf = new Rigidbody?[64];
+    // Which body each slot belongs to changes only when colliders, bodies or parents do.
+    int structure;
+    int bodiesStructure = -1, bodiesHierarchy = -1;
+    readonly List<int> bodiedSlots = new();
     Dictionary<long, (Collider A, Collider B)> contacts = new();
     Dictionary<long, (Collider A, Collider B)> nextContacts = new();
     readonly List<Component> receivers = new();
@@ -55,6 +59,7 @@ public sealed class PhysicsWorld
         count++;
         c.Sync(true);
         dirty = true;
+        structure++;
     }
 
     internal void Remove(Collider c)
@@ -74,6 +79,7 @@ public sealed class PhysicsWorld
         count--;
         c.slot = -1;
         c.registeredIn = null;
+        structure++;
     }
 
     void Grow()
@@ -96,9 +102,14 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody body)
     {
         if (!bodies.Contains(body)) bodies.Add(body);
+        structure++;
     }
 
-    internal void RemoveBody(Rigidbody body) => bodies.Remove(body);
+    internal void RemoveBody(Rigidbody body)
+    {
+        bodies.Remove(body);
+        structure++;
+    }
 
     // ---- transforms ----
 
@@ -272,23 +283,21 @@ public sealed class PhysicsWorld
         if (bodies.Count == 0 && contacts.Count == 0) return;
         EnsureSynced();
         nextContacts.Clear();
-        if (bodyOf.Length < count) bodyOf = new Rigidbody?[items.Length];
-        for (int i = 0; i < count; i++)
+        if (bodiesStructure != structure || bodiesHierarchy != Transform.HierarchyStamp) FindBodies();
+        for (int s = 0; s < bodiedSlots.Count; s++)
         {
-            var rb = bodies.Count == 0 ? null : items[i].AttachedRigidbody;
-            bodyOf[i] = rb != null && rb.IsActiveAndEnabled ? rb : null;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var bi = bodyOf[i];
-            if (bi == null) continue;
+            int i = bodiedSlots[s];
+            var bi = bodyOf[i]!;
+            if (!bi.IsActiveAndEnabled) continue;
             var a = items[i];
+            float ax0 = minX[i], ay0 = minY[i], az0 = minZ[i], ax1 = maxX[i], ay1 = maxY[i], az1 = maxZ[i];
             for (int j = 0; j < count; j++)
             {
                 if (j == i) continue;
+                if (ax0 > maxX[j] || ax1 < minX[j] || ay0 > maxY[j] || ay1 < minY[j] || az0 > maxZ[j] || az1 < minZ[j]) continue;
                 var bj = bodyOf[j];
                 // A pair of two bodies is found from the lower slot; parts of one body never meet.
-                if (bj == bi || (bj != null && j < i)) continue;
+                if (bj == bi || (bj != null && bj.IsActiveAndEnabled && j < i)) continue;
                 var b = items[j];
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 if (!a.Overlaps(b)) continue;
@@ -296,7 +305,6 @@ public sealed class PhysicsWorld
                 nextContacts[((long)lo.id << 32) | (uint)hi.id] = (lo, hi);
             }
         }
-        Array.Clear(bodyOf, 0, count);
         foreach (var pair in nextContacts)
             if (!contacts.ContainsKey(pair.Key)) Deliver(pair.Value.A, pair.Value.B, true);
         // Contacts that ended, also those whose collider was switched off or destroyed.
@@ -304,6 +312,21 @@ public sealed class PhysicsWorld
             if (!nextContacts.ContainsKey(pair.Key)) Deliver(pair.Value.A, pair.Value.B, false);
         (contacts, nextContacts) = (nextContacts, contacts);
         nextContacts.Clear();
+    }
+
+    void FindBodies()
+    {
+        bodiesStructure = structure;
+        bodiesHierarchy = Transform.HierarchyStamp;
+        if (bodyOf.Length < items.Length) bodyOf = new Rigidbody?[items.Length];
+        Array.Clear(bodyOf);
+        bodiedSlots.Clear();
+        if (bodies.Count == 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            bodyOf[i] = items[i].AttachedRigidbody;
+            if (bodyOf[i] != null) bodiedSlots.Add(i);
+        }
     }
 
     void Deliver(Collider a, Collider b, bool enter)

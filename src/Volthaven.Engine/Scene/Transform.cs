@@ -33,6 +33,9 @@ public sealed class Transform
     /// <summary>Bumped whenever any transform moves; physics compares it to skip re-syncing when nothing did.</summary>
     internal static int MoveStamp;
 
+    /// <summary>Bumped whenever any transform changes parent; physics uses it to know which body owns a collider.</summary>
+    internal static int HierarchyStamp;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -154,6 +157,7 @@ public sealed class Transform
         bool wasActive = SceneObject.ActiveInHierarchy;
         parent?.children.Remove(this);
         parent = newParent;
+        HierarchyStamp++;
         newParent?.children.Add(this);
         if (worldPositionStays)
         {
@@ -224,6 +228,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
+        HierarchyStamp++;
         parent?.children.Remove(this);
         parent = null;
     }

@@ -127,7 +127,7 @@ public sealed class Scheduler
         walking++;
         try
         {
-            // Calls scheduled by a call run no earlier than the next frame, unless already due and delay 0.
+            // Only calls that existed when the stage began run now; calls scheduled by a call wait for the next frame.
             int n = entries.Count;
             while (true)
             {

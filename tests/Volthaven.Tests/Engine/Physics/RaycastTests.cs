@@ -278,6 +278,23 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_flat_box_works_as_a_plane()
+    {
+        var plane = world.Scene.CreateObject("plane", new Vector3(0, 30, 0));
+        plane.Layer = 12;
+        plane.Transform.LocalRotation = Mathx.Euler(-20, 0, 0);
+        var box = plane.AddComponent<BoxCollider>();
+        box.Size = new Vector3(100, 0, 100);
+        var physics = world.World.Physics;
+        Assert.True(physics.Raycast(new Ray(new Vector3(0, 80, 0), -Vector3.UnitY), 100f, Mask(12), out var hit));
+        Assert.Equal(50f, hit.Distance, 3);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.9f);
+        Assert.True(physics.Raycast(new Ray(new Vector3(0, 30, 20), Vector3.UnitY), 100f, Mask(12), out hit));
+        Assert.Equal(20f * MathF.Tan(20f * Mathx.Deg2Rad), hit.Distance, 3);
+        Assert.False(physics.Raycast(new Ray(new Vector3(0, 80, 60), -Vector3.UnitY), 100f, Mask(12), out _));
+    }
+
+    [Fact]
     public void A_single_collider_can_be_cast_against_whatever_its_layer()
     {
         sphere.SceneObject.Layer = 30;

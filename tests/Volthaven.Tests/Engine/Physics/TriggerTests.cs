@@ -105,6 +105,36 @@ public sealed class TriggerTests : IDisposable
 
     static string[] Names(Recorder r) => r.Events.Select(e => e[..e.IndexOf(" @", StringComparison.Ordinal)]).ToArray();
 
+    [Fact]
+    public void A_collider_moved_under_a_body_joins_it()
+    {
+        var zone = world.Scene.CreateObject("zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.Size = new Vector3(4, 4, 4);
+        zc.IsTrigger = true;
+        var zoneLog = Watch(zone);
+        var stone = world.Scene.CreateObject("stone");
+        stone.AddComponent<SphereCollider>();
+        var carrier = world.Scene.CreateObject("carrier", new Vector3(50, 0, 0));
+        carrier.AddComponent<Rigidbody>().UseGravity = false;
+        world.Host.StepFrames(3);
+        Assert.Empty(zoneLog.Events);
+        stone.Transform.SetParent(carrier.Transform);
+        world.Host.StepFrames(3);
+        Assert.Equal(["enter stone"], Names(zoneLog));
+        // The body's own colliders never trigger each other.
+        var part = world.Scene.CreateObject("part", carrier.Transform);
+        part.Transform.Position = Vector3.Zero;
+        part.AddComponent<SphereCollider>().IsTrigger = true;
+        var partLog = Watch(part);
+        world.Host.StepFrames(3);
+        Assert.Equal(["enter zone"], Names(partLog));
+        // Switching the body off leaves the zone.
+        carrier.GetComponent<Rigidbody>()!.Enabled = false;
+        world.Host.StepFrames(3);
+        Assert.Equal(["enter stone", "enter part", "exit stone", "exit part"], Names(zoneLog));
+    }
+
     [Theory]
     [InlineData(false, true, -9.81f)]
     [InlineData(false, false, 0f)]
