@@ -10,6 +10,11 @@ public sealed class FrameStats
     const int Warmup = 60;
     readonly double[] frameMs;
     readonly long[] rendererBytes;
+    readonly double[] updateMs;
+    readonly double[] drawMs;
+    readonly double[] shadowMs;
+    readonly double[] nestedMs;
+    readonly double[] mainMs;
     int seen;
     int count;
 
@@ -17,15 +22,25 @@ public sealed class FrameStats
     {
         frameMs = new double[frames];
         rendererBytes = new long[frames];
+        updateMs = new double[frames];
+        drawMs = new double[frames];
+        shadowMs = new double[frames];
+        nestedMs = new double[frames];
+        mainMs = new double[frames];
     }
 
     /// <summary>Records a frame that started at <paramref name="start"/>; true when enough were measured.</summary>
-    public bool Add(long start, long bytes, RaylibRenderer renderer)
+    public bool Add(long start, long updated, long drawn, long bytes, RaylibRenderer renderer)
     {
         seen++;
         if (seen <= Warmup) return false;
         frameMs[count] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        updateMs[count] = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
+        drawMs[count] = Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
         rendererBytes[count] = bytes;
+        shadowMs[count] = renderer.ShadowMs;
+        nestedMs[count] = renderer.NestedMs;
+        mainMs[count] = renderer.MainMs;
         count++;
         return count >= frameMs.Length;
     }
@@ -42,6 +57,14 @@ public sealed class FrameStats
             count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options.BenchObjects, options.BenchLines, options.NoShadows ? "off" : "on"));
         Console.WriteLine(string.Format(inv, "frame time median      {0:0.00} ms", ms[count / 2]));
         Console.WriteLine(string.Format(inv, "frame time p99         {0:0.00} ms", ms[Math.Min(count - 1, (int)(count * 0.99))]));
+        Array.Sort(updateMs, 0, count);
+        Array.Sort(drawMs, 0, count);
+        Console.WriteLine(string.Format(inv, "  of which update      {0:0.00} ms (median)", updateMs[count / 2]));
+        Console.WriteLine(string.Format(inv, "  of which draw calls  {0:0.00} ms (median; the rest is the GPU finishing and the buffer swap)", drawMs[count / 2]));
+        Array.Sort(shadowMs, 0, count);
+        Array.Sort(nestedMs, 0, count);
+        Array.Sort(mainMs, 0, count);
+        Console.WriteLine(string.Format(inv, "    shadow map         {0:0.00} ms, reflection {1:0.00} ms, main camera {2:0.00} ms (medians)", shadowMs[count / 2], nestedMs[count / 2], mainMs[count / 2]));
         Console.WriteLine(string.Format(inv, "renderer alloc/frame   {0:0.0} bytes", totalBytes / (double)count));
         Console.WriteLine(string.Format(inv, "draw calls last frame  {0}", renderer.DrawCallsLastFrame));
         Console.WriteLine(string.Format(inv, "peak resident memory   {0:0.0} MB", PeakResidentBytes() / (1024.0 * 1024.0)));

@@ -73,12 +73,14 @@ public static class Program
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             host.Step(Raylib.GetFrameTime());
+            long updated = Stopwatch.GetTimestamp();
 
             // ---- draw ----
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderer.DrawFrame(world.Clock.DeltaTime);
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            long drawn = Stopwatch.GetTimestamp();
             for (int i = 0; i < layers.Count; i++) layers[i].Draw(world);
             frame++;
             if (options.ScreenshotPath != null && frame >= options.Frames)
@@ -88,7 +90,7 @@ public static class Program
             }
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             Raylib.EndDrawing();
-            if (bench != null && bench.Add(frameStart, rendererBytes, renderer)) done = true;
+            if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
 
         // ---- shut down ----

@@ -15,6 +15,8 @@ namespace Volthaven.Desktop.Demo;
 public sealed class DemoGame : IGameDefinition
 {
     public const int WaterLayer = 4;
+    /// <summary>What the water mirrors: the village, not the ground or the benchmark rows.</summary>
+    public const int ReflectionLayer = 5;
     readonly int benchObjects;
     readonly int benchLines;
 
@@ -70,6 +72,8 @@ public sealed class DemoGame : IGameDefinition
         var terrain = scene.CreateObject("Ground", new Vector3(-160, 0, -160));
         terrain.AddComponent<MeshRenderer>().Mesh = Terrain();
         terrain.GetComponent<MeshRenderer>()!.SharedMaterial = grass;
+        // The ground only receives shadows; as a caster it would fill the whole shadow map.
+        terrain.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var waterMat = new Material(new Color(0.2f, 0.45f, 0.55f), ShaderNames.Water, "water");
         var waterObj = scene.CreateObject("Water", new Vector3(0, 0.2f, 34));
@@ -80,16 +84,17 @@ public sealed class DemoGame : IGameDefinition
         waterRenderer.CastShadows = false;
         waterObj.AddComponent<DemoReflection>();
 
+        var scenery = scene.CreateObject("Scenery");
         var wall = new Material(new Color(0.95f, 0.93f, 0.88f), ShaderNames.Lit, "wall");
         var red = new Material(new Color(0.78f, 0.24f, 0.2f), ShaderNames.Lit, "roof red");
         var blue = new Material(new Color(0.25f, 0.42f, 0.75f), ShaderNames.Lit, "roof blue");
         var window = new Material(new Color(1f, 0.85f, 0.45f), ShaderNames.Lit, "window");
         window.SetFloat("_LightPower", 0.8f);
-        House(scene, new Vector3(-22, 0, 6), 12, wall, red, window);
-        House(scene, new Vector3(8, 0, -4), -20, wall, blue, window);
-        House(scene, new Vector3(26, 0, 10), 35, wall, red, window);
-        House(scene, new Vector3(-6, 1.5f, 66), 180, wall, red, window);
-        House(scene, new Vector3(22, 1.5f, 70), 160, wall, blue, window);
+        House(scene, scenery, new Vector3(-22, 0, 6), 12, wall, red, window);
+        House(scene, scenery, new Vector3(8, 0, -4), -20, wall, blue, window);
+        House(scene, scenery, new Vector3(26, 0, 10), 35, wall, red, window);
+        House(scene, scenery, new Vector3(-6, 1.5f, 66), 180, wall, red, window);
+        House(scene, scenery, new Vector3(22, 1.5f, 70), 160, wall, blue, window);
 
         var trunk = new Material(new Color(0.45f, 0.3f, 0.18f), ShaderNames.Lit, "trunk");
         var leaves = new Material(new Color(0.3f, 0.58f, 0.25f), ShaderNames.Lit, "leaves");
@@ -100,13 +105,13 @@ public sealed class DemoGame : IGameDefinition
             var p = new Vector3(rng.Next(-60, 60), 0, rng.Next(-40, 20));
             if (MathF.Abs(p.X) < 34 && p.Z > -12 && p.Z < 18) p.Z -= 30;
             if (i % 4 == 0) p = new Vector3(-40 + i * 5, 1.5f, 62 + i % 3 * 4);
-            Tree(scene, p, 0.8f + (float)rng.NextDouble() * 0.6f, trunk, i % 2 == 0 ? leaves : leaves2, i % 3 == 0);
+            Tree(scene, scenery, p, 0.8f + (float)rng.NextDouble() * 0.6f, trunk, i % 2 == 0 ? leaves : leaves2, i % 3 == 0);
         }
 
         // Two poles and a sagging wire between them.
         var wood = new Material(new Color(0.5f, 0.36f, 0.22f), ShaderNames.Lit, "pole");
-        var a = Pole(scene, new Vector3(-8, 0, -18), wood);
-        var b = Pole(scene, new Vector3(18, 0, -14), wood);
+        var a = Pole(scene, scenery, new Vector3(-8, 0, -18), wood);
+        var b = Pole(scene, scenery, new Vector3(18, 0, -14), wood);
         var wireMat = new Material(new Color(0.12f, 0.12f, 0.14f), ShaderNames.Unlit, "wire");
         Wire(scene, a + new Vector3(-1.2f, 0, 0), b + new Vector3(-1.2f, 0, 0), wireMat, 3f);
         Wire(scene, a + new Vector3(1.2f, 0, 0), b + new Vector3(1.2f, 0, 0), wireMat, 3f);
@@ -139,6 +144,8 @@ public sealed class DemoGame : IGameDefinition
         ps.ColorOverLifetime = new Gradient((0f, Color.White), (0.5f, new Color(1f, 0.6f, 0.2f, 0.9f)), (1f, new Color(1f, 0.3f, 0.1f, 0f)));
         ps.SharedMaterial = new Material(ShaderNames.Additive, "spark") { Blend = BlendMode.Additive };
 
+        scenery.SetLayerRecursively(ReflectionLayer);
+        StaticBatching.Combine(scenery);
         if (benchObjects > 0 || benchLines > 0) BenchRows(scene, wall, wireMat);
     }
 
@@ -164,8 +171,8 @@ public sealed class DemoGame : IGameDefinition
 
     static Mesh Terrain()
     {
-        const int cells = 80;
-        const float size = 4f;
+        const int cells = 64;
+        const float size = 5f;
         var h = new float[(cells + 1) * (cells + 1)];
         for (int z = 0; z <= cells; z++)
             for (int x = 0; x <= cells; x++)
@@ -188,9 +195,10 @@ public sealed class DemoGame : IGameDefinition
         });
     }
 
-    static void House(Scene scene, Vector3 at, float yaw, Material wall, Material roof, Material window)
+    static void House(Scene scene, SceneObject parent, Vector3 at, float yaw, Material wall, Material roof, Material window)
     {
-        var root = scene.CreateObject("House", at);
+        var root = scene.CreateObject("House", parent.Transform);
+        root.Transform.LocalPosition = at;
         root.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
         Part(scene, root, MeshBuilder.Box(new Vector3(10, 6, 8), new Vector3(0, 3, 0)), wall);
         var r = Part(scene, root, MeshBuilder.RoofPrism(11, 9, 4), roof);
@@ -202,18 +210,20 @@ public sealed class DemoGame : IGameDefinition
         }
     }
 
-    static void Tree(Scene scene, Vector3 at, float scale, Material trunk, Material leaves, bool round)
+    static void Tree(Scene scene, SceneObject parent, Vector3 at, float scale, Material trunk, Material leaves, bool round)
     {
-        var root = scene.CreateObject("Tree", at);
+        var root = scene.CreateObject("Tree", parent.Transform);
+        root.Transform.LocalPosition = at;
         root.Transform.LocalScale = new Vector3(scale);
         Part(scene, root, MeshBuilder.Cylinder(0.5f, 3f, 6), trunk);
         var crown = Part(scene, root, round ? MeshBuilder.Sphere(3f, 8, 5) : MeshBuilder.Cone(3f, 7f, 7), leaves);
         crown.Transform.LocalPosition = new Vector3(0, round ? 5.5f : 2.5f, 0);
     }
 
-    static Vector3 Pole(Scene scene, Vector3 at, Material wood)
+    static Vector3 Pole(Scene scene, SceneObject parent, Vector3 at, Material wood)
     {
-        var root = scene.CreateObject("Pole", at);
+        var root = scene.CreateObject("Pole", parent.Transform);
+        root.Transform.LocalPosition = at;
         Part(scene, root, MeshBuilder.Cylinder(0.35f, 10f, 8), wood);
         var arm = Part(scene, root, MeshBuilder.Box(new Vector3(3.2f, 0.35f, 0.35f)), wood);
         arm.Transform.LocalPosition = new Vector3(0, 9.3f, 0);

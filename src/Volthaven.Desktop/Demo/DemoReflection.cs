@@ -23,7 +23,7 @@ public sealed class DemoReflection : Component
         var o = SceneObject.Scene.CreateObject("Reflection camera");
         reflection = o.AddComponent<Camera>();
         reflection.Enabled = false;
-        reflection.CullingMask = ~(1 << DemoGame.WaterLayer);
+        reflection.CullingMask = 1 << DemoGame.ReflectionLayer;
         texture = new RenderTexture(Resolution, Resolution, 16, "reflection");
         reflection.TargetTexture = texture;
     }

@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly List<ER.Renderer> transparent = new(128);
     readonly List<ER.Renderer> overlay = new(128);
     readonly DistanceComparer distanceComparer = new();
+    readonly Comparison<ER.Renderer> byDistance;
     readonly Vector4[] lightPlanes = new Vector4[6];
     readonly ER.Cubemap fallbackSky;
     RenderTexture2D shadowTarget;
@@ -63,6 +64,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         batch = Load("Batch", Shaders.BatchVertex, Shaders.BatchFragment);
         skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
         fallbackSky = ER.Cubemap.Gradient("fallback sky", new EColor(0.45f, 0.65f, 0.9f), new EColor(0.8f, 0.88f, 0.95f), new EColor(0.5f, 0.5f, 0.45f));
+        byDistance = distanceComparer.Compare;
         rendering.Backend = this;
     }
 
@@ -72,6 +74,12 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public List<string> ShaderFailures { get; } = new();
 
     public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Milliseconds spent last frame in: shadow map, nested cameras (reflections), top-level cameras' own drawing.</summary>
+    public double ShadowMs { get; private set; }
+    public double NestedMs { get; private set; }
+    public double MainMs { get; private set; }
+    long shadowTicks, nestedTicks, mainTicks;
     int drawCalls;
 
     /// <summary>Compiles and links every game shader; the names of those that failed.</summary>
@@ -130,16 +138,24 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         time += deltaTime;
         drawCalls = 0;
+        shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
         Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
         DrawCallsLastFrame = drawCalls;
+        ShadowMs = shadowTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        NestedMs = nestedTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        MainMs = mainTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public void RenderCamera(ER.Camera camera, ER.RenderWorld world)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool nested = world.RenderDepth > 1;
         var visible = world.VisibleList(world.RenderDepth);
         world.PrepareCamera(camera, visible);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long hooks = t1 - t0;
 
         var sun = world.Sun;
         bool castShadows = ShadowsEnabled && sun != null && sun.Shadows != ER.LightShadows.None;
@@ -147,6 +163,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             RenderShadowMap(camera, sun!);
             shadowFrame = world.FrameCount;
+            shadowTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         }
 
         bool toTexture = camera.TargetTexture != null;
@@ -162,8 +180,6 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         SetFrameUniforms(camera, sun, castShadows && shadowsReady);
         Rlgl.SetCullFace(world.InvertCulling ? 0 : 1);
-
-        if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
 
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
@@ -182,11 +198,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             else overlay.Add(r);
         }
         Rlgl.DrawRenderBatchActive();
+        EndBatch();
+        // The sky goes behind everything at the far plane, drawn last so that covered pixels cost nothing.
+        if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
 
         distanceComparer.Eye = camPos;
-        transparent.Sort(distanceComparer);
+        transparent.Sort(byDistance);
         for (int i = 0; i < transparent.Count; i++) DrawMesh((ER.MeshRenderer)transparent[i], world);
-        overlay.Sort(distanceComparer);
+        overlay.Sort(byDistance);
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
         Rlgl.DisableDepthMask();
@@ -201,6 +220,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         if (toTexture) Raylib.EndTextureMode();
+        long own = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        if (nested) nestedTicks += own + hooks;
+        else mainTicks += own;
     }
 
     // ---- shadows ----

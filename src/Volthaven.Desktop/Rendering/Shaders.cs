@@ -12,6 +12,7 @@ public static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matView;
+        uniform mat4 matNormal;
         uniform mat4 lightVP;
         out vec3 fragPos;
         out vec2 fragUV;
@@ -24,7 +25,7 @@ public static class Shaders
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragUV = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragLight = lightVP * world;
             fragDepth = -(matView * world).z;
@@ -59,14 +60,13 @@ public static class Shaders
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.003 * (1.0 - dot(n, sunDir)), 0.0006);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(float(x), float(y)) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return mix(1.0, lit / 9.0, shadowStrength);
+            // Four taps half a texel around the point: soft enough edges at a quarter of a 3 × 3 kernel's cost.
+            float z = p.z - bias;
+            float lit = step(z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
+            return mix(1.0, lit * 0.25, shadowStrength);
         }
 
         vec3 applyFog(vec3 rgb, float depth)

@@ -97,3 +97,42 @@ public class MeshBuilderTests
 
     static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 3) + 0f, MathF.Round(p.Y, 3) + 0f, MathF.Round(p.Z, 3) + 0f);
 }
+
+public class StaticBatchingTests
+{
+    [Fact]
+    public void Combine_merges_parts_per_material_and_keeps_their_world_placement()
+    {
+        using var host = new Volthaven.Engine.Hosting.HeadlessHost();
+        MeshRenderer? lone = null;
+        Volthaven.Engine.Scene.SceneObject? root = null;
+        var shared = new Material(Volthaven.Engine.Mathematics.Color.Red);
+        host.World.Scenes.Register(0, "Test", scene =>
+        {
+            root = scene.CreateObject("stage", new Vector3(100, 0, 0));
+            for (int i = 0; i < 3; i++)
+            {
+                var o = scene.CreateObject("box" + i, root.Transform);
+                o.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshBuilder.Box(Vector3.One);
+                r.SharedMaterial = shared;
+            }
+            var l = scene.CreateObject("other", root.Transform);
+            lone = l.AddComponent<MeshRenderer>();
+            lone.Mesh = MeshBuilder.Box(Vector3.One);
+            lone.SharedMaterial = new Material();
+        });
+        host.World.Scenes.LoadScene(0);
+        host.Step();
+        Assert.Equal(1, StaticBatching.Combine(root!));
+        var renderers = new List<MeshRenderer>();
+        root!.GetComponentsInChildren(renderers);
+        var combined = Assert.Single(renderers, r => r.Enabled && r.SharedMaterial == shared);
+        Assert.Equal(72, combined.Mesh!.VertexCount);
+        Assert.Equal(99.5f, combined.WorldBounds.Min.X, 3);
+        Assert.Equal(120.5f, combined.WorldBounds.Max.X, 3);
+        Assert.True(lone!.Enabled, "a material used once is left alone");
+        Assert.Equal(2, renderers.Count(r => r.Enabled));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Volthaven.Engine.Scene;
+
+namespace Volthaven.Engine.Rendering;
+
+/// <summary>
+/// Merges the static meshes under a root into one mesh per material (and layer and shadow flags), so that a
+/// stage of many small parts costs a few draws. The originals' renderers are switched off; their objects
+/// (and colliders) stay.
+/// </summary>
+public static class StaticBatching
+{
+    readonly record struct Key(Material Material, int Layer, bool Cast, bool Receive);
+
+    /// <summary>Combines the enabled mesh renderers under <paramref name="root"/>; returns the number of merged renderers made.</summary>
+    public static int Combine(SceneObject root, int maxVertices = ushort.MaxValue)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        var groups = new Dictionary<Key, List<MeshRenderer>>();
+        var order = new List<Key>();
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled || r.Mesh == null || r.SharedMaterial == null || r.Mesh.VertexCount == 0) continue;
+            var key = new Key(r.SharedMaterial, r.SceneObject.Layer, r.CastShadows, r.ReceiveShadows);
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = new List<MeshRenderer>();
+                order.Add(key);
+            }
+            list.Add(r);
+        }
+        var toRoot = root.Transform.WorldToLocal;
+        int made = 0;
+        foreach (var key in order)
+        {
+            var list = groups[key];
+            if (list.Count < 2) continue;
+            var meshes = new List<Mesh>();
+            var matrices = new List<Matrix4x4>();
+            int vertices = 0;
+            void Flush()
+            {
+                if (meshes.Count == 0) return;
+                var o = root.Scene.CreateObject("Combined " + key.Material.Name, root.Transform);
+                o.Layer = key.Layer;
+                var mr = o.AddComponent<MeshRenderer>();
+                mr.Mesh = MeshBuilder.Merge(meshes, matrices, "Combined " + key.Material.Name);
+                mr.SharedMaterial = key.Material;
+                mr.CastShadows = key.Cast;
+                mr.ReceiveShadows = key.Receive;
+                meshes.Clear();
+                matrices.Clear();
+                vertices = 0;
+                made++;
+            }
+            foreach (var r in list)
+            {
+                if (vertices + r.Mesh!.VertexCount > maxVertices) Flush();
+                meshes.Add(r.Mesh);
+                matrices.Add(r.Transform.LocalToWorld * toRoot);
+                vertices += r.Mesh.VertexCount;
+                r.Enabled = false;
+            }
+            Flush();
+        }
+        return made;
+    }
+}
