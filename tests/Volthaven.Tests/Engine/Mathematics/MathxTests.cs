@@ -86,7 +86,7 @@ public class MathxTests
 
     public static TheoryData<Vector3> Angles => new()
     {
-        new(0, 0, 0), new(55, 0, 0), new(10, 20, 30), new(350, 120, 5), new(-30, 200, 0), new(0, 270, 45),
+        new(0, 0, 0), new(55, 0, 0), new(10, 20, 30), new(350, 120, 5), new(-30, 200, 0), new(0, 270, 45), new(90, 30, 0), new(-90, 0, 20), new(89.9f, 10, 10),
     };
 
     [Theory]
