@@ -172,6 +172,8 @@ public class PowerManager : Component
 
     public void TapAction(InteractionObject interact)
     {
+        // While a drag runs, interactTap must stay its source (a second finger must not take it over).
+        if (isAdding) return;
         interactTap = interact;
         interact.TapAction();
         RaiseRefresh();
