@@ -60,6 +60,12 @@ public sealed class LevelManager : Component
 
     public void PrepareLevel()
     {
+        if (isLoading)
+        {
+            // One stage request at a time: the one in flight selects the level when it lands.
+            Log.Info("PrepareLevel while " + stagePath + " is loading: the load in flight selects the level");
+            return;
+        }
         var user = DataUser.data;
         int c = user.country;
         loadingCountry = c;
