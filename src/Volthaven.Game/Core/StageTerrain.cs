@@ -91,9 +91,10 @@ public sealed class TerrainPatch : Component
         float lo = MathF.Min(MathF.Min(a, b), MathF.Min(c, d)), hi = MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
         if (hi - lo > 0.5f) return Rock;
         if (mean < ShoreHeight) return Sand;
-        // A little noise per face, so flat grass does not read as one sheet.
+        // Soft patches and a little noise per face, so flat grass does not read as one sheet.
         uint hash = (uint)(x * 73856093) ^ (uint)(z * 19349663);
-        float n = ((hash >> 8) & 255) / 255f * 0.08f - 0.04f;
+        float n = 0.025f * (MathF.Sin(x * 0.37f + z * 0.11f) + MathF.Sin(z * 0.29f - x * 0.07f))
+                  + (((hash >> 8) & 255) / 255f - 0.5f) * 0.012f;
         return new Color(Grass.R + n, Grass.G + n, Grass.B + n * 0.5f, 1f);
     }
 }
