@@ -1,6 +1,7 @@
 using System.Globalization;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
+using Volthaven.Game;
 using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;
 
@@ -58,12 +59,17 @@ public static class Program
     public static (List<LevelResult> Results, List<string> Warnings) CheckStage(int stage, string? contentRoot = null)
     {
         using var capture = new LogCapture();
+        var warnings = new List<string>();
         using var host = new HeadlessHost(contentRoot: contentRoot);
         string root = host.World.ContentRoot;
         var solution = StageSolution.Load(StageSolution.PathOf(root, 0, stage));
-        var results = new StageReplay(host).Run(stage, solution);
-        var warnings = capture.Warnings.Where(w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal))
-            .Select(w => "stage " + stage + ": " + w).ToList();
+        host.Start(new VolthavenGame());
+        var replay = new SolutionReplay(host.World);
+        SolutionReplay.RunOn(host, replay.Run(stage, solution));
+        var results = replay.Results;
+        if (replay.Fault != null) warnings.Add("stage " + stage + ": " + replay.Fault);
+        warnings.AddRange(capture.Warnings.Where(w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal))
+            .Select(w => "stage " + stage + ": " + w));
         return (results, warnings);
     }
 

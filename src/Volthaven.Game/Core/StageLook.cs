@@ -60,7 +60,7 @@ public sealed class Look : Component
         LookKind.school => [(new(-11.6f, 8f, 0f), 90f), (new(11.6f, 8f, 0f), 90f)],
         LookKind.factory => [(new(-12.6f, 10f, -3f), 90f), (new(12.6f, 10f, -3f), 90f)],
         LookKind.shed => [(new(0f, 4.6f, -3.4f), 0f), (new(0f, 4.6f, 3.4f), 0f)],
-        LookKind.substation => [(new(4.5f, 10f, 2f), 0f), (new(-4.5f, 10f, 2f), 0f), (new(0f, 10f, -5f), 0f), (new(0f, 14f, 2f), 0f)],
+        LookKind.substation => [(new(4.5f, 10f, 2f), 0f), (new(-4.5f, 10f, 2f), 0f), (new(0f, 10f, -5f), 0f), (new(0f, 14f, 4.5f), 0f)],
         _ => [],
     };
 
@@ -309,6 +309,7 @@ public sealed class LookCache
                 p.Box(new(0.8f, 13f, 0.8f), new(6f, 7.7f, 2f), Steel);
                 p.Box(new(13f, 0.8f, 0.8f), new(0f, 10.6f, 2f), Steel);
                 p.Box(new(13f, 0.6f, 0.6f), new(0f, 14.3f, 2f), Steel);
+                p.Box(new(0.6f, 0.6f, 3.4f), new(0f, 14.3f, 3.4f), Steel);
                 p.Box(new(0.6f, 10f, 0.6f), new(0f, 6.2f, -5f), Steel);
                 break;
             }

@@ -1,7 +1,7 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Game.Core;
-using Volthaven.LevelCheck;
+using Volthaven.Game;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Content;
@@ -34,8 +34,10 @@ public sealed class Country0StageTests : IDisposable
     public void Every_level_of_the_stage_is_won_by_its_reference_solution(int stage)
     {
         var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));
-        var replay = new StageReplay(host);
-        replay.OpenStage(stage);
+        host.Start(new VolthavenGame());
+        var replay = new SolutionReplay(host.World);
+        SolutionReplay.RunOn(host, replay.OpenStage(stage));
+        Assert.Null(replay.Fault);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal));
         var lm = LevelManager.Instance;
         Assert.Equal(StageLevels[0][stage].Length, lm.lvls.Count);
@@ -45,7 +47,9 @@ public sealed class Country0StageTests : IDisposable
             Assert.InRange(o.Transform.Position.Z, -190f, 190f);
         });
 
-        var results = replay.Run(stage, solution);
+        SolutionReplay.RunOn(host, replay.Run(stage, solution));
+        Assert.Null(replay.Fault);
+        var results = replay.Results;
         Assert.Equal(StageLevels[0][stage].Length, results.Count);
         foreach (var r in results)
         {

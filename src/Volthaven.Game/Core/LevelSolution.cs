@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;
 
-namespace Volthaven.LevelCheck;
+namespace Volthaven.Game.Core;
 
 /// <summary>
 /// One move of a reference solution: a drag with a wire tool from a stage object or an earlier pole
@@ -64,6 +63,7 @@ public sealed record StageSolution(string File, IReadOnlyList<LevelSolution> Lev
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, options); }
         catch (JsonException e) { throw new FormatException(file + ": not JSON: " + e.Message); }
+        file = Path.GetFileName(file);
         using (doc)
         {
             var root = doc.RootElement;
