@@ -219,6 +219,13 @@ public sealed class EngineRaycastBenchmark : IBenchmark
         (median, p99) = report.Time(2000, 20000, Moving);
         report.Figure("12 rays after a move median", median, "µs");
         report.Figure("12 rays after a move p99", p99, "µs");
+        // Worst case for the cell walk: a ray along the whole diagonal inside the band of the hills' heights.
+        var skim = new Ray(new Vector3(-255, 6.2f, -255), new Vector3(510, -0.2f, 510));
+        bool skimHit = physics.Raycast(skim, 1500f, 1 << 8, out var skimAt);
+        void Skim() => physics.Raycast(skim, 1500f, 1 << 8, out _);
+        Warm.Up(Skim, 0.5);
+        report.Figure("1 ray along the terrain diagonal, cells walked", (skimHit ? skimAt.Distance : 721f) / MathF.Sqrt(2f) / CellSize * 2f, "cells");
+        report.Figure("1 ray along the terrain diagonal", report.Time(1000, 20000, Skim).Median, "µs");
         report.Figure("mesh terrain (131,072 triangles) index build", meshBuildMs, "ms");
         int meshMask = (1 << 11) | (1 << 9);
         void MeshFrame()

@@ -45,7 +45,13 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            // A zero quaternion (default) would normalise to NaN and poison every child: read it as no rotation.
+            float sq = value.LengthSquared();
+            localRotation = sq > 1e-12f && float.IsFinite(sq) ? Quaternion.Normalize(value) : Quaternion.Identity;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale

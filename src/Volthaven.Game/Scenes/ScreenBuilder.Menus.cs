@@ -48,9 +48,9 @@ public static partial class ScreenBuilder
         Caption(settings.SceneObject, "Settings");
         settings.OnClick.AddListener(static () => MainMenu.Instance.SelectSettings());
 
-        // Shop and chest always; the map joins them once unlocked, on the right so no gap opens.
-        const float w = 300f, gap = 30f;
-        var shop = MenuButton(t, "but_shop", "Shop", -(w + gap), w);
+        // Shop and chest always, side by side; the map stands above them once unlocked.
+        const float w = 320f, gap = 30f;
+        var shop = MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w);
         shop.OnClick.AddListener(static () => MainMenu.Instance.SelectShop());
         var offer = UiFactory.Image(shop.Transform, "obj_shop_offer", BadgeColor);
         offer.Sprite = UiSystem.Of(screen.World).Sprites.Circle;
@@ -60,13 +60,13 @@ public static partial class ScreenBuilder
         offer.SceneObject.SetActive(false);
         menu.obj_shop_offer = offer.SceneObject;
 
-        var chest = MenuButton(t, "but_chest", "Chest", 0, w);
+        var chest = MenuButton(t, "but_chest", "Chest", (w + gap) * 0.5f, -410, w);
         chest.OnClick.AddListener(static () =>
         {
             MainMenu.Instance.SelectChest();
             ChestScreen.Instance.Show();
         });
-        var map = MenuButton(t, "but_map", "Map", w + gap, w);
+        var map = MenuButton(t, "but_map", "Map", 0, -590, 2 * w + gap);
         map.OnClick.AddListener(static () =>
         {
             MainMenu.Instance.SelectMap();
@@ -78,7 +78,7 @@ public static partial class ScreenBuilder
         {
             var badge = UiFactory.Image(t, "img_type" + i, LevelKinds[i].color, 40f);
             badge.RaycastTarget = false;
-            badge.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(520, 90));
+            badge.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(520, 90));
             var label = UiFactory.Text(badge.Transform, "text_type", "", 44f, Color.White);
             label.Rect.Stretch(20, 0, 20, 0);
             label.AutoSize = true;
@@ -88,10 +88,10 @@ public static partial class ScreenBuilder
         }
     }
 
-    static Button MenuButton(Transform parent, string name, string term, float x, float width)
+    static Button MenuButton(Transform parent, string name, string term, float x, float y, float width)
     {
-        var b = UiFactory.Button(parent, name, "", UiFactory.NeutralColor, 48f);
-        b.Rect.Place(new Vector2(0.5f, 1f), new Vector2(x, -410), new Vector2(width, 150), new Vector2(0.5f, 1f));
+        var b = UiFactory.Button(parent, name, "", UiFactory.NeutralColor, 52f);
+        b.Rect.Place(new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(width, 150), new Vector2(0.5f, 1f));
         Caption(b.SceneObject, term);
         return b;
     }
@@ -115,6 +115,8 @@ public static partial class ScreenBuilder
     static void BuildCurrency(SceneObject screen)
     {
         var t = screen.Transform;
+        // Above the results' backdrop, so the doubled reward is seen counting in; below settings and the cover.
+        screen.GetComponent<Canvas>()!.SortOrder = (int)UIManager.id.GameResults * 10 + 5;
         var coins = Counter(t, "obj_coins", new Vector2(1f, 0f), new Vector2(-40, 50));
         var gems = Counter(t, "obj_gems", new Vector2(1f, 0f), new Vector2(-460, 50));
         // The star counter is a holder with the counter under it; the bar finds the animator among its children.
@@ -272,7 +274,7 @@ public static partial class ScreenBuilder
         var s = UiFactory.Slider(row, name, min, max);
         s.Rect.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(420, 90), new Vector2(1f, 0.5f));
         // The value label is the first text under the slider.
-        var value = UiFactory.Text(s.Transform, "text_value", "", 34f, UiFactory.TextDark, TextAnchor.MiddleRight);
+        var value = UiFactory.Text(s.Transform, "text_value", "", 40f, UiFactory.TextDark, TextAnchor.MiddleRight);
         value.Rect.Place(new Vector2(0f, 0.5f), new Vector2(-10, 0), new Vector2(110, 60), new Vector2(1f, 0.5f));
         return s;
     }
@@ -282,7 +284,7 @@ public static partial class ScreenBuilder
         var t = screen.Transform;
         UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
         var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1640));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1480));
         var p = panel.Transform;
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
@@ -347,12 +349,12 @@ public static partial class ScreenBuilder
         var t = screen.Transform;
         UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
         var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 820));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 900));
         var p = panel.Transform;
         var head = UiFactory.Text(p, "text_unlock_map_head", "", 84f);
-        head.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(780, 130));
+        head.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(780, 130));
         head.AutoSize = true;
-        MapPicture(p, new Vector2(0, 210), new Vector2(520, 280), true);
+        MapPicture(p, new Vector2(0, 190), new Vector2(480, 260), true);
         var open = UiFactory.Button(p, "but_open_map", "", UiFactory.AccentColor);
         open.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(560, 150));
         Caption(open.SceneObject, "unlock_map_open");

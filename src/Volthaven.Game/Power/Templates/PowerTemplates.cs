@@ -61,7 +61,8 @@ public static class PowerTemplates
         a.mat_poles =
         [
             new Material(Color.White, ShaderNames.Lit, "pole_free"),
-            new Material(new Color(1f, 0.15f, 0.1f, 0.55f), ShaderNames.Unlit, "pole_blocked") { Blend = BlendMode.Transparent, RenderQueue = 3000 },
+            // Over 1 in red so that the dark wood and steel tones still come out clearly red.
+            new Material(new Color(2.2f, 0.35f, 0.3f, 0.55f), ShaderNames.Unlit, "pole_blocked") { Blend = BlendMode.Transparent, RenderQueue = 3000 },
         ];
         a.mat_energy_left = new Material(new Color(1f, 1f, 1f, 0.8f), ShaderNames.Sprite, "energy_left") { Blend = BlendMode.Transparent, RenderQueue = 3100 };
         a.mat_connection_types = new Material[TypeColors.Length];
@@ -106,7 +107,7 @@ public static class PowerTemplates
         {
             var line = root.AddComponent<LineRenderer>();
             line.UseWorldSpace = true;
-            line.Width = 0.18f;
+            line.Width = 0.25f;
             line.CastShadows = false;
         }));
         var shadowSprite = PowerIcons.SoftShadow();

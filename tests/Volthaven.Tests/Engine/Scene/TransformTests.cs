@@ -52,6 +52,10 @@ public sealed class TransformTests : IDisposable
         var before = o.Transform.Rotation;
         o.Transform.LookAt(o.Transform.Position);
         Assert.Equal(before, o.Transform.Rotation);
+        // A default (zero) quaternion means no rotation rather than NaN.
+        o.Transform.Rotation = default;
+        Near(Vector3.UnitZ, o.Transform.Forward, "zero quaternion");
+        Near(new Vector3(1, 10, -20), o.Transform.Position, "position after zero quaternion");
     }
 
     [Fact]
