@@ -1,15 +1,21 @@
+using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
 
 namespace Volthaven.Game.Core;
 
 /// <summary>
-/// Marks a subtree of a stage whose meshes never move, so the renderer may draw them batched.
-/// It has no behaviour of its own; the renderer looks for it.
+/// Merges the meshes below its object that never move into one renderer per material, for batched
+/// drawing. It waits for its first frame so that the pieces below it have made their meshes.
 /// </summary>
 public sealed class StaticCombine : Component
 {
-    /// <summary>Set when the component was created; the meshes below may be merged from then on.</summary>
     public bool isCombined;
+    public int combined;
 
-    protected override void Awake() => isCombined = true;
+    protected override void Start()
+    {
+        if (isCombined) return;
+        isCombined = true;
+        combined = StaticBatching.Combine(SceneObject);
+    }
 }

@@ -139,6 +139,23 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal(300, SessionData.data.LevelRevenue);
     }
 
+    [Fact]
+    public void A_second_request_while_a_stage_loads_builds_no_second_stage()
+    {
+        WriteStage(0, Stage(1));
+        WriteStage(1, Stage(2));
+        Boot();
+        var lm = LevelManager.Instance;
+        DataUser.data.stage[0] = 1;
+        lm.PrepareLevel();
+        lm.PrepareLevel();
+        Assert.True(host.StepUntil(MenuShown, 600));
+        host.StepFrames(2);
+        Assert.Equal(1, lm.thisTransform.ChildCount);
+        Assert.Equal(1, lm.loadedStage);
+        Assert.Equal(2, lm.lvls.Count);
+    }
+
     public static TheoryData<string?, string> BrokenStages => new()
     {
         { null, "Resource not found: Content/Levels/cntr00/stage03.json" },

@@ -139,6 +139,28 @@ public class ReleaseTests
         Assert.Equal(expected, fx.S.ReleaseTargetPos);
     }
 
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(-20f, false)]
+    public void A_release_before_any_drag_update_still_moves_and_tests_the_pole(float x, bool placed)
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        fx.Blocker(new Vector3(-25f, 0f, -3f), new Vector3(-15f, 5f, 3f));
+        fx.Begin();
+        fx.Tap(sub);
+        fx.S.MovePosition = new Vector3(x, 0f, 0f);
+        fx.Release();
+        Assert.Equal(placed ? 2 : 1, fx.PM.interacts.Count);
+        Assert.Equal(placed ? TypePrices[0] : 0, fx.CoinsUsed);
+        if (!placed) return;
+        var pole = (Pole)fx.PM.interacts[1];
+        Assert.Equal(new Vector3(x, 0f, 0f), pole.thisTransform.Position);
+        Assert.True(Volthaven.Engine.Mathematics.Mathx.Approximately(Volthaven.Engine.Mathematics.Mathx.LookRotation(Vector3.UnitX), pole.rotTransform!.Rotation));
+        Assert.False(float.IsNaN(fx.RM.ropes[0].lines[0].GetPosition(4).X));
+    }
+
     [Fact]
     public void A_refused_placement_hands_its_identifier_to_the_next_pole_while_its_groups_stay_as_dead_entries()
     {
