@@ -17,6 +17,8 @@ public sealed class FrameStats
     readonly double[] mainMs;
     int seen;
     int count;
+    long allocStart;
+    int gcStart;
 
     public FrameStats(int frames)
     {
@@ -33,7 +35,12 @@ public sealed class FrameStats
     public bool Add(long start, long updated, long drawn, long bytes, RaylibRenderer renderer)
     {
         seen++;
-        if (seen <= Warmup) return false;
+        if (seen <= Warmup)
+        {
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            gcStart = GC.CollectionCount(0);
+            return false;
+        }
         frameMs[count] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         updateMs[count] = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
         drawMs[count] = Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
@@ -66,6 +73,8 @@ public sealed class FrameStats
         Array.Sort(mainMs, 0, count);
         Console.WriteLine(string.Format(inv, "    shadow map         {0:0.00} ms, reflection {1:0.00} ms, main camera {2:0.00} ms (medians)", shadowMs[count / 2], nestedMs[count / 2], mainMs[count / 2]));
         Console.WriteLine(string.Format(inv, "renderer alloc/frame   {0:0.0} bytes", totalBytes / (double)count));
+        Console.WriteLine(string.Format(inv, "whole loop alloc/frame {0:0.0} bytes, {1} gen-0 collections while measuring",
+            (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)count, GC.CollectionCount(0) - gcStart));
         Console.WriteLine(string.Format(inv, "draw calls last frame  {0}", renderer.DrawCallsLastFrame));
         Console.WriteLine(string.Format(inv, "peak resident memory   {0:0.0} MB", PeakResidentBytes() / (1024.0 * 1024.0)));
     }

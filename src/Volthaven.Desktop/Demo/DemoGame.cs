@@ -171,8 +171,8 @@ public sealed class DemoGame : IGameDefinition
 
     static Mesh Terrain()
     {
-        const int cells = 64;
-        const float size = 5f;
+        const int cells = 48;
+        const float size = 320f / cells;
         var h = new float[(cells + 1) * (cells + 1)];
         for (int z = 0; z <= cells; z++)
             for (int x = 0; x <= cells; x++)

@@ -140,12 +140,24 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         drawCalls = 0;
         shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        // Cameras clear what they draw; the window needs its own clear only when none covers it.
+        if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
         DrawCallsLastFrame = drawCalls;
         ShadowMs = shadowTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         NestedMs = nestedTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         MainMs = mainTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    bool AnyCameraClearsTheWindow()
+    {
+        var cams = rendering.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture == null && c.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) return true;
+        }
+        return false;
     }
 
     public void RenderCamera(ER.Camera camera, ER.RenderWorld world)

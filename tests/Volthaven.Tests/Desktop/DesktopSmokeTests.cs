@@ -97,6 +97,24 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void The_game_starts_in_a_window_with_options_handed_through()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "volthaven-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(dir, "game.png");
+            var (code, text) = Run("--data-dir", dir, "--lang", "fr", "--screenshot", shot, "--frames", "90");
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot));
+            Assert.DoesNotContain("[error]", text);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
     public void Help_and_bad_options_answer_without_a_window()
     {
         var (code, text) = Run("--help");
