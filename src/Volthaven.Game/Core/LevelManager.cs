@@ -192,7 +192,7 @@ public sealed class LevelManager : Component
         var session = SessionData.data;
         if (string.IsNullOrEmpty(user.level[c]))
             user.level[c] = ChooseOrder(c, user.stage[c], user.stages_done[c], lvls.Count, World.Random);
-        foreach (var lvl in lvls) lvl.SceneObject.SetActive(true);
+        foreach (var lvl in lvls) (lvl.myObject ?? lvl.SceneObject).SetActive(true);
         session.BuildsConnected = 0;
 
         string order = user.level[c];
@@ -222,7 +222,7 @@ public sealed class LevelManager : Component
         CoreManager.Instance!.PrepareMenu();
 
         for (int i = 0; i < lvls.Count; i++)
-            lvls[i].SceneObject.SetActive(IsLevelShown(i, order, levelId));
+            (lvls[i].myObject ?? lvls[i].SceneObject).SetActive(IsLevelShown(i, order, levelId));
     }
 
     public void RefreshReflections()
