@@ -30,7 +30,6 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly GpuResources gpu;
     readonly Program lit, unlit, water, depth, sky, batch;
     readonly Mesh skyMesh;
-    readonly List<ER.Renderer> transparent = new(128);
     readonly List<ER.Renderer> overlay = new(128);
     readonly DistanceComparer distanceComparer = new();
     readonly Comparison<ER.Renderer> byDistance;
@@ -195,38 +194,38 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
-        transparent.Clear();
         overlay.Clear();
         for (int i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
-            if (r is ER.MeshRenderer mr)
-            {
-                var m = mr.SharedMaterial;
-                if (m != null && (m.Blend != ER.BlendMode.Opaque || m.RenderQueue >= 2500)) transparent.Add(r);
-                else DrawMesh(mr, world);
-            }
-            else if (r is ER.LineRenderer line) DrawLine(line, camPos, proj, camera.PixelHeight);
+            var m = r.SharedMaterial;
+            bool opaque = m == null || (m.Blend == ER.BlendMode.Opaque && m.RenderQueue < 2500);
+            if (r is ER.MeshRenderer mr && opaque) DrawMesh(mr);
+            else if (r is ER.LineRenderer line && opaque) DrawLine(line, camPos, proj, camera.PixelHeight);
             else overlay.Add(r);
         }
-        Rlgl.DrawRenderBatchActive();
         EndBatch();
         // The sky goes behind everything at the far plane, drawn last so that covered pixels cost nothing.
         if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
 
+        // Transparent meshes, sprites, particles: by render queue, then far to near, without depth writes.
         distanceComparer.Eye = camPos;
-        transparent.Sort(byDistance);
-        for (int i = 0; i < transparent.Count; i++) DrawMesh((ER.MeshRenderer)transparent[i], world);
         overlay.Sort(byDistance);
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < overlay.Count; i++)
         {
-            if (overlay[i] is ER.SpriteRenderer sprite) DrawSprite(sprite, right, up);
-            else if (overlay[i] is ER.ParticleSystem ps) DrawParticles(ps, right, up);
+            var r = overlay[i];
+            if (r is ER.MeshRenderer mr)
+            {
+                EndBatch();
+                DrawMesh(mr);
+            }
+            else if (r is ER.SpriteRenderer sprite) DrawSprite(sprite, right, up);
+            else if (r is ER.ParticleSystem ps) DrawParticles(ps, right, up);
+            else if (r is ER.LineRenderer line) DrawLine(line, camPos, proj, camera.PixelHeight);
         }
-        Rlgl.DrawRenderBatchActive();
         EndBatch();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
@@ -366,14 +365,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- meshes ----
 
-    void DrawMesh(ER.MeshRenderer r, ER.RenderWorld world)
+    void DrawMesh(ER.MeshRenderer r)
     {
         var mesh = r.Mesh;
         if (mesh == null || mesh.VertexCount == 0) return;
         var m = r.SharedMaterial;
         var p = m == null ? lit : m.ShaderName switch
         {
-            ER.ShaderNames.Unlit or ER.ShaderNames.Additive => unlit,
+            ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite => unlit,
             ER.ShaderNames.Water => water,
             _ => lit,
         };
@@ -390,20 +389,12 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
         var blend = m?.Blend ?? ER.BlendMode.Opaque;
         bool twoSided = m?.DoubleSided ?? false;
-        if (blend != ER.BlendMode.Opaque)
-        {
-            Raylib.BeginBlendMode(blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-        }
+        if (blend != ER.BlendMode.Opaque) Raylib.BeginBlendMode(blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.GetMesh(mesh), p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         drawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        if (blend != ER.BlendMode.Opaque)
-        {
-            Raylib.EndBlendMode();
-            Rlgl.EnableDepthMask();
-        }
+        if (blend != ER.BlendMode.Opaque) Raylib.EndBlendMode();
     }
 
     // ---- immediate-mode batches ----

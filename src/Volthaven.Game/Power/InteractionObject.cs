@@ -59,7 +59,10 @@ public class InteractionObject : Component
 
     ObjInfo CreateMarker(PowerManager pm, Transform parent)
     {
-        var obj = SceneObject.Scene.Instantiate(pm.objInfo!, parent);
+        // Without the template (a scene that registered none) the marker still gets its tap sphere.
+        var obj = pm.objInfo != null
+            ? SceneObject.Scene.Instantiate(pm.objInfo, parent)
+            : SceneObject.Scene.CreateObject("ObjInfo", parent);
         var info = obj.GetComponent<ObjInfo>() ?? obj.AddComponent<ObjInfo>();
         info.Prepare(interactType);
         return info;

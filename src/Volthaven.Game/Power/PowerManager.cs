@@ -172,6 +172,8 @@ public class PowerManager : Component
 
     public void TapAction(InteractionObject interact)
     {
+        // While a drag runs, interactTap must stay its source (a second finger must not take it over).
+        if (isAdding) return;
         interactTap = interact;
         interact.TapAction();
         RaiseRefresh();
@@ -253,7 +255,8 @@ public class PowerManager : Component
 
         var cur = objAddTransform != null ? objAddTransform.Position : s.AddPos;
         var look = new Vector3(cur.X - s.AddInitPosition.X, 0f, cur.Z - s.AddInitPosition.Z);
-        s.AddRot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : s.AddRot;
+        // Looking along nothing (the pole still right under its source) gives no turn at all.
+        s.AddRot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : Quaternion.Identity;
         s.AddPos = new Vector3(p.X, h, p.Z);
     }
 
@@ -280,6 +283,14 @@ public class PowerManager : Component
 
     public void ReleaseAction()
     {
+        // A release in the frame after the tap may come before this frame's drag update: the pole then
+        // has never been moved or tested. It gets two updates first: one moves it, the next turns it
+        // along its wire (the turn follows the position of the frame before).
+        if (isAdding && interactAdd is Pole { isAddRefreshed: false })
+        {
+            DragUpdate();
+            DragUpdate();
+        }
         if (isAdding) Release();
         RaiseRefresh();
     }

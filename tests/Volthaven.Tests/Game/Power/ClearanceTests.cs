@@ -92,6 +92,15 @@ public class ClearanceTests
         Assert.NotNull(p1);
         Assert.Equal(8, p1.block!.col_mesh!.VertexCount);
         Assert.Equal(12, p1.block.col_mesh.TriangleCount);
+        // The box stands on the line from the source group to the foot, 2 × 4 wide and 20 high.
+        var a = sub.groups[0].Position;
+        var side = Vector3.Transform(Vector3.UnitX, Volthaven.Engine.Mathematics.Mathx.LookRotation(Vector3.UnitZ)) * RopeMeshSide[0];
+        var at = p1.block.thisTransform.Position;
+        var v = p1.block.col_mesh.Vertices;
+        Assert.True(Vector3.Distance(a + side - at, v[0]) < 1e-3f);
+        Assert.True(Vector3.Distance(a + side + new Vector3(0f, 20f, 0f) - at, v[1]) < 1e-3f);
+        Assert.True(Vector3.Distance(a - side + new Vector3(0f, 20f, 0f) - at, v[2]) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 28f) - side - at, v[7]) < 1e-3f);
 
         // A foot standing in the zone of the wire that leads into the source is refused by the blocker test.
         fx.Tap(p1);

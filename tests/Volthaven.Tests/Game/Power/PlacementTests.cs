@@ -139,6 +139,28 @@ public class ReleaseTests
         Assert.Equal(expected, fx.S.ReleaseTargetPos);
     }
 
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(-20f, false)]
+    public void A_release_before_any_drag_update_still_moves_and_tests_the_pole(float x, bool placed)
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        fx.Blocker(new Vector3(-25f, 0f, -3f), new Vector3(-15f, 5f, 3f));
+        fx.Begin();
+        fx.Tap(sub);
+        fx.S.MovePosition = new Vector3(x, 0f, 0f);
+        fx.Release();
+        Assert.Equal(placed ? 2 : 1, fx.PM.interacts.Count);
+        Assert.Equal(placed ? TypePrices[0] : 0, fx.CoinsUsed);
+        if (!placed) return;
+        var pole = (Pole)fx.PM.interacts[1];
+        Assert.Equal(new Vector3(x, 0f, 0f), pole.thisTransform.Position);
+        Assert.True(Volthaven.Engine.Mathematics.Mathx.Approximately(Volthaven.Engine.Mathematics.Mathx.LookRotation(Vector3.UnitX), pole.rotTransform!.Rotation));
+        Assert.False(float.IsNaN(fx.RM.ropes[0].lines[0].GetPosition(4).X));
+    }
+
     [Fact]
     public void A_refused_placement_hands_its_identifier_to_the_next_pole_while_its_groups_stay_as_dead_entries()
     {
@@ -169,5 +191,46 @@ public class ReleaseTests
         Assert.Same(second, fx.PM.interacts[firstId]);
         for (int i = 0; i < fx.PM.interacts.Count; i++) Assert.Equal(i, fx.PM.interacts[i].UniqID);
         for (int i = 0; i < fx.PM.contacts.Count; i++) Assert.Equal(i, fx.PM.contacts[i].UniqID);
+    }
+}
+
+public class StageTests
+{
+    [Fact]
+    public void Clearing_the_stage_destroys_every_object_and_wire_and_leaves_the_counters_to_the_loader()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        var house = fx.Building(new Vector3(0f, 0f, 60f), ContactType.light);
+        var tree = fx.Tree(new Vector3(60f, 0f, 0f));
+        fx.Begin();
+        var p1 = fx.Place(sub, new Vector3(0f, 0f, 25f))!;
+        var p2 = fx.Place(p1, new Vector3(0f, 0f, 48f))!;
+        Assert.NotNull(p2);
+        var ropes = fx.RM.ropes.ToArray();
+        Assert.Equal(2, ropes.Length);
+        int objects = fx.PM.interacts.Count, groups = fx.PM.contacts.Count;
+        var power = Volthaven.Game.Data.DataPower.data;
+
+        fx.PM.ClearStage();
+        Assert.Empty(fx.PM.interacts);
+        Assert.Empty(fx.PM.contacts);
+        Assert.Empty(fx.RM.ropes);
+        foreach (var o in new InteractionObject[] { sub, house, tree, p1, p2 }) Assert.True(o.IsDestroyed);
+        foreach (var r in ropes) Assert.True(r.IsDestroyed);
+        Assert.Equal(objects, power.interact_id[0]);
+        Assert.Equal(groups, power.contact_id[0]);
+
+        power.interactions[0] = "x";
+        power.contacts[0] = "y";
+        fx.PM.BeginStage();
+        Assert.Equal(0, power.interact_id[0]);
+        Assert.Equal(0, power.contact_id[0]);
+        Assert.Equal("", power.interactions[0]);
+        Assert.Equal("", power.contacts[0]);
+
+        // Nothing destroyed still answers the refresh event.
+        fx.Select(ContactType.middle);
     }
 }

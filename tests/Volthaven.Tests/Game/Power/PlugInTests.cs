@@ -104,4 +104,25 @@ public class PlugInTests
         Assert.Equal(sub.groups[0].UniqID, rope.connectInteractIDs[0]);
         Assert.Equal(sub.groups[0].points[0].Point, rope.Points[0][0]);
     }
+
+    [Fact]
+    public void A_tap_during_a_drag_leaves_the_drag_and_its_source_alone()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var a = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        var b = fx.Substation(new Vector3(-60f, 0f, 0f), (ContactType.light, new Vector3(0f, 10f, 0f)));
+        fx.Begin();
+        fx.Tap(a);
+        var pole = fx.Dragged;
+        fx.Move(new Vector3(20f, 0f, 0f));
+        fx.Tap(b);
+        Assert.Same(a, fx.PM.interactTap);
+        Assert.Same(pole, fx.Dragged);
+        Assert.False(b.isTap);
+        fx.Release();
+        Assert.True(a.groups[0].isConnected);
+        Assert.False(b.groups[0].isConnected);
+        Assert.Single(fx.RM.ropes);
+    }
 }
