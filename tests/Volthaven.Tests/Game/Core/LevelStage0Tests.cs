@@ -73,6 +73,30 @@ public sealed class LevelStage0Tests : IDisposable
 
     static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
 
+    public static TheoryData<string> ShippedStages()
+    {
+        var data = new TheoryData<string>();
+        var root = Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, "Levels");
+        foreach (var f in Directory.EnumerateFiles(root, "*" + ObjectManager.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void Every_shipped_stage_file_passes_the_checks(string file)
+    {
+        var world = new World(HeadlessHost.MakeTempDirectory(), AppContext.BaseDirectory);
+        try
+        {
+            new VolthavenGame().Configure(world);
+            string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, "Levels", file));
+            var asset = StageParser.Parse(text, Path.GetFileNameWithoutExtension(file), file, world.Templates);
+            Assert.True(asset.CountObjects() > 0);
+        }
+        finally { Directory.Delete(world.DataDirectory, true); }
+    }
+
     // ---- reference solutions ----
 
     /// <summary>From a stage object (path) or an earlier step's pole (index), to a ground point or into a building group.</summary>
