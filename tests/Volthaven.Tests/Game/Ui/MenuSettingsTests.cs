@@ -103,4 +103,20 @@ public class MenuSettingsTests
         Assert.Equal("1.20", settings.text_sliders[2]!.Value);
         Assert.Equal("1.00", settings.text_sliders[0]!.Value);
     }
+
+    [Fact]
+    public void A_lesser_graphics_interface_keeps_quality_low_with_a_short_camera_distance()
+    {
+        using var game = new EconomyGame(options: w => w.Options["basic-graphics"] = "");
+        var settings = MenuSettings.Instance;
+        Assert.False(settings.isCheckFPS);
+        Assert.Equal(2, DataSettings.data.quality);
+        Assert.False(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.Es3Keyword));
+        DataSettings.data.quality = 0;
+        settings.UpdateSettings();
+        Assert.Equal(game.Term("QualityLow"), settings.text_quality!.Value);
+        Assert.Equal(1, GraphicsInterface.Of(game.World).QualityLevel);
+        settings.SelectQuality();
+        Assert.Equal(2, DataSettings.data.quality);
+    }
 }
