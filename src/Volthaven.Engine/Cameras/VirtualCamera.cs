@@ -157,6 +157,20 @@ public sealed class VirtualCamera : Component
 public sealed class VirtualCameraRegistry
 {
     readonly List<VirtualCamera> cameras = new();
+    readonly List<CameraBrain> brains = new();
+
+    internal void AddBrain(CameraBrain b)
+    {
+        if (!brains.Contains(b)) brains.Add(b);
+    }
+
+    internal void RemoveBrain(CameraBrain b) => brains.Remove(b);
+
+    /// <summary>The frame stage after the late work: every enabled brain places its camera.</summary>
+    public void UpdateBrains(float dt)
+    {
+        for (int i = 0; i < brains.Count; i++) brains[i].ManualUpdate(dt);
+    }
 
     public IReadOnlyList<VirtualCamera> Cameras => cameras;
 
@@ -181,8 +195,9 @@ public sealed class VirtualCameraRegistry
 }
 
 /// <summary>
-/// On the real camera: every frame (late, after the game moved the targets) updates the live virtual
-/// camera and copies its pose, lens and the impulse shake to this object's camera.
+/// On the real camera: every frame, in the host's stage after the late work (so after the rig moved the
+/// targets), updates the live virtual camera and copies its pose, lens and the impulse shake to this
+/// object's camera.
 /// </summary>
 public sealed class CameraBrain : Component
 {
@@ -192,7 +207,8 @@ public sealed class CameraBrain : Component
 
     protected internal override void Awake() => cam = GetComponent<Camera>();
 
-    protected internal override void LateUpdate() => ManualUpdate(Time.DeltaTime);
+    protected internal override void OnEnable() => World.Get<VirtualCameraRegistry>().AddBrain(this);
+    protected internal override void OnDisable() => World.Get<VirtualCameraRegistry>().RemoveBrain(this);
 
     public void ManualUpdate(float dt)
     {

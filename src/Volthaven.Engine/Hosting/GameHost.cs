@@ -76,6 +76,8 @@ public class GameHost : IDisposable
         {
             scene.RunStarts();
             scene.RunLateUpdate();
+            // The virtual camera follows what the late work (the camera rig) moved this frame.
+            World.TryGet<Cameras.VirtualCameraRegistry>()?.UpdateBrains(clock.DeltaTime);
         }
         for (int i = 0; i < listeners.Count; i++) listeners[i].OnFrame(this);
         World.Input.EndFrame();

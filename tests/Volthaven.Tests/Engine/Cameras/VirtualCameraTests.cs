@@ -101,3 +101,38 @@ public class VirtualCameraTests
         Assert.Equal(expected, VirtualCamera.DampFactor(damping, dt), 3);
     }
 }
+
+public class CameraBrainStageTests
+{
+    sealed class LateMover : Volthaven.Engine.Scene.Component
+    {
+        public Vector3 To;
+        protected internal override void LateUpdate() => Transform.Position = To;
+    }
+
+    [Fact]
+    public void The_brain_follows_a_target_moved_by_late_work_in_the_same_frame()
+    {
+        using var host = new HeadlessHost();
+        LateMover? mover = null;
+        Camera? cam = null;
+        host.World.Scenes.Register(0, "Test", scene => scene.Build(() =>
+        {
+            var main = scene.CreateObject("Main Camera");
+            main.Tag = Camera.MainCameraTag;
+            cam = main.AddComponent<Camera>();
+            main.AddComponent<CameraBrain>();
+            var target = scene.CreateObject("target");
+            mover = target.AddComponent<LateMover>();
+            var vcam = scene.CreateObject("vcam").AddComponent<VirtualCamera>();
+            vcam.Follow = target.Transform;
+            vcam.Body.FollowOffset = new Vector3(0, 10, -10);
+            vcam.Body.XDamping = vcam.Body.YDamping = vcam.Body.ZDamping = 0f;
+        }));
+        host.World.Scenes.LoadScene(0);
+        host.Step();
+        mover!.To = new Vector3(50, 0, 0);
+        host.Step();
+        Assert.True(Vector3.Distance(cam!.Transform.Position, new Vector3(50, 10, -10)) < 1e-4f);
+    }
+}
