@@ -236,11 +236,13 @@ public sealed class CameraManager : Component
         }
 
         if (!withZoom) return;
+        float before = zoomResult;
         zoomResult = Mathx.Lerp(zoomResult, zoomTarget, dt * 12f);
-        // The lerp alone can stall a rounding step short of the target and report a zoom every frame.
+        // The lerp alone can stall a rounding step short of the target and report a zoom every frame;
+        // the step that lands on the target is still reported, so markers end at the limit's size.
         if (MathF.Abs(zoomResult - zoomTarget) < ZoomSnap) zoomResult = zoomTarget;
         FollowOffset = ZoomOffset(zoomResult);
-        if (zoomResult == zoomPrev) return;
+        if (zoomResult == zoomPrev && zoomResult == before) return;
         if (onZoomUpdated != null)
         {
             if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
