@@ -43,7 +43,8 @@ public sealed class DemoGame : IGameDefinition
         Shader.SetGlobalInt("_FogEnd", 256);
         Shader.SetGlobalTexture("_Skybox", Cubemap.Gradient("demo sky", new Color(0.33f, 0.55f, 0.88f), new Color(0.74f, 0.84f, 0.93f), new Color(0.45f, 0.5f, 0.45f)));
         Shader.SetGlobalColor("_ReflColor", new Color(0.8f, 0.92f, 1f));
-        Shader.EnableKeyword("REFLECTION_ON");
+        // "--reflection off" shows the water as the lower quality settings draw it.
+        if (!world.Options.TryGetValue("reflection", out var reflection) || reflection != "off") Shader.EnableKeyword("REFLECTION_ON");
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.LocalRotation = Mathx.Euler(50, -35, 0);

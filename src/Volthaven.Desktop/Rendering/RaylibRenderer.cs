@@ -22,7 +22,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
         public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1;
         public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
-        public int ReflColor = -1, ReflectionOn = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
+        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
     }
 
     readonly World world;
@@ -46,6 +46,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public const string ReflectionKeyword = "REFLECTION_ON";
     static readonly int SkyboxId = ER.Shader.PropertyToID("_Skybox");
     static readonly int ReflColorId = ER.Shader.PropertyToID("_ReflColor");
+    static readonly int ReflCubeId = ER.Shader.PropertyToID("_ReflCube");
     static readonly int FogStartId = ER.Shader.PropertyToID("_FogStart");
     static readonly int FogEndId = ER.Shader.PropertyToID("_FogEnd");
 
@@ -106,6 +107,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "reflectionTex");
         s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "skyCube");
+        s.Locs[(int)ShaderLocationIndex.MapIrradiance] = Raylib.GetShaderLocation(s, "reflCube");
         p.BaseColor = Raylib.GetShaderLocation(s, "baseColor");
         p.LightPower = Raylib.GetShaderLocation(s, "lightPower");
         p.ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows");
@@ -124,6 +126,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
         p.ReflColor = Raylib.GetShaderLocation(s, "reflColor");
         p.ReflectionOn = Raylib.GetShaderLocation(s, "reflectionOn");
+        p.CamPos = Raylib.GetShaderLocation(s, "camPos");
         p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
         p.Time = Raylib.GetShaderLocation(s, "time");
         p.ViewMatrix = Raylib.GetShaderLocation(s, "viewMatrix");
@@ -325,6 +328,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetVec4(water, water.ReflColor, new Vector4(refl.R, refl.G, refl.B, refl.A));
         SetVec2(water, water.ScreenSize, screen);
         SetFloat(water, water.Time, time);
+        Matrix4x4.Invert(camera.WorldToCameraMatrix, out var eye);
+        SetVec3(water, water.CamPos, eye.Translation);
+        var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
+        water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
     }
 
