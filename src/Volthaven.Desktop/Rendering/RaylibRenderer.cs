@@ -262,22 +262,31 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         int size = sun.ShadowCustomResolution > 0 ? sun.ShadowCustomResolution : 2048;
         EnsureShadowTarget(size);
-        float half = sun.ShadowDistance;
         var dir = Vector3.Normalize(sun.Direction);
-        // Centre the shadow square where the camera looks at the ground (y = 0), or ahead of it.
-        Matrix4x4.Invert(camera.WorldToCameraMatrix, out var camWorld);
-        var eye = camWorld.Translation;
-        var forward = -new Vector3(camWorld.M31, camWorld.M32, camWorld.M33);
-        float t = forward.Y < -0.05f ? -eye.Y / forward.Y : half;
-        var center = eye + forward * MathF.Min(t, camera.FarClipPlane * 0.5f);
         var rot = Engine.Mathematics.Mathx.LookRotation(dir);
         var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
-        // Snap the centre to whole texels so that shadows do not shimmer while the camera moves.
-        var c = Vector3.Transform(center, lightView0);
+        // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at
+        // the light's shadow distance.
+        float maxDistance = MathF.Min(sun.ShadowDistance, camera.FarClipPlane);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int k = 0; k < 4; k++)
+        {
+            var ray = camera.ScreenPointToRay(new Vector2((k & 1) * camera.PixelWidth, (k >> 1) * camera.PixelHeight));
+            float t = ray.Direction.Y < -1e-3f ? -ray.Origin.Y / ray.Direction.Y : maxDistance;
+            t = Math.Clamp(t, 0f, maxDistance);
+            var near = Vector3.Transform(ray.Origin, lightView0);
+            var far = Vector3.Transform(ray.GetPoint(t), lightView0);
+            min = Vector2.Min(min, Vector2.Min(new Vector2(near.X, near.Y), new Vector2(far.X, far.Y)));
+            max = Vector2.Max(max, Vector2.Max(new Vector2(near.X, near.Y), new Vector2(far.X, far.Y)));
+        }
+        // Whole steps of size and texel-snapped centre, so that shadows do not shimmer as the camera moves.
+        float half = MathF.Max(MathF.Ceiling((MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 4f) / 8f) * 8f, 16f);
         float texel = 2f * half / size;
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
-        var lightView = lightView0 * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z - 600f);
+        var mid = (min + max) * 0.5f;
+        var c = new Vector3(MathF.Floor(mid.X / texel) * texel, MathF.Floor(mid.Y / texel) * texel, 0f);
+        // Eye space looks down −z: casters up to 600 units towards the sun are kept.
+        var lightView = lightView0 * Matrix4x4.CreateTranslation(-c.X, -c.Y, -600f);
         var lightProj = ER.Camera.OrthographicProjection(half, half, 1f, 1200f);
         lightViewProjection = lightView * lightProj;
 
@@ -310,6 +319,18 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var globals = rendering.Globals;
         float fogStart = globals.GetInt(FogStartId, (int)env.FogStartDistance);
         float fogEnd = globals.GetInt(FogEndId, (int)env.FogEndDistance);
+        if (env.FogFromViewCenter)
+        {
+            // Count fog from where the view's centre meets the ground, so that it fades the far edge of
+            // the diorama at every zoom instead of the whole scene when the camera is high.
+            var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
+            if (centre.Origin.Y * centre.Direction.Y < 0f)
+            {
+                float focus = MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
+                fogStart += focus;
+                fogEnd += focus;
+            }
+        }
         var sunDir = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.UnitY;
         var sunCol = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
         float k = env.AmbientIntensity;
