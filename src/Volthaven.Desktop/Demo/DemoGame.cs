@@ -43,14 +43,15 @@ public sealed class DemoGame : IGameDefinition
         Shader.SetGlobalInt("_FogEnd", 256);
         Shader.SetGlobalTexture("_Skybox", Cubemap.Gradient("demo sky", new Color(0.33f, 0.55f, 0.88f), new Color(0.74f, 0.84f, 0.93f), new Color(0.45f, 0.5f, 0.45f)));
         Shader.SetGlobalColor("_ReflColor", new Color(0.8f, 0.92f, 1f));
-        Shader.EnableKeyword("REFLECTION_ON");
+        // "--reflection off" shows the water as the lower quality settings draw it.
+        if (!world.Options.TryGetValue("reflection", out var reflection) || reflection != "off") Shader.EnableKeyword("REFLECTION_ON");
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.LocalRotation = Mathx.Euler(50, -35, 0);
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Intensity = 0.9f;
-        light.ShadowDistance = 110f;
+        light.ShadowDistance = 170f;
 
         // Camera rig: the brain on the main camera, a virtual camera following a drifting target.
         var camObj = scene.CreateObject("Main Camera");
@@ -66,6 +67,15 @@ public sealed class DemoGame : IGameDefinition
         vcam.Follow = target.Transform;
         vcam.Body.FollowOffset = new Vector3(0, 42, -112);
         vcam.Lens.FieldOfView = 40f;
+        // "--view top" looks down as the game's camera does.
+        // The low view counts fog from the camera, so that the far hills melt into the sky.
+        env.FogFromViewCenter = false;
+        if (world.Options.TryGetValue("view", out var view) && view == "top")
+        {
+            env.FogFromViewCenter = true;
+            vcamObj.Transform.LocalRotation = Mathx.Euler(55, 0, 0);
+            vcam.Body.FollowOffset = new Vector3(0, 125, -75);
+        }
         vcam.Lens.FarClipPlane = 2048f;
 
         var grass = new Material(ShaderNames.Lit, "grass");

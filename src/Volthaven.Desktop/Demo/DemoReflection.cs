@@ -31,7 +31,7 @@ public sealed class DemoReflection : Component
     protected override void OnWillRenderObject()
     {
         var main = Camera.Main;
-        if (isRendering || main == null || reflection == null || water == null) return;
+        if (isRendering || main == null || reflection == null || water == null || !Shader.IsKeywordEnabled("REFLECTION_ON")) return;
         isRendering = true;
         try
         {

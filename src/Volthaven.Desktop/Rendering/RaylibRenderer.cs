@@ -22,7 +22,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
         public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1;
         public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
-        public int ReflColor = -1, ReflectionOn = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
+        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
     }
 
     readonly World world;
@@ -46,6 +46,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public const string ReflectionKeyword = "REFLECTION_ON";
     static readonly int SkyboxId = ER.Shader.PropertyToID("_Skybox");
     static readonly int ReflColorId = ER.Shader.PropertyToID("_ReflColor");
+    static readonly int ReflCubeId = ER.Shader.PropertyToID("_ReflCube");
     static readonly int FogStartId = ER.Shader.PropertyToID("_FogStart");
     static readonly int FogEndId = ER.Shader.PropertyToID("_FogEnd");
 
@@ -106,6 +107,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "reflectionTex");
         s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "skyCube");
+        s.Locs[(int)ShaderLocationIndex.MapIrradiance] = Raylib.GetShaderLocation(s, "reflCube");
         p.BaseColor = Raylib.GetShaderLocation(s, "baseColor");
         p.LightPower = Raylib.GetShaderLocation(s, "lightPower");
         p.ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows");
@@ -124,6 +126,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
         p.ReflColor = Raylib.GetShaderLocation(s, "reflColor");
         p.ReflectionOn = Raylib.GetShaderLocation(s, "reflectionOn");
+        p.CamPos = Raylib.GetShaderLocation(s, "camPos");
         p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
         p.Time = Raylib.GetShaderLocation(s, "time");
         p.ViewMatrix = Raylib.GetShaderLocation(s, "viewMatrix");
@@ -259,22 +262,31 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         int size = sun.ShadowCustomResolution > 0 ? sun.ShadowCustomResolution : 2048;
         EnsureShadowTarget(size);
-        float half = sun.ShadowDistance;
         var dir = Vector3.Normalize(sun.Direction);
-        // Centre the shadow square where the camera looks at the ground (y = 0), or ahead of it.
-        Matrix4x4.Invert(camera.WorldToCameraMatrix, out var camWorld);
-        var eye = camWorld.Translation;
-        var forward = -new Vector3(camWorld.M31, camWorld.M32, camWorld.M33);
-        float t = forward.Y < -0.05f ? -eye.Y / forward.Y : half;
-        var center = eye + forward * MathF.Min(t, camera.FarClipPlane * 0.5f);
         var rot = Engine.Mathematics.Mathx.LookRotation(dir);
         var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
-        // Snap the centre to whole texels so that shadows do not shimmer while the camera moves.
-        var c = Vector3.Transform(center, lightView0);
+        // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at
+        // the light's shadow distance.
+        float maxDistance = MathF.Min(sun.ShadowDistance, camera.FarClipPlane);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int k = 0; k < 4; k++)
+        {
+            var ray = camera.ScreenPointToRay(new Vector2((k & 1) * camera.PixelWidth, (k >> 1) * camera.PixelHeight));
+            float t = ray.Direction.Y < -1e-3f ? -ray.Origin.Y / ray.Direction.Y : maxDistance;
+            t = Math.Clamp(t, 0f, maxDistance);
+            var near = Vector3.Transform(ray.Origin, lightView0);
+            var far = Vector3.Transform(ray.GetPoint(t), lightView0);
+            min = Vector2.Min(min, Vector2.Min(new Vector2(near.X, near.Y), new Vector2(far.X, far.Y)));
+            max = Vector2.Max(max, Vector2.Max(new Vector2(near.X, near.Y), new Vector2(far.X, far.Y)));
+        }
+        // Whole steps of size and texel-snapped centre, so that shadows do not shimmer as the camera moves.
+        float half = MathF.Max(MathF.Ceiling((MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 4f) / 8f) * 8f, 16f);
         float texel = 2f * half / size;
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
-        var lightView = lightView0 * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z - 600f);
+        var mid = (min + max) * 0.5f;
+        var c = new Vector3(MathF.Floor(mid.X / texel) * texel, MathF.Floor(mid.Y / texel) * texel, 0f);
+        // Eye space looks down −z: casters up to 600 units towards the sun are kept.
+        var lightView = lightView0 * Matrix4x4.CreateTranslation(-c.X, -c.Y, -600f);
         var lightProj = ER.Camera.OrthographicProjection(half, half, 1f, 1200f);
         lightViewProjection = lightView * lightProj;
 
@@ -307,6 +319,18 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var globals = rendering.Globals;
         float fogStart = globals.GetInt(FogStartId, (int)env.FogStartDistance);
         float fogEnd = globals.GetInt(FogEndId, (int)env.FogEndDistance);
+        if (env.FogFromViewCenter)
+        {
+            // Count fog from where the view's centre meets the ground, so that it fades the far edge of
+            // the diorama at every zoom instead of the whole scene when the camera is high.
+            var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
+            if (centre.Origin.Y * centre.Direction.Y < 0f)
+            {
+                float focus = MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
+                fogStart += focus;
+                fogEnd += focus;
+            }
+        }
         var sunDir = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.UnitY;
         var sunCol = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
         float k = env.AmbientIntensity;
@@ -325,6 +349,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetVec4(water, water.ReflColor, new Vector4(refl.R, refl.G, refl.B, refl.A));
         SetVec2(water, water.ScreenSize, screen);
         SetFloat(water, water.Time, time);
+        Matrix4x4.Invert(camera.WorldToCameraMatrix, out var eye);
+        SetVec3(water, water.CamPos, eye.Translation);
+        var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
+        water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
     }
 

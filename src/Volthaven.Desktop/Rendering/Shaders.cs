@@ -138,6 +138,8 @@ public static class Shaders
         uniform vec4 baseColor;
         uniform vec4 reflColor;
         uniform int reflectionOn;
+        uniform samplerCube reflCube;
+        uniform vec3 camPos;
         uniform vec2 screenSize;
         uniform float time;
         """ + "\n" + Common + "\n" + """
@@ -154,7 +156,12 @@ public static class Shaders
                 vec3 refl = texture(reflectionTex, gl_FragCoord.xy / screenSize + ripple).rgb;
                 rgb = mix(rgb, refl * reflColor.rgb, 0.55);
             }
-            else rgb = mix(rgb, reflColor.rgb, 0.3);
+            else
+            {
+                // Without the planar reflection the water mirrors the sky's cube map.
+                vec3 r = reflect(normalize(fragPos - camPos), n);
+                rgb = mix(rgb, texture(reflCube, r).rgb * reflColor.rgb, 0.4);
+            }
             finalColor = vec4(applyFog(rgb, fragDepth), base.a);
         }
         """;

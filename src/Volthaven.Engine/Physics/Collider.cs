@@ -164,13 +164,24 @@ public struct Bounds
     /// <summary>Slab test for an unnormalised direction: the parameter interval [enter, exit] inside the box.</summary>
     internal readonly bool IntersectRay(Vector3 o, Vector3 d, float maxT, out float enter, out float exit)
     {
-        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        return IntersectRayInverse(o, new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z)), maxT, out enter, out exit);
+    }
+
+    /// <summary>The slab test given the inverse of the direction (see <see cref="Inv"/>).</summary>
+    internal readonly bool IntersectRayInverse(Vector3 o, Vector3 inv, float maxT, out float enter, out float exit)
+    {
         var t1 = (Min - o) * inv;
         var t2 = (Max - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        // Plain comparisons: the slab values are never NaN, and the IEEE min/max cost more.
+        float lx = t1.X < t2.X ? t1.X : t2.X, hx = t1.X < t2.X ? t2.X : t1.X;
+        float ly = t1.Y < t2.Y ? t1.Y : t2.Y, hy = t1.Y < t2.Y ? t2.Y : t1.Y;
+        float lz = t1.Z < t2.Z ? t1.Z : t2.Z, hz = t1.Z < t2.Z ? t2.Z : t1.Z;
+        enter = lx > ly ? lx : ly;
+        if (lz > enter) enter = lz;
+        if (enter < 0f) enter = 0f;
+        exit = hx < hy ? hx : hy;
+        if (hz < exit) exit = hz;
+        if (maxT < exit) exit = maxT;
         return enter <= exit;
     }
 

@@ -159,21 +159,43 @@ internal sealed class TriangleTree
         }
         var ext = cbox.Size;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        // Median split along the widest axis: the lower half of the centroids goes left.
         int half = count / 2;
-        var span = order.AsSpan(start, count);
-        // Median split: sort this range by the centroid along the widest axis.
-        var keys = keyScratch.AsSpan(start, count);
-        for (int i = 0; i < count; i++)
+        for (int i = start; i < start + count; i++)
         {
-            var c = centroids[span[i]];
-            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            var c = centroids[order[i]];
+            keyScratch[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
         }
-        keys.Sort(span);
+        SelectNth(start, start + count - 1, start + half);
         BuildNode(start, half);
         int right = BuildNode(start + half, count - half);
         nodes[index].Index = right;
         nodes[index].Count = 0;
         return index;
+    }
+
+    /// <summary>Reorders order[lo..hi] (with its keys) so that position n holds the n-th smallest key, smaller ones before it.</summary>
+    void SelectNth(int lo, int hi, int n)
+    {
+        var keys = keyScratch;
+        while (hi > lo)
+        {
+            float pivot = keys[(lo + hi) >> 1];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i > j) break;
+                (keys[i], keys[j]) = (keys[j], keys[i]);
+                (order[i], order[j]) = (order[j], order[i]);
+                i++;
+                j--;
+            }
+            if (n <= j) hi = j;
+            else if (n >= i) lo = i;
+            else return;
+        }
     }
 
     /// <summary>Nearest triangle along o + d·t for t in [0, maxT]; d need not be unit length.</summary>
@@ -183,20 +205,20 @@ internal sealed class TriangleTree
         normal = default;
         bool any = false;
         var inv = new Vector3(Bounds.Inv(d.X), Bounds.Inv(d.Y), Bounds.Inv(d.Z));
+        float rootEnter = Enter(0, o, inv, bestT);
+        if (rootEnter < 0f) return false;
+        // Node indices to visit and where the ray enters each.
         Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
         int sp = 0;
+        entry[sp] = rootEnter;
         stack[sp++] = 0;
         while (sp > 0)
         {
             int ni = stack[--sp];
+            // A node pushed before a nearer hit was found may now lie beyond it.
+            if (entry[sp] > bestT) continue;
             ref readonly var node = ref nodes[ni];
-            var t1 = (node.Min - o) * inv;
-            var t2 = (node.Max - o) * inv;
-            var lo = Vector3.Min(t1, t2);
-            var hi = Vector3.Max(t1, t2);
-            float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-            float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, bestT));
-            if (enter > exit) continue;
             if (node.Count > 0)
             {
                 for (int i = node.Index, end = node.Index + node.Count; i < end; i++)
@@ -215,12 +237,43 @@ internal sealed class TriangleTree
             }
             else
             {
+                // Nearer child on top, so that its hits cut the farther one short.
                 // Depth is about log2 of the triangle count, far below the stack size.
-                stack[sp++] = node.Index;
-                stack[sp++] = ni + 1;
+                float el = Enter(ni + 1, o, inv, bestT), er = Enter(node.Index, o, inv, bestT);
+                if (el < 0f && er < 0f) continue;
+                if (el < 0f) { entry[sp] = er; stack[sp++] = node.Index; continue; }
+                if (er < 0f) { entry[sp] = el; stack[sp++] = ni + 1; continue; }
+                if (el <= er)
+                {
+                    entry[sp] = er; stack[sp++] = node.Index;
+                    entry[sp] = el; stack[sp++] = ni + 1;
+                }
+                else
+                {
+                    entry[sp] = el; stack[sp++] = ni + 1;
+                    entry[sp] = er; stack[sp++] = node.Index;
+                }
             }
         }
         return any;
+    }
+
+    /// <summary>Where the ray enters node i within maxT, or −1 when it misses.</summary>
+    float Enter(int i, Vector3 o, Vector3 inv, float maxT)
+    {
+        ref readonly var node = ref nodes[i];
+        var t1 = (node.Min - o) * inv;
+        var t2 = (node.Max - o) * inv;
+        float lx = t1.X < t2.X ? t1.X : t2.X, hx = t1.X < t2.X ? t2.X : t1.X;
+        float ly = t1.Y < t2.Y ? t1.Y : t2.Y, hy = t1.Y < t2.Y ? t2.Y : t1.Y;
+        float lz = t1.Z < t2.Z ? t1.Z : t2.Z, hz = t1.Z < t2.Z ? t2.Z : t1.Z;
+        float enter = lx > ly ? lx : ly;
+        if (lz > enter) enter = lz;
+        if (enter < 0f) enter = 0f;
+        float exit = hx < hy ? hx : hy;
+        if (hz < exit) exit = hz;
+        if (maxT < exit) exit = maxT;
+        return enter <= exit ? enter : -1f;
     }
 
     /// <summary>Möller–Trumbore, both sides, t within [0, maxT].</summary>

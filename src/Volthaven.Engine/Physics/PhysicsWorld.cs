@@ -208,13 +208,7 @@ public sealed class PhysicsWorld
     bool SlabScalar(int i, Vector3 o, Vector3 inv, float limit)
     {
         var b = new Bounds(new Vector3(minX[i], minY[i], minZ[i]), new Vector3(maxX[i], maxY[i], maxZ[i]));
-        var t1 = (b.Min - o) * inv;
-        var t2 = (b.Max - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, limit));
-        return enter <= exit;
+        return b.IntersectRayInverse(o, inv, limit, out _, out _);
     }
 
     /// <summary>The shape test of slot k; true when the caller's buffer is full.</summary>

@@ -2,6 +2,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
 using Volthaven.Game.Store;
 using static Volthaven.Game.Core.IngameLogic;
 
@@ -190,5 +191,42 @@ public sealed class GameResultsTests : IDisposable
         game.Host.StepSeconds(StaticData.OfferSkipTime);
         Assert.True(Results.isReadyToNext);
         Assert.Equal(coins + 200, DataCurrency.data.coins);
+    }
+
+    System.Numerics.Vector2 Centre(string name)
+    {
+        game.Host.Step();
+        return game.World.ActiveScene!.Find(name)!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect.Center;
+    }
+
+    [Fact]
+    public void A_won_level_played_through_the_buttons_returns_to_the_menu_one_level_on()
+    {
+        var user = DataUser.data;
+        game.Host.StepSeconds(0.6f);
+        game.Host.Tap(Centre("but_play"));
+        Assert.True(game.Host.StepUntil(() => EconomyGame.Screen(UIManager.id.IngameHUD).IsShown, 600));
+        int levels = user.level[0].Length;
+        Assert.True(levels > 1, "the stage has an order of levels");
+        int coins = DataCurrency.data.coins;
+        for (int i = 0; i < SessionData.data.MaxLvlBuilds; i++) IngameLogic.Instance.AddBuildConnected();
+        Assert.True(EconomyGame.Screen(UIManager.id.GameResults).IsShown);
+        Assert.Equal(ControlManager.InputType.empty, ControlManager.Instance.inputID);
+
+        // The whole budget is left: the offer is made; the video doubles it.
+        Assert.True(game.Host.StepUntil(() => Results.but_offer!.Interactable, 120));
+        game.Host.Tap(Centre("but_offer"));
+        Assert.True(RewardedVideoScreen.Instance.IsPlaying);
+        Assert.True(game.Host.StepUntil(() => !RewardedVideoScreen.Instance.IsPlaying, 600));
+        Assert.True(Results.isReadyToNext);
+        Assert.Equal(coins + SessionData.data.RewardCoins, DataCurrency.data.coins);
+
+        game.Host.StepSeconds(0.3f);
+        game.Host.Tap(Centre("but_next"));
+        Assert.True(EconomyGame.Screen(UIManager.id.Loading).IsShown);
+        Assert.True(game.Host.StepUntil(EconomyGame.MenuShown, 300));
+        Assert.Equal(1, user.level_id[0]);
+        Assert.Equal(game.Term("Level") + ": 1/" + levels, GameHUD.Instance.text_order!.Value);
+        Assert.Equal(game.Term("play_begin"), Volthaven.Game.Ui.MainMenu.Instance.text_play!.Value);
     }
 }

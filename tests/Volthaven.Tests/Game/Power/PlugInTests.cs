@@ -98,6 +98,12 @@ public class PlugInTests
         Assert.Equal(sub.groups[1].UniqID, rope.connectInteractIDs[0]);
         Assert.Equal(sub.groups[1].points[0].Point, rope.Points[0][0]);
 
+        // Equally far from both: the earlier group.
+        fx.Move(new Vector3(0f, 0f, 25f));
+        Assert.Equal(0, sub.curGroupID);
+        fx.Move(new Vector3(25f, 0f, 0f));
+        Assert.Equal(1, sub.curGroupID);
+
         fx.Move(new Vector3(-25f, 0f, 0f));
         Assert.Equal(0, sub.curGroupID);
         Assert.Equal(sub.groups[0].Position, fx.S.AddInitPosition);
