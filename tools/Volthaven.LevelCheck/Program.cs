@@ -11,23 +11,25 @@ namespace Volthaven.LevelCheck;
 /// Replays the reference solution of every level of country 0 in the headless game and prints, per
 /// level, its cost against the revenue, the tools it needs and the smallest number of finished levels
 /// with which it is reached. Exit code 1 when a level is not won, does not fit its budget or needs a
-/// tool that is not shown yet. Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose]
+/// tool that is not shown yet. The moves are real touches through the main camera; --direct hands them
+/// straight to the placement manager. Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         string? content = null;
-        bool verbose = false;
+        bool verbose = false, touches = true;
         var stages = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--content" && i + 1 < args.Length) content = Path.GetFullPath(args[++i]);
             else if (args[i] == "--verbose") verbose = true;
+            else if (args[i] == "--direct") touches = false;
             else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0 && s < StageLevels[0].Length) stages.Add(s);
             else
             {
-                Console.Error.WriteLine("usage: LevelCheck [STAGE ...] [--content DIR] [--verbose]");
+                Console.Error.WriteLine("usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]");
                 return 2;
             }
         }
@@ -39,7 +41,7 @@ public static class Program
         var faults = new List<string>();
         foreach (int stage in stages)
         {
-            var (results, warnings) = CheckStage(stage, content);
+            var (results, warnings) = CheckStage(stage, content, touches);
             all.AddRange(results);
             faults.AddRange(warnings);
         }
@@ -49,6 +51,8 @@ public static class Program
             if (r.Fault != null) faults.Add("stage " + r.Stage + " level " + r.Level + ": " + r.Fault);
             else if (r.Cost > r.Revenue) faults.Add("stage " + r.Stage + " level " + r.Level + ": costs " + r.Cost + " of " + r.Revenue);
             else if (!r.ToolsFit) faults.Add("stage " + r.Stage + " level " + r.Level + ": needs a tool not shown at lvl_finish " + r.MinFinished);
+            else if (r.Revenue < r.Cost * 1.1f || r.Revenue > r.Cost * 1.3f + 1f)
+                faults.Add("stage " + r.Stage + " level " + r.Level + ": revenue " + r.Revenue + " is not the cost " + r.Cost + " plus 10-30 %");
         }
         foreach (var f in faults) Console.Out.WriteLine("FAULT " + f);
         Console.Out.WriteLine(faults.Count == 0 ? "all levels won within their revenue" : faults.Count + " fault(s)");
@@ -56,7 +60,7 @@ public static class Program
     }
 
     /// <summary>Replays one stage in a fresh headless game; also returns the warnings its load logged.</summary>
-    public static (List<LevelResult> Results, List<string> Warnings) CheckStage(int stage, string? contentRoot = null)
+    public static (List<LevelResult> Results, List<string> Warnings) CheckStage(int stage, string? contentRoot, bool touches)
     {
         using var capture = new LogCapture();
         var warnings = new List<string>();
@@ -64,7 +68,7 @@ public static class Program
         string root = host.World.ContentRoot;
         var solution = StageSolution.Load(StageSolution.PathOf(root, 0, stage));
         host.Start(new VolthavenGame());
-        var replay = new SolutionReplay(host.World);
+        var replay = new SolutionReplay(host.World) { UseTouches = touches };
         SolutionReplay.RunOn(host, replay.Run(stage, solution));
         var results = replay.Results;
         if (replay.Fault != null) warnings.Add("stage " + stage + ": " + replay.Fault);

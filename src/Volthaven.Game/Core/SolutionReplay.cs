@@ -44,6 +44,13 @@ public sealed class SolutionReplay
     /// <summary>Set when the stage could not be opened or played at all.</summary>
     public string? Fault { get; private set; }
 
+    /// <summary>
+    /// Drive every move through touches at screen points of the main camera, as a player would: tool
+    /// buttons tapped, markers touched, poles dragged out and the camera panned where a source is out of
+    /// sight. Off: the moves go straight to the placement manager.
+    /// </summary>
+    public bool UseTouches { get; set; }
+
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
 
@@ -217,6 +224,11 @@ public sealed class SolutionReplay
             fail("out of coins (" + DataCurrency.data.coins + " left, " + step.Price + " needed)");
             yield break;
         }
+        if (UseTouches)
+        {
+            yield return TouchStep(step, fail);
+            yield break;
+        }
         logic.SelectItem(tool);
         if (s.TypeSelection != step.Tool)
         {
@@ -312,6 +324,267 @@ public sealed class SolutionReplay
             if (Vector2.Distance(new Vector2(at.X, at.Z), step.To) > 0.5f)
             {
                 fail("the pole stands at " + at + ", out of reach of " + step.To);
+                yield break;
+            }
+            if (step.As != null) poles[step.As] = added;
+        }
+        yield return Frames(2);
+        if (DataCurrency.data.coins != coins - step.Price) fail("the move cost " + (coins - DataCurrency.data.coins) + ", not " + step.Price);
+    }
+    // ---- the same moves through touches ----
+
+    const int Finger = 0;
+
+    Engine.Rendering.Camera? MainCamera => Engine.Rendering.RenderingWorldExtensions.Rendering(world).MainCamera;
+
+    Vector2 ScreenOf(Vector3 w)
+    {
+        var p = MainCamera!.WorldToScreenPoint(w);
+        return new Vector2(p.X, p.Y);
+    }
+
+    bool Clear(Vector2 p, float margin)
+    {
+        var size = world.Input.ScreenSize;
+        if (p.X < margin || p.Y < margin || p.X > size.X - margin || p.Y > size.Y - margin) return false;
+        return Engine.Ui.EventSystem.Of(world)?.IsPointerOverWidget(p) != true;
+    }
+
+    bool OnMarker(Vector2 p) =>
+        world.Physics.Raycast(MainCamera!.ScreenPointToRay(p), 4000f, Layers.InteractMask, out _);
+
+    void Down(Vector2 p)
+    {
+        world.Input.SetFinger(Finger, true, p);
+        world.Input.SetPointer(p);
+    }
+
+    void Up() => world.Input.SetFinger(Finger, false, default);
+
+    /// <summary>Waits for the camera's flights to end and the view to come to rest.</summary>
+    IEnumerator Settle()
+    {
+        var cam = MainCamera;
+        var last = cam?.Transform.Position ?? default;
+        int still = 0;
+        for (int i = 0; i < 400 && still < 6; i++)
+        {
+            yield return null;
+            var now = cam?.Transform.Position ?? default;
+            bool flying = Camera.CameraFollow.isTarget || Camera.CameraFollow.isStartGame;
+            still = !flying && Vector3.Distance(now, last) < 0.02f ? still + 1 : 0;
+            last = now;
+        }
+    }
+
+    /// <summary>Pans the view with drags on open ground until <paramref name="w"/> is well inside it.</summary>
+    IEnumerator BringIntoView(Vector3 w, float margin)
+    {
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            if (Clear(ScreenOf(w), margin)) yield break;
+            var centre = world.Input.ScreenSize * 0.5f;
+            var start = centre;
+            for (int k = 0; k < 12 && (OnMarker(start) || !Clear(start, 200f)); k++)
+                start = centre + new Vector2(((k % 3) - 1) * 180f, ((k / 3) - 1.5f) * 180f);
+            var v = ScreenOf(w) - centre;
+            if (v.Length() > 500f) v = Vector2.Normalize(v) * 500f;
+            // The view glides on after the finger lifts, about as far again as the drag went.
+            var end = start - v * 0.5f;
+            Down(start);
+            yield return null;
+            for (int i = 1; i <= 15; i++)
+            {
+                Down(Vector2.Lerp(start, end, i / 15f));
+                yield return null;
+            }
+            yield return null;
+            Up();
+            yield return null;
+            yield return Settle();
+        }
+    }
+
+    static Vector3? MarkerOf(InteractionObject o)
+    {
+        foreach (var info in o.objInfos)
+            if (info.col != null && info.col.IsActiveAndEnabled) return info.col.WorldBounds.Center;
+        return null;
+    }
+
+    IEnumerator TapAt(Vector2 p)
+    {
+        Down(p);
+        yield return null;
+        yield return null;
+        Up();
+        yield return null;
+    }
+
+    IEnumerator TouchStep(SolutionStep step, Action<string> fail)
+    {
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        var logic = IngameLogic.Instance;
+        int tool = (int)step.Tool;
+        if (MainCamera == null)
+        {
+            fail("no main camera to touch through");
+            yield break;
+        }
+        yield return Settle();
+        if (s.TypeSelection != step.Tool)
+        {
+            var rect = logic.obj_butTypes[tool].GetComponentInChildren<Engine.Ui.UiRect>(true);
+            if (rect == null)
+            {
+                fail("the " + step.Tool + " button has no place on the screen");
+                yield break;
+            }
+            yield return TapAt(rect.ScreenRect.Center);
+            if (s.TypeSelection != step.Tool)
+            {
+                fail("tapping the " + step.Tool + " button did not select it");
+                yield break;
+            }
+            yield return null;
+        }
+        int coins = DataCurrency.data.coins;
+
+        InteractionObject? source = step.Tool == ContactType.chainsaw ? Find(step.Cut!)?.GetComponent<Tree>() : Source(step.From!);
+        if (source == null)
+        {
+            fail("no " + (step.Tool == ContactType.chainsaw ? "tree " + step.Cut : "source " + step.From));
+            yield break;
+        }
+        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
+        if (MarkerOf(source) == null)
+        {
+            // Markers show on a selection refresh, and the level's start selects the tool already selected.
+            pm.SelectType(s.TypeSelection);
+            yield return Frames(20);
+        }
+        if (MarkerOf(source) is not { } marker)
+        {
+            fail("the marker of " + (step.Cut ?? step.From) + " is not shown");
+            yield break;
+        }
+        yield return BringIntoView(marker, 240f);
+        marker = MarkerOf(source) ?? marker;
+        var at = ScreenOf(marker);
+        if (!Clear(at, 60f))
+        {
+            fail("the marker of " + (step.Cut ?? step.From) + " cannot be brought into view");
+            yield break;
+        }
+
+        if (step.Tool == ContactType.chainsaw)
+        {
+            yield return TapAt(at);
+            yield return Frames(90);
+            if (source.groups.Length == 0 || !source.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
+            yield break;
+        }
+
+        Vector3 target;
+        ContactGroup? plug = null;
+        if (step.Plug != null)
+        {
+            plug = Find(step.Plug)?.GetComponent<ContactGroup>();
+            if (plug == null)
+            {
+                fail("no group " + step.Plug);
+                yield break;
+            }
+            target = plug.Transform.Position;
+        }
+        else target = new Vector3(step.To.X, 0f, step.To.Y);
+        // The finger holds the ground this far before the point the pole goes to.
+        var aim = new Vector2(target.X, target.Z - AddOffset);
+        float aimY = GroundAt(aim.X, aim.Y);
+        if (float.IsNaN(aimY))
+        {
+            fail("no ground to drag over at " + aim);
+            yield break;
+        }
+        var aimPoint = new Vector3(aim.X, aimY, aim.Y);
+
+        Down(at);
+        yield return null;
+        if (!pm.isAdding)
+        {
+            Up();
+            yield return null;
+            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group)");
+            yield break;
+        }
+        var added = pm.interactAdd;
+        // The view follows the drag; the finger lifts once the pole is on its point and the view has come
+        // to rest, so the lift's last reading of the finger lands where the one before did.
+        const int glide = 14;
+        int steady = 0;
+        var cam = MainCamera!.Transform;
+        var camLast = cam.Position;
+        for (int i = 1; i <= 600; i++)
+        {
+            var goal = ScreenOf(aimPoint);
+            Down(i <= glide ? Vector2.Lerp(at, goal, i / (float)glide) : goal);
+            yield return null;
+            if (plug != null && !pm.isAdding) break;
+            var camNow = cam.Position;
+            // The lift reads the finger once more through the camera: it must not have moved at all.
+            bool still = Vector3.Distance(camNow, camLast) < 1e-4f;
+            camLast = camNow;
+            if (plug == null && i > glide)
+            {
+                var m = s.MovePosition;
+                steady = still && MathF.Abs(m.X - target.X) < 0.05f && MathF.Abs(m.Z - target.Z) < 0.05f ? steady + 1 : 0;
+                if (steady >= 3) break;
+            }
+        }
+        if (plug != null)
+        {
+            bool plugged = !pm.isAdding;
+            string why = s.ContactConnected ? "the source group is taken or of another type" : "its marker is out of reach";
+            var where = added != null && !added.IsDestroyed ? added.Transform.Position : default;
+            Up();
+            yield return null;
+            yield return null;
+            if (!plugged)
+            {
+                fail("the wire did not plug into " + step.Plug + " (" + why + ", pole at " + where + ")");
+                yield break;
+            }
+            if (!plug.isConnected)
+            {
+                fail("the wire went elsewhere than " + step.Plug);
+                yield break;
+            }
+        }
+        else
+        {
+            bool blocked = s.BlockedZone, taken = s.ContactConnected;
+            var moved = s.MovePosition;
+            var from = s.AddInitPosition;
+            var addAt = s.AddPos;
+            var poleAt = added?.Transform.Position ?? default;
+            Up();
+            yield return null;
+            yield return null;
+            if (blocked || taken)
+            {
+                fail(blocked ? "the pole is blocked at " + s.AddPos : "the source group is taken or of another type");
+                yield break;
+            }
+            if (added == null || added.IsDestroyed)
+            {
+                fail("the pole was not placed (the finger reached " + moved + ")");
+                yield break;
+            }
+            var placed = added.Transform.Position;
+            if (Vector2.Distance(new Vector2(placed.X, placed.Z), step.To) > 0.5f)
+            {
+                fail("the pole stands at " + placed + ", not at " + step.To + " (dragged from " + from + " to " + moved + "; AddPos " + addAt + ", pole before release " + poleAt + ")");
                 yield break;
             }
             if (step.As != null) poles[step.As] = added;
