@@ -171,6 +171,21 @@ public sealed class PowerDragBenchmark : IBenchmark
         report.Figure("drag update median", median, "µs", "< 50");
         report.Figure("drag update p99", p99, "µs");
 
+        // A whole refused gesture: the pole is made from its template, updated, refused and removed.
+        pm.ReleaseAction();
+        int registered = pm.interacts.Count;
+        void Gesture()
+        {
+            pm.TapAction(source);
+            s.MovePosition = source.thisTransform.Position + new Vector3(0f, 0f, 0.5f);
+            pm.ReleaseAction();
+        }
+        var (gm, gp) = report.Time(50, 500, Gesture);
+        if (pm.interacts.Count != registered) Console.WriteLine("  the refused gestures left poles behind");
+        report.Figure("refused tap-and-release (pole made and removed) median", gm, "µs");
+        report.Figure("refused tap-and-release p99", gp, "µs");
+        pm.TapAction(source);
+
         void Step()
         {
             s.MovePosition = spots[n++ & 3];

@@ -51,7 +51,7 @@ public sealed class DemoGame : IGameDefinition
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Intensity = 0.9f;
-        light.ShadowDistance = 110f;
+        light.ShadowDistance = 170f;
 
         // Camera rig: the brain on the main camera, a virtual camera following a drifting target.
         var camObj = scene.CreateObject("Main Camera");
@@ -67,6 +67,15 @@ public sealed class DemoGame : IGameDefinition
         vcam.Follow = target.Transform;
         vcam.Body.FollowOffset = new Vector3(0, 42, -112);
         vcam.Lens.FieldOfView = 40f;
+        // "--view top" looks down as the game's camera does.
+        // The low view counts fog from the camera, so that the far hills melt into the sky.
+        env.FogFromViewCenter = false;
+        if (world.Options.TryGetValue("view", out var view) && view == "top")
+        {
+            env.FogFromViewCenter = true;
+            vcamObj.Transform.LocalRotation = Mathx.Euler(55, 0, 0);
+            vcam.Body.FollowOffset = new Vector3(0, 125, -75);
+        }
         vcam.Lens.FarClipPlane = 2048f;
 
         var grass = new Material(ShaderNames.Lit, "grass");

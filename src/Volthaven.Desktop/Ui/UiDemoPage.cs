@@ -81,6 +81,9 @@ public sealed class UiDemoPage : Component
         var box = UiFactory.Image(p, "LabelBox", new Color(0.92f, 0.91f, 0.87f, 1f), 24f);
         box.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(860, 380), new Vector2(0.5f, 0));
         box.RaycastTarget = false;
+        // Nine-sliced from the generated panel sprite rather than the plain rounded rectangle.
+        box.Sprite = sprites.RoundedPanel;
+        box.Type = ImageType.Sliced;
         label = UiFactory.Text(box.Transform, "Label", Labels[0], 44f, UiFactory.TextDark, TextAnchor.MiddleLeft);
         label.Rect.Stretch(30, 20, 30, 20);
         label.AutoSize = true;
@@ -107,6 +110,10 @@ public sealed class UiDemoPage : Component
         coinButton.GetComponentInChildren<Text>()!.Rect.Stretch(100, 8, 24, 8);
 
         var hide = UiFactory.Button(p, "Hide", HideLabel);
+        var hideImage = hide.GetComponent<Image>()!;
+        hideImage.Sprite = sprites.Button;
+        hideImage.Type = ImageType.Sliced;
+        hideImage.PixelsPerUnitMultiplier = 2f;
         hide.Rect.Place(new Vector2(0.5f, 0), new Vector2(220, 1040), new Vector2(400, 150), new Vector2(0.5f, 0));
         hide.OnClick.AddListener(() =>
         {

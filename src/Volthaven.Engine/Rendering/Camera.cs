@@ -32,8 +32,22 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     public int CullingMask { get; set; } = ~0;
 
+    float depth;
+
     /// <summary>Cameras draw in increasing depth.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => depth;
+        set
+        {
+            if (depth == value) return;
+            depth = value;
+            if (!IsActiveAndEnabled) return;
+            var rendering = World.Rendering();
+            rendering.RemoveCamera(this);
+            rendering.AddCamera(this);
+        }
+    }
 
     /// <summary>Where the camera draws; null is the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
@@ -78,6 +92,21 @@ public sealed class Camera : Component
 
     /// <summary>World → clip (row vectors).</summary>
     public Matrix4x4 ViewProjection => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>Takes <paramref name="other"/>'s lens, clearing, mask, depth and aspect (not its target or matrix overrides).</summary>
+    public void CopyFrom(Camera other)
+    {
+        FieldOfView = other.FieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        CullingMask = other.CullingMask;
+        Depth = other.Depth;
+        Aspect = other.Aspect;
+    }
 
     /// <summary>Draws this camera once, now (also when the component is disabled: on-demand cameras are).</summary>
     public void Render() => World.Rendering().RenderCamera(this);

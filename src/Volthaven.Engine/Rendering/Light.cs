@@ -20,8 +20,8 @@ public sealed class Light : Component
     /// <summary>Side of the shadow map in texels; 0 means the backend's default.</summary>
     public int ShadowCustomResolution { get; set; }
 
-    /// <summary>Half the side of the square the sun's shadow covers around the camera's view, in world units.</summary>
-    public float ShadowDistance { get; set; } = 150f;
+    /// <summary>How far from the camera the sun's shadows reach, in world units (the shadow map covers the ground in view up to there).</summary>
+    public float ShadowDistance { get; set; } = 600f;
 
     public Vector3 Direction => Transform.Forward;
 
@@ -44,6 +44,12 @@ public sealed class RenderEnvironment
     public Color FogColor { get; set; } = new(0.7f, 0.8f, 0.9f);
     public float FogStartDistance { get; set; } = 100f;
     public float FogEndDistance { get; set; } = 256f;
+
+    /// <summary>
+    /// Fog distances count from where the camera's view centre meets the ground (y = 0) rather than from
+    /// the camera, so the same distances fade the far edge whether the camera is near or high above.
+    /// </summary>
+    public bool FogFromViewCenter { get; set; } = true;
 
     /// <summary>Sky cube map; a global texture "_Skybox" takes precedence.</summary>
     public Cubemap? Skybox { get; set; }

@@ -10,14 +10,9 @@ namespace Volthaven.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    int sortOrder;
     internal int registration;
 
-    public int SortOrder
-    {
-        get => sortOrder;
-        set => sortOrder = value;
-    }
+    public int SortOrder;
 
     /// <summary>For nested canvases: draw this subtree in its own sort order, above its parents.</summary>
     public bool OverrideSorting;

@@ -122,8 +122,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var scene = SceneObject.Scene;
         list = scene.CreateObject("Dropdown List", Transform);
         list.SetActive(false);
-        var lr = list.AddComponent<UiRect>().Stretch();
-        _ = lr;
+        list.AddComponent<UiRect>().Stretch();
         var canvas = list.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortOrder = 30000;

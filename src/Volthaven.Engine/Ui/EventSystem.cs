@@ -73,6 +73,7 @@ public sealed class EventSystem : Component
 
     protected internal override void OnDestroy()
     {
+        // The world keeps no destroyed event system: Of() answers null again.
         if (World.TryGet<EventSystem>() == this) World.Set<EventSystem>(null!);
     }
 

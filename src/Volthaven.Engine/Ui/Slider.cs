@@ -7,7 +7,7 @@ namespace Volthaven.Engine.Ui;
 /// <see cref="MinValue"/> and <see cref="MaxValue"/>. <see cref="FillRect"/> grows from the left;
 /// <see cref="HandleRect"/> sits at the value.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Slider : Selectable, IDragHandler
 {
     float value;
 
@@ -70,8 +70,6 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         base.OnPointerDown(e);
         if (IsInteractable) SetFromPointer(e.Position);
     }
-
-    public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {

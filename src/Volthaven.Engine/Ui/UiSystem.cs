@@ -10,7 +10,6 @@ internal struct HitTarget
     public Graphic Graphic;
     public ScreenRect Rect;
     public ScreenRect Clip;
-    public int Order;
 }
 
 /// <summary>
@@ -177,7 +176,7 @@ public sealed class UiSystem
                 if (g is Image && o.GetComponent<Mask>() is { ShowMaskGraphic: false } m && m.IsActiveAndEnabled) continue;
                 g.Emit(DrawList, this, alpha);
                 if (g.RaycastTarget && rect.blocksRaycasts)
-                    hitTargets.Add(new HitTarget { Graphic = g, Rect = rect.ScreenRect, Clip = clip, Order = hitTargets.Count });
+                    hitTargets.Add(new HitTarget { Graphic = g, Rect = rect.ScreenRect, Clip = clip });
             }
         }
         for (int i = 0; i < comps.Count; i++)

@@ -1,77 +1,142 @@
 using System.Numerics;
+using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scene;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Camera;
 
-// Minimal for now: the follow point and the start-of-level flight, so a level can begin.
-// The camera rig replaces this file.
+/// <summary>
+/// The follow target of the virtual camera: parked in the menu, flown to the level, panned, drifted towards
+/// a pole being dragged out and flown to a placed pole.
+/// </summary>
 public sealed class CameraFollow : Component
 {
     public static CameraFollow Instance => Singleton.Get<CameraFollow>();
 
-    public Vector3 curMove;
-    public Vector3 tarMove;
+    /// <summary>The play area's half size: the target stays within ±190 in x and z after a pan or drag.</summary>
+    public const float Bound = 190f;
+
+    public static Transform? thisTransform;
+    public static Vector3 cameraPosition;
+    public static Vector3 curMove;
+    public static Vector3 tarMove;
+    public static bool isTarget;
+    public static bool isStartGame;
+    public static bool isStatic;
+    public static Vector3 initTapPos;
     public float lerpSpeed;
-    public bool isStartGame;
 
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
-
-    /// <summary>Puts the follow point at once; it then stays there.</summary>
-    public void SetPosition(float x, float y, float z)
+    protected override void Awake()
     {
+        if (!Singleton.Claim(this)) return;
+        thisTransform = Transform;
+        cameraPosition = curMove = tarMove = initTapPos = Transform.Position;
+        isTarget = isStartGame = isStatic = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Published<CameraFollow>.Value == this) thisTransform = null;
+        Singleton.Release(this);
+    }
+
+    /// <summary>Parks the target at <paramref name="pos"/>; it stays there until a flight starts.</summary>
+    public void SetPosition(Vector3 pos)
+    {
+        isStatic = true;
+        isTarget = false;
         isStartGame = false;
-        curMove = new Vector3(x, y, z);
-        Transform.Position = curMove;
+        Transform.Position = pos;
+        cameraPosition = pos;
     }
 
-    /// <summary>Flies to (x, 0, z); on arrival input comes back and the in-game screen appears.</summary>
-    public void StartGame(float x, float y, float z)
+    public void SetPosition(float x, float y, float z) => SetPosition(new Vector3(x, y, z));
+
+    /// <summary>The start-of-level flight to (x, 0, z) of <paramref name="tar"/>.</summary>
+    public void StartGame(Vector3 tar)
     {
         curMove = Transform.Position;
-        tarMove = new Vector3(x, 0f, z);
+        tarMove = new Vector3(tar.X, 0f, tar.Z);
         lerpSpeed = 2f;
+        isTarget = false;
         isStartGame = true;
+        isStatic = false;
     }
 
-    /// <summary>Glides the follow point to (x, 0, z) of <paramref name="target"/>.</summary>
-    public void MoveToTarget(Vector3 target)
+    public void StartGame(float x, float y, float z) => StartGame(new Vector3(x, y, z));
+
+    /// <summary>Flies to a placed pole; a flight already under way is only retargeted.</summary>
+    public void MoveToTarget(Vector3 tar_pos)
     {
-        curMove = Transform.Position;
-        tarMove = new Vector3(target.X, 0f, target.Z);
-        isMoveTarget = true;
+        tarMove = tar_pos;
+        if (isTarget) return;
+        curMove = cameraPosition;
+        isTarget = true;
     }
 
-    public bool isMoveTarget;
+    /// <summary>The target's position becomes the origin of the gesture now beginning.</summary>
+    public void SyncInitTapPos()
+    {
+        initTapPos = Transform.Position;
+        if (SessionData.HasData) SessionData.data.TapControlPos = initTapPos;
+    }
+
+    /// <summary>Pans by <paramref name="offset"/>; while a pole is dragged out, within its reach of the gesture's origin.</summary>
+    public void MoveCamera(Vector3 offset)
+    {
+        isTarget = false;
+        cameraPosition += offset;
+        if (SessionData.HasData && SessionData.data.isAdding)
+        {
+            var reach = MaxPoleDistance[Math.Clamp((int)SessionData.data.TypeSelection, 0, MaxPoleDistance.Length - 1)];
+            cameraPosition = initTapPos + Mathx.ClampMagnitude(cameraPosition - initTapPos, reach);
+        }
+        else Published<HelpLogic>.Value?.TrackMove();
+        Place(Clamp(cameraPosition));
+    }
+
+    /// <summary>Drifts towards a pole being dragged out: the gesture's origin plus <paramref name="pos"/>.</summary>
+    public void SetAddPosition(Vector3 pos)
+    {
+        isTarget = false;
+        Place(Clamp(initTapPos + pos));
+    }
+
+    static Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, -Bound, Bound), p.Y, Math.Clamp(p.Z, -Bound, Bound));
+
+    void Place(Vector3 p)
+    {
+        cameraPosition = p;
+        Transform.Position = p;
+    }
 
     protected override void Update()
     {
+        if (isStatic) return;
         float dt = Time.DeltaTime;
-        if (isMoveTarget && !isStartGame)
+        cameraPosition = Transform.Position;
+
+        if (isTarget)
         {
-            curMove = Vector3.Lerp(curMove, tarMove, Math.Clamp(5f * dt, 0f, 1f));
-            if (Vector3.Distance(curMove, tarMove) < 0.1f)
-            {
-                curMove = tarMove;
-                isMoveTarget = false;
-            }
-            Transform.Position = curMove;
+            curMove = Mathx.Lerp(curMove, tarMove, dt * 3f);
+            Place(curMove);
         }
+
         if (!isStartGame) return;
         lerpSpeed += dt * 5f;
-        curMove = Vector3.Lerp(curMove, tarMove, Math.Clamp(lerpSpeed * dt, 0f, 1f));
+        curMove = Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
         if (Vector3.Distance(curMove, tarMove) < 1f)
         {
             curMove = tarMove;
             isStartGame = false;
-            Transform.Position = curMove;
-            ControlManager.Instance.ControlActivate();
-            IngameLogic.Instance.ShowIngameHUD();
+            Place(curMove);
+            Published<ControlManager>.Value?.ControlActivate();
+            Published<IngameLogic>.Value?.ShowIngameHUD();
             return;
         }
-        Transform.Position = curMove;
+        Place(curMove);
     }
 }

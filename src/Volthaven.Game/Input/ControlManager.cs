@@ -1,11 +1,25 @@
+using System.Numerics;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Input;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Power;
+using static Volthaven.Game.Core.StaticData;
+using EngineCamera = Volthaven.Engine.Rendering.Camera;
 
 namespace Volthaven.Game.Input;
 
-// Minimal for now: keeps the input mode and the stop/pause flags so the level flow runs.
-// Touch gestures replace this file.
-public sealed class ControlManager : Component
+/// <summary>
+/// Turns touches into the game's gestures: touch an object to drag out a pole, drag elsewhere to pan
+/// (with a glide after), two fingers to zoom. Also switches the interface's event system off while
+/// input is stopped.
+/// </summary>
+public sealed partial class ControlManager : Component
 {
     /// <summary>Input mode of touch input.</summary>
     public enum InputType
@@ -19,34 +33,409 @@ public sealed class ControlManager : Component
 
     public static ControlManager Instance => Singleton.Get<ControlManager>();
 
-    /// <summary>Layer mask of the ground under the finger.</summary>
+    public const float RayDistance = 1500f;
+    const float NoHitDistance = 512f;
+    const float PinchPerPixel = 0.005f;
+    const string ActivateCall = "ControlActivate";
+
+    // Set up with the scene.
+    public int layerControl = Layers.ControlMask;
     public int layerControlGround = Layers.GroundMask;
-
-    /// <summary>Layer mask of the interaction objects' marker colliders.</summary>
     public int layerInteract = Layers.InteractMask;
+    public EngineCamera? cameraControl;
+    public Transform? controlTransform;
 
+    // Found at creation.
+    public EngineCamera? cameraMain;
+    public Transform? cameraMainTransform;
+    public Transform? cameraControlTransform;
+    public EventSystem? eventSystem;
+    public readonly PointerEventData pointerData = new() { PointerId = -1 };
+    public UIAnimation? uiControl;
+    public readonly List<UiRect> rect_controls = new();
+
+    public bool isPressed;
+    public readonly RaycastHit[] hits = new RaycastHit[5];
+    public int rayCount;
+    public Vector2 cursorPosition;
+    public Touch curTouch;
+    public int touchID = -1;
+    public readonly List<RaycastResult> castResults = new();
+    public bool updateControls;
+    public float timer_control_update;
+    public float control_update_delay = 0.1f;
+    public bool ControlsActivation;
+    public InputType input = InputType.menu;
     public InputType inputID = InputType.menu;
-    public bool isActive;
+    public int prevTouchCount;
+    public Vector3 startTouchPos;
+    public Vector3 moveTouchPos;
+    public Vector3 deltaTouchPos;
+    public Vector3 releaseTouch;
+    public float zoomDistanceInit;
+    public bool isReleased;
+    public bool isTapInteract;
+    public bool noSliding;
+    public InteractionObject? tapInteract;
+    public float distanceCheck = NoHitDistance;
+    public int closestRay;
 
-    protected override void Awake() => Singleton.Claim(this);
+    public static Vector2 fingerCurPos;
+
+    /// <summary>Input is live.</summary>
+    public bool isActive => ControlsActivation;
+
+    readonly Action controlActivate;
+
+    public ControlManager() => controlActivate = ControlActivate;
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) return;
+        var cams = new List<EngineCamera>();
+        GetComponentsInChildren(cams, true);
+        for (int i = 0; i < cams.Count; i++)
+        {
+            if (cams[i] == cameraControl) continue;
+            cameraMain = cams[i];
+            break;
+        }
+        cameraMainTransform = cameraMain?.Transform;
+        cameraControlTransform = cameraControl?.Transform;
+        eventSystem = EventSystem.Of(World);
+        uiControl = GetComponentInChildren<UIAnimation>(true);
+        GetComponentsInChildren(rect_controls, true);
+        if (uiControl != null)
+        {
+            uiControl.InitUIAnimation();
+            uiControl.HideUI(true);
+        }
+    }
+
+    protected override void Start()
+    {
+        eventSystem ??= EventSystem.Of(World);
+        CollectKeyButtons();
+    }
 
     protected override void OnDestroy() => Singleton.Release(this);
 
-    public void SetInputID(InputType id) => inputID = id;
+    // ---- modes and activation ----
+
+    public void SetInputID(InputType newInput)
+    {
+        input = newInput;
+        inputID = newInput;
+        uiControl?.ShowUI(false);
+        if (rect_controls.Count > 1)
+        {
+            float s = ControlAreaSize(DataSettings.data.sensitivity);
+            rect_controls[1].SizeDelta = new Vector2(s, s);
+        }
+        fingerCurPos = cursorPosition;
+        updateControls = true;
+        timer_control_update = 0f;
+    }
+
+    /// <summary>Side of the control area in pixels: 1024 at sensitivity 0.75 or less, 256 at 1.25 or more.</summary>
+    public static float ControlAreaSize(float sensitivity) => Mathx.Lerp(1024f, 256f, Mathx.InverseLerp(0.75f, 1.25f, sensitivity));
 
     public void StopInput()
     {
-        CancelInvoke("ControlActivate");
-        isActive = false;
+        CancelInvoke();
+        ControlsActivation = false;
+        if (EventSystemOrNull() is { } es) es.Enabled = false;
+        isPressed = false;
     }
 
-    /// <summary>Input comes back by itself after <paramref name="time"/> seconds.</summary>
-    public void PauseInput(float time)
+    public void PauseInput(float pauseTime)
     {
-        isActive = false;
-        CancelInvoke("ControlActivate");
-        Invoke("ControlActivate", time, ControlActivate);
+        StopInput();
+        Invoke(ActivateCall, pauseTime, controlActivate);
     }
 
-    public void ControlActivate() => isActive = true;
+    public void ControlActivate()
+    {
+        if (ControlsActivation) return;
+        if (EventSystemOrNull() is { } es) es.Enabled = true;
+        var inputState = World.Input;
+        cursorPosition = inputState.PointerPosition;
+        fingerCurPos = cursorPosition;
+        releaseTouch = Vector3.Zero;
+        int count = FingersDown(inputState);
+        // A finger already resting on the screen starts a press at once.
+        if (count > 0) curTouch.Phase = TouchPhase.Began;
+        InputStep(count);
+        ControlsActivation = true;
+    }
+
+    EventSystem? EventSystemOrNull() => eventSystem != null && !eventSystem.IsDestroyed ? eventSystem : eventSystem = EventSystem.Of(World);
+
+    static int FingersDown(InputState s)
+    {
+        int n = 0;
+        for (int i = 0; i < s.TouchCount; i++)
+        {
+            var p = s.GetTouch(i).Phase;
+            if (p != TouchPhase.Ended && p != TouchPhase.Canceled) n++;
+        }
+        return n;
+    }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        if (updateControls)
+        {
+            timer_control_update += Time.DeltaTime;
+            if (timer_control_update > control_update_delay)
+            {
+                updateControls = false;
+                uiControl?.HideUI(false);
+            }
+        }
+        if (!ControlsActivation) return;
+
+        var inputState = World.Input;
+        int count = inputState.TouchCount;
+        if (count > 0)
+        {
+            curTouch = inputState.GetTouch(0);
+            cursorPosition = curTouch.Position;
+            if (curTouch.FingerId != touchID || count != prevTouchCount) ReAnchor(inputState, count);
+        }
+        InputStep(count);
+        if (isPressed && count == 1) SlideStep();
+        if (count == 0 && isPressed)
+        {
+            isPressed = false;
+            ReleaseStep();
+        }
+        DesktopStep(inputState);
+    }
+
+    void ReAnchor(InputState inputState, int count)
+    {
+        prevTouchCount = count;
+        fingerCurPos = cursorPosition;
+        SyncControlCamera();
+        if (cameraControl != null)
+        {
+            var ray = cameraControl.ScreenPointToRay(cursorPosition);
+            if (World.Physics.RaycastAll(ray, RayDistance, layerControlGround, hits) > 0)
+            {
+                startTouchPos = hits[0].Point;
+                releaseTouch = Vector3.Zero;
+                MoveControlPlane(startTouchPos.Y);
+            }
+        }
+        World.Physics.SyncTransforms();
+        touchID = curTouch.FingerId;
+        if (count >= 2) zoomDistanceInit = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
+    }
+
+    void InputStep(int count)
+    {
+        if (count > 0) fingerCurPos = cursorPosition;
+        if (count > 0 && curTouch.Phase == TouchPhase.Began && !isPressed)
+        {
+            isReleased = false;
+            isPressed = true;
+            closestRay = 0;
+            TouchDown();
+        }
+
+        if (!isPressed)
+        {
+            if (!isReleased)
+            {
+                isReleased = true;
+                releaseTouch.X *= 1.5f;
+                releaseTouch.Z *= 1.5f;
+            }
+            if (!Mathx.Approximately(releaseTouch, Vector3.Zero))
+            {
+                releaseTouch = Mathx.Lerp(releaseTouch, Vector3.Zero, Time.DeltaTime * 3f);
+                Published<CameraFollow>.Value?.MoveCamera(releaseTouch);
+            }
+        }
+
+        var inputState = World.Input;
+        if (inputState.TouchCount >= 2)
+        {
+            float d = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
+            Published<CameraManager>.Value?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
+            zoomDistanceInit = d;
+        }
+    }
+
+    /// <summary>Whether the finger's position is over a widget of the interface.</summary>
+    public bool IsPointerOverWidget()
+    {
+        var es = EventSystemOrNull();
+        if (es == null) return false;
+        pointerData.Position = fingerCurPos;
+        return es.RaycastAll(pointerData, castResults) > 0;
+    }
+
+    void TouchDown()
+    {
+        if (IsPointerOverWidget())
+        {
+            noSliding = true;
+            return;
+        }
+        noSliding = false;
+        if (input == InputType.menu)
+        {
+            GroundAnchor();
+            return;
+        }
+        if (input != InputType.ingame) return;
+
+        GroundAnchor();
+        if (cameraMain != null)
+        {
+            var ray = cameraMain.ScreenPointToRay(cursorPosition);
+            if (World.Physics.RaycastAll(ray, RayDistance, layerInteract, hits) > 0)
+            {
+                tapInteract = hits[0].Collider.GetComponentInParent<InteractionObject>();
+                if (tapInteract == null)
+                {
+                    Log.Warning("A collider on the interact layer belongs to no interaction object: " + hits[0].Collider.SceneObject.Name);
+                }
+                else
+                {
+                    if (DataCurrency.data.coins < SelectedPrice())
+                    {
+                        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.no_coins);
+                        return;
+                    }
+                    if (tapInteract.interactType != InteractType.build)
+                    {
+                        isTapInteract = true;
+                        PowerManager.Instance.TapAction(tapInteract);
+                        return;
+                    }
+                }
+            }
+        }
+        isTapInteract = false;
+    }
+
+    // With no tool selected nothing is charged, so nothing is checked.
+    static int SelectedPrice()
+    {
+        int sel = (int)SessionData.data.TypeSelection;
+        return sel >= 0 && sel < TypePrices.Length ? TypePrices[sel] : 0;
+    }
+
+    static float SelectedReach()
+    {
+        int sel = Math.Clamp((int)SessionData.data.TypeSelection, 0, MaxPoleDistance.Length - 1);
+        return MaxPoleDistance[sel];
+    }
+
+    void GroundAnchor()
+    {
+        SyncControlCamera();
+        if (cameraControl == null) return;
+        var ray = cameraControl.ScreenPointToRay(cursorPosition);
+        distanceCheck = NoHitDistance;
+        rayCount = World.Physics.RaycastAll(ray, RayDistance, layerControlGround, hits);
+        if (rayCount == 0) return;
+        NearestHit();
+        startTouchPos = hits[closestRay].Point;
+        releaseTouch = Vector3.Zero;
+        MoveControlPlane(startTouchPos.Y);
+        Published<CameraFollow>.Value?.SyncInitTapPos();
+        World.Physics.SyncTransforms();
+    }
+
+    // The ray may pass through stacked ground pieces; the nearest one within 512 is the one seen.
+    void NearestHit()
+    {
+        closestRay = 0;
+        for (int i = 0; i < rayCount; i++)
+        {
+            if (hits[i].Distance < distanceCheck)
+            {
+                distanceCheck = hits[i].Distance;
+                closestRay = i;
+            }
+        }
+    }
+
+    void SyncControlCamera()
+    {
+        if (cameraControl == null || cameraMain == null || cameraControlTransform == null || cameraMainTransform == null) return;
+        cameraControlTransform.SetPositionAndRotation(cameraMainTransform.Position, cameraMainTransform.Rotation);
+        cameraControl.FieldOfView = cameraMain.FieldOfView;
+        cameraControl.NearClipPlane = cameraMain.NearClipPlane;
+        cameraControl.FarClipPlane = cameraMain.FarClipPlane;
+    }
+
+    void MoveControlPlane(float y)
+    {
+        if (controlTransform != null) controlTransform.Position = new Vector3(0f, y, 0f);
+    }
+
+    void SlideStep()
+    {
+        if (noSliding || input != InputType.ingame) return;
+        if (isTapInteract) PoleDragStep();
+        else PanStep();
+    }
+
+    void PanStep()
+    {
+        if (cameraControl != null && World.Physics.RaycastAll(cameraControl.ScreenPointToRay(cursorPosition), RayDistance, layerControl, hits) > 0)
+            moveTouchPos = hits[0].Point;
+        var d = startTouchPos - moveTouchPos;
+        deltaTouchPos = new Vector3(d.X, 0f, d.Z);
+        releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 10f);
+        Published<CameraFollow>.Value?.MoveCamera(deltaTouchPos);
+        startTouchPos = moveTouchPos;
+    }
+
+    void PoleDragStep()
+    {
+        var session = SessionData.data;
+        if (session.TypeSelection != ContactType.chainsaw)
+        {
+            if (cameraControl != null && World.Physics.RaycastAll(cameraControl.ScreenPointToRay(cursorPosition), RayDistance, layerControl, hits) > 0)
+                moveTouchPos = hits[0].Point;
+            var d = Mathx.ClampMagnitude(moveTouchPos - startTouchPos, SelectedReach() * 1.5f);
+            deltaTouchPos = new Vector3(d.X, 0f, d.Z);
+            releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 2f);
+            Published<CameraFollow>.Value?.SetAddPosition(releaseTouch);
+        }
+        if (cameraMain != null)
+        {
+            distanceCheck = NoHitDistance;
+            rayCount = World.Physics.RaycastAll(cameraMain.ScreenPointToRay(cursorPosition), RayDistance, layerControlGround, hits);
+            if (rayCount > 0)
+            {
+                NearestHit();
+                moveTouchPos = hits[closestRay].Point + new Vector3(0f, 0f, AddOffset);
+            }
+        }
+        session.MovePosition = moveTouchPos;
+    }
+
+    void ReleaseStep()
+    {
+        if (CreativeTopMenu.IsCreativeActive && IsPointerOverWidget()) return;
+        if (isTapInteract) releaseTouch = Vector3.Zero;
+        if (input != InputType.ingame) return;
+        isTapInteract = false;
+        var session = SessionData.data;
+        bool wasAdding = session.isAdding;
+        PowerManager.Instance.ReleaseAction();
+        if (!wasAdding) return;
+        var t = session.ReleaseTargetPos;
+        moveTouchPos = new Vector3(t.X, 0f, t.Z);
+        Published<CameraFollow>.Value?.MoveToTarget(moveTouchPos);
+    }
 }

@@ -33,6 +33,8 @@ public sealed class PowerAssets
     public Mesh?[] mesh_poles = new Mesh?[3];
     public Mesh?[] mesh_insulators = new Mesh?[3];
     public Material?[] mat_insulators = new Material?[3];
+    public Mesh? mesh_lamp;
+    public Material? mat_lamp;
 
     internal static void Fill(PowerManager pm, World world)
     {

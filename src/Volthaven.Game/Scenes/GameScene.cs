@@ -34,11 +34,11 @@ public static class GameScene
         ScreenBuilder.Build(scene, refs);
         scene.CreateObject("EventSystem").AddComponent<EventSystem>();
 
-        scene.CreateObject("ControlManager").AddComponent<ControlManager>();
+        // Touch input with the camera rig under it: main camera, virtual camera, control camera and plane.
+        CameraRig.Build(scene);
         scene.CreateObject("LevelManager").AddComponent<LevelManager>();
         scene.CreateObject("ObjectManager").AddComponent<ObjectManager>();
 
-        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         scene.CreateObject("CameraFollow").AddComponent<CameraFollow>();
         scene.CreateObject("PowerManager").AddComponent<PowerManager>();
         scene.CreateObject("RopeManager").AddComponent<RopeManager>();

@@ -19,4 +19,8 @@ public sealed class HelpLogic : Component
     public void TrackTree2() { }
 
     public void TrackLine() { }
+
+    public void TrackMove() { }
+
+    public void TrackZoom() { }
 }

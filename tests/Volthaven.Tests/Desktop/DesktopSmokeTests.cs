@@ -65,7 +65,7 @@ public class DesktopSmokeTests
     {
         var (code, text) = Run("--check-shaders");
         Assert.Equal(0, code);
-        foreach (var name in new[] { "Lit", "Unlit", "Water", "Depth", "Sky", "Batch" })
+        foreach (var name in new[] { "Lit", "Unlit", "Water", "Depth", "LitInstanced", "UnlitInstanced", "DepthInstanced", "Sky", "Batch" })
             Assert.Contains("ok     " + name, text);
     }
 

@@ -99,6 +99,9 @@ public static class PowerTemplates
             a.mat_insulators[i] = new Material(specs[i].Insulator, ShaderNames.Lit, "insulator_" + specs[i].Name);
         }
 
+        a.mesh_lamp = MeshBuilder.Sphere(0.45f, 8, 6);
+        a.mat_lamp = new Material(new Color(1f, 0.9f, 0.55f), ShaderNames.Lit, "pole_lamp");
+
         a.objInfo = Add(world, new Template(Marker, root => BuildMarker(root, a)));
         a.obj_energy_left = Add(world, new Template(EnergySign, root => BuildEnergySign(root, a)));
         a.obj_spark = Add(world, new Template(Spark, BuildSpark));
@@ -184,8 +187,8 @@ public static class PowerTemplates
             var lamp = scene.CreateObject("Lamp", body.Transform);
             lamp.Transform.LocalPosition = new Vector3(0f, spec.ArmHeight + 1.4f, 0f);
             var lampRend = lamp.AddComponent<MeshRenderer>();
-            lampRend.Mesh = MeshBuilder.Sphere(0.45f, 8, 6);
-            lampRend.SharedMaterial = new Material(new Color(1f, 0.9f, 0.55f), ShaderNames.Lit, "pole_lamp");
+            lampRend.Mesh = a.mesh_lamp;
+            lampRend.SharedMaterial = a.mat_lamp;
             lamp.AddComponent<LightMaterial>();
         }
 

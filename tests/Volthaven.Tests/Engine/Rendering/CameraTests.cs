@@ -188,3 +188,31 @@ public class CameraTests
         }
     }
 }
+
+public class CameraOrderTests
+{
+    [Fact]
+    public void Cameras_draw_in_depth_order_also_after_a_change_and_copies_take_the_lens()
+    {
+        using var host = new HeadlessHost();
+        Camera? a = null, b = null;
+        host.World.Scenes.Register(0, "Test", scene =>
+        {
+            a = scene.CreateObject("a").AddComponent<Camera>();
+            b = scene.CreateObject("b").AddComponent<Camera>();
+        });
+        host.World.Scenes.LoadScene(0);
+        var cams = host.World.Rendering().Cameras;
+        Assert.Equal(new[] { a!, b! }, cams);
+        a!.Depth = 5;
+        Assert.Equal(new[] { b!, a! }, cams);
+        a.FieldOfView = 33;
+        a.FarClipPlane = 2048;
+        a.CullingMask = 1 << 5;
+        b!.CopyFrom(a);
+        Assert.Equal(33, b.FieldOfView);
+        Assert.Equal(2048, b.FarClipPlane);
+        Assert.Equal(1 << 5, b.CullingMask);
+        Assert.Equal(new[] { a!, b! }, cams);
+    }
+}

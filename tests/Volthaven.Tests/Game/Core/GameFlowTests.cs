@@ -63,7 +63,8 @@ public sealed class GameFlowTests : IDisposable
     public void TappingPlayThenBackRunsALevelAndReturnsToTheMenu()
     {
         BootToMenu();
-        host.StepSeconds(0.5f);
+        // The unlock check pauses input (and with it every widget) for 0.5 s after the menu shows.
+        host.StepSeconds(0.6f);
         Assert.Equal(1f, Screen(UIManager.id.MenuMain).group!.Alpha, 3);
         Assert.Equal(0f, Screen(UIManager.id.GameResults).group!.Alpha, 3);
 

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Volthaven.Engine.Input;
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+
+namespace Volthaven.Game.Input;
+
+// Mouse wheel, keys and Escape on a desktop, on top of the touch gestures (the left button is a finger).
+public sealed partial class ControlManager
+{
+    /// <summary>Zoom per wheel click: about what a 20-pixel pinch gives.</summary>
+    public const float WheelZoomStep = 0.1f;
+
+    /// <summary>Keyboard pan speed in world units per second.</summary>
+    public const float KeyPanSpeed = 160f;
+
+    static readonly Key[] toolKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+
+    readonly List<Button> backButtons = new();
+
+    /// <summary>The back and close buttons Escape stands for, found once the screens exist.</summary>
+    void CollectKeyButtons()
+    {
+        backButtons.Clear();
+        var scene = SceneObject.Scene;
+        if (scene == null) return;
+        var all = new List<Button>();
+        scene.FindObjectsOfType(all, true);
+        for (int i = 0; i < all.Count; i++)
+        {
+            string n = all[i].SceneObject.Name;
+            if (n == "but_back" || n == "but_close") backButtons.Add(all[i]);
+        }
+    }
+
+    void DesktopStep(InputState s)
+    {
+        // The wheel over a widget belongs to the widget (a scroll view).
+        if (s.WheelDelta.Y != 0f && !IsOverWidget(s.PointerPosition))
+            Published<CameraManager>.Value?.SetZoom(s.WheelDelta.Y * WheelZoomStep);
+
+        if (input == InputType.ingame && !isPressed)
+        {
+            var pan = Vector3.Zero;
+            if (s.GetKey(Key.Left) || s.GetKey(Key.A)) pan.X -= 1f;
+            if (s.GetKey(Key.Right) || s.GetKey(Key.D)) pan.X += 1f;
+            if (s.GetKey(Key.Up) || s.GetKey(Key.W)) pan.Z += 1f;
+            if (s.GetKey(Key.Down) || s.GetKey(Key.S)) pan.Z -= 1f;
+            if (pan != Vector3.Zero)
+                Published<CameraFollow>.Value?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
+
+            var logic = Published<IngameLogic>.Value;
+            if (logic != null)
+            {
+                for (int i = 0; i < toolKeys.Length && i < logic.obj_butTypes.Count; i++)
+                {
+                    if (!s.GetKeyDown(toolKeys[i])) continue;
+                    var b = logic.obj_butTypes[i].GetComponent<Button>();
+                    if (b != null) PressIfShown(b);
+                }
+            }
+        }
+
+        if (s.GetKeyDown(Key.Escape))
+        {
+            for (int i = 0; i < backButtons.Count; i++)
+                if (PressIfShown(backButtons[i])) break;
+        }
+    }
+
+    bool IsOverWidget(Vector2 position)
+    {
+        var es = EventSystemOrNull();
+        return es != null && es.IsPointerOverWidget(position);
+    }
+
+    /// <summary>Clicks <paramref name="b"/> when a finger on its centre would: shown, interactable and on top.</summary>
+    bool PressIfShown(Button b)
+    {
+        if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.IsInteractable) return false;
+        var es = EventSystemOrNull();
+        if (es == null || !es.IsActiveAndEnabled) return false;
+        var top = UiSystem.Of(World).RaycastTop(b.Rect.ScreenRect.Center);
+        if (top == null) return false;
+        for (var t = top.Transform; t != null; t = t.Parent)
+        {
+            if (t != b.Transform) continue;
+            b.OnClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Volthaven.Engine.Input;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Input;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Tests.Game.Input;
+
+/// <summary>The gestures of the real game, driven by touches at screen points.</summary>
+public sealed class TouchInputTests : IDisposable
+{
+    readonly GameHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    const float Dt = 1f / 60f;
+
+    static Vector2 CentreOf(string name) =>
+        Volthaven.Engine.Hosting.World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    [Fact]
+    public void A_touch_that_starts_on_a_button_neither_pans_nor_touches_objects_even_when_it_slides_off()
+    {
+        h.BeginLevel();
+        var sub = h.Touchable(InteractType.substation)!.Value;
+        var before = h.Target;
+        var selection = h.S.TypeSelection;
+
+        // From the middle tool button across open ground and onto a substation's marker.
+        var button = CentreOf("but_type1");
+        Assert.True(h.OverWidget(button));
+        h.Down(0, button);
+        h.Host.Step();
+        var ground = h.OpenGround(h.Centre);
+        for (int i = 1; i <= 20; i++)
+        {
+            h.Down(0, Vector2.Lerp(button, ground, i / 20f));
+            h.Host.Step();
+        }
+        for (int i = 1; i <= 10; i++)
+        {
+            h.Down(0, Vector2.Lerp(ground, sub.At, i / 10f));
+            h.Host.Step();
+        }
+        Assert.True(h.Control.noSliding);
+        Assert.False(h.PM.isAdding);
+        h.Up(0);
+        h.Host.StepFrames(30);
+
+        Assert.Equal(before, h.Target);
+        Assert.False(h.PM.isAdding);
+        Assert.Null(h.PM.interactTap);
+        // Sliding off the button is no click either.
+        Assert.Equal(selection, h.S.TypeSelection);
+    }
+
+    [Fact]
+    public void A_pan_keeps_the_ground_point_under_the_finger_and_glides_on_after_it_lifts()
+    {
+        h.BeginLevel();
+        var from = h.OpenGround(h.Centre);
+        var to = from + new Vector2(-220f, 160f);
+        var grabbed = h.GroundAt(from)!.Value;
+        h.Drag(from, to, 20, release: false);
+        h.Settle();
+        // The still control camera measured the move, so the same ground point is under the finger again.
+        var under = h.GroundAt(to)!.Value;
+        Assert.True(Vector3.Distance(Flat(grabbed), Flat(under)) < 0.5f, $"grabbed {grabbed}, now under the finger {under}");
+
+        // A quick flick, then let go: the last smoothed step is boosted by 1.5 once and decays at rate 3.
+        var flickFrom = to;
+        var flickTo = to + new Vector2(150f, 0f);
+        for (int i = 1; i <= 6; i++)
+        {
+            h.Down(0, Vector2.Lerp(flickFrom, flickTo, i / 6f));
+            h.Host.Step();
+        }
+        h.Up(0);
+        h.Host.StepFrames(2);
+        Assert.False(h.Control.isPressed);
+        var r = h.Control.releaseTouch;
+        Assert.True(r.Length() > 0.1f);
+        Assert.Equal(0f, r.Y);
+        var at = h.Target;
+        h.Host.Step();
+        var expected = r * 1.5f * (1f - Dt * 3f);
+        Assert.True(Vector3.Distance(expected, h.Control.releaseTouch) < 1e-4f, $"{expected} vs {h.Control.releaseTouch}");
+        Assert.True(Vector3.Distance(at + expected, h.Target) < 1e-3f);
+        // Only once: the next step decays without a boost.
+        h.Host.Step();
+        Assert.True(Vector3.Distance(expected * (1f - Dt * 3f), h.Control.releaseTouch) < 1e-4f);
+        // Finger moved right, so the ground moved right under it and the target went left.
+        Assert.True(h.Target.X < at.X);
+        Assert.True(h.Host.StepUntil(() => h.Control.releaseTouch == Vector3.Zero || h.Control.releaseTouch.LengthSquared() < 1e-10f, 2000));
+        var stopped = h.Target;
+        h.Host.StepFrames(10);
+        Assert.Equal(stopped, h.Target);
+    }
+
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(-60f)]
+    public void Two_fingers_zoom_by_0_005_per_pixel_and_lifting_one_lets_the_pan_resume_without_a_jump(float spread)
+    {
+        h.BeginLevel();
+        h.Cam.OverwriteZoom(0.5f);
+        var a = h.OpenGround(h.Centre);
+        var b = a + new Vector2(0f, 300f);
+        h.Down(0, a);
+        h.Host.Step();
+        h.Down(1, b);
+        h.Host.Step();
+        var target = h.Target;
+        float zoom = CameraManager.zoomTarget;
+
+        // Both fingers move; the distance changes by `spread` pixels in all.
+        for (int i = 1; i <= 4; i++)
+        {
+            h.Down(0, a + new Vector2(-30f * i, 0f));
+            h.Down(1, b + new Vector2(-30f * i, spread * i / 4f));
+            h.Host.Step();
+        }
+        Assert.Equal(zoom + spread * 0.005f, CameraManager.zoomTarget, 4);
+        Assert.Equal(target, h.Target);
+        Assert.False(h.PM.isAdding);
+
+        // Lift the second finger; the first stays where it was moved to.
+        h.Up(1);
+        h.Host.StepFrames(3);
+        Assert.True(Vector3.Distance(target, h.Target) < 0.01f, $"jumped from {target} to {h.Target}");
+        // And panning goes on from there, by the small step the finger makes.
+        var a2 = a + new Vector2(-120f, 0f);
+        h.Down(0, a2 + new Vector2(0f, 10f));
+        h.Host.Step();
+        float moved = Vector3.Distance(target, h.Target);
+        Assert.True(moved is > 0.05f and < 5f, $"moved {moved}");
+        h.Up(0);
+        h.Host.StepFrames(3);
+    }
+
+    [Fact]
+    public void After_a_pole_drag_there_is_no_glide_and_the_camera_flies_to_the_release_target_at_height_0()
+    {
+        h.BeginLevel();
+        var sub = h.Touchable(InteractType.substation)!.Value;
+        // Away from the level's building, so the wire does not plug in on the way.
+        var to = h.OpenGround(sub.At + new Vector2(120f, 250f));
+        h.Down(0, sub.At);
+        h.Host.Step();
+        Assert.True(h.Control.isTapInteract);
+        for (int i = 1; i <= 20; i++)
+        {
+            h.Down(0, Vector2.Lerp(sub.At, to, i / 20f));
+            h.Host.Step();
+        }
+        Assert.True(h.PM.isAdding);
+        // The camera drifts towards the pole; once it rests, the drag point is the ground under the finger, 15 further along z.
+        h.Settle();
+        var ground = h.World.Physics.Raycast(h.Host.ScreenPointToRay(to), 4000f, Layers.GroundMask, out var hit) ? hit.Point : default;
+        Assert.True(Vector3.Distance(ground + new Vector3(0f, 0f, AddOffset), h.S.MovePosition) < 0.5f);
+
+        h.Up(0);
+        h.Host.StepFrames(2);
+        Assert.False(h.PM.isAdding);
+        Assert.Equal(Vector3.Zero, h.Control.releaseTouch);
+        var t = h.S.ReleaseTargetPos;
+        var dest = new Vector3(t.X, 0f, t.Z);
+        Assert.True(CameraFollow.isTarget);
+        Assert.Equal(dest, CameraFollow.tarMove);
+        h.Host.StepSeconds(4f);
+        Assert.True(Vector3.Distance(dest, h.Target) < 0.01f, $"target {h.Target}, destination {dest}");
+        Assert.Equal(0f, h.Target.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(InteractType.substation, ContactType.light, 0)]
+    [InlineData(InteractType.build, ContactType.light, 0)]
+    [InlineData(InteractType.tree, ContactType.chainsaw, 2)]
+    public void Touching_an_object_with_fewer_coins_than_the_price_ends_the_level_with_no_coins(InteractType type, ContactType tool, int level)
+    {
+        h.BeginLevel(level: level);
+        h.PM.SelectType(tool);
+        h.Host.StepFrames(2);
+        var obj = h.Touchable(type);
+        Assert.True(obj.HasValue, "no " + type + " marker on screen");
+        DataCurrency.data.coins = TypePrices[(int)tool] - 1;
+        h.Tap(obj.Value.At);
+        Assert.True(IngameLogic.Instance.isFinished);
+        Assert.Equal(IngameLogic.FinishResult.no_coins, IngameLogic.Instance.gameResult);
+        Assert.False(h.PM.isAdding);
+    }
+
+    [Fact]
+    public void With_enough_coins_a_touched_building_is_no_drag_and_ends_nothing()
+    {
+        h.BeginLevel();
+        var house = h.Touchable(InteractType.build)!.Value;
+        DataCurrency.data.coins = 100;
+        h.Down(0, house.At);
+        h.Host.Step();
+        Assert.False(h.Control.isTapInteract);
+        Assert.False(IngameLogic.Instance.isFinished);
+        h.Up(0);
+        h.Host.StepFrames(2);
+    }
+
+    [Fact]
+    public void With_the_chainsaw_a_drag_from_a_tree_leaves_the_camera_still_and_only_the_drag_point_follows()
+    {
+        h.BeginLevel(level: 2);
+        h.World.Input.SetKey(Key.Digit4, true);
+        h.Host.Step();
+        h.World.Input.SetKey(Key.Digit4, false);
+        h.Host.StepFrames(2);
+        Assert.Equal(ContactType.chainsaw, h.S.TypeSelection);
+        var tree = h.Touchable(InteractType.tree);
+        Assert.True(tree.HasValue, "no tree marker on screen");
+        var target = h.Target;
+        var to = h.OpenGround(tree.Value.At + new Vector2(-200f, 200f));
+        h.Down(0, tree.Value.At);
+        h.Host.Step();
+        Assert.True(h.Control.isTapInteract);
+        for (int i = 1; i <= 15; i++)
+        {
+            h.Down(0, Vector2.Lerp(tree.Value.At, to, i / 15f));
+            h.Host.Step();
+        }
+        Assert.Equal(target, h.Target);
+        var ground = h.GroundAt(to)!.Value;
+        Assert.True(Vector3.Distance(ground + new Vector3(0f, 0f, AddOffset), h.S.MovePosition) < 0.5f);
+        h.Up(0);
+        h.Host.StepFrames(5);
+        Assert.Equal(target, h.Target);
+    }
+
+    [Fact]
+    public void PauseInput_during_a_drag_ends_the_press_without_a_release_and_a_finger_still_down_presses_again_at_once()
+    {
+        h.BeginLevel();
+        var sub = h.Touchable(InteractType.substation)!.Value;
+        var to = h.OpenGround(sub.At + new Vector2(120f, 250f));
+        h.Down(0, sub.At);
+        h.Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            h.Down(0, Vector2.Lerp(sub.At, to, i / 10f));
+            h.Host.Step();
+        }
+        Assert.True(h.PM.isAdding);
+
+        h.Control.PauseInput(0.2f);
+        Assert.False(h.Control.isPressed);
+        Assert.False(h.Control.isActive);
+        Assert.False(EventSystem.Of(h.World)!.Enabled);
+        h.Host.StepSeconds(0.1f);
+        // No release ran: the pole is still being added.
+        Assert.True(h.PM.isAdding);
+        Assert.False(h.Control.isPressed);
+
+        // Input returns with the finger still down: a new press starts in that frame, on open ground.
+        h.Host.StepUntil(() => h.Control.isActive, 30);
+        Assert.True(h.Control.isPressed);
+        Assert.False(h.Control.isTapInteract);
+        Assert.True(EventSystem.Of(h.World)!.Enabled);
+        h.Up(0);
+        h.Host.StepFrames(2);
+        Assert.False(h.Control.isPressed);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1024f)]
+    [InlineData(0.75f, 1024f)]
+    [InlineData(1f, 640f)]
+    [InlineData(1.25f, 256f)]
+    [InlineData(2f, 256f)]
+    public void Sensitivity_sizes_the_control_area_which_shows_for_a_tenth_of_a_second(float sensitivity, float side)
+    {
+        h.BootToMenu();
+        DataSettings.data.sensitivity = sensitivity;
+        h.Control.SetInputID(ControlManager.InputType.menu);
+        Assert.Equal(new Vector2(side, side), h.Control.rect_controls[1].SizeDelta);
+        Assert.True(h.Control.uiControl!.IsShown);
+        Assert.False(h.OverWidget(h.Centre));
+        h.Host.StepSeconds(0.15f);
+        Assert.False(h.Control.uiControl.IsShown);
+    }
+
+    [Fact]
+    public void Stopped_input_ignores_touches_and_widgets()
+    {
+        h.BeginLevel();
+        h.Control.StopInput();
+        var before = h.Target;
+        var from = h.OpenGround(h.Centre);
+        h.Drag(from, from + new Vector2(200f, 0f));
+        h.Tap(CentreOf("but_back"));
+        h.Host.StepFrames(10);
+        Assert.Equal(before, h.Target);
+        Assert.False(IngameLogic.Instance.isFinished);
+        Assert.False(h.OverWidget(CentreOf("but_back")));
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Scene;
+using Volthaven.Engine.Ui;
+using Volthaven.Game;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using Volthaven.Game.Input;
+using Volthaven.Game.Power;
+using static Volthaven.Game.Core.StaticData;
+using SceneGraph = Volthaven.Engine.Scene.Scene;
+
+namespace Volthaven.Tests;
+
+/// <summary>
+/// The real game booted headless, driven with real touches at screen points: world points are projected
+/// through the main camera and touched there.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly bool catchBefore;
+
+    public GameHarness(int width = 1080, int height = 1920)
+    {
+        catchBefore = SceneGraph.CatchHookExceptions;
+        SceneGraph.CatchHookExceptions = false;
+        Host = new HeadlessHost(width: width, height: height);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SceneGraph.CatchHookExceptions = catchBefore;
+    }
+
+    public World World => Host.World;
+    public ControlManager Control => ControlManager.Instance;
+    public CameraManager Cam => CameraManager.Instance;
+    public CameraFollow Follow => CameraFollow.Instance;
+    public SessionData S => SessionData.data;
+    public PowerManager PM => PowerManager.Instance;
+    public Vector3 Target => Follow.Transform.Position;
+
+    public static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
+
+    static bool MenuShown() =>
+        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
+
+    /// <summary>Boots to the main menu and waits until input is live.</summary>
+    public GameHarness BootToMenu()
+    {
+        Host.Start(new VolthavenGame());
+        Assert.True(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(Host.StepUntil(() => Control.isActive, 120), "input never came back in the menu");
+        return this;
+    }
+
+    /// <summary>Begins the level as Play does and waits for the camera to land and input to come back.</summary>
+    public GameHarness BeginLevel(int finishedLevels = 5, int level = 0)
+    {
+        BootToMenu();
+        if (level != 0)
+        {
+            // Another level of the loaded stage: the loader selects it and brings the menu back.
+            var user = Volthaven.Game.Data.DataUser.data;
+            user.level_id[user.country] = level;
+            LevelManager.Instance.PrepareLevel();
+            Assert.True(Host.StepUntil(() => MenuShown() && Control.isActive, 600), "the menu never came back");
+        }
+        Volthaven.Game.Data.DataStat.data.lvl_finish = finishedLevels;
+        UIManager.HideUI(UIManager.id.MenuMain, false);
+        IngameLogic.Instance.BeginIngame();
+        Assert.True(Host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown && Control.isActive, 600), "the level never began");
+        // Markers show on a selection refresh; the level start selects the tool already selected, which refreshes nothing.
+        PM.SelectType(S.TypeSelection);
+        Settle();
+        return this;
+    }
+
+    /// <summary>Steps until the main camera has caught up with the follow target.</summary>
+    public void Settle(int frames = 90) => Host.StepFrames(frames);
+
+    // ---- screen and world ----
+
+    public Vector2 ScreenOf(Vector3 world) => Host.WorldToScreen(world);
+
+    public bool OnScreen(Vector2 p, float margin = 60f)
+    {
+        var size = World.Input.ScreenSize;
+        return p.X > margin && p.Y > margin && p.X < size.X - margin && p.Y < size.Y - margin;
+    }
+
+    public bool OverWidget(Vector2 p) => EventSystem.Of(World)!.IsPointerOverWidget(p);
+
+    /// <summary>The ground point under a screen pixel, or null.</summary>
+    public Vector3? GroundAt(Vector2 p)
+    {
+        var ray = Host.ScreenPointToRay(p);
+        return World.Physics.Raycast(ray, 4000f, Layers.GroundMask, out var hit) ? hit.Point : null;
+    }
+
+    /// <summary>Whether a touch at <paramref name="p"/> would hit a marker.</summary>
+    public bool OnMarker(Vector2 p) => World.Physics.Raycast(Host.ScreenPointToRay(p), 4000f, Layers.InteractMask, out _);
+
+    /// <summary>The centre of the first shown marker of <paramref name="o"/>.</summary>
+    public static Vector3? MarkerOf(InteractionObject o)
+    {
+        foreach (var info in o.objInfos)
+            if (info.col != null && info.col.IsActiveAndEnabled) return info.col.WorldBounds.Center;
+        return null;
+    }
+
+    /// <summary>An object of <paramref name="type"/> whose marker is shown, on screen and clear of widgets, with its marker's screen point.</summary>
+    public (InteractionObject Obj, Vector2 At)? Touchable(InteractType type)
+    {
+        foreach (var o in PM.interacts)
+        {
+            if (o == null || o.IsDestroyed || o.interactType != type || !o.IsActiveAndEnabled) continue;
+            if (MarkerOf(o) is not { } m) continue;
+            var p = ScreenOf(m);
+            if (OnScreen(p, 100f) && !OverWidget(p) && OnMarker(p)) return (o, p);
+        }
+        return null;
+    }
+
+    /// <summary>A screen point on open ground near <paramref name="near"/>: no widget, no marker.</summary>
+    public Vector2 OpenGround(Vector2 near)
+    {
+        for (int r = 0; r < 900; r += 40)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                var p = near + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                if (OnScreen(p, 200f) && !OverWidget(p) && !OnMarker(p) && GroundAt(p) != null) return p;
+            }
+        }
+        throw new InvalidOperationException("no open ground on screen");
+    }
+
+    public Vector2 Centre => World.Input.ScreenSize * 0.5f;
+
+    // ---- touches ----
+
+    public void Down(int finger, Vector2 p) => Host.FingerDown(finger, p);
+    public void Up(int finger) => Host.FingerUp(finger);
+
+    /// <summary>Touches at <paramref name="p"/>, holds and lifts, then lets the release run.</summary>
+    public void Tap(Vector2 p, int holdFrames = 2)
+    {
+        Host.Tap(p, holdFrames);
+        Host.Step();
+    }
+
+    public void TapAt(Vector3 world) => Tap(ScreenOf(world));
+
+    /// <summary>Presses at <paramref name="from"/>, moves in even steps to <paramref name="to"/>, lifts when asked (and lets the release run).</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 20, bool release = true)
+    {
+        Host.Drag(from, to, frames, release);
+        if (release) Host.Step();
+    }
+
+    public void DragAt(Vector3 from, Vector3 to, int frames = 20, bool release = true) => Drag(ScreenOf(from), ScreenOf(to), frames, release);
+}
