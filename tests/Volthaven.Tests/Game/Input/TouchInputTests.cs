@@ -304,4 +304,29 @@ public sealed class TouchInputTests : IDisposable
         Assert.False(IngameLogic.Instance.isFinished);
         Assert.False(h.OverWidget(CentreOf("but_back")));
     }
+
+    [Theory]
+    [InlineData(ControlManager.InputType.ingame, true)]
+    [InlineData(ControlManager.InputType.menu, false)]
+    [InlineData(ControlManager.InputType.map, false)]
+    [InlineData(ControlManager.InputType.chest, false)]
+    [InlineData(ControlManager.InputType.empty, false)]
+    public void Only_the_ingame_mode_pans_and_touches_objects(ControlManager.InputType mode, bool acts)
+    {
+        h.BeginLevel();
+        h.Control.SetInputID(mode);
+        var before = h.Target;
+        var from = h.OpenGround(h.Centre);
+        h.Drag(from, from + new Vector2(0f, 200f), 10);
+        h.Host.StepFrames(5);
+        Assert.Equal(acts, before != h.Target);
+
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue);
+        h.Down(0, sub.Value.At);
+        h.Host.StepFrames(2);
+        Assert.Equal(acts, h.PM.interactTap != null);
+        h.Up(0);
+        h.Host.StepFrames(2);
+    }
 }
