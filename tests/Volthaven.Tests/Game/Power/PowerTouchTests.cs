@@ -94,4 +94,24 @@ public sealed class PowerTouchTests : IDisposable
         h.Settle();
         Assert.True(Vector3.Distance(start with { Y = 0f }, h.Target with { Y = 0f }) < 2f);
     }
+
+    [Fact]
+    public void A_tap_on_a_tree_with_the_chainsaw_cuts_it_for_25_and_it_falls_out_of_the_way()
+    {
+        h.BeginLevel(level: 2);
+        h.PM.SelectType(ContactType.chainsaw);
+        h.Host.StepFrames(2);
+        var tree = (Tree)Named("Tree0");
+        var marker = GameHarness.MarkerOf(tree);
+        Assert.NotNull(marker);
+        int coins = DataCurrency.data.coins;
+        h.Tap(h.ScreenOf(marker!.Value));
+        Assert.True(tree.groups[0].isConnected);
+        Assert.True(tree.goRemove);
+        Assert.Equal(coins - TypePrices[3], DataCurrency.data.coins);
+        Assert.Null(GameHarness.MarkerOf(tree));
+        Assert.True(h.Host.StepUntil(() => !tree.goRemove, 600));
+        Assert.Equal(ObjectHide, tree.treeTransform!.Position);
+        Assert.DoesNotContain(h.PM.interacts, o => o is Pole);
+    }
 }
