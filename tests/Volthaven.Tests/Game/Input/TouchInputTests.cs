@@ -329,4 +329,33 @@ public sealed class TouchInputTests : IDisposable
         h.Up(0);
         h.Host.StepFrames(2);
     }
+
+    [Fact]
+    public void A_pan_its_glide_and_keyboard_panning_allocate_nothing()
+    {
+        h.BeginLevel();
+        var from = h.OpenGround(h.Centre);
+        // Once through every path first, so nothing is measured that only happens the first time.
+        h.Drag(from, from + new Vector2(60f, 30f), 10);
+        h.Host.StepFrames(30);
+        h.World.Input.SetKey(Key.Left, true);
+        h.Host.StepFrames(5);
+        h.World.Input.SetKey(Key.Left, false);
+        h.Host.StepFrames(5);
+
+        h.Down(0, from);
+        h.Host.StepFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 60; i++)
+        {
+            h.Down(0, from + new Vector2(i * 2f, i));
+            h.Host.Step();
+        }
+        h.Up(0);
+        h.Host.StepFrames(60);
+        h.World.Input.SetKey(Key.Left, true);
+        h.Host.StepFrames(60);
+        h.World.Input.SetKey(Key.Left, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
