@@ -9,6 +9,7 @@ using Volthaven.Game;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
@@ -16,8 +17,8 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Tests.Game.Core;
 
 /// <summary>
-/// The whole game loop on a small stage of our own: Play, a level won through the power network, the
-/// results and Continue, the next level, a loss that ends the stage, and a language change in the settings.
+/// The whole game loop on a small stage of our own, played with touches: Play, a level won with a wire, the
+/// results and Continue, the next level, a no-coins loss that ends the stage, and a language change in the settings.
 /// </summary>
 public sealed class PlayThroughTests : IDisposable
 {
@@ -90,18 +91,35 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown, 900), "the level never began");
     }
 
-    /// <summary>Drags a light wire from the current level's substation straight into its house.</summary>
+    static SceneObject CurrentLevel() => LevelManager.Instance.lvls[LevelAt()].SceneObject;
+
+    /// <summary>The tap collider of the current level's substation, once the level has begun and the camera settled.</summary>
+    Collider SourceMarker()
+    {
+        Assert.True(host.StepUntil(() => ControlManager.Instance.isActive, 300), "input never came back in the level");
+        host.StepFrames(90);
+        var marker = CurrentLevel().Transform.Find("Substation")!.SceneObject.GetComponent<InteractionObject>()!.objInfos[0].col!;
+        Assert.True(marker.IsActiveAndEnabled, "the substation shows no marker to touch");
+        return marker;
+    }
+
+    /// <summary>Drags a light wire with a real touch from the current level's substation over its house.</summary>
     void ConnectTheHouse()
     {
-        var level = LevelManager.Instance.lvls[LevelAt()].SceneObject;
-        var pm = PowerManager.Instance;
-        var s = SessionData.data;
-        var g = level.Transform.Find("House/Group0")!.Position;
-        Assert.True(host.World.Physics.Raycast(new Ray(new Vector3(g.X, 500f, g.Z), -Vector3.UnitY), 1000f, Layers.GroundMask, out var hit), "no ground at " + g);
-        s.AddPos = s.MovePosition = hit.Point;
-        pm.TapAction(level.Transform.Find("Substation")!.SceneObject.GetComponent<InteractionObject>()!);
-        host.StepFrames(4);
-        Assert.False(pm.isAdding, "the wire did not plug into the house");
+        var level = CurrentLevel();
+        var marker = SourceMarker();
+        var from = level.Transform.Find("Substation")!.Position;
+        var to = level.Transform.Find("House/Group0")!.Position - new Vector3(0f, 0f, AddOffset);
+        host.FingerDown(0, host.WorldToScreen(marker.WorldBounds.Center));
+        host.StepFrames(3);
+        for (int i = 1; i <= 30; i++)
+        {
+            host.FingerMove(0, host.WorldToScreen(Vector3.Lerp(from, to, i / 30f)));
+            host.Step();
+        }
+        host.FingerUp(0);
+        host.Step();
+        Assert.True(level.Transform.Find("House/Group0")!.SceneObject.GetComponent<ContactGroup>()!.isConnected, "the wire did not plug into the house");
     }
 
     static int LevelAt()
@@ -147,7 +165,11 @@ public sealed class PlayThroughTests : IDisposable
         Play();
         Assert.Equal(600, coins.coins);
         Assert.Equal(Term("Connected") + ": 0/1", IngameLogic.Instance.text_conncetions.Value);
-        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.no_coins);
+        // Touching the network without the price of the selected wire ends the level.
+        coins.coins = TypePrices[0] - 1;
+        host.Tap(host.WorldToScreen(SourceMarker().WorldBounds.Center));
+        host.Step();
+        Assert.Equal(IngameLogic.FinishResult.no_coins, IngameLogic.Instance.gameResult);
         Assert.Equal(Term("res_no_coins"), GameResults.Instance.text_result!.Value);
         Continue();
         Assert.Equal((1, 1, "012", 0, 0), (user.stage[0], user.stages_done[0], user.level[0], user.level_id[0], user.level_started[0]));
