@@ -280,9 +280,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var dir = Vector3.Normalize(sun.Direction);
         var rot = Engine.Mathematics.Mathx.LookRotation(dir);
         var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
-        // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at
-        // the light's shadow distance.
-        float maxDistance = MathF.Min(sun.ShadowDistance, camera.FarClipPlane);
+        // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at the
+        // light's shadow distance beyond the point the view centre looks at.
+        float maxDistance = MathF.Min(ViewCentreDistance(camera) + sun.ShadowDistance, camera.FarClipPlane);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (int k = 0; k < 4; k++)
@@ -339,13 +339,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             // Count fog from where the view's centre meets the ground, so that it fades the far edge of
             // the diorama at every zoom instead of the whole scene when the camera is high.
-            var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
-            if (centre.Origin.Y * centre.Direction.Y < 0f)
-            {
-                float focus = MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
-                fogStart += focus;
-                fogEnd += focus;
-            }
+            float focus = ViewCentreDistance(camera);
+            fogStart += focus;
+            fogEnd += focus;
         }
         var sunDir = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.UnitY;
         var sunCol = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
@@ -372,6 +368,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
+    }
+
+    /// <summary>Distance from the camera to where its view centre meets the ground (y = 0); 0 when it looks away.</summary>
+    static float ViewCentreDistance(ER.Camera camera)
+    {
+        var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
+        if (centre.Origin.Y * centre.Direction.Y >= 0f) return 0f;
+        return MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
     }
 
     void SetCommon(Program p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,

@@ -114,4 +114,24 @@ public sealed class PowerTouchTests : IDisposable
         Assert.Equal(ObjectHide, tree.treeTransform!.Position);
         Assert.DoesNotContain(h.PM.interacts, o => o is Pole);
     }
+
+    [Fact]
+    public void At_the_first_level_start_the_markers_can_be_touched_before_any_refresh()
+    {
+        // As the level flow does it: light is already selected, so the start selects nothing anew.
+        h.BootToMenu();
+        Volthaven.Game.Core.UIManager.HideUI(Volthaven.Game.Core.UIManager.id.MenuMain, false);
+        Volthaven.Game.Core.IngameLogic.Instance.BeginIngame();
+        Assert.True(h.Host.StepUntil(() => GameHarness.Screen(Volthaven.Game.Core.UIManager.id.IngameHUD).IsShown && h.Control.isActive, 600));
+        h.Settle();
+        var sub = Named("Substation0");
+        var marker = GameHarness.MarkerOf(sub);
+        Assert.NotNull(marker);
+        DragTo(h.ScreenOf(marker!.Value), Ground(-145f, 57f), release: false);
+        Assert.True(h.PM.isAdding);
+        Assert.Same(sub, h.PM.interactTap);
+        h.Up(0);
+        h.Host.StepFrames(2);
+        Assert.False(h.PM.isAdding);
+    }
 }
