@@ -14,6 +14,8 @@ public sealed class DesktopOptions
           --frames N             frames to render before the screenshot (default 60)
           --audio-capture PATH   also write the sound to a WAV file (48 kHz stereo, 16-bit)
           --demo                 show the renderer's demo scene instead of the game
+                                 (with --view top: the game's camera angle; --reflection off:
+                                 water as on the lower quality settings)
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
           --no-shadows           draw without the sun's shadow map
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)

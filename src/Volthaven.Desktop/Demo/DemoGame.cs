@@ -51,7 +51,7 @@ public sealed class DemoGame : IGameDefinition
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.85f);
         light.Intensity = 0.9f;
-        light.ShadowDistance = 170f;
+        light.ShadowDistance = 120f;
 
         // Camera rig: the brain on the main camera, a virtual camera following a drifting target.
         var camObj = scene.CreateObject("Main Camera");

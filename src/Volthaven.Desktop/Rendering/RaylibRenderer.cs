@@ -28,7 +28,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly World world;
     readonly ER.RenderWorld rendering;
     readonly GpuResources gpu;
-    readonly Program lit, unlit, water, depth, sky, batch;
+    readonly Program lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
+    readonly List<ER.MeshRenderer> opaque = new(512);
+    readonly List<ER.MeshRenderer> casters = new(512);
+    readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching;
+    Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+
+    /// <summary>Runs of at least this many renderers with the same mesh and material are drawn in one instanced call.</summary>
+    public const int InstancingThreshold = 4;
     readonly Mesh skyMesh;
     readonly List<ER.Renderer> overlay = new(128);
     readonly DistanceComparer distanceComparer = new();
@@ -62,6 +69,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         depth = Load("Depth", Shaders.DepthVertex, Shaders.DepthFragment);
         sky = Load("Sky", Shaders.SkyVertex, Shaders.SkyFragment);
         batch = Load("Batch", Shaders.BatchVertex, Shaders.BatchFragment);
+        litInstanced = Load("LitInstanced", Shaders.MeshVertexInstanced, Shaders.LitFragment, instanced: true);
+        unlitInstanced = Load("UnlitInstanced", Shaders.MeshVertexInstanced, Shaders.UnlitFragment, instanced: true);
+        depthInstanced = Load("DepthInstanced", Shaders.DepthVertexInstanced, Shaders.DepthFragment, instanced: true);
         skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
         fallbackSky = ER.Cubemap.Gradient("fallback sky", new EColor(0.45f, 0.65f, 0.9f), new EColor(0.8f, 0.88f, 0.95f), new EColor(0.5f, 0.5f, 0.45f));
         byDistance = distanceComparer.Compare;
@@ -95,7 +105,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         return failed;
     }
 
-    Program Load(string name, string vs, string fs)
+    Program Load(string name, string vs, string fs, bool instanced = false)
     {
         var p = new Program { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
         if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
@@ -104,6 +114,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             Engine.Diagnostics.Log.Error("Shader '" + name + "' failed to compile or link; raylib's default shader stands in");
         }
         var s = p.Shader;
+        // raylib 5.5 feeds the per-instance matrices to the attribute at the model-matrix slot; the shader
+        // pins it to location 8, clear of the mesh attributes raylib binds to 0-7.
+        if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "reflectionTex");
         s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "skyCube");
@@ -198,16 +211,18 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
         overlay.Clear();
+        opaque.Clear();
         for (int i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
             var m = r.SharedMaterial;
-            bool opaque = m == null || (m.Blend == ER.BlendMode.Opaque && m.RenderQueue < 2500);
-            if (r is ER.MeshRenderer mr && opaque) DrawMesh(mr);
-            else if (r is ER.LineRenderer line && opaque) DrawLine(line, camPos, proj, camera.PixelHeight);
+            bool isOpaque = m == null || (m.Blend == ER.BlendMode.Opaque && m.RenderQueue < 2500);
+            if (r is ER.MeshRenderer mr && isOpaque) this.opaque.Add(mr);
+            else if (r is ER.LineRenderer line && isOpaque) DrawLine(line, camPos, proj, camera.PixelHeight);
             else overlay.Add(r);
         }
         EndBatch();
+        DrawBatched(this.opaque, depthOnly: false);
         // The sky goes behind everything at the far plane, drawn last so that covered pixels cost nothing.
         if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
 
@@ -265,9 +280,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var dir = Vector3.Normalize(sun.Direction);
         var rot = Engine.Mathematics.Mathx.LookRotation(dir);
         var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
-        // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at
-        // the light's shadow distance.
-        float maxDistance = MathF.Min(sun.ShadowDistance, camera.FarClipPlane);
+        // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at the
+        // light's shadow distance beyond the point the view centre looks at.
+        float maxDistance = MathF.Min(ViewCentreDistance(camera) + sun.ShadowDistance, camera.FarClipPlane);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (int k = 0; k < 4; k++)
@@ -298,14 +313,15 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         ER.RenderWorld.ExtractPlanes(lightViewProjection, lightPlanes);
         var all = rendering.Renderers;
         int mask = camera.CullingMask;
+        casters.Clear();
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not ER.MeshRenderer mr || !mr.CastShadows || mr.Mesh == null) continue;
             if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
             if (!ER.RenderWorld.InFrustum(mr.WorldBounds, lightPlanes)) continue;
-            Raylib.DrawMesh(gpu.GetMesh(mr.Mesh), depth.Material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
-            drawCalls++;
+            casters.Add(mr);
         }
+        DrawBatched(casters, depthOnly: true);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         shadowsReady = true;
@@ -323,13 +339,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             // Count fog from where the view's centre meets the ground, so that it fades the far edge of
             // the diorama at every zoom instead of the whole scene when the camera is high.
-            var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
-            if (centre.Origin.Y * centre.Direction.Y < 0f)
-            {
-                float focus = MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
-                fogStart += focus;
-                fogEnd += focus;
-            }
+            float focus = ViewCentreDistance(camera);
+            fogStart += focus;
+            fogEnd += focus;
         }
         var sunDir = sun != null ? -Vector3.Normalize(sun.Direction) : Vector3.UnitY;
         var sunCol = sun != null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
@@ -344,6 +356,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetCommon(lit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
         SetCommon(water, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
         SetCommon(unlit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
+        SetCommon(litInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        SetCommon(unlitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(batch, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(sky, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetVec4(water, water.ReflColor, new Vector4(refl.R, refl.G, refl.B, refl.A));
@@ -354,6 +368,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
+    }
+
+    /// <summary>Distance from the camera to where its view centre meets the ground (y = 0); 0 when it looks away.</summary>
+    static float ViewCentreDistance(ER.Camera camera)
+    {
+        var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
+        if (centre.Origin.Y * centre.Direction.Y >= 0f) return 0f;
+        return MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
     }
 
     void SetCommon(Program p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,
@@ -393,21 +415,21 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- meshes ----
 
-    void DrawMesh(ER.MeshRenderer r)
+    Program ProgramFor(ER.Material? m, bool instanced)
     {
-        var mesh = r.Mesh;
-        if (mesh == null || mesh.VertexCount == 0) return;
-        var m = r.SharedMaterial;
-        var p = m == null ? lit : m.ShaderName switch
-        {
-            ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite => unlit,
-            ER.ShaderNames.Water => water,
-            _ => lit,
-        };
+        bool isUnlit = m != null && m.ShaderName is ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite;
+        if (m != null && m.ShaderName == ER.ShaderNames.Water) return water;
+        if (instanced) return isUnlit ? unlitInstanced : litInstanced;
+        return isUnlit ? unlit : lit;
+    }
+
+    /// <summary>Sets a draw's material uniforms and textures.</summary>
+    void ApplyMaterial(Program p, ER.Material? m, bool receiveShadows)
+    {
         var color = m?.Color ?? EColor.White;
         SetVec4(p, p.BaseColor, new Vector4(color.R, color.G, color.B, color.A));
         SetFloat(p, p.LightPower, m != null && m.TryGetFloat(ER.Material.LightPowerId, out var lp) ? lp : 0f);
-        SetInt(p, p.ReceiveShadows, r.ReceiveShadows ? 1 : 0);
+        SetInt(p, p.ReceiveShadows, receiveShadows ? 1 : 0);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(m?.MainTexture);
         if (p == water)
         {
@@ -415,6 +437,15 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             p.Material.Maps[(int)MaterialMapIndex.Emission].Texture = reflTex != null ? gpu.GetTexture(reflTex) : gpu.White;
             SetInt(p, p.ReflectionOn, reflTex != null && rendering.Globals.IsKeywordEnabled(ReflectionKeyword) ? 1 : 0);
         }
+    }
+
+    void DrawMesh(ER.MeshRenderer r)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var m = r.SharedMaterial;
+        var p = ProgramFor(m, false);
+        ApplyMaterial(p, m, r.ReceiveShadows);
         var blend = m?.Blend ?? ER.BlendMode.Opaque;
         bool twoSided = m?.DoubleSided ?? false;
         if (blend != ER.BlendMode.Opaque) Raylib.BeginBlendMode(blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -423,6 +454,65 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         drawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
         if (blend != ER.BlendMode.Opaque) Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Draws opaque renderers (or shadow casters), grouped by material and mesh; groups of
+    /// <see cref="InstancingThreshold"/> or more go in one instanced call.
+    /// </summary>
+    void DrawBatched(List<ER.MeshRenderer> list, bool depthOnly)
+    {
+        list.Sort(byBatch);
+        int i = 0;
+        while (i < list.Count)
+        {
+            var first = list[i];
+            int end = i + 1;
+            while (end < list.Count && SameBatch(first, list[end], depthOnly)) end++;
+            int n = end - i;
+            var m = first.SharedMaterial;
+            bool twoSided = m?.DoubleSided ?? false;
+            bool canInstance = n >= InstancingThreshold && (m == null || m.ShaderName != ER.ShaderNames.Water) && first.Mesh != null && first.Mesh.VertexCount > 0;
+            if (!canInstance)
+            {
+                for (int k = i; k < end; k++)
+                {
+                    if (!depthOnly) DrawMesh(list[k]);
+                    else if (list[k].Mesh is { VertexCount: > 0 } mesh)
+                    {
+                        if (twoSided) Rlgl.DisableBackfaceCulling();
+                        Raylib.DrawMesh(gpu.GetMesh(mesh), depth.Material, Matrix4x4.Transpose(list[k].Transform.LocalToWorld));
+                        if (twoSided) Rlgl.EnableBackfaceCulling();
+                        drawCalls++;
+                    }
+                }
+            }
+            else
+            {
+                if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
+                for (int k = 0; k < n; k++) instanceMatrices[k] = Matrix4x4.Transpose(list[i + k].Transform.LocalToWorld);
+                var p = depthOnly ? depthInstanced : ProgramFor(m, true);
+                if (!depthOnly) ApplyMaterial(p, m, first.ReceiveShadows);
+                if (twoSided) Rlgl.DisableBackfaceCulling();
+                Raylib.DrawMeshInstanced(gpu.GetMesh(first.Mesh!), p.Material, instanceMatrices, n);
+                if (twoSided) Rlgl.EnableBackfaceCulling();
+                drawCalls++;
+            }
+            i = end;
+        }
+    }
+
+    static bool SameBatch(ER.MeshRenderer a, ER.MeshRenderer b, bool depthOnly) =>
+        a.Mesh == b.Mesh && (depthOnly ? (a.SharedMaterial?.DoubleSided ?? false) == (b.SharedMaterial?.DoubleSided ?? false)
+                                       : a.SharedMaterial == b.SharedMaterial && a.ReceiveShadows == b.ReceiveShadows);
+
+    static int CompareForBatching(ER.MeshRenderer a, ER.MeshRenderer b)
+    {
+        int c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.SharedMaterial).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.SharedMaterial));
+        if (c != 0) return c;
+        c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
+        if (c != 0) return c;
+        return a.ReceiveShadows.CompareTo(b.ReceiveShadows);
     }
 
     // ---- immediate-mode batches ----
@@ -641,7 +731,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
             Rlgl.UnloadTexture(shadowDepthTexture);
         }
-        foreach (var p in new[] { lit, unlit, water, depth, sky, batch })
+        foreach (var p in new[] { lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced })
         {
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             Raylib.UnloadShader(p.Shader);

@@ -33,6 +33,47 @@ public static class Shaders
         }
         """;
 
+    /// <summary>The mesh vertex stage for instanced draws: each instance brings its model matrix.</summary>
+    public const string MeshVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 matView;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        out float fragDepth;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            fragLight = lightVP * world;
+            fragDepth = -(matView * world).z;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     const string Common = """
         uniform vec3 ambSky;
         uniform vec3 ambEquator;
@@ -263,6 +304,9 @@ public static class Shaders
         ("Unlit", MeshVertex, UnlitFragment),
         ("Water", MeshVertex, WaterFragment),
         ("Depth", DepthVertex, DepthFragment),
+        ("LitInstanced", MeshVertexInstanced, LitFragment),
+        ("UnlitInstanced", MeshVertexInstanced, UnlitFragment),
+        ("DepthInstanced", DepthVertexInstanced, DepthFragment),
         ("Sky", SkyVertex, SkyFragment),
         ("Batch", BatchVertex, BatchFragment),
     };

@@ -20,8 +20,11 @@ public sealed class Light : Component
     /// <summary>Side of the shadow map in texels; 0 means the backend's default.</summary>
     public int ShadowCustomResolution { get; set; }
 
-    /// <summary>How far from the camera the sun's shadows reach, in world units (the shadow map covers the ground in view up to there).</summary>
-    public float ShadowDistance { get; set; } = 600f;
+    /// <summary>
+    /// How far the sun's shadows reach beyond the point the camera's view centre looks at, in world units:
+    /// the shadow map covers the ground in view up to there.
+    /// </summary>
+    public float ShadowDistance { get; set; } = 250f;
 
     public Vector3 Direction => Transform.Forward;
 

@@ -95,6 +95,7 @@ public sealed class ParticleSystem : Renderer
 
     // ---- emission ----
     public float RateOverTime { get; set; } = 10f;
+    /// <summary>Bursts at times within each <see cref="Duration"/>; they repeat when looping.</summary>
     public List<ParticleBurst> Bursts { get; } = new();
 
     // ---- shape ----
@@ -137,6 +138,7 @@ public sealed class ParticleSystem : Renderer
         time = 0f;
         emitDebt = 0f;
         nextBurst = 0;
+        if (Bursts.Count > 1) Bursts.Sort(static (a, b) => a.Time.CompareTo(b.Time));
         EnsureCapacity();
     }
 

@@ -93,7 +93,11 @@ public sealed partial class IngameLogic : Component
             if (finished >= 2) ShowButtons((int)ContactType.chainsaw);
         }
 
+        bool lightSelected = session.TypeSelection == ContactType.light;
         SelectItem(0);
+        // Selecting the selected tool does nothing, yet the markers of a freshly loaded stage start
+        // hidden and only a selection shows them: apply it, or nothing could be touched.
+        if (lightSelected) PowerManager.Instance.SelectType(ContactType.light);
         if (anim_butTypes.Count > 0) anim_butTypes[0]?.Play(animStat[1], 0, 0f);
     }
 

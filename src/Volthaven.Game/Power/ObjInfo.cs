@@ -58,9 +58,9 @@ public class ObjInfo : Component
         col.Radius = Radius;
         // Raised so that the sphere takes in both the object below and the sprite floating over it.
         col.Center = new Vector3(0f, CenterHeight, 0f);
+        // The sphere starts enabled: until the first refresh (a tap or a tool selection) every object can
+        // be touched, and the tap itself decides whether a group can take the wire.
         thisObject.Layer = Layers.Markers;
-        // Hidden until the first refresh: nothing can be tapped that shows no marker.
-        col.Enabled = false;
     }
 
     void RefreshScale()

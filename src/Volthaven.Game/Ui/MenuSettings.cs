@@ -229,8 +229,8 @@ public sealed class MenuSettings : Component
             code = i >= 1 && i < Localizer.OrdinaryLanguages.Count ? Localizer.OrdinaryLanguages[i] : Localizer.DefaultLanguage;
         }
         lang_code = code;
+        // The localisation keeps the chosen code; the settings record's "lang" is written back as loaded.
         Localizer.Of(World).SetLanguage(code);
-        if (DataSettings.HasData) DataSettings.data.lang = code;
         UpdateSettings();
     }
 

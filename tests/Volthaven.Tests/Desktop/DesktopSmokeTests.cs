@@ -65,7 +65,7 @@ public class DesktopSmokeTests
     {
         var (code, text) = Run("--check-shaders");
         Assert.Equal(0, code);
-        foreach (var name in new[] { "Lit", "Unlit", "Water", "Depth", "Sky", "Batch" })
+        foreach (var name in new[] { "Lit", "Unlit", "Water", "Depth", "LitInstanced", "UnlitInstanced", "DepthInstanced", "Sky", "Batch" })
             Assert.Contains("ok     " + name, text);
     }
 
@@ -123,6 +123,17 @@ public class DesktopSmokeTests
         (code, text) = Run("--size", "huge");
         Assert.Equal(2, code);
         Assert.Contains("--size needs", text);
+        var file = Path.GetTempFileName();
+        try
+        {
+            (code, text) = Run("--data-dir", Path.Combine(file, "sub"), "--demo", "--frames", "1");
+            Assert.Equal(2, code);
+            Assert.Contains("cannot be used", text);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     static (double R, double G, double B) Mean(byte[] px, int w, int y0, int y1)

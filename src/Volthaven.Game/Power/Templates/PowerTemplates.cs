@@ -44,11 +44,11 @@ public static class PowerTemplates
     /// <summary>Horizontal distance of each contact group from the pole's axis (back, front, left, right).</summary>
     public const float GroupOffset = 1f;
 
-    sealed record PoleSpec(string Name, ContactType Type, float ArmHeight, float[] PointX, float BlockWidth, Color Insulator);
+    sealed record PoleKind(string Name, ContactType Type, float ArmHeight, float[] PointX, float BlockWidth, Color Insulator);
 
-    static readonly PoleSpec LightSpec = new(PoleLight, ContactType.light, 15f, [-1.3f, 1.3f], 6f, new Color(0.45f, 0.75f, 0.55f));
-    static readonly PoleSpec MiddleSpec = new(PoleMiddle, ContactType.middle, 19f, [-2.7f, -0.9f, 0.9f, 2.7f], 7f, new Color(0.95f, 0.95f, 0.92f));
-    static readonly PoleSpec HeavySpec = new(PoleHeavy, ContactType.heavy, 27f, [-6f, -3.6f, -1.2f, 1.2f, 3.6f, 6f], 10f, new Color(0.55f, 0.6f, 0.7f));
+    static readonly PoleKind LightKind = new(PoleLight, ContactType.light, 15f, [-1.3f, 1.3f], 6f, new Color(0.45f, 0.75f, 0.55f));
+    static readonly PoleKind MiddleKind = new(PoleMiddle, ContactType.middle, 19f, [-2.7f, -0.9f, 0.9f, 2.7f], 7f, new Color(0.95f, 0.95f, 0.92f));
+    static readonly PoleKind HeavyKind = new(PoleHeavy, ContactType.heavy, 27f, [-6f, -3.6f, -1.2f, 1.2f, 3.6f, 6f], 10f, new Color(0.55f, 0.6f, 0.7f));
 
     /// <summary>Makes the shared assets, registers every template with the world and publishes the assets.</summary>
     public static PowerAssets Register(World world)
@@ -86,17 +86,17 @@ public static class PowerTemplates
             new Material(wire, ShaderNames.Unlit, "rope_other"),
         ];
 
-        PoleSpec[] specs = [LightSpec, MiddleSpec, HeavySpec];
-        for (int i = 0; i < specs.Length; i++)
+        PoleKind[] kinds = [LightKind, MiddleKind, HeavyKind];
+        for (int i = 0; i < kinds.Length; i++)
         {
-            a.mesh_poles[i] = specs[i].Type switch
+            a.mesh_poles[i] = kinds[i].Type switch
             {
-                ContactType.light => WoodenPole(specs[i].ArmHeight),
-                ContactType.middle => ConcretePole(specs[i].ArmHeight),
-                _ => LatticeTower(specs[i].ArmHeight),
+                ContactType.light => WoodenPole(kinds[i].ArmHeight),
+                ContactType.middle => ConcretePole(kinds[i].ArmHeight),
+                _ => LatticeTower(kinds[i].ArmHeight),
             };
-            a.mesh_insulators[i] = InsulatorMesh(specs[i]);
-            a.mat_insulators[i] = new Material(specs[i].Insulator, ShaderNames.Lit, "insulator_" + specs[i].Name);
+            a.mesh_insulators[i] = InsulatorMesh(kinds[i]);
+            a.mat_insulators[i] = new Material(kinds[i].Insulator, ShaderNames.Lit, "insulator_" + kinds[i].Name);
         }
 
         a.mesh_lamp = MeshBuilder.Sphere(0.45f, 8, 6);
@@ -119,9 +119,9 @@ public static class PowerTemplates
         a.obj_tree_shadow = Add(world, new Template(TreeShadow, root => BuildShadow(root, shadowSprite, shadowMat)));
         a.obj_interacts =
         [
-            Add(world, new Template(PoleLight, root => BuildPole(root, LightSpec, a))),
-            Add(world, new Template(PoleMiddle, root => BuildPole(root, MiddleSpec, a))),
-            Add(world, new Template(PoleHeavy, root => BuildPole(root, HeavySpec, a))),
+            Add(world, new Template(PoleLight, root => BuildPole(root, LightKind, a))),
+            Add(world, new Template(PoleMiddle, root => BuildPole(root, MiddleKind, a))),
+            Add(world, new Template(PoleHeavy, root => BuildPole(root, HeavyKind, a))),
         ];
         world.Set(a);
         return a;
@@ -135,7 +135,7 @@ public static class PowerTemplates
 
     // ---- poles ----
 
-    static void BuildPole(SceneObject root, PoleSpec spec, PowerAssets a)
+    static void BuildPole(SceneObject root, PoleKind kind, PowerAssets a)
     {
         var scene = root.Scene;
         root.Layer = Layers.Default;
@@ -144,23 +144,23 @@ public static class PowerTemplates
 
         var body = scene.CreateObject("Body", root.Transform);
         var bodyRend = body.AddComponent<MeshRenderer>();
-        bodyRend.Mesh = a.mesh_poles[(int)spec.Type];
+        bodyRend.Mesh = a.mesh_poles[(int)kind.Type];
         bodyRend.SharedMaterial = a.mat_poles[0];
 
         // Group 0 faces the wire that comes in and group 1 leads on ahead, both of the pole's own type; the
         // side groups step down a type (a middle pole feeds light lines, a tower middle ones), so the
         // nearest group to the drag point decides the direction and the type a new wire may take.
-        var sideType = spec.Type == ContactType.light ? ContactType.light : spec.Type - 1;
+        var sideType = kind.Type == ContactType.light ? ContactType.light : kind.Type - 1;
         (Vector3 Dir, float Yaw, ContactType Type)[] sides =
         [
-            (-Vector3.UnitZ, 0f, spec.Type), (Vector3.UnitZ, 0f, spec.Type),
+            (-Vector3.UnitZ, 0f, kind.Type), (Vector3.UnitZ, 0f, kind.Type),
             (-Vector3.UnitX, 90f, sideType), (Vector3.UnitX, 90f, sideType),
         ];
         for (int g = 0; g < sides.Length; g++)
         {
-            var gs = SpecOf(sides[g].Type);
+            var gs = KindOf(sides[g].Type);
             var go = scene.CreateObject("Group" + g, body.Transform);
-            go.Transform.LocalPosition = sides[g].Dir * GroupOffset + new Vector3(0f, spec.ArmHeight, 0f);
+            go.Transform.LocalPosition = sides[g].Dir * GroupOffset + new Vector3(0f, kind.ArmHeight, 0f);
             go.Transform.LocalRotation = Mathx.Euler(0f, sides[g].Yaw, 0f);
             var group = go.AddComponent<ContactGroup>();
             group.type = sides[g].Type;
@@ -181,11 +181,11 @@ public static class PowerTemplates
             }
         }
 
-        if (spec.Type == ContactType.light)
+        if (kind.Type == ContactType.light)
         {
             // The lamp that lights up on placement when pole lights are used.
             var lamp = scene.CreateObject("Lamp", body.Transform);
-            lamp.Transform.LocalPosition = new Vector3(0f, spec.ArmHeight + 1.4f, 0f);
+            lamp.Transform.LocalPosition = new Vector3(0f, kind.ArmHeight + 1.4f, 0f);
             var lampRend = lamp.AddComponent<MeshRenderer>();
             lampRend.Mesh = a.mesh_lamp;
             lampRend.SharedMaterial = a.mat_lamp;
@@ -204,19 +204,19 @@ public static class PowerTemplates
         var blockObj = scene.CreateObject("Block", root.Transform);
         blockObj.Layer = Layers.Blockers;
         var box = blockObj.AddComponent<BoxCollider>();
-        float h = spec.ArmHeight + 2f;
-        box.Size = new Vector3(spec.BlockWidth, h, spec.BlockWidth);
+        float h = kind.ArmHeight + 2f;
+        box.Size = new Vector3(kind.BlockWidth, h, kind.BlockWidth);
         box.Center = new Vector3(0f, h * 0.5f, 0f);
         var meshCol = blockObj.AddComponent<MeshCollider>();
         var block = blockObj.AddComponent<Block>();
         block.col_mesh = meshCol;
 
         var spark = scene.CreateObject("SparkPos", body.Transform);
-        spark.Transform.LocalPosition = new Vector3(spec.PointX[^1], spec.ArmHeight + 0.8f, 0f);
+        spark.Transform.LocalPosition = new Vector3(kind.PointX[^1], kind.ArmHeight + 0.8f, 0f);
         spark.AddComponent<SparkPos>();
 
         var sign = scene.CreateObject("NoSign", root.Transform);
-        sign.Transform.LocalPosition = new Vector3(spec.BlockWidth * 0.5f + 2.5f, spec.ArmHeight * 0.6f, 0f);
+        sign.Transform.LocalPosition = new Vector3(kind.BlockWidth * 0.5f + 2.5f, kind.ArmHeight * 0.6f, 0f);
         var signRend = sign.AddComponent<SpriteRenderer>();
         signRend.Sprite = a.spr_blocked;
         signRend.Size = new Vector2(4f, 4f);
@@ -225,14 +225,14 @@ public static class PowerTemplates
         pole.obj_blocked_sign = sign;
     }
 
-    static PoleSpec SpecOf(ContactType t) => t switch
+    static PoleKind KindOf(ContactType t) => t switch
     {
-        ContactType.heavy => HeavySpec,
-        ContactType.middle => MiddleSpec,
-        _ => LightSpec,
+        ContactType.heavy => HeavyKind,
+        ContactType.middle => MiddleKind,
+        _ => LightKind,
     };
 
-    static Mesh InsulatorMesh(PoleSpec spec) => spec.Type switch
+    static Mesh InsulatorMesh(PoleKind kind) => kind.Type switch
     {
         ContactType.heavy => MeshBuilder.Cylinder(0.25f, 1.2f, 6),
         ContactType.middle => MeshBuilder.Cylinder(0.2f, 0.6f, 6),
@@ -353,7 +353,8 @@ public static class PowerTemplates
     {
         root.AddComponent<EnergyLeft>();
         var sign = root.Scene.CreateObject("Sign", root.Transform);
-        sign.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        // Beside the pole, clear of the marker that floats over it.
+        sign.Transform.LocalPosition = new Vector3(0.9f, 0.8f, 0f);
         var sprite = sign.AddComponent<SpriteRenderer>();
         sprite.Sprite = a.spr_energy_left[0];
         sprite.Size = new Vector2(0.9f, 0.45f);

@@ -108,6 +108,29 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Looping_bursts_repeat_every_duration_in_time_order()
+    {
+        var (host, ps) = Boot(p =>
+        {
+            p.Duration = 1f;
+            p.RateOverTime = 0f;
+            p.Bursts.Add(new ParticleBurst(0.5f, 5));
+            p.Bursts.Add(new ParticleBurst(0f, 10));
+            p.StartLifetimeMin = p.StartLifetimeMax = 10f;
+        });
+        using var _ = host;
+        ps.Play();
+        ps.Simulate(0.25f);
+        Assert.Equal(10, ps.ParticleCount);
+        ps.Simulate(0.5f);
+        Assert.Equal(15, ps.ParticleCount);
+        ps.Simulate(0.5f);
+        Assert.Equal(25, ps.ParticleCount);
+        ps.Simulate(0.5f);
+        Assert.Equal(30, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Emission_is_capped_by_max_particles()
     {
         var (host, ps) = Boot(p => p.MaxParticles = 10);

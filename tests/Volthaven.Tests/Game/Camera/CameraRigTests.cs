@@ -281,4 +281,40 @@ public sealed class CameraRigTests : IDisposable
         var toCam = Vector3.Normalize(h.Cam.CamPos - o.Transform.Position);
         Assert.True(Vector3.Dot(toCam, o.Transform.Forward) > 0.9999f);
     }
+
+    [Fact]
+    public void A_pole_flight_retargeted_on_the_way_continues_from_where_it_is()
+    {
+        h.BeginLevel();
+        var start = h.Target;
+        var first = start + new Vector3(40f, 0f, 0f);
+        h.Follow.MoveToTarget(first);
+        h.Host.StepFrames(10);
+        var midway = h.Target;
+        Assert.True(midway.X > start.X && midway.X < first.X);
+        var second = start + new Vector3(0f, 0f, 40f);
+        h.Follow.MoveToTarget(second);
+        h.Host.Step();
+        // One step on from where it was, towards the new destination: no jump back.
+        Assert.True(Vector3.Distance(midway, h.Target) < Vector3.Distance(midway, second) * 0.1f);
+        h.Host.StepSeconds(4f);
+        Assert.True(Vector3.Distance(second, h.Target) < 0.01f);
+        // A pan ends the flight.
+        h.Follow.MoveToTarget(start);
+        h.Follow.MoveCamera(new Vector3(1f, 0f, 0f));
+        Assert.False(CameraFollow.isTarget);
+    }
+
+    [Fact]
+    public void A_shake_moves_the_main_camera_for_a_moment()
+    {
+        h.BootToMenu();
+        h.Host.StepSeconds(1f);
+        var rest = EngineCamera.Main!.Transform.Position;
+        h.Cam.CameraShake();
+        h.Host.StepFrames(3);
+        Assert.True(Vector3.Distance(rest, EngineCamera.Main.Transform.Position) > 0.05f);
+        h.Host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(rest, EngineCamera.Main.Transform.Position) < 0.01f);
+    }
 }

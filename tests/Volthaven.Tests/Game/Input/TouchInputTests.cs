@@ -304,4 +304,58 @@ public sealed class TouchInputTests : IDisposable
         Assert.False(IngameLogic.Instance.isFinished);
         Assert.False(h.OverWidget(CentreOf("but_back")));
     }
+
+    [Theory]
+    [InlineData(ControlManager.InputType.ingame, true)]
+    [InlineData(ControlManager.InputType.menu, false)]
+    [InlineData(ControlManager.InputType.map, false)]
+    [InlineData(ControlManager.InputType.chest, false)]
+    [InlineData(ControlManager.InputType.empty, false)]
+    public void Only_the_ingame_mode_pans_and_touches_objects(ControlManager.InputType mode, bool acts)
+    {
+        h.BeginLevel();
+        h.Control.SetInputID(mode);
+        var before = h.Target;
+        var from = h.OpenGround(h.Centre);
+        h.Drag(from, from + new Vector2(0f, 200f), 10);
+        h.Host.StepFrames(5);
+        Assert.Equal(acts, before != h.Target);
+
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue);
+        h.Down(0, sub.Value.At);
+        h.Host.StepFrames(2);
+        Assert.Equal(acts, h.PM.interactTap != null);
+        h.Up(0);
+        h.Host.StepFrames(2);
+    }
+
+    [Fact]
+    public void A_pan_its_glide_and_keyboard_panning_allocate_nothing()
+    {
+        h.BeginLevel();
+        var from = h.OpenGround(h.Centre);
+        // Once through every path first, so nothing is measured that only happens the first time.
+        h.Drag(from, from + new Vector2(60f, 30f), 10);
+        h.Host.StepFrames(30);
+        h.World.Input.SetKey(Key.Left, true);
+        h.Host.StepFrames(5);
+        h.World.Input.SetKey(Key.Left, false);
+        h.Host.StepFrames(5);
+
+        h.Down(0, from);
+        h.Host.StepFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 60; i++)
+        {
+            h.Down(0, from + new Vector2(i * 2f, i));
+            h.Host.Step();
+        }
+        h.Up(0);
+        h.Host.StepFrames(60);
+        h.World.Input.SetKey(Key.Left, true);
+        h.Host.StepFrames(60);
+        h.World.Input.SetKey(Key.Left, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -69,6 +69,8 @@ public class MenuSettingsTests
         Assert.False(other.SceneObject.ActiveSelf);
         Assert.Equal(after, Localizer.Of(game.World).CurrentLanguage);
         Assert.Equal(after, settings.lang_code);
+        // The chosen code lives with the localisation; the record keeps the code it loaded with.
+        Assert.Equal(current, DataSettings.data.lang);
     }
 
     [Fact]
