@@ -116,7 +116,9 @@ public sealed class HeightfieldCollider : Collider
         if (sx < 2) return false;
         var o = ray.Origin - origin;
         var d = ray.Direction;
-        var local = new Bounds(new Vector3(0f, minHeight, 0f), new Vector3((sx - 1) * cellSize, maxHeight, (sz - 1) * cellSize));
+        // A margin above and below: a ray entering through the top face at the highest sample would start
+        // its walk exactly on a flat cell's surface, where rounding can leave it a hair below and miss.
+        var local = new Bounds(new Vector3(0f, minHeight - 1f, 0f), new Vector3((sx - 1) * cellSize, maxHeight + 1f, (sz - 1) * cellSize));
         if (!local.IntersectRay(o, d, maxDistance, out float t, out float tEnd)) return false;
 
         float inv = 1f / cellSize;

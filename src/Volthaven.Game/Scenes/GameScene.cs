@@ -56,5 +56,6 @@ public static class GameScene
         ingame.text_conncetions = refs.connections;
 
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
+        ReplayShow.AddIfAsked(scene);
     }
 }

@@ -123,6 +123,17 @@ public class DesktopSmokeTests
         (code, text) = Run("--size", "huge");
         Assert.Equal(2, code);
         Assert.Contains("--size needs", text);
+        var file = Path.GetTempFileName();
+        try
+        {
+            (code, text) = Run("--data-dir", Path.Combine(file, "sub"), "--demo", "--frames", "1");
+            Assert.Equal(2, code);
+            Assert.Contains("cannot be used", text);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     static (double R, double G, double B) Mean(byte[] px, int w, int y0, int y1)

@@ -353,7 +353,8 @@ public static class PowerTemplates
     {
         root.AddComponent<EnergyLeft>();
         var sign = root.Scene.CreateObject("Sign", root.Transform);
-        sign.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        // Beside the pole, clear of the marker that floats over it.
+        sign.Transform.LocalPosition = new Vector3(0.9f, 0.8f, 0f);
         var sprite = sign.AddComponent<SpriteRenderer>();
         sprite.Sprite = a.spr_energy_left[0];
         sprite.Size = new Vector2(0.9f, 0.45f);

@@ -78,7 +78,11 @@ public sealed class LevelStage0Tests : IDisposable
         var data = new TheoryData<string>();
         var root = Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, "Levels");
         foreach (var f in Directory.EnumerateFiles(root, "*" + ObjectManager.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            // The reference solutions beside the stages are not stages.
+            if (f.EndsWith(StageSolution.Suffix, StringComparison.Ordinal)) continue;
             data.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
+        }
         return data;
     }
 

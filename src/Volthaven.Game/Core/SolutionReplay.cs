@@ -1,0 +1,595 @@
+using System.Collections;
+using System.Numerics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Physics;
+using Volthaven.Engine.Scene;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Power;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Core;
+
+/// <summary>What replaying one level's reference solution came to.</summary>
+public sealed record LevelResult(int Stage, int Position, int Level, int Revenue, int Cost, int Spent, int MinFinished,
+    IReadOnlyList<ContactType> ToolsNeeded, IReadOnlyList<ContactType> ToolsShown, bool Won, string? Fault)
+{
+    /// <summary>Every tool the solution uses is on the screen at the smallest number of finished levels.</summary>
+    public bool ToolsFit
+    {
+        get
+        {
+            foreach (var t in ToolsNeeded)
+                if (!ToolsShown.Contains(t)) return false;
+            return true;
+        }
+    }
+}
+
+/// <summary>
+/// Plays a stage of the running game level after level in its fixed order, each with the tools shown at
+/// the smallest number of finished levels with which it can be reached, and replays each level's
+/// reference solution. It is a routine that yields once per frame: a headless host steps a frame per
+/// yield, the game runs it as a routine of a component (the desktop's <c>--replay</c>).
+/// </summary>
+public sealed class SolutionReplay
+{
+    readonly World world;
+    readonly Dictionary<string, InteractionObject> poles = new(StringComparer.Ordinal);
+
+    public SolutionReplay(World world) => this.world = world;
+
+    public List<LevelResult> Results { get; } = new();
+
+    /// <summary>Set when the stage could not be opened or played at all.</summary>
+    public string? Fault { get; private set; }
+
+    /// <summary>
+    /// Drive every move through touches at screen points of the main camera, as a player would: tool
+    /// buttons tapped, markers touched, poles dragged out and the camera panned where a source is out of
+    /// sight. Off: the moves go straight to the placement manager.
+    /// </summary>
+    public bool UseTouches { get; set; }
+
+    /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
+    public int StopAfter { get; set; } = -1;
+
+    /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
+    public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
+        finished >= 5 ? [ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw]
+        : finished >= 2 ? [ContactType.light, ContactType.chainsaw]
+        : [ContactType.light];
+
+    /// <summary>A loss ends a stage, so position k of stage s is reached after s + k finished levels at the least.</summary>
+    public static int MinFinished(int stage, int position) => stage + position;
+
+    public static bool MenuShown() =>
+        Published<UIManager>.Value != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
+
+    /// <summary>Runs a routine to its end on a headless host: a nested routine runs at once, a plain yield waits a frame.</summary>
+    public static void RunOn(HeadlessHost host, IEnumerator routine)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator nested) stack.Push(nested);
+            else host.Step();
+        }
+    }
+
+    static IEnumerator Wait(Func<bool> condition, int maxFrames, Action onTimeout)
+    {
+        for (int i = 0; !condition(); i++)
+        {
+            if (i >= maxFrames)
+            {
+                onTimeout();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    static IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    /// <summary>Opens stage <paramref name="stage"/> of country 0 at its first level, from the menu.</summary>
+    public IEnumerator OpenStage(int stage)
+    {
+        Fault = null;
+        yield return Wait(MenuShown, 900, () => Fault = "the main menu never appeared");
+        if (Fault != null) yield break;
+        var user = DataUser.data;
+        user.country = 0;
+        user.stage[0] = stage;
+        user.stages_done[0] = stage;
+        user.level[0] = "";
+        user.level_id[0] = 0;
+        user.level_started[0] = 0;
+        LevelManager.Instance.PrepareLevel();
+        yield return Wait(() => !LevelManager.Instance.isLoading && MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu");
+        if (Fault != null) yield break;
+        if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
+        poles.Clear();
+    }
+
+    /// <summary>Opens the stage and replays its levels in the fixed order; stops at the first level that is not won.</summary>
+    public IEnumerator Run(int stage, StageSolution solution)
+    {
+        Results.Clear();
+        yield return OpenStage(stage);
+        if (Fault != null) yield break;
+        string order = DataUser.data.level[0];
+        for (int k = 0; k < order.Length; k++)
+        {
+            int level = order[k] - '0';
+            LevelSolution? sol = null;
+            foreach (var l in solution.Levels)
+                if (l.Level == level) sol = l;
+            bool last = k == order.Length - 1 || k == StopAfter;
+            yield return PlayLevel(stage, k, level, sol, !last);
+            if (Results.Count == 0 || !Results[^1].Won || last) yield break;
+        }
+    }
+
+    IEnumerator PlayLevel(int stage, int position, int level, LevelSolution? sol, bool next)
+    {
+        var lm = LevelManager.Instance;
+        int revenue = level < lm.lvls.Count ? lm.lvls[level].Revenue : 0;
+        int minFinished = MinFinished(stage, position);
+        var shown = ToolsShownAt(minFinished);
+        IReadOnlyList<ContactType> needed = sol != null ? sol.Tools : [];
+        int cost = sol?.Cost ?? 0;
+        string? fault = null;
+        void Fail(string f) => fault ??= f;
+        LevelResult Result(bool won) =>
+            new(stage, position, level, revenue, cost, DataUser.data.coins_used[0], minFinished, needed, shown, won, fault);
+
+        if (sol == null) Fail("no reference solution for level " + level);
+        else if (DataUser.data.level_id[0] != position) Fail("the game is at position " + DataUser.data.level_id[0] + ", not " + position);
+        if (fault != null)
+        {
+            Results.Add(Result(false));
+            yield break;
+        }
+
+        DataStat.data.lvl_finish = minFinished;
+        DataCurrency.data.coins = 0;
+        IngameLogic.Instance.BeginIngame();
+        yield return Wait(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900, () => Fail("the level never began"));
+        if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
+
+        foreach (var step in sol!.Steps)
+        {
+            if (fault != null) break;
+            string? stepFault = null;
+            yield return Perform(step, f => stepFault = f);
+            if (stepFault != null) Fail(step.Where + ": " + stepFault);
+        }
+        if (fault == null)
+            yield return Wait(() => IngameLogic.Instance.isFinished, 900,
+                () => Fail("not won after the last step: " + SessionData.data.BuildsConnected + "/" + SessionData.data.MaxLvlBuilds + " buildings powered"));
+        if (fault == null && IngameLogic.Instance.gameResult != IngameLogic.FinishResult.win) Fail("the level ended with " + IngameLogic.Instance.gameResult);
+        bool won = fault == null;
+        Results.Add(Result(won));
+        if (!won || !next) yield break;
+
+        // On to the next level the way the results screen goes.
+        yield return Wait(() => GameResults.Instance.isReadyToNext, 1800, () => Fail("the results never offered Continue"));
+        if (fault == null)
+        {
+            GameResults.Instance.SkipOffer();
+            yield return Wait(MenuShown, 1800, () => Fail("the menu never came back after the level"));
+        }
+        if (fault != null) Results[^1] = Results[^1] with { Fault = fault };
+    }
+
+    SceneObject? Find(string path) => LevelManager.Instance.obj_stage?.Transform.Find(path)?.SceneObject;
+
+    InteractionObject? Source(string from)
+    {
+        if (from.StartsWith('@')) return poles.TryGetValue(from[1..], out var p) && !p.IsDestroyed ? p : null;
+        return Find(from)?.GetComponent<InteractionObject>();
+    }
+
+    float GroundAt(float x, float z)
+    {
+        if (!world.Physics.Raycast(new Ray(new Vector3(x, 500f, z), -Vector3.UnitY), 1000f, Layers.GroundMask, out var hit)) return float.NaN;
+        return hit.Point.Y;
+    }
+
+    /// <summary>Does one step the way a finger asks the placement manager to; reports a fault through <paramref name="fail"/>.</summary>
+    IEnumerator Perform(SolutionStep step, Action<string> fail)
+    {
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        var logic = IngameLogic.Instance;
+        int tool = (int)step.Tool;
+        if (tool >= logic.obj_butTypes.Count || !logic.obj_butTypes[tool].ActiveSelf)
+        {
+            fail("the " + step.Tool + " tool is not shown");
+            yield break;
+        }
+        if (DataCurrency.data.coins < step.Price)
+        {
+            fail("out of coins (" + DataCurrency.data.coins + " left, " + step.Price + " needed)");
+            yield break;
+        }
+        if (UseTouches)
+        {
+            yield return TouchStep(step, fail);
+            yield break;
+        }
+        logic.SelectItem(tool);
+        if (s.TypeSelection != step.Tool)
+        {
+            fail("the " + step.Tool + " tool could not be selected");
+            yield break;
+        }
+        int coins = DataCurrency.data.coins;
+
+        if (step.Tool == ContactType.chainsaw)
+        {
+            var tree = Find(step.Cut!)?.GetComponent<Tree>();
+            if (tree == null)
+            {
+                fail("no tree " + step.Cut);
+                yield break;
+            }
+            pm.TapAction(tree);
+            pm.ReleaseAction();
+            yield return Frames(90);
+            if (!tree.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
+            yield break;
+        }
+
+        var from = Source(step.From!);
+        if (from == null)
+        {
+            fail("no source " + step.From);
+            yield break;
+        }
+        Vector3 target;
+        ContactGroup? plug = null;
+        if (step.Plug != null)
+        {
+            plug = Find(step.Plug)?.GetComponent<ContactGroup>();
+            if (plug == null)
+            {
+                fail("no group " + step.Plug);
+                yield break;
+            }
+            var g = plug.Transform.Position;
+            target = new Vector3(g.X, GroundAt(g.X, g.Z), g.Z);
+        }
+        else target = new Vector3(step.To.X, GroundAt(step.To.X, step.To.Y), step.To.Y);
+        if (float.IsNaN(target.Y))
+        {
+            fail("no ground at " + target);
+            yield break;
+        }
+
+        s.AddPos = target;
+        s.MovePosition = target;
+        pm.TapAction(from);
+        if (!pm.isAdding)
+        {
+            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group)");
+            yield break;
+        }
+        var added = pm.interactAdd;
+        yield return Frames(4);
+        if (plug != null)
+        {
+            if (pm.isAdding)
+            {
+                string why = s.ContactConnected ? "the source group is taken or of another type" : "its marker is out of reach";
+                var at = added?.Transform.Position ?? default;
+                pm.ReleaseAction();
+                fail("the wire did not plug into " + step.Plug + " (" + why + ", pole at " + at + ")");
+                yield break;
+            }
+            if (!plug.isConnected)
+            {
+                fail("the wire went elsewhere than " + step.Plug);
+                yield break;
+            }
+        }
+        else
+        {
+            if (s.BlockedZone || s.ContactConnected)
+            {
+                string why = s.BlockedZone ? "the pole is blocked at " + s.AddPos : "the source group is taken or of another type";
+                pm.ReleaseAction();
+                fail(why);
+                yield break;
+            }
+            pm.ReleaseAction();
+            yield return null;
+            if (added == null || added.IsDestroyed)
+            {
+                fail("the pole was not placed");
+                yield break;
+            }
+            var at = added.Transform.Position;
+            if (Vector2.Distance(new Vector2(at.X, at.Z), step.To) > 0.5f)
+            {
+                fail("the pole stands at " + at + ", out of reach of " + step.To);
+                yield break;
+            }
+            if (step.As != null) poles[step.As] = added;
+        }
+        yield return Frames(2);
+        if (DataCurrency.data.coins != coins - step.Price) fail("the move cost " + (coins - DataCurrency.data.coins) + ", not " + step.Price);
+    }
+    // ---- the same moves through touches ----
+
+    const int Finger = 0;
+
+    Engine.Rendering.Camera? MainCamera => Engine.Rendering.RenderingWorldExtensions.Rendering(world).MainCamera;
+
+    Vector2 ScreenOf(Vector3 w)
+    {
+        var p = MainCamera!.WorldToScreenPoint(w);
+        return new Vector2(p.X, p.Y);
+    }
+
+    bool Clear(Vector2 p, float margin)
+    {
+        var size = world.Input.ScreenSize;
+        if (p.X < margin || p.Y < margin || p.X > size.X - margin || p.Y > size.Y - margin) return false;
+        return Engine.Ui.EventSystem.Of(world)?.IsPointerOverWidget(p) != true;
+    }
+
+    bool OnMarker(Vector2 p) =>
+        world.Physics.Raycast(MainCamera!.ScreenPointToRay(p), 4000f, Layers.InteractMask, out _);
+
+    void Down(Vector2 p)
+    {
+        world.Input.SetFinger(Finger, true, p);
+        world.Input.SetPointer(p);
+    }
+
+    void Up() => world.Input.SetFinger(Finger, false, default);
+
+    /// <summary>Waits for the camera's flights to end and the view to come to rest.</summary>
+    IEnumerator Settle()
+    {
+        var cam = MainCamera;
+        var last = cam?.Transform.Position ?? default;
+        int still = 0;
+        for (int i = 0; i < 400 && still < 6; i++)
+        {
+            yield return null;
+            var now = cam?.Transform.Position ?? default;
+            bool flying = Camera.CameraFollow.isTarget || Camera.CameraFollow.isStartGame;
+            still = !flying && Vector3.Distance(now, last) < 0.02f ? still + 1 : 0;
+            last = now;
+        }
+    }
+
+    /// <summary>Pans the view with drags on open ground until <paramref name="w"/> is well inside it.</summary>
+    IEnumerator BringIntoView(Vector3 w, float margin)
+    {
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            if (Clear(ScreenOf(w), margin)) yield break;
+            var centre = world.Input.ScreenSize * 0.5f;
+            var start = centre;
+            for (int k = 0; k < 12 && (OnMarker(start) || !Clear(start, 200f)); k++)
+                start = centre + new Vector2(((k % 3) - 1) * 180f, ((k / 3) - 1.5f) * 180f);
+            var v = ScreenOf(w) - centre;
+            if (v.Length() > 500f) v = Vector2.Normalize(v) * 500f;
+            // The view glides on after the finger lifts, about as far again as the drag went.
+            var end = start - v * 0.5f;
+            Down(start);
+            yield return null;
+            for (int i = 1; i <= 15; i++)
+            {
+                Down(Vector2.Lerp(start, end, i / 15f));
+                yield return null;
+            }
+            yield return null;
+            Up();
+            yield return null;
+            yield return Settle();
+        }
+    }
+
+    static Vector3? MarkerOf(InteractionObject o)
+    {
+        foreach (var info in o.objInfos)
+            if (info.col != null && info.col.IsActiveAndEnabled) return info.col.WorldBounds.Center;
+        return null;
+    }
+
+    IEnumerator TapAt(Vector2 p)
+    {
+        Down(p);
+        yield return null;
+        yield return null;
+        Up();
+        yield return null;
+    }
+
+    IEnumerator TouchStep(SolutionStep step, Action<string> fail)
+    {
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        var logic = IngameLogic.Instance;
+        int tool = (int)step.Tool;
+        if (MainCamera == null)
+        {
+            fail("no main camera to touch through");
+            yield break;
+        }
+        yield return Settle();
+        if (s.TypeSelection != step.Tool)
+        {
+            var rect = logic.obj_butTypes[tool].GetComponentInChildren<Engine.Ui.UiRect>(true);
+            if (rect == null)
+            {
+                fail("the " + step.Tool + " button has no place on the screen");
+                yield break;
+            }
+            yield return TapAt(rect.ScreenRect.Center);
+            if (s.TypeSelection != step.Tool)
+            {
+                fail("tapping the " + step.Tool + " button did not select it");
+                yield break;
+            }
+            yield return null;
+        }
+        int coins = DataCurrency.data.coins;
+
+        InteractionObject? source = step.Tool == ContactType.chainsaw ? Find(step.Cut!)?.GetComponent<Tree>() : Source(step.From!);
+        if (source == null)
+        {
+            fail("no " + (step.Tool == ContactType.chainsaw ? "tree " + step.Cut : "source " + step.From));
+            yield break;
+        }
+        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
+        if (MarkerOf(source) == null)
+        {
+            // Markers show on a selection refresh, and the level's start selects the tool already selected.
+            pm.SelectType(s.TypeSelection);
+            yield return Frames(20);
+        }
+        if (MarkerOf(source) is not { } marker)
+        {
+            fail("the marker of " + (step.Cut ?? step.From) + " is not shown");
+            yield break;
+        }
+        yield return BringIntoView(marker, 240f);
+        marker = MarkerOf(source) ?? marker;
+        var at = ScreenOf(marker);
+        if (!Clear(at, 60f))
+        {
+            fail("the marker of " + (step.Cut ?? step.From) + " cannot be brought into view");
+            yield break;
+        }
+
+        if (step.Tool == ContactType.chainsaw)
+        {
+            yield return TapAt(at);
+            yield return Frames(90);
+            if (source.groups.Length == 0 || !source.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
+            yield break;
+        }
+
+        Vector3 target;
+        ContactGroup? plug = null;
+        if (step.Plug != null)
+        {
+            plug = Find(step.Plug)?.GetComponent<ContactGroup>();
+            if (plug == null)
+            {
+                fail("no group " + step.Plug);
+                yield break;
+            }
+            target = plug.Transform.Position;
+        }
+        else target = new Vector3(step.To.X, 0f, step.To.Y);
+        // The finger holds the ground this far before the point the pole goes to.
+        var aim = new Vector2(target.X, target.Z - AddOffset);
+        float aimY = GroundAt(aim.X, aim.Y);
+        if (float.IsNaN(aimY))
+        {
+            fail("no ground to drag over at " + aim);
+            yield break;
+        }
+        var aimPoint = new Vector3(aim.X, aimY, aim.Y);
+
+        Down(at);
+        yield return null;
+        if (!pm.isAdding)
+        {
+            Up();
+            yield return null;
+            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group)");
+            yield break;
+        }
+        var added = pm.interactAdd;
+        // The view follows the drag; the finger lifts once the pole is on its point and the view has come
+        // to rest, so the lift's last reading of the finger lands where the one before did.
+        const int glide = 14;
+        int steady = 0;
+        var cam = MainCamera!.Transform;
+        var camLast = cam.Position;
+        for (int i = 1; i <= 600; i++)
+        {
+            var goal = ScreenOf(aimPoint);
+            Down(i <= glide ? Vector2.Lerp(at, goal, i / (float)glide) : goal);
+            yield return null;
+            if (plug != null && !pm.isAdding) break;
+            var camNow = cam.Position;
+            // The lift reads the finger once more through the camera: it must not have moved at all.
+            bool still = Vector3.Distance(camNow, camLast) < 1e-4f;
+            camLast = camNow;
+            if (plug == null && i > glide)
+            {
+                var m = s.MovePosition;
+                steady = still && MathF.Abs(m.X - target.X) < 0.05f && MathF.Abs(m.Z - target.Z) < 0.05f ? steady + 1 : 0;
+                if (steady >= 3) break;
+            }
+        }
+        if (plug != null)
+        {
+            bool plugged = !pm.isAdding;
+            string why = s.ContactConnected ? "the source group is taken or of another type" : "its marker is out of reach";
+            var where = added != null && !added.IsDestroyed ? added.Transform.Position : default;
+            Up();
+            yield return null;
+            yield return null;
+            if (!plugged)
+            {
+                fail("the wire did not plug into " + step.Plug + " (" + why + ", pole at " + where + ")");
+                yield break;
+            }
+            if (!plug.isConnected)
+            {
+                fail("the wire went elsewhere than " + step.Plug);
+                yield break;
+            }
+        }
+        else
+        {
+            bool blocked = s.BlockedZone, taken = s.ContactConnected;
+            var moved = s.MovePosition;
+            var from = s.AddInitPosition;
+            var addAt = s.AddPos;
+            var poleAt = added?.Transform.Position ?? default;
+            Up();
+            yield return null;
+            yield return null;
+            if (blocked || taken)
+            {
+                fail(blocked ? "the pole is blocked at " + s.AddPos : "the source group is taken or of another type");
+                yield break;
+            }
+            if (added == null || added.IsDestroyed)
+            {
+                fail("the pole was not placed (the finger reached " + moved + ")");
+                yield break;
+            }
+            var placed = added.Transform.Position;
+            if (Vector2.Distance(new Vector2(placed.X, placed.Z), step.To) > 0.5f)
+            {
+                fail("the pole stands at " + placed + ", not at " + step.To + " (dragged from " + from + " to " + moved + "; AddPos " + addAt + ", pole before release " + poleAt + ")");
+                yield break;
+            }
+            if (step.As != null) poles[step.As] = added;
+        }
+        yield return Frames(2);
+        if (DataCurrency.data.coins != coins - step.Price) fail("the move cost " + (coins - DataCurrency.data.coins) + ", not " + step.Price);
+    }
+}

@@ -1,0 +1,77 @@
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Game.Core;
+using Volthaven.Game;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Tests.Game.Content;
+
+/// <summary>
+/// The shipped stages of country 0: each loads without a warning, and the reference solution of every
+/// level, replayed level after level in the fixed order with only the tools shown at the smallest number
+/// of finished levels that reaches it, wins within the level's revenue.
+/// </summary>
+public sealed class Country0StageTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host.Dispose();
+    }
+
+    public static TheoryData<int> Stages()
+    {
+        var d = new TheoryData<int>();
+        for (int s = 0; s < StageLevels[0].Length; s++) d.Add(s);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Every_level_of_the_stage_is_won_by_its_reference_solution(int stage)
+    {
+        var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));
+        host.Start(new VolthavenGame());
+        var replay = new SolutionReplay(host.World);
+        SolutionReplay.RunOn(host, replay.OpenStage(stage));
+        Assert.Null(replay.Fault);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal));
+        var lm = LevelManager.Instance;
+        Assert.Equal(StageLevels[0][stage].Length, lm.lvls.Count);
+        Assert.All(lm.defInteracts, o =>
+        {
+            Assert.InRange(o.Transform.Position.X, -190f, 190f);
+            Assert.InRange(o.Transform.Position.Z, -190f, 190f);
+        });
+
+        SolutionReplay.RunOn(host, replay.Run(stage, solution));
+        Assert.Null(replay.Fault);
+        var results = replay.Results;
+        Assert.Equal(StageLevels[0][stage].Length, results.Count);
+        foreach (var r in results)
+        {
+            string what = "stage " + stage + " level " + r.Level;
+            Assert.True(r.Won && r.Fault == null, what + ": " + r.Fault);
+            Assert.True(r.ToolsFit, what + " needs " + string.Join("+", r.ToolsNeeded) + " with only " + string.Join("+", r.ToolsShown) + " shown");
+            Assert.Equal(r.Cost, r.Spent);
+            // A good route leaves a reward; a careless one (one more pole) does not fit.
+            Assert.InRange(r.Revenue, r.Cost * 1.1f, r.Cost * 1.3f + 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"levels\": [{\"steps\": [{\"tool\": \"laser\", \"from\": \"A\", \"to\": [0, 0]}]}]}", "$.levels[0].steps[0].tool")]
+    [InlineData("{\"levels\": [{\"steps\": [{\"tool\": \"chainsaw\"}]}]}", "$.levels[0].steps[0].cut")]
+    [InlineData("{\"levels\": [{\"steps\": [{\"tool\": \"light\", \"from\": \"A\"}]}]}", "$.levels[0].steps[0]")]
+    [InlineData("{\"levels\": 3}", "$.levels")]
+    [InlineData("{\"levels\": [", "not JSON")]
+    public void A_damaged_solution_file_names_the_place(string json, string where)
+    {
+        var e = Assert.Throws<FormatException>(() => StageSolution.Parse(json, "x.solution.json"));
+        Assert.Contains(where, e.Message);
+        Assert.StartsWith("x.solution.json", e.Message);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Game;
+using Volthaven.Game.Core;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.LevelCheck;
+
+/// <summary>
+/// Replays the reference solution of every level of country 0 in the headless game and prints, per
+/// level, its cost against the revenue, the tools it needs and the smallest number of finished levels
+/// with which it is reached. Exit code 1 when a level is not won, does not fit its budget or needs a
+/// tool that is not shown yet. The moves are real touches through the main camera; --direct hands them
+/// straight to the placement manager. Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? content = null;
+        bool verbose = false, touches = true;
+        var stages = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--content" && i + 1 < args.Length) content = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--verbose") verbose = true;
+            else if (args[i] == "--direct") touches = false;
+            else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0 && s < StageLevels[0].Length) stages.Add(s);
+            else
+            {
+                Console.Error.WriteLine("usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]");
+                return 2;
+            }
+        }
+        if (stages.Count == 0) for (int s = 0; s < StageLevels[0].Length; s++) stages.Add(s);
+        // The game talks a lot on stderr; the table is what counts.
+        Log.ToStderr = verbose;
+
+        var all = new List<LevelResult>();
+        var faults = new List<string>();
+        foreach (int stage in stages)
+        {
+            var (results, warnings) = CheckStage(stage, content, touches);
+            all.AddRange(results);
+            faults.AddRange(warnings);
+        }
+        Console.Out.WriteLine(Table(all));
+        foreach (var r in all)
+        {
+            if (r.Fault != null) faults.Add("stage " + r.Stage + " level " + r.Level + ": " + r.Fault);
+            else if (r.Cost > r.Revenue) faults.Add("stage " + r.Stage + " level " + r.Level + ": costs " + r.Cost + " of " + r.Revenue);
+            else if (!r.ToolsFit) faults.Add("stage " + r.Stage + " level " + r.Level + ": needs a tool not shown at lvl_finish " + r.MinFinished);
+            else if (r.Revenue < r.Cost * 1.1f || r.Revenue > r.Cost * 1.3f + 1f)
+                faults.Add("stage " + r.Stage + " level " + r.Level + ": revenue " + r.Revenue + " is not the cost " + r.Cost + " plus 10-30 %");
+        }
+        foreach (var f in faults) Console.Out.WriteLine("FAULT " + f);
+        Console.Out.WriteLine(faults.Count == 0 ? "all levels won within their revenue" : faults.Count + " fault(s)");
+        return faults.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Replays one stage in a fresh headless game; also returns the warnings its load logged.</summary>
+    public static (List<LevelResult> Results, List<string> Warnings) CheckStage(int stage, string? contentRoot, bool touches)
+    {
+        using var capture = new LogCapture();
+        var warnings = new List<string>();
+        using var host = new HeadlessHost(contentRoot: contentRoot);
+        string root = host.World.ContentRoot;
+        var solution = StageSolution.Load(StageSolution.PathOf(root, 0, stage));
+        host.Start(new VolthavenGame());
+        var replay = new SolutionReplay(host.World) { UseTouches = touches };
+        SolutionReplay.RunOn(host, replay.Run(stage, solution));
+        var results = replay.Results;
+        if (replay.Fault != null) warnings.Add("stage " + stage + ": " + replay.Fault);
+        warnings.AddRange(capture.Warnings.Where(w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal))
+            .Select(w => "stage " + stage + ": " + w));
+        return (results, warnings);
+    }
+
+    static string ToolList(IReadOnlyList<ContactType> tools) => tools.Count == 0 ? "-" : string.Join("+", tools);
+
+    public static string Table(IEnumerable<LevelResult> results)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("| stage | pos | level | revenue | cost | spent | margin | tools needed | lvl_finish | tools shown | result |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in results)
+        {
+            string margin = r.Cost > 0 ? ((r.Revenue - r.Cost) * 100f / r.Cost).ToString("+0;-0", CultureInfo.InvariantCulture) + " %" : "-";
+            string result = r.Fault != null ? (r.Won ? "won; " : "FAILED: ") + r.Fault : r.ToolsFit ? "won" : "won, tools not shown";
+            sb.Append("| ").Append(r.Stage).Append(" | ").Append(r.Position).Append(" | ").Append(r.Level)
+              .Append(" | ").Append(r.Revenue).Append(" | ").Append(r.Cost).Append(" | ").Append(r.Spent)
+              .Append(" | ").Append(margin).Append(" | ").Append(ToolList(r.ToolsNeeded)).Append(" | ").Append(r.MinFinished)
+              .Append(" | ").Append(ToolList(r.ToolsShown)).Append(" | ").Append(result).AppendLine(" |");
+        }
+        return sb.ToString();
+    }
+}
