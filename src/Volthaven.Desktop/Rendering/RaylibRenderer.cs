@@ -22,7 +22,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
         public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1;
         public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
-        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
+        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, FogCubeOn = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
     }
 
     readonly World world;
@@ -54,6 +54,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     static readonly int SkyboxId = ER.Shader.PropertyToID("_Skybox");
     static readonly int ReflColorId = ER.Shader.PropertyToID("_ReflColor");
     static readonly int ReflCubeId = ER.Shader.PropertyToID("_ReflCube");
+    static readonly int FogCubeId = ER.Shader.PropertyToID("_FogCube");
     static readonly int FogStartId = ER.Shader.PropertyToID("_FogStart");
     static readonly int FogEndId = ER.Shader.PropertyToID("_FogEnd");
 
@@ -119,7 +120,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "reflectionTex");
-        s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "skyCube");
+        // The cube-map slot holds the sky for the sky shader and the fog cube for the others.
+        s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, name == "Sky" ? "skyCube" : "fogCube");
         s.Locs[(int)ShaderLocationIndex.MapIrradiance] = Raylib.GetShaderLocation(s, "reflCube");
         p.BaseColor = Raylib.GetShaderLocation(s, "baseColor");
         p.LightPower = Raylib.GetShaderLocation(s, "lightPower");
@@ -140,6 +142,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.ReflColor = Raylib.GetShaderLocation(s, "reflColor");
         p.ReflectionOn = Raylib.GetShaderLocation(s, "reflectionOn");
         p.CamPos = Raylib.GetShaderLocation(s, "camPos");
+        p.FogCubeOn = Raylib.GetShaderLocation(s, "fogCubeOn");
         p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
         p.Time = Raylib.GetShaderLocation(s, "time");
         p.ViewMatrix = Raylib.GetShaderLocation(s, "viewMatrix");
@@ -364,10 +367,25 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetVec2(water, water.ScreenSize, screen);
         SetFloat(water, water.Time, time);
         Matrix4x4.Invert(camera.WorldToCameraMatrix, out var eye);
-        SetVec3(water, water.CamPos, eye.Translation);
+        var fogCube = globals.GetTexture(FogCubeId) as ER.Cubemap;
+        // A cube map stays bound even when unused: a cube sampler left on unit 0 beside texture0 would
+        // make the draw invalid.
+        var fogCubeTexture = gpu.GetTexture(fogCube ?? fallbackSky);
+        SetFogCube(lit, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(unlit, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(water, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(litInstanced, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(unlitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
+    }
+
+    static void SetFogCube(Program p, bool on, Texture2D cube, Vector3 eye)
+    {
+        SetInt(p, p.FogCubeOn, on ? 1 : 0);
+        SetVec3(p, p.CamPos, eye);
+        p.Material.Maps[(int)MaterialMapIndex.Cubemap].Texture = cube;
     }
 
     /// <summary>Distance from the camera to where its view centre meets the ground (y = 0); 0 when it looks away.</summary>
