@@ -266,3 +266,71 @@ public sealed class PowerDragBenchmark : IBenchmark
         return tree;
     }
 }
+
+/// <summary>The same drag on the shipped first stage, through the booted game.</summary>
+public sealed class PowerDragStageBenchmark : IBenchmark
+{
+    public string Name => "power-drag-stage0";
+    public string Description => "one drag-update frame on the shipped stage 0 of the booted game, from its first substation";
+
+    public void Run(BenchReport report)
+    {
+        using var host = new HeadlessHost();
+        host.Start(new Volthaven.Game.VolthavenGame());
+        bool shown = host.StepUntil(() => Published<UIManager>.Value != null
+            && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown, 900);
+        if (!shown)
+        {
+            Console.WriteLine("  the main menu never appeared");
+            return;
+        }
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        DataCurrency.data.coins = 100_000;
+        pm.SelectType(ContactType.light);
+        InteractionObject? source = null;
+        foreach (var o in pm.interacts)
+            if (o is Substation && o.SceneObject.Name == "Substation0") source = o;
+        if (source == null)
+        {
+            Console.WriteLine("  no Substation0 on the stage");
+            return;
+        }
+        int colliders = host.World.Physics.ColliderCount;
+        report.Figure("interaction objects on the stage", pm.interacts.Count, "");
+        report.Figure("colliders in the world", colliders, "");
+        var c0 = source.thisTransform.Position;
+        s.AddPos = c0 + new Vector3(15f, 0f, 0f);
+        pm.TapAction(source);
+        if (!pm.isAdding)
+        {
+            Console.WriteLine("  the drag did not start");
+            return;
+        }
+        Vector3[] spots = [c0 + new Vector3(18f, 0f, 6f), c0 + new Vector3(22f, 0f, -4f), c0 + new Vector3(14f, 0f, 12f), c0 + new Vector3(25f, 0f, 2f)];
+        int n = 0;
+        void Frame()
+        {
+            s.MovePosition = spots[n++ & 3];
+            pm.DragUpdate();
+        }
+        int blocked = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Frame();
+            if (s.BlockedZone) blocked++;
+        }
+        report.Figure("share of refused frames", blocked / 4.0, "%");
+        Warm.Up(Frame);
+        if (!pm.isAdding)
+        {
+            Console.WriteLine("  the drag ended by itself");
+            return;
+        }
+        double bytes = report.AllocatedPerRun(2000, 20000, Frame);
+        report.Figure("allocated per drag update", bytes, "bytes", "0");
+        var (median, p99) = report.Time(2000, 20000, Frame);
+        report.Figure("drag update median", median, "µs", "< 50");
+        report.Figure("drag update p99", p99, "µs");
+    }
+}

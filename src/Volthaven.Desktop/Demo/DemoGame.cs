@@ -41,7 +41,10 @@ public sealed class DemoGame : IGameDefinition
         env.FogColor = new Color(0.74f, 0.84f, 0.93f);
         Shader.SetGlobalInt("_FogStart", 100);
         Shader.SetGlobalInt("_FogEnd", 256);
-        Shader.SetGlobalTexture("_Skybox", Cubemap.Gradient("demo sky", new Color(0.33f, 0.55f, 0.88f), new Color(0.74f, 0.84f, 0.93f), new Color(0.45f, 0.5f, 0.45f)));
+        // One cube map for the sky and the water's fallback reflection ("_FogCube" would tint the fog by direction).
+        var sky = Cubemap.Gradient("demo sky", new Color(0.33f, 0.55f, 0.88f), new Color(0.74f, 0.84f, 0.93f), new Color(0.45f, 0.5f, 0.45f));
+        Shader.SetGlobalTexture("_Skybox", sky);
+        Shader.SetGlobalTexture("_ReflCube", sky);
         Shader.SetGlobalColor("_ReflColor", new Color(0.8f, 0.92f, 1f));
         // "--reflection off" shows the water as the lower quality settings draw it.
         if (!world.Options.TryGetValue("reflection", out var reflection) || reflection != "off") Shader.EnableKeyword("REFLECTION_ON");

@@ -14,7 +14,7 @@ namespace Volthaven.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 {
-    sealed class Program
+    sealed class GpuProgram
     {
         public Shader Shader;
         public Material Material;
@@ -22,13 +22,13 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
         public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1;
         public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
-        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
+        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, FogCubeOn = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
     }
 
     readonly World world;
     readonly ER.RenderWorld rendering;
     readonly GpuResources gpu;
-    readonly Program lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
+    readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
     readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching;
@@ -54,6 +54,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     static readonly int SkyboxId = ER.Shader.PropertyToID("_Skybox");
     static readonly int ReflColorId = ER.Shader.PropertyToID("_ReflColor");
     static readonly int ReflCubeId = ER.Shader.PropertyToID("_ReflCube");
+    static readonly int FogCubeId = ER.Shader.PropertyToID("_FogCube");
     static readonly int FogStartId = ER.Shader.PropertyToID("_FogStart");
     static readonly int FogEndId = ER.Shader.PropertyToID("_FogEnd");
 
@@ -105,9 +106,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         return failed;
     }
 
-    Program Load(string name, string vs, string fs, bool instanced = false)
+    GpuProgram Load(string name, string vs, string fs, bool instanced = false)
     {
-        var p = new Program { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var p = new GpuProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
         if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
         {
             ShaderFailures.Add(name);
@@ -119,7 +120,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         s.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s, "shadowMap");
         s.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(s, "reflectionTex");
-        s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, "skyCube");
+        // The cube-map slot holds the sky for the sky shader and the fog cube for the others.
+        s.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(s, name == "Sky" ? "skyCube" : "fogCube");
         s.Locs[(int)ShaderLocationIndex.MapIrradiance] = Raylib.GetShaderLocation(s, "reflCube");
         p.BaseColor = Raylib.GetShaderLocation(s, "baseColor");
         p.LightPower = Raylib.GetShaderLocation(s, "lightPower");
@@ -140,6 +142,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.ReflColor = Raylib.GetShaderLocation(s, "reflColor");
         p.ReflectionOn = Raylib.GetShaderLocation(s, "reflectionOn");
         p.CamPos = Raylib.GetShaderLocation(s, "camPos");
+        p.FogCubeOn = Raylib.GetShaderLocation(s, "fogCubeOn");
         p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
         p.Time = Raylib.GetShaderLocation(s, "time");
         p.ViewMatrix = Raylib.GetShaderLocation(s, "viewMatrix");
@@ -364,10 +367,25 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetVec2(water, water.ScreenSize, screen);
         SetFloat(water, water.Time, time);
         Matrix4x4.Invert(camera.WorldToCameraMatrix, out var eye);
-        SetVec3(water, water.CamPos, eye.Translation);
+        var fogCube = globals.GetTexture(FogCubeId) as ER.Cubemap;
+        // A cube map stays bound even when unused: a cube sampler left on unit 0 beside texture0 would
+        // make the draw invalid.
+        var fogCubeTexture = gpu.GetTexture(fogCube ?? fallbackSky);
+        SetFogCube(lit, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(unlit, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(water, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(litInstanced, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(unlitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
+    }
+
+    static void SetFogCube(GpuProgram p, bool on, Texture2D cube, Vector3 eye)
+    {
+        SetInt(p, p.FogCubeOn, on ? 1 : 0);
+        SetVec3(p, p.CamPos, eye);
+        p.Material.Maps[(int)MaterialMapIndex.Cubemap].Texture = cube;
     }
 
     /// <summary>Distance from the camera to where its view centre meets the ground (y = 0); 0 when it looks away.</summary>
@@ -378,7 +396,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         return MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
     }
 
-    void SetCommon(Program p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,
+    void SetCommon(GpuProgram p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,
         Vector3 skyAmb, Vector3 eqAmb, Vector3 grAmb, bool shadows, ER.Light? sun, Matrix4x4 rlLight)
     {
         SetVec3(p, p.FogColor, ToVec3(env.FogColor));
@@ -415,7 +433,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- meshes ----
 
-    Program ProgramFor(ER.Material? m, bool instanced)
+    GpuProgram ProgramFor(ER.Material? m, bool instanced)
     {
         bool isUnlit = m != null && m.ShaderName is ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite;
         if (m != null && m.ShaderName == ER.ShaderNames.Water) return water;
@@ -424,7 +442,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     }
 
     /// <summary>Sets a draw's material uniforms and textures.</summary>
-    void ApplyMaterial(Program p, ER.Material? m, bool receiveShadows)
+    void ApplyMaterial(GpuProgram p, ER.Material? m, bool receiveShadows)
     {
         var color = m?.Color ?? EColor.White;
         SetVec4(p, p.BaseColor, new Vector4(color.R, color.G, color.B, color.A));
@@ -674,27 +692,27 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- uniforms ----
 
-    static void SetFloat(Program p, int loc, float v)
+    static void SetFloat(GpuProgram p, int loc, float v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
-    static void SetInt(Program p, int loc, int v)
+    static void SetInt(GpuProgram p, int loc, int v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Int);
     }
 
-    static void SetVec2(Program p, int loc, Vector2 v)
+    static void SetVec2(GpuProgram p, int loc, Vector2 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec2);
     }
 
-    static void SetVec3(Program p, int loc, Vector3 v)
+    static void SetVec3(GpuProgram p, int loc, Vector3 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    static void SetVec4(Program p, int loc, Vector4 v)
+    static void SetVec4(GpuProgram p, int loc, Vector4 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
     }

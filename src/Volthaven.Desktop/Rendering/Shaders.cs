@@ -80,10 +80,6 @@ public static class Shaders
         uniform vec3 ambGround;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
-        uniform int fogOn;
         uniform sampler2D shadowMap;
         uniform int shadowOn;
         uniform int receiveShadows;
@@ -110,11 +106,29 @@ public static class Shaders
             return mix(1.0, lit * 0.25, shadowStrength);
         }
 
-        vec3 applyFog(vec3 rgb, float depth)
+        """ + "\n" + FogCommon;
+
+    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction.</summary>
+    const string FogCommon = """
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int fogOn;
+        uniform samplerCube fogCube;
+        uniform int fogCubeOn;
+        uniform vec3 camPos;
+
+        vec3 applyFog(vec3 rgb, float depth, vec3 worldPos)
         {
             if (fogOn == 0) return rgb;
             float f = clamp((fogEnd - depth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            return mix(fogColor, rgb, f);
+            vec3 fog = fogColor;
+            if (fogCubeOn != 0)
+            {
+                vec3 d = worldPos - camPos;
+                fog = texture(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0))).rgb;
+            }
+            return mix(fog, rgb, f);
         }
         """;
 
@@ -137,7 +151,7 @@ public static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
-            finalColor = vec4(applyFog(rgb, fragDepth), base.a);
+            finalColor = vec4(applyFog(rgb, fragDepth, fragPos), base.a);
         }
         """;
 
@@ -151,18 +165,12 @@ public static class Shaders
         in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
-        uniform int fogOn;
+        """ + "\n" + FogCommon + "\n" + """
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
-            vec3 rgb = base.rgb;
-            if (fogOn != 0)
-                rgb = mix(fogColor, rgb, clamp((fogEnd - fragDepth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
-            finalColor = vec4(rgb, base.a);
+            finalColor = vec4(applyFog(base.rgb, fragDepth, fragPos), base.a);
         }
         """;
 
@@ -180,7 +188,6 @@ public static class Shaders
         uniform vec4 reflColor;
         uniform int reflectionOn;
         uniform samplerCube reflCube;
-        uniform vec3 camPos;
         uniform vec2 screenSize;
         uniform float time;
         """ + "\n" + Common + "\n" + """
@@ -203,7 +210,7 @@ public static class Shaders
                 vec3 r = reflect(normalize(fragPos - camPos), n);
                 rgb = mix(rgb, texture(reflCube, r).rgb * reflColor.rgb, 0.4);
             }
-            finalColor = vec4(applyFog(rgb, fragDepth), base.a);
+            finalColor = vec4(applyFog(rgb, fragDepth, fragPos), base.a);
         }
         """;
 

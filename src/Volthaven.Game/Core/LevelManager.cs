@@ -67,6 +67,7 @@ public sealed class LevelManager : Component
             return;
         }
         var user = DataUser.data;
+        user.CoverCountry();
         int c = user.country;
         loadingCountry = c;
         if (c != loadedCountry) ResetLoadData();

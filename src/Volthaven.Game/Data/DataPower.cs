@@ -20,6 +20,15 @@ public sealed class DataPower : DataRecord<DataPower>
         contacts = new string?[MaxCountries];
     }
 
+    /// <summary>Makes every per-country array hold an entry for <paramref name="country"/> (see <see cref="DataRecord{TSelf}.Cover"/>).</summary>
+    public void CoverCountry(int country)
+    {
+        interact_id = Cover(nameof(interact_id), interact_id, country, MaxCountries, 0);
+        contact_id = Cover(nameof(contact_id), contact_id, country, MaxCountries, 0);
+        interactions = Cover(nameof(interactions), interactions, country, MaxCountries, (string?)null);
+        contacts = Cover(nameof(contacts), contacts, country, MaxCountries, (string?)null);
+    }
+
     protected override void Fields(RecordFields f)
     {
         f.Field(nameof(interact_id), ref interact_id);

@@ -74,6 +74,21 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
         if (Published<TSelf>.Value == this) Published<TSelf>.Value = null;
     }
 
+    /// <summary>
+    /// A per-country array that holds an entry for <paramref name="country"/>. A saved array too short for
+    /// it (a damaged or hand-edited file) keeps its entries and gets the missing ones as <paramref name="fill"/>,
+    /// with a warning: the level flow indexes it by the current country.
+    /// </summary>
+    protected T[] Cover<T>(string key, T[]? values, int country, int length, T fill)
+    {
+        int n = values?.Length ?? 0;
+        if (country < n) return values!;
+        var a = Filled(Math.Max(length, country + 1), fill);
+        if (n > 0) Array.Copy(values!, a, n);
+        Log.Warning(path + ": \"" + key + "\" holds " + n + " entries, none for country " + country + "; the missing ones take their defaults");
+        return a;
+    }
+
     protected static T[] Filled<T>(int length, T value)
     {
         var a = new T[length];

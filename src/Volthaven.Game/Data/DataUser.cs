@@ -1,3 +1,5 @@
+using Volthaven.Engine.Diagnostics;
+
 namespace Volthaven.Game.Data;
 
 /// <summary>Progress: the current country and, per country, stage, level order, position and spending.</summary>
@@ -44,5 +46,29 @@ public sealed class DataUser : DataRecord<DataUser>
     {
         // A null order in a file means the same as an empty one: choose a new order.
         for (int i = 0; i < level.Length; i++) level[i] ??= "";
+    }
+
+    /// <summary>
+    /// Makes the progress of the current country usable before the level flow reads it: a negative country
+    /// becomes 0, and every per-country array here and in <see cref="DataPower"/> gets an entry for it
+    /// (a damaged or hand-edited file may hold too few).
+    /// </summary>
+    public void CoverCountry()
+    {
+        if (country < 0)
+        {
+            Log.Warning(path + ": \"country\" is " + country + "; using country 0");
+            country = 0;
+        }
+        int c = country;
+        stage = Cover(nameof(stage), stage, c, MaxCountries, 0);
+        stages_done = Cover(nameof(stages_done), stages_done, c, MaxCountries, 0);
+        level = Cover(nameof(level), level, c, MaxCountries, "");
+        level[c] ??= "";
+        level_id = Cover(nameof(level_id), level_id, c, MaxCountries, 0);
+        level_started = Cover(nameof(level_started), level_started, c, MaxCountries, 0);
+        coins_used = Cover(nameof(coins_used), coins_used, c, MaxCountries, 0);
+        country_status = Cover(nameof(country_status), country_status, c, MaxCountries, 0);
+        if (DataPower.HasData) DataPower.data.CoverCountry(c);
     }
 }

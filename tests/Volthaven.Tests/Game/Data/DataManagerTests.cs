@@ -1,5 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Scene;
+using Volthaven.Game;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
@@ -179,6 +183,44 @@ public class DataManagerTests : IDisposable
             Assert.Equal(0.3f, DataSettings.data.volume_sound);
             Assert.Equal(0.75f, DataSettings.data.volume_ambient);
             Assert.Equal("en", DataSettings.data.lang);
+        }
+    }
+
+    static bool MenuShown() =>
+        Published<UIManager>.Value != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
+
+    [Theory]
+    [InlineData("dataUser.es3", "level", "[]", 0)]
+    [InlineData("dataUser.es3", "level_started", "[]", 0)]
+    [InlineData("dataUser.es3", "level_id", "[4, 5]", 2)]
+    [InlineData("dataPower.es3", "interact_id", "[]", 0)]
+    [InlineData("dataPower.es3", "contacts", "[\"a\"]", 1)]
+    public void PerCountryArrayWithNoEntryForTheCountryIsFilledInBeforeTheGameReadsIt(string file, string key, string value, int country)
+    {
+        using (var host = new HeadlessHost(dir.Path))
+        {
+            host.Start(new VolthavenGame());
+            Assert.True(host.StepUntil(MenuShown, 600));
+            DataUser.data.country = country;
+            DataManager.Instance.SaveAllData();
+        }
+        var doc = JsonNode.Parse(File.ReadAllText(dir.File(file)))!;
+        doc[key]!["value"] = JsonNode.Parse(value);
+        File.WriteAllText(dir.File(file), doc.ToJsonString());
+        log.Clear();
+        using (var host = new HeadlessHost(dir.Path))
+        {
+            host.Start(new VolthavenGame());
+            // Only country 0 has stages; for the others the loader stops at its message, after the repair.
+            Assert.True(host.StepUntil(() => MenuShown() || Published<LevelManager>.Value?.loadFailed == true, 600), "the game stopped");
+            Assert.Equal(country == 0, MenuShown());
+            var record = DataManager.Instance.datas.Single(d => d.path == file);
+            var array = (Array)DataScene.FieldsOf(record.GetType()).Single(f => f.Name == key).GetValue(record)!;
+            Assert.Equal(16, array.Length);
+            var saved = JsonNode.Parse(value) as JsonArray;
+            for (int i = 0; i < (saved?.Count ?? 0); i++) Assert.Equal(saved![i]!.ToString(), array.GetValue(i)!.ToString());
+            Assert.Contains(file + ": \"" + key + "\" holds " + (saved?.Count ?? 0) + " entries, none for country " + country + "; the missing ones take their defaults", log.Warnings);
+            Assert.Equal(country, DataUser.data.country);
         }
     }
 
