@@ -14,7 +14,7 @@ namespace Volthaven.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 {
-    sealed class Program
+    sealed class GpuProgram
     {
         public Shader Shader;
         public Material Material;
@@ -28,7 +28,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly World world;
     readonly ER.RenderWorld rendering;
     readonly GpuResources gpu;
-    readonly Program lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
+    readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
     readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching;
@@ -106,9 +106,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         return failed;
     }
 
-    Program Load(string name, string vs, string fs, bool instanced = false)
+    GpuProgram Load(string name, string vs, string fs, bool instanced = false)
     {
-        var p = new Program { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        var p = new GpuProgram { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
         if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault())
         {
             ShaderFailures.Add(name);
@@ -381,7 +381,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
     }
 
-    static void SetFogCube(Program p, bool on, Texture2D cube, Vector3 eye)
+    static void SetFogCube(GpuProgram p, bool on, Texture2D cube, Vector3 eye)
     {
         SetInt(p, p.FogCubeOn, on ? 1 : 0);
         SetVec3(p, p.CamPos, eye);
@@ -396,7 +396,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         return MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
     }
 
-    void SetCommon(Program p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,
+    void SetCommon(GpuProgram p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,
         Vector3 skyAmb, Vector3 eqAmb, Vector3 grAmb, bool shadows, ER.Light? sun, Matrix4x4 rlLight)
     {
         SetVec3(p, p.FogColor, ToVec3(env.FogColor));
@@ -433,7 +433,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- meshes ----
 
-    Program ProgramFor(ER.Material? m, bool instanced)
+    GpuProgram ProgramFor(ER.Material? m, bool instanced)
     {
         bool isUnlit = m != null && m.ShaderName is ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite;
         if (m != null && m.ShaderName == ER.ShaderNames.Water) return water;
@@ -442,7 +442,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     }
 
     /// <summary>Sets a draw's material uniforms and textures.</summary>
-    void ApplyMaterial(Program p, ER.Material? m, bool receiveShadows)
+    void ApplyMaterial(GpuProgram p, ER.Material? m, bool receiveShadows)
     {
         var color = m?.Color ?? EColor.White;
         SetVec4(p, p.BaseColor, new Vector4(color.R, color.G, color.B, color.A));
@@ -692,27 +692,27 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- uniforms ----
 
-    static void SetFloat(Program p, int loc, float v)
+    static void SetFloat(GpuProgram p, int loc, float v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
-    static void SetInt(Program p, int loc, int v)
+    static void SetInt(GpuProgram p, int loc, int v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Int);
     }
 
-    static void SetVec2(Program p, int loc, Vector2 v)
+    static void SetVec2(GpuProgram p, int loc, Vector2 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec2);
     }
 
-    static void SetVec3(Program p, int loc, Vector3 v)
+    static void SetVec3(GpuProgram p, int loc, Vector3 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    static void SetVec4(Program p, int loc, Vector4 v)
+    static void SetVec4(GpuProgram p, int loc, Vector4 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
     }

@@ -57,7 +57,7 @@ public class Block : Component
     /// <summary>Builds the box of the wire just placed, from its source contact to this pole's foot.</summary>
     public void CreateBlockMesh()
     {
-        var s = SessionData.data!;
+        var s = SessionData.data;
         RopeType = (int)s.TypeSelection;
         int t = Math.Clamp(RopeType, 0, RopeMeshSide.Length - 1);
         newMesh ??= new Mesh("block");

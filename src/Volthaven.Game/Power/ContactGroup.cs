@@ -42,16 +42,16 @@ public class ContactGroup : Component
         points = pointScratch.ToArray();
         vec_points = new Vector3[points.Length];
         Activation(false, true);
-        PowerManager.Instance!.AddContact(this);
+        PowerManager.Instance.AddContact(this);
     }
 
     /// <summary>Free for the selected wire type.</summary>
     public bool CanContact() =>
-        type == SessionData.data!.TypeSelection && !isConnected && !forceConnection && !isLocked;
+        type == SessionData.data.TypeSelection && !isConnected && !forceConnection && !isLocked;
 
     /// <summary>A building's group of the selected type; the wire may be plugged into it.</summary>
     public bool CanPlugIn() =>
-        main != null && main.interactType == InteractType.build && type == SessionData.data!.TypeSelection;
+        main != null && main.interactType == InteractType.build && type == SessionData.data.TypeSelection;
 
     public void Activation(bool value, bool force)
     {

@@ -29,12 +29,12 @@ public class InteractionObject : Component
     Subscriber? refreshHandler;
     static readonly List<ContactGroup> groupScratch = new();
 
-    protected static SessionData Session => SessionData.data!;
+    protected static SessionData Session => SessionData.data;
 
     public virtual void Prepare()
     {
         if (isPrepared) return;
-        var pm = PowerManager.Instance!;
+        var pm = PowerManager.Instance;
         thisTransform = Transform;
         block = GetComponentInChildren<Block>(true);
         groupScratch.Clear();
@@ -87,7 +87,7 @@ public class InteractionObject : Component
         if (s.ContactConnected || s.BlockedZone)
         {
             isTap = false;
-            if (isAdd) PowerManager.Instance!.RemoveInteract(this);
+            if (isAdd) PowerManager.Instance.RemoveInteract(this);
             return;
         }
         isTap = false;
@@ -124,7 +124,7 @@ public class InteractionObject : Component
         if (closestGroupID != curGroupID)
         {
             if (curGroupID >= 0)
-                RopeManager.Instance!.EditRope(s.ActiveRopeID, groups[curGroupID].UniqID, groups[closestGroupID].UniqID);
+                RopeManager.Instance.EditRope(s.ActiveRopeID, groups[curGroupID].UniqID, groups[closestGroupID].UniqID);
             curGroupID = closestGroupID;
             if (isTap) s.AddInitPosition = groups[curGroupID].Position;
         }

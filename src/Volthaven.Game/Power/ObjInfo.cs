@@ -40,7 +40,7 @@ public class ObjInfo : Component
         if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
         RefreshScale();
 
-        var pm = PowerManager.Instance!;
+        var pm = PowerManager.Instance;
         rendSprite = GetComponentInChildren<SpriteRenderer>(true);
         if (rendSprite != null)
         {

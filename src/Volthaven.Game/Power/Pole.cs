@@ -63,7 +63,7 @@ public class Pole : InteractionObject
         }
         rend = GetComponentInChildren<MeshRenderer>();
         rotTransform = rend?.Transform;
-        if (!s.ShowPoleLight && lightType && PowerManager.Instance!.obj_energy_left != null)
+        if (!s.ShowPoleLight && lightType && PowerManager.Instance.obj_energy_left != null)
         {
             var obj = SceneObject.Scene.Instantiate(PowerManager.Instance.obj_energy_left, thisTransform);
             energyLeft = obj.GetComponent<EnergyLeft>() ?? obj.AddComponent<EnergyLeft>();
@@ -81,7 +81,7 @@ public class Pole : InteractionObject
             curGroupID = -1;
             if (FirstGroupIs(groups, ContactType.light)) Session.ActiveEnergyCount = EnergyCount + 1;
             else if (FirstGroupIs(groups, ContactType.middle)) Session.ActiveEnergyCount = 0;
-            PowerManager.Instance!.StartAdd();
+            PowerManager.Instance.StartAdd();
         }
         else isTap = false;
     }
@@ -128,7 +128,7 @@ public class Pole : InteractionObject
     public void RayBlock()
     {
         var physics = World.Physics;
-        int mask = PowerManager.Instance!.layerBlock;
+        int mask = PowerManager.Instance.layerBlock;
         hasBlock = false;
         for (int i = 0; i < rayPoses.Length; i++)
         {
@@ -145,7 +145,7 @@ public class Pole : InteractionObject
     public void RayHeight()
     {
         var physics = World.Physics;
-        int mask = PowerManager.Instance!.layerGround;
+        int mask = PowerManager.Instance.layerGround;
         rayHeightInit = -1f;
         for (int i = 0; i < rayPoses.Length; i++)
         {
@@ -178,7 +178,7 @@ public class Pole : InteractionObject
             if (link != linkPrev)
             {
                 linkPrev = link;
-                var mats = PowerManager.Instance!.mat_poles;
+                var mats = PowerManager.Instance.mat_poles;
                 if (rend != null && mats.Length > 1) rend.SharedMaterial = mats[blocked ? 1 : 0];
                 if (curGroupID >= 0) groups[curGroupID].forceConnection = blocked;
                 obj_blocked_sign?.SetActive(blocked);
@@ -209,7 +209,7 @@ public class Pole : InteractionObject
 
     void CreateSpark()
     {
-        var template = PowerManager.Instance!.obj_spark;
+        var template = PowerManager.Instance.obj_spark;
         if (template == null) return;
         var at = GetComponentInChildren<SparkPos>()?.Transform ?? thisTransform;
         SceneObject.Scene.Instantiate(template, at);

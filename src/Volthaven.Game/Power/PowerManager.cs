@@ -56,7 +56,7 @@ public class PowerManager : Component
     public Transform thisTransform = null!;
     public event Subscriber? onInteractRefresh;
 
-    static SessionData Session => SessionData.data!;
+    static SessionData Session => SessionData.data;
 
     protected override void Awake()
     {
@@ -149,7 +149,7 @@ public class PowerManager : Component
 
     public void BeginStage()
     {
-        var power = DataPower.data!;
+        var power = DataPower.data;
         int c = Country;
         power.interact_id[c] = 0;
         power.contact_id[c] = 0;
@@ -205,7 +205,7 @@ public class PowerManager : Component
         s.ActiveAddContactID = interactAdd.GetContact(s.AddPos);
         int n = MaxTypeRopes[sel];
         int source = interactTap.GetContact(s.AddPos);
-        s.ActiveRopeID = RopeManager.Instance!.AddRope(n, source, s.ActiveAddContactID);
+        s.ActiveRopeID = RopeManager.Instance.AddRope(n, source, s.ActiveAddContactID);
 
         isAdding = true;
         s.isAdding = true;
@@ -342,15 +342,15 @@ public class PowerManager : Component
         {
             s.ContactConnected = false;
             s.BlockedZone = false;
-            RopeManager.Instance!.RemoveRope(s.ActiveRopeID);
+            RopeManager.Instance.RemoveRope(s.ActiveRopeID);
         }
         else
         {
-            RopeManager.Instance!.ClearRopeUpdate(s.ActiveRopeID);
+            RopeManager.Instance.ClearRopeUpdate(s.ActiveRopeID);
             int price = TypePrices[Math.Clamp((int)s.TypeSelection, 0, TypePrices.Length - 1)];
-            var user = DataUser.data!;
+            var user = DataUser.data;
             user.coins_used[user.country] += price;
-            CurrencyManager.Instance!.DeductCoins(price);
+            CurrencyManager.Instance.DeductCoins(price);
             Published<HelpLogic>.Value?.TrackLine();
         }
 

@@ -37,7 +37,7 @@ public class RayRope : Component
     /// <summary>True when the wire from the source group to the dragged pole is refused.</summary>
     public static bool CheckRopeRay()
     {
-        RopeType = (int)SessionData.data!.TypeSelection;
+        RopeType = (int)SessionData.data.TypeSelection;
         if (RopeType == (int)ContactType.chainsaw || RopeType < 0 || RopeType >= RopeCheckSide.Length) return false;
         if (CalculateSize(0)) return true;
         return CalculateSize(1);
@@ -45,9 +45,9 @@ public class RayRope : Component
 
     public static bool CalculateSize(int side)
     {
-        var s = SessionData.data!;
+        var s = SessionData.data;
         var physics = Volthaven.Engine.Hosting.World.Current.Physics;
-        int mask = PowerManager.Instance!.layerBlock;
+        int mask = PowerManager.Instance.layerBlock;
 
         distance = Vector3.Distance(s.AddInitPosition, s.AddPos);
         count = (int)MathF.Ceiling(distance / maxStep);

@@ -40,7 +40,7 @@ public class Rope : Component
         Points = [new Vector3[count], new Vector3[count]];
         newPoints = [new Vector3[count], new Vector3[count]];
 
-        var manager = RopeManager.Instance!;
+        var manager = RopeManager.Instance;
         var material = manager.MaterialFor(count);
         lines = new LineRenderer[count];
         for (int i = 0; i < count; i++)
@@ -63,7 +63,7 @@ public class Rope : Component
 
     static ContactGroup? Group(int id)
     {
-        var contacts = PowerManager.Instance!.contacts;
+        var contacts = PowerManager.Instance.contacts;
         return id >= 0 && id < contacts.Count ? contacts[id] : null;
     }
 

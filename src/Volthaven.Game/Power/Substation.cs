@@ -9,7 +9,7 @@ public class Substation : InteractionObject
     {
         curGroupID = -1;
         if (FirstGroupIs(groups, ContactType.light)) Session.ActiveEnergyCount = 0;
-        PowerManager.Instance!.StartAdd();
+        PowerManager.Instance.StartAdd();
     }
 
     public override void HandleAction()

@@ -45,12 +45,11 @@ public class Tree : InteractionObject
         int sel = (int)s.TypeSelection;
         if (sel < 0 || sel >= TypePrices.Length) return;
         int price = TypePrices[sel];
-        var currency = DataCurrency.data;
-        if (currency == null || currency.coins < price) return;
+        if (DataCurrency.data.coins < price) return;
         Published<AudioManager>.Value?.PlayTreeCut(thisTransform.Position);
-        var user = DataUser.data!;
+        var user = DataUser.data;
         user.coins_used[user.country] += price;
-        CurrencyManager.Instance!.DeductCoins(price);
+        CurrencyManager.Instance.DeductCoins(price);
         shadow?.GoHide();
         block?.BlockStatus(false);
         cur_vis = 1f;
