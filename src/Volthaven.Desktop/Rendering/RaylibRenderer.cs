@@ -614,7 +614,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     void DrawSprite(ER.SpriteRenderer s, Vector3 right, Vector3 up)
     {
         var sprite = s.Sprite;
-        var tex = sprite != null ? gpu.GetTexture(sprite.Texture) : gpu.White;
+        var tex = sprite != null ? gpu.GetTexture(sprite.Texture) : gpu.GetTexture(s.SharedMaterial?.MainTexture);
         BeginBatch(tex, s.SharedMaterial?.Blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
         var size = s.WorldSize * s.Transform.LossyScale.X;
         Vector3 rx, ry;
