@@ -371,7 +371,7 @@ public sealed class SolutionReplay
         {
             yield return null;
             var now = cam?.Transform.Position ?? default;
-            bool flying = Camera.CameraFollow.isTarget || Camera.CameraFollow.isStartGame;
+            bool flying = Camera.CameraFollow.isTarget || Camera.CameraFollow.isStartGame || !Input.ControlManager.Instance.isActive;
             still = !flying && Vector3.Distance(now, last) < 0.02f ? still + 1 : 0;
             last = now;
         }
@@ -403,6 +403,90 @@ public sealed class SolutionReplay
             yield return null;
             yield return Settle();
         }
+    }
+
+    /// <summary>The ground the finger holds at a screen point, read as the control manager reads it: the nearest ground hit.</summary>
+    Vector3? FingerGround(Vector2 p)
+    {
+        var ray = MainCamera!.ScreenPointToRay(p);
+        int n = world.Physics.RaycastAll(ray, 1500f, Layers.GroundMask, fingerHits);
+        float best = 512f;
+        Vector3? at = null;
+        for (int i = 0; i < n; i++)
+            if (fingerHits[i].Distance < best)
+            {
+                best = fingerHits[i].Distance;
+                at = fingerHits[i].Point;
+            }
+        return at;
+    }
+
+    readonly RaycastHit[] fingerHits = new RaycastHit[8];
+
+    /// <summary>
+    /// The screen point where the finger puts a dragged pole at <paramref name="xz"/>: the pole stands
+    /// <see cref="AddOffset"/> ahead of the ground under the finger, so the finger aims that far short and
+    /// the aim is corrected where the ground under it is higher, lower or hidden.
+    /// </summary>
+    Vector2? FingerFor(Vector2 xz)
+    {
+        var aim = new Vector2(xz.X, xz.Y - AddOffset);
+        float y = GroundAt(aim.X, aim.Y);
+        var start = ScreenOf(new Vector3(aim.X, float.IsNaN(y) ? 0f : y, aim.Y));
+        if (Refine(start, aim) is { } direct) return direct;
+        // Behind a cliff the aim is hidden; the cliff's face may still be held: search up and down the screen.
+        Vector2 best = start;
+        float bestErr = float.MaxValue;
+        for (float dy = -240f; dy <= 240f; dy += 0.5f)
+        {
+            var q = start + new Vector2(0f, dy);
+            if (FingerGround(q) is not { } g) continue;
+            float e = Vector2.Distance(new Vector2(g.X, g.Z), aim);
+            if (e < bestErr)
+            {
+                bestErr = e;
+                best = q;
+            }
+        }
+        return bestErr < 3f ? Refine(best, aim) : null;
+    }
+
+    Vector2? Refine(Vector2 p, Vector2 aim)
+    {
+        for (int k = 0; k < 10; k++)
+        {
+            if (FingerGround(p) is not { } g) return null;
+            var err = new Vector2(aim.X - g.X, aim.Y - g.Z);
+            if (err.Length() < 0.01f) return p;
+            var step = ScreenOf(g + new Vector3(err.X, 0f, err.Y)) - ScreenOf(g);
+            if (step.Length() > 60f) step = Vector2.Normalize(step) * 60f;
+            p += step;
+        }
+        return FingerGround(p) is { } last && Vector2.Distance(new Vector2(last.X, last.Z), aim) < 0.05f ? p : null;
+    }
+
+    /// <summary>A screen point on the marker of <paramref name="o"/> where the first marker hit is its own, clear of widgets.</summary>
+    Vector2? TouchPointOf(InteractionObject o, Vector3 marker)
+    {
+        var centre = ScreenOf(marker);
+        float radius = 1f;
+        foreach (var info in o.objInfos)
+            if (info.col != null && info.col.IsActiveAndEnabled)
+            {
+                var b = info.col.WorldBounds;
+                radius = Vector2.Distance(ScreenOf(b.Center), ScreenOf(b.Center + new Vector3(b.Extents.X, 0f, 0f)));
+                break;
+            }
+        for (int ring = 0; ring < 4; ring++)
+            for (int k = 0; k < (ring == 0 ? 1 : 8); k++)
+            {
+                float a = k * MathF.PI / 4f;
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.25f * ring;
+                if (!Clear(p, 40f)) continue;
+                int n = world.Physics.RaycastAll(MainCamera!.ScreenPointToRay(p), 4000f, Layers.InteractMask, fingerHits);
+                if (n > 0 && fingerHits[0].Collider.GetComponentInParent<InteractionObject>() == o) return p;
+            }
+        return null;
     }
 
     static Vector3? MarkerOf(InteractionObject o)
@@ -471,10 +555,9 @@ public sealed class SolutionReplay
         }
         yield return BringIntoView(marker, 240f);
         marker = MarkerOf(source) ?? marker;
-        var at = ScreenOf(marker);
-        if (!Clear(at, 60f))
+        if (TouchPointOf(source, marker) is not { } at)
         {
-            fail("the marker of " + (step.Cut ?? step.From) + " cannot be brought into view");
+            fail("the marker of " + (step.Cut ?? step.From) + " cannot be touched (out of view or under another marker)");
             yield break;
         }
 
@@ -499,23 +582,20 @@ public sealed class SolutionReplay
             target = plug.Transform.Position;
         }
         else target = new Vector3(step.To.X, 0f, step.To.Y);
-        // The finger holds the ground this far before the point the pole goes to.
-        var aim = new Vector2(target.X, target.Z - AddOffset);
-        float aimY = GroundAt(aim.X, aim.Y);
-        if (float.IsNaN(aimY))
-        {
-            fail("no ground to drag over at " + aim);
-            yield break;
-        }
-        var aimPoint = new Vector3(aim.X, aimY, aim.Y);
+        var goalXz = new Vector2(target.X, target.Z);
 
         Down(at);
         yield return null;
-        if (!pm.isAdding)
+        bool plugged = plug != null && !pm.isAdding && plug.isConnected;
+        if (!pm.isAdding && !plugged)
         {
             Up();
             yield return null;
-            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group)");
+            string groups = "";
+            foreach (var g in source.groups) groups += g.type + (g.isConnected ? " used" : "") + (g.forceConnection ? " forced" : "") + (g.isLocked ? " locked" : "") + "; ";
+            var tapped = Input.ControlManager.Instance.tapInteract;
+            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group; groups " + groups + (plug != null && plug.isConnected ? "the plug is connected; " : "") + "the touch took "
+                + (tapped == null ? "nothing" : tapped == source ? "it" : tapped.SceneObject.Name) + ", input " + (Input.ControlManager.Instance.isActive ? "on" : "off") + ")");
             yield break;
         }
         var added = pm.interactAdd;
@@ -525,10 +605,18 @@ public sealed class SolutionReplay
         int steady = 0;
         var cam = MainCamera!.Transform;
         var camLast = cam.Position;
-        for (int i = 1; i <= 600; i++)
+        // A wire may plug in on the touch itself, when its building is in reach of the finger's last point.
+        for (int i = 1; i <= 600 && !plugged; i++)
         {
-            var goal = ScreenOf(aimPoint);
-            Down(i <= glide ? Vector2.Lerp(at, goal, i / (float)glide) : goal);
+            var goal = FingerFor(goalXz);
+            if (goal == null)
+            {
+                Up();
+                yield return null;
+                fail("no point of the screen puts the pole at " + goalXz + " (the ground there is hidden)");
+                yield break;
+            }
+            Down(i <= glide ? Vector2.Lerp(at, goal.Value, i / (float)glide) : goal.Value);
             yield return null;
             if (plug != null && !pm.isAdding) break;
             var camNow = cam.Position;
@@ -544,7 +632,7 @@ public sealed class SolutionReplay
         }
         if (plug != null)
         {
-            bool plugged = !pm.isAdding;
+            plugged |= !pm.isAdding;
             string why = s.ContactConnected ? "the source group is taken or of another type" : "its marker is out of reach";
             var where = added != null && !added.IsDestroyed ? added.Transform.Position : default;
             Up();

@@ -8,8 +8,8 @@ namespace Volthaven.Tests.Game.Content;
 
 /// <summary>
 /// The shipped stages of country 0: each loads without a warning, and the reference solution of every
-/// level, replayed level after level in the fixed order with only the tools shown at the smallest number
-/// of finished levels that reaches it, wins within the level's revenue.
+/// level, replayed through real touches level after level in the fixed order with only the tools shown at
+/// the smallest number of finished levels that reaches it, wins within the level's revenue.
 /// </summary>
 public sealed class Country0StageTests : IDisposable
 {
@@ -35,7 +35,7 @@ public sealed class Country0StageTests : IDisposable
     {
         var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));
         host.Start(new VolthavenGame());
-        var replay = new SolutionReplay(host.World);
+        var replay = new SolutionReplay(host.World) { UseTouches = true };
         SolutionReplay.RunOn(host, replay.OpenStage(stage));
         Assert.Null(replay.Fault);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal));
