@@ -111,6 +111,10 @@ public sealed class DesktopOptions
                     else if (name == "bench-objects") options.BenchObjects = n;
                     else options.BenchLines = n;
                     break;
+                case "audio-capture":
+                    // Resolved here: the program works in the data directory once the window is open.
+                    options.GameOptions[name] = hasNext ? Path.GetFullPath(Value()) : "true";
+                    break;
                 case "data-dir":
                     if (!hasNext)
                     {

@@ -42,6 +42,16 @@ public static class Program
             Console.Error.WriteLine("The data directory " + dataDirectory + " cannot be used: " + e.Message);
             return 2;
         }
+        // raylib's own F12 capture writes into the working directory of InitWindow; keep it out of the
+        // player's directory. Nothing else reads the working directory (content comes from the base directory).
+        try
+        {
+            Directory.SetCurrentDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The data directory " + dataDirectory + " cannot be entered: " + e.Message);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Volthaven");
@@ -70,6 +80,7 @@ public static class Program
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
+        int raylibShots = 0;
         int exitCode = 0;
         bool done = false;
 
@@ -80,6 +91,8 @@ public static class Program
             input.Poll();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            // With Control held raylib records a GIF instead of its screenshot.
+            bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
             host.Step(Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
 
@@ -97,6 +110,7 @@ public static class Program
                 done = true;
             }
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+            if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
             if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
@@ -116,6 +130,22 @@ public static class Program
         Raylib.CloseWindow();
         foreach (var (name, _, _) in Shaders.All) Console.WriteLine((failed.Contains(name) ? "FAILED " : "ok     ") + name);
         return failed.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// raylib saved the same key press as "screenshotNNN.png" (counting from 000 every run, so it would
+    /// overwrite an earlier run's) after the last buffer swap; ours, named by the time, is the one kept.
+    /// </summary>
+    static void DropRaylibScreenshot(string dataDirectory, int index)
+    {
+        try
+        {
+            File.Delete(Path.Combine(dataDirectory, "screenshot" + index.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("raylib's copy of the screenshot stays: " + e.Message);
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
