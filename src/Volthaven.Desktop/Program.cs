@@ -42,6 +42,18 @@ public static class Program
             Console.Error.WriteLine("The data directory " + dataDirectory + " cannot be used: " + e.Message);
             return 2;
         }
+        // The log of this run beside the one before it.
+        var logPath = Path.Combine(dataDirectory, "volthaven.log");
+        try
+        {
+            if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDirectory, "volthaven.previous.log"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("[warning] The previous log stays as it is: " + e.Message);
+        }
+        Log.SetFile(logPath);
+
         // raylib's own F12 capture writes into the working directory of InitWindow; keep it out of the
         // player's directory. Nothing else reads the working directory (content comes from the base directory).
         try
@@ -121,6 +133,7 @@ public static class Program
         host.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
+        Log.SetFile(null);
         return exitCode;
     }
 

@@ -115,6 +115,8 @@ public class DesktopSmokeTests
             Assert.DoesNotContain("ALSA lib", text);
             Assert.DoesNotContain("WARNING: AUDIO", text);
             Assert.True(text.Split("No audio device").Length <= 2, "the missing sound device is reported more than once");
+            // The log goes to the data directory too.
+            Assert.Contains("[info] Screenshot saved: " + shot, File.ReadAllText(Path.Combine(dir, "volthaven.log")));
         }
         finally
         {
