@@ -33,36 +33,41 @@ public static class Program
 
         // ---- initialise ----
         var dataDirectory = DataDirectoryResolver.Resolve(args);
+        bool dataUsable = true;
         try
         {
             Directory.CreateDirectory(dataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("The data directory " + dataDirectory + " cannot be used: " + e.Message);
-            return 2;
+            // The game still runs: saves keep to memory and say so.
+            Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be used, nothing will be saved: " + e.Message);
+            dataUsable = false;
         }
-        // The log of this run beside the one before it.
-        var logPath = Path.Combine(dataDirectory, "volthaven.log");
-        try
+        if (dataUsable)
         {
-            if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDirectory, "volthaven.previous.log"), overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("[warning] The previous log stays as it is: " + e.Message);
-        }
-        Log.SetFile(logPath);
+            // The log of this run beside the one before it.
+            var logPath = Path.Combine(dataDirectory, "volthaven.log");
+            try
+            {
+                if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDirectory, "volthaven.previous.log"), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("[warning] The previous log stays as it is: " + e.Message);
+            }
+            Log.SetFile(logPath);
 
-        // raylib's own F12 capture writes into the working directory of InitWindow; keep it out of the
-        // player's directory. Nothing else reads the working directory (content comes from the base directory).
-        try
-        {
-            Directory.SetCurrentDirectory(dataDirectory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("The data directory " + dataDirectory + " cannot be entered: " + e.Message);
+            // raylib's own F12 capture writes into the working directory of InitWindow; keep it out of the
+            // player's directory. Nothing else reads the working directory (content comes from the base directory).
+            try
+            {
+                Directory.SetCurrentDirectory(dataDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be entered: " + e.Message);
+            }
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

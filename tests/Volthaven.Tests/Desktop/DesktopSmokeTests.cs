@@ -151,7 +151,7 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
-    public void Help_and_bad_options_answer_without_a_window()
+    public void Help_and_bad_options_answer_and_an_unusable_data_directory_is_a_warning()
     {
         var (code, text) = Run("--help");
         Assert.Equal(0, code);
@@ -162,13 +162,16 @@ public class DesktopSmokeTests
         var file = Path.GetTempFileName();
         try
         {
-            (code, text) = Run("--data-dir", Path.Combine(file, "sub"), "--demo", "--frames", "1");
-            Assert.Equal(2, code);
+            // A data directory that cannot be made is a warning: the game runs, saving nothing.
+            (code, text) = Run("--data-dir", Path.Combine(file, "sub"), "--demo", "--screenshot", file + ".png", "--frames", "1");
+            Assert.Equal(0, code);
             Assert.Contains("cannot be used", text);
+            Assert.True(File.Exists(file + ".png"));
         }
         finally
         {
             File.Delete(file);
+            File.Delete(file + ".png");
         }
     }
 
