@@ -17,6 +17,7 @@ public sealed class DesktopOptions
                                  (with --view top: the game's camera angle; --reflection off:
                                  water as on the lower quality settings)
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
+          --bench-game           measure frame times of the game itself (its menu, unless driven)
           --no-shadows           draw without the sun's shadow map
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
           --help, --version
@@ -33,6 +34,7 @@ public sealed class DesktopOptions
     public bool FramesGiven { get; private set; }
     public bool Demo { get; private set; }
     public bool Bench { get; private set; }
+    public bool BenchGame { get; private set; }
     public bool NoShadows { get; private set; }
     public bool CheckShaders { get; private set; }
     public bool Help { get; private set; }
@@ -76,6 +78,7 @@ public sealed class DesktopOptions
                 case "version": options.Version = true; break;
                 case "demo": options.Demo = true; break;
                 case "bench": options.Bench = true; options.Demo = true; break;
+                case "bench-game": options.Bench = true; options.BenchGame = true; break;
                 case "fullscreen": options.Fullscreen = true; break;
                 case "no-shadows": options.NoShadows = true; break;
                 case "check-shaders": options.CheckShaders = true; break;
@@ -107,6 +110,10 @@ public sealed class DesktopOptions
                     if (name == "frames") { options.Frames = n; options.FramesGiven = true; }
                     else if (name == "bench-objects") options.BenchObjects = n;
                     else options.BenchLines = n;
+                    break;
+                case "audio-capture":
+                    // Resolved here: the program works in the data directory once the window is open.
+                    options.GameOptions[name] = hasNext ? Path.GetFullPath(Value()) : "true";
                     break;
                 case "data-dir":
                     if (!hasNext)

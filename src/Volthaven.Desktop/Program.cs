@@ -33,14 +33,41 @@ public static class Program
 
         // ---- initialise ----
         var dataDirectory = DataDirectoryResolver.Resolve(args);
+        bool dataUsable = true;
         try
         {
             Directory.CreateDirectory(dataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("The data directory " + dataDirectory + " cannot be used: " + e.Message);
-            return 2;
+            // The game still runs: saves keep to memory and say so.
+            Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be used, nothing will be saved: " + e.Message);
+            dataUsable = false;
+        }
+        if (dataUsable)
+        {
+            // The log of this run beside the one before it.
+            var logPath = Path.Combine(dataDirectory, "volthaven.log");
+            try
+            {
+                if (File.Exists(logPath)) File.Move(logPath, Path.Combine(dataDirectory, "volthaven.previous.log"), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("[warning] The previous log stays as it is: " + e.Message);
+            }
+            Log.SetFile(logPath);
+
+            // raylib's own F12 capture writes into the working directory of InitWindow; keep it out of the
+            // player's directory. Nothing else reads the working directory (content comes from the base directory).
+            try
+            {
+                Directory.SetCurrentDirectory(dataDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be entered: " + e.Message);
+            }
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -70,6 +97,7 @@ public static class Program
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
+        int raylibShots = 0;
         int exitCode = 0;
         bool done = false;
 
@@ -80,6 +108,8 @@ public static class Program
             input.Poll();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            // With Control held raylib records a GIF instead of its screenshot.
+            bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
             host.Step(Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
 
@@ -97,6 +127,7 @@ public static class Program
                 done = true;
             }
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+            if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
             if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
@@ -107,6 +138,7 @@ public static class Program
         host.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
+        Log.SetFile(null);
         return exitCode;
     }
 
@@ -116,6 +148,22 @@ public static class Program
         Raylib.CloseWindow();
         foreach (var (name, _, _) in Shaders.All) Console.WriteLine((failed.Contains(name) ? "FAILED " : "ok     ") + name);
         return failed.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// raylib saved the same key press as "screenshotNNN.png" (counting from 000 every run, so it would
+    /// overwrite an earlier run's) after the last buffer swap; ours, named by the time, is the one kept.
+    /// </summary>
+    static void DropRaylibScreenshot(string dataDirectory, int index)
+    {
+        try
+        {
+            File.Delete(Path.Combine(dataDirectory, "screenshot" + index.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("raylib's copy of the screenshot stays: " + e.Message);
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>

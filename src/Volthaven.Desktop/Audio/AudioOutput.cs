@@ -69,7 +69,11 @@ public sealed unsafe class AudioOutput : IDesktopLayer, IDisposable
 
     void OpenDevice()
     {
+        // Without a sound device raylib and ALSA each complain on stderr; the game says it once, below.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No audio device: the game runs silent");
@@ -89,6 +93,21 @@ public sealed unsafe class AudioOutput : IDesktopLayer, IDisposable
         Raylib.PlayAudioStream(stream);
         Log.Info("Audio output: " + Rate + " Hz stereo" + (capture != null ? ", capturing to " + capturePath : ""));
     }
+
+    static bool alsaQuiet;
+
+    /// <summary>Points ALSA's error printer at a no-op (the library stays loaded, so the handler holds).</summary>
+    static void QuietAlsa()
+    {
+        if (alsaQuiet || !OperatingSystem.IsLinux()) return;
+        alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib) || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are never read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void Fill(void* buffer, uint frames)

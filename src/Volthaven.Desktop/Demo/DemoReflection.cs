@@ -38,12 +38,7 @@ public sealed class DemoReflection : Component
             var n = Transform.Up;
             var p = Transform.Position;
             float d = -Vector3.Dot(n, p);
-            // Mirror about the plane, for row vectors (v × M).
-            var mirror = new Matrix4x4(
-                1 - 2 * n.X * n.X, -2 * n.X * n.Y, -2 * n.X * n.Z, 0,
-                -2 * n.Y * n.X, 1 - 2 * n.Y * n.Y, -2 * n.Y * n.Z, 0,
-                -2 * n.Z * n.X, -2 * n.Z * n.Y, 1 - 2 * n.Z * n.Z, 0,
-                -2 * d * n.X, -2 * d * n.Y, -2 * d * n.Z, 1);
+            var mirror = Camera.ReflectionMatrix(new Vector4(n, d));
             var view = mirror * main.WorldToCameraMatrix;
             reflection.FieldOfView = main.FieldOfView;
             reflection.NearClipPlane = main.NearClipPlane;

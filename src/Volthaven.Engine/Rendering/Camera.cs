@@ -159,6 +159,20 @@ public sealed class Camera : Component
     /// </summary>
     public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => Oblique(ProjectionMatrix, clipPlane);
 
+    /// <summary>
+    /// The mirror about the plane (n, d) (n·p + d = 0, n of unit length) as a row-vector matrix; a mirrored
+    /// view is <c>ReflectionMatrix(plane) * camera.WorldToCameraMatrix</c>.
+    /// </summary>
+    public static Matrix4x4 ReflectionMatrix(Vector4 plane)
+    {
+        float x = plane.X, y = plane.Y, z = plane.Z, d = plane.W;
+        return new Matrix4x4(
+            1 - 2 * x * x, -2 * x * y, -2 * x * z, 0,
+            -2 * y * x, 1 - 2 * y * y, -2 * y * z, 0,
+            -2 * z * x, -2 * z * y, 1 - 2 * z * z, 0,
+            -2 * d * x, -2 * d * y, -2 * d * z, 1);
+    }
+
     public static Matrix4x4 Oblique(Matrix4x4 projection, Vector4 clipPlane)
     {
         // Written for column vectors: P is the transpose of our row-vector matrix.

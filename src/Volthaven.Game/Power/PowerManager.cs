@@ -116,6 +116,9 @@ public class PowerManager : Component
     public void PrepareInteracts()
     {
         for (int i = 0; i < interacts.Count; i++) interacts[i].Prepare();
+        // The markers show what the current selection can take from the start: a level that begins with
+        // the tool already selected selects nothing anew and would otherwise show no marker until a tap.
+        RaiseRefresh();
     }
 
     public void RemoveInteract(InteractionObject item)

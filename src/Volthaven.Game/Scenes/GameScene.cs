@@ -26,7 +26,8 @@ public static class GameScene
     {
         var session = scene.CreateObject("SessionData").AddComponent<SessionData>();
         session.level_type = SessionData.LevelType.simple;
-        session.ShowPoleLight = true;
+        // Energy signs and the six-pole light chain are part of the puzzle; pole lamps are for show only.
+        session.ShowPoleLight = false;
 
         DataManager.CreateIn(scene);
 

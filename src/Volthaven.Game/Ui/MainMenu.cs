@@ -14,6 +14,7 @@ namespace Volthaven.Game.Ui;
 public sealed class MainMenu : Component
 {
     public const string CheckFpsCall = "CheckFPS";
+    public const float MenuDistance = 2048f;
 
     public static MainMenu Instance => Singleton.Get<MainMenu>();
 
@@ -49,7 +50,8 @@ public sealed class MainMenu : Component
         cam.ZoomActivation(true);
         cam.OverwriteZoom(1);
         cam.SetViewAngle(55);
-        cam.SetDistance(2048);
+        // A lesser graphics interface keeps the short far plane the settings gave it.
+        cam.SetDistance(GraphicsInterface.Of(World).IsCapable ? MenuDistance : MenuSettings.LowDistance);
         cam.GameSceneSmooth(0);
         cam.RestoreGameSceneSmooth();
 

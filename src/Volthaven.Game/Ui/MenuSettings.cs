@@ -24,6 +24,9 @@ public sealed class MenuSettings : Component
     public const string ReflectionKeyword = "REFLECTION_ON";
     public const string Es3Keyword = "ES3_SUPPORT";
 
+    /// <summary>Camera far plane with a lesser graphics interface.</summary>
+    public const float LowDistance = 220f;
+
     public static readonly string[] QualityTerms = { "QualityHigh", "QualityNormal", "QualityLow" };
 
     public static MenuSettings Instance => Singleton.Get<MenuSettings>();
@@ -112,7 +115,7 @@ public sealed class MenuSettings : Component
         {
             loc_string = QualityTerms[2];
             SetLabel(text_quality, loc_string);
-            Published<CameraManager>.Value?.SetDistance(220);
+            Published<CameraManager>.Value?.SetDistance(LowDistance);
         }
         graphics.QualityLevel = !graphics.IsCapable || settings.quality > 1 ? 1 : 0;
         if (text_quality != null) text_quality.Color = ColorOf(settings.quality);

@@ -22,19 +22,22 @@ public class DesktopSmokeTests
         }
     }
 
-    static string? XvfbRun()
+    static string? Which(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {
-            var p = Path.Combine(dir, "xvfb-run");
+            var p = Path.Combine(dir, program);
             if (dir.Length > 0 && File.Exists(p)) return p;
         }
         return null;
     }
 
-    (int Code, string Out) Run(params string[] args)
+    (int Code, string Out) Run(params string[] args) => RunIn(null, ["dotnet", DesktopDll, .. args]);
+
+    /// <summary>Runs <paramref name="command"/> under Xvfb, in <paramref name="workingDirectory"/> when given.</summary>
+    (int Code, string Out) RunIn(string? workingDirectory, string[] command)
     {
-        var xvfb = XvfbRun();
+        var xvfb = Which("xvfb-run");
         Skip.If(xvfb == null, "xvfb-run is not installed, so no display server can be started here: the window smoke test did not run");
         Assert.True(File.Exists(DesktopDll), "desktop program not built at " + DesktopDll);
         var psi = new ProcessStartInfo(xvfb!)
@@ -43,8 +46,9 @@ public class DesktopSmokeTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
+        foreach (var a in command) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -107,6 +111,12 @@ public class DesktopSmokeTests
             Assert.Equal(0, code);
             Assert.True(File.Exists(shot));
             Assert.DoesNotContain("[error]", text);
+            // A machine without a sound device gets the game's one warning, not the libraries' noise.
+            Assert.DoesNotContain("ALSA lib", text);
+            Assert.DoesNotContain("WARNING: AUDIO", text);
+            Assert.True(text.Split("No audio device").Length <= 2, "the missing sound device is reported more than once");
+            // The log goes to the data directory too.
+            Assert.Contains("[info] Screenshot saved: " + shot, File.ReadAllText(Path.Combine(dir, "volthaven.log")));
         }
         finally
         {
@@ -115,7 +125,33 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
-    public void Help_and_bad_options_answer_without_a_window()
+    public void F12_leaves_one_screenshot_in_the_data_directory_and_relative_paths_mean_the_launch_directory()
+    {
+        Skip.If(Which("xdotool") == null, "xdotool is not installed, so F12 cannot be pressed here: the screenshot key was not tested");
+        var dir = Path.Combine(Path.GetTempPath(), "volthaven-smoke-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        var cwd = Path.Combine(dir, "cwd");
+        Directory.CreateDirectory(cwd);
+        try
+        {
+            // F12 is held from the first frames until the program ends after its own screenshot.
+            const string script = "dotnet \"$1\" --data-dir \"$2\" --screenshot end.png --frames 240 --audio-capture cap.wav & p=$!; "
+                + "w=$(xdotool search --sync --onlyvisible --name Volthaven | head -1); xdotool windowfocus --sync \"$w\"; xdotool keydown F12; wait $p";
+            var (code, _) = RunIn(cwd, ["bash", "-c", script, "smoke", DesktopDll, data]);
+            Assert.Equal(0, code);
+            Assert.Equal(["cap.wav", "end.png"], Directory.GetFiles(cwd).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            var shots = Directory.GetFiles(data, "*.png");
+            Assert.Single(shots);
+            Assert.StartsWith("screenshot-", Path.GetFileName(shots[0]), StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void Help_and_bad_options_answer_and_an_unusable_data_directory_is_a_warning()
     {
         var (code, text) = Run("--help");
         Assert.Equal(0, code);
@@ -126,13 +162,16 @@ public class DesktopSmokeTests
         var file = Path.GetTempFileName();
         try
         {
-            (code, text) = Run("--data-dir", Path.Combine(file, "sub"), "--demo", "--frames", "1");
-            Assert.Equal(2, code);
+            // A data directory that cannot be made is a warning: the game runs, saving nothing.
+            (code, text) = Run("--data-dir", Path.Combine(file, "sub"), "--demo", "--screenshot", file + ".png", "--frames", "1");
+            Assert.Equal(0, code);
             Assert.Contains("cannot be used", text);
+            Assert.True(File.Exists(file + ".png"));
         }
         finally
         {
             File.Delete(file);
+            File.Delete(file + ".png");
         }
     }
 

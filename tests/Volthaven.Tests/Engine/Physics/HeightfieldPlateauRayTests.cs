@@ -38,3 +38,32 @@ public sealed class HeightfieldPlateauRayTests : IDisposable
         Assert.Equal(0, misses);
     }
 }
+
+/// <summary>A heightfield with one height everywhere has bounds with no thickness; rays must still land on it.</summary>
+public sealed class FlatHeightfieldRayTests : IDisposable
+{
+    readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f, -1f, 0f)]
+    [InlineData(12.5f, 0.3f, -1f, 0.2f)]
+    [InlineData(-7f, 0f, -0.8f, 0.5f)]
+    [InlineData(0f, 0f, -1f, 0f, 0f, 0f)]
+    [InlineData(3f, 0f, -1f, 0f, -50f, -50f)]
+    public void Rays_from_above_hit_a_flat_field(float height, float dx, float dy, float dz, float x = 3f, float z = -4f)
+    {
+        var g = world.Scene.CreateObject("flat", new Vector3(-50, 0, -50));
+        var hf = g.AddComponent<HeightfieldCollider>();
+        var heights = new float[11 * 11];
+        Array.Fill(heights, height);
+        hf.SetHeights(heights, 11, 11, 10f);
+        world.World.Physics.SyncTransforms();
+
+        var dir = Vector3.Normalize(new Vector3(dx, dy, dz));
+        var origin = new Vector3(x, height + 64f, z);
+        Assert.True(world.World.Physics.Raycast(new Ray(origin, dir), 500f, ~0, out var hit), "the ray went through the flat field");
+        Assert.Equal(height, hit.Point.Y, 3);
+    }
+}

@@ -112,7 +112,10 @@ public class CameraTests
         // Camera above water at y = 0 looking down at 45°, mirrored below it; the clip plane keeps y > 0.
         var (host, cam) = Boot(new Vector3(0, 10, -10), Mathx.Euler(45, 0, 0));
         using var _ = host;
-        var view = Matrix4x4.CreateScale(1, -1, 1) * cam.WorldToCameraMatrix;
+        // Water at y = 3: the mirror maps (x, y, z) to (x, 6 − y, z).
+        var mirror = Camera.ReflectionMatrix(new Vector4(0, 1, 0, -3));
+        Assert.True(Vector3.Distance(Vector3.Transform(new Vector3(2, 10, 5), mirror), new Vector3(2, -4, 5)) < 1e-5f);
+        var view = Camera.ReflectionMatrix(new Vector4(0, 1, 0, 0)) * cam.WorldToCameraMatrix;
         var n = Vector3.TransformNormal(Vector3.UnitY, view);
         var q = Vector3.Transform(Vector3.Zero, view);
         var plane = new Vector4(n, -Vector3.Dot(q, n));

@@ -112,6 +112,25 @@ public sealed class GameResultsTests : IDisposable
     }
 
     [Fact]
+    public void The_panels_reveal_one_after_another_in_eight_tenths_of_a_second()
+    {
+        SessionData.data.LevelRevenue = 100;
+        DataUser.data.coins_used[0] = 100;
+        Finish(FinishResult.win);
+        // (seconds after opening, panels showing): result 0.1, connections +0.2, statistics +0.25, coins +0.25.
+        (float at, int shown)[] steps = [(0.05f, 0), (0.15f, 1), (0.35f, 2), (0.6f, 3), (0.85f, 4)];
+        float t = 0f;
+        foreach (var (at, shown) in steps)
+        {
+            game.Host.StepSeconds(at - t);
+            t = at;
+            for (int i = 0; i < 4; i++)
+                Assert.Equal(i < shown ? "show" : "off", Results.anims[i].GetCurrentAnimatorStateInfo(0).Name);
+        }
+        Assert.True(Results.isReadyToNext);
+    }
+
+    [Fact]
     public void Next_does_nothing_until_the_reveal_has_made_the_screen_ready()
     {
         SessionData.data.LevelRevenue = 100;

@@ -116,7 +116,7 @@ public sealed class PowerTouchTests : IDisposable
     }
 
     [Fact]
-    public void At_the_first_level_start_the_markers_can_be_touched_before_any_refresh()
+    public void At_the_first_level_start_the_markers_show_and_can_be_touched_with_no_tool_selected_anew()
     {
         // As the level flow does it: light is already selected, so the start selects nothing anew.
         h.BootToMenu();
@@ -125,6 +125,7 @@ public sealed class PowerTouchTests : IDisposable
         Assert.True(h.Host.StepUntil(() => GameHarness.Screen(Volthaven.Game.Core.UIManager.id.IngameHUD).IsShown && h.Control.isActive, 600));
         h.Settle();
         var sub = Named("Substation0");
+        Assert.Contains(sub.objInfos, i => i.isActive && i.rendSprite!.Enabled);
         var marker = GameHarness.MarkerOf(sub);
         Assert.NotNull(marker);
         DragTo(h.ScreenOf(marker!.Value), Ground(-145f, 57f), release: false);

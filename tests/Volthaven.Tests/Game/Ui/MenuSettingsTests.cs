@@ -120,5 +120,8 @@ public class MenuSettingsTests
         Assert.Equal(1, GraphicsInterface.Of(game.World).QualityLevel);
         settings.SelectQuality();
         Assert.Equal(2, DataSettings.data.quality);
+        // The menu, shown after the settings were applied, keeps the short far plane.
+        MainMenu.Instance.ShowMenu();
+        Assert.Equal(MenuSettings.LowDistance, Volthaven.Game.Camera.CameraManager.Instance.cam_game!.Lens.FarClipPlane);
     }
 }
