@@ -12,7 +12,7 @@ using Color = Volthaven.Engine.Mathematics.Color;
 namespace Volthaven.Game.Core;
 
 /// <summary>
-/// The game option <c>--replay STAGE[.LEVEL]</c>: plays the reference solutions of a stage of country 0
+/// The game option <c>--replay STAGE[.LEVEL]</c> (with <c>--replay-zoom Z</c>, 0 far … 1 near): plays the reference solutions of a stage of country 0
 /// up to the given position and leaves that level on screen, won and without the results panel, for
 /// screenshots and for watching a stage being solved.
 /// </summary>
@@ -39,11 +39,12 @@ public sealed class ReplayShow : Component
         show.stage = s;
         show.stopAfter = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : -1;
         if (scene.World.Options.TryGetValue("replay-zoom", out var z) && float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out float zf))
-            show.zoomOut = Math.Clamp(zf, 0f, 1f);
+            show.zoom = Math.Clamp(zf, 0f, 1f);
     }
 
     public Engine.Rendering.Camera? viewCamera;
-    public float zoomOut;
+    /// <summary>The zoom to show the last level at (0 far, 1 near; the game's own scale); below 0: leave it.</summary>
+    public float zoom = -1f;
 
     protected override void Start()
     {
@@ -83,7 +84,7 @@ public sealed class ReplayShow : Component
         var follow = Published<Game.Camera.CameraFollow>.Value;
         var target = follow != null ? follow.Transform.Position : Vector3.Zero;
         if (target.Y > 100f) target = new Vector3(target.X, 0f, target.Z + 60f);
-        var offset = Vector3.Lerp(StaticData.CameraOffsetMin, StaticData.CameraOffsetMax, zoomOut);
+        var offset = Vector3.Lerp(StaticData.CameraOffsetMax, StaticData.CameraOffsetMin, zoom < 0f ? 1f : zoom);
         viewCamera.Transform.Position = target + offset;
         viewCamera.Transform.Rotation = Mathx.Euler(55f, 0f, 0f);
     }
@@ -103,6 +104,7 @@ public sealed class ReplayShow : Component
             Log.Info("replay stage " + r.Stage + " level " + r.Level + ": " + (r.Won ? "won" : "FAILED") + ", spent " + r.Spent + " of " + r.Revenue + (r.Fault != null ? " (" + r.Fault + ")" : ""));
         if (replay.Fault != null) Log.Warning("--replay: " + replay.Fault);
         // Let the last level's scene be seen.
+        if (zoom >= 0f) Published<Camera.CameraManager>.Value?.OverwriteZoom(zoom);
         yield return new WaitForSeconds(0.5f);
         // The scene alone: every screen out of the way.
         foreach (var id in Enum.GetValues<UIManager.id>())
