@@ -98,6 +98,8 @@ public static class Program
         var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
         int raylibShots = 0;
+        // Focus and minimising reach the game as the application's focus and pause moments.
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
         int exitCode = 0;
         bool done = false;
 
@@ -107,6 +109,8 @@ public static class Program
             long frameStart = Stopwatch.GetTimestamp();
             input.Poll();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsWindowFocused() != focused) host.SetFocused(focused = !focused);
+            if (Raylib.IsWindowMinimized() != minimised) host.SetPaused(minimised = !minimised);
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             // With Control held raylib records a GIF instead of its screenshot.
             bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);

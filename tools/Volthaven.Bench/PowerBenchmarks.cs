@@ -1,14 +1,12 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scene;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
-using Volthaven.Game.Economy;
-using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Power.Templates;
 using static Volthaven.Game.Core.StaticData;
+using Volthaven.Tests.Game.Power;
 
 namespace Volthaven.Bench;
 
@@ -28,19 +26,7 @@ public sealed class PowerDragBenchmark : IBenchmark
         public void Configure(World world)
         {
             PowerTemplates.Register(world);
-            world.Scenes.Register(0, "PowerBench", scene =>
-            {
-                var m = scene.CreateObject("Managers");
-                m.AddComponent<SessionData>();
-                m.AddComponent<DataUser>();
-                m.AddComponent<DataPower>();
-                m.AddComponent<DataCurrency>();
-                m.AddComponent<CurrencyManager>();
-                m.AddComponent<ControlManager>();
-                m.AddComponent<RayRope>();
-                scene.CreateObject("PowerManager").AddComponent<PowerManager>();
-                scene.CreateObject("RopeManager").AddComponent<RopeManager>();
-            });
+            world.Scenes.Register(0, "PowerBench", static scene => PowerStage.AddManagers(scene, ingameLogic: false));
         }
     }
 
@@ -49,12 +35,7 @@ public sealed class PowerDragBenchmark : IBenchmark
         using var host = new HeadlessHost();
         host.Start(new Game());
         var scene = host.World.Scenes.Active!;
-        foreach (var c in scene.AllComponents)
-        {
-            if (c is DataUser u) u.Initialize();
-            else if (c is DataPower p) p.Initialize();
-            else if (c is DataCurrency d) d.Initialize();
-        }
+        PowerStage.InitRecords(scene);
         DataCurrency.data.coins = 1_000_000;
         var s = SessionData.data;
         s.InteractRadius = 10f;
@@ -67,11 +48,8 @@ public sealed class PowerDragBenchmark : IBenchmark
         {
             for (int j = 0; j < 8; j++)
             {
-                var g = scene.CreateObject("Ground", stage.Transform);
-                g.Layer = Layers.Ground;
-                var box = g.AddComponent<BoxCollider>();
-                box.Size = new Vector3(50f, 10f, 50f);
-                box.Center = new Vector3(-175f + i * 50f, (i + j) % 3 == 0 ? -5f : -4.8f, -175f + j * 50f);
+                float x = -175f + i * 50f, z = -175f + j * 50f;
+                PowerStage.Ground(stage, x - 25f, x + 25f, z - 25f, z + 25f, (i + j) % 3 == 0 ? 0f : 0.2f);
             }
         }
         float[] rows = [-130f, -30f, 70f, 160f];
@@ -88,21 +66,21 @@ public sealed class PowerDragBenchmark : IBenchmark
         }
         for (int i = 0; i < 30; i++)
         {
-            var r = scene.CreateObject("Rock", stage.Transform);
-            r.Layer = Layers.Blockers;
-            var box = r.AddComponent<BoxCollider>();
-            box.Size = new Vector3(rnd.Next(3, 9), rnd.Next(2, 10), rnd.Next(3, 9));
-            box.Center = Free(box.Size.Y * 0.5f);
+            var size = new Vector3(rnd.Next(3, 9), rnd.Next(2, 10), rnd.Next(3, 9));
+            PowerStage.Box(stage, "Rock", Layers.Blockers, Free(size.Y * 0.5f), size);
         }
-        for (int i = 0; i < 40; i++) objects.Add(Tree(scene, stage, Free(0f), rnd.Next(20, 40)));
+        for (int i = 0; i < 40; i++) objects.Add(PowerStage.Tree(stage, Free(0f), rnd.Next(20, 40)));
         var subs = new List<Substation>();
         foreach (var z in rows)
         {
-            var sub = Substation(scene, stage, new Vector3(-180f, 0f, z));
+            var sub = PowerStage.Substation(stage, new Vector3(-180f, 0f, z),
+                (ContactType.middle, new Vector3(3f, 14f, 0f), false),
+                (ContactType.light, new Vector3(0f, 12f, 3f), false),
+                (ContactType.heavy, new Vector3(0f, 16f, -3f), false));
             subs.Add(sub);
             objects.Add(sub);
         }
-        for (int i = 0; i < 12; i++) objects.Add(House(scene, stage, new Vector3(-150f + i * 27f, 0f, i % 2 == 0 ? 115f : -80f)));
+        for (int i = 0; i < 12; i++) objects.Add(PowerStage.Building(stage, new Vector3(-150f + i * 27f, 0f, i % 2 == 0 ? 115f : -80f), ContactType.light));
         foreach (var o in objects) pm.AddInteract(o);
         pm.PrepareInteracts();
 
@@ -209,61 +187,6 @@ public sealed class PowerDragBenchmark : IBenchmark
         if (pm.isAdding) pm.ReleaseAction();
         host.Step();
         return pm.interacts.Count > before ? pm.interacts[^1] as Pole : null;
-    }
-
-    static ContactGroup Group(Scene scene, SceneObject owner, ContactType type, Vector3 local)
-    {
-        var g = scene.CreateObject("Group", owner.Transform);
-        g.Transform.LocalPosition = local;
-        var group = g.AddComponent<ContactGroup>();
-        group.type = type;
-        for (int i = 0; i < 6; i++)
-        {
-            var p = scene.CreateObject("Point", g.Transform);
-            p.Transform.LocalPosition = new Vector3(-2.5f + i, 0f, 0f);
-            p.AddComponent<Connection>();
-        }
-        return group;
-    }
-
-    static Substation Substation(Scene scene, SceneObject stage, Vector3 pos)
-    {
-        var o = scene.CreateObject("Substation", stage.Transform);
-        o.Transform.LocalPosition = pos;
-        var sub = o.AddComponent<Substation>();
-        sub.interactType = InteractType.substation;
-        Group(scene, o, ContactType.middle, new Vector3(3f, 14f, 0f));
-        Group(scene, o, ContactType.light, new Vector3(0f, 12f, 3f));
-        Group(scene, o, ContactType.heavy, new Vector3(0f, 16f, -3f));
-        return sub;
-    }
-
-    static Build House(Scene scene, SceneObject stage, Vector3 pos)
-    {
-        var o = scene.CreateObject("House", stage.Transform);
-        o.Transform.LocalPosition = pos;
-        var b = o.AddComponent<Build>();
-        b.interactType = InteractType.build;
-        Group(scene, o, ContactType.light, new Vector3(0f, 8f, 0f));
-        return b;
-    }
-
-    static Tree Tree(Scene scene, SceneObject stage, Vector3 pos, float height)
-    {
-        var o = scene.CreateObject("Tree", stage.Transform);
-        o.Transform.LocalPosition = pos;
-        var crown = scene.CreateObject("Crown", o.Transform);
-        var blockObj = scene.CreateObject("Block", crown.Transform);
-        blockObj.Layer = Layers.Blockers;
-        var box = blockObj.AddComponent<BoxCollider>();
-        box.Size = new Vector3(4f, height, 4f);
-        box.Center = new Vector3(0f, height * 0.5f, 0f);
-        blockObj.AddComponent<Block>();
-        var tree = o.AddComponent<Tree>();
-        tree.interactType = InteractType.tree;
-        tree.treeTransform = crown.Transform;
-        Group(scene, o, ContactType.chainsaw, new Vector3(0f, 6f, 0f));
-        return tree;
     }
 }
 

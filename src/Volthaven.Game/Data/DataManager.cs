@@ -18,8 +18,7 @@ public sealed class DataManager : Component
     public const string BackupKey = "backup";
     public const char Separator = '|';
 
-    public static DataManager Instance =>
-        Published<DataManager>.Value ?? throw new InvalidOperationException("DataManager is not in the scene");
+    public static DataManager Instance => Singleton.Get<DataManager>();
 
     public static bool HasInstance => Published<DataManager>.Value != null;
 
@@ -51,13 +50,7 @@ public sealed class DataManager : Component
 
     protected override void Awake()
     {
-        var current = Published<DataManager>.Value;
-        if (current != null && current != this && !current.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<DataManager>.Value = this;
+        if (!Singleton.Claim(this)) return;
 
         var prefs = Storage.Preferences;
         FirstLaunch = !prefs.HasKey(FirstLaunchKey);
@@ -83,10 +76,7 @@ public sealed class DataManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (Published<DataManager>.Value == this) Published<DataManager>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 
     public SaveSettings GetSettings(SaveLocation location, string path) => Storage.Settings(location, path);
 

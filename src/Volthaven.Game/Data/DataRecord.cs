@@ -1,6 +1,7 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scene;
 using Volthaven.Engine.Storage;
+using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Data;
 
@@ -11,8 +12,7 @@ namespace Volthaven.Game.Data;
 /// </summary>
 public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRecord<TSelf>
 {
-    public static TSelf data =>
-        Published<TSelf>.Value ?? throw new InvalidOperationException(typeof(TSelf).Name + " is not in the scene");
+    public static TSelf data => Singleton.Get<TSelf>();
 
     public static bool HasData => Published<TSelf>.Value != null;
 
@@ -21,16 +21,7 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
 
     public abstract string path { get; }
 
-    public void Initialize()
-    {
-        var current = Published<TSelf>.Value;
-        if (current != null && current != this && !current.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<TSelf>.Value = (TSelf)this;
-    }
+    public void Initialize() => Singleton.Claim((TSelf)this);
 
     public void Load()
     {
@@ -69,10 +60,7 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
 
     protected virtual void AfterLoad() { }
 
-    protected override void OnDestroy()
-    {
-        if (Published<TSelf>.Value == this) Published<TSelf>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release((TSelf)this);
 
     /// <summary>
     /// A per-country array that holds an entry for <paramref name="country"/>. A saved array too short for

@@ -21,8 +21,7 @@ namespace Volthaven.Game.Power;
 /// </summary>
 public class PowerManager : Component
 {
-    public static PowerManager Instance =>
-        Published<PowerManager>.Value ?? throw new InvalidOperationException("PowerManager is not in the scene");
+    public static PowerManager Instance => Singleton.Get<PowerManager>();
 
     public static bool HasInstance => Published<PowerManager>.Value != null;
 
@@ -60,22 +59,13 @@ public class PowerManager : Component
 
     protected override void Awake()
     {
-        var current = Published<PowerManager>.Value;
-        if (current != null && current != this && !current.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<PowerManager>.Value = this;
+        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         energyKey = Shader.PropertyToID("_Color");
         PowerAssets.Fill(this, World);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Published<PowerManager>.Value == this) Published<PowerManager>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 
     static int Country => DataUser.data.country;
 

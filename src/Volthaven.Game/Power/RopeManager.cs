@@ -1,13 +1,13 @@
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
+using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Power;
 
 /// <summary>All wires of the stage; a wire's identifier is its index in <see cref="ropes"/>.</summary>
 public class RopeManager : Component
 {
-    public static RopeManager Instance =>
-        Published<RopeManager>.Value ?? throw new InvalidOperationException("RopeManager is not in the scene");
+    public static RopeManager Instance => Singleton.Get<RopeManager>();
 
     public Transform thisTransform = null!;
     public Template? obj_rope;
@@ -17,21 +17,12 @@ public class RopeManager : Component
 
     protected override void Awake()
     {
-        var current = Published<RopeManager>.Value;
-        if (current != null && current != this && !current.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Published<RopeManager>.Value = this;
+        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         PowerAssets.Fill(this, World);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Published<RopeManager>.Value == this) Published<RopeManager>.Value = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 
     public int AddRope(int count, int link1, int link2)
     {

@@ -175,13 +175,18 @@ public static partial class ScreenBuilder
         return img.SceneObject;
     }
 
+    /// <summary>A dimmed backdrop over the whole screen and a centred panel of <paramref name="size"/>.</summary>
+    static Transform DialogPanel(SceneObject screen, Vector2 size)
+    {
+        UiFactory.Image(screen.Transform, "backdrop", Backdrop).Rect.Stretch();
+        var panel = UiFactory.Panel(screen.Transform, "panel");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return panel.Transform;
+    }
+
     static void BuildResults(SceneObject screen)
     {
-        var t = screen.Transform;
-        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 1400));
-        var p = panel.Transform;
+        var p = DialogPanel(screen, new Vector2(880, 1400));
         var results = screen.AddComponent<GameResults>();
 
         var head = RevealPanel(p, "panel_result", 40, 170, UiFactory.PanelColor);
@@ -281,11 +286,7 @@ public static partial class ScreenBuilder
 
     static void BuildSettings(SceneObject screen)
     {
-        var t = screen.Transform;
-        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1480));
-        var p = panel.Transform;
+        var p = DialogPanel(screen, new Vector2(920, 1480));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
@@ -346,11 +347,7 @@ public static partial class ScreenBuilder
 
     static void BuildRoomUnlocked(SceneObject screen)
     {
-        var t = screen.Transform;
-        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 900));
-        var p = panel.Transform;
+        var p = DialogPanel(screen, new Vector2(840, 900));
         var head = UiFactory.Text(p, "text_unlock_map_head", "", 84f);
         head.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(780, 130));
         head.AutoSize = true;
@@ -424,11 +421,7 @@ public static partial class ScreenBuilder
 
     static void BuildChest(SceneObject screen)
     {
-        var t = screen.Transform;
-        UiFactory.Image(t, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(t, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 1000));
-        var p = panel.Transform;
+        var p = DialogPanel(screen, new Vector2(840, 1000));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Chest";
@@ -481,11 +474,9 @@ public static partial class ScreenBuilder
     /// <summary>A screen the shop work fills in: a title and a close button.</summary>
     static void BuildPlaceholder(SceneObject screen, string name, UIManager.id id)
     {
-        UiFactory.Image(screen.Transform, "backdrop", Backdrop).Rect.Stretch();
-        var panel = UiFactory.Panel(screen.Transform, "panel");
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 600));
-        UiFactory.Text(panel.Transform, "text_title", name, 56f).Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(720, 200));
-        var close = UiFactory.Button(panel.Transform, "but_close", "", UiFactory.NeutralColor);
+        var p = DialogPanel(screen, new Vector2(800, 600));
+        UiFactory.Text(p, "text_title", name, 56f).Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(720, 200));
+        var close = UiFactory.Button(p, "but_close", "", UiFactory.NeutralColor);
         close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 140));
         Caption(close.SceneObject, "Close");
         if (id == UIManager.id.ShopMenu)

@@ -102,24 +102,17 @@ public sealed class MenuSettings : Component
     {
         var settings = DataSettings.data;
         var graphics = Graphics;
-        var levels = Published<LevelManager>.Value;
         if (graphics.IsCapable)
         {
             if (settings.quality == 0) Shader.EnableKeyword(ReflectionKeyword);
             else Shader.DisableKeyword(ReflectionKeyword);
-            loc_string = QualityTerms[Math.Clamp(settings.quality, 0, 2)];
-            SetLabel(text_quality, loc_string);
-            levels?.RefreshReflections();
         }
-        else
-        {
-            loc_string = QualityTerms[2];
-            SetLabel(text_quality, loc_string);
-            Published<CameraManager>.Value?.SetDistance(LowDistance);
-        }
+        else Published<CameraManager>.Value?.SetDistance(LowDistance);
+        loc_string = QualityTerms[graphics.IsCapable ? Math.Clamp(settings.quality, 0, 2) : 2];
+        SetLabel(text_quality, loc_string);
         graphics.QualityLevel = !graphics.IsCapable || settings.quality > 1 ? 1 : 0;
         if (text_quality != null) text_quality.Color = ColorOf(settings.quality);
-        levels?.RefreshReflections();
+        Published<LevelManager>.Value?.RefreshReflections();
 
         SetLabel(text_haptic, settings.haptic ? "On" : "Off");
         if (text_haptic != null) text_haptic.Color = ColorOf(settings.haptic ? 0 : 1);

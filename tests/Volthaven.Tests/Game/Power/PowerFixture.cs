@@ -1,12 +1,9 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
-using Volthaven.Game.Economy;
-using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Power.Templates;
 using static Volthaven.Game.Core.StaticData;
@@ -32,7 +29,7 @@ public sealed class PowerFixture : IDisposable
         SceneGraph.CatchHookExceptions = false;
         Host = new HeadlessHost();
         Host.Start(new FixtureGame(this));
-        InitRecords(Scene);
+        PowerStage.InitRecords(Scene);
         DataUser.data.country = 0;
         DataCurrency.data.coins = coins;
         S.InteractRadius = 10f;
@@ -59,32 +56,9 @@ public sealed class PowerFixture : IDisposable
             PowerTemplates.Register(world);
             world.Scenes.Register(0, "PowerFixture", scene =>
             {
-                var managers = scene.CreateObject("Managers");
-                managers.AddComponent<SessionData>();
-                managers.AddComponent<DataUser>();
-                managers.AddComponent<DataPower>();
-                managers.AddComponent<DataCurrency>();
-                managers.AddComponent<CurrencyManager>();
-                managers.AddComponent<ControlManager>();
-                managers.AddComponent<RayRope>();
-                managers.AddComponent<IngameLogic>();
-                scene.CreateObject("PowerManager").AddComponent<PowerManager>();
-                scene.CreateObject("RopeManager").AddComponent<RopeManager>();
+                PowerStage.AddManagers(scene, ingameLogic: true);
                 fx.Stage = scene.CreateObject("Stage");
             });
-        }
-    }
-
-    internal static void InitRecords(SceneGraph scene)
-    {
-        foreach (var c in scene.AllComponents)
-        {
-            switch (c)
-            {
-                case DataUser u: u.Initialize(); break;
-                case DataPower p: p.Initialize(); break;
-                case DataCurrency m: m.Initialize(); break;
-            }
         }
     }
 
@@ -97,96 +71,27 @@ public sealed class PowerFixture : IDisposable
     // ---- building the stage ----
 
     /// <summary>A flat slab of ground whose top is at <paramref name="top"/>.</summary>
-    public BoxCollider Ground(float x0, float x1, float z0, float z1, float top = 0f)
-    {
-        var o = Scene.CreateObject("Ground", Stage.Transform);
-        o.Layer = Layers.Ground;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(x1 - x0, 10f, z1 - z0);
-        box.Center = new Vector3((x0 + x1) * 0.5f, top - 5f, (z0 + z1) * 0.5f);
-        return box;
-    }
+    public BoxCollider Ground(float x0, float x1, float z0, float z1, float top = 0f) => PowerStage.Ground(Stage, x0, x1, z0, z1, top);
 
     /// <summary>An obstacle on the block layers with no blocker component (a rock, a fence, a house).</summary>
-    public BoxCollider Blocker(Vector3 min, Vector3 max)
-    {
-        var o = Scene.CreateObject("Rock", Stage.Transform);
-        o.Layer = Layers.Blockers;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = max - min;
-        box.Center = (min + max) * 0.5f;
-        return box;
-    }
-
-    static readonly float[] PointSpread = [-2.5f, -1.5f, -0.5f, 0.5f, 1.5f, 2.5f];
-
-    ContactGroup AddGroup(SceneObject owner, ContactType type, Vector3 local, bool connected = false, bool locked = false)
-    {
-        var g = Scene.CreateObject("Group_" + type, owner.Transform);
-        g.Transform.LocalPosition = local;
-        var group = g.AddComponent<ContactGroup>();
-        group.type = type;
-        group.isConnected = connected;
-        group.isLocked = locked;
-        for (int i = 0; i < PointSpread.Length; i++)
-        {
-            var p = Scene.CreateObject("Point" + i, g.Transform);
-            p.Transform.LocalPosition = new Vector3(PointSpread[i] * 0.5f, 0f, 0f);
-            p.AddComponent<Connection>();
-        }
-        var fitting = Scene.CreateObject("Fitting", g.Transform);
-        fitting.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(new Vector3(1f, 0.3f, 0.3f));
-        return group;
-    }
+    public BoxCollider Blocker(Vector3 min, Vector3 max) => PowerStage.Blocker(Stage, min, max);
 
     public Substation Substation(Vector3 pos, params (ContactType Type, Vector3 Local)[] groups) =>
         Substation(pos, groups.Select(g => (g.Type, g.Local, false)).ToArray());
 
-    public Substation Substation(Vector3 pos, (ContactType Type, Vector3 Local, bool Connected)[] groups)
-    {
-        var o = Scene.CreateObject("Substation", Stage.Transform);
-        o.Transform.LocalPosition = pos;
-        var sub = o.AddComponent<Substation>();
-        sub.interactType = InteractType.substation;
-        foreach (var g in groups) AddGroup(o, g.Type, g.Local, g.Connected);
-        stageObjects.Add(sub);
-        return sub;
-    }
+    public Substation Substation(Vector3 pos, (ContactType Type, Vector3 Local, bool Connected)[] groups) =>
+        Staged(PowerStage.Substation(Stage, pos, groups));
 
     /// <summary>A building with one group per type, side by side at height 8.</summary>
-    public Build Building(Vector3 pos, params ContactType[] types)
-    {
-        var o = Scene.CreateObject("House", Stage.Transform);
-        o.Transform.LocalPosition = pos;
-        var b = o.AddComponent<Build>();
-        b.interactType = InteractType.build;
-        for (int i = 0; i < types.Length; i++) AddGroup(o, types[i], new Vector3(i * 3f - (types.Length - 1) * 1.5f, 8f, 0f));
-        stageObjects.Add(b);
-        return b;
-    }
+    public Build Building(Vector3 pos, params ContactType[] types) => Staged(PowerStage.Building(Stage, pos, types));
 
     /// <summary>A tree with a blocker <paramref name="height"/> tall and a radius of 2.</summary>
-    public Tree Tree(Vector3 pos, float height = 30f)
+    public Tree Tree(Vector3 pos, float height = 30f) => Staged(PowerStage.Tree(Stage, pos, height));
+
+    T Staged<T>(T o) where T : InteractionObject
     {
-        var o = Scene.CreateObject("Tree", Stage.Transform);
-        o.Transform.LocalPosition = pos;
-        var crown = Scene.CreateObject("Crown", o.Transform);
-        crown.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Cone(3f, height);
-        var blockObj = Scene.CreateObject("Block", crown.Transform);
-        blockObj.Layer = Layers.Blockers;
-        var box = blockObj.AddComponent<BoxCollider>();
-        box.Size = new Vector3(4f, height, 4f);
-        box.Center = new Vector3(0f, height * 0.5f, 0f);
-        blockObj.AddComponent<Block>();
-        var shadow = Scene.CreateObject("Shadow", o.Transform);
-        shadow.AddComponent<SpriteRenderer>();
-        shadow.AddComponent<Shadow>();
-        var tree = o.AddComponent<Tree>();
-        tree.interactType = InteractType.tree;
-        tree.treeTransform = crown.Transform;
-        AddGroup(o, ContactType.chainsaw, new Vector3(0f, 6f, 0f));
-        stageObjects.Add(tree);
-        return tree;
+        stageObjects.Add(o);
+        return o;
     }
 
     /// <summary>A pole standing in the level from the start, made from the game's template.</summary>
