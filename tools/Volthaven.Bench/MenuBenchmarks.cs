@@ -13,14 +13,7 @@ public sealed class MenuIdleBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         using var host = new HeadlessHost();
-        host.Start(new VolthavenGame());
-        bool shown = host.StepUntil(() => Published<UIManager>.Value != null
-            && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown, 600);
-        if (!shown)
-        {
-            Console.WriteLine("  the main menu never appeared");
-            return;
-        }
+        if (!BootToMenu(host, 600)) return;
         // Let the screens finish their animations and switch their parts off.
         host.StepSeconds(3f);
         Warm.Up(host.Step);
@@ -29,5 +22,15 @@ public sealed class MenuIdleBenchmark : IBenchmark
         var (median, p99) = report.Time(600, 6000, host.Step);
         report.Figure("frame time median", median, "µs");
         report.Figure("frame time p99", p99, "µs");
+    }
+
+    /// <summary>Boots the game on <paramref name="host"/> and steps until the main menu is up and the loading cover gone.</summary>
+    internal static bool BootToMenu(HeadlessHost host, int maxFrames)
+    {
+        host.Start(new VolthavenGame());
+        bool shown = host.StepUntil(() => Published<UIManager>.Value != null
+            && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown, maxFrames);
+        if (!shown) Console.WriteLine("  the main menu never appeared");
+        return shown;
     }
 }

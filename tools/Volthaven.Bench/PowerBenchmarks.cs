@@ -1,12 +1,11 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Power;
 using Volthaven.Game.Power.Templates;
-using static Volthaven.Game.Core.StaticData;
 using Volthaven.Tests.Game.Power;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Bench;
 
@@ -199,14 +198,7 @@ public sealed class PowerDragStageBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         using var host = new HeadlessHost();
-        host.Start(new Volthaven.Game.VolthavenGame());
-        bool shown = host.StepUntil(() => Published<UIManager>.Value != null
-            && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown, 900);
-        if (!shown)
-        {
-            Console.WriteLine("  the main menu never appeared");
-            return;
-        }
+        if (!MenuIdleBenchmark.BootToMenu(host, 900)) return;
         var pm = PowerManager.Instance;
         var s = SessionData.data;
         DataCurrency.data.coins = 100_000;

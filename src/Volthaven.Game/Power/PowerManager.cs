@@ -131,7 +131,6 @@ public class PowerManager : Component
             interacts.RemoveAt(last);
         }
         Published<RopeManager>.Value?.ClearAllRopes();
-        interacts.Clear();
         contacts.Clear();
         isAdding = false;
         interactTap = interactAdd = interactRelease = null;
@@ -156,8 +155,7 @@ public class PowerManager : Component
 
     public void SelectType(ContactType selection)
     {
-        var s = Session;
-        if (s.TypeSelection != selection) s.TypeSelection = selection;
+        Session.TypeSelection = selection;
         col_white = col_white.WithAlpha(selection == ContactType.light ? 0.8f : 0.2f);
         mat_energy_left?.SetColor(energyKey, col_white);
         RaiseRefresh();
