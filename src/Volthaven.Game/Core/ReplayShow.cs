@@ -1,13 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scene;
 using Volthaven.Engine.Timing;
-
-using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Game.Core;
 
@@ -22,6 +17,8 @@ public sealed class ReplayShow : Component
 
     public int stage;
     public int stopAfter = -1;
+    /// <summary>The zoom to show the last level at (0 far, 1 near; the game's own scale); below 0: leave it.</summary>
+    public float zoom = -1f;
     public SolutionReplay? replay;
 
     /// <summary>Adds the show to <paramref name="scene"/> when the option is given; a bad value is a warning.</summary>
@@ -42,52 +39,7 @@ public sealed class ReplayShow : Component
             show.zoom = Math.Clamp(zf, 0f, 1f);
     }
 
-    public Engine.Rendering.Camera? viewCamera;
-    /// <summary>The zoom to show the last level at (0 far, 1 near; the game's own scale); below 0: leave it.</summary>
-    public float zoom = -1f;
-
-    protected override void Start()
-    {
-        if (World.Rendering().MainCamera == null) MakeView();
-        StartRoutine(Show());
-    }
-
-    // Until the game has its own camera rig and weather, the show brings a plain view: a camera over the
-    // follow point at the rig's near offset and angle, a sun and a sky-coloured ambient.
-    void MakeView()
-    {
-        var env = World.Rendering().Environment;
-        env.AmbientSkyColor = new Color(0.66f, 0.74f, 0.86f);
-        env.AmbientEquatorColor = new Color(0.55f, 0.57f, 0.54f);
-        env.AmbientGroundColor = new Color(0.36f, 0.33f, 0.28f);
-        env.FogColor = new Color(0.74f, 0.84f, 0.93f);
-        Shader.SetGlobalInt("_FogStart", 420);
-        Shader.SetGlobalInt("_FogEnd", 900);
-        Shader.SetGlobalTexture("_Skybox", Cubemap.Gradient("replay sky", new Color(0.33f, 0.55f, 0.88f), new Color(0.74f, 0.84f, 0.93f), new Color(0.45f, 0.5f, 0.45f)));
-        var sun = SceneObject.Scene.CreateObject("ReplaySun", Transform);
-        sun.Transform.LocalRotation = Mathx.Euler(50f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.85f);
-        light.Intensity = 0.95f;
-        light.ShadowDistance = 400f;
-        var cam = SceneObject.Scene.CreateObject("ReplayCamera", Transform);
-        cam.Tag = Engine.Rendering.Camera.MainCameraTag;
-        viewCamera = cam.AddComponent<Engine.Rendering.Camera>();
-        viewCamera.FieldOfView = 37f;
-        viewCamera.FarClipPlane = 2048f;
-        viewCamera.ClearFlags = CameraClearFlags.Skybox;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (viewCamera == null) return;
-        var follow = Published<Game.Camera.CameraFollow>.Value;
-        var target = follow != null ? follow.Transform.Position : Vector3.Zero;
-        if (target.Y > 100f) target = new Vector3(target.X, 0f, target.Z + 60f);
-        var offset = Vector3.Lerp(StaticData.CameraOffsetMax, StaticData.CameraOffsetMin, zoom < 0f ? 1f : zoom);
-        viewCamera.Transform.Position = target + offset;
-        viewCamera.Transform.Rotation = Mathx.Euler(55f, 0f, 0f);
-    }
+    protected override void Start() => StartRoutine(Show());
 
     IEnumerator Show()
     {
