@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Volthaven.Engine.Audio;
 using Volthaven.Engine.Hosting;
 using Xunit.Abstractions;
@@ -13,34 +12,10 @@ public class AudioCaptureTests
     public AudioCaptureTests(ITestOutputHelper output) => this.output = output;
 
     /// <summary>Runs the desktop demo for 30 frames under Xvfb; HOME may point ALSA at a device of our own.</summary>
-    (int Code, string Text) RunDemo(string dir, string? home, params string[] extra)
-    {
-        var xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(xvfb == null, "xvfb-run is not installed: the desktop audio test did not run");
-        var desktop = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Volthaven.Desktop", "bin",
-            new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name, "net10.0", "volthaven.dll");
-        Assert.True(File.Exists(desktop), "desktop program not built at " + desktop);
-        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (home != null) psi.Environment["HOME"] = home;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", desktop, "--demo", "--size", "270x480",
-            "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--frames", "30" })
-            psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within 120 s");
-        }
-        p.WaitForExit();
-        string text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        output.WriteLine(text);
-        Skip.If(p.ExitCode != 0 && text.Contains("xvfb-run: error", StringComparison.Ordinal), "Xvfb could not start: " + text);
-        return (p.ExitCode, text);
-    }
+    (int Code, string Text) RunDemo(string dir, string? home, params string[] extra) =>
+        XvfbRunner.Run(output, "the desktop audio test", "640x480x24",
+            ["dotnet", XvfbRunner.DesktopDll, "--demo", "--size", "270x480",
+             "--data-dir", dir, "--screenshot", Path.Combine(dir, "shot.png"), "--frames", "30", .. extra], home: home);
 
     [SkippableFact]
     public void The_mix_is_captured_at_real_time_pace_and_a_missing_device_is_said_once()

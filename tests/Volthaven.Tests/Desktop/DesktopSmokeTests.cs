@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Volthaven.Tests.Desktop;
@@ -10,59 +9,15 @@ public class DesktopSmokeTests
 
     public DesktopSmokeTests(ITestOutputHelper output) => this.output = output;
 
-    static string DesktopDll
-    {
-        get
-        {
-            // tests/Volthaven.Tests/bin/CONFIG/net10.0/ → src/Volthaven.Desktop/bin/CONFIG/net10.0/volthaven.dll
-            var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string tfm = dir.Name, config = dir.Parent!.Name;
-            var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(root, "src", "Volthaven.Desktop", "bin", config, tfm, "volthaven.dll");
-        }
-    }
+    static string DesktopDll => XvfbRunner.DesktopDll;
 
-    static string? Which(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var p = Path.Combine(dir, program);
-            if (dir.Length > 0 && File.Exists(p)) return p;
-        }
-        return null;
-    }
+    static string? Which(string program) => XvfbRunner.Which(program);
 
     (int Code, string Out) Run(params string[] args) => RunIn(null, ["dotnet", DesktopDll, .. args]);
 
     /// <summary>Runs <paramref name="command"/> under Xvfb, in <paramref name="workingDirectory"/> when given.</summary>
-    (int Code, string Out) RunIn(string? workingDirectory, string[] command)
-    {
-        var xvfb = Which("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no display server can be started here: the window smoke test did not run");
-        Assert.True(File.Exists(DesktopDll), "desktop program not built at " + DesktopDll);
-        var psi = new ProcessStartInfo(xvfb!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
-        foreach (var a in command) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within 120 s");
-        }
-        p.WaitForExit();
-        var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        output.WriteLine(text);
-        Skip.If(p.ExitCode != 0 && text.Contains("xvfb-run: error", StringComparison.Ordinal), "Xvfb could not start a display server here: " + text);
-        return (p.ExitCode, text);
-    }
+    (int Code, string Out) RunIn(string? workingDirectory, string[] command) =>
+        XvfbRunner.Run(output, "the window smoke test", "1280x720x24", command, workingDirectory);
 
     [SkippableFact]
     public void Every_shader_compiles_and_links()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Volthaven.Tests.Desktop.Ui;
@@ -10,47 +9,16 @@ public class UiPainterSmokeTests
 
     public UiPainterSmokeTests(ITestOutputHelper output) => this.output = output;
 
-    static string DesktopDll
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string tfm = dir.Name, config = dir.Parent!.Name;
-            var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(root, "src", "Volthaven.Desktop", "bin", config, tfm, "volthaven.dll");
-        }
-    }
-
-    static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Where(d => d.Length > 0).Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void The_ui_page_shows_its_panel_text_and_icons()
     {
-        var xvfb = XvfbRun();
-        Skip.If(xvfb == null, "xvfb-run is not installed: the UI painter smoke test did not run");
-        Assert.True(File.Exists(DesktopDll), "desktop program not built at " + DesktopDll);
         var dir = Path.Combine(Path.GetTempPath(), "volthaven-ui-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
             var shot = Path.Combine(dir, "ui.png");
-            var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll, "--demo", "--size", "540x960", "--data-dir", dir, "--screenshot", shot, "--frames", "45" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the desktop program did not finish within 120 s");
-            }
-            p.WaitForExit();
-            var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-            output.WriteLine(text);
-            Skip.If(p.ExitCode != 0 && text.Contains("xvfb-run: error", StringComparison.Ordinal), "Xvfb could not start: " + text);
-            Assert.Equal(0, p.ExitCode);
+            var (code, text) = XvfbRunner.Run(output, "the UI painter smoke test", "1280x1024x24",
+                ["dotnet", XvfbRunner.DesktopDll, "--demo", "--size", "540x960", "--data-dir", dir, "--screenshot", shot, "--frames", "45"]);
+            Assert.Equal(0, code);
             Assert.Contains("UI fonts: ", text);
             Assert.DoesNotContain("No UI font loaded", text);
 
