@@ -3,44 +3,22 @@ namespace Volthaven.Desktop.Rendering;
 /// <summary>The game's GLSL 330 shaders. World positions and normals are in the left-handed world; only the view flips z.</summary>
 public static class Shaders
 {
-    public const string MeshVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matView;
-        uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        out vec3 fragPos;
-        out vec2 fragUV;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragLight;
-        out float fragDepth;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragUV = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            fragLight = lightVP * world;
-            fragDepth = -(matView * world).z;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    /// <summary>The mesh vertex stage; instanced draws bring each instance's model matrix instead of matModel.</summary>
+    public const string MeshVertex = "#version 330\n" + MeshVertexBody;
 
-    /// <summary>The mesh vertex stage for instanced draws: each instance brings its model matrix.</summary>
-    public const string MeshVertexInstanced = """
-        #version 330
+    public const string MeshVertexInstanced = "#version 330\n#define INSTANCED\n" + MeshVertexBody;
+
+    const string MeshVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
         layout(location = 8) in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matView;
         uniform mat4 lightVP;
@@ -52,14 +30,20 @@ public static class Shaders
         out float fragDepth;
         void main()
         {
+        #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
             fragPos = world.xyz;
             fragUV = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
             fragLight = lightVP * world;
             fragDepth = -(matView * world).z;
-            gl_Position = mvp * world;
         }
         """;
 
