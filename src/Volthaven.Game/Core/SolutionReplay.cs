@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Power;

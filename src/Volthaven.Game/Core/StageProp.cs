@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Game.Core;
