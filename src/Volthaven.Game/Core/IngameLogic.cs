@@ -1,5 +1,5 @@
 using Volthaven.Engine.Animation;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Data;
@@ -14,8 +14,17 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Core;
 
 /// <summary>The life of one level: begin, tool buttons, the building counter, the end.</summary>
-public sealed partial class IngameLogic : Component
+public sealed class IngameLogic : Component
 {
+    /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
+    public enum FinishResult
+    {
+        win = 0,
+        no_coins = 1,
+        thing_loosed = 2,
+        not_all = 3,
+    }
+
     public static IngameLogic Instance => Singleton.Get<IngameLogic>();
 
     public const string ConnectedTerm = "Connected";

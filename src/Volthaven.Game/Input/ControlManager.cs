@@ -3,7 +3,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Input;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
