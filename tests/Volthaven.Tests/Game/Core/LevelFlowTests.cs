@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Input;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game;
 using Volthaven.Game.Core;
