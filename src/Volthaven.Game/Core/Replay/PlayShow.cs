@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Ui;
