@@ -162,7 +162,15 @@ public sealed class IngameLogic : Manager<IngameLogic>
         if (isFinished) return;
         isFinished = true;
         gameResult = res;
+        EndGesture();
         GameResults.Instance.ShowResults(false);
+    }
+
+    // A drag still open when the level ends would outlive it: the next level would refuse every tap.
+    static void EndGesture()
+    {
+        Published<ControlManager>.Value?.ForgetPress();
+        Published<PowerManager>.Value?.CancelAdd();
     }
 
     public void NoCoins()
@@ -185,6 +193,7 @@ public sealed class IngameLogic : Manager<IngameLogic>
         if (isFinished) return;
         UIManager.HideUI(UIManager.id.IngameHUD, false);
         isFinished = true;
+        EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
         LevelManager.Instance.ResetLoadData();
         CancelInvoke(LoadMenuCall);

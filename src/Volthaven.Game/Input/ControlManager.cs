@@ -143,6 +143,13 @@ public sealed partial class ControlManager : Manager<ControlManager>
         isPressed = false;
     }
 
+    /// <summary>The press in progress ends here without a release step (the level it belonged to is over).</summary>
+    public void ForgetPress()
+    {
+        isTapInteract = false;
+        releaseTouch = Vector3.Zero;
+    }
+
     public void PauseInput(float pauseTime)
     {
         StopInput();

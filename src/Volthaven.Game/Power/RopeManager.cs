@@ -54,6 +54,14 @@ public class RopeManager : Manager<RopeManager>
         ropes.Clear();
     }
 
+    /// <summary>World width of each line of a wire of <paramref name="count"/> lines (light, middle, heavy).</summary>
+    public static float WidthFor(int count) => count switch
+    {
+        <= 2 => 0.22f,
+        4 => 0.3f,
+        _ => 0.42f,
+    };
+
     /// <summary>The line material for a wire of <paramref name="count"/> lines.</summary>
     public Material? MaterialFor(int count) => count switch
     {
