@@ -13,15 +13,13 @@ namespace Volthaven.Game.Core;
 /// Keeps one stage in the scene, picks the current level of it, shows the levels reached so far and
 /// hands the stage's interaction objects to the placement manager before the menu is prepared.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : Manager<LevelManager>
 {
     /// <summary>Term shown on the loading screen when not even the first stage can be loaded.</summary>
     public const string LoadFailedTerm = "stage_load_failed";
 
     /// <summary>The loading screen's usual caption.</summary>
     public const string LoadingTerm = "Loading";
-
-    public static LevelManager Instance => Singleton.Get<LevelManager>();
 
     public Transform thisTransform = null!;
     public int loadingCountry;
@@ -44,13 +42,10 @@ public sealed class LevelManager : Component
     /// <summary>Raised once when <see cref="loadFailed"/> becomes true.</summary>
     public event StaticData.Subscriber? onLoadFailed;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>"Levels/cntrXX/stageYY" with both numbers written "00".</summary>
     public static string MakeStagePath(int country, int stage) =>
@@ -182,7 +177,7 @@ public sealed class LevelManager : Component
     // The loading screen's caption says what is going on; it stays up while nothing can be loaded.
     static void SetLoadingTerm(string term)
     {
-        if (Published<UIManager>.Value == null) return;
+        if (UIManager.TryInstance == null) return;
         var label = UIManager.Screen(UIManager.id.Loading)?.SceneObject.GetComponentInChildren<TermLabel>(true);
         if (label == null) return;
         label.term = term;
