@@ -27,6 +27,9 @@ public sealed class PowerTeardownBenchmark : IBenchmark
         }
     }
 
+    int lastCollections;
+    long lastAllocated;
+
     public void Run(BenchReport report)
     {
         using var host = new HeadlessHost();
@@ -49,10 +52,18 @@ public sealed class PowerTeardownBenchmark : IBenchmark
                 before = pole;
             }
             host.Step();
+            // The garbage of the build is not the teardown's to pay.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            int collections = GC.CollectionCount(0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             pm.ClearStage();
             pm.BeginStage();
-            return sw.Elapsed.TotalMilliseconds;
+            double ms = sw.Elapsed.TotalMilliseconds;
+            lastCollections = GC.CollectionCount(0) - collections;
+            lastAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            return ms;
         }
         Clear(10);
         Clear(100);
@@ -64,6 +75,8 @@ public sealed class PowerTeardownBenchmark : IBenchmark
             Array.Sort(samples);
             medians[n] = samples[samples.Length / 2];
             report.Figure($"clear {n} poles with wires", medians[n], "ms");
+            report.Figure("  allocated during it", lastAllocated / 1024.0, "KB");
+            report.Figure("  gen-0 collections during it", lastCollections, "");
         }
         report.Figure("990 poles against 100 poles", medians[990] / medians[100], "x", "<= 10");
     }

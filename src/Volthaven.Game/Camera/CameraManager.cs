@@ -29,7 +29,13 @@ public sealed class CameraManager : Component
     public Vector3 CamPos;
     public float lerpOffsetSpeed;
     public readonly float[] cam_game_values = new float[4];
-    public event Subscriber? onZoomUpdated;
+    readonly SubscriberList zoomUpdated = new();
+
+    public event Subscriber? onZoomUpdated
+    {
+        add => zoomUpdated.Add(value);
+        remove => zoomUpdated.Remove(value);
+    }
 
     public static Transform? thisTransform;
     public static Transform? angleTransform;
@@ -179,7 +185,7 @@ public sealed class CameraManager : Component
     {
         zoomTarget = zoomResult = value;
         if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
-        onZoomUpdated?.Invoke();
+        zoomUpdated.Raise();
         zoomPrev = zoomTarget;
     }
 
@@ -243,10 +249,10 @@ public sealed class CameraManager : Component
         if (MathF.Abs(zoomResult - zoomTarget) < ZoomSnap) zoomResult = zoomTarget;
         FollowOffset = ZoomOffset(zoomResult);
         if (zoomResult == zoomPrev && zoomResult == before) return;
-        if (onZoomUpdated != null)
+        if (zoomUpdated.Count > 0)
         {
             if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
-            onZoomUpdated();
+            zoomUpdated.Raise();
         }
         zoomPrev = zoomTarget;
         Published<HelpLogic>.Value?.TrackZoom();
