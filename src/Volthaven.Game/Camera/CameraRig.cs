@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;

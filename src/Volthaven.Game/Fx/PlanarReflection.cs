@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using EngineCamera = Volthaven.Engine.Rendering.Camera;
@@ -129,7 +129,7 @@ public sealed class PlanarReflection : Component
 
     protected override void OnDestroy() => Disable();
 
-    static Engine.Mathematics.Color ReflColor => Published<WeatherManager>.Value?.refl_color ?? Engine.Mathematics.Color.White;
+    static Engine.Mathematics.Color ReflColor => WeatherManager.TryInstance?.refl_color ?? Engine.Mathematics.Color.White;
 
     protected override void OnWillRenderObject()
     {

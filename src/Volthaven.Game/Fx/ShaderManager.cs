@@ -1,25 +1,20 @@
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Fx;
 
 /// <summary>Sets the fixed fog distances and shader switches once, when created.</summary>
-public sealed class ShaderManager : Component
+public sealed class ShaderManager : Manager<ShaderManager>
 {
     public const int FogStart = 100;
     public const int FogEnd = 256;
     public const string EditorKeyword = "EDITOR_MODE";
 
-    public static ShaderManager Instance => Singleton.Get<ShaderManager>();
-
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         Shader.SetGlobalInt("_FogStart", FogStart);
         Shader.SetGlobalInt("_FogEnd", FogEnd);
         Shader.DisableKeyword(EditorKeyword);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 }

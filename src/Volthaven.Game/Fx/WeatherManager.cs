@@ -3,7 +3,7 @@ using Volthaven.Engine.Animation;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Color = Volthaven.Engine.Mathematics.Color;
@@ -15,7 +15,7 @@ namespace Volthaven.Game.Fx;
 /// the sun. A preset plays its animator state (which sets the colour fields and turns the sun) and the
 /// colours are pushed to the renderer for 0.1 s; afterwards the mood stays until the next preset.
 /// </summary>
-public sealed class WeatherManager : Component
+public sealed class WeatherManager : Manager<WeatherManager>
 {
     /// <summary>The presets; the value is also the index into <see cref="sky_boxes"/>.</summary>
     public enum Weather
@@ -35,8 +35,6 @@ public sealed class WeatherManager : Component
 
     /// <summary>Game option naming the mood of every menu ("--weather sunset").</summary>
     public const string Option = "weather";
-
-    public static WeatherManager Instance => Singleton.Get<WeatherManager>();
 
     public Light? sceneLight;
     public Animator? anim;
@@ -74,9 +72,8 @@ public sealed class WeatherManager : Component
         return o.AddComponent<WeatherManager>();
     }
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         anim = GetComponent<Animator>();
         sceneLight = GetComponentInChildren<Light>(true);
         if (sceneLight != null)
@@ -102,7 +99,7 @@ public sealed class WeatherManager : Component
     {
         var env = World.Rendering().Environment;
         if (env.Sun == sceneLight) env.Sun = null;
-        Singleton.Release(this);
+        base.OnDestroy();
     }
 
     public static bool TryParse(string name, out Weather weather) =>

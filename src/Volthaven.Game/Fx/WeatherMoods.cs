@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Game.Fx;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;
@@ -20,7 +20,7 @@ public class EnergyLeft : Component
     {
         thisTransform = Transform;
         zoomHandler ??= RefreshScale;
-        zoomSource = Published<CameraManager>.Value;
+        zoomSource = CameraManager.TryInstance;
         if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
         RefreshScale();
         rendSprite = GetComponentInChildren<SpriteRenderer>();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;
@@ -36,7 +36,7 @@ public class ObjInfo : Component
         thisObject = SceneObject;
         thisTransform = Transform;
         zoomHandler ??= RefreshScale;
-        zoomSource = Published<CameraManager>.Value;
+        zoomSource = CameraManager.TryInstance;
         if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
         RefreshScale();
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
 using static Volthaven.Game.Core.StaticData;
@@ -198,7 +198,7 @@ public class Pole : InteractionObject
                 block.CreateBlockMesh();
             }
             obj_blocked_sign?.SetActive(false);
-            if (!s.ContactConnected && !s.BlockedZone) Published<AudioManager>.Value?.PlayPoleAdd(thisTransform.Position);
+            if (!s.ContactConnected && !s.BlockedZone) AudioManager.TryInstance?.PlayPoleAdd(thisTransform.Position);
             bool lightType = FirstGroupIs(groups, ContactType.light);
             if (lightType && EnergyCount > 5) CreateSpark();
             if (s.ShowPoleLight && lightType) light?.Activate();

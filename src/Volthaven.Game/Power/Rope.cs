@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Power;
@@ -52,6 +52,8 @@ public class Rope : Component
             line.UseWorldSpace = true;
             line.SetPositions(linePositions);
             if (material != null) line.SharedMaterial = material;
+            // Heavier wires are thicker lines, so the kinds differ in shape and not only in colour.
+            line.Width = RopeManager.WidthFor(count);
             lines[i] = line;
         }
         UniqID = ropeID;

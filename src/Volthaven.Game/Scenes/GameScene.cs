@@ -1,4 +1,4 @@
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
@@ -60,5 +60,6 @@ public static class GameScene
 
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
+        PlayShow.AddIfAsked(scene);
     }
 }

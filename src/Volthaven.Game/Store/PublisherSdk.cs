@@ -1,6 +1,6 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 
 namespace Volthaven.Game.Store;
@@ -80,7 +80,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public void ShowRewardedVideo(string placement, Action<bool, string> done)
     {
-        var screen = Published<RewardedVideoScreen>.Value;
+        var screen = RewardedVideoScreen.TryInstance;
         if (screen != null && !screen.IsDestroyed) screen.Play(placement, done);
         else done(true, placement);
     }

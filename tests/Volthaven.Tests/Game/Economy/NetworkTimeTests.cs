@@ -7,7 +7,7 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Game;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
-using SceneT = Volthaven.Engine.Scene.Scene;
+using SceneT = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Tests.Game.Economy;
 
@@ -319,7 +319,7 @@ public class NetworkTimeTests
             h.World.Options[NtpServerList.Option] = "127.0.0.1:" + port;
             h.World.Clock.SetUtcSource(() => DateTime.UtcNow);
             h.Host.Start(new VolthavenGame());
-            Assert.True(h.Host.StepUntil(() => Volthaven.Engine.Scene.Published<NTPDate>.Value != null, 60));
+            Assert.True(h.Host.StepUntil(() => Volthaven.Engine.Scenes.Published<NTPDate>.Value != null, 60));
             NTPDate.Instance.InFlight?.Done.Wait(TimeSpan.FromSeconds(5));
             h.Host.Step();
 

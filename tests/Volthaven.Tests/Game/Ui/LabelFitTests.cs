@@ -1,7 +1,7 @@
 using System.Text;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Localization;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Ui;

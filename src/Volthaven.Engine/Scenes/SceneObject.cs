@@ -1,6 +1,6 @@
 using Volthaven.Engine.Hosting;
 
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>An object of the scene: a name, tag, layer (0–31), active flag, transform and components.</summary>
 public sealed class SceneObject
@@ -8,6 +8,7 @@ public sealed class SceneObject
     readonly List<Component> components = new();
     bool activeSelf = true;
     int layer;
+    internal bool isRoot;
 
     internal SceneObject(Scene scene, string name)
     {
