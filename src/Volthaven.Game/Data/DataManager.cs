@@ -12,15 +12,13 @@ namespace Volthaven.Game.Data;
 /// together when asked, and offers the whole save as one text for transfer.
 /// Must be created after <see cref="SessionData"/> and before anything that reads a record.
 /// </summary>
-public sealed class DataManager : Component
+public sealed class DataManager : Manager<DataManager>
 {
     public const string FirstLaunchKey = "first_launch";
     public const string BackupKey = "backup";
     public const char Separator = '|';
 
-    public static DataManager Instance => Singleton.Get<DataManager>();
-
-    public static bool HasInstance => Published<DataManager>.Value != null;
+    public static bool HasInstance => DataManager.TryInstance != null;
 
     public List<IData> datas = new();
     public string allData = "";
@@ -48,9 +46,8 @@ public sealed class DataManager : Component
         return manager;
     }
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
 
         var prefs = Storage.Preferences;
         FirstLaunch = !prefs.HasKey(FirstLaunchKey);
@@ -75,8 +72,6 @@ public sealed class DataManager : Component
             d.Load();
         }
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public SaveSettings GetSettings(SaveLocation location, string path) => Storage.Settings(location, path);
 

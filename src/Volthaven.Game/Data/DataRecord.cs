@@ -10,18 +10,20 @@ namespace Volthaven.Game.Data;
 /// A record lists its fields once, in file order, in <see cref="Fields"/>; that list drives both
 /// directions so the keys cannot drift apart.
 /// </summary>
-public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRecord<TSelf>
+public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : DataRecord<TSelf>
 {
-    public static TSelf data => Singleton.Get<TSelf>();
+    public static TSelf data => Instance;
 
-    public static bool HasData => Published<TSelf>.Value != null;
+    public static bool HasData => TryInstance != null;
 
     public SaveSettings? file;
     public SaveSettings? cache;
 
     public abstract string path { get; }
 
-    public void Initialize() => Singleton.Claim((TSelf)this);
+    protected override bool ClaimOnAwake => false;
+
+    public void Initialize() => ClaimInstance();
 
     public void Load()
     {
@@ -59,8 +61,6 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
     protected abstract void Fields(RecordFields f);
 
     protected virtual void AfterLoad() { }
-
-    protected override void OnDestroy() => Singleton.Release((TSelf)this);
 
     /// <summary>
     /// A per-country array that holds an entry for <paramref name="country"/>. A saved array too short for

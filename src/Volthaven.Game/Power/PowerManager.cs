@@ -19,11 +19,9 @@ namespace Volthaven.Game.Power;
 /// The registry of the stage's interaction objects and contact groups, and the one gesture of the game:
 /// touch a substation or pole, drag a new pole out, let go.
 /// </summary>
-public class PowerManager : Component
+public class PowerManager : Manager<PowerManager>
 {
-    public static PowerManager Instance => Singleton.Get<PowerManager>();
-
-    public static bool HasInstance => Published<PowerManager>.Value != null;
+    public static bool HasInstance => PowerManager.TryInstance != null;
 
     public List<InteractionObject> interacts = new(128);
     public List<ContactGroup> contacts = new(256);
@@ -57,15 +55,12 @@ public class PowerManager : Component
 
     static SessionData Session => SessionData.data;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         energyKey = Shader.PropertyToID("_Color");
         PowerAssets.Fill(this, World);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     static int Country => DataUser.data.country;
 
@@ -130,7 +125,7 @@ public class PowerManager : Component
             if (item != null && !item.IsDestroyed) item.Destroy();
             interacts.RemoveAt(last);
         }
-        Published<RopeManager>.Value?.ClearAllRopes();
+        RopeManager.TryInstance?.ClearAllRopes();
         contacts.Clear();
         isAdding = false;
         interactTap = interactAdd = interactRelease = null;
@@ -168,7 +163,7 @@ public class PowerManager : Component
         interactTap = interact;
         interact.TapAction();
         RaiseRefresh();
-        if (Session.TypeSelection == ContactType.chainsaw) Published<HelpLogic>.Value?.TrackTree2();
+        if (Session.TypeSelection == ContactType.chainsaw) HelpLogic.TryInstance?.TrackTree2();
     }
 
     public void StartAdd()
@@ -231,7 +226,7 @@ public class PowerManager : Component
         pluginPos = p;
 
         var ray = new Ray(p, -Vector3.UnitY);
-        int groundMask = Published<ControlManager>.Value?.layerControlGround ?? layerGround;
+        int groundMask = ControlManager.TryInstance?.layerControlGround ?? layerGround;
         rayCount = World.Physics.RaycastAll(ray, 128f, groundMask, hits);
         // The nearest (highest) ground counts: with stacked ground pieces the first reported hit may be
         // the one underneath, and the pole would sink into a plateau its height test accepts.
@@ -256,7 +251,7 @@ public class PowerManager : Component
         var s = Session;
         if (s.ContactConnected) return;
         var ray = new Ray(pluginPos, -Vector3.UnitY);
-        int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
+        int mask = ControlManager.TryInstance?.layerInteract ?? Layers.InteractMask;
         rayCount = World.Physics.RaycastAll(ray, 128f, mask, hits);
         int n = rayCount;
         for (int i = 0; i < n; i++)
@@ -266,7 +261,7 @@ public class PowerManager : Component
             checkContact = col.GetComponentInParent<ContactGroup>();
             if (checkContact != null && checkContact.CanPlugIn())
             {
-                Published<ControlManager>.Value?.PauseInput(0.15f);
+                ControlManager.TryInstance?.PauseInput(0.15f);
                 ReleaseAction();
             }
         }
@@ -282,22 +277,34 @@ public class PowerManager : Component
             DragUpdate();
             DragUpdate();
         }
-        if (isAdding) Release();
+        if (isAdding) Release(false);
         RaiseRefresh();
     }
 
-    void Release()
+    /// <summary>
+    /// Ends an open drag as a refused one: its pole and wire go and nothing is charged. The level flow
+    /// calls it whenever a level ends or is left, so no drag outlives its level.
+    /// </summary>
+    public void CancelAdd()
+    {
+        if (isAdding) Release(true);
+        RaiseRefresh();
+    }
+
+    void Release(bool discard)
     {
         var s = Session;
         var add = interactAdd!;
         var tap = interactTap!;
 
         BuildConnected = false;
+        // A discarded drag takes the refused path of every object on the way.
+        if (discard) s.BlockedZone = true;
         var addPos = add.thisTransform.Position;
         var ray = new Ray(addPos + new Vector3(0f, 50f, 0f), -Vector3.UnitY);
-        int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
+        int mask = ControlManager.TryInstance?.layerInteract ?? Layers.InteractMask;
         // A taken source group never carries a second wire, so no building is looked for then.
-        rayCount = s.ContactConnected ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
+        rayCount = s.ContactConnected || discard ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
         Vector3 buildPos = default;
         for (int i = 0; i < rayCount; i++)
         {
@@ -342,10 +349,10 @@ public class PowerManager : Component
             var user = DataUser.data;
             user.coins_used[user.country] += price;
             CurrencyManager.Instance.DeductCoins(price);
-            Published<HelpLogic>.Value?.TrackLine();
+            HelpLogic.TryInstance?.TrackLine();
         }
 
-        if (BuildConnected) Published<CameraFollow>.Value?.MoveToTarget(s.ReleaseTargetPos);
+        if (BuildConnected) CameraFollow.TryInstance?.MoveToTarget(s.ReleaseTargetPos);
 
         interactAdd = null;
         objAdd = null;

@@ -59,6 +59,6 @@ public static class GameScene
 
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
-        QuickPlay.AddIfAsked(scene);
+        PlayShow.AddIfAsked(scene);
     }
 }

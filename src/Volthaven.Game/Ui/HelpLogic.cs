@@ -16,10 +16,8 @@ namespace Volthaven.Game.Ui;
 /// Tutorial hints: a hand and a one-line text that stay until the player does what they show. Before
 /// the first win: zoom, move, string a line; with exactly two wins: pick the chainsaw, cut a tree.
 /// </summary>
-public sealed class HelpLogic : Component
+public sealed class HelpLogic : Manager<HelpLogic>
 {
-    public static HelpLogic Instance => Singleton.Get<HelpLogic>();
-
     public enum Hint { zoom, move, line, tree1, tree2 }
 
     public Text? text_help;
@@ -57,9 +55,8 @@ public sealed class HelpLogic : Component
     public bool IsShowing => shown;
     public HelpHand? Hand => hand;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         var screen = UIManager.Screen(UIManager.id.Help)?.SceneObject;
         hand = screen?.GetComponentInChildren<HelpHand>(true);
         anim_hand = hand?.anim;
@@ -71,12 +68,10 @@ public sealed class HelpLogic : Component
         hand?.SceneObject.SetActive(false);
     }
 
-    protected override void OnDestroy() => Singleton.Release(this);
-
     /// <summary>At the start of a level, over the in-game screen.</summary>
     public void Show()
     {
-        var stat = Published<DataStat>.Value;
+        var stat = DataStat.TryInstance;
         if (stat == null) return;
         if (stat.lvl_success == 0)
         {
@@ -104,7 +99,7 @@ public sealed class HelpLogic : Component
 
     public void TrackMove()
     {
-        if (!isMove || Published<CameraFollow>.Value == null) return;
+        if (!isMove || CameraFollow.TryInstance == null) return;
         if (Vector3.Distance(initMove, CameraFollow.cameraPosition) <= MoveDone) return;
         isMove = false;
         Start(Hint.line);
@@ -149,9 +144,9 @@ public sealed class HelpLogic : Component
         if (flag) return;
         flag = true;
         Present(h);
-        Published<AudioManager>.Value?.PlayWhoosh();
-        var session = Published<SessionData>.Value;
-        var ingame = Published<IngameLogic>.Value;
+        AudioManager.TryInstance?.PlayWhoosh();
+        var session = SessionData.TryInstance;
+        var ingame = IngameLogic.TryInstance;
         switch (h)
         {
             case Hint.zoom:
@@ -159,7 +154,7 @@ public sealed class HelpLogic : Component
                 {
                     initZoom = session.InteractRadius;
                     // Nothing may be dragged out until the zoom is learnt: no tool, and no marker inviting one.
-                    Published<PowerManager>.Value?.SelectType(ContactType.none);
+                    PowerManager.TryInstance?.SelectType(ContactType.none);
                 }
                 ingame?.HideButtons();
                 break;
@@ -226,7 +221,7 @@ public sealed class HelpLogic : Component
         var level = CurrentLevel();
         substations.Clear();
         level?.GetComponentsInChildren(substations, false);
-        var builds = Published<LevelManager>.Value?.builds;
+        var builds = LevelManager.TryInstance?.builds;
         var building = builds != null ? LevelManager.FirstUnconnected(builds) : null;
         Vector3 from = LinePoint;
         if (substations.Count > 0 && !Near(LinePoint, substations, out _))
@@ -285,7 +280,7 @@ public sealed class HelpLogic : Component
     /// <summary>The level being played: the one that holds its buildings.</summary>
     static SceneObject? CurrentLevel()
     {
-        var builds = Published<LevelManager>.Value?.builds;
+        var builds = LevelManager.TryInstance?.builds;
         if (builds == null || builds.Count == 0) return null;
         return builds[0].GetComponentInParent<LvlInfo>(true)?.SceneObject;
     }
@@ -342,7 +337,7 @@ public sealed class HelpLogic : Component
     /// <summary>On the desktop the tool bar changes with the window's shape, so the tree1 hand follows the button itself.</summary>
     static UiRect? ChainsawButton()
     {
-        var ingame = Published<IngameLogic>.Value;
+        var ingame = IngameLogic.TryInstance;
         int i = (int)ContactType.chainsaw;
         if (ingame == null || i >= ingame.obj_butTypes.Count) return null;
         var o = ingame.obj_butTypes[i];
