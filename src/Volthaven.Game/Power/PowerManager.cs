@@ -51,7 +51,13 @@ public class PowerManager : Manager<PowerManager>
     public bool BuildConnected;
     public Template?[] obj_interacts = new Template?[3];
     public Transform thisTransform = null!;
-    public event Subscriber? onInteractRefresh;
+    readonly SubscriberList interactRefresh = new();
+
+    public event Subscriber? onInteractRefresh
+    {
+        add => interactRefresh.Add(value);
+        remove => interactRefresh.Remove(value);
+    }
 
     static SessionData Session => SessionData.data;
 
@@ -144,7 +150,7 @@ public class PowerManager : Manager<PowerManager>
         power.contacts[c] = "";
     }
 
-    void RaiseRefresh() => onInteractRefresh?.Invoke();
+    void RaiseRefresh() => interactRefresh.Raise();
 
     // ---- the gesture ----
 
