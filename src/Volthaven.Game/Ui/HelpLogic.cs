@@ -68,11 +68,16 @@ public sealed class HelpLogic : Manager<HelpLogic>
         hand?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The game option "hints" set to "off" shows none (tools, replays, tests of other things).</summary>
+    public const string Option = "hints";
+
+    public bool HintsOff => World.Options.TryGetValue(Option, out var v) && v == "off";
+
     /// <summary>At the start of a level, over the in-game screen.</summary>
     public void Show()
     {
         var stat = DataStat.TryInstance;
-        if (stat == null) return;
+        if (stat == null || HintsOff) return;
         if (stat.lvl_success == 0)
         {
             ShowHelp();

@@ -18,6 +18,7 @@ public sealed class HelpLogicTests
     static GameHarness Begin(int wins, int finished = 0, int level = 0)
     {
         var h = new GameHarness();
+        h.World.Options.Remove(HelpLogic.Option);
         h.BootToMenu();
         if (level != 0)
         {
