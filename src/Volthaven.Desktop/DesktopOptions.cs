@@ -1,33 +1,62 @@
 using System.Globalization;
+using System.Text;
 
 namespace Volthaven.Desktop;
 
-/// <summary>The command line of the desktop program.</summary>
+/// <summary>
+/// The command line of the desktop program. Every option the program or the game knows is one row of
+/// <see cref="Table"/>: its name, whether it takes a value, its help line and what it sets. Anything not
+/// in the table, a missing or empty value and a malformed one are refused with one line.
+/// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = """
-        Usage: volthaven [options]
-          --data-dir PATH        where saves, preferences, the log and screenshots live
-          --size WxH             window size in pixels (default 540x960, portrait; landscape works too)
-          --fullscreen           start in borderless full screen (F11 toggles)
-          --screenshot PATH      save a PNG of frame N (see --frames) and exit
-          --frames N             frames to render before the screenshot (default 60)
-          --audio-capture PATH   also write the sound to a WAV file (48 kHz stereo, 16-bit)
-          --demo                 show the renderer's demo scene instead of the game
-                                 (with --view top: the game's camera angle; --reflection off:
-                                 water as on the lower quality settings)
-          --bench                measure frame times on the demo with 400 lit meshes and 50 wires
-          --bench-game           measure frame times of the game itself (its menu, unless driven)
-          --no-shadows           draw without the sun's shadow map
-          --no-aa                draw without multisampling (edges jagged; to compare its cost)
-          --check-shaders        compile and link every shader, report, exit (non-zero on failure)
-          --ntp-servers LIST     time servers for the day count: host[:port],... or off
-                                 (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
-          --help, --version
-          --NAME VALUE           any other option is handed to the game (for example --lang de,
-                                 --creative, --china-build, --ntp-servers a,b)
-        Keys: F11 full screen, F12 screenshot into the data directory.
-        """;
+    /// <summary>A bare flag, or an option followed by a value (a path is made absolute here, before the program changes directory).</summary>
+    public enum Kind { Flag, Value, Path }
+
+    /// <summary>One option. <paramref name="Apply"/> returns an error text, or null when the value is good; null Apply hands the option to the game.</summary>
+    public sealed record Option(string Name, Kind Kind, string Meta, string Help, Func<DesktopOptions, string, string?>? Apply = null);
+
+    // Register a new option here, in the place its help line should appear.
+    public static readonly Option[] Table =
+    [
+        new("data-dir", Kind.Path, "PATH", "where saves, preferences, the log and screenshots live", (_, _) => null),
+        new("size", Kind.Value, "WxH", "window size in pixels (default 540x960, portrait; landscape works too)", (o, v) => o.SetSize(v)),
+        new("fullscreen", Kind.Flag, "", "start in borderless full screen (F11 toggles)", (o, _) => Set(() => o.Fullscreen = true)),
+        new("screenshot", Kind.Path, "PATH", "save a PNG of frame N (see --frames) and exit", (o, v) => Set(() => o.ScreenshotPath = v)),
+        new("frames", Kind.Value, "N", "frames to render before the screenshot (default 60)", (o, v) => Count(v, 1, n => { o.Frames = n; o.FramesGiven = true; })),
+        new("audio-capture", Kind.Path, "PATH", "also write the sound to a WAV file (48 kHz stereo, 16-bit)"),
+        new("demo", Kind.Flag, "", "show the renderer's demo scene instead of the game", (o, _) => Set(() => o.Demo = true)),
+        new("view", Kind.Value, "top", "  with --demo: the game's camera angle"),
+        new("reflection", Kind.Value, "off", "  with --demo: water as on the lower quality settings"),
+        new("bench", Kind.Flag, "", "measure frame times on the demo with 400 lit meshes and 50 wires", (o, _) => Set(() => { o.Bench = true; o.Demo = true; })),
+        new("bench-game", Kind.Flag, "", "measure frame times of the game itself (its menu, unless driven)", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; })),
+        new("bench-objects", Kind.Value, "N", "  lit meshes of --bench (default 400)", (o, v) => Count(v, 0, n => o.BenchObjects = n)),
+        new("bench-lines", Kind.Value, "N", "  wires of --bench (default 50)", (o, v) => Count(v, 0, n => o.BenchLines = n)),
+        new("no-shadows", Kind.Flag, "", "draw without the sun's shadow map", (o, _) => Set(() => o.NoShadows = true)),
+        new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
+        new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
+        // Handed to the game by name.
+        new("lang", Kind.Value, "CODE", "language of the game (en, fr, de, it, es, pt, ru, id, ja, ko, zh-CN, zh-TW)"),
+        new("ntp-servers", Kind.Value, "LIST", "time servers for the day count: host[:port],... or off\n(default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)"),
+        new("weather", Kind.Value, "NAME", "the weather preset to start with"),
+        new("hints", Kind.Value, "off", "no tutorial hints"),
+        new("play", Kind.Flag, "", "press Play once the menu is ready (for in-level screenshots)"),
+        new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near"),
+        new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there"),
+        new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near"),
+        new("creative", Kind.Flag, "", "open the hidden creative menu for recording footage"),
+        new("china-build", Kind.Flag, "", "run as the China build (its language list, no consent banner)"),
+        new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
+        new("basic-graphics", Kind.Flag, "", "run as on a device without the capable graphics path"),
+        new("help", Kind.Flag, "", "this text", (o, _) => Set(() => o.Help = true)),
+        new("version", Kind.Flag, "", "the program's version", (o, _) => Set(() => o.Version = true)),
+    ];
+
+    /// <summary>The help text, made from <see cref="Table"/>.</summary>
+    public static string Usage { get; } = MakeUsage();
+
+    /// <summary>Largest window side accepted: beyond what screens and the GPU's render targets offer.</summary>
+    public const int MaxSide = 8192;
 
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -49,7 +78,7 @@ public sealed class DesktopOptions
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> for a malformed command line.</summary>
+    /// <summary>Parses <paramref name="args"/>; false with a one-line <paramref name="error"/> for a malformed command line.</summary>
     public static bool TryParse(string[] args, out DesktopOptions options, out string error)
     {
         options = new DesktopOptions();
@@ -57,12 +86,12 @@ public sealed class DesktopOptions
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            string? inline = null;
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
             {
-                error = "Unexpected argument '" + a + "'";
+                error = "unexpected argument '" + a + "': options start with -- (see --help)";
                 return false;
             }
+            string? inline = null;
             int eq = a.IndexOf('=');
             if (eq > 2)
             {
@@ -70,79 +99,132 @@ public sealed class DesktopOptions
                 a = a[..eq];
             }
             string name = a[2..];
-            bool hasNext = inline != null || (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal));
-            string Value()
+            var option = Find(name);
+            if (option == null)
             {
-                if (inline != null) return inline;
-                return args[++i];
+                error = "unknown option --" + name + (Closest(name) is { } near ? " (did you mean --" + near + "?)" : " (see --help)");
+                return false;
             }
-            switch (name)
+            string value = "true";
+            if (option.Kind == Kind.Flag)
             {
-                case "help": options.Help = true; break;
-                case "version": options.Version = true; break;
-                case "demo": options.Demo = true; break;
-                case "bench": options.Bench = true; options.Demo = true; break;
-                case "bench-game": options.Bench = true; options.BenchGame = true; break;
-                case "fullscreen": options.Fullscreen = true; break;
-                case "no-shadows": options.NoShadows = true; break;
-                case "no-aa": options.NoAntiAliasing = true; break;
-                case "check-shaders": options.CheckShaders = true; break;
-                case "size":
-                    if (!hasNext || !TryParseSize(Value(), out int w, out int h))
+                if (inline != null)
+                {
+                    error = "--" + name + " takes no value";
+                    return false;
+                }
+            }
+            else
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else
+                {
+                    error = "--" + name + " needs a value: --" + name + " " + option.Meta;
+                    return false;
+                }
+                if (value.Length == 0)
+                {
+                    error = "--" + name + " needs a value, not an empty one: --" + name + " " + option.Meta;
+                    return false;
+                }
+                if (option.Kind == Kind.Path)
+                {
+                    try { value = System.IO.Path.GetFullPath(value); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
                     {
-                        error = "--size needs WIDTHxHEIGHT, for example 540x960";
+                        error = "--" + name + " needs a usable path: " + e.Message;
                         return false;
                     }
-                    options.Width = w;
-                    options.Height = h;
-                    break;
-                case "screenshot":
-                    if (!hasNext)
-                    {
-                        error = "--screenshot needs a file path";
-                        return false;
-                    }
-                    options.ScreenshotPath = Path.GetFullPath(Value());
-                    break;
-                case "frames":
-                case "bench-objects":
-                case "bench-lines":
-                    if (!hasNext || !int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 0 || (name == "frames" && n < 1))
-                    {
-                        error = "--" + name + " needs a whole number" + (name == "frames" ? " of at least 1" : "");
-                        return false;
-                    }
-                    if (name == "frames") { options.Frames = n; options.FramesGiven = true; }
-                    else if (name == "bench-objects") options.BenchObjects = n;
-                    else options.BenchLines = n;
-                    break;
-                case "audio-capture":
-                    // Resolved here: the program works in the data directory once the window is open.
-                    options.GameOptions[name] = hasNext ? Path.GetFullPath(Value()) : "true";
-                    break;
-                case "data-dir":
-                    if (!hasNext)
-                    {
-                        error = "--data-dir needs a directory";
-                        return false;
-                    }
-                    Value();
-                    break;
-                default:
-                    options.GameOptions[name] = hasNext ? Value() : "true";
-                    break;
+                }
+            }
+            if (option.Apply == null) options.GameOptions[name] = value;
+            else if (option.Apply(options, value) is { } bad)
+            {
+                error = "--" + name + " " + bad;
+                return false;
             }
         }
         return true;
     }
 
-    static bool TryParseSize(string text, out int w, out int h)
+    static Option? Find(string name)
     {
-        w = h = 0;
+        foreach (var o in Table)
+            if (o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>The known option a typo most likely meant: at most two edits away.</summary>
+    static string? Closest(string name)
+    {
+        string? best = null;
+        int bestDistance = 3;
+        foreach (var o in Table)
+        {
+            int d = Distance(name, o.Name);
+            if (d < bestDistance) (best, bestDistance) = (o.Name, d);
+        }
+        return best;
+    }
+
+    static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
+    static string? Set(Action set)
+    {
+        set();
+        return null;
+    }
+
+    static string? Count(string text, int min, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
+            return "needs a whole number" + (min > 0 ? " of at least " + min : "") + ", not '" + text + "'";
+        set(n);
+        return null;
+    }
+
+    string? SetSize(string text)
+    {
         var parts = text.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return "needs WIDTHxHEIGHT, for example 540x960, not '" + text + "'";
+        if (w < 64 || h < 64 || w > MaxSide || h > MaxSide)
+            return "needs each side between 64 and " + MaxSide + " pixels, not " + text;
+        Width = w;
+        Height = h;
+        return null;
+    }
+
+    static string MakeUsage()
+    {
+        var sb = new StringBuilder("Usage: volthaven [options]\n");
+        foreach (var o in Table)
+        {
+            var lines = o.Help.Split('\n');
+            string head = "  --" + o.Name + (o.Meta.Length > 0 ? " " + o.Meta : "");
+            sb.Append(head.PadRight(25)).Append(head.Length >= 25 ? " " : "").Append(lines[0]).Append('\n');
+            for (int k = 1; k < lines.Length; k++) sb.Append(' ', 25).Append(lines[k]).Append('\n');
+        }
+        sb.Append("Keys: F11 full screen, F12 screenshot into the data directory.");
+        return sb.ToString();
     }
 }

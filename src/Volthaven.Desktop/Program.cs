@@ -16,8 +16,7 @@ public static class Program
     {
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine("volthaven: " + error);
             return 2;
         }
         if (options.Help)
@@ -43,6 +42,20 @@ public static class Program
             // The game still runs: saves keep to memory and say so.
             Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be used, nothing will be saved: " + e.Message);
             dataUsable = false;
+        }
+        DataDirectoryLock? dataLock = null;
+        if (dataUsable)
+        {
+            // One game per data directory: a second one would write over the first one's saves and log.
+            switch (DataDirectoryLock.TryAcquire(dataDirectory, out dataLock, out var lockError))
+            {
+                case DataDirectoryLock.Outcome.HeldElsewhere:
+                    Console.Error.WriteLine("volthaven: " + lockError + "; close it first, or start this one with another --data-dir");
+                    return 1;
+                case DataDirectoryLock.Outcome.Unavailable:
+                    Console.Error.WriteLine("[warning] " + lockError + "; nothing stops a second game from using it at the same time");
+                    break;
+            }
         }
         if (dataUsable)
         {
@@ -72,7 +85,19 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("volthaven: " + noDisplay);
+            Log.SetFile(null);
+            return 1;
+        }
         Raylib.InitWindow(options.Width, options.Height, "Volthaven");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("volthaven: the window could not be created (no usable display or OpenGL 3.3); see the lines above");
+            Log.SetFile(null);
+            return 1;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Bench ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -146,6 +171,7 @@ public static class Program
         renderer.Dispose();
         Raylib.CloseWindow();
         Log.SetFile(null);
+        dataLock?.Dispose();
         return exitCode;
     }
 

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Reflection;
+using Volthaven.Engine.Storage;
+using Volthaven.Tests.Desktop;
+using Volthaven.Tests.Engine.Storage;
+
+namespace Volthaven.Tests.Reliability;
+
+/// <summary>
+/// The desktop program run as a process, where no window is needed: every bad option or value gets one
+/// clear line and exit code 2, no display one clear line and a non-zero code, a second game on the same
+/// data directory a plain refusal.
+/// </summary>
+public class CommandLineTests
+{
+    /// <summary>Runs the program with <paramref name="env"/> changed; gives the exit code and stderr.</summary>
+    static (int Code, string Err, string Out) Run(string[] args, params (string Name, string? Value)[] env)
+    {
+        Assert.True(File.Exists(XvfbRunner.DesktopDll), "desktop program not built at " + XvfbRunner.DesktopDll);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(XvfbRunner.DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["VOLTHAVEN_NTP_SERVERS"] = "off";
+        foreach (var (name, value) in env)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish within 60 s: " + string.Join(" ", args));
+        }
+        p.WaitForExit();
+        return (p.ExitCode, err.GetAwaiter().GetResult(), stdout.GetAwaiter().GetResult());
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--screenshot", ""], "--screenshot needs a value, not an empty one: --screenshot PATH" },
+        { ["--audio-capture", ""], "--audio-capture needs a value, not an empty one: --audio-capture PATH" },
+        { ["--data-dir", ""], "--data-dir needs a value, not an empty one: --data-dir PATH" },
+        { ["--data-dir="], "--data-dir needs a value, not an empty one: --data-dir PATH" },
+        { ["--szie", "540x960"], "unknown option --szie (did you mean --size?)" },
+        { ["--bogus"], "unknown option --bogus (see --help)" },
+        { ["--lang"], "--lang needs a value: --lang CODE" },
+        { ["--replay", "--demo"], "--replay needs a value: --replay S[.L]" },
+        { ["--size", "100000x100000"], "--size needs each side between 64 and 8192 pixels, not 100000x100000" },
+        { ["--frames", "0"], "--frames needs a whole number of at least 1, not '0'" },
+        { ["--demo=yes"], "--demo takes no value" },
+        { ["stray"], "unexpected argument 'stray': options start with -- (see --help)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_option_or_value_is_one_clear_line_and_exit_code_2(string[] args, string line)
+    {
+        var (code, err, _) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("volthaven: " + line, err.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void Every_option_the_game_reads_is_registered()
+    {
+        var (code, _, help) = Run(["--help"]);
+        Assert.Equal(0, code);
+        var names = typeof(Volthaven.Game.VolthavenGame).Assembly.GetTypes()
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Option", StringComparison.Ordinal))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Append("lang").ToList();
+        Assert.NotEmpty(names);
+        foreach (var name in names) Assert.Contains("  --" + name + " ", help);
+    }
+
+    [SkippableFact]
+    public void No_display_is_one_clear_line_and_a_non_zero_exit()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11 and Wayland");
+        using var dir = new TempDir();
+        var (code, err, _) = Run(["--data-dir", dir.Path], ("DISPLAY", null), ("WAYLAND_DISPLAY", null));
+        Assert.Equal(1, code);
+        Assert.StartsWith("volthaven: no display to open a window on", err.Trim());
+        // A display that is named but not there: raylib fails to open it, and that is said plainly too.
+        (code, err, _) = Run(["--data-dir", dir.Path], ("DISPLAY", ":97531"), ("WAYLAND_DISPLAY", null));
+        Assert.Equal(1, code);
+        Assert.Equal("volthaven: the display :97531 cannot be opened; is the X server running and may this user use it?", err.Trim());
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_directory_says_so_and_touches_nothing()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("volthaven.log"), "the first game's log\n");
+        Assert.Equal(DataDirectoryLock.Outcome.Held, DataDirectoryLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            var (code, err, _) = Run(["--data-dir", dir.Path, "--demo"]);
+            Assert.Equal(1, code);
+            Assert.StartsWith("volthaven: Volthaven is already running with the data directory " + dir.Path, err.Trim());
+            Assert.Equal("the first game's log\n", File.ReadAllText(dir.File("volthaven.log")));
+            Assert.False(File.Exists(dir.File("volthaven.previous.log")));
+        }
+        // Once the first game is gone the directory is free again.
+        Assert.Equal(DataDirectoryLock.Outcome.Held, DataDirectoryLock.TryAcquire(dir.Path, out var again, out _));
+        again!.Dispose();
+    }
+}
