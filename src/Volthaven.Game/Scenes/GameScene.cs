@@ -57,6 +57,7 @@ public static class GameScene
         ingame.obj_butTypes.AddRange(refs.toolButtons);
         ingame.text_conncetions = refs.connections;
 
+        scene.CreateObject("FocusHold").AddComponent<FocusHold>();
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);
