@@ -4,16 +4,10 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Fx;
 
 // Minimal for now: remembers the low-pass state and the ambience restarts. The audio work replaces this file.
-public sealed class AmbientManager : Component
+public sealed class AmbientManager : Manager<AmbientManager>
 {
-    public static AmbientManager Instance => Singleton.Get<AmbientManager>();
-
     public bool lowPass;
     public int ambientsStarted;
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void LowPass(bool value) => lowPass = value;
 

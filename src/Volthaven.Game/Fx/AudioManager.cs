@@ -4,16 +4,10 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Fx;
 
 // Minimal for now: silent; remembers the last interface sound asked for. The audio work replaces this file.
-public sealed class AudioManager : Component
+public sealed class AudioManager : Manager<AudioManager>
 {
-    public static AudioManager Instance => Singleton.Get<AudioManager>();
-
     public int interfacePlays;
     public int lastInterface = -1;
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void PlayInterface(int id)
     {

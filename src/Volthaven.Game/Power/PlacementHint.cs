@@ -18,10 +18,8 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Chai
 /// the source, and a short text over the pole saying why it is refused, kept a moment after a refused
 /// release with a soft refusal sound. Reads the placement state after the drag update of the frame.
 /// </summary>
-public sealed class PlacementHint : Component
+public sealed class PlacementHint : Manager<PlacementHint>
 {
-    public static PlacementHint Instance => Singleton.Get<PlacementHint>();
-
     public static readonly string[] Terms =
         { "", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach" };
 
@@ -43,9 +41,8 @@ public sealed class PlacementHint : Component
     float ringRadius = -1f;
     Material? ringMaterial;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         var o = SceneObject.Scene.CreateObject("ReachRing", Transform);
         ring = o.AddComponent<LineRenderer>();
         ring.UseWorldSpace = true;
@@ -55,8 +52,6 @@ public sealed class PlacementHint : Component
         ring.SharedMaterial = ringMaterial;
         ring.Enabled = false;
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>The reason the current drag is refused, from the pole's own clearance results.</summary>
     public static PlacementRefusal ReasonOf(SessionData s, Pole pole)

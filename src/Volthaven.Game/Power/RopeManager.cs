@@ -5,24 +5,19 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Power;
 
 /// <summary>All wires of the stage; a wire's identifier is its index in <see cref="ropes"/>.</summary>
-public class RopeManager : Component
+public class RopeManager : Manager<RopeManager>
 {
-    public static RopeManager Instance => Singleton.Get<RopeManager>();
-
     public Transform thisTransform = null!;
     public Template? obj_rope;
     public Template? obj_line;
     public List<Rope> ropes = new(128);
     public Material?[] mat_ropes = new Material?[4];
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         PowerAssets.Fill(this, World);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public int AddRope(int count, int link1, int link2)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Core;
 
@@ -32,6 +33,8 @@ public sealed class ReplayShow : Component
             Log.Warning("--replay wants STAGE or STAGE.LEVEL of country 0, not '" + value + "'");
             return;
         }
+        // A show of the solutions, not a player's first levels: no tutorial in the way.
+        scene.World.Options[HelpLogic.Option] = "off";
         var show = scene.CreateObject("ReplayShow").AddComponent<ReplayShow>();
         show.stage = s;
         show.stopAfter = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : -1;
@@ -56,7 +59,7 @@ public sealed class ReplayShow : Component
             Log.Info("replay stage " + r.Stage + " level " + r.Level + ": " + (r.Won ? "won" : "FAILED") + ", spent " + r.Spent + " of " + r.Revenue + (r.Fault != null ? " (" + r.Fault + ")" : ""));
         if (replay.Fault != null) Log.Warning("--replay: " + replay.Fault);
         // Let the last level's scene be seen.
-        if (zoom >= 0f) Published<Camera.CameraManager>.Value?.OverwriteZoom(zoom);
+        if (zoom >= 0f) Camera.CameraManager.TryInstance?.OverwriteZoom(zoom);
         yield return new WaitForSeconds(0.5f);
         // The scene alone: every screen out of the way.
         foreach (var id in Enum.GetValues<UIManager.id>())
