@@ -20,7 +20,7 @@ public sealed class DesktopOptions
     public static readonly Option[] Table =
     [
         new("data-dir", Kind.Path, "PATH", "where saves, preferences, the log and screenshots live", (_, _) => null),
-        new("size", Kind.Value, "WxH", "window size in pixels (default 540x960, portrait; landscape works too)", (o, v) => o.SetSize(v)),
+        new("size", Kind.Value, "WxH", "window size in logical pixels, scaled on a high-DPI display (default:\nwhere the window was last time, else 540x960 portrait; landscape works)", (o, v) => o.SetSize(v)),
         new("fullscreen", Kind.Flag, "", "start in borderless full screen (F11 toggles)", (o, _) => Set(() => o.Fullscreen = true)),
         new("screenshot", Kind.Path, "PATH", "save a PNG of frame N (see --frames) and exit", (o, v) => Set(() => o.ScreenshotPath = v)),
         new("frames", Kind.Value, "N", "frames to render before the screenshot (default 60)", (o, v) => Count(v, 1, n => { o.Frames = n; o.FramesGiven = true; })),
@@ -35,6 +35,7 @@ public sealed class DesktopOptions
         new("no-shadows", Kind.Flag, "", "draw without the sun's shadow map", (o, _) => Set(() => o.NoShadows = true)),
         new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
         new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
+        new("check-stages", Kind.Flag, "", "load and build every stage file without a window, report, exit", (o, _) => Set(() => o.CheckStages = true)),
         // Handed to the game by name.
         new("lang", Kind.Value, "CODE", "language of the game (en, fr, de, it, es, pt, ru, id, ja, ko, zh-CN, zh-TW)"),
         new("ntp-servers", Kind.Value, "LIST", "time servers for the day count: host[:port],... or off\n(default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)"),
@@ -49,7 +50,7 @@ public sealed class DesktopOptions
         new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
         new("basic-graphics", Kind.Flag, "", "run as on a device without the capable graphics path"),
         new("help", Kind.Flag, "", "this text", (o, _) => Set(() => o.Help = true)),
-        new("version", Kind.Flag, "", "the program's version", (o, _) => Set(() => o.Version = true)),
+        new("version", Kind.Flag, "", "the program's version and the commit it was built from", (o, _) => Set(() => o.Version = true)),
     ];
 
     /// <summary>The help text, made from <see cref="Table"/>.</summary>
@@ -70,6 +71,8 @@ public sealed class DesktopOptions
     public bool NoShadows { get; private set; }
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
+    public bool CheckStages { get; private set; }
+    public bool SizeGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int BenchObjects { get; private set; } = 400;
@@ -211,6 +214,7 @@ public sealed class DesktopOptions
             return "needs each side between 64 and " + MaxSide + " pixels, not " + text;
         Width = w;
         Height = h;
+        SizeGiven = true;
         return null;
     }
 
