@@ -1,19 +1,46 @@
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
 
 namespace Volthaven.Game.Store;
 
-// Minimal for now: picks the one cohort this build knows. The analytics work replaces this file.
+/// <summary>
+/// The player's test cohort, chosen once at start-up (and by the capture mode), and the SDK's rules for
+/// when interstitials may appear. The cohort steers nothing else.
+/// </summary>
 public static class ABTestLogic
 {
+    /// <summary>The cohorts this build knows.</summary>
     public static readonly string[] AB_names = { "AB_test" };
 
-    public static string Cohort { get; private set; } = "";
+    public const int InterstitialDelayFirst = 30;
+    public const int InterstitialDelayBetween = 30;
+    public const int InterstitialMaxGames = 3;
+    public const int InterstitialDelayAfterRewarded = 30;
 
-    public static void Initialize() => SetupPlayerCohort(-1, false);
-
-    public static void SetupPlayerCohort(int id, bool value)
+    /// <summary>The cohort of a world, as last chosen.</summary>
+    public sealed class State
     {
-        Cohort = id >= 0 && id < AB_names.Length ? AB_names[id] : AB_names[0];
-        Log.Info("Cohort: " + Cohort);
+        public string Cohort = "";
+    }
+
+    public static string Cohort(World world) => world.Get<State>().Cohort;
+
+    public static void Initialize(World world) => SetupPlayerCohort(world, -1, false);
+
+    /// <summary>Takes the SDK's cohort for −1, else <see cref="AB_names"/>[<paramref name="id"/>]; <paramref name="value"/> has no effect.</summary>
+    public static void SetupPlayerCohort(World world, int id, bool value)
+    {
+        var sdk = PublisherSdk.Of(world);
+        string cohort;
+        if (id == -1) cohort = sdk.GetPlayerCohort();
+        else if (id >= 0 && id < AB_names.Length) cohort = AB_names[id];
+        else
+        {
+            Log.Warning("No cohort " + id + "; asking the SDK");
+            cohort = sdk.GetPlayerCohort();
+        }
+        world.Get<State>().Cohort = cohort;
+        Log.Info("Cohort: " + cohort);
+        sdk.SetInterstitialConditions(InterstitialDelayFirst, InterstitialDelayBetween, InterstitialMaxGames, InterstitialDelayAfterRewarded);
     }
 }
