@@ -85,7 +85,7 @@ public class RayRope : Component
                     }
                 }
                 rayBlock = hits[closestRay].Collider.GetComponentInParent<Block>();
-                if (rayBlock == null || !rayBlock.isTap) return true;
+                if (rayBlock == null || !rayBlock.IsZoneOf(PowerManager.Instance.interactTap)) return true;
             }
             cur_step += step;
         }
