@@ -74,7 +74,7 @@ public static partial class ScreenBuilder
         shop.but_superPack.OnClick.AddListener(shop.PurchaseSuperPackage);
 
         var close = UiFactory.Button(t, "but_close", "", UiFactory.NeutralColor);
-        close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 130), new Vector2(0.5f, 1f));
+        close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -76), new Vector2(480, 130), new Vector2(0.5f, 1f));
         Caption(close.SceneObject, "Close");
         close.OnClick.AddListener(shop.SelectClose);
     }
