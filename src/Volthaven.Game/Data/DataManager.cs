@@ -50,7 +50,13 @@ public sealed class DataManager : Manager<DataManager>
     {
         var prefs = Storage.Preferences;
         FirstLaunch = !prefs.HasKey(FirstLaunchKey);
-        if (FirstLaunch)
+        if (FirstLaunch && SavesExist())
+        {
+            // The preferences were lost, not the game: a first launch would reset the quality and skip the backups.
+            Log.Warning("Preferences hold no \"" + FirstLaunchKey + "\" but saves exist in " + Storage.Directory + ": not a first launch");
+            FirstLaunch = false;
+        }
+        if (!prefs.HasKey(FirstLaunchKey))
         {
             prefs.SetInt(FirstLaunchKey, 1);
             prefs.Save();
@@ -70,6 +76,18 @@ public sealed class DataManager : Manager<DataManager>
             }
             LoadRecord(d);
         }
+    }
+
+    bool SavesExist()
+    {
+        var records = new List<IData>();
+        GetComponentsInChildren(records);
+        foreach (var d in records)
+        {
+            var file = GetSettings(SaveLocation.File, d.path);
+            if (File.Exists(file.FullPath) || File.Exists(SaveStore.BackupPath(file))) return true;
+        }
+        return false;
     }
 
     // One record that fails to load keeps its defaults; the others still load.
@@ -184,9 +202,9 @@ public sealed class DataManager : Manager<DataManager>
     }
 
     /// <summary>
-    /// Writes an exported save back as the record files; it takes effect at the next load. A blob that
-    /// does not hold exactly one readable record text per record, each followed by "|", is refused
-    /// and nothing is written.
+    /// Puts an exported save in place of the record files, all or nothing, and loads the records from it.
+    /// A blob that does not hold exactly one sound, complete record text per record, in record order, each
+    /// followed by "|", is refused and nothing is written; a write that fails puts every file back.
     /// </summary>
     public bool ApplyByteData(byte[] bytes)
     {
@@ -203,26 +221,27 @@ public sealed class DataManager : Manager<DataManager>
         if (pieces.Length != datas.Count + 1 || pieces[^1].Length != 0)
             return Refuse("expected " + datas.Count + " record texts each followed by \"|\", found " +
                           (pieces.Length - 1) + " separators" + (pieces[^1].Length != 0 ? " and text after the last" : ""));
+        var files = new List<(string, SaveSettings)>(datas.Count);
         for (int i = 0; i < datas.Count; i++)
         {
-            if (!SaveStore.IsSaveText(pieces[i], BackupKey, out var error))
-                return Refuse("piece " + (i + 1) + " (" + datas[i].path + ") is not a record text: " + error);
+            if (SaveStore.CheckText(pieces[i], datas[i].Schema) is { } fault)
+                return Refuse("piece " + (i + 1) + " is not a record text of " + datas[i].path + ": " + fault);
+            files.Add((pieces[i], GetSettings(SaveLocation.File, datas[i].path)));
         }
-
+        try
+        {
+            Files.SaveRawAll(files);
+        }
+        catch (SaveException e)
+        {
+            Log.Error("Import failed, every file keeps what it held: " + e.Message);
+            return false;
+        }
         allData = text;
         allDatas = new List<string>(pieces);
-        for (int i = 0; i < datas.Count; i++)
-        {
-            try
-            {
-                Files.SaveRaw(pieces[i], GetSettings(SaveLocation.File, datas[i].path));
-            }
-            catch (SaveException e)
-            {
-                Log.Error("Import stopped at " + datas[i].path + ": " + e.Message);
-                return false;
-            }
-        }
+        // The records in memory take the imported values, so no later save writes the old ones back.
+        foreach (var d in datas) LoadRecord(d);
+        Log.Info("Import done: " + datas.Count + " records loaded");
         return true;
     }
 
