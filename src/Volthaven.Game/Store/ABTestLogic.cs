@@ -17,30 +17,37 @@ public static class ABTestLogic
     public const int InterstitialMaxGames = 3;
     public const int InterstitialDelayAfterRewarded = 30;
 
-    /// <summary>The cohort of a world, as last chosen.</summary>
-    public sealed class State
+    // Picked at boot, read by the game scene: lives as long as the host.
+    static readonly WorldStatic<string> cohort = new("", keepAcrossScenes: true);
+
+    public static string Cohort => cohort.Value;
+
+    /// <summary>Start-up: the SDK's cohort.</summary>
+    public static void Initialize(World world)
     {
-        public string Cohort = "";
+        PublisherSdk.Of(world);
+        SetupPlayerCohort(-1, false);
     }
 
-    public static string Cohort(World world) => world.Get<State>().Cohort;
-
-    public static void Initialize(World world) => SetupPlayerCohort(world, -1, false);
-
     /// <summary>Takes the SDK's cohort for −1, else <see cref="AB_names"/>[<paramref name="id"/>]; <paramref name="value"/> has no effect.</summary>
-    public static void SetupPlayerCohort(World world, int id, bool value)
+    public static void SetupPlayerCohort(int id, bool value)
     {
-        var sdk = PublisherSdk.Of(world);
-        string cohort;
-        if (id == -1) cohort = sdk.GetPlayerCohort();
-        else if (id >= 0 && id < AB_names.Length) cohort = AB_names[id];
+        var sdk = PublisherSdk.Running;
+        if (sdk == null)
+        {
+            Log.Warning("No publisher SDK running; cohort left as \"" + cohort.Value + "\"");
+            return;
+        }
+        string name;
+        if (id == -1) name = sdk.GetPlayerCohort();
+        else if (id >= 0 && id < AB_names.Length) name = AB_names[id];
         else
         {
             Log.Warning("No cohort " + id + "; asking the SDK");
-            cohort = sdk.GetPlayerCohort();
+            name = sdk.GetPlayerCohort();
         }
-        world.Get<State>().Cohort = cohort;
-        Log.Info("Cohort: " + cohort);
+        cohort.Value = name;
+        Log.Info("Cohort: " + name);
         sdk.SetInterstitialConditions(InterstitialDelayFirst, InterstitialDelayBetween, InterstitialMaxGames, InterstitialDelayAfterRewarded);
     }
 }

@@ -86,12 +86,20 @@ public interface IPublisherSdk
 /// <summary>The SDK of a world: the one set on it, else the local service.</summary>
 public static class PublisherSdk
 {
+    static readonly WorldStatic<IPublisherSdk?> running = new(static () => null, keepAcrossScenes: true);
+
+    /// <summary>The SDK of the running world once anything has asked for it, else null.</summary>
+    public static IPublisherSdk? Running => running.Value;
+
     public static IPublisherSdk Of(World world)
     {
         var sdk = world.TryGet<IPublisherSdk>();
-        if (sdk != null) return sdk;
-        sdk = new LocalPublisherSdk(world, GameStorage.Of(world));
-        world.Set(sdk);
+        if (sdk == null)
+        {
+            sdk = new LocalPublisherSdk(world, GameStorage.Of(world));
+            world.Set(sdk);
+        }
+        running.Value = sdk;
         return sdk;
     }
 }
