@@ -6,14 +6,16 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The game's log: information and warnings, written to stderr and to a log file in the data
-/// directory. Tests attach a capture to read what was said.
+/// directory. The file belongs to the host that runs: its dispose closes it. Listeners (a test's
+/// capture) hear the lines written on their own thread, the thread their host steps on, until
+/// their owner removes them.
 /// </summary>
 public static class Log
 {
     public delegate void Listener(LogLevel level, string message);
 
     static readonly object gate = new();
-    static readonly List<Listener> listeners = new();
+    [ThreadStatic] static List<Listener>? listeners;
     static StreamWriter? file;
 
     /// <summary>Whether lines also go to stderr (off in tests unless asked for).</summary>
@@ -41,9 +43,11 @@ public static class Log
                     file = null;
                 }
             }
-            for (int i = 0; i < listeners.Count; i++)
-                listeners[i](level, message);
         }
+        var heard = listeners;
+        if (heard == null) return;
+        for (int i = 0; i < heard.Count; i++)
+            heard[i](level, message);
     }
 
     static string Prefix(LogLevel level) => level switch
@@ -53,14 +57,15 @@ public static class Log
         _ => "[info] ",
     };
 
-    public static void AddListener(Listener listener)
-    {
-        lock (gate) listeners.Add(listener);
-    }
+    /// <summary>Hears the lines written on this thread.</summary>
+    public static void AddListener(Listener listener) => (listeners ??= new()).Add(listener);
 
-    public static void RemoveListener(Listener listener)
+    public static void RemoveListener(Listener listener) => listeners?.Remove(listener);
+
+    /// <summary>Whether a log file is open.</summary>
+    public static bool HasFile
     {
-        lock (gate) listeners.Remove(listener);
+        get { lock (gate) return file != null; }
     }
 
     /// <summary>Sends the log to a file (appending); null closes it. A file that cannot be opened is reported and skipped.</summary>

@@ -1,3 +1,5 @@
+using Volthaven.Engine.Hosting;
+
 namespace Volthaven.Game.Camera;
 
 /// <summary>
@@ -6,8 +8,19 @@ namespace Volthaven.Game.Camera;
 /// </summary>
 public static class CreativeTopMenu
 {
-    public static bool IsCreativeActive;
-    public static float CameraYoffset;
-    public static float CameraZoffset;
-    public static float CameraFOV;
+    // The overrides of the running world, behind the static names.
+    sealed class State
+    {
+        public bool IsCreativeActive;
+        public float CameraYoffset;
+        public float CameraZoffset;
+        public float CameraFOV;
+    }
+
+    static readonly WorldStatic<State> state = new(static () => new State());
+
+    public static ref bool IsCreativeActive => ref state.Value.IsCreativeActive;
+    public static ref float CameraYoffset => ref state.Value.CameraYoffset;
+    public static ref float CameraZoffset => ref state.Value.CameraZoffset;
+    public static ref float CameraFOV => ref state.Value.CameraFOV;
 }
