@@ -89,6 +89,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Meshes and textures with a copy on the GPU now.</summary>
+    public int GpuMeshCount => gpu.MeshCount;
+    public int GpuTextureCount => gpu.TextureCount;
+
     /// <summary>Milliseconds spent last frame in: shadow map, nested cameras (reflections), top-level cameras' own drawing.</summary>
     public double ShadowMs { get; private set; }
     public double NestedMs { get; private set; }
@@ -161,6 +165,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         drawCalls = 0;
         shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
+        gpu.BeginFrame(rendering.Renderers);
         // Cameras clear what they draw; the window needs its own clear only when none covers it.
         if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();

@@ -163,7 +163,7 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
         physics.HierarchyStamp++;
         newParent?.children.Add(this);
@@ -234,10 +234,17 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // Children mostly leave from the end (a tree comes down from its last child), so search from there.
+    void RemoveChild(Transform child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
     internal void DetachFromParent()
     {
         physics.HierarchyStamp++;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = null;
     }
 }

@@ -28,7 +28,13 @@ public sealed class CameraManager : Manager<CameraManager>
     public Vector3 CamPos;
     public float lerpOffsetSpeed;
     public readonly float[] cam_game_values = new float[4];
-    public event Subscriber? onZoomUpdated;
+    readonly SubscriberList zoomUpdated = new();
+
+    public event Subscriber? onZoomUpdated
+    {
+        add => zoomUpdated.Add(value);
+        remove => zoomUpdated.Remove(value);
+    }
 
     // The rig's state in the running world, behind the static names.
     sealed class State
@@ -192,7 +198,7 @@ public sealed class CameraManager : Manager<CameraManager>
     {
         zoomTarget = zoomResult = value;
         if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
-        onZoomUpdated?.Invoke();
+        zoomUpdated.Raise();
         zoomPrev = zoomTarget;
     }
 
@@ -256,10 +262,10 @@ public sealed class CameraManager : Manager<CameraManager>
         if (MathF.Abs(zoomResult - zoomTarget) < ZoomSnap) zoomResult = zoomTarget;
         FollowOffset = ZoomOffset(zoomResult);
         if (zoomResult == zoomPrev && zoomResult == before) return;
-        if (onZoomUpdated != null)
+        if (zoomUpdated.Count > 0)
         {
             if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
-            onZoomUpdated();
+            zoomUpdated.Raise();
         }
         zoomPrev = zoomTarget;
         HelpLogic.TryInstance?.TrackZoom();

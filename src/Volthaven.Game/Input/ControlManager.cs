@@ -304,12 +304,15 @@ public sealed partial class ControlManager : Manager<ControlManager>
         if (cameraMain != null)
         {
             var ray = cameraMain.ScreenPointToRay(cursorPosition);
-            if (World.Physics.RaycastAll(ray, RayDistance, layerInteract, hits) > 0)
+            int n = World.Physics.RaycastAll(ray, RayDistance, layerInteract, hits);
+            if (n > 0)
             {
-                tapInteract = hits[0].Collider.GetComponentInParent<InteractionObject>();
+                // Markers overlap on the screen; the one in front is the one touched.
+                var hit = hits[NearestIndex(hits, n)];
+                tapInteract = hit.Collider.GetComponentInParent<InteractionObject>();
                 if (tapInteract == null)
                 {
-                    Log.Warning("A collider on the interact layer belongs to no interaction object: " + hits[0].Collider.SceneObject.Name);
+                    Log.Warning("A collider on the interact layer belongs to no interaction object: " + hit.Collider.SceneObject.Name);
                 }
                 else
                 {
@@ -371,6 +374,14 @@ public sealed partial class ControlManager : Manager<ControlManager>
                 closestRay = i;
             }
         }
+    }
+
+    static int NearestIndex(RaycastHit[] h, int count)
+    {
+        int best = 0;
+        for (int i = 1; i < count; i++)
+            if (h[i].Distance < h[best].Distance) best = i;
+        return best;
     }
 
     void SyncControlCamera()

@@ -51,7 +51,13 @@ public class PowerManager : Manager<PowerManager>
     public bool BuildConnected;
     public Template?[] obj_interacts = new Template?[3];
     public Transform thisTransform = null!;
-    public event Subscriber? onInteractRefresh;
+    readonly SubscriberList interactRefresh = new();
+
+    public event Subscriber? onInteractRefresh
+    {
+        add => interactRefresh.Add(value);
+        remove => interactRefresh.Remove(value);
+    }
 
     static SessionData Session => SessionData.data;
 
@@ -144,7 +150,7 @@ public class PowerManager : Manager<PowerManager>
         power.contacts[c] = "";
     }
 
-    void RaiseRefresh() => onInteractRefresh?.Invoke();
+    void RaiseRefresh() => interactRefresh.Raise();
 
     // ---- the gesture ----
 
@@ -316,7 +322,14 @@ public class PowerManager : Manager<PowerManager>
             if (g == null) continue;
             s.BlockedZone = false;
             s.ContactConnected = false;
-            RopeManager.Instance.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            var ropes = RopeManager.Instance;
+            ropes.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            // The wire's box, which a placed pole would have carried, goes with the wire.
+            if (s.ActiveRopeID >= 0 && s.ActiveRopeID < ropes.ropes.Count)
+            {
+                var end = g.Position;
+                Block.ForWire(ropes.ropes[s.ActiveRopeID].Transform, tap, s.AddInitPosition, new Vector3(end.X, s.AddPos.Y, end.Z), (int)s.TypeSelection);
+            }
             g.ConnectionDone();
             interactRelease.ReleaseAction();
             buildPos = interactRelease.thisTransform.Position;

@@ -100,7 +100,7 @@ public class RayRope : Component
                     }
                 }
                 r.rayBlock = r.hits[r.closestRay].Collider.GetComponentInParent<Block>();
-                if (r.rayBlock == null || !r.rayBlock.isTap) return true;
+                if (r.rayBlock == null || !r.rayBlock.IsZoneOf(power.interactTap)) return true;
             }
             r.cur_step += r.step;
         }
