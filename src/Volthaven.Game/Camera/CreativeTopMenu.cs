@@ -15,6 +15,7 @@ public static class CreativeTopMenu
         public float CameraYoffset;
         public float CameraZoffset;
         public float CameraFOV;
+        public float LightPower = 1f;
     }
 
     static readonly WorldStatic<State> state = new(static () => new State());
@@ -23,4 +24,7 @@ public static class CreativeTopMenu
     public static ref float CameraYoffset => ref state.Value.CameraYoffset;
     public static ref float CameraZoffset => ref state.Value.CameraZoffset;
     public static ref float CameraFOV => ref state.Value.CameraFOV;
+
+    /// <summary>Sun light intensity; 1 until a preset is loaded.</summary>
+    public static ref float LightPower => ref state.Value.LightPower;
 }

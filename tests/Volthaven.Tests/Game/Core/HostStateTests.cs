@@ -75,6 +75,7 @@ public class HostStateTests
         new("CreativeTopMenu.CameraYoffset", _ => CreativeTopMenu.CameraYoffset = 3f, _ => CreativeTopMenu.CameraYoffset == 0f),
         new("CreativeTopMenu.CameraZoffset", _ => CreativeTopMenu.CameraZoffset = 3f, _ => CreativeTopMenu.CameraZoffset == 0f),
         new("CreativeTopMenu.CameraFOV", _ => CreativeTopMenu.CameraFOV = 30f, _ => CreativeTopMenu.CameraFOV == 0f),
+        new("CreativeTopMenu.LightPower", _ => CreativeTopMenu.LightPower = 0.5f, _ => CreativeTopMenu.LightPower == 1f),
         new("ControlManager.fingerCurPos", _ => ControlManager.fingerCurPos = new Vector2(10, 20), _ => ControlManager.fingerCurPos == Vector2.Zero),
         new("ABTestLogic.Cohort", _ => ABTestLogic.Initialize(), _ => ABTestLogic.Cohort == "", KeptAcrossScenes: true),
         new("Published", w => Published<Marker>.Value = new Marker(), _ => Published<Marker>.Value == null),
