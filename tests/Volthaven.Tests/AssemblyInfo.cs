@@ -1,2 +1,2 @@
-// Test classes run in parallel: each host keeps its state in its own world, and the log's listeners
-// hear only their own thread. The window tests share one collection (see XvfbRunner).
+// Test classes run in parallel: each host keeps its state in its own world, and a log capture hears
+// only the flow of work of its own test. The window tests share one collection (see XvfbRunner).

@@ -6,16 +6,16 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The game's log: information and warnings, written to stderr and to a log file in the data
-/// directory. The file belongs to the host that runs: its dispose closes it. Listeners (a test's
-/// capture) hear the lines written on their own thread, the thread their host steps on, until
-/// their owner removes them.
+/// directory. The file belongs to the host that runs: its dispose closes it. A listener (a test's
+/// capture) hears the lines written in the flow of work that added it — its thread and the tasks
+/// started from there — so tests running side by side do not hear each other.
 /// </summary>
 public static class Log
 {
     public delegate void Listener(LogLevel level, string message);
 
     static readonly object gate = new();
-    [ThreadStatic] static List<Listener>? listeners;
+    static readonly AsyncLocal<Listener[]?> listeners = new();
     static StreamWriter? file;
 
     /// <summary>Whether lines also go to stderr (off in tests unless asked for).</summary>
@@ -47,9 +47,9 @@ public static class Log
                 }
             }
         }
-        var heard = listeners;
+        var heard = listeners.Value;
         if (heard == null) return;
-        for (int i = 0; i < heard.Count; i++)
+        for (int i = 0; i < heard.Length; i++)
             heard[i](level, message);
     }
 
@@ -60,10 +60,14 @@ public static class Log
         _ => "[info] ",
     };
 
-    /// <summary>Hears the lines written on this thread.</summary>
-    public static void AddListener(Listener listener) => (listeners ??= new()).Add(listener);
+    /// <summary>Hears the lines written in this flow of work from now on.</summary>
+    public static void AddListener(Listener listener) => listeners.Value = [.. listeners.Value ?? [], listener];
 
-    public static void RemoveListener(Listener listener) => listeners?.Remove(listener);
+    public static void RemoveListener(Listener listener)
+    {
+        var now = listeners.Value;
+        if (now != null && Array.IndexOf(now, listener) >= 0) listeners.Value = Array.FindAll(now, l => l != listener);
+    }
 
     /// <summary>Whether a log file is open.</summary>
     public static bool HasFile
@@ -97,10 +101,15 @@ public sealed class LogCapture : IDisposable
 {
     readonly List<(LogLevel Level, string Message)> lines = new();
     readonly Log.Listener listener;
+    bool disposed;
 
     public LogCapture()
     {
-        listener = (level, message) => { lock (lines) lines.Add((level, message)); };
+        listener = (level, message) =>
+        {
+            lock (lines)
+                if (!disposed) lines.Add((level, message));
+        };
         Log.AddListener(listener);
     }
 
@@ -118,5 +127,10 @@ public sealed class LogCapture : IDisposable
         lock (lines) lines.Clear();
     }
 
-    public void Dispose() => Log.RemoveListener(listener);
+    // A flow that outlives the capture keeps the listener; it hears nothing more.
+    public void Dispose()
+    {
+        lock (lines) disposed = true;
+        Log.RemoveListener(listener);
+    }
 }
