@@ -31,8 +31,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     public const string OfflineReason = "store offline";
     public const string CancelledReason = "cancelled by the player";
 
-    /// <summary>Cohorts the local service hands out.</summary>
-    public static readonly string[] Cohorts = { "AB_test", "control" };
+    public const string DefaultCohort = "AB_test";
 
     public enum StoreState { Idle, Initializing, Ready, Failed }
 
@@ -388,15 +387,10 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public void CustomEvent(string name) => Event("custom", w => w.WriteString("name", name));
 
+    /// <summary>The publisher runs one test: every player is in "AB_test" unless the option "cohort" names another.</summary>
     public string GetPlayerCohort()
     {
-        var cohort = preferences.GetString(CohortKey, "");
-        if (Array.IndexOf(Cohorts, cohort) < 0)
-        {
-            cohort = Cohorts[world.Random.Range(0, Cohorts.Length)];
-            preferences.SetString(CohortKey, cohort);
-            preferences.Save();
-        }
+        var cohort = world.Options.TryGetValue(CohortKey, out var c) && c.Length > 0 && c != "true" ? c : DefaultCohort;
         Event("cohort_read", w => w.WriteString("cohort", cohort));
         return cohort;
     }
