@@ -98,7 +98,8 @@ public static class Program
             : new VolthavenGame();
         host.Start(game);
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var bench = options.Bench && options.BenchSwitches == 0 ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
         int frame = 0;
         int raylibShots = 0;
         // Focus and minimising reach the game as the application's focus and pause moments.
@@ -136,10 +137,13 @@ public static class Program
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
-            if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            gameBench?.AfterFrame();
+            if (gameBench?.Finished == true) done = true;
+            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
 
         // ---- shut down ----
+        gameBench?.Print();
         bench?.Print(renderer, options);
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();

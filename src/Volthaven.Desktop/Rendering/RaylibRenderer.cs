@@ -165,7 +165,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         drawCalls = 0;
         shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
-        gpu.BeginFrame(rendering.Renderers);
+        gpu.BeginFrame(rendering);
         // Cameras clear what they draw; the window needs its own clear only when none covers it.
         if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
