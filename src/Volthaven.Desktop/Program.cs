@@ -69,6 +69,10 @@ public static class Program
                 Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be entered: " + e.Message);
             }
         }
+        // Opening the window keeps the main thread waiting for a while: meanwhile workers compile the
+        // game's code and rasterise the UI fonts, which the first frames would otherwise do in turn.
+        if (!options.CheckShaders) JitWarmup.Start();
+        var fontsAhead = options.CheckShaders ? null : Ui.RaylibUiPainter.PrepareFonts(AppContext.BaseDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
@@ -91,7 +95,7 @@ public static class Program
         var layers = new List<IDesktopLayer>();
         // The UI painter and the audio output register here, one line each.
         layers.Add(Audio.AudioOutput.Open(world));
-        layers.Add(new Ui.RaylibUiPainter());
+        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
 
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)

@@ -98,6 +98,7 @@ public static class Program
     static int Draw(Options o)
     {
         // The game's view, headless: the same window size gives the same camera.
+        Volthaven.Engine.Diagnostics.Log.ToStderr = false;
         using var host = new HeadlessHost(width: o.Width, height: o.Height);
         host.Start(new VolthavenGame());
         var view = new BenchView(host.World, o.View == "level", o.Stage ?? BenchView.BusiestStage, o.Position ?? BenchView.BusiestPosition);
