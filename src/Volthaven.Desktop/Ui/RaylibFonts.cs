@@ -126,10 +126,12 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 Log.Warning("Font file missing: " + face.FullPath);
                 continue;
             }
+            // On a high-DPI display the UI is drawn at twice the pixels: so are the glyphs, to stay sharp.
+            int size = Raylib.GetWindowScaleDPI().X >= 1.5f ? BaseSize * 2 : BaseSize;
             var ready = usable ? prepared!.Faces[f] : null;
-            var font = ready != null && ready.Path == face.FullPath && ready.Codepoints.AsSpan().SequenceEqual(cps)
+            var font = ready != null && size == BaseSize && ready.Path == face.FullPath && ready.Codepoints.AsSpan().SequenceEqual(cps)
                 ? FromPrepared(ready)
-                : Raylib.LoadFontEx(face.FullPath, BaseSize, cps, cps.Length);
+                : Raylib.LoadFontEx(face.FullPath, size, cps, cps.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
                 Log.Warning("Font not loaded: " + face.FullPath);

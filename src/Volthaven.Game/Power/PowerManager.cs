@@ -322,7 +322,14 @@ public class PowerManager : Manager<PowerManager>
             if (g == null) continue;
             s.BlockedZone = false;
             s.ContactConnected = false;
-            RopeManager.Instance.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            var ropes = RopeManager.Instance;
+            ropes.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            // The wire's box, which a placed pole would have carried, goes with the wire.
+            if (s.ActiveRopeID >= 0 && s.ActiveRopeID < ropes.ropes.Count)
+            {
+                var end = g.Position;
+                Block.ForWire(ropes.ropes[s.ActiveRopeID].Transform, tap, s.AddInitPosition, new Vector3(end.X, s.AddPos.Y, end.Z), (int)s.TypeSelection);
+            }
             g.ConnectionDone();
             interactRelease.ReleaseAction();
             buildPos = interactRelease.thisTransform.Position;
