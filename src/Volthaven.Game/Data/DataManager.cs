@@ -48,10 +48,15 @@ public sealed class DataManager : Manager<DataManager>
 
     protected override void OnClaimed()
     {
-
         var prefs = Storage.Preferences;
         FirstLaunch = !prefs.HasKey(FirstLaunchKey);
-        if (FirstLaunch)
+        if (FirstLaunch && SavesExist())
+        {
+            // The preferences were lost, not the game: a first launch would reset the quality and skip the backups.
+            Log.Warning("Preferences hold no \"" + FirstLaunchKey + "\" but saves exist in " + Storage.Directory + ": not a first launch");
+            FirstLaunch = false;
+        }
+        if (!prefs.HasKey(FirstLaunchKey))
         {
             prefs.SetInt(FirstLaunchKey, 1);
             prefs.Save();
@@ -69,7 +74,32 @@ public sealed class DataManager : Manager<DataManager>
                 datas.RemoveAt(i--);
                 continue;
             }
+            LoadRecord(d);
+        }
+    }
+
+    bool SavesExist()
+    {
+        var records = new List<IData>();
+        GetComponentsInChildren(records);
+        foreach (var d in records)
+        {
+            var file = GetSettings(SaveLocation.File, d.path);
+            if (File.Exists(file.FullPath) || File.Exists(SaveStore.BackupPath(file))) return true;
+        }
+        return false;
+    }
+
+    // One record that fails to load keeps its defaults; the others still load.
+    static void LoadRecord(IData d)
+    {
+        try
+        {
             d.Load();
+        }
+        catch (Exception e) when (e is SaveException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning("Could not load " + d.path + ": " + e.Message + ". It keeps its defaults");
         }
     }
 
@@ -94,23 +124,47 @@ public sealed class DataManager : Manager<DataManager>
     /// Backs the file up when it can be read, else puts its backup back; then counts this start in
     /// its "backup" key. Never throws: what goes wrong is logged.
     /// </summary>
-    public void VerifyBackup(SaveSettings settings)
+    public void VerifyBackup(SaveSettings settings) => VerifyBackup(settings, null);
+
+    /// <summary>
+    /// As <see cref="VerifyBackup(SaveSettings)"/>, with the whole file checked against <paramref name="schema"/>:
+    /// only a sound file becomes the backup; a file with any bad value is replaced by a sound backup (and kept
+    /// as ".damaged"). A backup that cannot be written is only a warning: the file itself is fine.
+    /// </summary>
+    public void VerifyBackup(SaveSettings settings, SaveSchema? schema)
     {
         var files = Files;
+        string? fault;
         try
         {
             files.Load<int>(BackupKey, settings);
-            files.CreateBackup(settings);
+            fault = schema == null ? null : files.Check(settings, schema);
+            if (fault != null) fault = "Save file " + settings.FullPath + " is damaged: " + fault;
         }
         catch (SaveException e)
         {
-            if (files.RestoreBackup(settings))
-                Log.Warning("Verify backup failed. Restore backup done: " + settings.Path);
-            else if (IsFirstLaunch)
-                Log.Info("First launch. Skip the backup");
-            else
-                Log.Warning("Verify backup failed. Restore backup failed: " + settings.Path + " Error: " + e.Message);
+            fault = e.Message;
         }
+        if (fault == null)
+        {
+            try
+            {
+                files.CreateBackup(settings);
+            }
+            catch (SaveException e)
+            {
+                Log.Warning("Backup of " + settings.Path + " not written; the file itself is fine and is used: " + e.Message);
+            }
+        }
+        else if (files.RestoreBackup(settings, schema))
+        {
+            Log.Info(fault);
+            Log.Warning("Verify backup failed. Restore backup done: " + settings.Path);
+        }
+        else if (IsFirstLaunch)
+            Log.Info("First launch. Skip the backup");
+        else
+            Log.Warning("Verify backup failed. Restore backup failed: " + settings.Path + " Error: " + fault);
         try
         {
             int starts = files.Load(BackupKey, 0, settings);

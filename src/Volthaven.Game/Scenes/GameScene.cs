@@ -47,7 +47,8 @@ public static class GameScene
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
         scene.CreateObject("AudioManager").AddComponent<AudioManager>();
         scene.CreateObject("AmbientManager").AddComponent<AmbientManager>();
-        scene.CreateObject("WeatherManager").AddComponent<WeatherManager>();
+        scene.CreateObject("ShaderManager").AddComponent<ShaderManager>();
+        WeatherManager.Build(scene);
         scene.CreateObject("NTPDate").AddComponent<NTPDate>();
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();

@@ -138,10 +138,10 @@ public class DataManagerTests : IDisposable
         {
             if (damage == "unreadable")
             {
-                // Reads keep failing: the backup is put back, yet the file still cannot be read.
+                // Reads keep failing: the backup is put back, yet the file still cannot be read, so the record runs on the backup.
                 Assert.Contains("Verify backup failed. Restore backup done: dataCurrency.es3", log.Warnings);
-                Assert.Contains(log.Warnings, w => w.StartsWith("Could not read dataCurrency.es3", StringComparison.Ordinal));
-                Assert.Equal(0, DataCurrency.data.coins);
+                Assert.Contains(log.Warnings, w => w.StartsWith("Could not read dataCurrency.es3", StringComparison.Ordinal) && w.Contains("runs on the values of its backup"));
+                AssertHolds(saved, typeof(DataCurrency));
             }
             else
             {
