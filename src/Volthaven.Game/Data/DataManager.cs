@@ -25,6 +25,7 @@ public sealed class DataManager : Manager<DataManager>
     public List<string> allDatas = new();
 
     GameStorage? storage;
+    bool importWaiting;
 
     public GameStorage Storage => storage ??= GameStorage.Of(World);
     public SaveStore Files => Storage.Files;
@@ -105,11 +106,7 @@ public sealed class DataManager : Manager<DataManager>
 
     // What has changed in memory since the last save moment reaches the files when the game is closed
     // (window, signal) or sent to the background.
-    protected override void OnApplicationQuit()
-    {
-        SaveAllData();
-        Log.Info("All data saved on quit");
-    }
+    protected override void OnApplicationQuit() => SaveAllData();
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -179,6 +176,8 @@ public sealed class DataManager : Manager<DataManager>
     /// <summary>Saves every record. A record that cannot be written is reported; the others are still saved.</summary>
     public void SaveAllData()
     {
+        // An imported save waits in the files for the next load; the records in memory must not overwrite it.
+        if (importWaiting) return;
         for (int i = 0; i < datas.Count; i++)
         {
             try
@@ -254,6 +253,7 @@ public sealed class DataManager : Manager<DataManager>
                 return false;
             }
         }
+        importWaiting = true;
         return true;
     }
 

@@ -116,7 +116,9 @@ public class DesktopSmokeTests
                 + "grep -m1 -q 'Skip the backup' <(tail -n +1 -F \"$2/volthaven.log\" 2>/dev/null); kill -TERM $p; wait $p";
             var (code, _) = RunIn(null, ["bash", "-c", script, "smoke", DesktopDll, dir]);
             Assert.Equal(0, code);
-            Assert.Contains("[info] All data saved on quit", File.ReadAllText(Path.Combine(dir, "volthaven.log")));
+            // Until a save moment a record's file holds only its start counter; the way out wrote the rest.
+            var currency = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dataCurrency.es3")))!;
+            Assert.NotNull(currency["coins"]);
         }
         finally
         {
