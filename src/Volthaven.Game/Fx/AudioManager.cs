@@ -46,4 +46,7 @@ public sealed class AudioManager : Manager<AudioManager>
     public void PlaySuccessVoice() => Effect(nameof(PlaySuccessVoice));
     public void PlayFailed() => Effect(nameof(PlayFailed));
     public void PlayFailedVoice() => Effect(nameof(PlayFailedVoice));
+
+    /// <summary>A soft sound for a refused placement (the pole turns red and is taken back).</summary>
+    public void PlayRefuse() => Effect(nameof(PlayRefuse));
 }

@@ -57,6 +57,12 @@ public static class GameScene
         var ingame = scene.CreateObject("IngameLogic").AddComponent<IngameLogic>();
         ingame.obj_butTypes.AddRange(refs.toolButtons);
         ingame.text_conncetions = refs.connections;
+        ingame.text_budget = refs.budget;
+        ingame.obj_stuck = refs.stuck;
+        ingame.obj_leave = refs.leave;
+        var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
+        hint.text = refs.refusal;
+        hint.panel = refs.refusalPanel;
 
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);

@@ -171,7 +171,13 @@ public sealed class LevelFlowTests : IDisposable
         host.World.Input.SetKey(Key.Escape, true);
         host.Step();
         host.World.Input.SetKey(Key.Escape, false);
-        Assert.True(IngameLogic.Instance.isFinished, "Escape did not leave the level");
+        // Leaving asks first; Enter answers it.
+        Assert.False(IngameLogic.Instance.isFinished, "Escape left without asking");
+        Assert.True(IngameLogic.Instance.obj_leave!.ActiveInHierarchy, "Escape did not ask");
+        host.World.Input.SetKey(Key.Enter, true);
+        host.Step();
+        host.World.Input.SetKey(Key.Enter, false);
+        Assert.True(IngameLogic.Instance.isFinished, "Enter did not leave the level");
         NoDragLeft();
         host.FingerUp(0);
         Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
