@@ -8,7 +8,8 @@ public sealed class DesktopOptions
     public const string Usage = """
         Usage: volthaven [options]
           --data-dir PATH        where saves, preferences, the log and screenshots live
-          --size WxH             window size in pixels (default 540x960, portrait; landscape works too)
+          --size WxH             window size in logical pixels, scaled on a high-DPI display (default:
+                                 where the window was last time, else 540x960 portrait; landscape works)
           --fullscreen           start in borderless full screen (F11 toggles)
           --screenshot PATH      save a PNG of frame N (see --frames) and exit
           --frames N             frames to render before the screenshot (default 60)
@@ -21,9 +22,10 @@ public sealed class DesktopOptions
           --no-shadows           draw without the sun's shadow map
           --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
+          --check-stages         load and build every stage file without a window, report, exit
           --ntp-servers LIST     time servers for the day count: host[:port],... or off
                                  (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
-          --help, --version
+          --help, --version      (the version names the commit it was built from)
           --NAME VALUE           any other option is handed to the game (for example --lang de,
                                  --creative, --china-build, --ntp-servers a,b)
         Keys: F11 full screen, F12 screenshot into the data directory.
@@ -41,6 +43,8 @@ public sealed class DesktopOptions
     public bool NoShadows { get; private set; }
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
+    public bool CheckStages { get; private set; }
+    public bool SizeGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int BenchObjects { get; private set; } = 400;
@@ -87,6 +91,7 @@ public sealed class DesktopOptions
                 case "no-shadows": options.NoShadows = true; break;
                 case "no-aa": options.NoAntiAliasing = true; break;
                 case "check-shaders": options.CheckShaders = true; break;
+                case "check-stages": options.CheckStages = true; break;
                 case "size":
                     if (!hasNext || !TryParseSize(Value(), out int w, out int h))
                     {
@@ -95,6 +100,7 @@ public sealed class DesktopOptions
                     }
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 case "screenshot":
                     if (!hasNext)

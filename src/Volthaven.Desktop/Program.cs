@@ -28,9 +28,10 @@ public static class Program
         }
         if (options.Version)
         {
-            Console.WriteLine("volthaven " + (typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"));
+            Console.WriteLine("volthaven " + BuildInfo.Version);
             return 0;
         }
+        if (options.CheckStages) return StageCheck.Run();
 
         // ---- initialise ----
         // A termination signal ends the frame loop like closing the window, so the game saves on its way out.
@@ -78,12 +79,21 @@ public static class Program
         // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
         Raylib.InitWindow(options.Width, options.Height, "Volthaven");
+        // The log's first line carries what a bug report needs.
+        Log.Info("Volthaven " + BuildInfo.Version + " on " + BuildInfo.System + "; GL " + BuildInfo.GlDriver()
+            + "; data directory " + dataDirectory + (dataUsable ? "" : " (not usable)"));
+        SetWindowIcon();
+        // One storage for the window and the game, so both see the same preferences.
+        var storage = new GameStorage(dataDirectory);
+        var prefs = storage.Preferences;
+        WindowKeeper.Restore(prefs, options);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Bench ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (options.CheckShaders) return CheckShaders();
 
         var world = new World(dataDirectory, AppContext.BaseDirectory);
+        world.Set(storage);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
         world.Clock.SetUtcSource(static () => DateTime.UtcNow);
         world.Clock.TimeZone = TimeZoneInfo.Local;
@@ -149,6 +159,7 @@ public static class Program
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();
         renderer.Dispose();
+        WindowKeeper.Keep(prefs);
         Raylib.CloseWindow();
         Log.SetFile(null);
         return exitCode;
@@ -161,6 +172,20 @@ public static class Program
     {
         context.Cancel = true;
         stopRequested = true;
+    }
+
+    /// <summary>The window's icon, drawn by tools/icon and shipped beside the program.</summary>
+    static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Icons", "volthaven-64.png");
+        if (!File.Exists(path))
+        {
+            Log.Warning("Window icon missing: " + path);
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     static int CheckShaders()

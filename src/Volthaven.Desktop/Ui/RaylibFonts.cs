@@ -38,7 +38,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 Log.Warning("Font file missing: " + face.FullPath);
                 continue;
             }
-            var font = Raylib.LoadFontEx(face.FullPath, BaseSize, cps, cps.Length);
+            // On a high-DPI display the UI is drawn at twice the pixels: so are the glyphs, to stay sharp.
+            int size = Raylib.GetWindowScaleDPI().X >= 1.5f ? BaseSize * 2 : BaseSize;
+            var font = Raylib.LoadFontEx(face.FullPath, size, cps, cps.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
                 Log.Warning("Font not loaded: " + face.FullPath);

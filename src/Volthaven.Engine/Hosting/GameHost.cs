@@ -56,6 +56,8 @@ public class GameHost : IDisposable
     public void Step(float deltaTime)
     {
         World.MakeCurrent();
+        // Held (the window is away): no time passes and nothing moves; input waits for the return.
+        if (World.Held) return;
         World.Scenes.ApplyPending();
         var scene = World.Scenes.Active;
         var clock = World.Clock;

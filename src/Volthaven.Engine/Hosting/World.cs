@@ -54,6 +54,15 @@ public sealed class World
     public Scene? ActiveScene => Scenes.Active;
 
     /// <summary>A per-world service, made on first use.</summary>
+    /// <summary>While held the host steps nothing and the mixer is silent, each resuming where it stopped.</summary>
+    public bool Held { get; private set; }
+
+    public void Hold(bool held)
+    {
+        Held = held;
+        if (TryGet<Audio.AudioMixer>() is { } mixer) mixer.Held = held;
+    }
+
     public T Get<T>() where T : class, new()
     {
         if (!services.TryGetValue(typeof(T), out var s))

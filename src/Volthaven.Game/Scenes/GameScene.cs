@@ -64,6 +64,7 @@ public static class GameScene
         hint.text = refs.refusal;
         hint.panel = refs.refusalPanel;
 
+        scene.CreateObject("FocusHold").AddComponent<FocusHold>();
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);
