@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Volthaven.Tests.Desktop;
 
 /// <summary>Runs the desktop program in a real window under Xvfb.</summary>
+[Collection(XvfbRunner.Collection)]
 public class DesktopSmokeTests
 {
     readonly ITestOutputHelper output;
