@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Volthaven.Desktop.Demo;
 using Volthaven.Desktop.Rendering;
@@ -33,6 +34,10 @@ public static class Program
         if (options.CheckStages) return StageCheck.Run();
 
         // ---- initialise ----
+        // A termination signal ends the frame loop like closing the window, so the game saves on its way out.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
         var dataDirectory = DataDirectoryResolver.Resolve(args);
         bool dataUsable = true;
         try
@@ -121,7 +126,7 @@ public static class Program
         int exitCode = 0;
         bool done = false;
 
-        while (!done && !Raylib.WindowShouldClose() && !host.QuitRequested)
+        while (!done && !stopRequested && !Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
@@ -166,6 +171,15 @@ public static class Program
         Raylib.CloseWindow();
         Log.SetFile(null);
         return exitCode;
+    }
+
+    static volatile bool stopRequested;
+
+    // Runs on a signal thread: only the flag is touched there.
+    static void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     /// <summary>The window's icon, drawn by tools/icon and shipped beside the program.</summary>
