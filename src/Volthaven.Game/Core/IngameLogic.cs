@@ -164,7 +164,10 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         isFinished = true;
         gameResult = res;
         EndGesture();
-        GameResults.Instance.ShowResults(false);
+        // The outcome is kept the moment the level ends; the results screen only reveals it.
+        var results = GameResults.Instance;
+        results.RecordOutcome(res);
+        results.ShowResults(false);
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.

@@ -26,6 +26,8 @@ public sealed class AudioManager : Manager<AudioManager>
 
     public void PlayTreeCut(System.Numerics.Vector3 pos) => worldPlays++;
 
+    public void PlayWaterSplash(System.Numerics.Vector3 pos) => worldPlays++;
+
     public void PlaySpark(System.Numerics.Vector3 pos) => worldPlays++;
 
     // Interface and result sounds of the economy screens; silent until the audio work lands.
