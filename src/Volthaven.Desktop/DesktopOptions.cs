@@ -29,7 +29,11 @@ public sealed class DesktopOptions
         new("view", Kind.Value, "top", "  with --demo: the game's camera angle"),
         new("reflection", Kind.Value, "off", "  with --demo: water as on the lower quality settings"),
         new("bench", Kind.Flag, "", "measure frame times on the demo with 400 lit meshes and 50 wires", (o, _) => Set(() => { o.Bench = true; o.Demo = true; })),
-        new("bench-game", Kind.Flag, "", "measure frame times of the game itself (its menu, unless driven)", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; })),
+        new("bench-game", Kind.Flag, "", "measure frame times of the game itself: its menu, or with\n--bench-view level a level after pressing Play (the busiest\nshipped one unless --bench-stage S, --bench-position P)", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; })),
+        new("bench-view", Kind.Value, "menu|level", "  what --bench-game measures", (o, v) => v is "menu" or "level" ? Set(() => o.BenchView = v) : "needs menu or level, not '" + v + "'"),
+        new("bench-stage", Kind.Value, "S", "  stage of --bench-view level", (o, v) => Count(v, 0, n => o.BenchStage = n)),
+        new("bench-position", Kind.Value, "P", "  position in that stage's order", (o, v) => Count(v, 0, n => o.BenchPosition = n)),
+        new("bench-switches", Kind.Value, "N", "  with --bench-game: switch stages N times, report resident memory", (o, v) => Count(v, 0, n => o.BenchSwitches = n)),
         new("bench-objects", Kind.Value, "N", "  lit meshes of --bench (default 400)", (o, v) => Count(v, 0, n => o.BenchObjects = n)),
         new("bench-lines", Kind.Value, "N", "  wires of --bench (default 50)", (o, v) => Count(v, 0, n => o.BenchLines = n)),
         new("no-shadows", Kind.Flag, "", "draw without the sun's shadow map", (o, _) => Set(() => o.NoShadows = true)),
@@ -77,6 +81,10 @@ public sealed class DesktopOptions
     public bool Version { get; private set; }
     public int BenchObjects { get; private set; } = 400;
     public int BenchLines { get; private set; } = 50;
+    public string BenchView { get; private set; } = "menu";
+    public int? BenchStage { get; private set; }
+    public int? BenchPosition { get; private set; }
+    public int BenchSwitches { get; private set; }
 
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);

@@ -93,7 +93,10 @@ public class GameHost : IDisposable
         World.MakeCurrent();
         World.Scenes.Active?.BroadcastQuit();
         World.Scenes.Active?.Unload();
-        PublishedSlots.ResetAll();
+        World.Statics.ResetScene();
+        World.StopBeingCurrent();
+        // The log file is the running game's: it ends with the host.
+        Log.SetFile(null);
         GC.SuppressFinalize(this);
     }
 }

@@ -9,6 +9,9 @@ namespace Volthaven.Tests.Desktop;
 /// </summary>
 public static class XvfbRunner
 {
+    /// <summary>The window tests share one collection: display servers started at once race for a display number.</summary>
+    public const string Collection = "display";
+
     /// <summary>tests/Volthaven.Tests/bin/CONFIG/net10.0/ → src/Volthaven.Desktop/bin/CONFIG/net10.0/volthaven.dll</summary>
     public static string DesktopDll { get; } = FindDesktopDll();
 
