@@ -39,11 +39,11 @@ public sealed class ResourceLoader
             bool ok = false;
             try
             {
-                if (!File.Exists(full))
+                if (!File.Exists(full) && !Directory.Exists(full))
                     Log.Warning("Resource not found: " + relativePath + " (" + full + ")");
                 else
                 {
-                    result = parse(File.ReadAllText(full));
+                    result = parse(ReadText(full));
                     ok = true;
                 }
             }
@@ -64,6 +64,23 @@ public sealed class ResourceLoader
         }
         if (Synchronous) Work();
         else ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+    }
+
+    /// <summary>Largest content file read; far above any shipped file.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    static string ReadText(string path)
+    {
+        var bytes = Storage.RegularFile.ReadAllBytes(path, MaxFileBytes);
+        try
+        {
+            var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (ArgumentException)
+        {
+            throw new ResourceFormatException("not UTF-8 text");
+        }
     }
 
     /// <summary>Runs finished completions on the main thread.</summary>

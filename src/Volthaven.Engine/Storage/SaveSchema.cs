@@ -46,7 +46,10 @@ public sealed class SaveSchema
             if (!entries.TryGetValue(key, out var entry))
             {
                 if (!AnyKey) return "unknown key \"" + key + "\"";
-                if (SaveText.StoredType(member) == null) return "\"" + key + "\" is not a typed value";
+                var named = SaveText.StoredType(member);
+                if (named == null) return "\"" + key + "\" is not a typed value";
+                if (TypeNamed(named) is not { } type) return "\"" + key + "\" holds an unknown type " + named;
+                if (!SaveText.TryRead(type, member.GetProperty(SaveText.ValueMember), out _)) return "\"" + key + "\" has a value that is not a " + named;
                 continue;
             }
             var wanted = SaveText.TypeName(entry.Type);
@@ -61,6 +64,18 @@ public sealed class SaveSchema
         if (requireAll)
             foreach (var key in order)
                 if (!members.ContainsKey(key)) return "missing key \"" + key + "\"";
+        return null;
+    }
+
+    static readonly Type[] storable = [typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string)];
+
+    static Type? TypeNamed(string name)
+    {
+        foreach (var t in storable)
+        {
+            if (SaveText.TypeName(t) == name) return t;
+            if (SaveText.TypeName(t.MakeArrayType()) == name) return t.MakeArrayType();
+        }
         return null;
     }
 

@@ -123,6 +123,16 @@ public sealed class LevelManager : Manager<LevelManager>
         loadedStage = loadingStage;
         lvls.Clear();
         obj.GetComponentsInChildren(lvls);
+        if (lvls.Count == 0)
+        {
+            // Nothing to play: treated like a stage that could not be loaded.
+            Log.Warning("Malformed resource " + ObjectManager.ContentFolder + "/" + ObjectManager.FileOf(stagePath) + ": $.objects: the stage holds no level (no LvlInfo)");
+            obj.Destroy();
+            ForgetStage();
+            OnLoadStageFailed();
+            return;
+        }
+        LintLevels();
         reflections.Clear();
         obj.GetComponentsInChildren(reflections);
         int c = loadedCountry;
@@ -133,6 +143,31 @@ public sealed class LevelManager : Manager<LevelManager>
         if (c < user.level_id.Length) user.level_id[c] = 0;
         AddDefaultInteracts();
         UpdateLevels();
+    }
+
+    /// <summary>
+    /// Warns of what cannot be played: a level without a building, a stage without any substation. (A later
+    /// level may draw its power from the substations and poles of the levels before it.)
+    /// </summary>
+    void LintLevels()
+    {
+        var found = new List<Component>();
+        bool substation = false;
+        for (int i = 0; i < lvls.Count; i++)
+        {
+            found.Clear();
+            lvls[i].SceneObject.GetComponentsInChildren(found, includeInactive: true);
+            bool building = false;
+            foreach (var c in found)
+            {
+                substation |= c is Substation;
+                building |= c is Build;
+            }
+            if (!building)
+                Log.Warning("Level " + i + " ('" + lvls[i].SceneObject.Name + "') of " + stagePath + ObjectManager.Extension + " has no building; it cannot be won");
+        }
+        if (!substation)
+            Log.Warning("No level of " + stagePath + ObjectManager.Extension + " has a substation; none of them can be won");
     }
 
     void OnLoadStageFailed()

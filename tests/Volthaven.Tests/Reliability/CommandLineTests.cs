@@ -72,9 +72,21 @@ public class CommandLineTests
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Option", StringComparison.Ordinal))
             .Select(f => (string)f.GetRawConstantValue()!)
-            .Append("lang").ToList();
+            .Concat(NamesReadInSources()).Distinct().ToList();
         Assert.NotEmpty(names);
         foreach (var name in names) Assert.Contains("  --" + name + " ", help);
+    }
+
+    /// <summary>Option names the sources read as literals: Options.ContainsKey("x") and Options.TryGetValue("x", …).</summary>
+    static IEnumerable<string> NamesReadInSources()
+    {
+        var src = Path.Combine(Path.GetDirectoryName(XvfbRunner.DesktopDll)!, "..", "..", "..", "..");
+        var read = new System.Text.RegularExpressions.Regex(@"[Oo]ptions\.(?:ContainsKey|TryGetValue)\(""([a-z][a-z0-9-]*)""");
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            foreach (System.Text.RegularExpressions.Match m in read.Matches(File.ReadAllText(file))) yield return m.Groups[1].Value;
+        }
     }
 
     [SkippableFact]

@@ -27,6 +27,8 @@ public static class StageBuilder
                 {
                     resolver.Owner = p.Owner;
                     foreach (var f in p.Data.Fields) Apply(f, p.Component, resolver);
+                    if (p.Component is IStageChecked c && c.CheckFields() is { } fault)
+                        throw new StageFormatException(p.Data.JsonPath + ".fields", fault);
                 }
             });
         }

@@ -28,11 +28,15 @@ public static class StageParser
 
     public const int Format = 1;
 
+    /// <summary>Most objects one stage file may hold, templates' contents not counted: far above any real stage, low enough to build in a moment.</summary>
+    public const int MaxObjects = 10_000;
+
     sealed class Context
     {
         public required TemplateLibrary? Templates;
         public readonly List<StageNode> Roots = new();
         public readonly List<(StageNode owner, string path, string jsonPath)> References = new();
+        public int Objects;
     }
 
     /// <param name="text">The file's text.</param>
@@ -46,8 +50,12 @@ public static class StageParser
         catch (JsonException e)
         {
             long line = (e.LineNumber ?? 0) + 1, column = (e.BytePositionInLine ?? 0) + 1;
+            string where = " at line " + line + ", column " + column;
+            // Valid JSON nested too deep is not "invalid": say what the limit is.
             throw new StageFormatException(string.IsNullOrEmpty(e.Path) ? "$" : e.Path,
-                "not valid JSON at line " + line + ", column " + column);
+                e.Message.Contains("maximum configured depth", StringComparison.OrdinalIgnoreCase)
+                    ? "nested deeper than " + options.MaxDepth + " levels" + where
+                    : "not valid JSON" + where);
         }
         using (doc)
         {
@@ -99,6 +107,7 @@ public static class StageParser
     static StageNode ReadObject(JsonElement e, string path, StageNode? parent, Context ctx)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new StageFormatException(path, "expected an object");
+        if (++ctx.Objects > MaxObjects) throw new StageFormatException(path, "more than " + MaxObjects + " objects in one stage");
         CheckKeys(e, path, objectKeys);
         if (!e.TryGetProperty("name", out var nameEl)) throw new StageFormatException(path, "missing key 'name'");
         var node = new StageNode(ReadName(nameEl, path + ".name"), path, parent) { Layer = parent?.Layer ?? Layers.Default };

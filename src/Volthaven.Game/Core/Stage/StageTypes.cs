@@ -62,6 +62,14 @@ public static class StageTypes
             if (t == null || !t.IsPublic && !t.IsNestedPublic) continue;
             if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
             if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+            if (IsManager(t))
+            {
+                // The game's managers, screens and records exist once, in the game scene; a stage must not bring another.
+                var refused = new Entry { Ambiguity = "'" + t.Name + "' is one of the game's managers, which a stage cannot hold" };
+                map[t.FullName!] = refused;
+                shortNames[t.Name] = refused;
+                continue;
+            }
             map[t.FullName!] = new Entry { Type = t };
             if (shortNames.TryGetValue(t.Name, out var other))
                 shortNames[t.Name] = new Entry
@@ -72,6 +80,13 @@ public static class StageTypes
         }
         foreach (var (name, entry) in shortNames)
             map.TryAdd(name, entry);
+    }
+
+    static bool IsManager(Type t)
+    {
+        for (var b = t.BaseType; b != null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Manager<>)) return true;
+        return false;
     }
 
     /// <summary>The component type of <paramref name="name"/>, or null with the reason in <paramref name="error"/>.</summary>

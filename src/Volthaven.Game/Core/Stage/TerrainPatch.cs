@@ -11,8 +11,11 @@ namespace Volthaven.Game.Core;
 /// its mesh on a child. Each sample takes the height of the last area that covers it, else
 /// <see cref="BaseHeight"/>. Grid corners lie at <see cref="Min"/> plus whole cells.
 /// </summary>
-public sealed class TerrainPatch : Component
+public sealed class TerrainPatch : Component, IStageChecked
 {
+    /// <summary>Most grid cells one patch may have (2048 x 2048): several times any stage's, small enough to build.</summary>
+    public const long MaxCells = 2048L * 2048L;
+
     public Vector2 Min = new(-192f, -192f);
     public Vector2 Size = new(384f, 384f);
     public float CellSize = 4f;
@@ -42,6 +45,19 @@ public sealed class TerrainPatch : Component
         for (int i = 0; i < Areas.Count; i++)
             if (Areas[i].Contains(x, z)) h = Areas[i].Height;
         return h;
+    }
+
+    public string? CheckFields()
+    {
+        if (!float.IsFinite(CellSize) || CellSize <= 0f) return "CellSize must be a positive number, not " + CellSize;
+        if (!float.IsFinite(Size.X) || !float.IsFinite(Size.Y) || Size.X <= 0f || Size.Y <= 0f) return "Size must be positive, not " + Size;
+        double x = Math.Round(Size.X / (double)CellSize), z = Math.Round(Size.Y / (double)CellSize);
+        if (x * z > MaxCells)
+            return "Size " + Size + " at CellSize " + CellSize + " makes " + x + " x " + z + " cells, more than " + MaxCells;
+        // Every sample looks at every area.
+        if ((x + 1) * (z + 1) * (Areas.Count + 1) > MaxCells * 16)
+            return Areas.Count + " Areas over " + x + " x " + z + " cells are too many to raise the ground with";
+        return null;
     }
 
     protected override void Awake()

@@ -1,0 +1,33 @@
+using Volthaven.Reliability;
+using Xunit.Abstractions;
+
+namespace Volthaven.Tests.Reliability;
+
+/// <summary>
+/// The standing reliability suite in its short, seeded form: every probe for a few seconds with a fixed
+/// seed (the same probes run for minutes with tools/Volthaven.Reliability --minutes N).
+/// </summary>
+public class SuiteTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int> Probes => new()
+    {
+        { "kill", 12 },
+        { "saves", 8 },
+        { "prefs", 5 },
+        { "import", 5 },
+        { "stages", 8 },
+        { "twice", 4 },
+        { "soak", 15 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Probes))]
+    public void A_probe_finds_nothing_lost_hung_or_crashed(string probe, int seconds)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the probes use Linux devices, FIFOs and SIGKILL");
+        var result = Suite.Run(probe, seed: 14, TimeSpan.FromSeconds(seconds));
+        output.WriteLine(Suite.Table([result], 14, TimeSpan.FromSeconds(seconds)));
+        Assert.True(result.Cases > 0, probe + " tried no case");
+        Assert.True(result.Failures.Count == 0, probe + ": " + string.Join("\n", result.Failures.Take(10)));
+    }
+}
