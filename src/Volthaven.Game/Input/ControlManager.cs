@@ -76,7 +76,6 @@ public sealed partial class ControlManager : Manager<ControlManager>
     public float zoomDistanceInit;
     public bool isReleased;
     public bool isTapInteract;
-    public bool noSliding;
     public InteractionObject? tapInteract;
     public float distanceCheck = NoHitDistance;
     public int closestRay;
@@ -182,9 +181,9 @@ public sealed partial class ControlManager : Manager<ControlManager>
     static int FingersDown(InputState s)
     {
         int n = 0;
-        for (int i = 0; i < s.TouchCount; i++)
+        for (int i = 0; i < s.WorldTouchCount; i++)
         {
-            var p = s.GetTouch(i).Phase;
+            var p = s.GetWorldTouch(i).Phase;
             if (p != TouchPhase.Ended && p != TouchPhase.Canceled) n++;
         }
         return n;
@@ -205,11 +204,12 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
         if (!ControlsActivation) return;
 
+        // Only the touches the interface left: one that began over a widget is the interface's.
         var inputState = World.Input;
-        int count = inputState.TouchCount;
+        int count = inputState.WorldTouchCount;
         if (count > 0)
         {
-            curTouch = inputState.GetTouch(0);
+            curTouch = inputState.GetWorldTouch(0);
             cursorPosition = curTouch.Position;
             if (curTouch.FingerId != touchID || count != prevTouchCount) ReAnchor(inputState, count);
         }
@@ -240,7 +240,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
         World.Physics.SyncTransforms();
         touchID = curTouch.FingerId;
-        if (count >= 2) zoomDistanceInit = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
+        if (count >= 2) zoomDistanceInit = Vector2.Distance(inputState.GetWorldTouch(0).Position, inputState.GetWorldTouch(1).Position);
     }
 
     void InputStep(int count)
@@ -270,9 +270,9 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
 
         var inputState = World.Input;
-        if (inputState.TouchCount >= 2)
+        if (inputState.WorldTouchCount >= 2)
         {
-            float d = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
+            float d = Vector2.Distance(inputState.GetWorldTouch(0).Position, inputState.GetWorldTouch(1).Position);
             CameraManager.TryInstance?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
             zoomDistanceInit = d;
         }
@@ -289,12 +289,6 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void TouchDown()
     {
-        if (IsPointerOverWidget())
-        {
-            noSliding = true;
-            return;
-        }
-        noSliding = false;
         if (input == InputType.menu)
         {
             GroundAnchor();
@@ -424,7 +418,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void SlideStep()
     {
-        if (noSliding || input != InputType.ingame) return;
+        if (input != InputType.ingame) return;
         if (isTapInteract) PoleDragStep();
         else PanStep();
     }
