@@ -230,6 +230,7 @@ public sealed class LevelManager : Manager<LevelManager>
             if (d < lvls.Count) FrameLevel(lvls[d].SceneObject, start, session);
         }
 
+        ResetStage();
         RefreshReflections();
         PowerManager.Instance!.PrepareInteracts();
         var camera = CameraManager.Instance!;
@@ -239,6 +240,17 @@ public sealed class LevelManager : Manager<LevelManager>
 
         for (int i = 0; i < lvls.Count; i++)
             (lvls[i].myObject ?? lvls[i].SceneObject).SetActive(IsLevelShown(i, order, levelId));
+    }
+
+    readonly List<IReset> resets = new();
+
+    /// <summary>What a level left behind (an overlay still on) goes back to its start.</summary>
+    void ResetStage()
+    {
+        resets.Clear();
+        obj_stage?.GetComponentsInChildren(resets, includeInactive: true);
+        foreach (var r in resets) r.Reset();
+        resets.Clear();
     }
 
     public void RefreshReflections()
