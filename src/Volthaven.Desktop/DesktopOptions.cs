@@ -53,6 +53,8 @@ public sealed class DesktopOptions
         new("shop", Kind.Flag, "", "open the shop once the menu is ready and the store has answered (for screenshots)"),
         new("store-offline", Kind.Flag, "", "the store fails to initialise"),
         new("store-no-answer", Kind.Flag, "", "the store never answers a purchase"),
+        new("consent", Kind.Value, "accept|decline", "answer the consent banner at once"),
+        new("cohort", Kind.Value, "NAME", "the test cohort to run as"),
         new("china-build", Kind.Flag, "", "run as the China build (its language list, no consent banner)"),
         new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
         new("basic-graphics", Kind.Flag, "", "run as on a device without the capable graphics path"),
