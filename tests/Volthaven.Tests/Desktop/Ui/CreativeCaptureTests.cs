@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Volthaven.Tests.Desktop.Ui;
 
 /// <summary>Capture mode in a real window: the panel is drawn, and a recording writes every frame.</summary>
+[Collection(XvfbRunner.Collection)]
 public class CreativeCaptureTests
 {
     readonly ITestOutputHelper output;
