@@ -10,8 +10,11 @@ namespace Volthaven.Desktop;
 /// </summary>
 public sealed class DesktopOptions
 {
-    /// <summary>A bare flag, or an option followed by a value (a path is made absolute here, before the program changes directory).</summary>
-    public enum Kind { Flag, Value, Path }
+    /// <summary>
+    /// A bare flag; an option followed by a value (a path is made absolute here, before the program changes
+    /// directory); or a flag that may take a value (the next argument when it is no option).
+    /// </summary>
+    public enum Kind { Flag, Value, Path, FlagOrValue }
 
     /// <summary>One option. <paramref name="Apply"/> returns an error text, or null when the value is good; null Apply hands the option to the game.</summary>
     public sealed record Option(string Name, Kind Kind, string Meta, string Help, Func<DesktopOptions, string, string?>? Apply = null);
@@ -49,7 +52,9 @@ public sealed class DesktopOptions
         new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near"),
         new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there"),
         new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near"),
-        new("creative", Kind.Flag, "", "open the hidden creative menu for recording footage"),
+        new("creative", Kind.FlagOrValue, "[panel]", "the capture menu for filming (F10 or the corner button: panel;\nF9: hide all of the interface); \"panel\" opens it at start"),
+        new("record-frames", Kind.Path, "DIR", "write every frame as DIR/frame-000001.png, ... at a fixed frame\ntime (see --record-fps, default 30; --frames N stops after N)", (o, v) => Set(() => o.RecordDirectory = v)),
+        new("record-fps", Kind.Value, "N", "  frames per second of --record-frames, 1 to 240", (o, v) => Count(v, 1, n => o.RecordFps = n) ?? (o.RecordFps > 240 ? "needs a whole number from 1 to 240, not '" + v + "'" : null)),
         new("shop", Kind.Flag, "", "open the shop once the menu is ready and the store has answered (for screenshots)"),
         new("store-offline", Kind.Flag, "", "the store fails to initialise"),
         new("store-no-answer", Kind.Flag, "", "the store never answers a purchase"),
@@ -90,6 +95,8 @@ public sealed class DesktopOptions
     public int? BenchStage { get; private set; }
     public int? BenchPosition { get; private set; }
     public int BenchSwitches { get; private set; }
+    public string? RecordDirectory { get; private set; }
+    public int RecordFps { get; private set; } = 30;
 
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
@@ -122,7 +129,17 @@ public sealed class DesktopOptions
                 return false;
             }
             string value = "true";
-            if (option.Kind == Kind.Flag)
+            if (option.Kind == Kind.FlagOrValue)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                if (value.Length == 0)
+                {
+                    error = "--" + name + " needs a value, not an empty one: --" + name + " " + option.Meta;
+                    return false;
+                }
+            }
+            else if (option.Kind == Kind.Flag)
             {
                 if (inline != null)
                 {
