@@ -45,8 +45,7 @@ public static class GameScene
         scene.CreateObject("RopeManager").AddComponent<RopeManager>();
         scene.CreateObject("RayRope").AddComponent<RayRope>();
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
-        scene.CreateObject("AudioManager").AddComponent<AudioManager>();
-        scene.CreateObject("AmbientManager").AddComponent<AmbientManager>();
+        SoundSetup.Build(scene);
         scene.CreateObject("WeatherManager").AddComponent<WeatherManager>();
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
