@@ -20,6 +20,8 @@ public sealed class DesktopOptions
           --bench-game           measure frame times of the game itself (its menu, unless driven)
           --no-shadows           draw without the sun's shadow map
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
+          --ntp-servers LIST     time servers for the day count: host[:port],... or off
+                                 (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
           --help, --version
           --NAME VALUE           any other option is handed to the game (for example --lang de,
                                  --creative, --china-build, --ntp-servers a,b)

@@ -79,6 +79,8 @@ public static class Program
 
         var world = new World(dataDirectory, AppContext.BaseDirectory);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
+        world.Clock.SetUtcSource(static () => DateTime.UtcNow);
+        world.Clock.TimeZone = TimeZoneInfo.Local;
         var host = new GameHost(world);
         var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
         var input = new DesktopInput(world.Input);

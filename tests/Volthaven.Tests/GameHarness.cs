@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game;
 using Volthaven.Game.Camera;
@@ -8,7 +8,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
-using SceneGraph = Volthaven.Engine.Scene.Scene;
+using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Tests;
 

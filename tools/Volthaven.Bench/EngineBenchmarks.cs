@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Bench;
 

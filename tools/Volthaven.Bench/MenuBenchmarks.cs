@@ -1,5 +1,5 @@
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game;
 using Volthaven.Game.Core;
 

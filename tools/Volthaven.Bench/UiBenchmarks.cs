@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 
 namespace Volthaven.Bench;

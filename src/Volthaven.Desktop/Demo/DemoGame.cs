@@ -3,7 +3,7 @@ using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Desktop.Demo;

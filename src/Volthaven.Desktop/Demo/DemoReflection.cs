@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Desktop.Demo;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Input;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 
 namespace Volthaven.Desktop.Ui;

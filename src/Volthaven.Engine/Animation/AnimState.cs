@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 
 namespace Volthaven.Engine.Animation;

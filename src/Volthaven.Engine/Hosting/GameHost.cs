@@ -1,5 +1,5 @@
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Hosting;
 
@@ -22,7 +22,7 @@ public class GameHost : IDisposable
     readonly List<IFrameListener> listeners = new();
 
     readonly Action fixedStep;
-    Scene.Scene? stepping;
+    Scene? stepping;
 
     public GameHost(World world)
     {

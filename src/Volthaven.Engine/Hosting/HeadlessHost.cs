@@ -21,6 +21,8 @@ public class HeadlessHost : GameHost
         World.Random = new GameRandom(12345);
         // Frames step far faster than a worker reads a file: load inline so that runs are repeatable.
         World.Resources.Synchronous = true;
+        // A headless run never asks a time server outside the machine; tests that want one name it.
+        World.Options["ntp-servers"] = "off";
     }
 
     public float FrameTime { get; set; }

@@ -1,5 +1,5 @@
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Hosting;
 
@@ -10,19 +10,19 @@ namespace Volthaven.Engine.Hosting;
 public sealed class SceneManager
 {
     readonly World world;
-    readonly Dictionary<int, (string Name, Action<Scene.Scene> Build)> builders = new();
+    readonly Dictionary<int, (string Name, Action<Scene> Build)> builders = new();
     int pendingIndex = -1;
     Action? pendingDone;
 
     internal SceneManager(World world) => this.world = world;
 
-    public Scene.Scene? Active { get; private set; }
+    public Scene? Active { get; private set; }
 
     public bool IsLoading => pendingIndex >= 0;
 
-    public event Action<Scene.Scene>? SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
-    public void Register(int index, string name, Action<Scene.Scene> build) => builders[index] = (name, build);
+    public void Register(int index, string name, Action<Scene> build) => builders[index] = (name, build);
 
     public void LoadSceneAsync(int index, Action? done = null)
     {
@@ -36,13 +36,13 @@ public sealed class SceneManager
     }
 
     /// <summary>Replaces the running scene at once (the host's first scene, tests).</summary>
-    public Scene.Scene LoadScene(int index)
+    public Scene LoadScene(int index)
     {
         var (name, build) = builders.TryGetValue(index, out var b) ? b : throw new ArgumentException("No scene with index " + index);
         Active?.Unload();
         world.Scheduler.Clear();
         PublishedSlots.ResetAll();
-        var scene = new Scene.Scene(world, index, name);
+        var scene = new Scene(world, index, name);
         Active = scene;
         scene.Build(() => build(scene));
         SceneLoaded?.Invoke(scene);

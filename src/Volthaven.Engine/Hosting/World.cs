@@ -2,7 +2,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Input;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Resources;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
 
 namespace Volthaven.Engine.Hosting;
@@ -51,7 +51,7 @@ public sealed class World
     /// <summary>Command-line style options given to the host (for example "china-build").</summary>
     public Dictionary<string, string> Options { get; } = new(StringComparer.Ordinal);
 
-    public Scene.Scene? ActiveScene => Scenes.Active;
+    public Scene? ActiveScene => Scenes.Active;
 
     /// <summary>A per-world service, made on first use.</summary>
     public T Get<T>() where T : class, new()

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Physics;
 
@@ -348,7 +348,7 @@ public sealed class PhysicsWorld
                     if (enter) c.OnTriggerEnter(other);
                     else c.OnTriggerExit(other);
                 }
-                catch (Exception e) when (Scene.Scene.CatchHookExceptions)
+                catch (Exception e) when (Scene.CatchHookExceptions)
                 {
                     Log.Error(c.GetType().Name + (enter ? ".OnTriggerEnter" : ".OnTriggerExit") + " on '" + c.Name + "' failed: " + e);
                 }

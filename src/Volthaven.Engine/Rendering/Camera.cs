@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Engine.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Rendering;
 
@@ -202,7 +202,7 @@ public sealed class RenderWorld
         {
             var c = list[i];
             if ((c.hooks & HookMask.WillRender) != 0 && c.IsActiveAndEnabled)
-                Scene.Scene.Guard(c, "OnWillRenderObject", static x => x.OnWillRenderObject());
+                Scene.Guard(c, "OnWillRenderObject", static x => x.OnWillRenderObject());
         }
     }
 

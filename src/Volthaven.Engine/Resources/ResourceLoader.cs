@@ -1,3 +1,4 @@
+using Volthaven.Engine.Scenes;
 using System.Collections.Concurrent;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
@@ -74,7 +75,7 @@ public sealed class ResourceLoader
             catch (Exception e)
             {
                 Log.Error("Resource completion failed: " + e);
-                if (!Volthaven.Engine.Scene.Scene.CatchHookExceptions) throw;
+                if (!Scene.CatchHookExceptions) throw;
             }
         }
     }

@@ -26,8 +26,20 @@ public sealed class Clock
     public long FrameCount { get; private set; }
     public bool InFixedStep { get; private set; }
 
+    /// <summary>The device's calendar clock (UTC). Headless, it starts at <see cref="HeadlessEpoch"/> and runs with real time.</summary>
+    public DateTime UtcNow => utcSource?.Invoke() ?? HeadlessEpoch.AddSeconds(RealtimeSinceStartup);
+
+    /// <summary>The device's time zone; UTC until the host says otherwise.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Utc;
+
+    public static readonly DateTime HeadlessEpoch = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     float deltaTime;
     Func<double>? realtimeSource;
+    Func<DateTime>? utcSource;
+
+    /// <summary>The desktop host supplies the device clock; tests move the calendar with their own.</summary>
+    public void SetUtcSource(Func<DateTime>? source) => utcSource = source;
 
     /// <summary>The desktop host supplies a monotonic real-time source.</summary>
     public void SetRealtimeSource(Func<double>? source) => realtimeSource = source;

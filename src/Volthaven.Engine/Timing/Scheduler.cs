@@ -1,6 +1,6 @@
 using System.Collections;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Timing;
 
@@ -149,7 +149,7 @@ public sealed class Scheduler
                 catch (Exception ex)
                 {
                     Log.Error("Delayed call '" + next.name + "' failed: " + ex);
-                    if (!Volthaven.Engine.Scene.Scene.CatchHookExceptions) throw;
+                    if (!Scene.CatchHookExceptions) throw;
                 }
             }
         }
@@ -227,7 +227,7 @@ public sealed class Scheduler
             {
                 Log.Error("Routine failed: " + ex);
                 r.IsDone = true;
-                if (!Volthaven.Engine.Scene.Scene.CatchHookExceptions) throw;
+                if (!Scene.CatchHookExceptions) throw;
                 return;
             }
             if (!more)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Input;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Ui;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Ui;
 

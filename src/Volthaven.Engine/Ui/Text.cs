@@ -79,6 +79,14 @@ public sealed class Text : Graphic
     /// <summary>The size the text is drawn at after auto-sizing, as of the last layout.</summary>
     public float RenderedFontSize { get; private set; }
 
+    /// <summary>As of the last layout: the text is wider or taller than its rectangle, or a word had to be split.</summary>
+    public bool Overflows { get; private set; }
+
+    /// <summary>As of the last layout: a word was split across lines because even the smallest size could not hold it.</summary>
+    public bool BrokeWord { get; private set; }
+
+    bool brokeWord;
+
     /// <summary>Width and height of the laid-out text in reference units.</summary>
     public Vector2 TextSize { get; private set; }
 
@@ -129,14 +137,22 @@ public sealed class Text : Graphic
         Layout(metrics, size.X, size.Y);
     }
 
+    /// <summary>Texts that do not fit at their size shrink down to this, never breaking inside a word.</summary>
+    public const float ShrinkFloor = 8f;
+
     void Layout(IFontMetrics m, float width, float height)
     {
         float fontSize = FontSize;
-        if (AutoSize)
+        // Auto-size picks the largest size that fits; any other text shrinks only when it would not fit.
+        bool search = AutoSize || !Fits(m, fontSize, width, height);
+        if (search)
         {
-            // Whole pixel sizes: the largest that fits, else the smallest allowed.
-            int lo = (int)MathF.Ceiling(MathF.Min(FontSizeMin, FontSizeMax)), hi = (int)MathF.Floor(MathF.Max(FontSizeMin, FontSizeMax));
+            // Whole pixel sizes: the largest that fits; below the allowed minimum only to keep words whole.
+            float max = AutoSize ? MathF.Max(FontSizeMin, FontSizeMax) : FontSize;
+            float min = MathF.Min(AutoSize ? MathF.Min(FontSizeMin, FontSizeMax) : FontSizeMin, max);
+            int lo = (int)MathF.Ceiling(min), hi = (int)MathF.Floor(max);
             if (hi < lo) hi = lo;
+            if (!Fits(m, lo, width, height)) { hi = lo; lo = (int)ShrinkFloor; }
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
@@ -146,6 +162,9 @@ public sealed class Text : Graphic
         }
         float w = Break(m, fontSize, width);
         RenderedFontSize = fontSize;
+        float lineH = m.LineHeight(fontSize) * LineSpacing;
+        Overflows = brokeWord || w > width + 0.01f || lineEnds.Count / 2 * lineH > height + 0.01f;
+        BrokeWord = brokeWord;
         float lh = m.LineHeight(fontSize) * LineSpacing;
         int lines = lineEnds.Count / 2;
         float total = lines * lh;
@@ -188,7 +207,7 @@ public sealed class Text : Graphic
     {
         float w = Break(m, fontSize, width);
         float h = lineEnds.Count / 2 * m.LineHeight(fontSize) * LineSpacing;
-        return w <= width + 0.01f && h <= height + 0.01f;
+        return !brokeWord && w <= width + 0.01f && h <= height + 0.01f;
     }
 
     void BuildItems(IFontMetrics m, float fontSize)
@@ -237,6 +256,7 @@ public sealed class Text : Graphic
     {
         BuildItems(m, fontSize);
         lineEnds.Clear();
+        brokeWord = false;
         bool wrap = Wrap;
         int lineStart = 0;
         float x = 0, widest = 0;
@@ -261,7 +281,11 @@ public sealed class Text : Graphic
                 }
                 int b = i;
                 while (b > lineStart && !CanBreakBefore(b)) b--;
-                if (b == lineStart) b = i;
+                if (b == lineStart)
+                {
+                    b = i;
+                    brokeWord = true;
+                }
                 widest = MathF.Max(widest, EndLine(lineStart, b));
                 lineStart = b;
                 while (lineStart < i && items[lineStart].Codepoint >= 0 && IsSpace(items[lineStart].Codepoint)) lineStart++;

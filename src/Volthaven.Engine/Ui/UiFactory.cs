@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Ui;
 
@@ -13,7 +13,7 @@ public static class UiFactory
     public static readonly Color TextDark = new(0.18f, 0.2f, 0.24f, 1f);
 
     /// <summary>A root object with a canvas and a screen-size scaler at the reference resolution.</summary>
-    public static Canvas Canvas(Scene.Scene scene, string name, int sortOrder = 0, float match = 0f, Transform? parent = null)
+    public static Canvas Canvas(Scene scene, string name, int sortOrder = 0, float match = 0f, Transform? parent = null)
     {
         var o = scene.CreateObject(name, parent);
         o.AddComponent<UiRect>();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;

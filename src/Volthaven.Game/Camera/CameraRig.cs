@@ -3,7 +3,7 @@ using Volthaven.Engine.Audio;
 using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;

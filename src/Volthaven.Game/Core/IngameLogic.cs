@@ -1,5 +1,5 @@
 using Volthaven.Engine.Animation;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Data;
@@ -14,8 +14,17 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Core;
 
 /// <summary>The life of one level: begin, tool buttons, the building counter, the end.</summary>
-public sealed partial class IngameLogic : Component
+public sealed class IngameLogic : Component
 {
+    /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
+    public enum FinishResult
+    {
+        win = 0,
+        no_coins = 1,
+        thing_loosed = 2,
+        not_all = 3,
+    }
+
     public static IngameLogic Instance => Singleton.Get<IngameLogic>();
 
     public const string ConnectedTerm = "Connected";
@@ -158,7 +167,15 @@ public sealed partial class IngameLogic : Component
         if (isFinished) return;
         isFinished = true;
         gameResult = res;
+        EndGesture();
         GameResults.Instance.ShowResults(false);
+    }
+
+    // A drag still open when the level ends would outlive it: the next level would refuse every tap.
+    static void EndGesture()
+    {
+        Published<ControlManager>.Value?.ForgetPress();
+        Published<PowerManager>.Value?.CancelAdd();
     }
 
     public void NoCoins()
@@ -181,6 +198,7 @@ public sealed partial class IngameLogic : Component
         if (isFinished) return;
         UIManager.HideUI(UIManager.id.IngameHUD, false);
         isFinished = true;
+        EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
         LevelManager.Instance.ResetLoadData();
         CancelInvoke(LoadMenuCall);

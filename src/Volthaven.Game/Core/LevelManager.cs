@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;

@@ -1,6 +1,6 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Resources;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Game.Core;
 

@@ -1,4 +1,4 @@
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Core;

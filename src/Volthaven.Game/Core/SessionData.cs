@@ -1,5 +1,5 @@
 using System.Numerics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Core;

@@ -1,5 +1,5 @@
 using Volthaven.Engine.Localization;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 
 namespace Volthaven.Game.Core;

@@ -1,12 +1,42 @@
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Input;
 
 namespace Volthaven.Game.Core;
 
 /// <summary>The screens under this object, addressed by <see cref="id"/> (their position).</summary>
-public sealed partial class UIManager : Component
+public sealed class UIManager : Component
 {
+    /// <summary>Screen identifier: the position of the screen under the manager. Nothing shows
+    /// SkinsManager, Room, SkinsUnlockd, RewardGift or RewardCountry by number.</summary>
+#pragma warning disable CS8981 // the screen identifier keeps its lower-case name
+    public enum id
+#pragma warning restore CS8981
+    {
+        MenuMain = 0,
+        GameHUD = 1,
+        GameCurrencyUI = 2,
+        SkinsManager = 3,
+        IngameHUD = 4,
+        Room = 5,
+        SkinsUnlockd = 6,
+        RoomUnlocked = 7,
+        RewardGift = 8,
+        RewardCountry = 9,
+        GameResults = 10,
+        Settings = 11,
+        RestoreResult = 12,
+        Loading = 13,
+        Help = 14,
+        ShopMenu = 15,
+        ShopOffer = 16,
+        ShopMoreCurrency = 17,
+        Overlay = 18,
+    }
+
+    /// <summary>Number of screens under the manager.</summary>
+    public const int ScreenCount = 19;
+
     /// <summary>Touch input stays off this long after the loading cover or purchase overlay goes.</summary>
     public const float InputPauseAfterCover = 0.15f;
 

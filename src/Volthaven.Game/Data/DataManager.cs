@@ -1,6 +1,6 @@
 using System.Text;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 

@@ -1,5 +1,5 @@
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 

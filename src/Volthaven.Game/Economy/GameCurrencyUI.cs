@@ -1,5 +1,5 @@
 using Volthaven.Engine.Animation;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;

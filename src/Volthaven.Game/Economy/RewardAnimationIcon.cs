@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 
 namespace Volthaven.Game.Economy;

@@ -1,7 +1,7 @@
 using Volthaven.Engine.Audio;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 

@@ -2,7 +2,7 @@ using Volthaven.Engine.Audio;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Game.Fx;
 

@@ -3,7 +3,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Input;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
@@ -146,6 +146,13 @@ public sealed partial class ControlManager : Component
         ControlsActivation = false;
         if (EventSystemOrNull() is { } es) es.Enabled = false;
         isPressed = false;
+    }
+
+    /// <summary>The press in progress ends here without a release step (the level it belonged to is over).</summary>
+    public void ForgetPress()
+    {
+        isTapInteract = false;
+        releaseTouch = Vector3.Zero;
     }
 
     public void PauseInput(float pauseTime)

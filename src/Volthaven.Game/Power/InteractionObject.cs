@@ -1,5 +1,5 @@
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;
 

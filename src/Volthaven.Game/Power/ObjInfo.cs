@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;

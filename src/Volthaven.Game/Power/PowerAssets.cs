@@ -1,6 +1,6 @@
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Game.Power;
 

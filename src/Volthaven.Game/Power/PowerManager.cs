@@ -3,7 +3,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
@@ -282,22 +282,34 @@ public class PowerManager : Component
             DragUpdate();
             DragUpdate();
         }
-        if (isAdding) Release();
+        if (isAdding) Release(false);
         RaiseRefresh();
     }
 
-    void Release()
+    /// <summary>
+    /// Ends an open drag as a refused one: its pole and wire go and nothing is charged. The level flow
+    /// calls it whenever a level ends or is left, so no drag outlives its level.
+    /// </summary>
+    public void CancelAdd()
+    {
+        if (isAdding) Release(true);
+        RaiseRefresh();
+    }
+
+    void Release(bool discard)
     {
         var s = Session;
         var add = interactAdd!;
         var tap = interactTap!;
 
         BuildConnected = false;
+        // A discarded drag takes the refused path of every object on the way.
+        if (discard) s.BlockedZone = true;
         var addPos = add.thisTransform.Position;
         var ray = new Ray(addPos + new Vector3(0f, 50f, 0f), -Vector3.UnitY);
         int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
         // A taken source group never carries a second wire, so no building is looked for then.
-        rayCount = s.ContactConnected ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
+        rayCount = s.ContactConnected || discard ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
         Vector3 buildPos = default;
         for (int i = 0; i < rayCount; i++)
         {

@@ -1,5 +1,5 @@
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Power;

@@ -1,6 +1,6 @@
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Fx;
 using static Volthaven.Game.Core.StaticData;
 using Color = Volthaven.Engine.Mathematics.Color;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Fx;
 
 namespace Volthaven.Game.Power;

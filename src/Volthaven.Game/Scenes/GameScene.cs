@@ -1,4 +1,4 @@
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
@@ -47,6 +47,7 @@ public static class GameScene
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
         SoundSetup.Build(scene);
         scene.CreateObject("WeatherManager").AddComponent<WeatherManager>();
+        scene.CreateObject("NTPDate").AddComponent<NTPDate>();
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
         scene.CreateObject("HelpLogic").AddComponent<HelpLogic>();

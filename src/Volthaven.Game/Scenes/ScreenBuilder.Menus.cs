@@ -3,7 +3,7 @@ using Volthaven.Engine.Animation;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Economy;

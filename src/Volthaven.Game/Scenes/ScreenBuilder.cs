@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Economy;
@@ -15,12 +15,8 @@ namespace Volthaven.Game.Scenes;
 /// </summary>
 public static partial class ScreenBuilder
 {
-    public static readonly string[] ScreenNames =
-    {
-        "MenuMain", "GameHUD", "GameCurrencyUI", "SkinsManager", "IngameHUD", "Room", "SkinsUnlockd",
-        "RoomUnlocked", "RewardGift", "RewardCountry", "GameResults", "Settings", "RestoreResult", "Loading",
-        "Help", "ShopMenu", "ShopOffer", "ShopMoreCurrency", "Overlay",
-    };
+    /// <summary>Screen object names, by position.</summary>
+    public static readonly string[] ScreenNames = Enum.GetNames<UIManager.id>();
 
     static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
     static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.72f);

@@ -1,6 +1,6 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 
 namespace Volthaven.Game.Store;

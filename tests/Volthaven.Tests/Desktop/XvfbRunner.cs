@@ -44,6 +44,8 @@ public static class XvfbRunner
         var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         if (home != null) psi.Environment["HOME"] = home;
+        // The window tests never ask a time server outside the machine.
+        psi.Environment["VOLTHAVEN_NTP_SERVERS"] = "off";
         foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen }) psi.ArgumentList.Add(a);
         foreach (var a in command) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -1,5 +1,5 @@
 using Volthaven.Engine.Hosting;
-using SceneT = Volthaven.Engine.Scene.Scene;
+using SceneT = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Tests.Engine;
 

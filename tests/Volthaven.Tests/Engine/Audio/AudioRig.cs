@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Audio;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Tests.Engine.Audio;
 

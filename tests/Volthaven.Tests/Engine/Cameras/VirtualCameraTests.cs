@@ -3,7 +3,7 @@ using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Tests.Engine.Cameras;
 
@@ -104,7 +104,7 @@ public class VirtualCameraTests
 
 public class CameraBrainStageTests
 {
-    sealed class LateMover : Volthaven.Engine.Scene.Component
+    sealed class LateMover : Volthaven.Engine.Scenes.Component
     {
         public Vector3 To;
         protected internal override void LateUpdate() => Transform.Position = To;

@@ -105,7 +105,7 @@ public class StaticBatchingTests
     {
         using var host = new Volthaven.Engine.Hosting.HeadlessHost();
         MeshRenderer? lone = null;
-        Volthaven.Engine.Scene.SceneObject? root = null;
+        Volthaven.Engine.Scenes.SceneObject? root = null;
         var shared = new Material(Volthaven.Engine.Mathematics.Color.Red);
         host.World.Scenes.Register(0, "Test", scene =>
         {

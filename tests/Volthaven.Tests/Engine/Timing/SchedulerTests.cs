@@ -1,5 +1,5 @@
 using System.Collections;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
 
 namespace Volthaven.Tests.Engine.Timing;

@@ -31,7 +31,8 @@ public class TextLayoutTests
     [Theory]
     // 20 px font: Latin 10 px a character, CJK 20 px, sprites 22 px.
     [InlineData("Connected: 2/5", 100, "Connected:|2/5")]
-    [InlineData("abcdefghijkl", 60, "abcdef|ghijkl")]                 // no break opportunity: cut where it overflows
+    [InlineData("abcdefghijkl", 60, "abcdefghijkl")]                  // no break opportunity: shrinks instead of cutting the word
+    [InlineData("Privacy Конфиденциальность", 100, "Privacy|Конфиденциальность")]
     [InlineData("接続済みです。はい", 80, "接続済み|です。は|い")]           // CJK breaks anywhere, "。" never starts a line
     [InlineData("接続済み。", 80, "接続済|み。")]
     [InlineData("연결 됨 연결", 70, "연결 됨|연결")]                       // Korean breaks at spaces
@@ -51,5 +52,25 @@ public class TextLayoutTests
         // 8 characters at half an em must fit into 100 px: 25 px.
         Assert.Equal(25f, text.RenderedFontSize);
         Assert.True(text.TextSize.X <= 100);
+    }
+
+    [Theory]
+    [InlineData("Чувствительность", 80, 40, 20)]      // one long word: shrinks to 10 px, stays whole
+    [InlineData("Sensitivity 1.00", 400, 40, 20)]     // fits: keeps its size
+    public void A_text_that_does_not_fit_shrinks_and_keeps_its_words_whole(string value, float width, float height, float size)
+    {
+        var (lines, text) = Lay(value, width, height, size);
+        Assert.Single(lines);
+        Assert.False(text.Overflows);
+        Assert.True(text.TextSize.X <= width);
+        Assert.Equal(MathF.Min(size, MathF.Floor(width / (value.Length * 0.5f))), text.RenderedFontSize);
+    }
+
+    [Fact]
+    public void A_word_too_long_even_at_the_smallest_size_is_reported()
+    {
+        var (_, text) = Lay("abcdefghijklmnopqrstuvwxyz", 40, 40);
+        Assert.True(text.BrokeWord);
+        Assert.True(text.Overflows);
     }
 }

@@ -1,5 +1,5 @@
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 
 namespace Volthaven.Tests.Engine.Ui;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 
 namespace Volthaven.Tests.Game.Core;

@@ -3,7 +3,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game;
 using Volthaven.Game.Core;
@@ -33,8 +33,8 @@ public sealed class PlayThroughTests : IDisposable
         Directory.CreateDirectory(terms);
         foreach (var f in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, Localizer.TermsFolder)))
             File.Copy(f, Path.Combine(terms, Path.GetFileName(f)));
-        WriteStage(0);
-        WriteStage(1);
+        SmallStage.Write(contentRoot, 0);
+        SmallStage.Write(contentRoot, 1);
         host = new HeadlessHost(contentRoot: contentRoot);
     }
 
@@ -44,32 +44,6 @@ public sealed class PlayThroughTests : IDisposable
         host.Dispose();
         try { Directory.Delete(contentRoot, true); }
         catch (IOException) { }
-    }
-
-    static string Group(float x, float y, float z) =>
-        "{ \"name\": \"Group0\", \"position\": [" + x + ", " + y + ", " + z + "], \"components\": [ { \"type\": \"ContactGroup\", \"fields\": { \"type\": \"light\" } } ], \"children\": [" +
-        " { \"name\": \"Point0\", \"position\": [-1.3, 0, 0], \"components\": [ { \"type\": \"Connection\" } ] }," +
-        " { \"name\": \"Point1\", \"position\": [1.3, 0, 0], \"components\": [ { \"type\": \"Connection\" } ] } ] }";
-
-    /// <summary>Flat ground (with a plateau in a far corner); five levels in a row along z, each a substation with one house 16 to its east.</summary>
-    void WriteStage(int stage)
-    {
-        var levels = new List<string>();
-        for (int i = 0; i < 5; i++)
-        {
-            int z = -118 + i * 60;
-            levels.Add("{ \"name\": \"Level" + i + "\", \"components\": [ { \"type\": \"LvlInfo\", \"fields\": { \"Revenue\": " + (300 + 100 * i) + " } } ], \"children\": [" +
-                " { \"name\": \"Substation\", \"position\": [0, 0, " + z + "], \"components\": [ { \"type\": \"Substation\", \"fields\": { \"interactType\": \"substation\" } } ], \"children\": [" +
-                "   { \"name\": \"Yard\", \"layer\": \"blockers\", \"components\": [ { \"type\": \"Prop\", \"fields\": { \"Shape\": \"box\", \"Size\": [8, 1, 8], \"Offset\": [0, 0.5, 0], \"Collide\": true } }, { \"type\": \"Block\" } ] }, " +
-                Group(3, 10, 0) + " ] }," +
-                " { \"name\": \"House\", \"layer\": \"blockers\", \"position\": [16, 0, " + z + "], \"components\": [ { \"type\": \"Prop\", \"fields\": { \"Shape\": \"box\", \"Size\": [8, 6, 8], \"Offset\": [0, 3, 0], \"Collide\": true } }, { \"type\": \"Build\", \"fields\": { \"interactType\": \"build\" } } ], \"children\": [ " +
-                Group(-4.5f, 6, 0) + " ] } ] }");
-        }
-        string json = "{ \"objects\": [ { \"name\": \"Ground\", \"layer\": \"ground\", \"components\": [ { \"type\": \"TerrainPatch\", \"fields\": { \"Min\": [-192, -192], \"Size\": [384, 384], \"CellSize\": 8, \"BaseHeight\": 0, \"Areas\": [ { \"Min\": [150, 150], \"Max\": [192, 192], \"Height\": 10 } ] } } ] }, " +
-                      string.Join(", ", levels) + " ] }";
-        string file = Path.Combine(contentRoot, ObjectManager.ContentFolder, LevelManager.MakeStagePath(0, stage) + ObjectManager.Extension);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
     }
 
     static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;

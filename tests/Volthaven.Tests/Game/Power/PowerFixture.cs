@@ -1,13 +1,13 @@
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Power;
 using Volthaven.Game.Power.Templates;
 using static Volthaven.Game.Core.StaticData;
-using SceneGraph = Volthaven.Engine.Scene.Scene;
+using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Tests.Game.Power;
 

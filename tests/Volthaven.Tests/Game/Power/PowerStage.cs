@@ -1,14 +1,14 @@
 using System.Numerics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
-using SceneGraph = Volthaven.Engine.Scene.Scene;
+using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Tests.Game.Power;
 

@@ -3,7 +3,7 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Timing;
 
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. The hooks, in the order an object meets them:

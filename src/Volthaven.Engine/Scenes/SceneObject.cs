@@ -1,6 +1,6 @@
 using Volthaven.Engine.Hosting;
 
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>An object of the scene: a name, tag, layer (0–31), active flag, transform and components.</summary>
 public sealed class SceneObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Game.Core;
 

@@ -1,4 +1,4 @@
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>
 /// The one published instance of a class (a manager's <c>Instance</c>, a record's <c>data</c>).

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 [Flags]
 internal enum HookMask

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
 
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, with a cached world matrix.

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
 
 namespace Volthaven.Game.Core;

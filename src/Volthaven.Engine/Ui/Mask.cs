@@ -1,11 +1,6 @@
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Ui;
-
-/// <summary>Clips the children to this rectangle (drawing and hit tests).</summary>
-public sealed class RectMask : Component, IClipper
-{
-}
 
 /// <summary>
 /// A mask shaped by its object's image. Masks here clip to the rectangle, like <see cref="RectMask"/>;

@@ -1,4 +1,4 @@
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>
 /// A named object tree that can be instantiated any number of times. The builder fills the root

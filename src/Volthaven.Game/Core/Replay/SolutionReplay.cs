@@ -2,29 +2,13 @@ using System.Collections;
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Core;
-
-/// <summary>What replaying one level's reference solution came to.</summary>
-public sealed record LevelResult(int Stage, int Position, int Level, int Revenue, int Cost, int Spent, int MinFinished,
-    IReadOnlyList<ContactType> ToolsNeeded, IReadOnlyList<ContactType> ToolsShown, bool Won, string? Fault)
-{
-    /// <summary>Every tool the solution uses is on the screen at the smallest number of finished levels.</summary>
-    public bool ToolsFit
-    {
-        get
-        {
-            foreach (var t in ToolsNeeded)
-                if (!ToolsShown.Contains(t)) return false;
-            return true;
-        }
-    }
-}
 
 /// <summary>
 /// Plays a stage of the running game level after level in its fixed order, each with the tools shown at

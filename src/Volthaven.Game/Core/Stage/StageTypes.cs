@@ -1,5 +1,5 @@
 using System.Reflection;
-using Volthaven.Engine.Scene;
+using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Game.Core;
 

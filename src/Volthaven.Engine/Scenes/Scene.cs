@@ -2,7 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 
-namespace Volthaven.Engine.Scene;
+namespace Volthaven.Engine.Scenes;
 
 /// <summary>
 /// The running set of objects. Components are woken in the order they were created; while a scene

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Input;
+using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
+using Volthaven.Game;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
+using Volthaven.Game.Power;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Tests.Game.Core;
+
+/// <summary>The life of a level on a small stage of our own, driven by real touches: what a level's end leaves behind.</summary>
+public sealed class LevelFlowTests : IDisposable
+{
+    readonly string contentRoot = HeadlessHost.MakeTempDirectory();
+    readonly string dataDir = HeadlessHost.MakeTempDirectory();
+    HeadlessHost host;
+    readonly LogCapture log = new();
+
+    public LevelFlowTests()
+    {
+        // Level 0 has a second substation, a source that stays free after the first wire.
+        SmallStage.Write(contentRoot, 0, SmallStage.Substation("Substation2", -30, -118));
+        SmallStage.Write(contentRoot, 1);
+        host = new HeadlessHost(dataDirectory: dataDir, contentRoot: contentRoot);
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host.Dispose();
+        foreach (var d in new[] { contentRoot, dataDir })
+        {
+            try { Directory.Delete(d, true); }
+            catch (IOException) { }
+        }
+    }
+
+    static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
+
+    static bool MenuShown() =>
+        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
+
+    void Boot()
+    {
+        host.Start(new VolthavenGame());
+        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+    }
+
+    void Tap(string name)
+    {
+        host.StepSeconds(0.6f); // input is back after the cover's and the unlock check's pauses
+        host.Tap(host.World.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center);
+    }
+
+    void Play()
+    {
+        Tap("but_play");
+        Assert.True(host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown, 900), "the level never began");
+        Assert.True(host.StepUntil(() => ControlManager.Instance.isActive, 300), "input never came back in the level");
+        host.StepFrames(90);
+    }
+
+    static SceneObject CurrentLevel()
+    {
+        var user = DataUser.data;
+        return LevelManager.Instance.lvls[user.level[0][user.level_id[0]] - '0'].SceneObject;
+    }
+
+    static Transform Part(string path) => CurrentLevel().Transform.Find(path)!;
+
+    static InteractionObject Substation() => Part("Substation").SceneObject.GetComponent<InteractionObject>()!;
+
+    Vector2 MarkerPoint(InteractionObject o)
+    {
+        var marker = GameHarness.MarkerOf(o);
+        Assert.True(marker != null, "no marker of " + o.SceneObject.Name + " to touch");
+        return host.WorldToScreen(marker!.Value);
+    }
+
+    /// <summary>Finger down on <paramref name="source"/>'s marker and moved toward <paramref name="to"/> (ground) without lifting.</summary>
+    void DragFrom(InteractionObject source, Vector3 to, int frames = 30)
+    {
+        var from = source.Transform.Position;
+        host.FingerDown(0, MarkerPoint(source));
+        host.StepFrames(3);
+        for (int i = 1; i <= frames; i++)
+        {
+            host.FingerMove(0, host.WorldToScreen(Vector3.Lerp(from, to, i / (float)frames)));
+            host.Step();
+        }
+    }
+
+    /// <summary>A pole placed from the substation toward the house; input is back afterwards.</summary>
+    Pole PlacePole()
+    {
+        int before = PowerManager.Instance.interacts.Count;
+        DragFrom(Substation(), Part("Substation").Position + new Vector3(-10f, 0f, -25f));
+        host.FingerUp(0);
+        host.StepFrames(60);
+        Assert.Equal(before + 1, PowerManager.Instance.interacts.Count);
+        return (Pole)PowerManager.Instance.interacts[^1];
+    }
+
+    static Vector3 HouseAim() => Part("House/Group0").Position - new Vector3(0f, 0f, AddOffset);
+
+    void Continue()
+    {
+        Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 600), "the results never got ready");
+        Tap("but_next");
+        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+    }
+
+    /// <summary>No drag is open and nothing of one is left: no dragged pole, no wire that follows a finger.</summary>
+    static void NoDragLeft()
+    {
+        var pm = PowerManager.Instance;
+        Assert.False(pm.isAdding);
+        Assert.False(SessionData.data.isAdding);
+        Assert.Null(pm.interactAdd);
+        Assert.All(pm.interacts, o => Assert.False(o.isAdd));
+        Assert.All(RopeManager.Instance.ropes, r => Assert.False(r.IsFollowing));
+    }
+
+    [Fact]
+    public void A_drag_open_when_the_last_building_counts_ends_with_the_level_and_the_next_level_takes_taps()
+    {
+        Boot();
+        Play();
+        int coins = DataCurrency.data.coins;
+        // The finger plugs the wire in over the house and stays down; it rests on the second substation
+        // when input comes back from the plug-in's pause, so a new drag starts by itself while the house pulses.
+        var second = Part("Substation2").SceneObject.GetComponent<InteractionObject>()!;
+        DragFrom(Substation(), HouseAim());
+        Assert.True(Part("House/Group0").SceneObject.GetComponent<ContactGroup>()!.isConnected, "the wire did not plug into the house");
+        host.FingerMove(0, MarkerPoint(second));
+        Assert.True(host.StepUntil(() => PowerManager.Instance.isAdding, 60), "no drag started again from the resting finger");
+        host.FingerMove(0, host.WorldToScreen(second.Transform.Position + new Vector3(-15f, 0f, 10f)));
+        Assert.True(host.StepUntil(() => IngameLogic.Instance.isFinished, 300), "the level was not won");
+        Assert.Equal(IngameLogic.FinishResult.win, IngameLogic.Instance.gameResult);
+        NoDragLeft();
+        host.FingerUp(0);
+        host.StepFrames(2);
+        NoDragLeft();
+        Assert.Single(RopeManager.Instance.ropes);
+        Assert.Equal(coins - TypePrices[0], DataCurrency.data.coins);
+
+        Continue();
+        Play();
+        NoDragLeft();
+        PlacePole();
+    }
+
+    [Fact]
+    public void Back_to_the_menu_mid_drag_discards_the_pole_charges_nothing_and_keeps_the_spending()
+    {
+        Boot();
+        Play();
+        var user = DataUser.data;
+        int revenue = SessionData.data.LevelRevenue;
+        // One pole placed, then a second drag left open while Escape goes back to the menu.
+        var pole = PlacePole();
+        Assert.Equal(revenue - TypePrices[0], DataCurrency.data.coins);
+        DragFrom(pole, pole.Transform.Position + new Vector3(-15f, 0f, 15f));
+        Assert.True(PowerManager.Instance.isAdding);
+        host.World.Input.SetKey(Key.Escape, true);
+        host.Step();
+        host.World.Input.SetKey(Key.Escape, false);
+        Assert.True(IngameLogic.Instance.isFinished, "Escape did not leave the level");
+        NoDragLeft();
+        host.FingerUp(0);
+        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+        NoDragLeft();
+        Assert.Equal(revenue - TypePrices[0], DataCurrency.data.coins);
+        Assert.Equal(TypePrices[0], user.coins_used[0]);
+
+        // The level begun again pays no second revenue and goes on counting the spending.
+        Play();
+        Assert.Equal(revenue - TypePrices[0], DataCurrency.data.coins);
+        Assert.Equal(TypePrices[0], user.coins_used[0]);
+        NoDragLeft();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Localization;
+using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Core;
+using Volthaven.Game.Ui;
+
+namespace Volthaven.Tests.Game.Ui;
+
+/// <summary>
+/// Every label of every screen fits its box, in every language, at the phone and the landscape window
+/// size, measured with the shipped fonts: no text spills out of its rectangle or breaks inside a word.
+/// </summary>
+public sealed class LabelFitTests
+{
+    static FontFileMetrics? metrics;
+
+    /// <summary>Smallest text height on screen that still reads.</summary>
+    const float MinPixels = 10f;
+
+    static FontFileMetrics Metrics(World world) =>
+        metrics ??= new FontFileMetrics(FontManifest.Load(System.IO.Path.Combine(world.ContentRoot, "Content", FontManifest.FontsFolder)));
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var lang in Localizer.OrdinaryLanguages)
+        {
+            data.Add(lang, 540, 960);
+            data.Add(lang, 1280, 720);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_label_fits_its_box(string lang, int width, int height)
+    {
+        using var h = new GameHarness(width, height);
+        h.World.Options["lang"] = lang;
+        h.BootToMenu();
+        var loc = Localizer.Of(h.World);
+        loc.SetLanguage(lang);
+        Assert.Equal(lang, loc.CurrentLanguage);
+        UiSystem.Of(h.World).Metrics = Metrics(h.World);
+        var faults = new StringBuilder();
+
+        Check(h, "menu", faults);
+        MainMenu.Instance.SelectSettings();
+        Check(h, "settings", faults);
+        MenuSettings.Instance.SelectClose();
+        h.Settle(30);
+
+        h.BeginLevel();
+        Check(h, "level", faults);
+        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
+        Check(h, "results", faults, 180);
+
+        Assert.True(faults.Length == 0, lang + " at " + width + "x" + height + ":\n" + faults);
+    }
+
+    /// <summary>Lays the UI out and reports every shown label that overflows its rectangle.</summary>
+    static void Check(GameHarness h, string where, StringBuilder faults, int frames = 90)
+    {
+        h.Host.StepFrames(frames);
+        var ui = UiSystem.Of(h.World);
+        ui.Update();
+        var texts = new List<Text>();
+        int checkedLabels = 0;
+        foreach (var id in Enum.GetValues<UIManager.id>())
+            if (UIManager.Screen(id) is { IsShown: true } screen) screen.GetComponentsInChildren(texts);
+        foreach (var t in texts)
+        {
+            if (t.Value.Length == 0 || !t.SceneObject.ActiveInHierarchy || t.Rect.GroupAlpha <= 0.01f || t.Rect.Size.X <= 0) continue;
+            t.EnsureLayout(ui.Metrics);
+            checkedLabels++;
+            float px = t.RenderedFontSize * t.Rect.LossyScale.Y;
+            if (t.Overflows || px < MinPixels)
+                faults.Append(where).Append(": ").Append(NameOf(t.SceneObject)).Append(" \"").Append(t.PlainText).Append("\" ")
+                    .Append(t.TextSize.X.ToString("0")).Append('x').Append(t.TextSize.Y.ToString("0")).Append(" in ")
+                    .Append(t.Rect.Size.X.ToString("0")).Append('x').Append(t.Rect.Size.Y.ToString("0"))
+                    .Append(" at ").Append(px.ToString("0.0")).Append(" px")
+                    .Append(t.BrokeWord ? " (word split)" : "").Append('\n');
+        }
+        Assert.True(checkedLabels > 0, where + ": no label shown");
+    }
+
+    static string NameOf(SceneObject o)
+    {
+        var s = o.Name;
+        for (var p = o.Transform.Parent; p != null; p = p.Parent) s = p.SceneObject.Name + "/" + s;
+        return s;
+    }
+}
