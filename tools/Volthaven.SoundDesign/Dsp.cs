@@ -204,6 +204,8 @@ public static class Gen
     public static float[] Mode(double freq, double tau, double seconds, int rate, double glide = 0)
     {
         var b = Buf.Make(seconds, rate);
+        // A partial above what the rate can carry would fold back as a wrong, lower tone.
+        if (freq * (1 + glide) > 0.45 * rate) return b;
         double ph = 0;
         for (int i = 0; i < b.Length; i++)
         {

@@ -32,18 +32,18 @@ public static class Effects
         yield return new("currency_5", -7, _ => NoCoins());
 
         // Results: 0–1 sorry voices, 2 the failure jingle, 3–4 cheerful voices, 5 the success jingle.
-        yield return new("result_0", -5, r => Voices.Render(R, r, 0,
+        yield return new("result_0", -7, r => Voices.Render(R, r, 0,
             new Voices.Syllable("acco", u => 330 - 110 * u - 20 * Math.Sin(Math.PI * u), 0.8)));
-        yield return new("result_1", -5, r => Voices.Render(R, r, 0.07,
+        yield return new("result_1", -7, r => Voices.Render(R, r, 0.07,
             new Voices.Syllable("vv", u => 340 + 20 * u, 0.2, 0.3),
             new Voices.Syllable("oou", u => 262 - 30 * u, 0.42)));
-        yield return new("result_2", -5, r => Failure(r));
-        yield return new("result_3", -5, r => Voices.Render(R, r, 0,
+        yield return new("result_2", -7, r => Failure(r));
+        yield return new("result_3", -7, r => Voices.Render(R, r, 0,
             new Voices.Syllable("ieei", u => 280 + 170 * Math.Sin(Math.Min(1, u * 1.4) * Math.PI / 2) - 30 * Math.Max(0, u - 0.7), 0.6)));
-        yield return new("result_4", -5, r => Voices.Render(R, r, 0.05,
+        yield return new("result_4", -7, r => Voices.Render(R, r, 0.05,
             new Voices.Syllable("uo", u => 300 + 80 * u, 0.26),
             new Voices.Syllable("uuo", u => 420 + 120 * Math.Sin(u * Math.PI) - 40 * u, 0.44, 0.5)));
-        yield return new("result_5", -5, r => Success(r));
+        yield return new("result_5", -7, r => Success(r));
 
         yield return new("whoosh_0", -9, r => Whoosh(r, 0.34, 500, 2600, 700));
         yield return new("whoosh_1", -9, r => Whoosh(r, 0.28, 700, 3200, 900));

@@ -37,6 +37,7 @@ public sealed class AmbientManager : Component
 
     public readonly bool[] isUsed = new bool[MaxTracks];
     public int curTrackID, tempCurTrackID, soundCurID, soundNextID = 1, rangeMin, rangeMax;
+    bool startTrackPending;
 
     protected override void Awake()
     {
@@ -62,7 +63,11 @@ public sealed class AmbientManager : Component
         SetCutoff(changeLowPassMin);
         changeLowPass = 0f;
         soundNextID = 1;
-        if (soundList.Length > 0) ChooseTrack();
+        if (soundList.Length > 0)
+        {
+            ChooseTrack();
+            startTrackPending = true;
+        }
         NewAmbient();
     }
 
@@ -77,8 +82,14 @@ public sealed class AmbientManager : Component
             Log.Warning("No ambient clips in the massive. Canceling 'play ambient'");
             return;
         }
-        isUsed[curTrackID] = true;
-        ChooseTrack();
+        // The track chosen at start-up is played first, unmarked until it has played, so every
+        // track plays once before any repeats from the very first round.
+        if (startTrackPending) startTrackPending = false;
+        else
+        {
+            isUsed[curTrackID] = true;
+            ChooseTrack();
+        }
         var next = sounds[soundNextID];
         next.Clip = soundList[curTrackID];
         next.Play();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Timing;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Power;
@@ -37,6 +38,9 @@ public sealed class SolutionReplay
 
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
+
+    /// <summary>Seconds of game time to wait when a level has begun and before each step, for watching and listening; 0 none.</summary>
+    public float StepPause { get; set; }
 
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
     public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
@@ -148,13 +152,15 @@ public sealed class SolutionReplay
 
         DataStat.data.lvl_finish = minFinished;
         DataCurrency.data.coins = 0;
-        IngameLogic.Instance.BeginIngame();
+        // Play, as the player presses it: a fresh ambience, opened, and the level begins.
+        Ui.MainMenu.Instance.SelectPlay();
         yield return Wait(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900, () => Fail("the level never began"));
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
 
         foreach (var step in sol!.Steps)
         {
             if (fault != null) break;
+            if (StepPause > 0f) yield return new WaitForSeconds(StepPause);
             string? stepFault = null;
             yield return Perform(step, f => stepFault = f);
             if (stepFault != null) Fail(step.Where + ": " + stepFault);
