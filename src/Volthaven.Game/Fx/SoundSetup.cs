@@ -34,6 +34,10 @@ public static class SoundSetup
     public static void Build(Scene scene)
     {
         var world = scene.World;
+        var folder = Path.Combine(world.ContentRoot, Folder);
+        // One warning for a missing folder, rather than one per group.
+        bool present = Directory.Exists(folder);
+        if (!present) Log.Warning("No sounds in " + folder + ": the game runs silent");
         var template = new Template(PooledTemplate, o =>
         {
             var s = o.AddComponent<AudioSource>();
@@ -48,21 +52,21 @@ public static class SoundSetup
         var audioObj = scene.CreateObject("AudioManager");
         var audio = audioObj.AddComponent<AudioManager>();
         audio.obj_audio_source = template;
-        audio.InterfaceClip = Group(world, "interface", 9);
-        audio.CurrencyClip = Group(world, "currency", 6);
-        audio.ResultClip = Group(world, "result", 6);
-        audio.WhooshClip = Group(world, "whoosh", 1);
-        audio.PoleAddClip = Group(world, "poleadd", 1);
-        audio.ConnectClip = Group(world, "connect", 1);
-        audio.ConnectZapClip = Group(world, "connectzap", 1);
-        audio.TreeCutClip = Group(world, "treecut", 1);
-        audio.SparkClip = Group(world, "spark", 1);
-        audio.MapClip = Group(world, "map", 4);
-        audio.WaterClip = Group(world, "water", 1);
-        audio.Coins = Group(world, "coins", 1);
-        audio.Gems = Group(world, "gems", 1);
-        audio.Stuff = Group(world, "stuff", 1);
-        audio.PutCoin = Group(world, "putcoin", 1);
+        audio.InterfaceClip = Group(world, present, "interface", 9);
+        audio.CurrencyClip = Group(world, present, "currency", 6);
+        audio.ResultClip = Group(world, present, "result", 6);
+        audio.WhooshClip = Group(world, present, "whoosh", 1);
+        audio.PoleAddClip = Group(world, present, "poleadd", 1);
+        audio.ConnectClip = Group(world, present, "connect", 1);
+        audio.ConnectZapClip = Group(world, present, "connectzap", 1);
+        audio.TreeCutClip = Group(world, present, "treecut", 1);
+        audio.SparkClip = Group(world, present, "spark", 1);
+        audio.MapClip = Group(world, present, "map", 4);
+        audio.WaterClip = Group(world, present, "water", 1);
+        audio.Coins = Group(world, present, "coins", 1);
+        audio.Gems = Group(world, present, "gems", 1);
+        audio.Stuff = Group(world, present, "stuff", 1);
+        audio.PutCoin = Group(world, present, "putcoin", 1);
 
         var ambientObj = scene.CreateObject("AmbientManager");
         for (int i = 0; i < AmbienceSources; i++)
@@ -73,13 +77,13 @@ public static class SoundSetup
             child.AddComponent<LowPassFilter>().LowpassResonanceQ = 0.707f;
         }
         var ambient = ambientObj.AddComponent<AmbientManager>();
-        ambient.soundList = Group(world, "ambient", 2);
+        ambient.soundList = Group(world, present, "ambient", 2);
         ambient.curveOn = PitchSweep();
         ambient.curveOff = PitchSweep();
     }
 
     /// <summary>The clips NAME_0.wav, NAME_1.wav … in order, up to the first missing one.</summary>
-    public static AudioClip[] Group(World world, string name, int expected)
+    public static AudioClip[] Group(World world, bool warn, string name, int expected)
     {
         var dir = Path.Combine(world.ContentRoot, Folder);
         var clips = new List<AudioClip>();
@@ -91,7 +95,7 @@ public static class SoundSetup
             if (clip == null) break;
             clips.Add(clip);
         }
-        if (clips.Count < expected)
+        if (warn && clips.Count < expected)
             Log.Warning("Sound group '" + name + "' has " + clips.Count + " of its " + expected + " clips in " + dir + "; the missing ones stay silent");
         return clips.ToArray();
     }

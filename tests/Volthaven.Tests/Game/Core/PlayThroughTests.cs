@@ -8,6 +8,7 @@ using Volthaven.Engine.Ui;
 using Volthaven.Game;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
@@ -33,6 +34,8 @@ public sealed class PlayThroughTests : IDisposable
         Directory.CreateDirectory(terms);
         foreach (var f in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, Localizer.TermsFolder)))
             File.Copy(f, Path.Combine(terms, Path.GetFileName(f)));
+        // The real sounds too: a stage of our own still plays the game's clips.
+        Directory.CreateSymbolicLink(Path.Combine(contentRoot, SoundSetup.Folder), Path.Combine(AppContext.BaseDirectory, SoundSetup.Folder));
         SmallStage.Write(contentRoot, 0);
         SmallStage.Write(contentRoot, 1);
         host = new HeadlessHost(contentRoot: contentRoot);
