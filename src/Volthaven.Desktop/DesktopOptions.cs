@@ -19,6 +19,7 @@ public sealed class DesktopOptions
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
           --bench-game           measure frame times of the game itself (its menu, unless driven)
           --no-shadows           draw without the sun's shadow map
+          --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
           --ntp-servers LIST     time servers for the day count: host[:port],... or off
                                  (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
@@ -38,6 +39,7 @@ public sealed class DesktopOptions
     public bool Bench { get; private set; }
     public bool BenchGame { get; private set; }
     public bool NoShadows { get; private set; }
+    public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -83,6 +85,7 @@ public sealed class DesktopOptions
                 case "bench-game": options.Bench = true; options.BenchGame = true; break;
                 case "fullscreen": options.Fullscreen = true; break;
                 case "no-shadows": options.NoShadows = true; break;
+                case "no-aa": options.NoAntiAliasing = true; break;
                 case "check-shaders": options.CheckShaders = true; break;
                 case "size":
                     if (!hasNext || !TryParseSize(Value(), out int w, out int h))

@@ -70,7 +70,8 @@ public static class Program
             }
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
         Raylib.InitWindow(options.Width, options.Height, "Volthaven");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Bench ? 0 : 60);

@@ -4,26 +4,41 @@ using ER = Volthaven.Engine.Rendering;
 
 namespace Volthaven.Desktop.Rendering;
 
-/// <summary>GPU copies of engine meshes and textures, uploaded on first use and again when their version changes.</summary>
+/// <summary>
+/// GPU copies of engine meshes and textures, uploaded on first use and again when their version changes.
+/// Copies nobody draws any more are freed: a mesh once no enabled renderer holds it and it has not been
+/// drawn for a while, a texture once it has not been drawn for longer. Raylib keeps no CPU copy of a mesh.
+/// </summary>
 public sealed unsafe class GpuResources : IDisposable
 {
     sealed class GpuMesh
     {
         public Mesh Mesh;
         public int Version;
+        public int LastUsed;
+        public int Held;
     }
 
     sealed class GpuTexture
     {
         public Texture2D Texture;
         public int Version;
+        public int LastUsed;
     }
+
+    /// <summary>Frames between two looks for unused copies, and how long a copy may go undrawn before it can go.</summary>
+    public const int SweepInterval = 60, MeshGrace = 120, TextureGrace = 600;
 
     readonly Dictionary<ER.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ER.Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ER.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     readonly List<ER.RenderTexture> released = new();
+    readonly List<ER.Mesh> staleMeshes = new();
+    readonly List<ER.Texture> staleTextures = new();
     readonly string contentRoot;
+    byte[] colorScratch = Array.Empty<byte>();
+    ushort[] indexScratch = Array.Empty<ushort>();
+    int frame;
 
     public GpuResources(string contentRoot)
     {
@@ -42,12 +57,13 @@ public sealed unsafe class GpuResources : IDisposable
     {
         if (meshes.TryGetValue(mesh, out var gpu))
         {
+            gpu.LastUsed = frame;
             if (gpu.Version == mesh.Version) return gpu.Mesh;
             Raylib.UnloadMesh(gpu.Mesh);
         }
         else
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh { LastUsed = frame };
             meshes[mesh] = gpu;
         }
         gpu.Mesh = Upload(mesh);
@@ -56,25 +72,107 @@ public sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>
-    /// Copies a mesh into raylib's layout. Triangles are wound the other way round: the view's z flip
-    /// turns our clockwise front faces into OpenGL's counter-clockwise ones. Beyond 16-bit indices the
-    /// triangles are unrolled.
+    /// Counts a frame; every <see cref="SweepInterval"/> frames frees the copies nothing uses any more.
+    /// <paramref name="live"/> are the enabled renderers: a mesh one of them holds stays even while culled.
     /// </summary>
-    static Mesh Upload(ER.Mesh src)
+    public void BeginFrame(IReadOnlyList<ER.Renderer> live)
+    {
+        frame++;
+        if (frame % SweepInterval != 0) return;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is ER.MeshRenderer { Mesh: { } m } && meshes.TryGetValue(m, out var held)) held.Held = frame;
+        foreach (var kv in meshes)
+            if (kv.Value.Held != frame && frame - kv.Value.LastUsed > MeshGrace) staleMeshes.Add(kv.Key);
+        for (int i = 0; i < staleMeshes.Count; i++)
+        {
+            Raylib.UnloadMesh(meshes[staleMeshes[i]].Mesh);
+            meshes.Remove(staleMeshes[i]);
+        }
+        staleMeshes.Clear();
+        foreach (var kv in textures)
+            if (frame - kv.Value.LastUsed > TextureGrace) staleTextures.Add(kv.Key);
+        for (int i = 0; i < staleTextures.Count; i++)
+        {
+            var t = textures[staleTextures[i]].Texture;
+            if (t.Id != White.Id) Raylib.UnloadTexture(t);
+            textures.Remove(staleTextures[i]);
+        }
+        staleTextures.Clear();
+    }
+
+    /// <summary>
+    /// Uploads a mesh in raylib's layout straight from the engine's arrays; raylib keeps only the GPU
+    /// buffers (and the indices, which tell its draw call to use them). Triangles are wound the other way
+    /// round: the view's z flip turns our clockwise front faces into OpenGL's counter-clockwise ones.
+    /// Beyond 16-bit indices the triangles are unrolled.
+    /// </summary>
+    Mesh Upload(ER.Mesh src)
     {
         var tris = src.Triangles;
         bool indexed = src.VertexCount <= ushort.MaxValue;
         int vertexCount = indexed ? src.VertexCount : tris.Length;
         var m = new Mesh(vertexCount, tris.Length / 3);
+        if (!indexed)
+        {
+            UploadUnrolled(src, ref m);
+            return m;
+        }
+        if (colorScratch.Length < vertexCount * 4) colorScratch = new byte[Math.Max(vertexCount * 4, colorScratch.Length * 2)];
+        FillColors(src.Colors, vertexCount, colorScratch);
+        if (indexScratch.Length < tris.Length) indexScratch = new ushort[Math.Max(tris.Length, indexScratch.Length * 2)];
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            indexScratch[t] = (ushort)tris[t];
+            indexScratch[t + 1] = (ushort)tris[t + 2];
+            indexScratch[t + 2] = (ushort)tris[t + 1];
+        }
+        fixed (Vector3* v = src.Vertices)
+        fixed (Vector3* n = src.Normals)
+        fixed (Vector2* uv = src.Uv)
+        fixed (byte* c = colorScratch)
+        fixed (ushort* ix = indexScratch)
+        {
+            m.Vertices = (float*)v;
+            m.Normals = (float*)n;
+            m.TexCoords = (float*)uv;
+            m.Colors = c;
+            m.Indices = ix;
+            Raylib.UploadMesh(ref m, src.IsDynamic);
+        }
+        m.Vertices = m.Normals = m.TexCoords = null;
+        m.Colors = null;
+        // raylib's draw call picks indexed drawing by this pointer; the indices are small, so keep a copy.
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+        fixed (ushort* ix = indexScratch) Buffer.MemoryCopy(ix, m.Indices, tris.Length * sizeof(ushort), tris.Length * sizeof(ushort));
+        return m;
+    }
+
+    static void FillColors(Engine.Mathematics.Color[]? colors, int count, byte[] into)
+    {
+        if (colors == null)
+        {
+            Array.Fill(into, (byte)255, 0, count * 4);
+            return;
+        }
+        for (int k = 0; k < count; k++)
+        {
+            var c = colors[k];
+            into[k * 4] = ToByte(c.R); into[k * 4 + 1] = ToByte(c.G); into[k * 4 + 2] = ToByte(c.B); into[k * 4 + 3] = ToByte(c.A);
+        }
+    }
+
+    static void UploadUnrolled(ER.Mesh src, ref Mesh m)
+    {
+        var tris = src.Triangles;
+        int vertexCount = tris.Length;
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocColors();
-        if (indexed) m.AllocIndices();
         var colors = src.Colors;
         for (int k = 0; k < vertexCount; k++)
         {
-            int i = indexed ? k : tris[k - k % 3 + (k % 3 == 0 ? 0 : 3 - k % 3)];
+            int i = tris[k - k % 3 + (k % 3 == 0 ? 0 : 3 - k % 3)];
             var p = src.Vertices[i];
             var n = src.Normals[i];
             var uv = src.Uv[i];
@@ -84,15 +182,13 @@ public sealed unsafe class GpuResources : IDisposable
             var c = colors != null ? colors[i] : Engine.Mathematics.Color.White;
             m.Colors[k * 4] = ToByte(c.R); m.Colors[k * 4 + 1] = ToByte(c.G); m.Colors[k * 4 + 2] = ToByte(c.B); m.Colors[k * 4 + 3] = ToByte(c.A);
         }
-        if (indexed)
-            for (int t = 0; t < tris.Length; t += 3)
-            {
-                m.Indices[t] = (ushort)tris[t];
-                m.Indices[t + 1] = (ushort)tris[t + 2];
-                m.Indices[t + 2] = (ushort)tris[t + 1];
-            }
         Raylib.UploadMesh(ref m, src.IsDynamic);
-        return m;
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = m.Normals = m.TexCoords = null;
+        m.Colors = null;
     }
 
     public Texture2D GetTexture(ER.Texture? texture)
@@ -101,12 +197,13 @@ public sealed unsafe class GpuResources : IDisposable
         if (texture is ER.RenderTexture rt) return GetTarget(rt).Texture;
         if (textures.TryGetValue(texture, out var gpu))
         {
+            gpu.LastUsed = frame;
             if (gpu.Version == texture.Version) return gpu.Texture;
             if (gpu.Texture.Id != White.Id) Raylib.UnloadTexture(gpu.Texture);
         }
         else
         {
-            gpu = new GpuTexture();
+            gpu = new GpuTexture { LastUsed = frame };
             textures[texture] = gpu;
         }
         gpu.Texture = Load(texture);
@@ -184,6 +281,7 @@ public sealed unsafe class GpuResources : IDisposable
     }
 
     public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

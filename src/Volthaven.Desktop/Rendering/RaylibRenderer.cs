@@ -36,6 +36,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     /// <summary>Runs of at least this many renderers with the same mesh and material are drawn in one instanced call.</summary>
     public const int InstancingThreshold = 4;
+
+    /// <summary>The narrowest a line is drawn on screen, and the world width that gets exactly that.</summary>
+    public const float MinLinePixels = 2.2f, ThinLineWidth = 0.22f;
     readonly Mesh skyMesh;
     readonly List<ER.Renderer> overlay = new(128);
     readonly DistanceComparer distanceComparer = new();
@@ -85,6 +88,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public List<string> ShaderFailures { get; } = new();
 
     public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Meshes and textures with a copy on the GPU now.</summary>
+    public int GpuMeshCount => gpu.MeshCount;
+    public int GpuTextureCount => gpu.TextureCount;
 
     /// <summary>Milliseconds spent last frame in: shadow map, nested cameras (reflections), top-level cameras' own drawing.</summary>
     public double ShadowMs { get; private set; }
@@ -158,6 +165,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         drawCalls = 0;
         shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
+        gpu.BeginFrame(rendering.Renderers);
         // Cameras clear what they draw; the window needs its own clear only when none covers it.
         if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
@@ -235,9 +243,17 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
         Rlgl.DisableDepthMask();
+        bool signs = false;
         for (int i = 0; i < overlay.Count; i++)
         {
             var r = overlay[i];
+            if (!signs && (r.SharedMaterial?.RenderQueue ?? 0) >= ER.Material.OverlayQueue)
+            {
+                // Signs and markers last, over the world: no pole head, wire or canopy cuts them.
+                EndBatch();
+                Rlgl.DisableDepthTest();
+                signs = true;
+            }
             if (r is ER.MeshRenderer mr)
             {
                 EndBatch();
@@ -248,6 +264,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             else if (r is ER.LineRenderer line) DrawLine(line, camPos, proj, camera.PixelHeight);
         }
         EndBatch();
+        if (signs) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -573,8 +590,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         int n = line.PositionCount;
         if (n < 2) return;
         BeginBatch(gpu.White, BlendMode.Alpha);
-        // World size of one pixel at distance 1, so that far wires stay at least ~1.5 px wide.
+        // World size of one pixel at distance 1: far wires stay at least MinLinePixels wide, thicker kinds
+        // proportionally wider, so that they read apart at every zoom.
         float pixel = 2f / (MathF.Abs(proj.M22) * Math.Max(1, pixelHeight));
+        float minPixels = MinLinePixels * MathF.Max(1f, line.StartWidth / ThinLineWidth);
         Rlgl.SetTexture(batchTexture);
         Rlgl.Begin(DrawMode.Quads);
         var prevL = Vector3.Zero;
@@ -592,7 +611,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             side = len > 1e-8f ? side / len : Vector3.UnitY;
             float t = i / (float)(n - 1);
             float width = line.StartWidth + (line.EndWidth - line.StartWidth) * t;
-            width = MathF.Max(width, toEye.Length() * pixel * 1.5f);
+            width = MathF.Max(width, toEye.Length() * pixel * minPixels);
             var l = p - side * (width * 0.5f);
             var r = p + side * (width * 0.5f);
             var c = EColor.Lerp(line.StartColor, line.EndColor, t);

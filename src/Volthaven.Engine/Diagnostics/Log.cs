@@ -36,9 +36,12 @@ public static class Log
                     file.WriteLine(Prefix(level) + message);
                     file.Flush();
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
+                    // Say once why the file stops (a full disk, say) rather than leaving it silently short.
+                    try { file.Dispose(); } catch (IOException) { }
                     file = null;
+                    Console.Error.WriteLine("[warning] The log file cannot be written any more, the log goes on only here: " + e.Message);
                 }
             }
             for (int i = 0; i < listeners.Count; i++)

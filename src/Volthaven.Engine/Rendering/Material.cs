@@ -69,6 +69,9 @@ public sealed class Material
     /// <summary>Draw order: lower first; transparent materials default to 3000.</summary>
     public int RenderQueue { get; set; } = 2000;
 
+    /// <summary>Queues from this one on are signs: drawn after the world, over it, never hidden by it.</summary>
+    public const int OverlayQueue = 4000;
+
     /// <summary>Bumped on every change, so that a backend can cache uniform values.</summary>
     public int Version { get; private set; }
 

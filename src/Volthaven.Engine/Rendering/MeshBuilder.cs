@@ -233,15 +233,42 @@ public sealed class MeshBuilder
             smooth.RecalculateNormals();
             return smooth;
         }
+        // Flat faces: six vertices a cell, written straight into arrays of the final size.
+        int count = cellsX * cellsZ * 6;
+        var vertices = new Vector3[count];
+        var normals = new Vector3[count];
+        var uv = new Vector2[count];
+        var colors = colorOf != null ? new Color[count] : null;
+        var triangles = new int[count];
+        var uv0 = new Vector2(0, 0);
+        var uv1 = new Vector2(1, 0);
+        var uv2 = new Vector2(0, 1);
+        int k = 0;
         for (int z = 0; z < cellsZ; z++)
             for (int x = 0; x < cellsX; x++)
             {
                 var p00 = P(x, z); var p10 = P(x + 1, z); var p01 = P(x, z + 1); var p11 = P(x + 1, z + 1);
-                if (colorOf != null) b.VertexColor = colorOf(x, z, (p00.Y + p10.Y + p01.Y + p11.Y) * 0.25f);
-                b.AddTriangle(p00, p01, p11, Vector3.UnitY);
-                b.AddTriangle(p00, p11, p10, Vector3.UnitY);
+                if (colors != null)
+                {
+                    var c = colorOf!(x, z, (p00.Y + p10.Y + p01.Y + p11.Y) * 0.25f);
+                    for (int j = 0; j < 6; j++) colors[k + j] = c;
+                }
+                // Both triangles face up whatever the heights: their normals' y is cellSize².
+                var n0 = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
+                var n1 = Vector3.Normalize(Vector3.Cross(p11 - p00, p10 - p00));
+                vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11;
+                vertices[k + 3] = p00; vertices[k + 4] = p11; vertices[k + 5] = p10;
+                normals[k] = normals[k + 1] = normals[k + 2] = n0;
+                normals[k + 3] = normals[k + 4] = normals[k + 5] = n1;
+                uv[k] = uv[k + 3] = uv0;
+                uv[k + 1] = uv[k + 4] = uv1;
+                uv[k + 2] = uv[k + 5] = uv2;
+                for (int j = 0; j < 6; j++) triangles[k + j] = k + j;
+                k += 6;
             }
-        return b.ToMesh("Terrain");
+        var mesh = new Mesh("Terrain");
+        mesh.SetData(vertices, triangles, normals, uv, colors);
+        return mesh;
     }
 
     /// <summary>

@@ -24,6 +24,11 @@ public abstract class Component
     internal HookMask hooks;
     internal long creationOrder;
     internal bool wakeQueued;
+    // Positions (index + 1, 0 for none) in the scene's lists, so that leaving them costs O(1).
+    internal HookSlots hookSlots;
+    internal int allSlot, startSlot, awakeSlot;
+    // Delayed calls and routines this component owns, so that destroying one with none skips the scheduler.
+    internal int scheduledCalls, ownedRoutines;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;

@@ -43,40 +43,52 @@ internal static class Hooks
 }
 
 /// <summary>
-/// A list walked every frame that tolerates removal and addition while it is being walked:
-/// removed slots are nulled and compacted after the walk, additions wait until it ends.
+/// A list walked every frame that tolerates removal and addition while it is being walked. Each
+/// component knows its slot in the list (<see cref="Component.hookSlots"/>), so removal is O(1): the slot
+/// is nulled and the holes are closed after a walk, or when they make up half the list. Additions made
+/// during a walk wait until it ends.
 /// </summary>
 internal sealed class HookList
 {
+    // A component's slot value: 0 not listed, k > 0 at items[k − 1], −1 waiting in pending.
+    readonly int kind;
     readonly List<Component?> items = new();
     readonly List<Component> pending = new();
     int walking;
-    bool holes;
+    int holes;
 
-    public int Count => items.Count;
+    public HookList(int kind) => this.kind = kind;
+
+    public int Count => items.Count - holes + pending.Count;
 
     public void Add(Component c)
     {
-        if (walking > 0) pending.Add(c);
-        else items.Add(c);
+        ref int slot = ref c.hookSlots[kind];
+        if (slot != 0) return;
+        if (walking > 0)
+        {
+            pending.Add(c);
+            slot = -1;
+        }
+        else
+        {
+            items.Add(c);
+            slot = items.Count;
+        }
     }
 
     public void Remove(Component c)
     {
-        int i = pending.IndexOf(c);
-        if (i >= 0)
+        ref int slot = ref c.hookSlots[kind];
+        if (slot == 0) return;
+        if (slot < 0) pending.Remove(c);
+        else
         {
-            pending.RemoveAt(i);
-            return;
+            items[slot - 1] = null;
+            holes++;
         }
-        i = items.IndexOf(c);
-        if (i < 0) return;
-        if (walking > 0)
-        {
-            items[i] = null;
-            holes = true;
-        }
-        else items.RemoveAt(i);
+        slot = 0;
+        if (walking == 0 && holes > 16 && holes * 2 > items.Count) Compact();
     }
 
     public void Walk(Action<Component> call)
@@ -100,21 +112,47 @@ internal sealed class HookList
 
     void Settle()
     {
-        if (holes)
-        {
-            items.RemoveAll(static c => c == null);
-            holes = false;
-        }
+        if (holes > 0) Compact();
         if (pending.Count > 0)
         {
-            items.AddRange(pending);
+            for (int i = 0; i < pending.Count; i++)
+            {
+                items.Add(pending[i]);
+                pending[i].hookSlots[kind] = items.Count;
+            }
             pending.Clear();
         }
     }
 
+    // Closes the holes, keeping the order.
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < items.Count; r++)
+        {
+            var c = items[r];
+            if (c == null) continue;
+            items[w++] = c;
+            c.hookSlots[kind] = w;
+        }
+        items.RemoveRange(w, items.Count - w);
+        holes = 0;
+    }
+
     public void Clear()
     {
+        foreach (var c in items)
+            if (c != null) c.hookSlots[kind] = 0;
+        foreach (var c in pending) c.hookSlots[kind] = 0;
         items.Clear();
         pending.Clear();
+        holes = 0;
     }
+}
+
+/// <summary>A component's slots in the scene's four hook lists (see <see cref="HookList"/>).</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct HookSlots
+{
+    int first;
 }

@@ -12,13 +12,16 @@ namespace Volthaven.Engine.Scenes;
 public sealed class Scene
 {
     readonly List<SceneObject> roots = new();
-    readonly HookList update = new();
-    readonly HookList fixedUpdate = new();
-    readonly HookList lateUpdate = new();
-    readonly HookList application = new();
-    readonly List<Component> startPending = new();
-    readonly List<Component> awakePending = new();
-    readonly List<Component> allComponents = new();
+    readonly HookList update = new(0);
+    readonly HookList fixedUpdate = new(1);
+    readonly HookList lateUpdate = new(2);
+    readonly HookList application = new(3);
+    // The component lists leave a null where one left (each component knows its slot), so that a
+    // destroy costs O(1); the holes are closed in order later.
+    readonly List<Component?> startPending = new();
+    readonly List<Component?> awakePending = new();
+    readonly List<Component?> allComponents = new();
+    int allHoles, awakeHoles;
     int building;
     // While these lists are walked, entries that leave are skipped by their flags instead of removed,
     // so that removing one does not shift the next out of the walk.
@@ -40,20 +43,53 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>Every live component, in creation order.</summary>
-    public IReadOnlyList<Component> AllComponents => allComponents;
+    public IReadOnlyList<Component> AllComponents
+    {
+        get
+        {
+            if (allHoles > 0) CompactAll();
+            return allComponents!;
+        }
+    }
+
+    void CompactAll()
+    {
+        int w = 0;
+        for (int r = 0; r < allComponents.Count; r++)
+        {
+            var c = allComponents[r];
+            if (c == null) continue;
+            allComponents[w++] = c;
+            c.allSlot = w;
+        }
+        allComponents.RemoveRange(w, allComponents.Count - w);
+        allHoles = 0;
+    }
 
     public int UpdateCount => update.Count;
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var o = new SceneObject(this, name);
-        if (parent != null)
-        {
-            roots.Add(o);
-            o.Transform.SetParent(parent, false);
-        }
-        else roots.Add(o);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        else AddRoot(o);
         return o;
+    }
+
+    void AddRoot(SceneObject o)
+    {
+        if (o.isRoot) return;
+        o.isRoot = true;
+        roots.Add(o);
+    }
+
+    // Roots leave from the end when a scene comes down, so the search from the end is short.
+    void RemoveRoot(SceneObject o)
+    {
+        if (!o.isRoot) return;
+        o.isRoot = false;
+        int i = roots.LastIndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
     }
 
     public SceneObject CreateObject(string name, Vector3 position, Transform? parent = null)
@@ -94,14 +130,14 @@ public sealed class Scene
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         for (int i = 0; i < allComponents.Count; i++)
-            if (allComponents[i] is T t && (includeInactive || allComponents[i].IsActiveAndEnabled)) return t;
+            if (allComponents[i] is T t && (includeInactive || allComponents[i]!.IsActiveAndEnabled)) return t;
         return null;
     }
 
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         for (int i = 0; i < allComponents.Count; i++)
-            if (allComponents[i] is T t && (includeInactive || allComponents[i].IsActiveAndEnabled)) results.Add(t);
+            if (allComponents[i] is T t && (includeInactive || allComponents[i]!.IsActiveAndEnabled)) results.Add(t);
     }
 
     public SceneObject? Find(string name)
@@ -124,19 +160,25 @@ public sealed class Scene
         c.hooks = Hooks.Of(c.GetType());
         c.creationOrder = ++created;
         allComponents.Add(c);
+        c.allSlot = allComponents.Count;
         if (building > 0) QueueWake(c);
         else if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 
     void FlushAwake()
     {
-        if (!InCreationOrder(awakePending)) awakePending.Sort(static (a, b) => a.creationOrder.CompareTo(b.creationOrder));
+        if (awakeHoles > 0)
+        {
+            awakePending.RemoveAll(static c => c == null);
+            awakeHoles = 0;
+        }
+        if (!InCreationOrder(awakePending)) awakePending.Sort(static (a, b) => a!.creationOrder.CompareTo(b!.creationOrder));
         flushingAwake++;
         try
         {
             for (int i = 0; i < awakePending.Count; i++)
             {
-                var c = awakePending[i];
+                var c = awakePending[i]!;
                 c.wakeQueued = false;
                 if (!c.destroyed && c.SceneObject.ActiveInHierarchy) Wake(c);
             }
@@ -153,12 +195,13 @@ public sealed class Scene
         if (c.wakeQueued) return;
         c.wakeQueued = true;
         awakePending.Add(c);
+        c.awakeSlot = awakePending.Count;
     }
 
-    static bool InCreationOrder(List<Component> list)
+    static bool InCreationOrder(List<Component?> list)
     {
         for (int i = 1; i < list.Count; i++)
-            if (list[i - 1].creationOrder > list[i].creationOrder) return false;
+            if (list[i - 1]!.creationOrder > list[i]!.creationOrder) return false;
         return true;
     }
 
@@ -204,7 +247,11 @@ public sealed class Scene
 
     void Register(Component c)
     {
-        if (!c.started) startPending.Add(c);
+        if (!c.started)
+        {
+            startPending.Add(c);
+            c.startSlot = startPending.Count;
+        }
         else AddFrameHooks(c);
         if ((c.hooks & HookMask.Application) != 0) application.Add(c);
     }
@@ -218,7 +265,9 @@ public sealed class Scene
 
     void Unregister(Component c)
     {
-        if (runningStarts == 0) startPending.Remove(c);
+        // While starts run, the walk skips it by its flags (and it may sit in the list twice).
+        if (runningStarts == 0 && c.startSlot > 0 && startPending[c.startSlot - 1] == c) startPending[c.startSlot - 1] = null;
+        c.startSlot = 0;
         update.Remove(c);
         fixedUpdate.Remove(c);
         lateUpdate.Remove(c);
@@ -229,8 +278,8 @@ public sealed class Scene
 
     internal void OnParentChanged(SceneObject o, bool wasActive)
     {
-        if (o.Transform.Parent == null) { if (!roots.Contains(o)) roots.Add(o); }
-        else roots.Remove(o);
+        if (o.Transform.Parent == null) AddRoot(o);
+        else RemoveRoot(o);
         if (wasActive != o.ActiveInHierarchy) RefreshSubtree(o);
     }
 
@@ -255,7 +304,7 @@ public sealed class Scene
         o.MarkDestroyed();
         World.Scheduler.StopRoutinesOf(o);
         o.Transform.DetachFromParent();
-        roots.Remove(o);
+        RemoveRoot(o);
     }
 
     internal void DestroyComponent(Component c)
@@ -269,14 +318,23 @@ public sealed class Scene
         }
         else Unregister(c);
         c.MarkDestroyed();
-        World.Scheduler.CancelAll(c);
-        World.Scheduler.StopRoutines(c);
+        if (c.scheduledCalls > 0) World.Scheduler.CancelAll(c);
+        if (c.ownedRoutines > 0) World.Scheduler.StopRoutines(c);
         if (flushingAwake == 0 && c.wakeQueued)
         {
-            awakePending.Remove(c);
+            if (c.awakeSlot > 0 && awakePending[c.awakeSlot - 1] == c)
+            {
+                awakePending[c.awakeSlot - 1] = null;
+                awakeHoles++;
+            }
             c.wakeQueued = false;
         }
-        allComponents.Remove(c);
+        if (c.allSlot > 0)
+        {
+            allComponents[c.allSlot - 1] = null;
+            c.allSlot = 0;
+            if (++allHoles > 64 && allHoles * 2 > allComponents.Count) CompactAll();
+        }
         if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }
 
@@ -299,7 +357,7 @@ public sealed class Scene
             for (int i = 0; i < startPending.Count; i++)
             {
                 var c = startPending[i];
-                if (c.destroyed || !c.enabledInScene || c.started) continue;
+                if (c == null || c.destroyed || !c.enabledInScene || c.started) continue;
                 c.started = true;
                 if ((c.hooks & HookMask.Start) != 0) Guard(c, "Start", static x => x.Start());
                 if (!c.destroyed && c.enabledInScene) AddFrameHooks(c);
@@ -309,7 +367,12 @@ public sealed class Scene
         {
             runningStarts--;
         }
-        if (runningStarts == 0) startPending.Clear();
+        if (runningStarts == 0)
+        {
+            for (int i = 0; i < startPending.Count; i++)
+                if (startPending[i] is { } c) c.startSlot = 0;
+            startPending.Clear();
+        }
     }
 
     internal void RunFixedUpdate() => fixedUpdate.Walk(static c => Guard(c, "FixedUpdate", static x => x.FixedUpdate()));

@@ -8,6 +8,7 @@ public sealed class SceneObject
     readonly List<Component> components = new();
     bool activeSelf = true;
     int layer;
+    internal bool isRoot;
 
     internal SceneObject(Scene scene, string name)
     {

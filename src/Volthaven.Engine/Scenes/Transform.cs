@@ -161,7 +161,7 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
         HierarchyStamp++;
         newParent?.children.Add(this);
@@ -232,10 +232,17 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // Children mostly leave from the end (a tree comes down from its last child), so search from there.
+    void RemoveChild(Transform child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
     internal void DetachFromParent()
     {
         HierarchyStamp++;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = null;
     }
 }

@@ -7,10 +7,15 @@ namespace Volthaven.Engine.Storage;
 internal interface IFileLayer
 {
     bool FileExists(string path);
+
+    /// <summary>A directory stands where a file is expected.</summary>
+    bool IsDirectory(string path);
+
+    /// <summary>The whole content of a regular file; throws for anything else or anything over the size cap.</summary>
     byte[] ReadAllBytes(string path);
     void CreateDirectory(string path);
 
-    /// <summary>Creates or truncates <paramref name="path"/> for writing.</summary>
+    /// <summary>Creates <paramref name="path"/> for writing; it must not exist yet.</summary>
     Stream Create(string path);
 
     /// <summary>Pushes the stream's bytes through to the disk.</summary>

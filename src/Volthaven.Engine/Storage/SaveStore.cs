@@ -6,15 +6,21 @@ namespace Volthaven.Engine.Storage;
 /// <summary>
 /// Keyed values in one JSON file per path, an in-memory copy of a file (the cache), one backup copy
 /// beside each file ("&lt;file&gt;.bak") and raw whole-file access. Every write goes to a temporary
-/// file in the same directory, is flushed to disk and then renamed over the old file, so a crash
-/// leaves either the old or the new file, never a mix. A damaged file that is started afresh is
-/// first kept as "&lt;file&gt;.damaged".
+/// file of its own in the same directory, is flushed to disk and then renamed over the old file, so a
+/// crash leaves either the old or the new file, never a mix. A damaged file that is started afresh or
+/// replaced by its backup is first kept as "&lt;file&gt;.damaged". Only regular files of at most
+/// <see cref="MaxFileBytes"/> are read.
 /// </summary>
 public sealed class SaveStore
 {
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged";
     public const string TempSuffix = ".tmp";
+
+    /// <summary>Largest file read: far above any real save, so an endless or huge file is refused, not read.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    static int tempCounter;
 
     readonly IFileLayer fs;
     readonly Dictionary<string, OrderedDictionary<string, JsonElement>> cache = new(StringComparer.Ordinal);
@@ -126,22 +132,15 @@ public sealed class SaveStore
         WriteAtomic(BackupPath(settings), bytes);
     }
 
-    /// <summary>Replaces the file with its backup copy; false when there is no backup, it is damaged, or the file cannot be written.</summary>
-    public bool RestoreBackup(SaveSettings settings)
+    /// <summary>
+    /// Replaces the file with its backup copy, keeping the file it replaces as ".damaged"; false when there
+    /// is no backup, it is damaged or does not fit <paramref name="schema"/>, or the file cannot be written.
+    /// </summary>
+    public bool RestoreBackup(SaveSettings settings, SaveSchema? schema = null)
     {
         var path = settings.FullPath;
-        byte[]? bytes;
-        try
-        {
-            bytes = ReadBytes(BackupPath(settings));
-            if (bytes == null) return false;
-            SaveText.Parse(bytes, BackupPath(settings));
-        }
-        catch (SaveException e)
-        {
-            Log.Warning("Backup not usable: " + e.Message);
-            return false;
-        }
+        var bytes = SoundBackup(settings, schema, out _);
+        if (bytes == null) return false;
         try
         {
             KeepDamagedCopy(path);
@@ -154,6 +153,63 @@ public sealed class SaveStore
         }
         cache.Remove(path);
         return true;
+    }
+
+    /// <summary>The backup's bytes when it is there and sound, else null (with the reason).</summary>
+    byte[]? SoundBackup(SaveSettings settings, SaveSchema? schema, out OrderedDictionary<string, JsonElement>? members)
+    {
+        members = null;
+        var backup = BackupPath(settings);
+        try
+        {
+            var bytes = ReadBytes(backup);
+            if (bytes == null) return null;
+            members = SaveText.Parse(bytes, backup);
+            if (schema?.Check(members, requireAll: false) is { } fault)
+            {
+                Log.Warning("Backup not usable: " + backup + " is damaged: " + fault);
+                return null;
+            }
+            return bytes;
+        }
+        catch (SaveException e)
+        {
+            Log.Warning("Backup not usable: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Fills the cached copy of the file from its backup, leaving both files as they are: the way to run on a
+    /// backup that cannot be put back (a directory stands in the file's place). False when the backup is not sound.
+    /// </summary>
+    public bool CacheBackup(SaveSettings settings, SaveSchema? schema = null)
+    {
+        if (SoundBackup(settings, schema, out var members) == null) return false;
+        cache[settings.FullPath] = members!;
+        return true;
+    }
+
+    // ---- checking ----
+
+    /// <summary>Null when the file is sound for <paramref name="schema"/>, else what is wrong; throws <see cref="SaveException"/> when it is missing or unreadable.</summary>
+    public string? Check(SaveSettings settings, SaveSchema schema)
+    {
+        var members = ReadFile(settings.FullPath) ?? throw new SaveException("Save file not found: " + settings.FullPath);
+        return schema.Check(members, requireAll: false);
+    }
+
+    /// <summary>Null when <paramref name="text"/> is a sound file for <paramref name="schema"/> holding every key of it, else what is wrong.</summary>
+    public static string? CheckText(string text, SaveSchema schema)
+    {
+        try
+        {
+            return schema.Check(SaveText.Parse(System.Text.Encoding.UTF8.GetBytes(text), "text"), requireAll: true);
+        }
+        catch (SaveException e)
+        {
+            return e.Message;
+        }
     }
 
     // ---- raw text ----
@@ -177,6 +233,47 @@ public sealed class SaveStore
     {
         WriteAtomic(settings.FullPath, System.Text.Encoding.UTF8.GetBytes(text));
         cache.Remove(settings.FullPath);
+    }
+
+    /// <summary>
+    /// Writes several whole files as one change: every text is first written and flushed beside its file,
+    /// then all are renamed into place. When a step fails, the files already replaced get their old content
+    /// back and the error is thrown; the cached copies of all of them are dropped.
+    /// </summary>
+    public void SaveRawAll(IReadOnlyList<(string Text, SaveSettings Settings)> files)
+    {
+        var temps = new List<string>();
+        var replaced = new List<(string Path, byte[]? Old)>();
+        try
+        {
+            foreach (var (text, settings) in files) temps.Add(WriteTemp(settings.FullPath, System.Text.Encoding.UTF8.GetBytes(text)));
+            for (int i = 0; i < files.Count; i++)
+            {
+                var path = files[i].Settings.FullPath;
+                var old = ReadBytes(path);
+                Guard(path, "replace", () => { fs.Replace(temps[i], path); return 0; });
+                replaced.Add((path, old));
+            }
+        }
+        catch (SaveException)
+        {
+            for (int i = replaced.Count - 1; i >= 0; i--)
+            {
+                var (path, old) = replaced[i];
+                try
+                {
+                    if (old != null) WriteAtomic(path, old);
+                    else Guard(path, "delete", () => { fs.Delete(path); return 0; });
+                }
+                catch (SaveException e) { Log.Warning("Could not put back " + path + ": " + e.Message); }
+            }
+            foreach (var t in temps) DeleteQuietly(t);
+            throw;
+        }
+        finally
+        {
+            foreach (var (_, settings) in files) cache.Remove(settings.FullPath);
+        }
     }
 
     /// <summary>True when <paramref name="text"/> is a readable save file text holding an integer <paramref name="requiredIntKey"/> (when given).</summary>
@@ -270,12 +367,31 @@ public sealed class SaveStore
     }
 
     byte[]? ReadBytes(string path) =>
-        Guard(path, "read", () => fs.FileExists(path) ? fs.ReadAllBytes(path) : null);
+        Guard(path, "read", () => fs.FileExists(path) || fs.IsDirectory(path) ? fs.ReadAllBytes(path) : null);
 
     /// <summary>Temporary file beside the target, flushed to disk, then renamed over it.</summary>
     void WriteAtomic(string path, byte[] bytes)
     {
-        var temp = path + TempSuffix;
+        var temp = WriteTemp(path, bytes);
+        try
+        {
+            fs.Replace(temp, path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            DeleteQuietly(temp);
+            throw new SaveException("Could not write " + path + ": " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a new temporary file beside <paramref name="path"/> and flushes it to disk.
+    /// The name is unique to this process and write, so two writers never share a temporary file.
+    /// </summary>
+    string WriteTemp(string path, byte[] bytes)
+    {
+        var temp = path + "." + Environment.ProcessId.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "-" +
+                   Interlocked.Increment(ref tempCounter).ToString("x", System.Globalization.CultureInfo.InvariantCulture) + TempSuffix;
         try
         {
             var dir = Path.GetDirectoryName(path);
@@ -285,14 +401,19 @@ public sealed class SaveStore
                 stream.Write(bytes, 0, bytes.Length);
                 fs.FlushToDisk(stream);
             }
-            fs.Replace(temp, path);
+            return temp;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            try { if (fs.FileExists(temp)) fs.Delete(temp); }
-            catch (Exception inner) when (IsFileError(inner)) { }
+            DeleteQuietly(temp);
             throw new SaveException("Could not write " + path + ": " + e.Message, e);
         }
+    }
+
+    void DeleteQuietly(string path)
+    {
+        try { if (fs.FileExists(path)) fs.Delete(path); }
+        catch (Exception e) when (IsFileError(e)) { }
     }
 
     static T Guard<T>(string path, string what, Func<T> action)

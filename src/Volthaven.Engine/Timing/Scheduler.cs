@@ -73,6 +73,7 @@ public sealed class Scheduler
         e.action = action;
         e.cancelled = false;
         entries.Add(e);
+        if (owner is Component c) c.scheduledCalls++;
     }
 
     public void Cancel(object? owner, string name)
@@ -115,6 +116,7 @@ public sealed class Scheduler
 
     void Recycle(Entry e)
     {
+        if (e.owner is Component c) c.scheduledCalls--;
         e.action = null;
         e.owner = null;
         pool.Push(e);
@@ -167,6 +169,7 @@ public sealed class Scheduler
         var r = new Routine { owner = owner };
         r.stack.Push(body);
         routines.Add(r);
+        if (owner != null) owner.ownedRoutines++;
         // Like the engine the game was built for, a routine runs to its first yield at once.
         Step(r);
         return r;
@@ -185,11 +188,20 @@ public sealed class Scheduler
 
     internal void StopRoutinesOf(SceneObject o)
     {
+        if (!AnyOwnsRoutines(o)) return;
         for (int i = 0; i < routines.Count; i++)
         {
             var owner = routines[i].owner;
             if (owner != null && owner.OwnerOrNull == o) routines[i].IsDone = true;
         }
+    }
+
+    static bool AnyOwnsRoutines(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ownedRoutines > 0) return true;
+        return false;
     }
 
     internal void RunRoutines()
@@ -207,7 +219,23 @@ public sealed class Scheduler
             else if (r.resumeAt > clock.Time + DueSlack) continue;
             Step(r);
         }
-        routines.RemoveAll(static r => r.IsDone);
+        RemoveDone();
+    }
+
+    void RemoveDone()
+    {
+        int w = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone)
+            {
+                if (r.owner != null) r.owner.ownedRoutines--;
+                continue;
+            }
+            routines[w++] = r;
+        }
+        routines.RemoveRange(w, routines.Count - w);
     }
 
     void Step(Routine r)
@@ -255,6 +283,10 @@ public sealed class Scheduler
 
     internal void Clear()
     {
+        foreach (var e in entries)
+            if (e.owner is Component c) c.scheduledCalls--;
+        foreach (var r in routines)
+            if (r.owner != null) r.owner.ownedRoutines--;
         entries.Clear();
         routines.Clear();
     }

@@ -12,10 +12,8 @@ namespace Volthaven.Game.Camera;
 /// The follow target of the virtual camera: parked in the menu, flown to the level, panned, drifted towards
 /// a pole being dragged out and flown to a placed pole.
 /// </summary>
-public sealed class CameraFollow : Component
+public sealed class CameraFollow : Manager<CameraFollow>
 {
-    public static CameraFollow Instance => Singleton.Get<CameraFollow>();
-
     /// <summary>The play area's half size: the target stays within ±190 in x and z after a pan or drag.</summary>
     public const float Bound = 190f;
 
@@ -29,9 +27,8 @@ public sealed class CameraFollow : Component
     public static Vector3 initTapPos;
     public float lerpSpeed;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         cameraPosition = curMove = tarMove = initTapPos = Transform.Position;
         isTarget = isStartGame = isStatic = false;
@@ -39,8 +36,8 @@ public sealed class CameraFollow : Component
 
     protected override void OnDestroy()
     {
-        if (Published<CameraFollow>.Value == this) thisTransform = null;
-        Singleton.Release(this);
+        if (TryInstance == this) thisTransform = null;
+        base.OnDestroy();
     }
 
     /// <summary>Parks the target at <paramref name="pos"/>; it stays there until a flight starts.</summary>
@@ -94,7 +91,7 @@ public sealed class CameraFollow : Component
             var reach = MaxPoleDistance[Math.Clamp((int)SessionData.data.TypeSelection, 0, MaxPoleDistance.Length - 1)];
             cameraPosition = initTapPos + Mathx.ClampMagnitude(cameraPosition - initTapPos, reach);
         }
-        else Published<HelpLogic>.Value?.TrackMove();
+        else HelpLogic.TryInstance?.TrackMove();
         Place(Clamp(cameraPosition));
     }
 
@@ -133,8 +130,8 @@ public sealed class CameraFollow : Component
             curMove = tarMove;
             isStartGame = false;
             Place(curMove);
-            Published<ControlManager>.Value?.ControlActivate();
-            Published<IngameLogic>.Value?.ShowIngameHUD();
+            ControlManager.TryInstance?.ControlActivate();
+            IngameLogic.TryInstance?.ShowIngameHUD();
             return;
         }
         Place(curMove);

@@ -13,10 +13,8 @@ namespace Volthaven.Game.Camera;
 /// The virtual camera's settings: the follow offset the zoom moves between near and far, smooth offset
 /// changes, damping off around jumps, view angle, far plane, the field of view fitted to the screen, shake.
 /// </summary>
-public sealed class CameraManager : Component
+public sealed class CameraManager : Manager<CameraManager>
 {
-    public static CameraManager Instance => Singleton.Get<CameraManager>();
-
     const string RestoreSmoothCall = "RestoreSmooth";
     const float ZoomSnap = 1e-5f;
 
@@ -29,7 +27,13 @@ public sealed class CameraManager : Component
     public Vector3 CamPos;
     public float lerpOffsetSpeed;
     public readonly float[] cam_game_values = new float[4];
-    public event Subscriber? onZoomUpdated;
+    readonly SubscriberList zoomUpdated = new();
+
+    public event Subscriber? onZoomUpdated
+    {
+        add => zoomUpdated.Add(value);
+        remove => zoomUpdated.Remove(value);
+    }
 
     public static Transform? thisTransform;
     public static Transform? angleTransform;
@@ -62,9 +66,8 @@ public sealed class CameraManager : Component
 
     public float FieldOfView => cam_game?.Lens.FieldOfView ?? standartFOV;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         var list = new List<EngineCamera>();
         GetComponentsInChildren(list, true);
         Cameras = list.ToArray();
@@ -99,11 +102,9 @@ public sealed class CameraManager : Component
     protected override void Start()
     {
         // The rig follows the target CameraFollow moves.
-        if (cam_game != null && cam_game.Follow == null && Published<CameraFollow>.Value is { } follow)
+        if (cam_game != null && cam_game.Follow == null && CameraFollow.TryInstance is { } follow)
             cam_game.Follow = follow.Transform;
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Fits the field of view to the screen's aspect and picks the tablet or phone layout.</summary>
     public void FitScreen()
@@ -115,7 +116,7 @@ public sealed class CameraManager : Component
         if (SessionData.HasData) SessionData.data.isTabScreen = tab;
         standartFOV = FovForAspect(aspect);
         if (cam_game != null) cam_game.Lens.FieldOfView = standartFOV + (CreativeTopMenu.IsCreativeActive ? CreativeTopMenu.CameraFOV : 0f);
-        if (Published<UIManager>.Value != null) UIManager.SetScreen(tab);
+        if (UIManager.TryInstance != null) UIManager.SetScreen(tab);
     }
 
     /// <summary>Field of view in degrees for a screen of aspect width / height.</summary>
@@ -179,7 +180,7 @@ public sealed class CameraManager : Component
     {
         zoomTarget = zoomResult = value;
         if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
-        onZoomUpdated?.Invoke();
+        zoomUpdated.Raise();
         zoomPrev = zoomTarget;
     }
 
@@ -243,12 +244,12 @@ public sealed class CameraManager : Component
         if (MathF.Abs(zoomResult - zoomTarget) < ZoomSnap) zoomResult = zoomTarget;
         FollowOffset = ZoomOffset(zoomResult);
         if (zoomResult == zoomPrev && zoomResult == before) return;
-        if (onZoomUpdated != null)
+        if (zoomUpdated.Count > 0)
         {
             if (SessionData.HasData) SessionData.data.InteractRadius = RadiusForZoom(zoomResult);
-            onZoomUpdated();
+            zoomUpdated.Raise();
         }
         zoomPrev = zoomTarget;
-        Published<HelpLogic>.Value?.TrackZoom();
+        HelpLogic.TryInstance?.TrackZoom();
     }
 }

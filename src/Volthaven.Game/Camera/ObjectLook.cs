@@ -7,7 +7,7 @@ public sealed class ObjectLook : Component
 {
     protected override void LateUpdate()
     {
-        var cam = Published<CameraManager>.Value;
+        var cam = CameraManager.TryInstance;
         if (cam == null) return;
         var t = Transform;
         if ((cam.CamPos - t.Position).LengthSquared() < 1e-10f) return;

@@ -9,21 +9,16 @@ using Volthaven.Game.Ui;
 namespace Volthaven.Game.Core;
 
 /// <summary>Boot and menu preparation. Created last in the game scene: its creation starts the game.</summary>
-public sealed class CoreManager : Component
+public sealed class CoreManager : Manager<CoreManager>
 {
-    public static CoreManager Instance => Singleton.Get<CoreManager>();
-
     /// <summary>Where the menu camera's follow point stands.</summary>
     public static readonly System.Numerics.Vector3 MenuFollowPoint = new(0f, 720f, -650f);
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         UIManager.ShowUI(UIManager.id.Loading, true);
         LoadGame();
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Has the level loader prepare the current level; it calls <see cref="PrepareMenu"/> when ready.</summary>
     public void LoadGame() => LevelManager.Instance.PrepareLevel();

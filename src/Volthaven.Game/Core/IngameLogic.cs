@@ -14,7 +14,7 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Core;
 
 /// <summary>The life of one level: begin, tool buttons, the building counter, the end.</summary>
-public sealed class IngameLogic : Component
+public sealed class IngameLogic : Manager<IngameLogic>
 {
     /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
     public enum FinishResult
@@ -24,8 +24,6 @@ public sealed class IngameLogic : Component
         thing_loosed = 2,
         not_all = 3,
     }
-
-    public static IngameLogic Instance => Singleton.Get<IngameLogic>();
 
     public const string ConnectedTerm = "Connected";
     const string LoadMenuCall = "LoadMenu";
@@ -42,9 +40,8 @@ public sealed class IngameLogic : Component
     public FinishResult gameResult;
     public readonly int[] animStat = { Animator.StringToHash("normal"), Animator.StringToHash("active") };
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         anim_butTypes.Clear();
         text_prices.Clear();
         for (int i = 0; i < obj_butTypes.Count; i++)
@@ -55,8 +52,6 @@ public sealed class IngameLogic : Component
             if (price != null && i < TypePrices.Length) price.Value = TypePrices[i] + "<sprite=0>";
         }
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void BeginIngame()
     {

@@ -13,15 +13,13 @@ namespace Volthaven.Game.Core;
 /// Keeps one stage in the scene, picks the current level of it, shows the levels reached so far and
 /// hands the stage's interaction objects to the placement manager before the menu is prepared.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : Manager<LevelManager>
 {
     /// <summary>Term shown on the loading screen when not even the first stage can be loaded.</summary>
     public const string LoadFailedTerm = "stage_load_failed";
 
     /// <summary>The loading screen's usual caption.</summary>
     public const string LoadingTerm = "Loading";
-
-    public static LevelManager Instance => Singleton.Get<LevelManager>();
 
     public Transform thisTransform = null!;
     public int loadingCountry;
@@ -44,13 +42,10 @@ public sealed class LevelManager : Component
     /// <summary>Raised once when <see cref="loadFailed"/> becomes true.</summary>
     public event StaticData.Subscriber? onLoadFailed;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>"Levels/cntrXX/stageYY" with both numbers written "00".</summary>
     public static string MakeStagePath(int country, int stage) =>
@@ -149,7 +144,15 @@ public sealed class LevelManager : Component
         {
             user.stage[c] = 0;
             user.level_id[c] = 0;
-            user.level[c] = "012";
+            user.level[c] = FirstStageOrder(c);
+        }
+        if (firstStage && c != 0)
+        {
+            // A save may name a country this game has no stages for: country 0 always has them.
+            Log.Warning("Stage Load is failed. Country " + c + " has no first stage; using country 0. Path: " + stagePath + ObjectManager.Extension);
+            user.country = 0;
+            PrepareLevel();
+            return;
         }
         if (firstStage)
         {
@@ -167,10 +170,14 @@ public sealed class LevelManager : Component
         PrepareLevel();
     }
 
+    /// <summary>The fixed order of a country's first stage; empty (chosen at level selection) where the table has none.</summary>
+    public static string FirstStageOrder(int country) =>
+        country >= 0 && country < StaticData.StageLevels.Length && StaticData.StageLevels[country].Length > 0 ? StaticData.StageLevels[country][0] : "";
+
     // The loading screen's caption says what is going on; it stays up while nothing can be loaded.
     static void SetLoadingTerm(string term)
     {
-        if (Published<UIManager>.Value == null) return;
+        if (UIManager.TryInstance == null) return;
         var label = UIManager.Screen(UIManager.id.Loading)?.SceneObject.GetComponentInChildren<TermLabel>(true);
         if (label == null) return;
         label.term = term;
@@ -212,6 +219,10 @@ public sealed class LevelManager : Component
             session.LevelRevenue = current.Revenue;
         }
         session.MaxLvlBuilds = builds.Count;
+        // A building the stage file presets as connected counts from the start, or the level could never be won.
+        session.BuildsConnected = CountConnected(builds);
+        if (builds.Count > 0 && session.BuildsConnected >= builds.Count)
+            Log.Warning("Level " + d + " of " + stagePath + ": every building is connected from the start, nothing is left to win");
         if (FirstUnconnected(builds) is { } start)
             session.StartFocusPos = start.Transform.Position - new Vector3(0f, 0f, 25f);
 
@@ -268,6 +279,15 @@ public sealed class LevelManager : Component
         if (level is < 0 or > 9) return false;
         int first = order.IndexOf((char)('0' + level));
         return first >= 0 && first <= levelId;
+    }
+
+    /// <summary>How many of <paramref name="buildings"/> are connected already.</summary>
+    public static int CountConnected(List<Build> buildings)
+    {
+        int n = 0;
+        foreach (var b in buildings)
+            if (b.isConnected) n++;
+        return n;
     }
 
     /// <summary>The first building not yet connected, or null when all are.</summary>

@@ -8,19 +8,13 @@ namespace Volthaven.Game.Core;
 /// Loads an object tree (a stage file) by resource path: the file is read and checked off the main
 /// thread, built under the given parent on the main thread, and the callback runs exactly once.
 /// </summary>
-public sealed class ObjectManager : Component
+public sealed class ObjectManager : Manager<ObjectManager>
 {
     /// <summary>Folder under the content root that resource paths are relative to.</summary>
     public const string ContentFolder = "Content";
 
     /// <summary>File extension of an object tree on disk.</summary>
     public const string Extension = ".json";
-
-    public static ObjectManager Instance => Singleton.Get<ObjectManager>();
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>The file of a resource path, relative to the content folder ("Levels/cntr00/stage00.json").</summary>
     public static string FileOf(string path) => path + Extension;

@@ -8,7 +8,7 @@ namespace Volthaven.Game.Core;
 /// Scratch board through which subsystems hand each other the running level's and gesture's state.
 /// Nothing here is saved. One instance is published as <see cref="data"/>; a second removes its object.
 /// </summary>
-public sealed class SessionData : Component
+public sealed class SessionData : Manager<SessionData>
 {
     /// <summary>Kind of the current level; shown as a menu badge when not simple.</summary>
     public enum LevelType
@@ -19,9 +19,9 @@ public sealed class SessionData : Component
         hall = 3,
     }
 
-    public static SessionData data => Singleton.Get<SessionData>();
+    public static SessionData data => Instance;
 
-    public static bool HasData => Published<SessionData>.Value != null;
+    public static bool HasData => TryInstance != null;
 
     public bool first_launch;
     public int show_help;
@@ -50,7 +50,4 @@ public sealed class SessionData : Component
     public int MaxLvlBuilds;
     public bool ShowPoleLight;
 
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 }

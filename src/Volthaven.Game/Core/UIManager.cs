@@ -5,7 +5,7 @@ using Volthaven.Game.Input;
 namespace Volthaven.Game.Core;
 
 /// <summary>The screens under this object, addressed by <see cref="id"/> (their position).</summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Manager<UIManager>
 {
     /// <summary>Screen identifier: the position of the screen under the manager. Nothing shows
     /// SkinsManager, Room, SkinsUnlockd, RewardGift or RewardCountry by number.</summary>
@@ -43,17 +43,14 @@ public sealed class UIManager : Component
     readonly List<UIAnimation> screens = new();
     readonly List<CanvasScaler?> scalers = new();
 
-    public static UIManager Instance => Singleton.Get<UIManager>();
-
     /// <summary>Every screen in scene order; the index is the screen id.</summary>
     public static List<UIAnimation> uiAnim => Instance.screens;
 
     /// <summary>The scaler of each screen, same order.</summary>
     public static List<CanvasScaler?> uiScale => Instance.scalers;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         screens.Clear();
         scalers.Clear();
         var children = Transform.Children;
@@ -72,8 +69,6 @@ public sealed class UIManager : Component
             screens[i].HideUI(true);
         }
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public static UIAnimation? Screen(id uiID)
     {

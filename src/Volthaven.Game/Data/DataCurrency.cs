@@ -18,8 +18,8 @@ public sealed class DataCurrency : DataRecord<DataCurrency>
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(coins), ref coins);
-        f.Field(nameof(gems), ref gems);
-        f.Field(nameof(stars), ref stars);
+        f.Field(nameof(coins), ref coins, 0, int.MaxValue);
+        f.Field(nameof(gems), ref gems, 0, int.MaxValue);
+        f.Field(nameof(stars), ref stars, 0, int.MaxValue);
     }
 }

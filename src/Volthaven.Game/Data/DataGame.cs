@@ -24,10 +24,10 @@ public sealed class DataGame : DataRecord<DataGame>
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(difficulty), ref difficulty);
+        f.Field(nameof(difficulty), ref difficulty, 0, Core.StaticData.MaxDifficulty);
         f.Field(nameof(review_shown), ref review_shown);
         f.Field(nameof(offer_no_ads_shown), ref offer_no_ads_shown);
         f.Field(nameof(iap_double_reward), ref iap_double_reward);
-        f.Field(nameof(unlock_buttons), ref unlock_buttons);
+        f.Field(nameof(unlock_buttons), ref unlock_buttons, 0, 1);
     }
 }

@@ -12,15 +12,13 @@ namespace Volthaven.Game.Data;
 /// together when asked, and offers the whole save as one text for transfer.
 /// Must be created after <see cref="SessionData"/> and before anything that reads a record.
 /// </summary>
-public sealed class DataManager : Component
+public sealed class DataManager : Manager<DataManager>
 {
     public const string FirstLaunchKey = "first_launch";
     public const string BackupKey = "backup";
     public const char Separator = '|';
 
-    public static DataManager Instance => Singleton.Get<DataManager>();
-
-    public static bool HasInstance => Published<DataManager>.Value != null;
+    public static bool HasInstance => DataManager.TryInstance != null;
 
     public List<IData> datas = new();
     public string allData = "";
@@ -48,10 +46,8 @@ public sealed class DataManager : Component
         return manager;
     }
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
-
         var prefs = Storage.Preferences;
         FirstLaunch = !prefs.HasKey(FirstLaunchKey);
         if (FirstLaunch)
@@ -72,11 +68,22 @@ public sealed class DataManager : Component
                 datas.RemoveAt(i--);
                 continue;
             }
-            d.Load();
+            LoadRecord(d);
         }
     }
 
-    protected override void OnDestroy() => Singleton.Release(this);
+    // One record that fails to load keeps its defaults; the others still load.
+    static void LoadRecord(IData d)
+    {
+        try
+        {
+            d.Load();
+        }
+        catch (Exception e) when (e is SaveException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning("Could not load " + d.path + ": " + e.Message + ". It keeps its defaults");
+        }
+    }
 
     public SaveSettings GetSettings(SaveLocation location, string path) => Storage.Settings(location, path);
 
@@ -86,23 +93,47 @@ public sealed class DataManager : Component
     /// Backs the file up when it can be read, else puts its backup back; then counts this start in
     /// its "backup" key. Never throws: what goes wrong is logged.
     /// </summary>
-    public void VerifyBackup(SaveSettings settings)
+    public void VerifyBackup(SaveSettings settings) => VerifyBackup(settings, null);
+
+    /// <summary>
+    /// As <see cref="VerifyBackup(SaveSettings)"/>, with the whole file checked against <paramref name="schema"/>:
+    /// only a sound file becomes the backup; a file with any bad value is replaced by a sound backup (and kept
+    /// as ".damaged"). A backup that cannot be written is only a warning: the file itself is fine.
+    /// </summary>
+    public void VerifyBackup(SaveSettings settings, SaveSchema? schema)
     {
         var files = Files;
+        string? fault;
         try
         {
             files.Load<int>(BackupKey, settings);
-            files.CreateBackup(settings);
+            fault = schema == null ? null : files.Check(settings, schema);
+            if (fault != null) fault = "Save file " + settings.FullPath + " is damaged: " + fault;
         }
         catch (SaveException e)
         {
-            if (files.RestoreBackup(settings))
-                Log.Warning("Verify backup failed. Restore backup done: " + settings.Path);
-            else if (IsFirstLaunch)
-                Log.Info("First launch. Skip the backup");
-            else
-                Log.Warning("Verify backup failed. Restore backup failed: " + settings.Path + " Error: " + e.Message);
+            fault = e.Message;
         }
+        if (fault == null)
+        {
+            try
+            {
+                files.CreateBackup(settings);
+            }
+            catch (SaveException e)
+            {
+                Log.Warning("Backup of " + settings.Path + " not written; the file itself is fine and is used: " + e.Message);
+            }
+        }
+        else if (files.RestoreBackup(settings, schema))
+        {
+            Log.Info(fault);
+            Log.Warning("Verify backup failed. Restore backup done: " + settings.Path);
+        }
+        else if (IsFirstLaunch)
+            Log.Info("First launch. Skip the backup");
+        else
+            Log.Warning("Verify backup failed. Restore backup failed: " + settings.Path + " Error: " + fault);
         try
         {
             int starts = files.Load(BackupKey, 0, settings);

@@ -31,8 +31,8 @@ public sealed class DataPower : DataRecord<DataPower>
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(interact_id), ref interact_id);
-        f.Field(nameof(contact_id), ref contact_id);
+        f.Field(nameof(interact_id), ref interact_id, 0, int.MaxValue);
+        f.Field(nameof(contact_id), ref contact_id, 0, int.MaxValue);
         f.Field(nameof(interactions), ref interactions);
         f.Field(nameof(contacts), ref contacts);
     }

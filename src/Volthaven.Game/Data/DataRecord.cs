@@ -10,18 +10,34 @@ namespace Volthaven.Game.Data;
 /// A record lists its fields once, in file order, in <see cref="Fields"/>; that list drives both
 /// directions so the keys cannot drift apart.
 /// </summary>
-public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRecord<TSelf>
+public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : DataRecord<TSelf>
 {
-    public static TSelf data => Singleton.Get<TSelf>();
+    public static TSelf data => Instance;
 
-    public static bool HasData => Published<TSelf>.Value != null;
+    public static bool HasData => TryInstance != null;
 
     public SaveSettings? file;
     public SaveSettings? cache;
 
     public abstract string path { get; }
 
-    public void Initialize() => Singleton.Claim((TSelf)this);
+    protected override bool ClaimOnAwake => false;
+
+    public void Initialize() => ClaimInstance();
+
+    SaveSchema? schema;
+
+    /// <summary>Every key the record's file may hold, with its type and valid range ("backup" included).</summary>
+    public SaveSchema Schema
+    {
+        get
+        {
+            if (schema != null) return schema;
+            var s = new SaveSchema().Add<int>(DataManager.BackupKey, 0, int.MaxValue);
+            Fields(new RecordFields(s, path));
+            return schema = s;
+        }
+    }
 
     public void Load()
     {
@@ -29,17 +45,23 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
         file = manager.GetSettings(SaveLocation.File, path);
         cache = manager.GetSettings(SaveLocation.Cache, path);
         SetDefaults();
-        manager.VerifyBackup(file);
+        manager.VerifyBackup(file, Schema);
         try
         {
             manager.Files.CacheFile(file);
         }
         catch (SaveException e)
         {
-            Log.Warning("Could not read " + path + ": " + e.Message + ". " + typeof(TSelf).Name + " keeps its defaults");
-            return;
+            if (!manager.Files.CacheBackup(file, Schema))
+            {
+                Log.Warning("Could not read " + path + ": " + e.Message + ". " + typeof(TSelf).Name + " keeps its defaults");
+                return;
+            }
+            // Nothing can be written where the file should be: run on the backup and say so.
+            Log.Warning("Could not read " + path + ": " + e.Message + ". " + typeof(TSelf).Name +
+                        " runs on the values of its backup; saving it fails until the file's place is usable again");
         }
-        Fields(new RecordFields(manager.Files, cache, saving: false));
+        Fields(new RecordFields(manager.Files, cache, path, saving: false));
         AfterLoad();
     }
 
@@ -48,7 +70,7 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
         var manager = DataManager.Instance;
         file ??= manager.GetSettings(SaveLocation.File, path);
         cache ??= manager.GetSettings(SaveLocation.Cache, path);
-        Fields(new RecordFields(manager.Files, cache, saving: true));
+        Fields(new RecordFields(manager.Files, cache, path, saving: true));
         manager.Files.StoreCachedFile(file);
     }
 
@@ -59,8 +81,6 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
     protected abstract void Fields(RecordFields f);
 
     protected virtual void AfterLoad() { }
-
-    protected override void OnDestroy() => Singleton.Release((TSelf)this);
 
     /// <summary>
     /// A per-country array that holds an entry for <paramref name="country"/>. A saved array too short for
@@ -85,24 +105,95 @@ public abstract class DataRecord<TSelf> : Component, IData where TSelf : DataRec
     }
 }
 
-/// <summary>Loads or saves one record's fields through the cached copy of its file.</summary>
+/// <summary>Loads or saves one record's fields through the cached copy of its file, or lists them into a schema.</summary>
 public sealed class RecordFields
 {
-    readonly SaveStore store;
-    readonly SaveSettings cache;
+    readonly SaveStore? store;
+    readonly SaveSettings? cache;
+    readonly SaveSchema? schema;
+    readonly string path;
     readonly bool saving;
 
-    internal RecordFields(SaveStore store, SaveSettings cache, bool saving)
+    internal RecordFields(SaveStore store, SaveSettings cache, string path, bool saving)
     {
         this.store = store;
         this.cache = cache;
+        this.path = path;
         this.saving = saving;
+    }
+
+    internal RecordFields(SaveSchema schema, string path)
+    {
+        this.schema = schema;
+        this.path = path;
     }
 
     /// <summary>Saves <paramref name="value"/> under <paramref name="key"/>, or loads it with its current value as the default.</summary>
     public void Field<T>(string key, ref T value)
     {
-        if (saving) store.Save(key, value, cache);
-        else value = store.Load(key, value, cache);
+        if (schema != null) schema.Add<T>(key);
+        else if (saving) store!.Save(key, value, cache!);
+        else value = store!.Load(key, value, cache!);
+    }
+
+    /// <summary>A whole number valid within <paramref name="min"/>..<paramref name="max"/>; a loaded value outside is clamped, with a warning.</summary>
+    public void Field(string key, ref int value, int min, int max)
+    {
+        if (Declare<int>(key, min, max)) return;
+        int before = value;
+        Field(key, ref value);
+        if (!saving && (value < min || value > max)) value = Clamped(key, value, before, min, max);
+    }
+
+    public void Field(string key, ref long value, long min, long max)
+    {
+        if (Declare<long>(key, min, max)) return;
+        long before = value;
+        Field(key, ref value);
+        if (!saving && (value < min || value > max)) value = Clamped(key, value, before, min, max);
+    }
+
+    /// <summary>A number valid within <paramref name="min"/>..<paramref name="max"/>; NaN loads as the default, a value outside is clamped.</summary>
+    public void Field(string key, ref float value, float min, float max)
+    {
+        if (Declare<float>(key, min, max)) return;
+        float before = value;
+        Field(key, ref value);
+        if (!saving && (float.IsNaN(value) || value < min || value > max))
+            value = float.IsNaN(value) ? Warn(key, value, before) : Clamped(key, value, before, min, max);
+    }
+
+    /// <summary>An array of whole numbers each valid within <paramref name="min"/>..<paramref name="max"/>; entries outside are clamped.</summary>
+    public void Field(string key, ref int[] value, int min, int max)
+    {
+        if (Declare<int[]>(key, min, max)) return;
+        Field(key, ref value);
+        if (saving || value == null) return;
+        if (value.Length > SaveSchema.MaxArrayLength)
+        {
+            Log.Warning(path + ": \"" + key + "\" holds " + value.Length + " entries; only the first " + SaveSchema.MaxArrayLength + " are kept");
+            Array.Resize(ref value, SaveSchema.MaxArrayLength);
+        }
+        for (int i = 0; i < value.Length; i++)
+            if (value[i] < min || value[i] > max) value[i] = Clamped(key + "[" + i + "]", value[i], Math.Clamp(value[i], min, max), min, max);
+    }
+
+    bool Declare<T>(string key, double min, double max)
+    {
+        if (schema == null) return false;
+        schema.Add<T>(key, min, max);
+        return true;
+    }
+
+    T Clamped<T>(string key, T value, T fallback, T min, T max) where T : System.Numerics.INumber<T>
+    {
+        var clamped = T.IsNaN(value) ? fallback : T.Clamp(value, min, max);
+        return Warn(key, value, clamped);
+    }
+
+    T Warn<T>(string key, T value, T used)
+    {
+        Log.Warning(path + ": \"" + key + "\" is " + value + ", outside its valid range; using " + used);
+        return used;
     }
 }

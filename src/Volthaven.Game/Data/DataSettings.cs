@@ -12,6 +12,9 @@ public sealed class DataSettings : DataRecord<DataSettings>
     public float sensitivity = 1f;
     public string? lang;
 
+    /// <summary>The range of the sensitivity slider.</summary>
+    public const float MinSensitivity = 0.75f, MaxSensitivity = 1.25f;
+
     public override string path => "dataSettings.es3";
 
     protected override void SetDefaults()
@@ -26,11 +29,11 @@ public sealed class DataSettings : DataRecord<DataSettings>
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(quality), ref quality);
+        f.Field(nameof(quality), ref quality, 0, 2);
         f.Field(nameof(haptic), ref haptic);
-        f.Field(nameof(volume_sound), ref volume_sound);
-        f.Field(nameof(volume_ambient), ref volume_ambient);
-        f.Field(nameof(sensitivity), ref sensitivity);
+        f.Field(nameof(volume_sound), ref volume_sound, 0f, 1f);
+        f.Field(nameof(volume_ambient), ref volume_ambient, 0f, 1f);
+        f.Field(nameof(sensitivity), ref sensitivity, MinSensitivity, MaxSensitivity);
         f.Field(nameof(lang), ref lang);
     }
 }

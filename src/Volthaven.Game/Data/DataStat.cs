@@ -24,11 +24,11 @@ public sealed class DataStat : DataRecord<DataStat>
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(days_active), ref days_active);
-        f.Field(nameof(days_ret), ref days_ret);
-        f.Field(nameof(days_prev), ref days_prev);
-        f.Field(nameof(lvl_start), ref lvl_start);
-        f.Field(nameof(lvl_finish), ref lvl_finish);
-        f.Field(nameof(lvl_success), ref lvl_success);
+        f.Field(nameof(days_active), ref days_active, 0, int.MaxValue);
+        f.Field(nameof(days_ret), ref days_ret, 0, int.MaxValue);
+        f.Field(nameof(days_prev), ref days_prev, 0, long.MaxValue);
+        f.Field(nameof(lvl_start), ref lvl_start, 0, int.MaxValue);
+        f.Field(nameof(lvl_finish), ref lvl_finish, 0, int.MaxValue);
+        f.Field(nameof(lvl_success), ref lvl_success, 0, int.MaxValue);
     }
 }

@@ -32,13 +32,13 @@ public sealed class DataUser : DataRecord<DataUser>
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(country), ref country);
-        f.Field(nameof(stage), ref stage);
-        f.Field(nameof(stages_done), ref stages_done);
+        f.Field(nameof(country), ref country, 0, MaxCountries - 1);
+        f.Field(nameof(stage), ref stage, 0, int.MaxValue);
+        f.Field(nameof(stages_done), ref stages_done, 0, int.MaxValue);
         f.Field(nameof(level), ref level);
         f.Field(nameof(level_id), ref level_id);
-        f.Field(nameof(level_started), ref level_started);
-        f.Field(nameof(coins_used), ref coins_used);
+        f.Field(nameof(level_started), ref level_started, 0, 1);
+        f.Field(nameof(coins_used), ref coins_used, 0, int.MaxValue);
         f.Field(nameof(country_status), ref country_status);
     }
 

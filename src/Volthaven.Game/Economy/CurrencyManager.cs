@@ -14,14 +14,12 @@ public delegate void CurrencyCallBack();
 /// <see cref="updateHUD"/> seconds, each moving the same fraction of the amount, so any change takes
 /// about a second. Nothing here saves: callers save at their own points.
 /// </summary>
-public sealed class CurrencyManager : Component
+public sealed class CurrencyManager : Manager<CurrencyManager>
 {
     public const string AddCoinsTick = "AddCoinsHUD";
     public const string DeductCoinsTick = "DeductCoinsHUD";
     public const string AddGemsTick = "AddGemsHUD";
     public const string DeductGemsTick = "DeductGemsHUD";
-
-    public static CurrencyManager Instance => Singleton.Get<CurrencyManager>();
 
     public int coins_cur, coins_end, coins_change;
     public int gems_cur, gems_end, gems_change;
@@ -41,13 +39,9 @@ public sealed class CurrencyManager : Component
         deductGemsHud = DeductGemsHUD;
     }
 
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
-
     public void AddCoins(int count, bool playSnd)
     {
-        if (playSnd) Published<AudioManager>.Value?.PlayCoinsAdd();
+        if (playSnd) AudioManager.TryInstance?.PlayCoinsAdd();
         var cur = DataCurrency.data;
         coins_cur = cur.coins;
         coins_end = cur.coins + count;
@@ -68,7 +62,7 @@ public sealed class CurrencyManager : Component
 
     public void AddGems(int count)
     {
-        Published<AudioManager>.Value?.PlayGemsAdd();
+        AudioManager.TryInstance?.PlayGemsAdd();
         var cur = DataCurrency.data;
         gems_cur = cur.gems;
         gems_end = cur.gems + count;
@@ -79,7 +73,7 @@ public sealed class CurrencyManager : Component
 
     public void DeductGems(int count)
     {
-        Published<AudioManager>.Value?.PlayGemsDeduct();
+        AudioManager.TryInstance?.PlayGemsDeduct();
         var cur = DataCurrency.data;
         gems_cur = cur.gems;
         gems_end = cur.gems - count;
@@ -118,7 +112,7 @@ public sealed class CurrencyManager : Component
     void AddCoinsHUD()
     {
         coins_cur += coins_change;
-        var ui = Published<GameCurrencyUI>.Value;
+        var ui = GameCurrencyUI.TryInstance;
         if (coins_cur < coins_end) ui?.UpdateCoins(coins_cur);
         else
         {
@@ -130,7 +124,7 @@ public sealed class CurrencyManager : Component
     void DeductCoinsHUD()
     {
         coins_cur -= coins_change;
-        var ui = Published<GameCurrencyUI>.Value;
+        var ui = GameCurrencyUI.TryInstance;
         if (coins_end < coins_cur) ui?.UpdateCoins(coins_cur);
         else
         {
@@ -142,7 +136,7 @@ public sealed class CurrencyManager : Component
     void AddGemsHUD()
     {
         gems_cur += gems_change;
-        var ui = Published<GameCurrencyUI>.Value;
+        var ui = GameCurrencyUI.TryInstance;
         if (gems_cur < gems_end) ui?.UpdateGems(gems_cur);
         else
         {
@@ -154,7 +148,7 @@ public sealed class CurrencyManager : Component
     void DeductGemsHUD()
     {
         gems_cur -= gems_change;
-        var ui = Published<GameCurrencyUI>.Value;
+        var ui = GameCurrencyUI.TryInstance;
         if (gems_end < gems_cur) ui?.UpdateGems(gems_cur);
         else
         {

@@ -9,10 +9,8 @@ namespace Volthaven.Game.Economy;
 /// Counts the calendar days with activity and the days in a row the player came back, from network
 /// time only: the device-clock fallback never moves the counters.
 /// </summary>
-public sealed class DaysManager : Component
+public sealed class DaysManager : Manager<DaysManager>
 {
-    public static DaysManager Instance => Singleton.Get<DaysManager>();
-
     public NTPDate? ntpDate;
     public DateTime curDateTime;
     public DateTime dayLastDateTime;
@@ -22,10 +20,9 @@ public sealed class DaysManager : Component
     const long TicksMask = 0x3FFF_FFFF_FFFF_FFFFL;
     const long TicksWrap = 0x4000_0000_0000_0000L;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
-        ntpDate = Published<NTPDate>.Value;
+        ntpDate = NTPDate.TryInstance;
         if (ntpDate == null) return;
         ntpDate.OnTimeInitialized += OnTimeSynced;
         ntpDate.OnTimeRequestError += OnTimeError;
@@ -38,7 +35,7 @@ public sealed class DaysManager : Component
             ntpDate.OnTimeInitialized -= OnTimeSynced;
             ntpDate.OnTimeRequestError -= OnTimeError;
         }
-        Singleton.Release(this);
+        base.OnDestroy();
     }
 
     /// <summary>Called whenever the menu is built: counts the day when the clock is synchronised.</summary>
@@ -55,7 +52,7 @@ public sealed class DaysManager : Component
 
     public void UpdateDaysAction()
     {
-        var stat = Published<DataStat>.Value;
+        var stat = DataStat.TryInstance;
         if (ntpDate == null || stat == null) return;
         var zone = World.Clock.TimeZone;
         curDateTime = TimeZoneInfo.ConvertTimeFromUtc(ntpDate.CurDate, zone);
@@ -64,7 +61,7 @@ public sealed class DaysManager : Component
 
     public void NewDay()
     {
-        var stat = Published<DataStat>.Value;
+        var stat = DataStat.TryInstance;
         if (stat != null) stat.days_active++;
     }
 

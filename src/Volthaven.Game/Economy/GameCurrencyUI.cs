@@ -10,22 +10,19 @@ namespace Volthaven.Game.Economy;
 /// The currency bar at the top of the menu and the level: coin, gem and star counters. Each update
 /// punches its counter ("show3") and writes the amount with the currency's inline icon.
 /// </summary>
-public sealed class GameCurrencyUI : Component
+public sealed class GameCurrencyUI : Manager<GameCurrencyUI>
 {
     public const string CoinTag = "<sprite=0>";
     public const string GemTag = "<sprite=1>";
     public const string StarTag = "<sprite=3>";
     static readonly int Show3 = Animator.StringToHash("show3");
 
-    public static GameCurrencyUI Instance => Singleton.Get<GameCurrencyUI>();
-
     public Animator? anim_coins, anim_gems, anim_stars;
     public Text? text_coins, text_gems, text_stars;
     public SceneObject? obj_gems, obj_stars;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         if (anim_coins != null) text_coins = anim_coins.SceneObject.GetComponentInChildren<Text>(true);
         if (anim_gems != null) text_gems = anim_gems.SceneObject.GetComponentInChildren<Text>(true);
         if (obj_stars != null)
@@ -46,8 +43,6 @@ public sealed class GameCurrencyUI : Component
         }
         return null;
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void ShowCurrency() => UIManager.ShowUI(UIManager.id.GameCurrencyUI, false);
 

@@ -6,17 +6,11 @@ using Volthaven.Game.Data;
 namespace Volthaven.Game.Economy;
 
 /// <summary>The level header over the menu: levels of the stage played so far, and the level's budget.</summary>
-public sealed class GameHUD : Component
+public sealed class GameHUD : Manager<GameHUD>
 {
-    public static GameHUD Instance => Singleton.Get<GameHUD>();
-
     public Text? text_order;
     public Text? text_order_cost;
     public SceneObject? obj_level_name;
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void ShowGameHUD()
     {
@@ -32,7 +26,7 @@ public sealed class GameHUD : Component
                 ? Terms.Get(World, "order_revenue_received")
                 : Terms.Get(World, "order_revenue") + " +" + SessionData.data.LevelRevenue + GameCurrencyUI.CoinTag;
         }
-        var bar = Published<GameCurrencyUI>.Value;
+        var bar = GameCurrencyUI.TryInstance;
         bar?.UpdateCoins();
         bar?.UpdateGems();
     }

@@ -18,7 +18,7 @@ namespace Volthaven.Game.Economy;
 /// After the coin panel, a reward worth doubling is offered (a rewarded video, or at once for players
 /// who bought the double reward); Continue becomes live after the offer's skip time.
 /// </summary>
-public sealed class GameResults : Component
+public sealed class GameResults : Manager<GameResults>
 {
     public const string ShowAnimResultCall = "ShowAnimResult";
     public const string ShowAnimConnectsCall = "ShowAnimConnects";
@@ -35,8 +35,6 @@ public sealed class GameResults : Component
     static readonly int ShowState = Animator.StringToHash("show");
     static readonly int DisabledState = Animator.StringToHash("Disabled");
     static readonly int NormalState = Animator.StringToHash("normal");
-
-    public static GameResults Instance => Singleton.Get<GameResults>();
 
     public List<Animator> anims = new();
     public Text? text_result;
@@ -65,16 +63,13 @@ public sealed class GameResults : Component
         videoDone = OnVideoDone;
     }
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         if (but_offer != null) anim_offer = but_offer.SceneObject.GetComponent<Animator>();
         if (but_next != null) anim_next = but_next.SceneObject.GetComponent<Animator>();
     }
 
-    protected override void OnDestroy() => Singleton.Release(this);
-
-    static void Whoosh() => Published<AudioManager>.Value?.PlayWhoosh();
+    static void Whoosh() => AudioManager.TryInstance?.PlayWhoosh();
 
     public void ShowResults(bool skip_fs)
     {
@@ -82,11 +77,11 @@ public sealed class GameResults : Component
         UIManager.HideUI(UIManager.id.IngameHUD, true);
         var stat = DataStat.data;
         stat.lvl_finish++;
-        Published<AmbientManager>.Value?.LowPass(true);
+        AmbientManager.TryInstance?.LowPass(true);
 
         isReadyToNext = false;
         ControlManager.Instance.SetInputID(ControlManager.InputType.empty);
-        Published<GameCurrencyUI>.Value?.GemsVisibility(false);
+        GameCurrencyUI.TryInstance?.GemsVisibility(false);
 
         var session = SessionData.data;
         var user = DataUser.data;
@@ -151,7 +146,7 @@ public sealed class GameResults : Component
 
     void PlaySuccess()
     {
-        var audio = Published<AudioManager>.Value;
+        var audio = AudioManager.TryInstance;
         audio?.PlaySuccess();
         audio?.PlaySuccessVoice();
         HapticKit.Of(World).Play(HapticKit.Pattern.Success);
@@ -159,7 +154,7 @@ public sealed class GameResults : Component
 
     void PlayFailure()
     {
-        var audio = Published<AudioManager>.Value;
+        var audio = AudioManager.TryInstance;
         audio?.PlayFailed();
         audio?.PlayFailedVoice();
         HapticKit.Of(World).Play(HapticKit.Pattern.Failure);
@@ -254,7 +249,7 @@ public sealed class GameResults : Component
         Whoosh();
         var sdk = PublisherSdk.Of(World);
         sdk.RewardedButtonShown(DoublePlacement);
-        Published<ServiceManager>.Value?.RewardAnalytic(rewardType.rewardedGetDouble, false);
+        ServiceManager.TryInstance?.RewardAnalytic(rewardType.rewardedGetDouble, false);
         if (text_offer != null)
             text_offer.Value = "<sprite=2>" + Terms.Get(World, "reward_2x") + "\n+" + offer_coins + "<sprite=0> " + offer_gems + "<sprite=1>";
         if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "reward_skip_no");
@@ -278,7 +273,7 @@ public sealed class GameResults : Component
     /// <summary>The offer button.</summary>
     public void GetOffer()
     {
-        Published<AudioManager>.Value?.PlayInterface(3);
+        AudioManager.TryInstance?.PlayInterface(3);
         SetButton(but_offer, anim_offer, false);
         var sdk = PublisherSdk.Of(World);
         if (sdk.IsRewardedVideoReady()) sdk.ShowRewardedVideo(DoublePlacement, videoDone);
@@ -293,7 +288,7 @@ public sealed class GameResults : Component
     {
         if (watched)
         {
-            Published<ServiceManager>.Value?.RewardAnalytic(rewardType.rewardedGetDouble, true);
+            ServiceManager.TryInstance?.RewardAnalytic(rewardType.rewardedGetDouble, true);
             ActivateOffer();
         }
         else
@@ -320,7 +315,7 @@ public sealed class GameResults : Component
     {
         if (!isReadyToNext) return;
         isReadyToNext = false;
-        Published<AudioManager>.Value?.PlayInterface(3);
+        AudioManager.TryInstance?.PlayInterface(3);
         UIManager.HideUI(UIManager.id.GameResults, false);
         AdsInterstitialCallback();
     }

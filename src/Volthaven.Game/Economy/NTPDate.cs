@@ -16,7 +16,7 @@ public delegate void TimeRequestError();
 /// so the current time is known at any moment. Each request runs on a worker thread of its own with its
 /// own socket and reply; the main thread polls it once per frame and alone touches the clock and events.
 /// </summary>
-public sealed class NTPDate : Component
+public sealed class NTPDate : Manager<NTPDate>
 {
     public static readonly string[] NTP_SERVERS =
     [
@@ -37,8 +37,6 @@ public sealed class NTPDate : Component
     static readonly DateTime Era0 = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     // 2^32 seconds after 1900: where the 32-bit seconds wrap.
     static readonly DateTime Era1 = new(2036, 2, 7, 6, 28, 16, DateTimeKind.Utc);
-
-    public static NTPDate Instance => Singleton.Get<NTPDate>();
 
     public int NTP_SERVER_ID;
     public bool isTimeSynced;
@@ -89,9 +87,8 @@ public sealed class NTPDate : Component
         }
     }
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         servers = NtpServerList.For(World);
         NTP_SERVER_ID = 0;
         if (inFlight == null) RefreshNetworkTimeAsync();
@@ -100,7 +97,7 @@ public sealed class NTPDate : Component
     protected override void OnDestroy()
     {
         Dispose();
-        Singleton.Release(this);
+        base.OnDestroy();
     }
 
     protected override void OnApplicationPause(bool paused)

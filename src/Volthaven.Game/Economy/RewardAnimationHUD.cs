@@ -5,16 +5,10 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Economy;
 
 /// <summary>Two fixed pools of flying reward icons on the currency bar's canvas.</summary>
-public sealed class RewardAnimationHUD : Component
+public sealed class RewardAnimationHUD : Manager<RewardAnimationHUD>
 {
-    public static RewardAnimationHUD Instance => Singleton.Get<RewardAnimationHUD>();
-
     public RewardAnimationIcon[] reward_coins = Array.Empty<RewardAnimationIcon>();
     public RewardAnimationIcon[] reward_gems = Array.Empty<RewardAnimationIcon>();
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void ShowRewardCoins(int count, Vector3 pos) => Fly(reward_coins, count, pos);
 

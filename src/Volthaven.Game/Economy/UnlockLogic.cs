@@ -12,19 +12,13 @@ namespace Volthaven.Game.Economy;
 /// Shows the menu buttons that are unlocked and offers the country map once the player holds enough
 /// gems. The gems are a threshold only: nothing is spent.
 /// </summary>
-public sealed class UnlockLogic : Component
+public sealed class UnlockLogic : Manager<UnlockLogic>
 {
     public const int MapButton = 2;
     public const int MapGems = 25;
 
-    public static UnlockLogic Instance => Singleton.Get<UnlockLogic>();
-
     public Text? text_unlock_map_head;
     public int unlockID;
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     static bool MapUnlocked(DataGame game) => MapButton < game.unlock_buttons.Length && game.unlock_buttons[MapButton] != 0;
 
@@ -33,7 +27,7 @@ public sealed class UnlockLogic : Component
     {
         ControlManager.Instance.PauseInput(0.5f);
         var game = DataGame.data;
-        var menu = Published<MainMenu>.Value;
+        var menu = MainMenu.TryInstance;
         if (menu != null)
         {
             int count = menu.ButtonsCount();
@@ -42,7 +36,7 @@ public sealed class UnlockLogic : Component
         }
         if (checkRoom && !MapUnlocked(game) && DataCurrency.data.gems >= MapGems)
         {
-            Published<AudioManager>.Value?.PlayInterface(8);
+            AudioManager.TryInstance?.PlayInterface(8);
             if (text_unlock_map_head != null) text_unlock_map_head.Value = Terms.Get(World, "unlock_map_header_first");
             UIManager.ShowUI(UIManager.id.RoomUnlocked, false);
             unlockID = 0;
@@ -52,13 +46,13 @@ public sealed class UnlockLogic : Component
     /// <summary>The unlock screen's buttons: the map button appears, the country opens, and everything is saved.</summary>
     public void ApplyNewMapUnlock(bool showMap)
     {
-        Published<AudioManager>.Value?.PlayInterface(7);
+        AudioManager.TryInstance?.PlayInterface(7);
         ControlManager.Instance.PauseInput(0.15f);
         var game = DataGame.data;
         if (MapButton < game.unlock_buttons.Length && game.unlock_buttons[MapButton] == 0)
         {
             game.unlock_buttons[MapButton] = 1;
-            Published<MainMenu>.Value?.ButtonsVisibility(MapButton, true);
+            MainMenu.TryInstance?.ButtonsVisibility(MapButton, true);
         }
         var user = DataUser.data;
         if (unlockID >= 0 && unlockID < user.country_status.Length) user.country_status[unlockID] = 1;

@@ -12,7 +12,7 @@ namespace Volthaven.Game.Fx;
 /// sources once per fixed step, muffled by a low-pass sweep while menus and results are shown. The
 /// sources ignore the master volume and carry the ambience volume themselves.
 /// </summary>
-public sealed class AmbientManager : Component
+public sealed class AmbientManager : Manager<AmbientManager>
 {
     public const float changeSoundRange = 0.01f;
     public const float changeLowPassRangeOn = 0.01f;
@@ -22,8 +22,6 @@ public sealed class AmbientManager : Component
 
     /// <summary>The shuffle marks at most this many tracks.</summary>
     public const int MaxTracks = 16;
-
-    public static AmbientManager Instance => Singleton.Get<AmbientManager>();
 
     public AudioSource[] sounds = [];
     public LowPassFilter[] lowPassFilter = [];
@@ -39,9 +37,8 @@ public sealed class AmbientManager : Component
     public int curTrackID, tempCurTrackID, soundCurID, soundNextID = 1, rangeMin, rangeMax;
     bool startTrackPending;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         var found = new List<AudioSource>();
         GetComponentsInChildren(found, true);
         sounds = found.ToArray();
@@ -70,8 +67,6 @@ public sealed class AmbientManager : Component
         }
         NewAmbient();
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     static float Volume => DataSettings.data.volume_ambient;
 

@@ -12,13 +12,11 @@ namespace Volthaven.Game.Fx;
 /// source (so they overlap), and sounds in the world on a pool of 20 placed sources taken round-robin.
 /// The effect volume is the master listener volume; the ambience ignores it.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : Manager<AudioManager>
 {
     public const int max_audio = 20;
     public const float currency_delay = 0.1f;
     public const float stuff_delay = 0.25f;
-
-    public static AudioManager Instance => Singleton.Get<AudioManager>();
 
     public Transform thisTransform = null!;
     public AudioSource sound = null!;
@@ -33,9 +31,8 @@ public sealed class AudioManager : Component
     public readonly Transform[] sndTransforms = new Transform[max_audio];
     public float timer_coin, timer_gem, timer_stuff;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         sound = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
@@ -49,8 +46,6 @@ public sealed class AudioManager : Component
             sndTransforms[i] = o.Transform;
         }
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     protected override void Update()
     {

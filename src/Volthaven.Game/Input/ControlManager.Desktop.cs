@@ -39,7 +39,7 @@ public sealed partial class ControlManager
     {
         // The wheel over a widget belongs to the widget (a scroll view).
         if (s.WheelDelta.Y != 0f && !IsOverWidget(s.PointerPosition))
-            Published<CameraManager>.Value?.SetZoom(s.WheelDelta.Y * WheelZoomStep);
+            CameraManager.TryInstance?.SetZoom(s.WheelDelta.Y * WheelZoomStep);
 
         if (input == InputType.ingame && !isPressed)
         {
@@ -49,9 +49,9 @@ public sealed partial class ControlManager
             if (s.GetKey(Key.Up) || s.GetKey(Key.W)) pan.Z += 1f;
             if (s.GetKey(Key.Down) || s.GetKey(Key.S)) pan.Z -= 1f;
             if (pan != Vector3.Zero)
-                Published<CameraFollow>.Value?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
+                CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
-            var logic = Published<IngameLogic>.Value;
+            var logic = IngameLogic.TryInstance;
             if (logic != null)
             {
                 for (int i = 0; i < toolKeys.Length && i < logic.obj_butTypes.Count; i++)

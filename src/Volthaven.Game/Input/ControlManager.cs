@@ -19,7 +19,7 @@ namespace Volthaven.Game.Input;
 /// (with a glide after), two fingers to zoom. Also switches the interface's event system off while
 /// input is stopped.
 /// </summary>
-public sealed partial class ControlManager : Component
+public sealed partial class ControlManager : Manager<ControlManager>
 {
     /// <summary>Input mode of touch input.</summary>
     public enum InputType
@@ -30,8 +30,6 @@ public sealed partial class ControlManager : Component
         chest = 3,
         empty = 4,
     }
-
-    public static ControlManager Instance => Singleton.Get<ControlManager>();
 
     public const float RayDistance = 1500f;
     const float NoHitDistance = 512f;
@@ -89,9 +87,8 @@ public sealed partial class ControlManager : Component
 
     public ControlManager() => controlActivate = ControlActivate;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         var cams = new List<EngineCamera>();
         GetComponentsInChildren(cams, true);
         for (int i = 0; i < cams.Count; i++)
@@ -117,8 +114,6 @@ public sealed partial class ControlManager : Component
         eventSystem ??= EventSystem.Of(World);
         CollectKeyButtons();
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     // ---- modes and activation ----
 
@@ -264,7 +259,7 @@ public sealed partial class ControlManager : Component
             if (!Mathx.Approximately(releaseTouch, Vector3.Zero))
             {
                 releaseTouch = Mathx.Lerp(releaseTouch, Vector3.Zero, Time.DeltaTime * 3f);
-                Published<CameraFollow>.Value?.MoveCamera(releaseTouch);
+                CameraFollow.TryInstance?.MoveCamera(releaseTouch);
             }
         }
 
@@ -272,7 +267,7 @@ public sealed partial class ControlManager : Component
         if (inputState.TouchCount >= 2)
         {
             float d = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
-            Published<CameraManager>.Value?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
+            CameraManager.TryInstance?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
             zoomDistanceInit = d;
         }
     }
@@ -305,12 +300,15 @@ public sealed partial class ControlManager : Component
         if (cameraMain != null)
         {
             var ray = cameraMain.ScreenPointToRay(cursorPosition);
-            if (World.Physics.RaycastAll(ray, RayDistance, layerInteract, hits) > 0)
+            int n = World.Physics.RaycastAll(ray, RayDistance, layerInteract, hits);
+            if (n > 0)
             {
-                tapInteract = hits[0].Collider.GetComponentInParent<InteractionObject>();
+                // Markers overlap on the screen; the one in front is the one touched.
+                var hit = hits[NearestIndex(hits, n)];
+                tapInteract = hit.Collider.GetComponentInParent<InteractionObject>();
                 if (tapInteract == null)
                 {
-                    Log.Warning("A collider on the interact layer belongs to no interaction object: " + hits[0].Collider.SceneObject.Name);
+                    Log.Warning("A collider on the interact layer belongs to no interaction object: " + hit.Collider.SceneObject.Name);
                 }
                 else
                 {
@@ -356,7 +354,7 @@ public sealed partial class ControlManager : Component
         startTouchPos = hits[closestRay].Point;
         releaseTouch = Vector3.Zero;
         MoveControlPlane(startTouchPos.Y);
-        Published<CameraFollow>.Value?.SyncInitTapPos();
+        CameraFollow.TryInstance?.SyncInitTapPos();
         World.Physics.SyncTransforms();
     }
 
@@ -372,6 +370,14 @@ public sealed partial class ControlManager : Component
                 closestRay = i;
             }
         }
+    }
+
+    static int NearestIndex(RaycastHit[] h, int count)
+    {
+        int best = 0;
+        for (int i = 1; i < count; i++)
+            if (h[i].Distance < h[best].Distance) best = i;
+        return best;
     }
 
     void SyncControlCamera()
@@ -402,7 +408,7 @@ public sealed partial class ControlManager : Component
         var d = startTouchPos - moveTouchPos;
         deltaTouchPos = new Vector3(d.X, 0f, d.Z);
         releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 10f);
-        Published<CameraFollow>.Value?.MoveCamera(deltaTouchPos);
+        CameraFollow.TryInstance?.MoveCamera(deltaTouchPos);
         startTouchPos = moveTouchPos;
     }
 
@@ -416,7 +422,7 @@ public sealed partial class ControlManager : Component
             var d = Mathx.ClampMagnitude(moveTouchPos - startTouchPos, SelectedReach() * 1.5f);
             deltaTouchPos = new Vector3(d.X, 0f, d.Z);
             releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 2f);
-            Published<CameraFollow>.Value?.SetAddPosition(releaseTouch);
+            CameraFollow.TryInstance?.SetAddPosition(releaseTouch);
         }
         if (cameraMain != null)
         {
@@ -443,6 +449,6 @@ public sealed partial class ControlManager : Component
         if (!wasAdding) return;
         var t = session.ReleaseTargetPos;
         moveTouchPos = new Vector3(t.X, 0f, t.Z);
-        Published<CameraFollow>.Value?.MoveToTarget(moveTouchPos);
+        CameraFollow.TryInstance?.MoveToTarget(moveTouchPos);
     }
 }

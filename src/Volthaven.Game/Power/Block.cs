@@ -9,10 +9,28 @@ namespace Volthaven.Game.Power;
 
 /// <summary>
 /// The obstacle of a pole, tree or other object. A placed pole's blocker also gets a box standing on the
-/// wire that leads into it, so later poles cannot stand under that wire.
+/// wire that leads into it, so later poles cannot stand under that wire; a wire plugged into a building
+/// gets a blocker of its own with that box, counted as the zone of the wire's source (as a pole's incoming
+/// wire is its own zone).
 /// </summary>
 public class Block : Component
 {
+    /// <summary>A blocker holding only the box of the wire from <paramref name="a"/> to <paramref name="b"/>, under <paramref name="parent"/>.</summary>
+    public static Block ForWire(Transform parent, InteractionObject? source, Vector3 a, Vector3 b, int ropeType)
+    {
+        var o = parent.SceneObject.Scene.CreateObject("WireBlock", parent);
+        o.Layer = Layers.Blockers;
+        var mesh = o.AddComponent<MeshCollider>();
+        var block = o.AddComponent<Block>();
+        block.col_mesh = mesh;
+        block.wireSource = source;
+        var along = new Vector3(b.X - a.X, 0f, b.Z - a.Z);
+        // Across the wire, as a pole turned along it has its x axis.
+        var side = along.LengthSquared() > 1e-12f ? Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) : Vector3.UnitX;
+        block.CreateBlockMesh(a, b, side, ropeType);
+        return block;
+    }
+
     public SceneObject thisObject = null!;
     public Transform thisTransform = null!;
     public Collider[] cols = [];
@@ -24,6 +42,12 @@ public class Block : Component
     public Mesh? newMesh;
     public float size2x = 2f;
     public bool isTap;
+
+    /// <summary>For the blocker of a wire into a building: the object the wire comes from.</summary>
+    public InteractionObject? wireSource;
+
+    /// <summary>The wire test looks past this blocker for a wire drawn from <paramref name="source"/>: its own zone.</summary>
+    public bool IsZoneOf(InteractionObject? source) => isTap || (wireSource != null && wireSource == source);
 
     static readonly int[] BoxTriangles =
     [
@@ -58,13 +82,17 @@ public class Block : Component
     public void CreateBlockMesh()
     {
         var s = SessionData.data;
-        RopeType = (int)s.TypeSelection;
+        CreateBlockMesh(s.AddInitPosition, s.AddPos, s.RopeSide, (int)s.TypeSelection);
+    }
+
+    /// <summary>Builds the box of a wire of <paramref name="ropeType"/> from <paramref name="a"/> to <paramref name="b"/>, <paramref name="ropeSide"/> across it.</summary>
+    public void CreateBlockMesh(Vector3 a, Vector3 b, Vector3 ropeSide, int ropeType)
+    {
+        RopeType = ropeType;
         int t = Math.Clamp(RopeType, 0, RopeMeshSide.Length - 1);
         newMesh ??= new Mesh("block");
 
-        var a = s.AddInitPosition;
-        var b = s.AddPos;
-        var side = s.RopeSide * RopeMeshSide[t];
+        var side = ropeSide * RopeMeshSide[t];
         var up = new Vector3(0f, RopeMeshHeight[t], 0f);
         verts[0] = a + side;
         verts[1] = verts[0] + up;

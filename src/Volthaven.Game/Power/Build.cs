@@ -60,7 +60,7 @@ public class Build : InteractionObject
             tarScale = 1.75f;
             vec_scale = Vector3.One;
             scaleSpeed = 10f;
-            Published<AudioManager>.Value?.PlayConnect(thisTransform.Position);
+            AudioManager.TryInstance?.PlayConnect(thisTransform.Position);
             isConnected = true;
             buildLightUp = true;
             highlight?.HighlightStatus(false);
@@ -82,7 +82,7 @@ public class Build : InteractionObject
             if (tarScale == 1f)
             {
                 buildLightUp = false;
-                Published<IngameLogic>.Value?.AddBuildConnected();
+                IngameLogic.TryInstance?.AddBuildConnected();
             }
             tarScale = 1f;
         }

@@ -20,7 +20,7 @@ public class EnergyLeft : Component
     {
         thisTransform = Transform;
         zoomHandler ??= RefreshScale;
-        zoomSource = Published<CameraManager>.Value;
+        zoomSource = CameraManager.TryInstance;
         if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
         RefreshScale();
         rendSprite = GetComponentInChildren<SpriteRenderer>();

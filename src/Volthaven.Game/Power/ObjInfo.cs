@@ -36,7 +36,7 @@ public class ObjInfo : Component
         thisObject = SceneObject;
         thisTransform = Transform;
         zoomHandler ??= RefreshScale;
-        zoomSource = Published<CameraManager>.Value;
+        zoomSource = CameraManager.TryInstance;
         if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
         RefreshScale();
 

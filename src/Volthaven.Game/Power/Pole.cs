@@ -198,7 +198,7 @@ public class Pole : InteractionObject
                 block.CreateBlockMesh();
             }
             obj_blocked_sign?.SetActive(false);
-            if (!s.ContactConnected && !s.BlockedZone) Published<AudioManager>.Value?.PlayPoleAdd(thisTransform.Position);
+            if (!s.ContactConnected && !s.BlockedZone) AudioManager.TryInstance?.PlayPoleAdd(thisTransform.Position);
             bool lightType = FirstGroupIs(groups, ContactType.light);
             if (lightType && EnergyCount > 5) CreateSpark();
             if (s.ShowPoleLight && lightType) light?.Activate();

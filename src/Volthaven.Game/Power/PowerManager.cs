@@ -19,11 +19,9 @@ namespace Volthaven.Game.Power;
 /// The registry of the stage's interaction objects and contact groups, and the one gesture of the game:
 /// touch a substation or pole, drag a new pole out, let go.
 /// </summary>
-public class PowerManager : Component
+public class PowerManager : Manager<PowerManager>
 {
-    public static PowerManager Instance => Singleton.Get<PowerManager>();
-
-    public static bool HasInstance => Published<PowerManager>.Value != null;
+    public static bool HasInstance => PowerManager.TryInstance != null;
 
     public List<InteractionObject> interacts = new(128);
     public List<ContactGroup> contacts = new(256);
@@ -53,19 +51,22 @@ public class PowerManager : Component
     public bool BuildConnected;
     public Template?[] obj_interacts = new Template?[3];
     public Transform thisTransform = null!;
-    public event Subscriber? onInteractRefresh;
+    readonly SubscriberList interactRefresh = new();
+
+    public event Subscriber? onInteractRefresh
+    {
+        add => interactRefresh.Add(value);
+        remove => interactRefresh.Remove(value);
+    }
 
     static SessionData Session => SessionData.data;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         energyKey = Shader.PropertyToID("_Color");
         PowerAssets.Fill(this, World);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     static int Country => DataUser.data.country;
 
@@ -130,7 +131,7 @@ public class PowerManager : Component
             if (item != null && !item.IsDestroyed) item.Destroy();
             interacts.RemoveAt(last);
         }
-        Published<RopeManager>.Value?.ClearAllRopes();
+        RopeManager.TryInstance?.ClearAllRopes();
         contacts.Clear();
         isAdding = false;
         interactTap = interactAdd = interactRelease = null;
@@ -149,7 +150,7 @@ public class PowerManager : Component
         power.contacts[c] = "";
     }
 
-    void RaiseRefresh() => onInteractRefresh?.Invoke();
+    void RaiseRefresh() => interactRefresh.Raise();
 
     // ---- the gesture ----
 
@@ -168,7 +169,7 @@ public class PowerManager : Component
         interactTap = interact;
         interact.TapAction();
         RaiseRefresh();
-        if (Session.TypeSelection == ContactType.chainsaw) Published<HelpLogic>.Value?.TrackTree2();
+        if (Session.TypeSelection == ContactType.chainsaw) HelpLogic.TryInstance?.TrackTree2();
     }
 
     public void StartAdd()
@@ -231,7 +232,7 @@ public class PowerManager : Component
         pluginPos = p;
 
         var ray = new Ray(p, -Vector3.UnitY);
-        int groundMask = Published<ControlManager>.Value?.layerControlGround ?? layerGround;
+        int groundMask = ControlManager.TryInstance?.layerControlGround ?? layerGround;
         rayCount = World.Physics.RaycastAll(ray, 128f, groundMask, hits);
         // The nearest (highest) ground counts: with stacked ground pieces the first reported hit may be
         // the one underneath, and the pole would sink into a plateau its height test accepts.
@@ -256,7 +257,7 @@ public class PowerManager : Component
         var s = Session;
         if (s.ContactConnected) return;
         var ray = new Ray(pluginPos, -Vector3.UnitY);
-        int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
+        int mask = ControlManager.TryInstance?.layerInteract ?? Layers.InteractMask;
         rayCount = World.Physics.RaycastAll(ray, 128f, mask, hits);
         int n = rayCount;
         for (int i = 0; i < n; i++)
@@ -266,7 +267,7 @@ public class PowerManager : Component
             checkContact = col.GetComponentInParent<ContactGroup>();
             if (checkContact != null && checkContact.CanPlugIn())
             {
-                Published<ControlManager>.Value?.PauseInput(0.15f);
+                ControlManager.TryInstance?.PauseInput(0.15f);
                 ReleaseAction();
             }
         }
@@ -307,7 +308,7 @@ public class PowerManager : Component
         if (discard) s.BlockedZone = true;
         var addPos = add.thisTransform.Position;
         var ray = new Ray(addPos + new Vector3(0f, 50f, 0f), -Vector3.UnitY);
-        int mask = Published<ControlManager>.Value?.layerInteract ?? Layers.InteractMask;
+        int mask = ControlManager.TryInstance?.layerInteract ?? Layers.InteractMask;
         // A taken source group never carries a second wire, so no building is looked for then.
         rayCount = s.ContactConnected || discard ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
         Vector3 buildPos = default;
@@ -321,7 +322,14 @@ public class PowerManager : Component
             if (g == null) continue;
             s.BlockedZone = false;
             s.ContactConnected = false;
-            RopeManager.Instance.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            var ropes = RopeManager.Instance;
+            ropes.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
+            // The wire's box, which a placed pole would have carried, goes with the wire.
+            if (s.ActiveRopeID >= 0 && s.ActiveRopeID < ropes.ropes.Count)
+            {
+                var end = g.Position;
+                Block.ForWire(ropes.ropes[s.ActiveRopeID].Transform, tap, s.AddInitPosition, new Vector3(end.X, s.AddPos.Y, end.Z), (int)s.TypeSelection);
+            }
             g.ConnectionDone();
             interactRelease.ReleaseAction();
             buildPos = interactRelease.thisTransform.Position;
@@ -354,10 +362,10 @@ public class PowerManager : Component
             var user = DataUser.data;
             user.coins_used[user.country] += price;
             CurrencyManager.Instance.DeductCoins(price);
-            Published<HelpLogic>.Value?.TrackLine();
+            HelpLogic.TryInstance?.TrackLine();
         }
 
-        if (BuildConnected) Published<CameraFollow>.Value?.MoveToTarget(s.ReleaseTargetPos);
+        if (BuildConnected) CameraFollow.TryInstance?.MoveToTarget(s.ReleaseTargetPos);
 
         interactAdd = null;
         objAdd = null;

@@ -46,8 +46,9 @@ public class RayRope : Component
     public static bool CalculateSize(int side)
     {
         var s = SessionData.data;
-        var physics = Volthaven.Engine.Hosting.World.Current.Physics;
-        int mask = PowerManager.Instance.layerBlock;
+        var power = PowerManager.Instance;
+        var physics = power.World.Physics;
+        int mask = power.layerBlock;
 
         distance = Vector3.Distance(s.AddInitPosition, s.AddPos);
         count = (int)MathF.Ceiling(distance / maxStep);
@@ -84,7 +85,7 @@ public class RayRope : Component
                     }
                 }
                 rayBlock = hits[closestRay].Collider.GetComponentInParent<Block>();
-                if (rayBlock == null || !rayBlock.isTap) return true;
+                if (rayBlock == null || !rayBlock.IsZoneOf(PowerManager.Instance.interactTap)) return true;
             }
             cur_step += step;
         }

@@ -52,6 +52,8 @@ public class Rope : Component
             line.UseWorldSpace = true;
             line.SetPositions(linePositions);
             if (material != null) line.SharedMaterial = material;
+            // Heavier wires are thicker lines, so the kinds differ in shape and not only in colour.
+            line.Width = RopeManager.WidthFor(count);
             lines[i] = line;
         }
         UniqID = ropeID;

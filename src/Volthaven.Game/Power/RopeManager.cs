@@ -5,24 +5,19 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Power;
 
 /// <summary>All wires of the stage; a wire's identifier is its index in <see cref="ropes"/>.</summary>
-public class RopeManager : Component
+public class RopeManager : Manager<RopeManager>
 {
-    public static RopeManager Instance => Singleton.Get<RopeManager>();
-
     public Transform thisTransform = null!;
     public Template? obj_rope;
     public Template? obj_line;
     public List<Rope> ropes = new(128);
     public Material?[] mat_ropes = new Material?[4];
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         thisTransform = Transform;
         PowerAssets.Fill(this, World);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public int AddRope(int count, int link1, int link2)
     {
@@ -58,6 +53,14 @@ public class RopeManager : Component
         while (ropes.Count > 0) RemoveRope(ropes.Count - 1);
         ropes.Clear();
     }
+
+    /// <summary>World width of each line of a wire of <paramref name="count"/> lines (light, middle, heavy).</summary>
+    public static float WidthFor(int count) => count switch
+    {
+        <= 2 => 0.22f,
+        4 => 0.3f,
+        _ => 0.42f,
+    };
 
     /// <summary>The line material for a wire of <paramref name="count"/> lines.</summary>
     public Material? MaterialFor(int count) => count switch

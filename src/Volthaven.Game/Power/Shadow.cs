@@ -27,7 +27,7 @@ public class Shadow : Component
         sprRend = GetComponentInChildren<SpriteRenderer>(true);
         color = sprRend?.Color ?? new Color(0f, 0f, 0f, shadowAlpha);
         sunHandler = RefreshAngle;
-        sunSource = Published<WeatherManager>.Value;
+        sunSource = WeatherManager.TryInstance;
         if (sunSource != null) sunSource.onSunUpdated += sunHandler;
         RefreshAngle();
         Revert();
@@ -35,7 +35,7 @@ public class Shadow : Component
 
     void RefreshAngle()
     {
-        var weather = Published<WeatherManager>.Value;
+        var weather = WeatherManager.TryInstance;
         if (weather != null) thisTransform.Rotation = weather.sun_rotation;
     }
 

@@ -29,6 +29,6 @@ public class Sparks : Component
         timer = 0f;
         nextSpark = World.Random.Range(0.5f, 2f);
         prt?.Play();
-        Published<AudioManager>.Value?.PlaySpark(sndPos);
+        AudioManager.TryInstance?.PlaySpark(sndPos);
     }
 }

@@ -46,7 +46,7 @@ public class Tree : InteractionObject
         if (sel < 0 || sel >= TypePrices.Length) return;
         int price = TypePrices[sel];
         if (DataCurrency.data.coins < price) return;
-        Published<AudioManager>.Value?.PlayTreeCut(thisTransform.Position);
+        AudioManager.TryInstance?.PlayTreeCut(thisTransform.Position);
         var user = DataUser.data;
         user.coins_used[user.country] += price;
         CurrencyManager.Instance.DeductCoins(price);

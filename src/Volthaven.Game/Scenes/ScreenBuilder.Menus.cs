@@ -39,19 +39,19 @@ public static partial class ScreenBuilder
         // The Play label is the first text under the menu; the menu writes it on every show.
         var play = UiFactory.Button(t, "but_play", "", UiFactory.AccentColor, 72f);
         play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(640, 200));
-        play.OnClick.AddListener(static () => MainMenu.Instance.SelectPlay());
         var menu = screen.AddComponent<MainMenu>();
+        play.OnClick.AddListener(menu.SelectPlay);
         menu.text_play = screen.GetComponentInChildren<Text>(true);
 
         var settings = UiFactory.Button(t, "but_settings", "", UiFactory.NeutralColor, 40f);
         settings.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(300, 110));
         Caption(settings.SceneObject, "Settings");
-        settings.OnClick.AddListener(static () => MainMenu.Instance.SelectSettings());
+        settings.OnClick.AddListener(menu.SelectSettings);
 
         // Shop and chest always, side by side; the map stands above them once unlocked.
         const float w = 320f, gap = 30f;
         var shop = MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w);
-        shop.OnClick.AddListener(static () => MainMenu.Instance.SelectShop());
+        shop.OnClick.AddListener(menu.SelectShop);
         var offer = UiFactory.Image(shop.Transform, "obj_shop_offer", BadgeColor);
         offer.Sprite = UiSystem.Of(screen.World).Sprites.Circle;
         offer.RaycastTarget = false;
@@ -61,15 +61,15 @@ public static partial class ScreenBuilder
         menu.obj_shop_offer = offer.SceneObject;
 
         var chest = MenuButton(t, "but_chest", "Chest", (w + gap) * 0.5f, -410, w);
-        chest.OnClick.AddListener(static () =>
+        chest.OnClick.AddListener(() =>
         {
-            MainMenu.Instance.SelectChest();
+            menu.SelectChest();
             ChestScreen.Instance.Show();
         });
         var map = MenuButton(t, "but_map", "Map", 0, -590, 2 * w + gap);
-        map.OnClick.AddListener(static () =>
+        map.OnClick.AddListener(() =>
         {
-            MainMenu.Instance.SelectMap();
+            menu.SelectMap();
             CountryMap.Instance.Show();
         });
         menu.obj_buttons.AddRange(new SceneObject?[] { null, null, map.SceneObject, null });
@@ -230,13 +230,13 @@ public static partial class ScreenBuilder
         offer.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(720, 190));
         var offerText = offer.SceneObject.GetComponentInChildren<Text>(true)!;
         ScreenAnimations.Button(offer.SceneObject.AddComponent<Animator>());
-        offer.OnClick.AddListener(static () => GameResults.Instance.GetOffer());
+        offer.OnClick.AddListener(results.GetOffer);
 
         var next = UiFactory.Button(p, "but_next", "", UiFactory.AccentColor, 56f);
         next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(560, 170));
         var nextText = next.SceneObject.GetComponentInChildren<Text>(true)!;
         ScreenAnimations.Button(next.SceneObject.AddComponent<Animator>());
-        next.OnClick.AddListener(static () => GameResults.Instance.SkipOffer());
+        next.OnClick.AddListener(results.SkipOffer);
 
         results.anims.Add(head.GetComponent<Animator>()!);
         results.anims.Add(connects.GetComponent<Animator>()!);
@@ -294,16 +294,11 @@ public static partial class ScreenBuilder
         float y = 190f;
         const float step = 140f;
         var quality = SettingsButton(SettingsRow(p, "row_quality", "Quality", y).Transform.Parent!, "but_quality");
-        quality.OnClick.AddListener(static () => MenuSettings.Instance.SelectQuality());
         var haptic = SettingsButton(SettingsRow(p, "row_haptic", "Haptics", y += step).Transform.Parent!, "but_haptic");
-        haptic.OnClick.AddListener(static () => MenuSettings.Instance.SelectVibration());
 
         var snd = SettingsSlider(SettingsRow(p, "row_sound", "Sound", y += step).Transform.Parent!, "slider_sound", 0f, 1f);
-        snd.OnValueChanged.AddListener(static _ => MenuSettings.Instance.UpdateSnd());
         var amb = SettingsSlider(SettingsRow(p, "row_ambient", "Music", y += step).Transform.Parent!, "slider_ambient", 0f, 1f);
-        amb.OnValueChanged.AddListener(static _ => MenuSettings.Instance.UpdateAmb());
         var sens = SettingsSlider(SettingsRow(p, "row_sensitivity", "Sensitivity", y += step).Transform.Parent!, "slider_sensitivity", 0.75f, 1.25f);
-        sens.OnValueChanged.AddListener(static _ => MenuSettings.Instance.UpdateSens());
 
         var langRow = SettingsRow(p, "row_language", "Language", y += step).Transform.Parent!;
         var localizer = Localizer.Of(screen.World);
@@ -314,16 +309,13 @@ public static partial class ScreenBuilder
         var restore = UiFactory.Button(p, "but_restore", "", UiFactory.NeutralColor, 44f);
         restore.Rect.Place(new Vector2(0.5f, 0f), new Vector2(-205, y), new Vector2(390, 130), new Vector2(0.5f, 0f));
         Caption(restore.SceneObject, "RestorePurchases");
-        restore.OnClick.AddListener(static () => MenuSettings.Instance.SelectRestore());
         var privacy = UiFactory.Button(p, "but_gdpr", "", UiFactory.NeutralColor, 44f);
         privacy.Rect.Place(new Vector2(0.5f, 0f), new Vector2(205, y), new Vector2(390, 130), new Vector2(0.5f, 0f));
         Caption(privacy.SceneObject, "Privacy");
-        privacy.OnClick.AddListener(static () => MenuSettings.Instance.SelectGDPR());
 
         var close = UiFactory.Button(p, "but_close", "", UiFactory.AccentColor);
         close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 160));
         Caption(close.SceneObject, "Close");
-        close.OnClick.AddListener(static () => MenuSettings.Instance.SelectClose());
 
         var settings = screen.AddComponent<MenuSettings>();
         settings.text_quality = quality.SceneObject.GetComponentInChildren<Text>(true);
@@ -331,6 +323,17 @@ public static partial class ScreenBuilder
         settings.colors.AddRange(SettingColors);
         settings.dropdown_language = ordinary;
         settings.dropdown_language_ch = china;
+        // Wired after the component so the screen's components keep their creation order.
+        quality.OnClick.AddListener(settings.SelectQuality);
+        haptic.OnClick.AddListener(settings.SelectVibration);
+        snd.OnValueChanged.AddListener(_ => settings.UpdateSnd());
+        amb.OnValueChanged.AddListener(_ => settings.UpdateAmb());
+        sens.OnValueChanged.AddListener(_ => settings.UpdateSens());
+        ordinary.OnValueChanged.AddListener(_ => settings.UpdateLanguage());
+        china.OnValueChanged.AddListener(_ => settings.UpdateLanguage());
+        restore.OnClick.AddListener(settings.SelectRestore);
+        privacy.OnClick.AddListener(settings.SelectGDPR);
+        close.OnClick.AddListener(settings.SelectClose);
     }
 
     static Dropdown LanguageList(Transform row, string name, Localizer localizer, IReadOnlyList<string> codes, bool china)
@@ -341,7 +344,6 @@ public static partial class ScreenBuilder
         var d = UiFactory.Dropdown(row, name, names, 44f);
         d.Rect.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(460, 110), new Vector2(1f, 0.5f));
         d.SceneObject.AddComponent<ChineseVisibility>().shouldBeShown = china;
-        d.OnValueChanged.AddListener(static _ => MenuSettings.Instance.UpdateLanguage());
         return d;
     }
 
@@ -355,17 +357,18 @@ public static partial class ScreenBuilder
         var open = UiFactory.Button(p, "but_open_map", "", UiFactory.AccentColor);
         open.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(560, 150));
         Caption(open.SceneObject, "unlock_map_open");
-        open.OnClick.AddListener(static () =>
-        {
-            UnlockLogic.Instance.ApplyNewMapUnlock(true);
-            MainMenu.Instance.SelectMap();
-            CountryMap.Instance.Show();
-        });
         var later = UiFactory.Button(p, "but_later", "", UiFactory.NeutralColor, 48f);
         later.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(400, 130));
         Caption(later.SceneObject, "Later");
-        later.OnClick.AddListener(static () => UnlockLogic.Instance.ApplyNewMapUnlock(false));
-        screen.AddComponent<UnlockLogic>().text_unlock_map_head = head;
+        var unlock = screen.AddComponent<UnlockLogic>();
+        unlock.text_unlock_map_head = head;
+        open.OnClick.AddListener(() =>
+        {
+            unlock.ApplyNewMapUnlock(true);
+            MainMenu.Instance.SelectMap();
+            CountryMap.Instance.Show();
+        });
+        later.OnClick.AddListener(() => unlock.ApplyNewMapUnlock(false));
     }
 
     /// <summary>A small drawn country: land, a river and the four stage towns.</summary>
@@ -411,8 +414,8 @@ public static partial class ScreenBuilder
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");
-        back.OnClick.AddListener(static () => CountryMap.Instance.Back());
         var map = screen.AddComponent<CountryMap>();
+        back.OnClick.AddListener(map.Back);
         map.img_land = p.Find("img_country")!.SceneObject.GetComponent<Image>();
         map.img_stages.AddRange(towns);
         map.text_country = name;
@@ -444,8 +447,7 @@ public static partial class ScreenBuilder
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");
-        back.OnClick.AddListener(static () => ChestScreen.Instance.Back());
-        screen.AddComponent<ChestScreen>();
+        back.OnClick.AddListener(screen.AddComponent<ChestScreen>().Back);
     }
 
     /// <summary>The local publisher stand-in's video: a cover of its own above every screen, with a countdown.</summary>
@@ -465,8 +467,8 @@ public static partial class ScreenBuilder
         var close = UiFactory.Button(t, "but_close", "", UiFactory.NeutralColor, 48f);
         close.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 50), new Vector2(300, 120));
         Caption(close.SceneObject, "Close");
-        close.OnClick.AddListener(static () => RewardedVideoScreen.Instance.Skip());
         var screen = o.AddComponent<RewardedVideoScreen>();
+        close.OnClick.AddListener(screen.Skip);
         screen.group = group;
         screen.text_countdown = count;
     }

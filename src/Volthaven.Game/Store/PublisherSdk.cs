@@ -80,7 +80,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public void ShowRewardedVideo(string placement, Action<bool, string> done)
     {
-        var screen = Published<RewardedVideoScreen>.Value;
+        var screen = RewardedVideoScreen.TryInstance;
         if (screen != null && !screen.IsDestroyed) screen.Play(placement, done);
         else done(true, placement);
     }

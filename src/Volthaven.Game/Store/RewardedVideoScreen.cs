@@ -8,11 +8,9 @@ namespace Volthaven.Game.Store;
 /// The local stand-in's rewarded "video": a cover with a countdown. Watched through, it grants; closed
 /// early, it does not.
 /// </summary>
-public sealed class RewardedVideoScreen : Component
+public sealed class RewardedVideoScreen : Manager<RewardedVideoScreen>
 {
     public const float Duration = 3f;
-
-    public static RewardedVideoScreen Instance => Singleton.Get<RewardedVideoScreen>();
 
     public CanvasGroup? group;
     public Text? text_countdown;
@@ -24,13 +22,10 @@ public sealed class RewardedVideoScreen : Component
 
     public bool IsPlaying => done != null;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         SetShown(false);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     void SetShown(bool shown)
     {

@@ -5,17 +5,11 @@ namespace Volthaven.Game.Store;
 
 // Minimal for now: counts the calls the level flow makes; sends nothing.
 // The analytics work replaces this file.
-public sealed class ServiceManager : Component
+public sealed class ServiceManager : Manager<ServiceManager>
 {
-    public static ServiceManager Instance => Singleton.Get<ServiceManager>();
-
     public int gamesStarted;
     public int gamesFinished;
     public int bannersShown;
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void GameStart() => gamesStarted++;
 

@@ -5,16 +5,10 @@ using Volthaven.Game.Input;
 namespace Volthaven.Game.Ui;
 
 /// <summary>The chest behind the chest button; it has nothing to give yet.</summary>
-public sealed class ChestScreen : Component
+public sealed class ChestScreen : Manager<ChestScreen>
 {
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = (UIManager.id)8;
-
-    public static ChestScreen Instance => Singleton.Get<ChestScreen>();
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void Show()
     {
@@ -24,7 +18,7 @@ public sealed class ChestScreen : Component
 
     public void Back()
     {
-        Published<Fx.AudioManager>.Value?.PlayInterface(2);
+        Fx.AudioManager.TryInstance?.PlayInterface(2);
         UIManager.HideUI(ScreenId, false);
         MainMenu.Instance.ShowMenu();
     }

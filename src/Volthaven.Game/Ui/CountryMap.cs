@@ -8,7 +8,7 @@ using Volthaven.Game.Input;
 namespace Volthaven.Game.Ui;
 
 /// <summary>The country map behind the map button: the unlocked country with its stages, done ones lit.</summary>
-public sealed class CountryMap : Component
+public sealed class CountryMap : Manager<CountryMap>
 {
     static readonly Color Done = new(0.98f, 0.8f, 0.25f, 1f);
     static readonly Color Current = new(0.96f, 0.55f, 0.18f, 1f);
@@ -19,16 +19,10 @@ public sealed class CountryMap : Component
     /// <summary>The map is the screen at the "Room" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = (UIManager.id)5;
 
-    public static CountryMap Instance => Singleton.Get<CountryMap>();
-
     public Image? img_land;
     public readonly List<Image> img_stages = new();
     public Text? text_country;
     public Text? text_status;
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void Show()
     {
@@ -39,7 +33,7 @@ public sealed class CountryMap : Component
 
     public void Back()
     {
-        Published<Fx.AudioManager>.Value?.PlayInterface(2);
+        Fx.AudioManager.TryInstance?.PlayInterface(2);
         UIManager.HideUI(ScreenId, false);
         MainMenu.Instance.ShowMenu();
     }

@@ -4,14 +4,8 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Ui;
 
 // Minimal for now: no tutorial hints. The tutorial work replaces this file.
-public sealed class HelpLogic : Component
+public sealed class HelpLogic : Manager<HelpLogic>
 {
-    public static HelpLogic Instance => Singleton.Get<HelpLogic>();
-
-    protected override void Awake() => Singleton.Claim(this);
-
-    protected override void OnDestroy() => Singleton.Release(this);
-
     public void Show() { }
 
     public void TrackTree1() { }

@@ -11,12 +11,10 @@ using Volthaven.Game.Store;
 namespace Volthaven.Game.Ui;
 
 /// <summary>The main menu between levels: header, currency, Play, and the settings, shop, map and chest buttons.</summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Manager<MainMenu>
 {
     public const string CheckFpsCall = "CheckFPS";
     public const float MenuDistance = 2048f;
-
-    public static MainMenu Instance => Singleton.Get<MainMenu>();
 
     public Text? text_play;
 
@@ -32,13 +30,10 @@ public sealed class MainMenu : Component
 
     public MainMenu() => checkFps = CheckFPS;
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         text_play ??= GetComponentInChildren<Text>(true);
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     public void ShowMenu()
     {
@@ -82,14 +77,14 @@ public sealed class MainMenu : Component
         PublisherSdk.Of(World).HideCrossPromo();
     }
 
-    static void Click() => Published<AudioManager>.Value?.PlayInterface(3);
+    static void Click() => AudioManager.TryInstance?.PlayInterface(3);
 
     public void SelectPlay()
     {
         Click();
         HideMainMenu();
         GameHUD.Instance.HideGameHUD();
-        var ambient = Published<AmbientManager>.Value;
+        var ambient = AmbientManager.TryInstance;
         ambient?.NewAmbient();
         ambient?.LowPass(false);
         GameCurrencyUI.Instance.HideCurrency();

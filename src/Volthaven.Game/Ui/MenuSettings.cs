@@ -17,7 +17,7 @@ namespace Volthaven.Game.Ui;
 /// while its screen is hidden too, and on a first launch measures the frame rate and lowers the quality
 /// until the game runs fast enough. Nothing here saves; the records are written at the next save.
 /// </summary>
-public sealed class MenuSettings : Component
+public sealed class MenuSettings : Manager<MenuSettings>
 {
     public const string CheckFpsCall = "CheckFPS";
     public const float TargetFramerate = 50f;
@@ -28,8 +28,6 @@ public sealed class MenuSettings : Component
     public const float LowDistance = 220f;
 
     public static readonly string[] QualityTerms = { "QualityHigh", "QualityNormal", "QualityLow" };
-
-    public static MenuSettings Instance => Singleton.Get<MenuSettings>();
 
     public Text? text_quality;
     public Text? text_haptic;
@@ -52,9 +50,8 @@ public sealed class MenuSettings : Component
 
     GraphicsInterface Graphics => GraphicsInterface.Of(World);
 
-    protected override void Awake()
+    protected override void OnClaimed()
     {
-        if (!Singleton.Claim(this)) return;
         sliders.Clear();
         text_sliders.Clear();
         GetComponentsInChildren(sliders, true);
@@ -75,16 +72,14 @@ public sealed class MenuSettings : Component
         }
 
         // The sound managers come later in the scene; they take their volumes again when the menu is prepared.
-        Published<AudioManager>.Value?.RefreshVolume();
-        Published<AmbientManager>.Value?.RefreshVolume();
+        AudioManager.TryInstance?.RefreshVolume();
+        AmbientManager.TryInstance?.RefreshVolume();
 
         string code = Localizer.Of(World).CurrentLanguage;
         if (PublisherSdk.Of(World).IsChinaBuild) dropdown_language_ch?.SetValueWithoutNotify(IndexOrFirst(Localizer.ChinaLanguages, code));
         else dropdown_language?.SetValueWithoutNotify(IndexOrFirst(Localizer.OrdinaryLanguages, code));
         UpdateLanguage();
     }
-
-    protected override void OnDestroy() => Singleton.Release(this);
 
     static int IndexOrFirst(IReadOnlyList<string> list, string code)
     {
@@ -107,19 +102,19 @@ public sealed class MenuSettings : Component
             if (settings.quality == 0) Shader.EnableKeyword(ReflectionKeyword);
             else Shader.DisableKeyword(ReflectionKeyword);
         }
-        else Published<CameraManager>.Value?.SetDistance(LowDistance);
+        else CameraManager.TryInstance?.SetDistance(LowDistance);
         loc_string = QualityTerms[graphics.IsCapable ? Math.Clamp(settings.quality, 0, 2) : 2];
         SetLabel(text_quality, loc_string);
         graphics.QualityLevel = !graphics.IsCapable || settings.quality > 1 ? 1 : 0;
         if (text_quality != null) text_quality.Color = ColorOf(settings.quality);
-        Published<LevelManager>.Value?.RefreshReflections();
+        LevelManager.TryInstance?.RefreshReflections();
 
         SetLabel(text_haptic, settings.haptic ? "On" : "Off");
         if (text_haptic != null) text_haptic.Color = ColorOf(settings.haptic ? 0 : 1);
         HapticKit.Of(World).IsOn = settings.haptic;
 
-        Published<AudioManager>.Value?.RefreshVolume();
-        Published<AmbientManager>.Value?.RefreshVolume();
+        AudioManager.TryInstance?.RefreshVolume();
+        AmbientManager.TryInstance?.RefreshVolume();
 
         SetSlider(0, settings.volume_sound);
         SetSlider(1, settings.volume_ambient);
@@ -144,7 +139,7 @@ public sealed class MenuSettings : Component
             text_sliders[i]!.Value = value.ToString("F2", CultureInfo.InvariantCulture);
     }
 
-    static void Click(int id) => Published<AudioManager>.Value?.PlayInterface(id);
+    static void Click(int id) => AudioManager.TryInstance?.PlayInterface(id);
 
     public void SelectQuality()
     {
@@ -190,7 +185,7 @@ public sealed class MenuSettings : Component
         float v = sliders[0].Value;
         DataSettings.data.volume_sound = v;
         SetSliderLabel(0, v);
-        Published<AudioManager>.Value?.RefreshVolume();
+        AudioManager.TryInstance?.RefreshVolume();
     }
 
     public void UpdateAmb()
@@ -199,7 +194,7 @@ public sealed class MenuSettings : Component
         float v = sliders[1].Value;
         DataSettings.data.volume_ambient = v;
         SetSliderLabel(1, v);
-        Published<AmbientManager>.Value?.RefreshVolume();
+        AmbientManager.TryInstance?.RefreshVolume();
     }
 
     public void UpdateSens()

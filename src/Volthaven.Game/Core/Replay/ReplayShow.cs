@@ -60,7 +60,7 @@ public sealed class ReplayShow : Component
             Log.Info("replay stage " + r.Stage + " level " + r.Level + ": " + (r.Won ? "won" : "FAILED") + ", spent " + r.Spent + " of " + r.Revenue + (r.Fault != null ? " (" + r.Fault + ")" : ""));
         if (replay.Fault != null) Log.Warning("--replay: " + replay.Fault);
         // Let the last level's scene be seen.
-        if (zoom >= 0f) Published<Camera.CameraManager>.Value?.OverwriteZoom(zoom);
+        if (zoom >= 0f) Camera.CameraManager.TryInstance?.OverwriteZoom(zoom);
         yield return new WaitForSeconds(0.5f);
         // The scene alone: every screen out of the way.
         foreach (var id in Enum.GetValues<UIManager.id>())

@@ -52,7 +52,7 @@ public sealed class SolutionReplay
     public static int MinFinished(int stage, int position) => stage + position;
 
     public static bool MenuShown() =>
-        Published<UIManager>.Value != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
+        UIManager.TryInstance != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
 
     /// <summary>Runs a routine to its end on a headless host: a nested routine runs at once, a plain yield waits a frame.</summary>
     public static void RunOn(HeadlessHost host, IEnumerator routine)

@@ -64,7 +64,7 @@ public static class PowerTemplates
             // Over 1 in red so that the dark wood and steel tones still come out clearly red.
             new Material(new Color(2.2f, 0.35f, 0.3f, 0.55f), ShaderNames.Unlit, "pole_blocked") { Blend = BlendMode.Transparent, RenderQueue = 3000 },
         ];
-        a.mat_energy_left = new Material(new Color(1f, 1f, 1f, 0.8f), ShaderNames.Sprite, "energy_left") { Blend = BlendMode.Transparent, RenderQueue = 3100 };
+        a.mat_energy_left = new Material(new Color(1f, 1f, 1f, 0.8f), ShaderNames.Sprite, "energy_left") { Blend = BlendMode.Transparent, RenderQueue = Material.OverlayQueue };
         a.mat_connection_types = new Material[TypeColors.Length];
         for (int i = 0; i < TypeColors.Length; i++)
             a.mat_connection_types[i] = new Material(TypeColors[i], ShaderNames.Additive, "highlight_" + i) { Blend = BlendMode.Additive, RenderQueue = 3050 };
@@ -74,8 +74,8 @@ public static class PowerTemplates
         a.spr_blocked = PowerIcons.No();
         a.mat_info =
         [
-            new Material(Color.White, ShaderNames.Sprite, "info") { Blend = BlendMode.Transparent, RenderQueue = 3100 },
-            new Material(new Color(0.9f, 1f, 0.9f, 1f), ShaderNames.Sprite, "info_tree") { Blend = BlendMode.Transparent, RenderQueue = 3100 },
+            new Material(Color.White, ShaderNames.Sprite, "info") { Blend = BlendMode.Transparent, RenderQueue = Material.OverlayQueue },
+            new Material(new Color(0.9f, 1f, 0.9f, 1f), ShaderNames.Sprite, "info_tree") { Blend = BlendMode.Transparent, RenderQueue = Material.OverlayQueue },
         ];
         var wire = new Color(0.12f, 0.12f, 0.14f, 1f);
         a.mat_ropes =
@@ -221,7 +221,8 @@ public static class PowerTemplates
         signRend.Sprite = a.spr_blocked;
         signRend.Size = new Vector2(4f, 4f);
         signRend.SharedMaterial = a.mat_info[0];
-        signRend.SortingOrder = 10;
+        // Signs stack in a fixed order over the world: energy bar, then markers, then this one on top.
+        signRend.SortingOrder = SignOrderBlocked;
         pole.obj_blocked_sign = sign;
     }
 
@@ -336,6 +337,8 @@ public static class PowerTemplates
 
     // ---- marker, energy sign, spark ----
 
+    public const int SignOrderEnergy = 10, SignOrderMarker = 20, SignOrderBlocked = 30;
+
     static void BuildMarker(SceneObject root, PowerAssets a)
     {
         root.AddComponent<ObjInfo>();
@@ -345,7 +348,7 @@ public static class PowerTemplates
         sprite.Sprite = a.spr_interaction[0];
         sprite.Size = new Vector2(1.1f, 1.1f);
         sprite.SharedMaterial = a.mat_info[0];
-        sprite.SortingOrder = 20;
+        sprite.SortingOrder = SignOrderMarker;
         sprite.Enabled = false;
     }
 
@@ -359,7 +362,7 @@ public static class PowerTemplates
         sprite.Sprite = a.spr_energy_left[0];
         sprite.Size = new Vector2(0.9f, 0.45f);
         sprite.SharedMaterial = a.mat_energy_left;
-        sprite.SortingOrder = 15;
+        sprite.SortingOrder = SignOrderEnergy;
     }
 
     /// <summary>The soft pulsing ring around a building still to be powered; its colour comes from the wire type.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Rendering;
+using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Tests.Engine.Rendering;
 
@@ -71,6 +72,36 @@ public class MeshBuilderTests
             Assert.Equal(heights.Max(), terrain.Bounds.Max.Y, 4);
         }
         Assert.Throws<ArgumentException>(() => MeshBuilder.Heightfield(new float[3], 4, 3, 1f));
+    }
+
+    [Fact]
+    public void Flat_terrain_is_the_same_mesh_as_built_face_by_face()
+    {
+        // Cliffs (a raised block), a slope and per-cell colours.
+        const int cx = 6, cz = 5;
+        var heights = new float[(cx + 1) * (cz + 1)];
+        for (int z = 0; z <= cz; z++)
+            for (int x = 0; x <= cx; x++) heights[z * (cx + 1) + x] = (x is > 1 and < 4 && z > 2 ? 6f : 0f) + x * 0.25f;
+        Color Tint(int x, int z, float mean) => new(x / 6f, z / 5f, mean / 8f, 1f);
+        var terrain = MeshBuilder.Heightfield(heights, cx, cz, 4f, true, Tint);
+
+        var b = new MeshBuilder();
+        Vector3 P(int x, int z) => new(x * 4f, heights[z * (cx + 1) + x], z * 4f);
+        for (int z = 0; z < cz; z++)
+            for (int x = 0; x < cx; x++)
+            {
+                b.VertexColor = Tint(x, z, (P(x, z).Y + P(x + 1, z).Y + P(x, z + 1).Y + P(x + 1, z + 1).Y) * 0.25f);
+                b.AddTriangle(P(x, z), P(x, z + 1), P(x + 1, z + 1), Vector3.UnitY);
+                b.AddTriangle(P(x, z), P(x + 1, z + 1), P(x + 1, z), Vector3.UnitY);
+            }
+        var reference = b.ToMesh();
+        Assert.Equal(reference.Vertices, terrain.Vertices);
+        Assert.Equal(reference.Triangles, terrain.Triangles);
+        Assert.Equal(reference.Uv, terrain.Uv);
+        Assert.Equal(reference.Colors, terrain.Colors);
+        Assert.Equal(reference.Normals.Length, terrain.Normals.Length);
+        for (int i = 0; i < terrain.Normals.Length; i++) Assert.True(Vector3.Distance(reference.Normals[i], terrain.Normals[i]) < 1e-6f);
+        Assert.Null(MeshBuilder.Heightfield(heights, cx, cz, 4f).Colors);
     }
 
     [Fact]

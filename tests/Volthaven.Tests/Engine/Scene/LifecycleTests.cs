@@ -231,4 +231,38 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(c1.GetComponentInChildren<Probe>());
         Assert.Equal("c1", c1.GetComponentInChildren<Probe>(includeInactive: true)!.SceneObject.Name);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Mass_destruction_leaves_the_survivors_in_creation_order_in_every_list(bool beforeStart)
+    {
+        var parent = world.Scene.CreateObject("parent").Transform;
+        var probes = new List<Probe>();
+        for (int i = 0; i < 120; i++) probes.Add(Make("p" + i, parent: i % 2 == 0 ? parent : null));
+        if (!beforeStart) world.Host.Step();
+        // Disabled and enabled again: it goes to the back of the line (and starts once).
+        probes[7].Enabled = false;
+        probes[7].Enabled = true;
+        // From the back, from the front and every third: more than half of each list leaves.
+        for (int i = probes.Count - 1; i >= 0; i--)
+            if (i % 3 == 0 || i > 100 || i < 10 && i != 7) probes[i].SceneObject.Destroy();
+        var alive = probes.Where(p => !p.IsDestroyed).ToList();
+        log.Clear();
+        world.Host.Step();
+        var inLine = alive.Where(p => p != probes[7]).Append(probes[7]).ToList();
+        Assert.Equal(beforeStart ? inLine.Select(p => p.SceneObject.Name + ".Start") : [], log.Where(l => l.EndsWith(".Start", StringComparison.Ordinal)));
+        Assert.Equal(inLine.Select(p => p.SceneObject.Name + ".Update"), log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal(alive, world.Scene.AllComponents.OfType<Probe>());
+        Assert.Same(alive[0], world.Scene.FindObjectOfType<Probe>());
+        Assert.Equal(alive.Where(p => p.Transform.Parent == parent).Select(p => p.Transform), parent.Children);
+        Assert.Equal(alive.Where(p => p.Transform.Parent == null).Select(p => p.SceneObject), world.Scene.Roots.Where(r => r.Name != "parent"));
+        Assert.Equal(alive.Count, world.Scene.UpdateCount);
+        // Objects made afterwards join at the end of every list.
+        var late = Make("late", parent: parent);
+        log.Clear();
+        world.Host.StepFrames(2);
+        Assert.Equal(inLine.Append(late).Select(p => p.SceneObject.Name + ".Update"), log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)).Take(alive.Count + 1));
+        Assert.Same(late.Transform, parent.GetChild(parent.ChildCount - 1));
+    }
 }

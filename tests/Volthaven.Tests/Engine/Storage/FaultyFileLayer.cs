@@ -17,6 +17,9 @@ internal sealed class FaultyFileLayer : IFileLayer
     public int Steps { get; private set; }
     public bool Crashed { get; private set; }
     public bool ReadOnly { get; set; }
+
+    /// <summary>Every write of bytes fails as on a full disk; creating, renaming and deleting still work.</summary>
+    public bool DiskFull { get; set; }
     public HashSet<string> UnreadableFiles { get; } = new(StringComparer.Ordinal);
     public List<string> Log { get; } = new();
 
@@ -36,6 +39,12 @@ internal sealed class FaultyFileLayer : IFileLayer
     {
         Alive();
         return disk.FileExists(path);
+    }
+
+    public bool IsDirectory(string path)
+    {
+        Alive();
+        return disk.IsDirectory(path);
     }
 
     public byte[] ReadAllBytes(string path)
@@ -116,6 +125,7 @@ internal sealed class FaultyFileLayer : IFileLayer
 
         public override void Write(byte[] buffer, int offset, int count)
         {
+            if (layer.DiskFull && count > 0) throw new IOException("No space left on device (injected): " + path);
             if (layer.Step("write " + count + " bytes to " + path))
             {
                 if (layer.keepBytes > 0)

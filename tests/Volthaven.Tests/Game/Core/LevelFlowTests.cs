@@ -185,4 +185,18 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(TypePrices[0], user.coins_used[0]);
         NoDragLeft();
     }
+
+    [Fact]
+    public void A_building_preset_connected_in_the_stage_file_counts_from_the_start_and_the_level_can_be_won()
+    {
+        SmallStage.Write(contentRoot, 0, SmallStage.House("House2", 40, -118, buildFields: ", \"isConnected\": true"));
+        Boot();
+        Play();
+        Assert.Equal((1, 2), (SessionData.data.BuildsConnected, SessionData.data.MaxLvlBuilds));
+        DragFrom(Substation(), HouseAim());
+        host.FingerUp(0);
+        Assert.True(host.StepUntil(() => IngameLogic.Instance.isFinished, 300), "the level was not won");
+        Assert.Equal(IngameLogic.FinishResult.win, IngameLogic.Instance.gameResult);
+        Assert.Equal("2/2", GameResults.Instance.text_connects!.Value);
+    }
 }

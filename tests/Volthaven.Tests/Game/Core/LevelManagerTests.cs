@@ -89,6 +89,7 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal("01234", DataUser.data.level[0]);
         Assert.Equal(100, session.LevelRevenue);
         Assert.Equal(1, session.MaxLvlBuilds);
+        Assert.Equal(1, session.BuildsConnected);
         Assert.Equal(new[] { true, false }, Shown(lm));
         Assert.Equal(3, lm.defInteracts.Count);
         // Level 0's only building is preset connected: the start point keeps its value (zero).
@@ -180,10 +181,30 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Contains(log.Warnings, w => w.Contains(fault, StringComparison.Ordinal));
         Assert.Contains("Stage Load is failed. Reset to the 1st stage. Path: Levels/cntr00/stage03.json", log.Warnings);
         Assert.Equal(0, user.stage[0]);
-        Assert.Equal("012", user.level[0]);
+        // The first stage's own order, all five of its levels.
+        Assert.Equal(StaticData.StageLevels[0][0], user.level[0]);
         Assert.Equal(0, lm.loadedStage);
         Assert.Equal(3, lm.lvls.Count);
         Assert.False(lm.loadFailed);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(40)]
+    public void A_save_naming_a_country_without_stages_falls_back_to_country_0_with_a_warning(int country)
+    {
+        WriteStage(0, Stage(2));
+        Boot();
+        var user = DataUser.data;
+        user.country = country;
+        log.Clear();
+        Prepare();
+        Assert.Equal(0, user.country);
+        Assert.Equal(0, LevelManager.Instance.loadedCountry);
+        Assert.Equal("Levels/cntr00/stage00", LevelManager.Instance.stagePath);
+        Assert.False(LevelManager.Instance.loadFailed);
+        Assert.Contains(log.Warnings, w => w.StartsWith("Stage Load is failed. Country " + country + " has no first stage; using country 0.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -138,10 +138,10 @@ public class DataManagerTests : IDisposable
         {
             if (damage == "unreadable")
             {
-                // Reads keep failing: the backup is put back, yet the file still cannot be read.
+                // Reads keep failing: the backup is put back, yet the file still cannot be read, so the record runs on the backup.
                 Assert.Contains("Verify backup failed. Restore backup done: dataCurrency.es3", log.Warnings);
-                Assert.Contains(log.Warnings, w => w.StartsWith("Could not read dataCurrency.es3", StringComparison.Ordinal));
-                Assert.Equal(0, DataCurrency.data.coins);
+                Assert.Contains(log.Warnings, w => w.StartsWith("Could not read dataCurrency.es3", StringComparison.Ordinal) && w.Contains("runs on the values of its backup"));
+                AssertHolds(saved, typeof(DataCurrency));
             }
             else
             {
@@ -192,7 +192,7 @@ public class DataManagerTests : IDisposable
     [Theory]
     [InlineData("dataUser.es3", "level", "[]", 0)]
     [InlineData("dataUser.es3", "level_started", "[]", 0)]
-    [InlineData("dataUser.es3", "level_id", "[4, 5]", 2)]
+    [InlineData("dataUser.es3", "level_id", "[0, 5]", 2)]
     [InlineData("dataPower.es3", "interact_id", "[]", 0)]
     [InlineData("dataPower.es3", "contacts", "[\"a\"]", 1)]
     public void PerCountryArrayWithNoEntryForTheCountryIsFilledInBeforeTheGameReadsIt(string file, string key, string value, int country)
@@ -211,16 +211,15 @@ public class DataManagerTests : IDisposable
         using (var host = new HeadlessHost(dir.Path))
         {
             host.Start(new VolthavenGame());
-            // Only country 0 has stages; for the others the loader stops at its message, after the repair.
-            Assert.True(host.StepUntil(() => MenuShown() || Published<LevelManager>.Value?.loadFailed == true, 600), "the game stopped");
-            Assert.Equal(country == 0, MenuShown());
+            // Only country 0 has stages; the others are repaired first, then the loader falls back to country 0.
+            Assert.True(host.StepUntil(MenuShown, 600), "the game stopped");
             var record = DataManager.Instance.datas.Single(d => d.path == file);
             var array = (Array)DataScene.FieldsOf(record.GetType()).Single(f => f.Name == key).GetValue(record)!;
             Assert.Equal(16, array.Length);
             var saved = JsonNode.Parse(value) as JsonArray;
             for (int i = 0; i < (saved?.Count ?? 0); i++) Assert.Equal(saved![i]!.ToString(), array.GetValue(i)!.ToString());
             Assert.Contains(file + ": \"" + key + "\" holds " + (saved?.Count ?? 0) + " entries, none for country " + country + "; the missing ones take their defaults", log.Warnings);
-            Assert.Equal(country, DataUser.data.country);
+            Assert.Equal(0, DataUser.data.country);
         }
     }
 

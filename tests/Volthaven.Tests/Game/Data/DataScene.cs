@@ -61,9 +61,26 @@ internal sealed class DataScene : IGameDefinition
             foreach (var f in FieldsOf(t))
             {
                 bool nullItems = nullability.Create(f).ElementType?.ReadState == NullabilityState.Nullable;
-                f.SetValue(r, ValueFor(f.FieldType, seed * 1000 + k++, nullItems));
+                var range = ((dynamic)r).Schema.RangeOf(f.Name);
+                f.SetValue(r, InRange(ValueFor(f.FieldType, seed * 1000 + k++, nullItems), range.Item1, range.Item2));
             }
         }
+    }
+
+    /// <summary>Folds numbers into a field's valid range, so they load back as saved.</summary>
+    static object InRange(object v, double min, double max)
+    {
+        if (double.IsInfinity(min) && double.IsInfinity(max)) return v;
+        double span = Math.Min(max, 1e9) - min + 1;
+        int Fold(int i) => (int)(min + ((long)Math.Abs((long)i) % (long)span));
+        return v switch
+        {
+            int i => Fold(i),
+            long l => (long)(min + Math.Abs(l) % span),
+            float f => (float)(min + (Math.Abs(f) % (max - min))),
+            int[] a => a.Select(Fold).ToArray(),
+            _ => v,
+        };
     }
 
     public static object ValueFor(Type t, int n, bool nullItems = false)

@@ -5,6 +5,7 @@ using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Input;
+using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -193,6 +194,35 @@ public sealed class TouchInputTests : IDisposable
         Assert.True(IngameLogic.Instance.isFinished);
         Assert.Equal(IngameLogic.FinishResult.no_coins, IngameLogic.Instance.gameResult);
         Assert.False(h.PM.isAdding);
+    }
+
+    [Fact]
+    public void Of_two_markers_under_the_finger_the_nearer_is_touched_whatever_order_the_ray_reports_them()
+    {
+        h.BeginLevel();
+        var (sub, at) = h.Touchable(InteractType.substation)!.Value;
+        var near = GameHarness.MarkerOf(sub)!.Value;
+        // A pole whose marker sits 40 further along the finger's ray, behind the substation's.
+        var ray = h.Host.ScreenPointToRay(at);
+        var pole = h.World.ActiveScene!.Instantiate(h.PM.obj_interacts[0]!, LevelManager.Instance.obj_stage!.Transform).GetComponent<Pole>()!;
+        h.PM.AddInteract(pole);
+        pole.Prepare();
+        h.PM.SelectType(ContactType.light);
+        var lift = GameHarness.MarkerOf(pole)!.Value - pole.Transform.Position;
+        pole.Transform.Position = near + ray.Direction * 40f - lift;
+        h.Host.Step();
+        // Switched off and on, the substation's sphere is registered after the pole's and reported after it.
+        var col = sub.objInfos.First(i => i.col!.IsActiveAndEnabled).col!;
+        col.Enabled = false;
+        col.Enabled = true;
+        Assert.True(h.World.Physics.Raycast(ray, 4000f, Layers.InteractMask, out var first) && first.Collider == col);
+
+        h.Down(0, at);
+        h.Host.Step();
+        Assert.Same(sub, h.Control.tapInteract);
+        Assert.Same(sub, h.PM.interactTap);
+        h.Up(0);
+        h.Host.StepFrames(2);
     }
 
     [Fact]

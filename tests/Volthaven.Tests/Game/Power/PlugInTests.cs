@@ -23,6 +23,32 @@ public class PlugInTests
     }
 
     [Fact]
+    public void A_wire_plugged_straight_into_a_building_gets_a_box_that_later_poles_cannot_stand_in()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var sub = fx.Substation(Vector3.Zero, (ContactType.light, new Vector3(0f, 10f, 0f)));
+        var other = fx.Substation(new Vector3(10f, 0f, -22f), (ContactType.light, new Vector3(0f, 10f, 0f)));
+        var house = fx.Building(HousePos, ContactType.light);
+        fx.Begin();
+        fx.Tap(sub);
+        fx.S.MovePosition = HousePos;
+        fx.Host.StepFrames(2);
+        Assert.True(house.groups[0].isConnected);
+        fx.Host.StepFrames(5);
+
+        // Under the middle of that wire a pole is refused; beside it, well clear, it stands.
+        Assert.Null(fx.Place(other, new Vector3(10f, 0f, 0f)));
+        Assert.NotNull(fx.Place(other, new Vector3(10f, 0f, -10f)));
+
+        // The box goes with its wire.
+        var box = fx.RM.ropes[0].SceneObject.GetComponentInChildren<Block>();
+        Assert.NotNull(box);
+        fx.RM.ClearAllRopes();
+        Assert.True(box!.IsDestroyed);
+    }
+
+    [Fact]
     public void Dragging_over_a_free_building_group_plugs_in_at_once_even_while_blocked_and_charges_once()
     {
         using var fx = Open(out var sub, out var house);
