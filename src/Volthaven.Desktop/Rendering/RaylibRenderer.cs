@@ -408,9 +408,13 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     /// <summary>Distance from the camera to where its view centre meets the ground (y = 0); 0 when it looks away.</summary>
     static float ViewCentreDistance(ER.Camera camera)
     {
-        var centre = camera.ScreenPointToRay(new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f));
-        if (centre.Origin.Y * centre.Direction.Y >= 0f) return 0f;
-        return MathF.Min(-centre.Origin.Y / centre.Direction.Y, camera.FarClipPlane) + camera.NearClipPlane;
+        // From the view matrix alone: an oblique projection (a mirror's) would move the near point onto
+        // its clip plane and tilt the ray.
+        Matrix4x4.Invert(camera.WorldToCameraMatrix, out var eye);
+        var origin = eye.Translation;
+        var forward = -new Vector3(eye.M31, eye.M32, eye.M33);
+        if (origin.Y * forward.Y >= 0f) return 0f;
+        return MathF.Min(-origin.Y / forward.Y * forward.Length(), camera.FarClipPlane) + camera.NearClipPlane;
     }
 
     void SetCommon(GpuProgram p, ER.RenderEnvironment env, float fogStart, float fogEnd, Vector3 sunDir, Vector3 sunCol,

@@ -16,6 +16,8 @@ public enum TweenProperty
     Offset,
     /// <summary>The colour of the object's Graphic.</summary>
     Color,
+    /// <summary>Any value, read and written through the tween's own <see cref="Tween.Get"/> and <see cref="Tween.Set"/>.</summary>
+    Value,
 }
 
 public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutCubic, OutBack }
@@ -34,6 +36,10 @@ public sealed class Tween
     public float Delay;
     public float Duration;
     public Ease Ease = Ease.OutQuad;
+
+    /// <summary>For <see cref="TweenProperty.Value"/>: how the value is read from and written to the target.</summary>
+    public Func<SceneObject, Vector4>? Get;
+    public Action<SceneObject, Vector4>? Set;
 
     internal SceneObject? target;
     internal bool resolved;
@@ -102,6 +108,10 @@ public sealed class AnimState
     public AnimState Offset(Vector2 to, float duration, Vector2? from = null, float delay = 0, Ease ease = Ease.OutQuad, string path = "") =>
         Add(new Tween { Path = path, Property = TweenProperty.Offset, To = new Vector4(to, 0, 0), From = from is Vector2 f ? new Vector4(f, 0, 0) : null, Duration = duration, Delay = delay, Ease = ease });
 
+    /// <summary>A value of the target reached through <paramref name="get"/> and <paramref name="set"/> (component fields, a light's angles).</summary>
+    public AnimState Value(Func<SceneObject, Vector4> get, Action<SceneObject, Vector4> set, Vector4 to, float duration, Vector4? from = null, float delay = 0, Ease ease = Ease.OutQuad, string path = "") =>
+        Add(new Tween { Path = path, Property = TweenProperty.Value, Get = get, Set = set, To = to, From = from, Duration = duration, Delay = delay, Ease = ease });
+
     public AnimState Tint(Color to, float duration, Color? from = null, float delay = 0, Ease ease = Ease.OutQuad, string path = "") =>
         Add(new Tween { Path = path, Property = TweenProperty.Color, To = new Vector4(to.R, to.G, to.B, to.A), From = from is Color f ? new Vector4(f.R, f.G, f.B, f.A) : null, Duration = duration, Delay = delay, Ease = ease });
 
@@ -112,12 +122,13 @@ public sealed class AnimState
             var t = tweens[i];
             t.firstOfItsKind = true;
             for (int j = 0; j < i; j++)
-                if (tweens[j].Property == t.Property && tweens[j].Path == t.Path) { t.firstOfItsKind = false; break; }
+                if (tweens[j].Property == t.Property && tweens[j].Path == t.Path && tweens[j].Set == t.Set) { t.firstOfItsKind = false; break; }
         }
     }
 
-    internal static Vector4 Read(SceneObject o, TweenProperty p) => p switch
+    internal static Vector4 Read(SceneObject o, Tween t) => t.Property switch
     {
+        TweenProperty.Value => t.Get?.Invoke(o) ?? Vector4.Zero,
         TweenProperty.Scale => new Vector4(o.Transform.LocalScale.X, o.Transform.LocalScale.Y, o.Transform.LocalScale.Z, 0),
         TweenProperty.Alpha => new Vector4(o.GetComponent<CanvasGroup>()?.Alpha ?? 1f, 0, 0, 0),
         TweenProperty.Offset => o.GetComponent<UiRect>() is { } r ? new Vector4(r.AnimOffset, 0, 0) : Vector4.Zero,
@@ -125,10 +136,13 @@ public sealed class AnimState
         _ => Vector4.Zero,
     };
 
-    internal static void Write(SceneObject o, TweenProperty p, Vector4 v)
+    internal static void Write(SceneObject o, Tween t, Vector4 v)
     {
-        switch (p)
+        switch (t.Property)
         {
+            case TweenProperty.Value:
+                t.Set?.Invoke(o, v);
+                break;
             case TweenProperty.Scale:
                 o.Transform.LocalScale = new Vector3(v.X, v.Y, 1);
                 break;

@@ -133,7 +133,7 @@ public sealed class Animator : Component
         {
             var t = tw[i];
             if (!t.resolved) Resolve(t);
-            if (t.target != null) t.captured = AnimState.Read(t.target, t.Property);
+            if (t.target != null) t.captured = AnimState.Read(t.target, t);
         }
     }
 
@@ -217,7 +217,7 @@ public sealed class Animator : Component
             float k = t.Duration <= 0 ? (time >= t.Delay ? 1 : 0) : Math.Clamp((time - t.Delay) / t.Duration, 0f, 1f);
             var from = t.From ?? t.captured;
             var v = Vector4.Lerp(from, t.To, Tween.Apply(t.Ease, k));
-            AnimState.Write(t.target, t.Property, v);
+            AnimState.Write(t.target, t, v);
         }
     }
 }

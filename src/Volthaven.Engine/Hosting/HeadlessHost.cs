@@ -21,8 +21,10 @@ public class HeadlessHost : GameHost
         World.Random = new GameRandom(12345);
         // Frames step far faster than a worker reads a file: load inline so that runs are repeatable.
         World.Resources.Synchronous = true;
-        // A headless run never asks a time server outside the machine; tests that want one name it.
+        // A headless world is a test or a tool: it asks no time server outside the machine and shows no
+        // tutorial. A test that wants either sets the option itself.
         World.Options["ntp-servers"] = "off";
+        World.Options["hints"] = "off";
     }
 
     public float FrameTime { get; set; }

@@ -173,20 +173,26 @@ public sealed class Camera : Component
             -2 * d * x, -2 * d * y, -2 * d * z, 1);
     }
 
-    public static Matrix4x4 Oblique(Matrix4x4 projection, Vector4 clipPlane)
+    public static Matrix4x4 Oblique(Matrix4x4 projection, Vector4 clipPlane) => Oblique(projection, clipPlane, out _);
+
+    /// <summary>As <see cref="Oblique(Matrix4x4, Vector4)"/>; <paramref name="scaledPlane"/> is the clip plane scaled into the new third row.</summary>
+    public static Matrix4x4 Oblique(Matrix4x4 projection, Vector4 clipPlane, out Vector4 scaledPlane)
     {
         // Written for column vectors: P is the transpose of our row-vector matrix.
         var p = Matrix4x4.Transpose(projection);
         Matrix4x4.Invert(p, out var inv);
-        var s = new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f);
-        var r = MulColumn(inv, s);
+        var r = MulColumn(inv, ObliqueCorner(clipPlane));
         var c = clipPlane * (2f / Vector4.Dot(clipPlane, r));
+        scaledPlane = c;
         p.M31 = c.X - p.M41;
         p.M32 = c.Y - p.M42;
         p.M33 = c.Z - p.M43;
         p.M34 = c.W - p.M44;
         return Matrix4x4.Transpose(p);
     }
+
+    /// <summary>The clip-space corner (sgn C.x, sgn C.y, 1, 1) opposite the clip plane; sgn 0 is 0.</summary>
+    public static Vector4 ObliqueCorner(Vector4 clipPlane) => new(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f);
 
     /// <summary>OpenGL eye space of a camera at <paramref name="position"/> looking along its rotated +z.</summary>
     public static Matrix4x4 ComputeView(Vector3 position, Quaternion rotation)

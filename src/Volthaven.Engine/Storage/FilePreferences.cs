@@ -5,7 +5,8 @@ namespace Volthaven.Engine.Storage;
 /// <summary>
 /// The preference store as a small save file ("prefs.json") in the data directory. Every change is
 /// written through at once; a write that fails is reported, the value stays in memory and the next
-/// change or <see cref="Save"/> tries again.
+/// change or <see cref="Save"/> tries again. Like the saves, the file is checked before its first use:
+/// a sound file becomes "prefs.json.bak", a damaged or missing one is replaced by that backup.
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {
@@ -13,20 +14,57 @@ public sealed class FilePreferences : IPreferences
 
     readonly SaveStore store;
     readonly SaveSettings settings;
-    bool dirty;
+    readonly SaveSettings fileSettings;
+    static readonly SaveSchema schema = new() { AnyKey = true };
+    bool dirty, verified;
 
     public FilePreferences(SaveStore store, string directory)
     {
         this.store = store;
         settings = new SaveSettings(SaveLocation.Cache, FileName, directory);
+        fileSettings = settings.WithLocation(SaveLocation.File);
     }
 
     public string FullPath => settings.FullPath;
 
-    public bool HasKey(string key) => store.KeyExists(key, settings);
-    public int GetInt(string key, int defaultValue = 0) => store.Load(key, defaultValue, settings);
-    public float GetFloat(string key, float defaultValue = 0f) => store.Load(key, defaultValue, settings);
-    public string GetString(string key, string defaultValue = "") => store.Load(key, defaultValue, settings) ?? defaultValue;
+    public bool HasKey(string key) => Verified().KeyExists(key, settings);
+    public int GetInt(string key, int defaultValue = 0) => Verified().Load(key, defaultValue, settings);
+    public float GetFloat(string key, float defaultValue = 0f) => Verified().Load(key, defaultValue, settings);
+    public string GetString(string key, string defaultValue = "") => Verified().Load(key, defaultValue, settings) ?? defaultValue;
+
+    SaveStore Verified()
+    {
+        if (!verified) Verify();
+        return store;
+    }
+
+    // Once, before the first use: the backup is the last sound file; a damaged or lost file comes back from it.
+    void Verify()
+    {
+        verified = true;
+        string? fault;
+        try
+        {
+            fault = store.FileExists(fileSettings) ? store.Check(fileSettings, schema) : "it is missing";
+        }
+        catch (SaveException e)
+        {
+            fault = e.Message;
+        }
+        if (fault == null)
+        {
+            try { store.CreateBackup(fileSettings); }
+            catch (SaveException e) { Log.Warning("Backup of " + FileName + " not written; the file itself is fine and is used: " + e.Message); }
+            return;
+        }
+        bool missing = fault == "it is missing";
+        if (store.RestoreBackup(fileSettings, schema))
+            Log.Warning("Preferences restored from their backup: " + FileName + " " + (missing ? "was missing" : "was damaged: " + fault));
+        else if (store.CacheBackup(fileSettings, schema))
+            Log.Warning("Preferences run on their backup: " + FileName + " cannot be used: " + fault);
+        else if (!missing)
+            Log.Warning("Preferences damaged and no usable backup; they start afresh: " + fault);
+    }
 
     public void SetInt(string key, int value) => Change(() => store.Save(key, value, settings));
     public void SetFloat(string key, float value) => Change(() => store.Save(key, value, settings));
@@ -49,6 +87,7 @@ public sealed class FilePreferences : IPreferences
 
     void Change(Action change)
     {
+        Verified();
         try
         {
             change();

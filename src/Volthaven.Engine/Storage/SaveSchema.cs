@@ -18,6 +18,9 @@ public sealed class SaveSchema
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly List<string> order = new();
 
+    /// <summary>Keys not declared are allowed too, as long as each is a typed value (the preference store).</summary>
+    public bool AnyKey { get; init; }
+
     public IReadOnlyList<string> Keys => order;
 
     /// <summary>Declares <paramref name="key"/> as a value of <typeparamref name="T"/> (numbers, or the entries of a number array, within min..max).</summary>
@@ -40,7 +43,12 @@ public sealed class SaveSchema
     {
         foreach (var (key, member) in members)
         {
-            if (!entries.TryGetValue(key, out var entry)) return "unknown key \"" + key + "\"";
+            if (!entries.TryGetValue(key, out var entry))
+            {
+                if (!AnyKey) return "unknown key \"" + key + "\"";
+                if (SaveText.StoredType(member) == null) return "\"" + key + "\" is not a typed value";
+                continue;
+            }
             var wanted = SaveText.TypeName(entry.Type);
             var stored = SaveText.StoredType(member);
             if (stored == null) return "\"" + key + "\" is not a typed value";

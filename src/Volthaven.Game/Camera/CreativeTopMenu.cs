@@ -10,4 +10,7 @@ public static class CreativeTopMenu
     public static float CameraYoffset;
     public static float CameraZoffset;
     public static float CameraFOV;
+
+    /// <summary>Sun light intensity; 1 until a preset is loaded.</summary>
+    public static float LightPower = 1f;
 }

@@ -50,7 +50,13 @@ public sealed class DataManager : Manager<DataManager>
     {
         var prefs = Storage.Preferences;
         FirstLaunch = !prefs.HasKey(FirstLaunchKey);
-        if (FirstLaunch)
+        if (FirstLaunch && SavesExist())
+        {
+            // The preferences were lost, not the game: a first launch would reset the quality and skip the backups.
+            Log.Warning("Preferences hold no \"" + FirstLaunchKey + "\" but saves exist in " + Storage.Directory + ": not a first launch");
+            FirstLaunch = false;
+        }
+        if (!prefs.HasKey(FirstLaunchKey))
         {
             prefs.SetInt(FirstLaunchKey, 1);
             prefs.Save();
@@ -70,6 +76,18 @@ public sealed class DataManager : Manager<DataManager>
             }
             LoadRecord(d);
         }
+    }
+
+    bool SavesExist()
+    {
+        var records = new List<IData>();
+        GetComponentsInChildren(records);
+        foreach (var d in records)
+        {
+            var file = GetSettings(SaveLocation.File, d.path);
+            if (File.Exists(file.FullPath) || File.Exists(SaveStore.BackupPath(file))) return true;
+        }
+        return false;
     }
 
     // One record that fails to load keeps its defaults; the others still load.

@@ -46,7 +46,8 @@ public static class GameScene
         scene.CreateObject("RayRope").AddComponent<RayRope>();
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
         SoundSetup.Build(scene);
-        scene.CreateObject("WeatherManager").AddComponent<WeatherManager>();
+        scene.CreateObject("ShaderManager").AddComponent<ShaderManager>();
+        WeatherManager.Build(scene);
         scene.CreateObject("NTPDate").AddComponent<NTPDate>();
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();

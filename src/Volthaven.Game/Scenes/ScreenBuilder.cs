@@ -58,7 +58,7 @@ public static partial class ScreenBuilder
                 case UIManager.id.RoomUnlocked: BuildRoomUnlocked(screen); break;
                 case CountryMap.ScreenId: BuildMap(screen); break;
                 case ChestScreen.ScreenId: BuildChest(screen); break;
-                case UIManager.id.Help: break;
+                case UIManager.id.Help: BuildHelp(screen); break;
                 default: BuildPlaceholder(screen, ScreenNames[i], (UIManager.id)i); break;
             }
         }

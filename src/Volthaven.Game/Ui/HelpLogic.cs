@@ -1,20 +1,351 @@
+using System.Numerics;
+using Volthaven.Engine.Animation;
+using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Power;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Ui;
 
-// Minimal for now: no tutorial hints. The tutorial work replaces this file.
+/// <summary>
+/// Tutorial hints: a hand and a one-line text that stay until the player does what they show. Before
+/// the first win: zoom, move, string a line; with exactly two wins: pick the chainsaw, cut a tree.
+/// </summary>
 public sealed class HelpLogic : Manager<HelpLogic>
 {
-    public void Show() { }
+    public enum Hint { zoom, move, line, tree1, tree2 }
 
-    public void TrackTree1() { }
+    public Text? text_help;
+    public Transform? handTransform;
+    public Animator? anim_hand;
+    public SceneObject? obj_help;
+    public bool isZoom, isMove, isLine, isTree1, isTree2;
+    public float initZoom;
+    public Vector3 initMove;
 
-    public void TrackTree2() { }
+    public const float ZoomDone = 3.0f;
+    public const float MoveDone = 45.0f;
 
-    public void TrackLine() { }
+    // Where the hand stands on the first stage: world points, or points in front of the main camera.
+    public static readonly Vector3 ZoomPoint = new(-90f, 150f, -25f);
+    public static readonly Vector3 MoveLocal = new(-5f, -6f, 195f);
+    public static readonly Vector3 LinePoint = new(-155f, 25f, 60f);
+    public static readonly Vector3 Tree1Local = new(1.5f, -33f, 165f);
+    public static readonly Vector3 TreePoint = new(93f, 55f, 93f);
 
-    public void TrackMove() { }
+    /// <summary>A fixed point stands for a thing of the level when the thing is this close to it.</summary>
+    const float SameThing = 30f;
 
-    public void TrackZoom() { }
+    static readonly string[] TermKeys = { "help_zoom", "help_move", "help_line", "help_tree1", "help_tree2" };
+
+    HelpHand? hand;
+    TermLabel? label;
+    Hint current;
+    bool shown;
+    Vector3 lineTarget;
+    readonly List<Substation> substations = new();
+    readonly List<Tree> trees = new();
+
+    public Hint Current => current;
+    public bool IsShowing => shown;
+    public HelpHand? Hand => hand;
+
+    protected override void OnClaimed()
+    {
+        var screen = UIManager.Screen(UIManager.id.Help)?.SceneObject;
+        hand = screen?.GetComponentInChildren<HelpHand>(true);
+        anim_hand = hand?.anim;
+        text_help = screen?.Transform.Find("obj_text/text_help")?.SceneObject.GetComponent<Text>();
+        label = text_help?.GetComponent<TermLabel>();
+        obj_help = SceneObject.Scene.CreateObject("obj_help");
+        handTransform = obj_help.Transform;
+        obj_help.SetActive(false);
+        hand?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The game option "hints" set to "off" shows none (tools, replays, tests of other things).</summary>
+    public const string Option = "hints";
+
+    public bool HintsOff => World.Options.TryGetValue(Option, out var v) && v == "off";
+
+    /// <summary>At the start of a level, over the in-game screen.</summary>
+    public void Show()
+    {
+        var stat = DataStat.TryInstance;
+        if (stat == null || HintsOff) return;
+        if (stat.lvl_success == 0)
+        {
+            ShowHelp();
+            // A hint still waiting from an earlier level is shown again, not restarted.
+            if (isMove) Present(Hint.move);
+            else if (isLine) Present(Hint.line);
+            else Start(Hint.zoom);
+        }
+        else if (stat.lvl_success == 2)
+        {
+            ShowHelp();
+            if (isTree2) Present(Hint.tree2);
+            else Start(Hint.tree1);
+        }
+    }
+
+    public void TrackZoom()
+    {
+        if (!isZoom || !SessionData.HasData) return;
+        if (MathF.Abs(initZoom - SessionData.data.InteractRadius) <= ZoomDone) return;
+        isZoom = false;
+        Start(Hint.move);
+    }
+
+    public void TrackMove()
+    {
+        if (!isMove || CameraFollow.TryInstance == null) return;
+        if (Vector3.Distance(initMove, CameraFollow.cameraPosition) <= MoveDone) return;
+        isMove = false;
+        Start(Hint.line);
+    }
+
+    public void TrackLine()
+    {
+        if (!isLine) return;
+        isLine = false;
+        HideHelp();
+    }
+
+    public void TrackTree1()
+    {
+        if (!isTree1) return;
+        isTree1 = false;
+        Start(Hint.tree2);
+    }
+
+    public void TrackTree2()
+    {
+        if (!isTree2) return;
+        isTree2 = false;
+        HideHelp();
+    }
+
+    ref bool Flag(Hint h)
+    {
+        switch (h)
+        {
+            case Hint.zoom: return ref isZoom;
+            case Hint.move: return ref isMove;
+            case Hint.line: return ref isLine;
+            case Hint.tree1: return ref isTree1;
+            default: return ref isTree2;
+        }
+    }
+
+    void Start(Hint h)
+    {
+        ref bool flag = ref Flag(h);
+        if (flag) return;
+        flag = true;
+        Present(h);
+        AudioManager.TryInstance?.PlayWhoosh();
+        var session = SessionData.TryInstance;
+        var ingame = IngameLogic.TryInstance;
+        switch (h)
+        {
+            case Hint.zoom:
+                if (session != null)
+                {
+                    initZoom = session.InteractRadius;
+                    // Nothing may be dragged out until the zoom is learnt: no tool, and no marker inviting one.
+                    PowerManager.TryInstance?.SelectType(ContactType.none);
+                }
+                ingame?.HideButtons();
+                break;
+            case Hint.move:
+                initMove = CameraFollow.cameraPosition;
+                break;
+            case Hint.line:
+                ingame?.ShowButtons(0);
+                ingame?.SelectItem(0);
+                break;
+        }
+    }
+
+    /// <summary>The hint's text, hand placement and gesture, without its side effects.</summary>
+    void Present(Hint h)
+    {
+        current = h;
+        if (label != null)
+        {
+            label.term = TermKeys[(int)h];
+            label.Refresh();
+        }
+        Place(h);
+        anim_hand?.Play(h.ToString(), 0, 0f);
+        LateUpdate();
+    }
+
+    void Place(Hint h)
+    {
+        var t = handTransform;
+        var cam = World.Rendering().MainCamera;
+        if (t == null) return;
+        switch (h)
+        {
+            case Hint.zoom:
+                t.SetParent(cam?.Transform, true);
+                t.Position = ZoomPoint;
+                break;
+            case Hint.move:
+                t.SetParent(cam?.Transform, false);
+                t.LocalPosition = MoveLocal;
+                break;
+            case Hint.tree1:
+                t.SetParent(cam?.Transform, false);
+                t.LocalPosition = Tree1Local;
+                break;
+            case Hint.line:
+                t.SetParent(null, true);
+                t.Position = LineSource(out lineTarget);
+                break;
+            case Hint.tree2:
+                t.SetParent(null, true);
+                t.Position = TreeSpot();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The sign of the level's substation (the fixed point when it stands there) and the building the
+    /// drag goes to. On a level without that substation the hand goes to the level's own.
+    /// </summary>
+    Vector3 LineSource(out Vector3 target)
+    {
+        var level = CurrentLevel();
+        substations.Clear();
+        level?.GetComponentsInChildren(substations, false);
+        var builds = LevelManager.TryInstance?.builds;
+        var building = builds != null ? LevelManager.FirstUnconnected(builds) : null;
+        Vector3 from = LinePoint;
+        if (substations.Count > 0 && !Near(LinePoint, substations, out _))
+        {
+            var source = Nearest(building?.Transform.Position ?? CameraFollow.cameraPosition, substations);
+            from = SignOf(source);
+        }
+        target = building != null ? building.Transform.Position : from;
+        return from;
+    }
+
+    /// <summary>The tree at the fixed point, or else the level's standing tree nearest the view.</summary>
+    Vector3 TreeSpot()
+    {
+        var level = CurrentLevel();
+        trees.Clear();
+        level?.GetComponentsInChildren(trees, false);
+        trees.RemoveAll(static t => t.goRemove);
+        if (trees.Count == 0 || Near(TreePoint, trees, out _)) return TreePoint;
+        return SignOf(Nearest(CameraFollow.cameraPosition, trees));
+    }
+
+    static Vector3 SignOf(InteractionObject o)
+    {
+        foreach (var info in o.objInfos)
+            if (info != null && info.SceneObject.ActiveInHierarchy) return info.Transform.Position;
+        return o.Transform.Position;
+    }
+
+    static bool Near<T>(Vector3 point, List<T> objects, out T? found) where T : Component
+    {
+        foreach (var o in objects)
+            if (Vector3.Distance(Flat(o.Transform.Position), Flat(point)) < SameThing)
+            {
+                found = o;
+                return true;
+            }
+        found = null;
+        return false;
+    }
+
+    static T Nearest<T>(Vector3 point, List<T> objects) where T : Component
+    {
+        T best = objects[0];
+        float bestDistance = float.MaxValue;
+        foreach (var o in objects)
+        {
+            float d = Vector3.DistanceSquared(Flat(o.Transform.Position), Flat(point));
+            if (d < bestDistance) (best, bestDistance) = (o, d);
+        }
+        return best;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The level being played: the one that holds its buildings.</summary>
+    static SceneObject? CurrentLevel()
+    {
+        var builds = LevelManager.TryInstance?.builds;
+        if (builds == null || builds.Count == 0) return null;
+        return builds[0].GetComponentInParent<LvlInfo>(true)?.SceneObject;
+    }
+
+    void ShowHelp()
+    {
+        UIManager.ShowUI(UIManager.id.Help, false);
+        obj_help?.SetActive(true);
+        hand?.SceneObject.SetActive(true);
+        shown = true;
+    }
+
+    void HideHelp()
+    {
+        if (!shown) return;
+        shown = false;
+        UIManager.HideUI(UIManager.id.Help, false);
+        obj_help?.SetActive(false);
+        hand?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Stands the drawn hand where its transform is on screen, after the camera has moved.</summary>
+    protected override void LateUpdate()
+    {
+        if (!shown || hand == null || handTransform == null) return;
+        // Hints belong to the level: leaving it (won, lost or back to the menu) takes them off the screen.
+        if (UIManager.Screen(UIManager.id.IngameHUD) is { IsShown: false })
+        {
+            HideHelp();
+            return;
+        }
+        var cam = World.Rendering().MainCamera;
+        if (cam == null) return;
+        var size = World.Input.ScreenSize;
+        Vector2 at = size * 0.5f;
+        if (current == Hint.tree1 && ChainsawButton() is { } button)
+        {
+            var r = button.ScreenRect;
+            at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.45f);
+        }
+        else
+        {
+            var p = cam.WorldToScreenPoint(handTransform.Position);
+            if (p.Z > 0f) at = new Vector2(p.X, p.Y);
+        }
+        hand.PlaceAtScreen(at);
+        if (current == Hint.line)
+        {
+            var q = cam.WorldToScreenPoint(lineTarget);
+            if (q.Z > 0f) hand.SetLineTarget(new Vector2(q.X, q.Y));
+        }
+    }
+
+    /// <summary>On the desktop the tool bar changes with the window's shape, so the tree1 hand follows the button itself.</summary>
+    static UiRect? ChainsawButton()
+    {
+        var ingame = IngameLogic.TryInstance;
+        int i = (int)ContactType.chainsaw;
+        if (ingame == null || i >= ingame.obj_butTypes.Count) return null;
+        var o = ingame.obj_butTypes[i];
+        return o.ActiveInHierarchy ? o.GetComponent<UiRect>() : null;
+    }
 }

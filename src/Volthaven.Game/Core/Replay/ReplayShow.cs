@@ -3,6 +3,7 @@ using System.Globalization;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Core;
 
@@ -34,6 +35,8 @@ public sealed class ReplayShow : Component
             Log.Warning("--replay wants STAGE or STAGE.LEVEL of country 0, not '" + value + "'");
             return;
         }
+        // A show of the solutions, not a player's first levels: no tutorial in the way.
+        scene.World.Options[HelpLogic.Option] = "off";
         var show = scene.CreateObject("ReplayShow").AddComponent<ReplayShow>();
         show.stage = s;
         show.stopAfter = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : -1;

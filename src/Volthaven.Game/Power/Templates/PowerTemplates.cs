@@ -108,6 +108,7 @@ public static class PowerTemplates
         a.obj_rope = Add(world, new Template(Rope, root => root.AddComponent<Power.Rope>()));
         a.obj_line = Add(world, new Template(Line, root =>
         {
+            root.Layer = Layers.Reflection;
             var line = root.AddComponent<LineRenderer>();
             line.UseWorldSpace = true;
             line.Width = 0.25f;
@@ -142,7 +143,9 @@ public static class PowerTemplates
         var pole = root.AddComponent<Pole>();
         pole.interactType = InteractType.pole;
 
+        // The pole's visible parts are mirrored by the water.
         var body = scene.CreateObject("Body", root.Transform);
+        body.Layer = Layers.Reflection;
         var bodyRend = body.AddComponent<MeshRenderer>();
         bodyRend.Mesh = a.mesh_poles[(int)kind.Type];
         bodyRend.SharedMaterial = a.mat_poles[0];
@@ -171,6 +174,7 @@ public static class PowerTemplates
             for (int p = 0; p < gs.PointX.Length; p++)
             {
                 var ins = scene.CreateObject("Insulator" + p, go.Transform);
+                ins.Layer = Layers.Reflection;
                 ins.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : 0f, 0f);
                 var r = ins.AddComponent<MeshRenderer>();
                 r.Mesh = insulator;
@@ -185,6 +189,7 @@ public static class PowerTemplates
         {
             // The lamp that lights up on placement when pole lights are used.
             var lamp = scene.CreateObject("Lamp", body.Transform);
+            lamp.Layer = Layers.Reflection;
             lamp.Transform.LocalPosition = new Vector3(0f, kind.ArmHeight + 1.4f, 0f);
             var lampRend = lamp.AddComponent<MeshRenderer>();
             lampRend.Mesh = a.mesh_lamp;

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Volthaven.Engine.Scenes;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Power;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Tests.Game.Ui;
+
+public sealed class HelpLogicTests
+{
+    static HelpLogic Help => HelpLogic.Instance;
+    static bool HelpShown => UIManager.Screen(UIManager.id.Help)!.IsShown;
+
+    /// <summary>Boots, sets the player's wins and begins level <paramref name="level"/> as Play does.</summary>
+    static GameHarness Begin(int wins, int finished = 0, int level = 0)
+    {
+        var h = new GameHarness();
+        h.World.Options.Remove(HelpLogic.Option);
+        h.BootToMenu();
+        if (level != 0)
+        {
+            var user = DataUser.data;
+            user.level_id[user.country] = level;
+            LevelManager.Instance.PrepareLevel();
+            Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.MenuMain)!.IsShown && h.Control.isActive, 600));
+        }
+        DataStat.data.lvl_success = wins;
+        DataStat.data.lvl_finish = finished;
+        UIManager.HideUI(UIManager.id.MenuMain, false);
+        IngameLogic.Instance.BeginIngame();
+        Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && h.Control.isActive, 600), "the level never began");
+        h.Settle(30);
+        return h;
+    }
+
+    [Fact]
+    public void A_new_player_is_taught_to_zoom_move_and_string_a_line_until_the_first_paid_placement()
+    {
+        using var h = Begin(wins: 0);
+        Assert.True(Help.isZoom && HelpShown);
+        Assert.Equal(Terms.Get(h.World, "help_zoom"), Help.text_help!.Value);
+        Assert.True(Help.anim_hand!.IsInState("zoom"));
+        // Nothing to drag out until the zoom is learnt: no tool, no button, no marker.
+        Assert.Equal(ContactType.none, h.S.TypeSelection);
+        Assert.All(IngameLogic.Instance.obj_butTypes, b => Assert.False(b.ActiveSelf));
+        Assert.Null(h.Touchable(InteractType.substation));
+        Assert.True(h.OnScreen(Help.Hand!.root.ScreenRect.Center, 0f), "the hand is off screen");
+
+        // The mouse wheel zooms; eight clicks are past the hint's 3 units of reach.
+        h.World.Input.SetPointer(h.OpenGround(h.Centre));
+        h.World.Input.AddWheel(new Vector2(0f, CameraManager.zoomTarget > 0.5f ? -8f : 8f));
+        float r0 = h.S.InteractRadius, z0 = CameraManager.zoomTarget;
+        Assert.True(h.Host.StepUntil(() => Help.isMove, 120), "zooming did not move on to the move hint " + (r0, h.S.InteractRadius, z0, CameraManager.zoomTarget, CameraManager.zoomResult, Help.initZoom));
+        Assert.False(Help.isZoom);
+        Assert.Equal(Terms.Get(h.World, "help_move"), Help.text_help!.Value);
+
+        // Dragging open ground pans the view.
+        for (int i = 0; i < 6 && !Help.isLine; i++)
+        {
+            var from = h.OpenGround(h.Centre);
+            h.Drag(from, from + new Vector2(i % 2 == 0 ? -420f : 420f, 0f), 24);
+            h.Settle(10);
+        }
+        Assert.True(Help.isLine, "panning did not move on to the line hint");
+        Assert.Equal(ContactType.light, h.S.TypeSelection);
+        Assert.True(IngameLogic.Instance.obj_butTypes[0].ActiveSelf);
+        Assert.True(Help.anim_hand!.IsInState("line"));
+
+        // The line hint points from the first substation's sign on to its house.
+        Assert.InRange(Vector3.Distance(Help.handTransform!.Position, HelpLogic.LinePoint), 0f, 0.01f);
+        // Pan back to where the hand points.
+        for (int i = 0; i < 8 && h.Touchable(InteractType.substation) == null; i++)
+        {
+            var from = h.OpenGround(h.Centre);
+            var towards = h.Centre - h.ScreenOf(Help.handTransform!.Position);
+            if (towards.Length() > 400f) towards = Vector2.Normalize(towards) * 400f;
+            h.Drag(from, from + towards, 24);
+            h.Settle(40);
+        }
+        var (_, at) = h.Touchable(InteractType.substation) ?? throw new Xunit.Sdk.XunitException("no substation to drag from");
+        var house = LevelManager.FirstUnconnected(LevelManager.Instance.builds)!;
+        int coins = DataCurrency.data.coins;
+        h.Drag(at, h.ScreenOf(house.Transform.Position + new Vector3(0, 6, 0)), 30);
+        h.Settle(10);
+        Assert.True(DataCurrency.data.coins < coins, "the placement was not paid");
+        Assert.False(Help.isLine);
+        Assert.False(HelpShown);
+        Assert.False(Help.obj_help!.ActiveSelf);
+    }
+
+    // (radius or distance moved, whether the hint moves on)
+    public static TheoryData<float, bool> Zooms => new() { { 2.9f, false }, { 3.1f, true }, { -3.1f, true } };
+    public static TheoryData<float, bool> Moves => new() { { 44f, false }, { 46f, true } };
+
+    [Theory]
+    [MemberData(nameof(Zooms))]
+    public void The_zoom_hint_waits_for_more_than_three_units_of_reach(float change, bool done)
+    {
+        using var h = Begin(wins: 0);
+        h.S.InteractRadius = Help.initZoom + change;
+        Help.TrackZoom();
+        Assert.Equal(!done, Help.isZoom);
+        Assert.Equal(done, Help.isMove);
+    }
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void The_move_hint_waits_for_more_than_45_units_of_pan(float distance, bool done)
+    {
+        using var h = Begin(wins: 0);
+        h.S.InteractRadius = Help.initZoom + 5f;
+        Help.TrackZoom();
+        CameraFollow.cameraPosition = Help.initMove + new Vector3(0f, 0f, distance);
+        Help.TrackMove();
+        Assert.Equal(!done, Help.isMove);
+        Assert.Equal(done, Help.isLine);
+        if (done) Assert.Equal(ContactType.light, h.S.TypeSelection);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Between_the_sequences_no_hint_shows_and_the_chainsaw_does_nothing_here(int wins)
+    {
+        using var h = Begin(wins, finished: 5);
+        Assert.False(HelpShown);
+        IngameLogic.Instance.SelectItem((int)ContactType.chainsaw);
+        h.Settle(5);
+        Assert.False(Help.isTree1 || Help.isTree2 || HelpShown);
+    }
+
+    [Fact]
+    public void With_two_wins_the_chainsaw_hint_points_at_its_button_then_at_a_tree_until_one_is_tapped()
+    {
+        using var h = Begin(wins: 2, finished: 2, level: 2);
+        Assert.True(Help.isTree1 && HelpShown);
+        var button = IngameLogic.Instance.obj_butTypes[(int)ContactType.chainsaw].GetComponent<Volthaven.Engine.Ui.UiRect>()!;
+        Assert.True(Vector2.Distance(Help.Hand!.root.ScreenRect.Center, button.ScreenRect.Center) < button.ScreenRect.Height,
+            "the hand does not point at the chainsaw's button");
+
+        h.Tap(button.ScreenRect.Center);
+        Assert.True(Help.isTree2, "selecting the chainsaw did not move on to the tree");
+        Assert.InRange(Vector3.Distance(Help.handTransform!.Position, HelpLogic.TreePoint), 0f, 0.01f);
+        h.Settle(30);
+        var (_, at) = h.Touchable(InteractType.tree) ?? throw new Xunit.Sdk.XunitException("no tree to tap");
+        h.Tap(at);
+        Assert.False(Help.isTree2);
+        Assert.False(HelpShown);
+    }
+
+    [Fact]
+    public void On_a_level_without_the_first_stages_substation_the_line_hint_points_at_the_levels_own()
+    {
+        using var h = Begin(wins: 0, level: 3);
+        h.S.InteractRadius = Help.initZoom + 5f;
+        Help.TrackZoom();
+        CameraFollow.cameraPosition = Help.initMove + new Vector3(60f, 0f, 0f);
+        Help.TrackMove();
+        Assert.True(Help.isLine);
+        var level = LevelManager.Instance.builds[0].GetComponentInParent<LvlInfo>(true)!;
+        var signs = level.SceneObject.GetComponentsInChildren<Substation>()
+            .SelectMany(s => s.objInfos).Select(i => i.Transform.Position).ToList();
+        Assert.Contains(signs, p => Vector3.Distance(p, Help.handTransform!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Help.handTransform!.Position, HelpLogic.LinePoint) > 30f);
+    }
+
+    [Fact]
+    public void Leaving_the_level_takes_the_hint_off_screen_and_the_next_level_shows_it_again()
+    {
+        using var h = Begin(wins: 0);
+        h.S.InteractRadius = Help.initZoom + 5f;
+        Help.TrackZoom();
+        Assert.True(Help.isMove);
+        IngameLogic.Instance.BackToMenu();
+        Assert.True(h.Host.StepUntil(() => !HelpShown, 200));
+        Assert.True(Help.isMove, "a hint not yet done is forgotten");
+
+        Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.MenuMain)!.IsShown && h.Control.isActive, 600));
+        UIManager.HideUI(UIManager.id.MenuMain, false);
+        IngameLogic.Instance.BeginIngame();
+        Assert.True(h.Host.StepUntil(() => HelpShown, 600));
+        Assert.True(Help.isMove && !Help.isZoom);
+        Assert.Equal(Terms.Get(h.World, "help_move"), Help.text_help!.Value);
+    }
+}
