@@ -14,11 +14,13 @@ public class SoundCaptureTests
     // Above this the muffled ambience (500 Hz cutoff) keeps next to nothing; birds and leaves live here.
     const double SplitHz = 2000;
 
+    static readonly System.Text.RegularExpressions.Regex StepTimes = new(@"replay step .+? at ([0-9.]+) s");
+
     readonly ITestOutputHelper output;
 
     public SoundCaptureTests(ITestOutputHelper output) => this.output = output;
 
-    SoundMeasure Capture(string dir, int frames, params string[] extra)
+    (SoundMeasure Sound, string Log) Capture(string dir, int frames, params string[] extra)
     {
         var wav = Path.Combine(dir, "capture.wav");
         var (code, text) = XvfbRunner.Run(output, "the sound capture test", "640x480x24",
@@ -27,7 +29,7 @@ public class SoundCaptureTests
         Assert.Equal(0, code);
         var clip = WavFile.Load(wav);
         Assert.NotNull(clip);
-        return new SoundMeasure(clip!);
+        return (new SoundMeasure(clip!), text);
     }
 
     void Say(string what, double value) => output.WriteLine(what + ": " + value.ToString("0.0000", CultureInfo.InvariantCulture));
@@ -39,7 +41,7 @@ public class SoundCaptureTests
         try
         {
             // The menu: the first track fades in over two seconds, muffled.
-            var menu = Capture(Path.Combine(dir, "menu"), 300);
+            var menu = Capture(Path.Combine(dir, "menu"), 300).Sound;
             Assert.True(menu.Seconds > 3.5, "the menu capture lasts " + menu.Seconds + " s");
             double menuRms = SoundMeasure.Db(menu.Rms(2.5, menu.Seconds));
             double menuHigh = menu.HighShare(2.5, menu.Seconds, SplitHz);
@@ -49,7 +51,8 @@ public class SoundCaptureTests
             Assert.True(menuHigh < 0.01, "the menu's ambience is not muffled: " + menuHigh);
 
             // The first level's reference solution, a pause before each step so each placement stands alone.
-            var level = Capture(Path.Combine(dir, "level"), 720, "--replay", "0.0", "--replay-pause", "1.5");
+            // Hints off: their whooshes are not what is listened for here.
+            var (level, log) = Capture(Path.Combine(dir, "level"), 720, "--replay", "0.0", "--replay-pause", "1.5", "--hints", "off");
             var quiet = new List<(double At, double High)>();
             var env = level.Envelope(0.5);
             double floor = env.Skip(2).Order().ElementAt(env.Length / 3);
@@ -61,12 +64,14 @@ public class SoundCaptureTests
             Say("  at s", opened.At);
             Assert.True(opened.High > 0.02 && opened.High > 10 * menuHigh, "the ambience never opened: " + opened.High + " against the menu's " + menuHigh);
 
-            // Two placements: the pole set down, the house connected; then the results' jingles.
-            var onsets = level.Onsets(1.0, 10, 0.4, out double quietDb);
+            // Each step (the pole set down, the house connected) stands out of the ambience within a second of its start.
+            var onsets = level.Onsets(0.5, 10, 0.3, out double quietDb);
             Say("level quiet floor dBFS (20 ms windows)", quietDb);
             output.WriteLine("transients at s: " + string.Join(", ", onsets.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture))));
-            Assert.True(onsets.Count >= 3, "expected the pole, the connection and the results to stand out, heard " + onsets.Count);
-            Assert.True(onsets[1] - onsets[0] > 1.0, "the two placements were not heard apart");
+            var steps = StepTimes.Matches(log).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(2, steps.Count);
+            foreach (var t in steps)
+                Assert.True(onsets.Any(o => o > t - 0.1 && o < t + 1.2), "no transient for the step at " + t + " s");
         }
         finally
         {

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
@@ -160,7 +162,12 @@ public sealed class SolutionReplay
         foreach (var step in sol!.Steps)
         {
             if (fault != null) break;
-            if (StepPause > 0f) yield return new WaitForSeconds(StepPause);
+            if (StepPause > 0f)
+            {
+                yield return new WaitForSeconds(StepPause);
+                // When each step is set apart, say when it starts: a capture of the sound can be read against it.
+                Log.Info("replay step " + step.Where + " at " + world.Clock.UnscaledTime.ToString("0.000", CultureInfo.InvariantCulture) + " s");
+            }
             string? stepFault = null;
             yield return Perform(step, f => stepFault = f);
             if (stepFault != null) Fail(step.Where + ": " + stepFault);
