@@ -8,7 +8,8 @@ public sealed class DesktopOptions
     public const string Usage = """
         Usage: volthaven [options]
           --data-dir PATH        where saves, preferences, the log and screenshots live
-          --size WxH             window size in pixels (default 540x960, portrait; landscape works too)
+          --size WxH             window size in logical pixels, scaled on a high-DPI display (default:
+                                 where the window was last time, else 540x960 portrait; landscape works)
           --fullscreen           start in borderless full screen (F11 toggles)
           --screenshot PATH      save a PNG of frame N (see --frames) and exit
           --frames N             frames to render before the screenshot (default 60)
@@ -17,13 +18,17 @@ public sealed class DesktopOptions
                                  (with --view top: the game's camera angle; --reflection off:
                                  water as on the lower quality settings)
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
-          --bench-game           measure frame times of the game itself (its menu, unless driven)
+          --bench-game           measure frame times of the game itself: its menu, or with
+                                 --bench-view level a level after pressing Play (the busiest
+                                 shipped one unless --bench-stage S, --bench-position P)
+          --bench-switches N     with --bench-game: switch stages N times, report resident memory
           --no-shadows           draw without the sun's shadow map
           --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
+          --check-stages         load and build every stage file without a window, report, exit
           --ntp-servers LIST     time servers for the day count: host[:port],... or off
                                  (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
-          --help, --version
+          --help, --version      (the version names the commit it was built from)
           --NAME VALUE           any other option is handed to the game (for example --lang de,
                                  --creative, --china-build, --ntp-servers a,b)
         Keys: F11 full screen, F12 screenshot into the data directory.
@@ -41,10 +46,16 @@ public sealed class DesktopOptions
     public bool NoShadows { get; private set; }
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
+    public bool CheckStages { get; private set; }
+    public bool SizeGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int BenchObjects { get; private set; } = 400;
     public int BenchLines { get; private set; } = 50;
+    public string BenchView { get; private set; } = "menu";
+    public int? BenchStage { get; private set; }
+    public int? BenchPosition { get; private set; }
+    public int BenchSwitches { get; private set; }
 
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
@@ -87,6 +98,7 @@ public sealed class DesktopOptions
                 case "no-shadows": options.NoShadows = true; break;
                 case "no-aa": options.NoAntiAliasing = true; break;
                 case "check-shaders": options.CheckShaders = true; break;
+                case "check-stages": options.CheckStages = true; break;
                 case "size":
                     if (!hasNext || !TryParseSize(Value(), out int w, out int h))
                     {
@@ -95,6 +107,7 @@ public sealed class DesktopOptions
                     }
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 case "screenshot":
                     if (!hasNext)
@@ -104,17 +117,35 @@ public sealed class DesktopOptions
                     }
                     options.ScreenshotPath = Path.GetFullPath(Value());
                     break;
+                case "bench-view":
+                    string view = hasNext ? Value() : "";
+                    if (view is not ("menu" or "level"))
+                    {
+                        error = "--bench-view needs menu or level";
+                        return false;
+                    }
+                    options.BenchView = view;
+                    break;
                 case "frames":
                 case "bench-objects":
                 case "bench-lines":
+                case "bench-stage":
+                case "bench-position":
+                case "bench-switches":
                     if (!hasNext || !int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 0 || (name == "frames" && n < 1))
                     {
                         error = "--" + name + " needs a whole number" + (name == "frames" ? " of at least 1" : "");
                         return false;
                     }
-                    if (name == "frames") { options.Frames = n; options.FramesGiven = true; }
-                    else if (name == "bench-objects") options.BenchObjects = n;
-                    else options.BenchLines = n;
+                    switch (name)
+                    {
+                        case "frames": options.Frames = n; options.FramesGiven = true; break;
+                        case "bench-objects": options.BenchObjects = n; break;
+                        case "bench-lines": options.BenchLines = n; break;
+                        case "bench-stage": options.BenchStage = n; break;
+                        case "bench-position": options.BenchPosition = n; break;
+                        default: options.BenchSwitches = n; break;
+                    }
                     break;
                 case "audio-capture":
                     // Resolved here: the program works in the data directory once the window is open.

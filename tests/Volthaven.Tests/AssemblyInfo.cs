@@ -1,2 +1,2 @@
-// Hosts publish manager instances and the log has one sink: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each host keeps its state in its own world, and a log capture hears
+// only the flow of work of its own test. The window tests share one collection (see XvfbRunner).

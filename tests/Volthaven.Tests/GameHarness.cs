@@ -19,19 +19,16 @@ namespace Volthaven.Tests;
 public sealed class GameHarness : IDisposable
 {
     public readonly HeadlessHost Host;
-    readonly bool catchBefore;
 
     public GameHarness(int width = 1080, int height = 1920)
     {
-        catchBefore = SceneGraph.CatchHookExceptions;
-        SceneGraph.CatchHookExceptions = false;
         Host = new HeadlessHost(width: width, height: height);
+        Host.World.CatchHookExceptions = false;
     }
 
     public void Dispose()
     {
         Host.Dispose();
-        SceneGraph.CatchHookExceptions = catchBefore;
     }
 
     public World World => Host.World;

@@ -45,6 +45,9 @@ public static class Effects
             new Voices.Syllable("uuo", u => 420 + 120 * Math.Sin(u * Math.PI) - 40 * u, 0.44, 0.5)));
         yield return new("result_5", -7, r => Success(r));
 
+        // A refused placement: two soft, low wooden knocks falling, a gentle "no".
+        yield return new("refuse_0", -11, _ => Refuse());
+
         yield return new("whoosh_0", -9, r => Whoosh(r, 0.34, 500, 2600, 700));
         yield return new("whoosh_1", -9, r => Whoosh(r, 0.28, 700, 3200, 900));
 
@@ -163,6 +166,15 @@ public static class Effects
             Buf.Mix(b, n, (int)(at * R));
         }
         Biquad.LowPass(1500, 0.7, R).Process(b);
+        return Buf.Edges(b, R);
+    }
+
+    static float[] Refuse()
+    {
+        var b = Buf.Make(0.2, R);
+        Buf.Mix(b, Tick(820, 0.014, 0.25, body: 330), 0);
+        Buf.Mix(b, Tick(610, 0.016, 0.2, body: 260), (int)(0.085 * R), 0.85f);
+        Biquad.LowPass(2500, 0.7, R).Process(b);
         return Buf.Edges(b, R);
     }
 

@@ -223,11 +223,24 @@ public sealed class AudioMixer
     {
         frames = Math.Clamp(frames, 0, output.Length / 2);
         output[..(frames * 2)].Clear();
+        if (Held) return;
         Run(output, frames, true);
     }
 
     /// <summary>Advances every voice by <paramref name="frames"/> without rendering (silent output).</summary>
-    public void Skip(int frames) => Run(default, Math.Max(0, frames), false);
+    public void Skip(int frames)
+    {
+        if (!Held) Run(default, Math.Max(0, frames), false);
+    }
+
+    volatile bool held;
+
+    /// <summary>Silent while held, every voice kept where it was (the game is held while its window is away).</summary>
+    public bool Held
+    {
+        get => held;
+        set => held = value;
+    }
 
     void Run(Span<float> output, int frames, bool render)
     {

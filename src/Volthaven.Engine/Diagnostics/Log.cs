@@ -6,14 +6,16 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The game's log: information and warnings, written to stderr and to a log file in the data
-/// directory. Tests attach a capture to read what was said.
+/// directory. The file belongs to the host that runs: its dispose closes it. A listener (a test's
+/// capture) hears the lines written in the flow of work that added it — its thread and the tasks
+/// started from there — so tests running side by side do not hear each other.
 /// </summary>
 public static class Log
 {
     public delegate void Listener(LogLevel level, string message);
 
     static readonly object gate = new();
-    static readonly List<Listener> listeners = new();
+    static readonly AsyncLocal<Listener[]?> listeners = new();
     static StreamWriter? file;
 
     /// <summary>Whether lines also go to stderr (off in tests unless asked for).</summary>
@@ -44,9 +46,11 @@ public static class Log
                     Console.Error.WriteLine("[warning] The log file cannot be written any more, the log goes on only here: " + e.Message);
                 }
             }
-            for (int i = 0; i < listeners.Count; i++)
-                listeners[i](level, message);
         }
+        var heard = listeners.Value;
+        if (heard == null) return;
+        for (int i = 0; i < heard.Length; i++)
+            heard[i](level, message);
     }
 
     static string Prefix(LogLevel level) => level switch
@@ -56,14 +60,19 @@ public static class Log
         _ => "[info] ",
     };
 
-    public static void AddListener(Listener listener)
-    {
-        lock (gate) listeners.Add(listener);
-    }
+    /// <summary>Hears the lines written in this flow of work from now on.</summary>
+    public static void AddListener(Listener listener) => listeners.Value = [.. listeners.Value ?? [], listener];
 
     public static void RemoveListener(Listener listener)
     {
-        lock (gate) listeners.Remove(listener);
+        var now = listeners.Value;
+        if (now != null && Array.IndexOf(now, listener) >= 0) listeners.Value = Array.FindAll(now, l => l != listener);
+    }
+
+    /// <summary>Whether a log file is open.</summary>
+    public static bool HasFile
+    {
+        get { lock (gate) return file != null; }
     }
 
     /// <summary>Sends the log to a file (appending); null closes it. A file that cannot be opened is reported and skipped.</summary>
@@ -92,10 +101,15 @@ public sealed class LogCapture : IDisposable
 {
     readonly List<(LogLevel Level, string Message)> lines = new();
     readonly Log.Listener listener;
+    bool disposed;
 
     public LogCapture()
     {
-        listener = (level, message) => { lock (lines) lines.Add((level, message)); };
+        listener = (level, message) =>
+        {
+            lock (lines)
+                if (!disposed) lines.Add((level, message));
+        };
         Log.AddListener(listener);
     }
 
@@ -113,5 +127,10 @@ public sealed class LogCapture : IDisposable
         lock (lines) lines.Clear();
     }
 
-    public void Dispose() => Log.RemoveListener(listener);
+    // A flow that outlives the capture keeps the listener; it hears nothing more.
+    public void Dispose()
+    {
+        lock (lines) disposed = true;
+        Log.RemoveListener(listener);
+    }
 }

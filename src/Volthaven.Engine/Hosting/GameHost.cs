@@ -56,6 +56,8 @@ public class GameHost : IDisposable
     public void Step(float deltaTime)
     {
         World.MakeCurrent();
+        // Held (the window is away): no time passes and nothing moves; input waits for the return.
+        if (World.Held) return;
         World.Scenes.ApplyPending();
         var scene = World.Scenes.Active;
         var clock = World.Clock;
@@ -91,7 +93,10 @@ public class GameHost : IDisposable
         World.MakeCurrent();
         World.Scenes.Active?.BroadcastQuit();
         World.Scenes.Active?.Unload();
-        PublishedSlots.ResetAll();
+        World.Statics.ResetScene();
+        World.StopBeingCurrent();
+        // The log file is the running game's: it ends with the host.
+        Log.SetFile(null);
         GC.SuppressFinalize(this);
     }
 }

@@ -41,7 +41,7 @@ public sealed class SceneManager
         var (name, build) = builders.TryGetValue(index, out var b) ? b : throw new ArgumentException("No scene with index " + index);
         Active?.Unload();
         world.Scheduler.Clear();
-        PublishedSlots.ResetAll();
+        world.Statics.ResetScene();
         var scene = new Scene(world, index, name);
         Active = scene;
         scene.Build(() => build(scene));

@@ -33,6 +33,24 @@ public sealed class World
     public static World? CurrentOrNull => current;
     internal void MakeCurrent() => current = this;
 
+    /// <summary>Clears the thread's world if it is this one (at host dispose).</summary>
+    internal void StopBeingCurrent()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>The values behind <see cref="WorldStatic{T}"/> names.</summary>
+    public WorldStatics Statics { get; } = new();
+
+    /// <summary>
+    /// A fault in one component's hook, delayed call or routine is logged and the frame goes on, as in the
+    /// engine the game was made for. Tests turn this off to see the exception itself.
+    /// </summary>
+    public bool CatchHookExceptions { get; set; } = true;
+
+    /// <summary>Whether the world running on this thread catches hook faults (yes when none runs).</summary>
+    internal static bool CatchingHooks => current?.CatchHookExceptions ?? true;
+
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public InputState Input { get; }
@@ -54,6 +72,15 @@ public sealed class World
     public Scene? ActiveScene => Scenes.Active;
 
     /// <summary>A per-world service, made on first use.</summary>
+    /// <summary>While held the host steps nothing and the mixer is silent, each resuming where it stopped.</summary>
+    public bool Held { get; private set; }
+
+    public void Hold(bool held)
+    {
+        Held = held;
+        if (TryGet<Audio.AudioMixer>() is { } mixer) mixer.Held = held;
+    }
+
     public T Get<T>() where T : class, new()
     {
         if (!services.TryGetValue(typeof(T), out var s))

@@ -42,9 +42,8 @@ public struct RaycastHit
 /// </summary>
 public abstract class Collider : Component
 {
-    static int nextId;
-
-    internal readonly int id = Interlocked.Increment(ref nextId);
+    /// <summary>Numbered by the world's physics when first registered (contact pairs are keyed by it).</summary>
+    internal int id;
     internal int slot = -1;
     internal PhysicsWorld? registeredIn;
     int syncedVersion = int.MinValue;

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Physics;
@@ -27,6 +28,13 @@ public sealed class PhysicsWorld
     float[] maxX = new float[64], maxY = new float[64], maxZ = new float[64];
     bool dirty = true;
     int syncedStamp;
+    int lastColliderId;
+
+    /// <summary>Bumped whenever a transform of this world moves; lets a query skip re-syncing when nothing did.</summary>
+    internal int MoveStamp;
+
+    /// <summary>Bumped whenever a transform of this world changes parent; tells which body owns a collider.</summary>
+    internal int HierarchyStamp;
 
     readonly List<Rigidbody> bodies = new();
     Rigidbody?[] bodyOf = new Rigidbody?[64];
@@ -54,6 +62,7 @@ public sealed class PhysicsWorld
         c.registeredIn?.Remove(c);
         if (count == items.Length) Grow();
         items[count] = c;
+        if (c.id == 0) c.id = ++lastColliderId;
         c.slot = count;
         c.registeredIn = this;
         count++;
@@ -120,13 +129,13 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         for (int i = 0; i < count; i++) items[i].Sync(false);
-        syncedStamp = Transform.MoveStamp;
+        syncedStamp = MoveStamp;
         dirty = false;
     }
 
     void EnsureSynced()
     {
-        if (dirty || Transform.MoveStamp != syncedStamp) SyncTransforms();
+        if (dirty || MoveStamp != syncedStamp) SyncTransforms();
     }
 
     // ---- ray casts ----
@@ -277,7 +286,7 @@ public sealed class PhysicsWorld
         if (bodies.Count == 0 && contacts.Count == 0) return;
         EnsureSynced();
         nextContacts.Clear();
-        if (bodiesStructure != structure || bodiesHierarchy != Transform.HierarchyStamp) FindBodies();
+        if (bodiesStructure != structure || bodiesHierarchy != HierarchyStamp) FindBodies();
         for (int s = 0; s < bodiedSlots.Count; s++)
         {
             int i = bodiedSlots[s];
@@ -311,7 +320,7 @@ public sealed class PhysicsWorld
     void FindBodies()
     {
         bodiesStructure = structure;
-        bodiesHierarchy = Transform.HierarchyStamp;
+        bodiesHierarchy = HierarchyStamp;
         if (bodyOf.Length < items.Length) bodyOf = new Rigidbody?[items.Length];
         Array.Clear(bodyOf);
         bodiedSlots.Clear();
@@ -348,7 +357,7 @@ public sealed class PhysicsWorld
                     if (enter) c.OnTriggerEnter(other);
                     else c.OnTriggerExit(other);
                 }
-                catch (Exception e) when (Scene.CatchHookExceptions)
+                catch (Exception e) when (World.CatchingHooks)
                 {
                     Log.Error(c.GetType().Name + (enter ? ".OnTriggerEnter" : ".OnTriggerExit") + " on '" + c.Name + "' failed: " + e);
                 }

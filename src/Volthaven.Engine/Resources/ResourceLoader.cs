@@ -75,7 +75,7 @@ public sealed class ResourceLoader
             catch (Exception e)
             {
                 Log.Error("Resource completion failed: " + e);
-                if (!Scene.CatchHookExceptions) throw;
+                if (!world.CatchHookExceptions) throw;
             }
         }
     }

@@ -1,39 +1,18 @@
+using Volthaven.Engine.Hosting;
+
 namespace Volthaven.Engine.Scenes;
 
 /// <summary>
-/// The one published instance of a class (a manager's <c>Instance</c>, a record's <c>data</c>).
-/// Every slot is cleared when a host starts a scene, so no test or scene sees a stale instance.
+/// The one published instance of a class (a manager's <c>Instance</c>, a record's <c>data</c>), held by
+/// the running world and cleared when a scene loads, so no test or scene sees a stale instance.
 /// </summary>
 public static class Published<T> where T : class
 {
-    [ThreadStatic] static T? value;
-    [ThreadStatic] static bool registered;
+    static readonly WorldStatic<T?> slot = new((T?)null);
 
     public static T? Value
     {
-        get => value;
-        set
-        {
-            if (!registered)
-            {
-                registered = true;
-                PublishedSlots.Register(static () => Published<T>.value = null);
-            }
-            Published<T>.value = value;
-        }
-    }
-}
-
-public static class PublishedSlots
-{
-    [ThreadStatic] static List<Action>? resets;
-
-    internal static void Register(Action reset) => (resets ??= new()).Add(reset);
-
-    /// <summary>Clears every published instance of this thread.</summary>
-    public static void ResetAll()
-    {
-        if (resets == null) return;
-        foreach (var r in resets) r();
+        get => slot.Value;
+        set => slot.Value = value;
     }
 }

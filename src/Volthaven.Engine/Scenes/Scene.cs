@@ -400,13 +400,10 @@ public sealed class Scene
         foreach (var c in targets) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
     }
 
-    /// <summary>
-    /// A fault in one component's hook is logged and does not stop the frame, as in the engine the game
-    /// was made for. Tests turn this off to see the exception itself.
-    /// </summary>
+    /// <summary>A fault in one component's hook is logged unless the world asks to see it thrown.</summary>
     internal static void Guard(Component c, string hook, Action<Component> call)
     {
-        if (!CatchHookExceptions)
+        if (!c.World.CatchHookExceptions)
         {
             call(c);
             return;
@@ -417,6 +414,4 @@ public sealed class Scene
             Log.Error(c.GetType().Name + "." + hook + " on '" + c.Name + "' failed: " + e);
         }
     }
-
-    public static bool CatchHookExceptions { get; set; } = true;
 }

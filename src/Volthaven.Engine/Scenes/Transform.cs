@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Physics;
 
 namespace Volthaven.Engine.Scenes;
 
@@ -19,7 +20,14 @@ public sealed class Transform
     bool dirty = true;
     bool inverseDirty = true;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    // The world's physics keeps the move and hierarchy stamps of all its transforms.
+    readonly PhysicsWorld physics;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        physics = owner.Scene.World.Physics;
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => parent;
@@ -29,12 +37,6 @@ public sealed class Transform
 
     /// <summary>Bumped whenever the world matrix changes; lets caches (colliders, renderers) notice moves cheaply.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Bumped whenever any transform moves; physics compares it to skip re-syncing when nothing did.</summary>
-    internal static int MoveStamp;
-
-    /// <summary>Bumped whenever any transform changes parent; physics uses it to know which body owns a collider.</summary>
-    internal static int HierarchyStamp;
 
     public Vector3 LocalPosition
     {
@@ -163,7 +165,7 @@ public sealed class Transform
         bool wasActive = SceneObject.ActiveInHierarchy;
         parent?.RemoveChild(this);
         parent = newParent;
-        HierarchyStamp++;
+        physics.HierarchyStamp++;
         newParent?.children.Add(this);
         if (worldPositionStays)
         {
@@ -228,7 +230,7 @@ public sealed class Transform
         dirty = true;
         inverseDirty = true;
         Version++;
-        MoveStamp++;
+        physics.MoveStamp++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -241,7 +243,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        HierarchyStamp++;
+        physics.HierarchyStamp++;
         parent?.RemoveChild(this);
         parent = null;
     }

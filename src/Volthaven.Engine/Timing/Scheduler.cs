@@ -1,5 +1,6 @@
 using System.Collections;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
 
 namespace Volthaven.Engine.Timing;
@@ -151,7 +152,7 @@ public sealed class Scheduler
                 catch (Exception ex)
                 {
                     Log.Error("Delayed call '" + next.name + "' failed: " + ex);
-                    if (!Scene.CatchHookExceptions) throw;
+                    if (!World.CatchingHooks) throw;
                 }
             }
         }
@@ -255,7 +256,7 @@ public sealed class Scheduler
             {
                 Log.Error("Routine failed: " + ex);
                 r.IsDone = true;
-                if (!Scene.CatchHookExceptions) throw;
+                if (!World.CatchingHooks) throw;
                 return;
             }
             if (!more)

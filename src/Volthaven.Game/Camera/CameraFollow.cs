@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
@@ -17,14 +18,29 @@ public sealed class CameraFollow : Manager<CameraFollow>
     /// <summary>The play area's half size: the target stays within ±190 in x and z after a pan or drag.</summary>
     public const float Bound = 190f;
 
-    public static Transform? thisTransform;
-    public static Vector3 cameraPosition;
-    public static Vector3 curMove;
-    public static Vector3 tarMove;
-    public static bool isTarget;
-    public static bool isStartGame;
-    public static bool isStatic;
-    public static Vector3 initTapPos;
+    // The target's state in the running world, behind the static names.
+    sealed class State
+    {
+        public Transform? thisTransform;
+        public Vector3 cameraPosition;
+        public Vector3 curMove;
+        public Vector3 tarMove;
+        public bool isTarget;
+        public bool isStartGame;
+        public bool isStatic;
+        public Vector3 initTapPos;
+    }
+
+    static readonly WorldStatic<State> state = new(static () => new State());
+
+    public static ref Transform? thisTransform => ref state.Value.thisTransform;
+    public static ref Vector3 cameraPosition => ref state.Value.cameraPosition;
+    public static ref Vector3 curMove => ref state.Value.curMove;
+    public static ref Vector3 tarMove => ref state.Value.tarMove;
+    public static ref bool isTarget => ref state.Value.isTarget;
+    public static ref bool isStartGame => ref state.Value.isStartGame;
+    public static ref bool isStatic => ref state.Value.isStatic;
+    public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
 
     protected override void OnClaimed()

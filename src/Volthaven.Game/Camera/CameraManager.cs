@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Cameras;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
@@ -35,16 +36,33 @@ public sealed class CameraManager : Manager<CameraManager>
         remove => zoomUpdated.Remove(value);
     }
 
-    public static Transform? thisTransform;
-    public static Transform? angleTransform;
-    public static Vector3 cur_offset_pos;
-    public static Vector3 tar_offset_pos;
-    public static bool isNewOffset;
-    public static bool withZoom;
-    public static float standartFOV;
-    public static float zoomResult;
-    public static float zoomTarget;
-    public static float zoomPrev;
+    // The rig's state in the running world, behind the static names.
+    sealed class State
+    {
+        public Transform? thisTransform;
+        public Transform? angleTransform;
+        public Vector3 cur_offset_pos;
+        public Vector3 tar_offset_pos;
+        public bool isNewOffset;
+        public bool withZoom;
+        public float standartFOV;
+        public float zoomResult;
+        public float zoomTarget;
+        public float zoomPrev;
+    }
+
+    static readonly WorldStatic<State> state = new(static () => new State());
+
+    public static ref Transform? thisTransform => ref state.Value.thisTransform;
+    public static ref Transform? angleTransform => ref state.Value.angleTransform;
+    public static ref Vector3 cur_offset_pos => ref state.Value.cur_offset_pos;
+    public static ref Vector3 tar_offset_pos => ref state.Value.tar_offset_pos;
+    public static ref bool isNewOffset => ref state.Value.isNewOffset;
+    public static ref bool withZoom => ref state.Value.withZoom;
+    public static ref float standartFOV => ref state.Value.standartFOV;
+    public static ref float zoomResult => ref state.Value.zoomResult;
+    public static ref float zoomTarget => ref state.Value.zoomTarget;
+    public static ref float zoomPrev => ref state.Value.zoomPrev;
 
     // Without a virtual camera (small test scenes) the offset is still kept here.
     Vector3 bodyOffset;

@@ -1,3 +1,5 @@
+using Volthaven.Engine.Hosting;
+
 namespace Volthaven.Game.Camera;
 
 /// <summary>
@@ -6,11 +8,23 @@ namespace Volthaven.Game.Camera;
 /// </summary>
 public static class CreativeTopMenu
 {
-    public static bool IsCreativeActive;
-    public static float CameraYoffset;
-    public static float CameraZoffset;
-    public static float CameraFOV;
+    // The overrides of the running world, behind the static names.
+    sealed class State
+    {
+        public bool IsCreativeActive;
+        public float CameraYoffset;
+        public float CameraZoffset;
+        public float CameraFOV;
+        public float LightPower = 1f;
+    }
+
+    static readonly WorldStatic<State> state = new(static () => new State());
+
+    public static ref bool IsCreativeActive => ref state.Value.IsCreativeActive;
+    public static ref float CameraYoffset => ref state.Value.CameraYoffset;
+    public static ref float CameraZoffset => ref state.Value.CameraZoffset;
+    public static ref float CameraFOV => ref state.Value.CameraFOV;
 
     /// <summary>Sun light intensity; 1 until a preset is loaded.</summary>
-    public static float LightPower = 1f;
+    public static ref float LightPower => ref state.Value.LightPower;
 }

@@ -14,7 +14,7 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Core;
 
 /// <summary>The life of one level: begin, tool buttons, the building counter, the end.</summary>
-public sealed class IngameLogic : Manager<IngameLogic>
+public sealed partial class IngameLogic : Manager<IngameLogic>
 {
     /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
     public enum FinishResult
@@ -82,6 +82,7 @@ public sealed class IngameLogic : Manager<IngameLogic>
         cam.RestoreGameSceneSmooth();
 
         isFinished = false;
+        ResetGuide();
         isNoCoins = false;
         timer_no_coins = 0f;
 
@@ -163,7 +164,10 @@ public sealed class IngameLogic : Manager<IngameLogic>
         isFinished = true;
         gameResult = res;
         EndGesture();
-        GameResults.Instance.ShowResults(false);
+        // The outcome is kept the moment the level ends; the results screen only reveals it.
+        var results = GameResults.Instance;
+        results.RecordOutcome(res);
+        results.ShowResults(false);
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
@@ -182,6 +186,7 @@ public sealed class IngameLogic : Manager<IngameLogic>
 
     protected override void Update()
     {
+        UpdateGuide();
         if (!isNoCoins) return;
         timer_no_coins += Time.DeltaTime;
         if (timer_no_coins > timer_no_coins_delay && !isFinished && DataCurrency.data.coins <= 0)

@@ -103,6 +103,15 @@ public sealed class DataManager : Manager<DataManager>
         }
     }
 
+    // What has changed in memory since the last save moment reaches the files when the game is closed
+    // (window, signal) or sent to the background.
+    protected override void OnApplicationQuit() => SaveAllData();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveAllData();
+    }
+
     public SaveSettings GetSettings(SaveLocation location, string path) => Storage.Settings(location, path);
 
     bool IsFirstLaunch => SessionData.HasData ? SessionData.data.first_launch : FirstLaunch;
@@ -202,9 +211,9 @@ public sealed class DataManager : Manager<DataManager>
     }
 
     /// <summary>
-    /// Writes an exported save back as the record files; it takes effect at the next load. A blob that
-    /// does not hold exactly one readable record text per record, each followed by "|", is refused
-    /// and nothing is written.
+    /// Puts an exported save in place of the record files, all or nothing, and loads the records from it.
+    /// A blob that does not hold exactly one sound, complete record text per record, in record order, each
+    /// followed by "|", is refused and nothing is written; a write that fails puts every file back.
     /// </summary>
     public bool ApplyByteData(byte[] bytes)
     {
@@ -221,26 +230,27 @@ public sealed class DataManager : Manager<DataManager>
         if (pieces.Length != datas.Count + 1 || pieces[^1].Length != 0)
             return Refuse("expected " + datas.Count + " record texts each followed by \"|\", found " +
                           (pieces.Length - 1) + " separators" + (pieces[^1].Length != 0 ? " and text after the last" : ""));
+        var files = new List<(string, SaveSettings)>(datas.Count);
         for (int i = 0; i < datas.Count; i++)
         {
-            if (!SaveStore.IsSaveText(pieces[i], BackupKey, out var error))
-                return Refuse("piece " + (i + 1) + " (" + datas[i].path + ") is not a record text: " + error);
+            if (SaveStore.CheckText(pieces[i], datas[i].Schema) is { } fault)
+                return Refuse("piece " + (i + 1) + " is not a record text of " + datas[i].path + ": " + fault);
+            files.Add((pieces[i], GetSettings(SaveLocation.File, datas[i].path)));
         }
-
+        try
+        {
+            Files.SaveRawAll(files);
+        }
+        catch (SaveException e)
+        {
+            Log.Error("Import failed, every file keeps what it held: " + e.Message);
+            return false;
+        }
         allData = text;
         allDatas = new List<string>(pieces);
-        for (int i = 0; i < datas.Count; i++)
-        {
-            try
-            {
-                Files.SaveRaw(pieces[i], GetSettings(SaveLocation.File, datas[i].path));
-            }
-            catch (SaveException e)
-            {
-                Log.Error("Import stopped at " + datas[i].path + ": " + e.Message);
-                return false;
-            }
-        }
+        // The records in memory take the imported values, so no later save writes the old ones back.
+        foreach (var d in datas) LoadRecord(d);
+        Log.Info("Import done: " + datas.Count + " records loaded");
         return true;
     }
 

@@ -14,4 +14,7 @@ public interface IData
 
     /// <summary>Sets every field to its default, then to what the file holds under its key.</summary>
     void Load();
+
+    /// <summary>Every key the file may hold, with its type and valid range.</summary>
+    Volthaven.Engine.Storage.SaveSchema Schema { get; }
 }

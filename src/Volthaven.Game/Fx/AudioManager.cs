@@ -28,6 +28,9 @@ public sealed class AudioManager : Manager<AudioManager>
         ConnectClip = [], ConnectZapClip = [], TreeCutClip = [], SparkClip = [], MapClip = [], WaterClip = [],
         Coins = [], Gems = [], Stuff = [], PutCoin = [];
 
+    /// <summary>A refused placement (the pole turns red and is taken back).</summary>
+    public AudioClip[] RefuseClip = [];
+
     public readonly Transform[] sndTransforms = new Transform[max_audio];
     public float timer_coin, timer_gem, timer_stuff;
 
@@ -104,6 +107,9 @@ public sealed class AudioManager : Manager<AudioManager>
 
     public void PlayPutCoin() => Flat(OneOf(PutCoin));
     public void PlayWhoosh() => Flat(OneOf(WhooshClip));
+
+    /// <summary>A soft "no" for a refused placement.</summary>
+    public void PlayRefuse() => Flat(OneOf(RefuseClip));
 
     // ---------------- pooled, in the world ----------------
 

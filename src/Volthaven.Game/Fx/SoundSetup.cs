@@ -67,6 +67,7 @@ public static class SoundSetup
         audio.Gems = Group(world, present, "gems", 1);
         audio.Stuff = Group(world, present, "stuff", 1);
         audio.PutCoin = Group(world, present, "putcoin", 1);
+        audio.RefuseClip = Group(world, present, "refuse", 1);
 
         var ambientObj = scene.CreateObject("AmbientManager");
         for (int i = 0; i < AmbienceSources; i++)

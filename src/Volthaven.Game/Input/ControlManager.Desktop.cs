@@ -19,11 +19,13 @@ public sealed partial class ControlManager
     static readonly Key[] toolKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
 
     readonly List<Button> backButtons = new();
+    readonly List<Button> enterButtons = new();
 
     /// <summary>The back and close buttons Escape stands for, found once the screens exist.</summary>
     void CollectKeyButtons()
     {
         backButtons.Clear();
+        enterButtons.Clear();
         var scene = SceneObject.Scene;
         if (scene == null) return;
         var all = new List<Button>();
@@ -32,6 +34,9 @@ public sealed partial class ControlManager
         {
             string n = all[i].SceneObject.Name;
             if (n == "but_back" || n == "but_close") backButtons.Add(all[i]);
+            // The results' Continue: Enter goes on, Escape skips the offer, as the button does.
+            if (n == "but_next") { backButtons.Add(all[i]); enterButtons.Add(all[i]); }
+            if (n == "but_confirm") enterButtons.Add(all[i]);
         }
     }
 
@@ -67,6 +72,11 @@ public sealed partial class ControlManager
         {
             for (int i = 0; i < backButtons.Count; i++)
                 if (PressIfShown(backButtons[i])) break;
+        }
+        if (s.GetKeyDown(Key.Enter))
+        {
+            for (int i = 0; i < enterButtons.Count; i++)
+                if (PressIfShown(enterButtons[i])) break;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Input;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
@@ -78,7 +79,10 @@ public sealed partial class ControlManager : Manager<ControlManager>
     public float distanceCheck = NoHitDistance;
     public int closestRay;
 
-    public static Vector2 fingerCurPos;
+    static readonly WorldStatic<Vector2> finger = new(Vector2.Zero);
+
+    /// <summary>Where the finger (or cursor) is now, in screen pixels.</summary>
+    public static ref Vector2 fingerCurPos => ref finger.Value;
 
     /// <summary>Input is live.</summary>
     public bool isActive => ControlsActivation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -59,7 +60,8 @@ public class Block : Component
         0, 3, 4, 4, 7, 3,
     ];
 
-    static readonly List<Collider> colScratch = new();
+    static readonly WorldStatic<List<Collider>> colScratchSlot = new(static () => new());
+    static List<Collider> colScratch => colScratchSlot.Value;
 
     protected override void Awake()
     {

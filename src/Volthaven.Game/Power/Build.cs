@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
@@ -21,7 +22,8 @@ public class Build : InteractionObject
     public bool isConnected;
     public BuildHighlight? highlight;
 
-    static readonly List<ILight> lightScratch = new();
+    static readonly WorldStatic<List<ILight>> lightScratchSlot = new(static () => new());
+    static List<ILight> lightScratch => lightScratchSlot.Value;
 
     public override void Prepare()
     {

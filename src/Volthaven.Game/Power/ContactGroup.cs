@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
@@ -24,8 +25,10 @@ public class ContactGroup : Component
     public InteractionObject main = null!;
     public event Subscriber? onPointsRefresh;
 
-    static readonly List<Connection> pointScratch = new();
-    static readonly List<MeshRenderer> rendScratch = new();
+    static readonly WorldStatic<List<Connection>> pointScratchSlot = new(static () => new());
+    static List<Connection> pointScratch => pointScratchSlot.Value;
+    static readonly WorldStatic<List<MeshRenderer>> rendScratchSlot = new(static () => new());
+    static List<MeshRenderer> rendScratch => rendScratchSlot.Value;
 
     public Transform Trans => thisTransform;
     public Vector3 Position => thisTransform.Position;

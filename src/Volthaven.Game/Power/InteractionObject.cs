@@ -1,4 +1,5 @@
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using static Volthaven.Game.Core.StaticData;
@@ -27,7 +28,8 @@ public class InteractionObject : Component
     public bool isAdd;
 
     Subscriber? refreshHandler;
-    static readonly List<ContactGroup> groupScratch = new();
+    static readonly WorldStatic<List<ContactGroup>> groupScratchSlot = new(static () => new());
+    static List<ContactGroup> groupScratch => groupScratchSlot.Value;
 
     protected static SessionData Session => SessionData.data;
 

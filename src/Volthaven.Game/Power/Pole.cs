@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -36,7 +37,8 @@ public class Pole : InteractionObject
 
     public const int MaxEnergyCount = 6;
 
-    static readonly List<RayPose> rayScratch = new();
+    static readonly WorldStatic<List<RayPose>> rayScratchSlot = new(static () => new());
+    static List<RayPose> rayScratch => rayScratchSlot.Value;
 
     public override void Prepare()
     {

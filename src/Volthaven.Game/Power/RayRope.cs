@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
@@ -15,19 +16,32 @@ public class RayRope : Component
 {
     public int MaxCheckCount = 51;
 
-    public static Vector3[] vecPoints = new Vector3[51];
-    public static float distance;
-    public static float step;
-    public static float cur_step;
-    public static float maxStep = 5f;
-    public static int count;
-    public static int closestRay;
-    public static float minRayDistance;
-    public static int rayHitCount;
-    public static RaycastHit[] hits = new RaycastHit[8];
-    public static Vector3 dir = -Vector3.UnitY;
-    public static int RopeType;
-    public static Block? rayBlock;
+    // The sampling scratch of the running world, behind the static names.
+    sealed class Scratch
+    {
+        public Vector3[] vecPoints = new Vector3[51];
+        public float distance, step, cur_step, maxStep = 5f, minRayDistance;
+        public int count, closestRay, rayHitCount, RopeType;
+        public RaycastHit[] hits = new RaycastHit[8];
+        public Vector3 dir = -Vector3.UnitY;
+        public Block? rayBlock;
+    }
+
+    static readonly WorldStatic<Scratch> scratch = new(static () => new Scratch());
+
+    public static ref Vector3[] vecPoints => ref scratch.Value.vecPoints;
+    public static ref float distance => ref scratch.Value.distance;
+    public static ref float step => ref scratch.Value.step;
+    public static ref float cur_step => ref scratch.Value.cur_step;
+    public static ref float maxStep => ref scratch.Value.maxStep;
+    public static ref int count => ref scratch.Value.count;
+    public static ref int closestRay => ref scratch.Value.closestRay;
+    public static ref float minRayDistance => ref scratch.Value.minRayDistance;
+    public static ref int rayHitCount => ref scratch.Value.rayHitCount;
+    public static ref RaycastHit[] hits => ref scratch.Value.hits;
+    public static ref Vector3 dir => ref scratch.Value.dir;
+    public static ref int RopeType => ref scratch.Value.RopeType;
+    public static ref Block? rayBlock => ref scratch.Value.rayBlock;
 
     protected override void Awake()
     {
@@ -45,49 +59,50 @@ public class RayRope : Component
 
     public static bool CalculateSize(int side)
     {
+        var r = scratch.Value;
         var s = SessionData.data;
         var power = PowerManager.Instance;
         var physics = power.World.Physics;
         int mask = power.layerBlock;
 
-        distance = Vector3.Distance(s.AddInitPosition, s.AddPos);
-        count = (int)MathF.Ceiling(distance / maxStep);
+        r.distance = Vector3.Distance(s.AddInitPosition, s.AddPos);
+        r.count = (int)MathF.Ceiling(r.distance / r.maxStep);
         // The reach keeps wires far below the sample capacity; a longer one is sampled more coarsely.
-        if (count > vecPoints.Length - 1) count = vecPoints.Length - 1;
-        if (count < 1) return false;
-        step = 1f / count;
+        if (r.count > r.vecPoints.Length - 1) r.count = r.vecPoints.Length - 1;
+        if (r.count < 1) return false;
+        r.step = 1f / r.count;
 
-        var lift = new Vector3(0f, RopeCheckHeight[RopeType], 0f);
-        var offset = s.RopeSide * RopeCheckSide[RopeType];
+        var lift = new Vector3(0f, RopeCheckHeight[r.RopeType], 0f);
+        var offset = s.RopeSide * RopeCheckSide[r.RopeType];
         if (side != 0) offset = -offset;
         var start = s.AddInitPosition + lift + offset;
         var end = s.AddPos + lift + offset;
-        vecPoints[0] = start;
-        vecPoints[count] = end;
+        r.vecPoints[0] = start;
+        r.vecPoints[r.count] = end;
 
-        float length = RopeCheckDist[RopeType];
-        cur_step = step;
-        for (int f = 1; f < count; f++)
+        float length = RopeCheckDist[r.RopeType];
+        r.cur_step = r.step;
+        for (int f = 1; f < r.count; f++)
         {
-            vecPoints[f] = Mathx.Lerp(start, end, cur_step);
-            var ray = new Ray(vecPoints[f], dir);
-            rayHitCount = physics.RaycastAll(ray, length, mask, hits);
-            if (rayHitCount > 0)
+            r.vecPoints[f] = Mathx.Lerp(start, end, r.cur_step);
+            var ray = new Ray(r.vecPoints[f], r.dir);
+            r.rayHitCount = physics.RaycastAll(ray, length, mask, r.hits);
+            if (r.rayHitCount > 0)
             {
-                minRayDistance = length;
-                closestRay = 0;
-                for (int i = 0; i < rayHitCount; i++)
+                r.minRayDistance = length;
+                r.closestRay = 0;
+                for (int i = 0; i < r.rayHitCount; i++)
                 {
-                    if (hits[i].Distance < minRayDistance)
+                    if (r.hits[i].Distance < r.minRayDistance)
                     {
-                        minRayDistance = hits[i].Distance;
-                        closestRay = i;
+                        r.minRayDistance = r.hits[i].Distance;
+                        r.closestRay = i;
                     }
                 }
-                rayBlock = hits[closestRay].Collider.GetComponentInParent<Block>();
-                if (rayBlock == null || !rayBlock.IsZoneOf(PowerManager.Instance.interactTap)) return true;
+                r.rayBlock = r.hits[r.closestRay].Collider.GetComponentInParent<Block>();
+                if (r.rayBlock == null || !r.rayBlock.IsZoneOf(power.interactTap)) return true;
             }
-            cur_step += step;
+            r.cur_step += r.step;
         }
         return false;
     }

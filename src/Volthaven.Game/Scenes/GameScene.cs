@@ -48,6 +48,7 @@ public static class GameScene
         SoundSetup.Build(scene);
         scene.CreateObject("ShaderManager").AddComponent<ShaderManager>();
         WeatherManager.Build(scene);
+        ParticleManager.Build(scene);
         scene.CreateObject("NTPDate").AddComponent<NTPDate>();
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
@@ -56,7 +57,14 @@ public static class GameScene
         var ingame = scene.CreateObject("IngameLogic").AddComponent<IngameLogic>();
         ingame.obj_butTypes.AddRange(refs.toolButtons);
         ingame.text_conncetions = refs.connections;
+        ingame.text_budget = refs.budget;
+        ingame.obj_stuck = refs.stuck;
+        ingame.obj_leave = refs.leave;
+        var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
+        hint.text = refs.refusal;
+        hint.panel = refs.refusalPanel;
 
+        scene.CreateObject("FocusHold").AddComponent<FocusHold>();
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);

@@ -286,7 +286,7 @@ public static partial class ScreenBuilder
 
     static void BuildSettings(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(920, 1480));
+        var p = DialogPanel(screen, new Vector2(920, 1620));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
@@ -295,6 +295,7 @@ public static partial class ScreenBuilder
         const float step = 140f;
         var quality = SettingsButton(SettingsRow(p, "row_quality", "Quality", y).Transform.Parent!, "but_quality");
         var haptic = SettingsButton(SettingsRow(p, "row_haptic", "Haptics", y += step).Transform.Parent!, "but_haptic");
+        var away = SettingsButton(SettingsRow(p, "row_away", "PauseAway", y += step).Transform.Parent!, "but_away");
 
         var snd = SettingsSlider(SettingsRow(p, "row_sound", "Sound", y += step).Transform.Parent!, "slider_sound", 0f, 1f);
         var amb = SettingsSlider(SettingsRow(p, "row_ambient", "Music", y += step).Transform.Parent!, "slider_ambient", 0f, 1f);
@@ -320,12 +321,14 @@ public static partial class ScreenBuilder
         var settings = screen.AddComponent<MenuSettings>();
         settings.text_quality = quality.SceneObject.GetComponentInChildren<Text>(true);
         settings.text_haptic = haptic.SceneObject.GetComponentInChildren<Text>(true);
+        settings.text_away = away.SceneObject.GetComponentInChildren<Text>(true);
         settings.colors.AddRange(SettingColors);
         settings.dropdown_language = ordinary;
         settings.dropdown_language_ch = china;
         // Wired after the component so the screen's components keep their creation order.
         quality.OnClick.AddListener(settings.SelectQuality);
         haptic.OnClick.AddListener(settings.SelectVibration);
+        away.OnClick.AddListener(settings.SelectPauseAway);
         snd.OnValueChanged.AddListener(_ => settings.UpdateSnd());
         amb.OnValueChanged.AddListener(_ => settings.UpdateAmb());
         sens.OnValueChanged.AddListener(_ => settings.UpdateSens());

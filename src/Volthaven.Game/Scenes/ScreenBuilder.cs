@@ -35,6 +35,9 @@ public static partial class ScreenBuilder
     {
         public readonly List<SceneObject> toolButtons = new();
         public Text? connections;
+        public Text? budget;
+        public Text? refusal;
+        public SceneObject? refusalPanel, stuck, leave;
     }
 
     /// <summary>Creates the UI root with its screens; the UI manager is added last so the screens exist when it wakes.</summary>
@@ -78,40 +81,105 @@ public static partial class ScreenBuilder
 
     // ---- screens ----
 
+    /// <summary>Height of the in-level tool bar in reference pixels, margin included; the level framing keeps buildings above it.</summary>
+    public const float ToolBarHeight = 200f;
+
     static void BuildIngameHud(SceneObject screen, Refs refs)
     {
         var top = UiFactory.Image(screen.Transform, "obj_connections", Pill, 50f);
-        top.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(620, 110));
+        top.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(420, 110));
         refs.connections = UiFactory.Text(top.Transform, "text_conncetions", "", 52f, Color.White);
         refs.connections.Rect.Stretch(20, 0, 20, 0);
+
+        // What is left of the level's budget, under the coin total.
+        var budget = UiFactory.Image(screen.Transform, "obj_budget", Pill, 36f);
+        budget.RaycastTarget = false;
+        budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(280, 72), new Vector2(1f, 0f));
+        refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, new Color(1f, 0.86f, 0.45f, 1f));
+        refs.budget.Rect.Stretch(20, 0, 20, 0);
 
         var back = UiFactory.Button(screen.Transform, "but_back", "", null, 44f);
         back.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(220, 110));
         Caption(back.SceneObject, "Back");
-        back.OnClick.AddListener(static () => IngameLogic.Instance.BackToMenu());
+        back.OnClick.AddListener(static () => IngameLogic.Instance.AskBackToMenu());
 
-        const float width = 240f, gap = 16f;
-        float start = -(width + gap) * 1.5f;
+        // A compact row along the bottom edge, centred over the tools shown.
+        var bar = UiFactory.Rect(screen.Transform, "obj_tools");
+        bar.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1000, ToolBarHeight - 40), new Vector2(0.5f, 1f));
+        var row = bar.SceneObject.AddComponent<StackLayout>();
+        row.Spacing = 14f;
+        const float width = 210f, height = ToolBarHeight - 40;
         for (int i = 0; i < 4; i++)
         {
             int id = i;
             // The button's own label comes first under it: that is the price the level logic writes.
-            var but = UiFactory.Button(screen.Transform, "but_type" + i, "", UiFactory.PanelColor, 46f);
-            but.Rect.Place(new Vector2(0.5f, 1f), new Vector2(start + i * (width + gap), -60), new Vector2(width, 230), new Vector2(0.5f, 1f));
+            var but = UiFactory.Button(bar.Transform, "but_type" + i, "", UiFactory.PanelColor, 40f);
+            but.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
             var price = but.SceneObject.GetComponentInChildren<Text>(true)!;
             price.Color = UiFactory.TextDark;
-            price.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(width - 24, 64));
-            var stripe = UiFactory.Image(but.Transform, "img_type", ToolColors[i], 12f);
+            price.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(width - 20, 50));
+            // The wire's colour with one pip per line: 2, 4 or 6 (none for the chainsaw).
+            var stripe = UiFactory.Image(but.Transform, "img_type", ToolColors[i], 10f);
             stripe.RaycastTarget = false;
-            stripe.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(width - 60, 26));
-            var name = UiFactory.Text(but.Transform, "text_name", "", 34f, UiFactory.TextDark);
-            name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(width - 20, 54));
-            name.AutoSize = true;
+            stripe.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(width - 40, 30));
+            int pips = i < StaticData.MaxTypeRopes.Length ? StaticData.MaxTypeRopes[i] : 0;
+            for (int k = 0; k < pips && i < 3; k++)
+            {
+                var pip = UiFactory.Image(stripe.Transform, "img_pip" + k, new Color(0.15f, 0.15f, 0.18f, 0.85f), 6f);
+                pip.RaycastTarget = false;
+                pip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((k - (pips - 1) * 0.5f) * 24f, 0), new Vector2(14, 14));
+            }
+            var name = UiFactory.Text(but.Transform, "text_name", "", 30f, UiFactory.TextDark);
+            name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(width - 16, 44));
             name.SceneObject.AddComponent<TermLabel>().term = ToolTerms[i];
             ScreenAnimations.Button(but.SceneObject.AddComponent<Animator>());
             but.OnClick.AddListener(() => IngameLogic.Instance.SelectItem(id));
             refs.toolButtons.Add(but.SceneObject);
         }
+
+        // Why the pole under the finger is refused; placed over the pole by the placement hint.
+        var refusal = UiFactory.Image(screen.Transform, "obj_refusal", new Color(0.62f, 0.12f, 0.1f, 0.88f), 30f);
+        refusal.RaycastTarget = false;
+        refusal.Rect.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(440, 76), new Vector2(0.5f, 1f));
+        refs.refusal = UiFactory.Text(refusal.Transform, "text_refusal", "", 38f, Color.White);
+        refs.refusal.Rect.Stretch(16, 0, 16, 0);
+        refs.refusalPanel = refusal.SceneObject;
+        refusal.SceneObject.SetActive(false);
+
+        // No affordable move left: said at once, with a way to end the level.
+        var stuck = UiFactory.Image(screen.Transform, "obj_stuck", new Color(0.1f, 0.12f, 0.16f, 0.86f), 36f);
+        stuck.RaycastTarget = false;
+        stuck.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - 20), new Vector2(820, 250), new Vector2(0.5f, 1f));
+        var stuckText = UiFactory.Text(stuck.Transform, "text_stuck", "", 46f, Color.White);
+        stuckText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(760, 100), new Vector2(0.5f, 0f));
+        stuckText.SceneObject.AddComponent<TermLabel>().term = "no_moves";
+        var end = UiFactory.Button(stuck.Transform, "but_end_level", "", UiFactory.AccentColor, 44f);
+        end.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 100), new Vector2(0.5f, 1f));
+        Caption(end.SceneObject, "end_level");
+        end.OnClick.AddListener(static () => IngameLogic.Instance.EndStuckLevel());
+        refs.stuck = stuck.SceneObject;
+        stuck.SceneObject.SetActive(false);
+
+        // Leaving asks first: the stage starts again from its first level.
+        var leave = UiFactory.Rect(screen.Transform, "obj_leave");
+        leave.Stretch();
+        var shade = UiFactory.Image(leave.Transform, "backdrop", Backdrop);
+        shade.Rect.Stretch();
+        var panel = UiFactory.Panel(leave.Transform, "panel");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 520));
+        var question = UiFactory.Text(panel.Transform, "text_question", "", 48f, UiFactory.TextDark);
+        question.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 250), new Vector2(0.5f, 0f));
+        question.SceneObject.AddComponent<TermLabel>().term = "leave_question";
+        var stay = UiFactory.Button(panel.Transform, "but_close", "", UiFactory.AccentColor, 48f);
+        stay.Rect.Place(new Vector2(0.5f, 1f), new Vector2(190, -50), new Vector2(340, 130), new Vector2(0.5f, 1f));
+        Caption(stay.SceneObject, "Stay");
+        stay.OnClick.AddListener(static () => IngameLogic.Instance.CancelBackToMenu());
+        var go = UiFactory.Button(panel.Transform, "but_confirm", "", UiFactory.NeutralColor, 48f);
+        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-190, -50), new Vector2(340, 130), new Vector2(0.5f, 1f));
+        Caption(go.SceneObject, "Leave");
+        go.OnClick.AddListener(static () => IngameLogic.Instance.ConfirmBackToMenu());
+        refs.leave = leave.SceneObject;
+        leave.SceneObject.SetActive(false);
     }
 
     static void BuildLoading(SceneObject screen)

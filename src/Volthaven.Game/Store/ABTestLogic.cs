@@ -1,4 +1,5 @@
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
 
 namespace Volthaven.Game.Store;
 
@@ -7,7 +8,14 @@ public static class ABTestLogic
 {
     public static readonly string[] AB_names = { "AB_test" };
 
-    public static string Cohort { get; private set; } = "";
+    // Picked at boot, read by the game scene: lives as long as the host.
+    static readonly WorldStatic<string> cohort = new("", keepAcrossScenes: true);
+
+    public static string Cohort
+    {
+        get => cohort.Value;
+        private set => cohort.Value = value;
+    }
 
     public static void Initialize() => SetupPlayerCohort(-1, false);
 

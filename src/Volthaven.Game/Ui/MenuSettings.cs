@@ -31,6 +31,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
 
     public Text? text_quality;
     public Text? text_haptic;
+    public Text? text_away;
     public readonly List<Slider> sliders = new();
     public readonly List<Text?> text_sliders = new();
     public List<Color> colors = new();
@@ -112,6 +113,9 @@ public sealed class MenuSettings : Manager<MenuSettings>
         SetLabel(text_haptic, settings.haptic ? "On" : "Off");
         if (text_haptic != null) text_haptic.Color = ColorOf(settings.haptic ? 0 : 1);
         HapticKit.Of(World).IsOn = settings.haptic;
+        bool away = FocusHold.TryInstance?.IsOn ?? true;
+        SetLabel(text_away, away ? "On" : "Off");
+        if (text_away != null) text_away.Color = ColorOf(away ? 0 : 1);
 
         AudioManager.TryInstance?.RefreshVolume();
         AmbientManager.TryInstance?.RefreshVolume();
@@ -157,6 +161,14 @@ public sealed class MenuSettings : Manager<MenuSettings>
         settings.haptic = !settings.haptic;
         UpdateSettings();
         if (settings.haptic) HapticKit.Of(World).Play(HapticKit.Pattern.Success);
+    }
+
+    /// <summary>Whether the game holds while its window is away.</summary>
+    public void SelectPauseAway()
+    {
+        Click(3);
+        if (FocusHold.TryInstance is { } hold) hold.IsOn = !hold.IsOn;
+        UpdateSettings();
     }
 
     public void SelectRestore() => RestorePurchasesLogic.Instance.RestorePurcahses();

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Volthaven.Tests.Desktop;
 
 /// <summary>The desktop program's sound output, run in a real window under Xvfb.</summary>
+[Collection(XvfbRunner.Collection)]
 public class AudioCaptureTests
 {
     readonly ITestOutputHelper output;

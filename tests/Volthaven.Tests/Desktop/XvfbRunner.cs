@@ -9,6 +9,9 @@ namespace Volthaven.Tests.Desktop;
 /// </summary>
 public static class XvfbRunner
 {
+    /// <summary>The window tests share one collection: display servers started at once race for a display number.</summary>
+    public const string Collection = "display";
+
     /// <summary>tests/Volthaven.Tests/bin/CONFIG/net10.0/ → src/Volthaven.Desktop/bin/CONFIG/net10.0/volthaven.dll</summary>
     public static string DesktopDll { get; } = FindDesktopDll();
 
@@ -36,7 +39,7 @@ public static class XvfbRunner
     /// stderr together come back as the text and go to the test's output.
     /// </summary>
     public static (int Code, string Text) Run(ITestOutputHelper output, string what, string screen, IEnumerable<string> command,
-        string? workingDirectory = null, string? home = null)
+        string? workingDirectory = null, string? home = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var xvfb = Which("xvfb-run");
         Skip.If(xvfb == null, "xvfb-run is not installed, so no display server can be started here: " + what + " did not run");
@@ -46,6 +49,8 @@ public static class XvfbRunner
         if (home != null) psi.Environment["HOME"] = home;
         // The window tests never ask a time server outside the machine.
         psi.Environment["VOLTHAVEN_NTP_SERVERS"] = "off";
+        if (environment != null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen }) psi.ArgumentList.Add(a);
         foreach (var a in command) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -14,13 +14,11 @@ public sealed class TestWorld : IDisposable
         public void Configure(World world) => world.Scenes.Register(0, "test", s => build?.Invoke(s));
     }
 
-    readonly bool catchBefore;
 
     public TestWorld(Action<SceneT>? build = null, string? contentRoot = null)
     {
-        catchBefore = SceneT.CatchHookExceptions;
-        SceneT.CatchHookExceptions = false;
         Host = new HeadlessHost(contentRoot: contentRoot);
+        Host.World.CatchHookExceptions = false;
         Host.Start(new Game(build));
     }
 
@@ -31,6 +29,5 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SceneT.CatchHookExceptions = catchBefore;
     }
 }

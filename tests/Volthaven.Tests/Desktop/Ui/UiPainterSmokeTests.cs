@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Volthaven.Tests.Desktop.Ui;
 
 /// <summary>The demo's UI page drawn by the painter in a real window under Xvfb.</summary>
+[Collection(XvfbRunner.Collection)]
 public class UiPainterSmokeTests
 {
     readonly ITestOutputHelper output;

@@ -267,6 +267,13 @@ public sealed class CameraRigTests : IDisposable
         Assert.False(IngameLogic.Instance.isFinished);
         h.Control.ControlActivate();
         Press(Key.Escape);
+        // The in-level Back asks first; Escape again is its Stay, Enter its Leave.
+        Assert.False(IngameLogic.Instance.isFinished);
+        Assert.True(IngameLogic.Instance.obj_leave!.ActiveInHierarchy);
+        Press(Key.Escape);
+        Assert.False(IngameLogic.Instance.obj_leave!.ActiveInHierarchy);
+        Press(Key.Escape);
+        Press(Key.Enter);
         Assert.True(IngameLogic.Instance.isFinished);
     }
 

@@ -75,7 +75,17 @@ public sealed class GameFlowTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.Equal(ControlManager.InputType.ingame, ControlManager.Instance.inputID);
 
+        // Back asks first: Stay keeps the level, Leave ends it.
         host.Tap(CentreOf("but_back"));
+        Assert.False(IngameLogic.Instance.isFinished);
+        var question = IngameLogic.Instance.obj_leave!;
+        Assert.True(question.ActiveInHierarchy);
+        host.StepFrames(5);
+        host.Tap(question.Transform.Find("panel")!.Find("but_close")!.SceneObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        Assert.False(question.ActiveInHierarchy);
+        Assert.False(IngameLogic.Instance.isFinished);
+        host.Tap(CentreOf("but_back"));
+        host.Tap(CentreOf("but_confirm"));
         Assert.True(IngameLogic.Instance.isFinished);
         Assert.True(host.StepUntil(MenuShown, 180));
         Assert.False(Screen(UIManager.id.IngameHUD).IsShown);

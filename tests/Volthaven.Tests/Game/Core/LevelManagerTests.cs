@@ -210,19 +210,15 @@ public sealed class LevelManagerTests : IDisposable
     [Fact]
     public void When_not_even_the_first_stage_loads_the_loading_screen_says_so_and_nothing_retries()
     {
-        Scene.CatchHookExceptions = false;
-        try
-        {
-            host.Start(new VolthavenGame());
-            host.StepFrames(300);
-            var lm = LevelManager.Instance;
-            Assert.True(lm.loadFailed);
-            Assert.False(lm.isLoading);
-            Assert.Single(log.Warnings, w => w.StartsWith("Stage Load is failed.", StringComparison.Ordinal));
-            var loading = UIManager.Screen(UIManager.id.Loading)!;
-            Assert.True(loading.IsShown);
-            Assert.Equal(LevelManager.LoadFailedTerm, loading.SceneObject.GetComponentInChildren<TermLabel>(true)!.term);
-        }
-        finally { Scene.CatchHookExceptions = true; }
+        host.World.CatchHookExceptions = false;
+        host.Start(new VolthavenGame());
+        host.StepFrames(300);
+        var lm = LevelManager.Instance;
+        Assert.True(lm.loadFailed);
+        Assert.False(lm.isLoading);
+        Assert.Single(log.Warnings, w => w.StartsWith("Stage Load is failed.", StringComparison.Ordinal));
+        var loading = UIManager.Screen(UIManager.id.Loading)!;
+        Assert.True(loading.IsShown);
+        Assert.Equal(LevelManager.LoadFailedTerm, loading.SceneObject.GetComponentInChildren<TermLabel>(true)!.term);
     }
 }

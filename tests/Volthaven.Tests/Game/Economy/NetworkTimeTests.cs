@@ -79,13 +79,12 @@ sealed class ClockFixture : IDisposable
         public void Configure(World world) => world.Scenes.Register(0, "clock", s => s.CreateObject("NTPDate").AddComponent<NTPDate>());
     }
 
-    readonly bool catchBefore = SceneT.CatchHookExceptions;
     public readonly HeadlessHost Host = new();
     public readonly LogCapture Log = new();
 
     public ClockFixture(string servers, Func<Socket>? openSocket = null)
     {
-        SceneT.CatchHookExceptions = false;
+        Host.World.CatchHookExceptions = false;
         Host.World.Options[NtpServerList.Option] = servers;
         Host.Start(new Game());
         if (openSocket != null)
@@ -109,7 +108,6 @@ sealed class ClockFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        SceneT.CatchHookExceptions = catchBefore;
     }
 }
 

@@ -19,15 +19,13 @@ namespace Volthaven.Tests.Game.Power;
 public sealed class PowerFixture : IDisposable
 {
     public readonly HeadlessHost Host;
-    readonly bool catchBefore;
     readonly List<InteractionObject> stageObjects = new();
     public SceneObject Stage = null!;
 
     public PowerFixture(int coins = 100_000, bool showPoleLight = false)
     {
-        catchBefore = SceneGraph.CatchHookExceptions;
-        SceneGraph.CatchHookExceptions = false;
         Host = new HeadlessHost();
+        Host.World.CatchHookExceptions = false;
         Host.Start(new FixtureGame(this));
         PowerStage.InitRecords(Scene);
         DataUser.data.country = 0;
@@ -65,7 +63,6 @@ public sealed class PowerFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SceneGraph.CatchHookExceptions = catchBefore;
     }
 
     // ---- building the stage ----

@@ -4,6 +4,7 @@ using Volthaven.Engine.Localization;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 
 namespace Volthaven.Tests.Game.Ui;
@@ -54,6 +55,20 @@ public sealed class LabelFitTests
 
         h.BeginLevel();
         Check(h, "level", faults);
+        IngameLogic.Instance.AskBackToMenu();
+        Check(h, "leave question", faults);
+        IngameLogic.Instance.CancelBackToMenu();
+        Volthaven.Game.Data.DataCurrency.data.coins = 0;
+        Check(h, "stuck banner", faults);
+        Assert.True(IngameLogic.Instance.isStuck, "no banner without coins");
+        PlacementHint.Instance.Show(PlacementRefusal.Steep, h.S.AddPos);
+        Check(h, "refusal", faults, 10);
+        foreach (var reason in Enum.GetValues<PlacementRefusal>())
+        {
+            if (reason == PlacementRefusal.None) continue;
+            PlacementHint.Instance.Show(reason, h.S.AddPos);
+            Check(h, "refusal " + reason, faults, 2);
+        }
         IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
         Check(h, "results", faults, 180);
 

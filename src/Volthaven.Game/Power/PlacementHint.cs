@@ -1,0 +1,170 @@
+using System.Numerics;
+using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using Volthaven.Game.Fx;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Power;
+
+/// <summary>Why a pole cannot stand where it is dragged (or None).</summary>
+public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, ChainFull, OutOfReach }
+
+/// <summary>
+/// Explains a drag without changing it: the reach of the selected wire as a ring on the ground around
+/// the source, and a short text over the pole saying why it is refused, kept a moment after a refused
+/// release with a soft refusal sound. Reads the placement state after the drag update of the frame.
+/// </summary>
+public sealed class PlacementHint : Manager<PlacementHint>
+{
+    public static readonly string[] Terms =
+        { "", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach" };
+
+    /// <summary>Seconds a refusal stays on screen after the release.</summary>
+    public const float HoldTime = 1.6f;
+    const int RingPoints = 72;
+
+    public Text? text;
+    public SceneObject? panel;
+    public LineRenderer? ring;
+    public PlacementRefusal current;
+    public PlacementRefusal shown;
+    public float holdTimer;
+    bool wasAdding;
+    PlacementRefusal lastReason;
+    Vector3 lastPos;
+    readonly Vector3[] ringPoints = new Vector3[RingPoints + 1];
+    Vector3 ringCentre;
+    float ringRadius = -1f;
+    Material? ringMaterial;
+
+    protected override void OnClaimed()
+    {
+        var o = SceneObject.Scene.CreateObject("ReachRing", Transform);
+        ring = o.AddComponent<LineRenderer>();
+        ring.UseWorldSpace = true;
+        ring.Width = 0.5f;
+        ring.CastShadows = false;
+        ringMaterial = new Material(new Color(1f, 1f, 1f, 0.75f), ShaderNames.Unlit, "reach_ring") { Blend = BlendMode.Transparent, RenderQueue = 3000 };
+        ring.SharedMaterial = ringMaterial;
+        ring.Enabled = false;
+    }
+
+    /// <summary>The reason the current drag is refused, from the pole's own clearance results.</summary>
+    public static PlacementRefusal ReasonOf(SessionData s, Pole pole)
+    {
+        if (s.ContactConnected) return PlacementRefusal.ChainFull;
+        if (pole.hasBlock) return PlacementRefusal.Blocked;
+        if (pole.hasHeight) return PlacementRefusal.Steep;
+        if (pole.hasRopeBlock)
+            return RayRope.rayBlock != null && RayRope.rayBlock.GetComponentInParent<Tree>() != null ? PlacementRefusal.WireTree : PlacementRefusal.WireBlocked;
+        int t = (int)s.TypeSelection;
+        if (t < MaxPoleDistance.Length && Vector3.Distance(s.MovePosition, s.AddInitPosition) > MaxPoleDistance[t] + 0.5f) return PlacementRefusal.OutOfReach;
+        return PlacementRefusal.None;
+    }
+
+    protected override void LateUpdate()
+    {
+        var s = SessionData.data;
+        var pm = Published<PowerManager>.Value;
+        if (s.isAdding && pm?.interactAdd is Pole pole)
+        {
+            current = ReasonOf(s, pole);
+            wasAdding = true;
+            lastReason = current;
+            lastPos = pole.Transform.Position;
+            UpdateRing(s);
+            holdTimer = 0f;
+            Show(current, lastPos);
+            return;
+        }
+        current = PlacementRefusal.None;
+        if (ring != null) ring.Enabled = false;
+        ringRadius = -1f;
+        if (wasAdding)
+        {
+            wasAdding = false;
+            bool refused = lastReason is not (PlacementRefusal.None or PlacementRefusal.OutOfReach) && !(pm?.BuildConnected ?? false);
+            if (refused)
+            {
+                Published<AudioManager>.Value?.PlayRefuse();
+                holdTimer = HoldTime;
+                Show(lastReason, lastPos);
+            }
+            else Show(PlacementRefusal.None, lastPos);
+        }
+        if (holdTimer > 0f)
+        {
+            holdTimer -= Time.DeltaTime;
+            if (holdTimer <= 0f) Show(PlacementRefusal.None, lastPos);
+            else Place(lastPos);
+        }
+    }
+
+    /// <summary>Shows the text of <paramref name="reason"/> over <paramref name="at"/> (None hides it).</summary>
+    public void Show(PlacementRefusal reason, Vector3 at)
+    {
+        if (panel == null || text == null) return;
+        if (reason != shown)
+        {
+            shown = reason;
+            if (reason != PlacementRefusal.None) text.Value = Core.Terms.Get(World, Terms[(int)reason]);
+            panel.SetActive(reason != PlacementRefusal.None);
+            // A limit, not a refusal: a calmer colour.
+            if (panel.GetComponent<Image>() is { } img)
+                img.Color = reason == PlacementRefusal.OutOfReach ? new Color(0.1f, 0.12f, 0.16f, 0.82f) : new Color(0.62f, 0.12f, 0.1f, 0.88f);
+        }
+        if (reason != PlacementRefusal.None) Place(at);
+    }
+
+    void Place(Vector3 world)
+    {
+        if (panel == null) return;
+        var cams = Published<CameraManager>.Value?.Cameras;
+        if (cams == null || cams.Length == 0 || cams[0] == null) return;
+        var p = cams[0].WorldToScreenPoint(world + new Vector3(0f, 12f, 0f));
+        var rect = panel.GetComponent<UiRect>();
+        var parent = panel.Transform.Parent?.SceneObject.GetComponent<UiRect>();
+        if (rect == null || parent == null) return;
+        var scale = parent.LossyScale;
+        if (scale.X <= 0f || scale.Y <= 0f) return;
+        rect.AnchoredPosition = new Vector2(p.X / scale.X, p.Y / scale.Y - 40f);
+    }
+
+    void UpdateRing(SessionData s)
+    {
+        if (ring == null) return;
+        int t = (int)s.TypeSelection;
+        if (t >= MaxPoleDistance.Length)
+        {
+            ring.Enabled = false;
+            return;
+        }
+        // The reach is measured in three dimensions from the source's group; at the ground under the
+        // pole it is the circle where that sphere meets the ground's height.
+        float reach = MaxPoleDistance[t];
+        float dy = s.AddInitPosition.Y - s.AddPos.Y;
+        float r = MathF.Sqrt(MathF.Max(reach * reach - dy * dy, 1f));
+        var centre = new Vector3(s.AddInitPosition.X, s.AddPos.Y + 0.6f, s.AddInitPosition.Z);
+        if (MathF.Abs(r - ringRadius) > 0.05f || Vector3.DistanceSquared(centre, ringCentre) > 0.01f)
+        {
+            ringRadius = r;
+            ringCentre = centre;
+            for (int i = 0; i <= RingPoints; i++)
+            {
+                float a = i * MathF.Tau / RingPoints;
+                ringPoints[i] = centre + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            }
+            ring.SetPositions(ringPoints);
+        }
+        if (ringMaterial != null && t < Scenes.ScreenBuilder.ToolColors.Length)
+        {
+            var c = Scenes.ScreenBuilder.ToolColors[t];
+            ringMaterial.Color = new Color(c.R, c.G, c.B, 0.8f);
+        }
+        ring.Enabled = true;
+    }
+}
