@@ -7,6 +7,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Game.Store;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Economy;
@@ -36,6 +37,10 @@ public sealed class PlayThroughTests : IDisposable
             File.Copy(f, Path.Combine(terms, Path.GetFileName(f)));
         // The real sounds too: a stage of our own still plays the game's clips.
         Directory.CreateSymbolicLink(Path.Combine(contentRoot, SoundSetup.Folder), Path.Combine(AppContext.BaseDirectory, SoundSetup.Folder));
+        // And the store's catalogue, which the shop reads when the store starts.
+        string store = Path.Combine(contentRoot, ObjectManager.ContentFolder, ProductCatalogue.Folder);
+        Directory.CreateDirectory(store);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, ProductCatalogue.Folder, ProductCatalogue.FileName), Path.Combine(store, ProductCatalogue.FileName));
         SmallStage.Write(contentRoot, 0);
         SmallStage.Write(contentRoot, 1);
         host = new HeadlessHost(contentRoot: contentRoot);
