@@ -286,6 +286,20 @@ public sealed class ShopTests
         Assert.True(ShopGame.Screen(UIManager.id.MenuMain).IsShown);
     }
 
+    [Fact]
+    public void A_game_scene_loaded_again_hears_how_the_store_stands()
+    {
+        using var game = new ShopGame();
+        game.World.Scenes.LoadScene(Volthaven.Game.Scenes.GameScene.Index);
+        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        game.Host.StepFrames(5);
+        Assert.Equal(StoreState.Initialised, Shop.Store);
+        Assert.Equal("$0.99", Shop.text_coins[0][1].Value);
+        Shop.PurchaseGemsPack(0);
+        StoreSheet.Instance.Buy();
+        Assert.Equal(GemsPacks[0], DataCurrency.data.gems);
+    }
+
     sealed class Deaf : IPurchaseListener
     {
         public void OnInitializeSuccess() { }
