@@ -52,6 +52,7 @@ public sealed class DesktopOptions
         new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near"),
         new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there"),
         new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near"),
+        new("replay-pause", Kind.Value, "S", "  seconds to wait before each replayed step"),
         new("creative", Kind.FlagOrValue, "[panel]", "the capture menu for filming (F10 or the corner button: panel;\nF9: hide all of the interface); \"panel\" opens it at start"),
         new("record-frames", Kind.Path, "DIR", "write every frame as DIR/frame-000001.png, ... at a fixed frame\ntime (see --record-fps, default 30; --frames N stops after N)", (o, v) => Set(() => o.RecordDirectory = v)),
         new("record-fps", Kind.Value, "N", "  frames per second of --record-frames, 1 to 240", (o, v) => Count(v, 1, n => o.RecordFps = n) ?? (o.RecordFps > 240 ? "needs a whole number from 1 to 240, not '" + v + "'" : null)),
