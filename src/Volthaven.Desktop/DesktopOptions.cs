@@ -19,6 +19,7 @@ public sealed class DesktopOptions
                                  water as on the lower quality settings)
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
           --bench-game           measure frame times of the game itself (its menu, unless driven)
+          --bench-stage N        the menu of stage N measured with shadows and reflection, then without
           --no-shadows           draw without the sun's shadow map
           --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
@@ -49,6 +50,7 @@ public sealed class DesktopOptions
     public bool Version { get; private set; }
     public int BenchObjects { get; private set; } = 400;
     public int BenchLines { get; private set; } = 50;
+    public int BenchStage { get; private set; } = -1;
 
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
@@ -87,6 +89,16 @@ public sealed class DesktopOptions
                 case "demo": options.Demo = true; break;
                 case "bench": options.Bench = true; options.Demo = true; break;
                 case "bench-game": options.Bench = true; options.BenchGame = true; break;
+                case "bench-stage":
+                    if (!hasNext || !int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int st))
+                    {
+                        error = "--bench-stage needs a stage number";
+                        return false;
+                    }
+                    options.Bench = true;
+                    options.BenchGame = true;
+                    options.BenchStage = st;
+                    break;
                 case "fullscreen": options.Fullscreen = true; break;
                 case "no-shadows": options.NoShadows = true; break;
                 case "no-aa": options.NoAntiAliasing = true; break;

@@ -113,7 +113,8 @@ public static class Program
             : new VolthavenGame();
         host.Start(game);
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var stageBench = options.BenchStage >= 0 ? new StageBench(options.BenchStage, options.FramesGiven ? options.Frames : 600) : null;
+        var bench = options.Bench && stageBench == null ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
         int raylibShots = 0;
         // Focus and minimising reach the game as the application's focus and pause moments.
@@ -152,10 +153,12 @@ public static class Program
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
             if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            if (stageBench != null && stageBench.Frame(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
 
         // ---- shut down ----
         bench?.Print(renderer, options);
+        stageBench?.Print(renderer, options);
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();
         renderer.Dispose();
