@@ -75,6 +75,10 @@ public static class Program
                 Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be entered: " + e.Message);
             }
         }
+        // Opening the window keeps the main thread waiting for a while: meanwhile workers compile the
+        // game's code and rasterise the UI fonts, which the first frames would otherwise do in turn.
+        if (!options.CheckShaders) JitWarmup.Start();
+        var fontsAhead = options.CheckShaders ? null : Ui.RaylibUiPainter.PrepareFonts(AppContext.BaseDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
@@ -106,15 +110,16 @@ public static class Program
         var layers = new List<IDesktopLayer>();
         // The UI painter and the audio output register here, one line each.
         layers.Add(Audio.AudioOutput.Open(world));
-        layers.Add(new Ui.RaylibUiPainter());
+        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
 
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)
             : new VolthavenGame();
         host.Start(game);
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var stageBench = options.BenchStage >= 0 ? new StageBench(options.BenchStage, options.FramesGiven ? options.Frames : 600) : null;
-        var bench = options.Bench && stageBench == null ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
+        var fxBench = options.BenchFx ? new FxBench(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
         int raylibShots = 0;
         // Focus and minimising reach the game as the application's focus and pause moments.
@@ -152,13 +157,16 @@ public static class Program
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
-            if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
-            if (stageBench != null && stageBench.Frame(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            gameBench?.AfterFrame();
+            if (gameBench?.Finished == true) done = true;
+            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
 
         // ---- shut down ----
+        gameBench?.Print();
         bench?.Print(renderer, options);
-        stageBench?.Print(renderer, options);
+        fxBench?.Print(renderer, options);
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();
         renderer.Dispose();

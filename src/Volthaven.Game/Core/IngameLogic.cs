@@ -198,6 +198,11 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         if (isFinished) return;
         UIManager.HideUI(UIManager.id.IngameHUD, false);
         isFinished = true;
+        // The finish event reports this level, left unfinished with what is left of its budget, not the last one shown on the results.
+        gameResult = FinishResult.not_all;
+        var session = SessionData.data;
+        var user = DataUser.data;
+        session.RewardCoins = session.LevelRevenue - user.coins_used[user.country];
         EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
         LevelManager.Instance.ResetLoadData();

@@ -45,6 +45,7 @@ public sealed class AudioManager : Manager<AudioManager>
     public void PlayGemsDeduct() => Effect(nameof(PlayGemsDeduct));
     public void PlayWhoosh() => Effect(nameof(PlayWhoosh));
     public void PlaySuccess() => Effect(nameof(PlaySuccess));
+    public void PlayNoCurrency() => Effect(nameof(PlayNoCurrency));
     public void PlaySuccessVoice() => Effect(nameof(PlaySuccessVoice));
     public void PlayFailed() => Effect(nameof(PlayFailed));
     public void PlayFailedVoice() => Effect(nameof(PlayFailedVoice));

@@ -69,5 +69,6 @@ public static class GameScene
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);
+        ShopShow.AddIfAsked(scene);
     }
 }
