@@ -56,8 +56,8 @@ public sealed class FxBench
     {
         Console.WriteLine(frames + " frames per half, " + Engine.Rendering.RenderingWorldExtensions.Rendering(Published<LevelManager>.Value!.World).Renderers.Count + " renderers enabled");
         Console.WriteLine("-- with the sun's 2048 shadow map and the water's reflection --");
-        on.Print(renderer, options);
+        on.Print(renderer, options, shadows: true);
         Console.WriteLine("-- shadows and reflection off --");
-        off.Print(renderer, options);
+        off.Print(renderer, options, shadows: false);
     }
 }
