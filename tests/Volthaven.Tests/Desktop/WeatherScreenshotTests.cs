@@ -63,7 +63,7 @@ public sealed class WeatherScreenshotTests : IDisposable
             for (int i = 0; i < px.Length; i += 4) colours.Add((px[i] >> 3) << 10 | (px[i + 1] >> 3) << 5 | (px[i + 2] >> 3));
             Assert.True(colours.Count > 200, $"{w}: the picture looks blank ({colours.Count} colours)");
             // The far edge at the top melts into the mood's sky and fog.
-            skies[w] = Mean(px, width, 140, 0, 480, 12);
+            skies[w] = Mean(px, width, 140, 0, 440, 8);
         }
         var names = skies.Keys.ToArray();
         for (int a = 0; a < names.Length; a++)
