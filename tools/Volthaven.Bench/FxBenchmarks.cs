@@ -43,3 +43,20 @@ public sealed class CheckTransformBenchmark : IBenchmark
         }
     }
 }
+
+/// <summary>The seven sky cube maps painted when the first weather manager wakes (once per process).</summary>
+public sealed class SkyPaintBenchmark : IBenchmark
+{
+    public string Name => "fx-sky-paint";
+    public string Description => "painting the six moods' sky cube maps (128² faces) and the green one, first use in the process";
+
+    public void Run(BenchReport report)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i <= WeatherManager.PresetCount; i++) SkyMaker.Make(i);
+        report.Figure("all seven painted", sw.Elapsed.TotalMilliseconds, "ms");
+        sw.Restart();
+        for (int i = 0; i <= WeatherManager.PresetCount; i++) SkyMaker.Make(i);
+        report.Figure("again (shared pixels)", sw.Elapsed.TotalMilliseconds * 1000.0, "µs");
+    }
+}
