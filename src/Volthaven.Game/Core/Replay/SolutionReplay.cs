@@ -150,6 +150,8 @@ public sealed class SolutionReplay
         DataCurrency.data.coins = 0;
         IngameLogic.Instance.BeginIngame();
         yield return Wait(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900, () => Fail("the level never began"));
+        // The solutions were recorded at the menu's zoom; the level start may have framed wider.
+        Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
 
         foreach (var step in sol!.Steps)

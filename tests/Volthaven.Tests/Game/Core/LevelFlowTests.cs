@@ -136,6 +136,10 @@ public sealed class LevelFlowTests : IDisposable
         // The finger plugs the wire in over the house and stays down; it rests on the second substation
         // when input comes back from the plug-in's pause, so a new drag starts by itself while the house pulses.
         var second = Part("Substation2").SceneObject.GetComponent<InteractionObject>()!;
+        // The view this scenario is drawn for: the camera over the house, where the second substation's
+        // marker stays on screen while the house pulses.
+        Volthaven.Game.Camera.CameraFollow.Instance.Transform.Position = Part("House").Position - new Vector3(0f, 0f, 25f);
+        host.StepFrames(90);
         DragFrom(Substation(), HouseAim());
         Assert.True(Part("House/Group0").SceneObject.GetComponent<ContactGroup>()!.isConnected, "the wire did not plug into the house");
         host.FingerMove(0, MarkerPoint(second));
