@@ -10,6 +10,7 @@ namespace Volthaven.Tests.Desktop;
 public sealed class WeatherScreenshotTests : IDisposable
 {
     const int Width = 1280, Height = 720;
+    static readonly Dictionary<string, (int W, int H, byte[] Px)> shots = new();
     readonly ITestOutputHelper output;
     readonly string dir = Path.Combine(Path.GetTempPath(), "volthaven-weather-" + Guid.NewGuid().ToString("N"));
 
@@ -23,6 +24,10 @@ public sealed class WeatherScreenshotTests : IDisposable
     /// <summary>The menu at frame 200 in mood <paramref name="weather"/>; not a first launch, so the quality stays the highest.</summary>
     (int W, int H, byte[] Px) Shot(string weather, params string[] extra)
     {
+        // Each run costs seconds; the tests share what they shot.
+        string key = weather + string.Join(" ", extra);
+        lock (shots)
+            if (shots.TryGetValue(key, out var done)) return done;
         var data = Path.Combine(dir, weather + string.Join("", extra));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"first_launch\": {\"__type\": \"int\", \"value\": 1}}");
@@ -33,6 +38,7 @@ public sealed class WeatherScreenshotTests : IDisposable
         Assert.Equal(0, code);
         var img = PngReader.Read(shot);
         Assert.Equal((Width, Height), (img.Width, img.Height));
+        lock (shots) shots[key] = img;
         return img;
     }
 
