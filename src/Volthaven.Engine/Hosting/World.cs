@@ -94,4 +94,15 @@ public sealed class World
     public void Set<T>(T service) where T : class => services[typeof(T)] = service;
 
     public T? TryGet<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    readonly List<ILateStage> lateStages = new();
+
+    /// <summary>The stages the host runs after the late work, in the order they were added.</summary>
+    public IReadOnlyList<ILateStage> LateStages => lateStages;
+
+    /// <summary>Adds a stage run after the late work every frame (once, however often it is asked).</summary>
+    public void AddLateStage(ILateStage stage)
+    {
+        if (!lateStages.Contains(stage)) lateStages.Add(stage);
+    }
 }
