@@ -48,7 +48,7 @@ public sealed class GameHarness : IDisposable
     }
 
     static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
+        UIManager.TryInstance != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
 
     /// <summary>Boots to the main menu and waits until input is live.</summary>
     public GameHarness BootToMenu()

@@ -31,6 +31,9 @@ public sealed class World
     /// <summary>The world of the host that runs on this thread.</summary>
     public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread");
     public static World? CurrentOrNull => current;
+
+    // The engine's own read of the running world; game code is kept off the two above (BannedSymbols.txt).
+    internal static World? Running => current;
     internal void MakeCurrent() => current = this;
 
     /// <summary>Clears the thread's world if it is this one (at host dispose).</summary>

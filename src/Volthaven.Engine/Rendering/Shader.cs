@@ -31,7 +31,7 @@ public static class Shader
         lock (gate) return (uint)id < (uint)names.Count ? names[id] : "";
     }
 
-    static ShaderGlobals Globals => World.Current.Rendering().Globals;
+    static ShaderGlobals Globals => (World.Running ?? throw new InvalidOperationException("No world is running on this thread")).Rendering().Globals;
 
     public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(PropertyToID(name), value);
     public static void SetGlobalTexture(int id, Texture? value) => Globals.SetTexture(id, value);

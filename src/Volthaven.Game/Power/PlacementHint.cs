@@ -69,7 +69,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     protected override void LateUpdate()
     {
         var s = SessionData.data;
-        var pm = Published<PowerManager>.Value;
+        var pm = PowerManager.TryInstance;
         if (s.isAdding && pm?.interactAdd is Pole pole)
         {
             current = ReasonOf(s, pole);
@@ -90,7 +90,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             bool refused = lastReason is not (PlacementRefusal.None or PlacementRefusal.OutOfReach) && !(pm?.BuildConnected ?? false);
             if (refused)
             {
-                Published<AudioManager>.Value?.PlayRefuse();
+                AudioManager.TryInstance?.PlayRefuse();
                 holdTimer = HoldTime;
                 Show(lastReason, lastPos);
             }
@@ -123,7 +123,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     void Place(Vector3 world)
     {
         if (panel == null) return;
-        var cams = Published<CameraManager>.Value?.Cameras;
+        var cams = CameraManager.TryInstance?.Cameras;
         if (cams == null || cams.Length == 0 || cams[0] == null) return;
         var p = cams[0].WorldToScreenPoint(world + new Vector3(0f, 12f, 0f));
         var rect = panel.GetComponent<UiRect>();
