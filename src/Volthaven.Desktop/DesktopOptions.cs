@@ -18,7 +18,10 @@ public sealed class DesktopOptions
                                  (with --view top: the game's camera angle; --reflection off:
                                  water as on the lower quality settings)
           --bench                measure frame times on the demo with 400 lit meshes and 50 wires
-          --bench-game           measure frame times of the game itself (its menu, unless driven)
+          --bench-game           measure frame times of the game itself: its menu, or with
+                                 --bench-view level a level after pressing Play (the busiest
+                                 shipped one unless --bench-stage S, --bench-position P)
+          --bench-switches N     with --bench-game: switch stages N times, report resident memory
           --no-shadows           draw without the sun's shadow map
           --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
@@ -49,6 +52,10 @@ public sealed class DesktopOptions
     public bool Version { get; private set; }
     public int BenchObjects { get; private set; } = 400;
     public int BenchLines { get; private set; } = 50;
+    public string BenchView { get; private set; } = "menu";
+    public int? BenchStage { get; private set; }
+    public int? BenchPosition { get; private set; }
+    public int BenchSwitches { get; private set; }
 
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
@@ -110,17 +117,35 @@ public sealed class DesktopOptions
                     }
                     options.ScreenshotPath = Path.GetFullPath(Value());
                     break;
+                case "bench-view":
+                    string view = hasNext ? Value() : "";
+                    if (view is not ("menu" or "level"))
+                    {
+                        error = "--bench-view needs menu or level";
+                        return false;
+                    }
+                    options.BenchView = view;
+                    break;
                 case "frames":
                 case "bench-objects":
                 case "bench-lines":
+                case "bench-stage":
+                case "bench-position":
+                case "bench-switches":
                     if (!hasNext || !int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 0 || (name == "frames" && n < 1))
                     {
                         error = "--" + name + " needs a whole number" + (name == "frames" ? " of at least 1" : "");
                         return false;
                     }
-                    if (name == "frames") { options.Frames = n; options.FramesGiven = true; }
-                    else if (name == "bench-objects") options.BenchObjects = n;
-                    else options.BenchLines = n;
+                    switch (name)
+                    {
+                        case "frames": options.Frames = n; options.FramesGiven = true; break;
+                        case "bench-objects": options.BenchObjects = n; break;
+                        case "bench-lines": options.BenchLines = n; break;
+                        case "bench-stage": options.BenchStage = n; break;
+                        case "bench-position": options.BenchPosition = n; break;
+                        default: options.BenchSwitches = n; break;
+                    }
                     break;
                 case "audio-capture":
                     // Resolved here: the program works in the data directory once the window is open.

@@ -79,7 +79,7 @@ public sealed class FrameStats
         Console.WriteLine(string.Format(inv, "renderer alloc/frame   {0:0.0} bytes", totalBytes / (double)count));
         Console.WriteLine(string.Format(inv, "whole loop alloc/frame {0:0.0} bytes, {1} gen-0 collections while measuring",
             (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)count, GC.CollectionCount(0) - gcStart));
-        Console.WriteLine(string.Format(inv, "draw calls last frame  {0}", renderer.DrawCallsLastFrame));
+        Console.WriteLine(string.Format(inv, "draw calls last frame  {0}, {1} mesh triangles", renderer.DrawCallsLastFrame, renderer.TrianglesLastFrame));
         Console.WriteLine(string.Format(inv, "peak resident memory   {0:0.0} MB", PeakResidentBytes() / (1024.0 * 1024.0)));
     }
 

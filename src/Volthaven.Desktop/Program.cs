@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Volthaven.Desktop.Demo;
 using Volthaven.Desktop.Rendering;
@@ -33,6 +34,10 @@ public static class Program
         if (options.CheckStages) return StageCheck.Run();
 
         // ---- initialise ----
+        // A termination signal ends the frame loop like closing the window, so the game saves on its way out.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
         var dataDirectory = DataDirectoryResolver.Resolve(args);
         bool dataUsable = true;
         try
@@ -70,6 +75,10 @@ public static class Program
                 Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be entered: " + e.Message);
             }
         }
+        // Opening the window keeps the main thread waiting for a while: meanwhile workers compile the
+        // game's code and rasterise the UI fonts, which the first frames would otherwise do in turn.
+        if (!options.CheckShaders) JitWarmup.Start();
+        var fontsAhead = options.CheckShaders ? null : Ui.RaylibUiPainter.PrepareFonts(AppContext.BaseDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
@@ -101,14 +110,15 @@ public static class Program
         var layers = new List<IDesktopLayer>();
         // The UI painter and the audio output register here, one line each.
         layers.Add(Audio.AudioOutput.Open(world));
-        layers.Add(new Ui.RaylibUiPainter());
+        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
 
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)
             : new VolthavenGame();
         host.Start(game);
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var bench = options.Bench ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var bench = options.Bench && options.BenchSwitches == 0 ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
         int frame = 0;
         int raylibShots = 0;
         // Focus and minimising reach the game as the application's focus and pause moments.
@@ -116,7 +126,7 @@ public static class Program
         int exitCode = 0;
         bool done = false;
 
-        while (!done && !Raylib.WindowShouldClose() && !host.QuitRequested)
+        while (!done && !stopRequested && !Raylib.WindowShouldClose() && !host.QuitRequested)
         {
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
@@ -146,10 +156,13 @@ public static class Program
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
-            if (bench != null && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            gameBench?.AfterFrame();
+            if (gameBench?.Finished == true) done = true;
+            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
 
         // ---- shut down ----
+        gameBench?.Print();
         bench?.Print(renderer, options);
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();
@@ -158,6 +171,15 @@ public static class Program
         Raylib.CloseWindow();
         Log.SetFile(null);
         return exitCode;
+    }
+
+    static volatile bool stopRequested;
+
+    // Runs on a signal thread: only the flag is touched there.
+    static void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     /// <summary>The window's icon, drawn by tools/icon and shipped beside the program.</summary>

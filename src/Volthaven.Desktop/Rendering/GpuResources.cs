@@ -17,6 +17,7 @@ public sealed unsafe class GpuResources : IDisposable
         public int Version;
         public int LastUsed;
         public int Held;
+        public int Doomed;
     }
 
     sealed class GpuTexture
@@ -72,23 +73,38 @@ public sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>
-    /// Counts a frame; every <see cref="SweepInterval"/> frames frees the copies nothing uses any more.
-    /// <paramref name="live"/> are the enabled renderers: a mesh one of them holds stays even while culled.
+    /// Counts a frame and frees the copies nothing uses any more: at once those of meshes whose renderer
+    /// was destroyed, every <see cref="SweepInterval"/> frames any undrawn for a while. A mesh one of the
+    /// world's enabled renderers holds stays even while culled.
     /// </summary>
-    public void BeginFrame(IReadOnlyList<ER.Renderer> live)
+    public void BeginFrame(ER.RenderWorld world)
     {
         frame++;
-        if (frame % SweepInterval != 0) return;
+        var released = world.ReleasedMeshes;
+        bool sweep = frame % SweepInterval == 0;
+        if (released.Count == 0 && !sweep) return;
+        var live = world.Renderers;
         for (int i = 0; i < live.Count; i++)
             if (live[i] is ER.MeshRenderer { Mesh: { } m } && meshes.TryGetValue(m, out var held)) held.Held = frame;
-        foreach (var kv in meshes)
-            if (kv.Value.Held != frame && frame - kv.Value.LastUsed > MeshGrace) staleMeshes.Add(kv.Key);
+        for (int i = 0; i < released.Count; i++)
+            if (meshes.TryGetValue(released[i], out var gone) && gone.Held != frame && gone.Doomed != frame)
+            {
+                gone.Doomed = frame;
+                staleMeshes.Add(released[i]);
+            }
+        released.Clear();
+        if (sweep)
+        {
+            foreach (var kv in meshes)
+                if (kv.Value.Held != frame && kv.Value.Doomed != frame && frame - kv.Value.LastUsed > MeshGrace) staleMeshes.Add(kv.Key);
+        }
         for (int i = 0; i < staleMeshes.Count; i++)
         {
             Raylib.UnloadMesh(meshes[staleMeshes[i]].Mesh);
             meshes.Remove(staleMeshes[i]);
         }
         staleMeshes.Clear();
+        if (!sweep) return;
         foreach (var kv in textures)
             if (frame - kv.Value.LastUsed > TextureGrace) staleTextures.Add(kv.Key);
         for (int i = 0; i < staleTextures.Count; i++)

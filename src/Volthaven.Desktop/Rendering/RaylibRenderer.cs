@@ -89,6 +89,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Mesh triangles drawn last frame, over every pass (shadow map, reflection, main).</summary>
+    public int TrianglesLastFrame { get; private set; }
+
     /// <summary>Meshes and textures with a copy on the GPU now.</summary>
     public int GpuMeshCount => gpu.MeshCount;
     public int GpuTextureCount => gpu.TextureCount;
@@ -98,7 +101,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public double NestedMs { get; private set; }
     public double MainMs { get; private set; }
     long shadowTicks, nestedTicks, mainTicks;
-    int drawCalls;
+    int drawCalls, triangles;
 
     /// <summary>Compiles and links every game shader; the names of those that failed.</summary>
     public static List<string> CheckShaders()
@@ -163,13 +166,15 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         time += deltaTime;
         drawCalls = 0;
+        triangles = 0;
         shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
-        gpu.BeginFrame(rendering.Renderers);
+        gpu.BeginFrame(rendering);
         // Cameras clear what they draw; the window needs its own clear only when none covers it.
         if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
         DrawCallsLastFrame = drawCalls;
+        TrianglesLastFrame = triangles;
         ShadowMs = shadowTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         NestedMs = nestedTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         MainMs = mainTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -491,6 +496,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.GetMesh(mesh), p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         drawCalls++;
+        triangles += mesh.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();
         if (blend != ER.BlendMode.Opaque) Raylib.EndBlendMode();
     }
@@ -523,6 +529,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
                         Raylib.DrawMesh(gpu.GetMesh(mesh), depth.Material, Matrix4x4.Transpose(list[k].Transform.LocalToWorld));
                         if (twoSided) Rlgl.EnableBackfaceCulling();
                         drawCalls++;
+                        triangles += mesh.TriangleCount;
                     }
                 }
             }
@@ -536,6 +543,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
                 Raylib.DrawMeshInstanced(gpu.GetMesh(first.Mesh!), p.Material, instanceMatrices, n);
                 if (twoSided) Rlgl.EnableBackfaceCulling();
                 drawCalls++;
+                triangles += first.Mesh!.TriangleCount * n;
             }
             i = end;
         }

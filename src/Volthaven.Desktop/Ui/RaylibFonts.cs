@@ -23,11 +23,99 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     public int Version => version;
 
-    /// <summary>Loads every face of <paramref name="manifest"/> for <paramref name="codepoints"/>; the default font when none loads.</summary>
-    public void Load(FontManifest manifest, ReadOnlySpan<int> codepoints)
+    /// <summary>A face's glyphs and atlas image, rasterised off the main thread; only its texture is left to make.</summary>
+    public sealed class PreparedFace
+    {
+        public required string Path;
+        public required int[] Codepoints;
+        public nint Glyphs, Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>The atlases of a codepoint set, made on a worker while the window opens.</summary>
+    public sealed class Prepared
+    {
+        public required int[] Codepoints;
+        public required List<PreparedFace?> Faces;
+    }
+
+    /// <summary>
+    /// Rasterises, on a worker, the atlases that <paramref name="codepointsOf"/> will ask for (every face of
+    /// the manifest in <paramref name="contentFolder"/>, as <see cref="Load"/> assigns them).
+    /// </summary>
+    public static Task<Prepared> PrepareAsync(string contentFolder, Func<Localizer, int[]> codepointsOf) => Task.Run(() =>
+    {
+        var loc = new Localizer(null, contentFolder);
+        var cps = codepointsOf(loc);
+        var manifest = loc.Fonts;
+        var assigned = manifest.Assign(cps);
+        var faces = new List<PreparedFace?>();
+        for (int f = 0; f < manifest.Faces.Count; f++)
+        {
+            var path = manifest.Faces[f].FullPath;
+            faces.Add(assigned[f].Length == 0 || !File.Exists(path) ? null : Rasterise(path, assigned[f]));
+        }
+        return new Prepared { Codepoints = cps, Faces = faces };
+    });
+
+    // What raylib's LoadFontEx does before it makes the texture.
+    static PreparedFace? Rasterise(string path, int[] cps)
+    {
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new PreparedFace { Path = path, Codepoints = cps, Glyphs = (nint)glyphs, Recs = (nint)recs, Atlas = atlas };
+    }
+
+    const int GlyphPadding = 4;
+
+    static Font FromPrepared(PreparedFace p)
+    {
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = p.Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)p.Glyphs,
+            Recs = (Rectangle*)p.Recs,
+            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+        };
+        Raylib.UnloadImage(p.Atlas);
+        p.Glyphs = p.Recs = 0;
+        return font;
+    }
+
+    static void Free(Prepared prepared)
+    {
+        foreach (var p in prepared.Faces)
+        {
+            if (p == null || p.Glyphs == 0) continue;
+            Raylib.UnloadFontData((GlyphInfo*)p.Glyphs, p.Codepoints.Length);
+            Raylib.MemFree((void*)p.Recs);
+            Raylib.UnloadImage(p.Atlas);
+            p.Glyphs = p.Recs = 0;
+        }
+    }
+
+    /// <summary>
+    /// Loads every face of <paramref name="manifest"/> for <paramref name="codepoints"/>; the default font when
+    /// none loads. Atlases <paramref name="prepared"/> for the same faces and codepoints are used as they are.
+    /// </summary>
+    public void Load(FontManifest manifest, ReadOnlySpan<int> codepoints, Prepared? prepared = null)
     {
         Unload();
         var assigned = manifest.Assign(codepoints);
+        bool usable = prepared != null && codepoints.SequenceEqual(prepared.Codepoints) && prepared.Faces.Count == manifest.Faces.Count;
         for (int f = 0; f < manifest.Faces.Count; f++)
         {
             var cps = assigned[f];
@@ -40,7 +128,10 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             }
             // On a high-DPI display the UI is drawn at twice the pixels: so are the glyphs, to stay sharp.
             int size = Raylib.GetWindowScaleDPI().X >= 1.5f ? BaseSize * 2 : BaseSize;
-            var font = Raylib.LoadFontEx(face.FullPath, size, cps, cps.Length);
+            var ready = usable ? prepared!.Faces[f] : null;
+            var font = ready != null && size == BaseSize && ready.Path == face.FullPath && ready.Codepoints.AsSpan().SequenceEqual(cps)
+                ? FromPrepared(ready)
+                : Raylib.LoadFontEx(face.FullPath, size, cps, cps.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
                 Log.Warning("Font not loaded: " + face.FullPath);
@@ -52,6 +143,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             owned.Add(true);
             foreach (int c in cps) faceOf.TryAdd(c, index);
         }
+        if (prepared != null) Free(prepared);
         if (fonts.Count == 0)
         {
             Log.Warning("No UI font loaded; using raylib's default font (Latin only)");

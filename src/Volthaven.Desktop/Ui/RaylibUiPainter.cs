@@ -38,11 +38,15 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
         if (added && fontsLoaded) fontsLoaded = false;
     }
 
-    void EnsureFonts(World world)
+    /// <summary>Atlases being made on a worker for the first frame (see <see cref="PrepareFonts"/>).</summary>
+    public Task<RaylibFonts.Prepared>? PreparedFonts { get; set; }
+
+    /// <summary>Starts making the first frame's atlases on a worker (call before the window opens).</summary>
+    public static Task<RaylibFonts.Prepared> PrepareFonts(string contentRoot) =>
+        RaylibFonts.PrepareAsync(Path.Combine(contentRoot, "Content"), loc => CodepointsFor(loc, []));
+
+    static int[] CodepointsFor(Localizer loc, HashSet<int> extra)
     {
-        if (fontsLoaded) return;
-        fontsLoaded = true;
-        var loc = Localizer.Of(world);
         var set = new HashSet<int>(loc.Codepoints());
         for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
         foreach (var r in WidgetCharacters.EnumerateRunes()) set.Add(r.Value);
@@ -50,10 +54,29 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
         var cps = new int[set.Count];
         set.CopyTo(cps);
         Array.Sort(cps);
+        return cps;
+    }
+
+    void EnsureFonts(World world)
+    {
+        if (fontsLoaded) return;
+        fontsLoaded = true;
+        var loc = Localizer.Of(world);
+        var cps = CodepointsFor(loc, extra);
         var manifest = loc.Fonts;
         if (manifest.Faces.Count == 0)
             manifest = FontManifest.Load(Path.Combine(world.ContentRoot, "Content", FontManifest.FontsFolder));
-        fonts.Load(manifest, cps);
+        RaylibFonts.Prepared? prepared = null;
+        if (PreparedFonts != null)
+        {
+            try { prepared = PreparedFonts.Result; }
+            catch (AggregateException e)
+            {
+                Log.Warning("The fonts made ahead could not be used: " + e.InnerException?.Message);
+            }
+            PreparedFonts = null;
+        }
+        fonts.Load(manifest, cps, prepared);
         UiSystem.Of(world).Metrics = fonts;
         Log.Info("UI fonts: " + fonts.FaceCount + " face(s), " + cps.Length + " codepoints");
     }

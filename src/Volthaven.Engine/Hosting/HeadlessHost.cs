@@ -24,6 +24,8 @@ public class HeadlessHost : GameHost
         // A headless world is a test or a tool: it asks no time server outside the machine and shows no
         // tutorial. A test that wants either sets the option itself.
         World.Options["ntp-servers"] = "off";
+        // The game's consent banner is answered in advance, so it covers nothing a test touches.
+        World.Options["consent"] = "accept";
         World.Options["hints"] = "off";
     }
 

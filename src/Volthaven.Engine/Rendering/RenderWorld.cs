@@ -35,6 +35,7 @@ public sealed class RenderWorld
     readonly List<Camera> frameCameras = new();
     readonly List<Camera> renderStack = new();
     readonly Vector4[] planes = new Vector4[6];
+    readonly List<Mesh> releasedMeshes = new();
     int renderDepth;
 
     public RenderEnvironment Environment { get; } = new();
@@ -94,6 +95,17 @@ public sealed class RenderWorld
         renderers.RemoveAt(last);
         r.registryIndex = -1;
         r.IsVisible = false;
+    }
+
+    /// <summary>
+    /// Meshes whose renderer was destroyed since the backend last emptied the list, so that it can free
+    /// their GPU copies at once (unless another renderer still draws them). Kept only while a backend draws.
+    /// </summary>
+    public List<Mesh> ReleasedMeshes => releasedMeshes;
+
+    internal void NoteReleased(Mesh mesh)
+    {
+        if (Backend != null) releasedMeshes.Add(mesh);
     }
 
     internal void AddCamera(Camera c)

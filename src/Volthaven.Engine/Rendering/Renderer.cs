@@ -109,6 +109,11 @@ public sealed class MeshRenderer : Renderer
 
     protected override int LocalBoundsVersion => mesh?.Version ?? -2;
 
+    protected internal override void OnDestroy()
+    {
+        if (mesh != null) World.Rendering().NoteReleased(mesh);
+    }
+
     protected override Bounds ComputeWorldBounds() =>
         mesh == null ? new Bounds(Transform.Position, Transform.Position) : TransformBounds(mesh.Bounds, Transform.LocalToWorld);
 }

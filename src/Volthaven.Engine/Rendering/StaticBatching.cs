@@ -5,16 +5,18 @@ namespace Volthaven.Engine.Rendering;
 
 /// <summary>
 /// Merges the static meshes under a root into one mesh per material (and layer and shadow flags), so that a
-/// stage of many small parts costs a few draws. The originals' renderers are switched off; their objects
-/// (and colliders) stay.
+/// stage of many small parts costs a few draws. With a region size the merging is per square region of
+/// the root's ground plane (by each part's centre), so that culling still leaves out what a view does not
+/// see. The originals' renderers are switched off; their objects (and colliders) stay.
 /// </summary>
 public static class StaticBatching
 {
-    readonly record struct Key(Material Material, int Layer, bool Cast, bool Receive);
+    readonly record struct Key(Material Material, int Layer, bool Cast, bool Receive, int X, int Z);
 
     /// <summary>Combines the enabled mesh renderers under <paramref name="root"/>; returns the number of merged renderers made.</summary>
-    public static int Combine(SceneObject root, int maxVertices = ushort.MaxValue)
+    public static int Combine(SceneObject root, int maxVertices = ushort.MaxValue, float regionSize = 0f)
     {
+        var toRoot = root.Transform.WorldToLocal;
         var renderers = new List<MeshRenderer>();
         root.GetComponentsInChildren(renderers);
         var groups = new Dictionary<Key, List<MeshRenderer>>();
@@ -22,7 +24,14 @@ public static class StaticBatching
         foreach (var r in renderers)
         {
             if (!r.Enabled || r.Mesh == null || r.SharedMaterial == null || r.Mesh.VertexCount == 0) continue;
-            var key = new Key(r.SharedMaterial, r.SceneObject.Layer, r.CastShadows, r.ReceiveShadows);
+            int cx = 0, cz = 0;
+            if (regionSize > 0f)
+            {
+                var c = Vector3.Transform(r.WorldBounds.Center, toRoot);
+                cx = (int)MathF.Floor(c.X / regionSize);
+                cz = (int)MathF.Floor(c.Z / regionSize);
+            }
+            var key = new Key(r.SharedMaterial, r.SceneObject.Layer, r.CastShadows, r.ReceiveShadows, cx, cz);
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();
@@ -30,7 +39,6 @@ public static class StaticBatching
             }
             list.Add(r);
         }
-        var toRoot = root.Transform.WorldToLocal;
         int made = 0;
         foreach (var key in order)
         {

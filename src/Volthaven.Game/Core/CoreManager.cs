@@ -28,8 +28,9 @@ public sealed class CoreManager : Manager<CoreManager>
         ControlManager.Instance.StopInput();
         var p = MenuFollowPoint;
         CameraFollow.Instance.SetPosition(p.X, p.Y, p.Z);
-        ServiceManager.Instance.ShowConsentBanner();
-        ServiceManager.Instance.ShowBanner();
+        var sdk = PublisherSdk.Of(World);
+        sdk.ShowConsentBanner();
+        sdk.ShowBanner();
         DaysManager.Instance.TryUpdateDays();
         WeatherManager.Instance.RandomWeather();
         MenuSettings.Instance.UpdateSettings();

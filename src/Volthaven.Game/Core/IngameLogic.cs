@@ -164,7 +164,10 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         isFinished = true;
         gameResult = res;
         EndGesture();
-        GameResults.Instance.ShowResults(false);
+        // The outcome is kept the moment the level ends; the results screen only reveals it.
+        var results = GameResults.Instance;
+        results.RecordOutcome(res);
+        results.ShowResults(false);
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
@@ -195,6 +198,11 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         if (isFinished) return;
         UIManager.HideUI(UIManager.id.IngameHUD, false);
         isFinished = true;
+        // The finish event reports this level, left unfinished with what is left of its budget, not the last one shown on the results.
+        gameResult = FinishResult.not_all;
+        var session = SessionData.data;
+        var user = DataUser.data;
+        session.RewardCoins = session.LevelRevenue - user.coins_used[user.country];
         EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
         LevelManager.Instance.ResetLoadData();

@@ -226,6 +226,7 @@ public sealed class LevelManager : Manager<LevelManager>
         if (FirstUnconnected(builds) is { } start)
             session.StartFocusPos = start.Transform.Position - new Vector3(0f, 0f, 25f);
 
+        ResetStage();
         RefreshReflections();
         PowerManager.Instance!.PrepareInteracts();
         var camera = CameraManager.Instance!;
@@ -235,6 +236,17 @@ public sealed class LevelManager : Manager<LevelManager>
 
         for (int i = 0; i < lvls.Count; i++)
             (lvls[i].myObject ?? lvls[i].SceneObject).SetActive(IsLevelShown(i, order, levelId));
+    }
+
+    readonly List<IReset> resets = new();
+
+    /// <summary>What a level left behind (an overlay still on) goes back to its start.</summary>
+    void ResetStage()
+    {
+        resets.Clear();
+        obj_stage?.GetComponentsInChildren(resets, includeInactive: true);
+        foreach (var r in resets) r.Reset();
+        resets.Clear();
     }
 
     public void RefreshReflections()

@@ -10,7 +10,7 @@ public sealed class Preloader : Component
 
     protected override void Start()
     {
-        ABTestLogic.Initialize();
+        ABTestLogic.Initialize(World);
         World.Scenes.LoadSceneAsync(GameScene);
     }
 }

@@ -11,6 +11,9 @@ public sealed class DataGame : DataRecord<DataGame>
     public bool iap_double_reward;
     public int[] unlock_buttons = new int[MenuButtons];
 
+    /// <summary>Store transactions already granted, so a purchase the store delivers again is not granted twice.</summary>
+    public string[] iap_transactions = Array.Empty<string>();
+
     public override string path => "dataGame.es3";
 
     protected override void SetDefaults()
@@ -20,6 +23,7 @@ public sealed class DataGame : DataRecord<DataGame>
         offer_no_ads_shown = false;
         iap_double_reward = false;
         unlock_buttons = new int[MenuButtons];
+        iap_transactions = Array.Empty<string>();
     }
 
     protected override void Fields(RecordFields f)
@@ -29,5 +33,6 @@ public sealed class DataGame : DataRecord<DataGame>
         f.Field(nameof(offer_no_ads_shown), ref offer_no_ads_shown);
         f.Field(nameof(iap_double_reward), ref iap_double_reward);
         f.Field(nameof(unlock_buttons), ref unlock_buttons, 0, 1);
+        f.Field(nameof(iap_transactions), ref iap_transactions);
     }
 }

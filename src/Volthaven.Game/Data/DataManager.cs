@@ -103,6 +103,15 @@ public sealed class DataManager : Manager<DataManager>
         }
     }
 
+    // What has changed in memory since the last save moment reaches the files when the game is closed
+    // (window, signal) or sent to the background.
+    protected override void OnApplicationQuit() => SaveAllData();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveAllData();
+    }
+
     public SaveSettings GetSettings(SaveLocation location, string path) => Storage.Settings(location, path);
 
     bool IsFirstLaunch => SessionData.HasData ? SessionData.data.first_launch : FirstLaunch;

@@ -13,8 +13,9 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Economy;
 
 /// <summary>
-/// The results screen: counts the level, moves the difficulty and the position in the stage, shows what
-/// is left of the budget, reveals its panels one after another, saves, and goes back to the menu.
+/// The results screen: counts the level, moves the difficulty and the position in the stage and saves
+/// that as the level ends; then shows what is left of the budget, reveals its panels one after another,
+/// saves again when ready, and goes back to the menu.
 /// After the coin panel, a reward worth doubling is offered (a rewarded video, or at once for players
 /// who bought the double reward); Continue becomes live after the offer's skip time.
 /// </summary>
@@ -49,6 +50,7 @@ public sealed class GameResults : Manager<GameResults>
     public int offer_coins, offer_gems;
 
     bool success;
+    string resultTerm = "res_done0";
     readonly Action showAnimResult, showAnimConnects, showAnimStat, showAnimCoins, showAnimOfferSkip, loadMenu;
     readonly Action<bool, string> videoDone;
 
@@ -71,21 +73,51 @@ public sealed class GameResults : Manager<GameResults>
 
     static void Whoosh() => AudioManager.TryInstance?.PlayWhoosh();
 
+    /// <summary>
+    /// Records the outcome of the level just ended — the counters, the difficulty, the next position in the
+    /// stage and the reward — and saves it at once. The level flow calls it as the level ends, before the
+    /// screen is shown, so that nothing of the outcome waits behind the reveal.
+    /// </summary>
+    public void RecordOutcome(FinishResult result)
+    {
+        var stat = DataStat.data;
+        var session = SessionData.data;
+        var user = DataUser.data;
+        var game = DataGame.data;
+        int c = user.country;
+        stat.lvl_finish++;
+        success = result is not (FinishResult.no_coins or FinishResult.thing_loosed);
+        if (!success)
+        {
+            game.difficulty = Math.Max(0, game.difficulty - 6);
+            resultTerm = "res_" + result;
+            user.level_id[c] = LevelLength(user, c);
+        }
+        else
+        {
+            stat.lvl_success++;
+            game.difficulty = Math.Min(MaxDifficulty, game.difficulty + 2);
+            resultTerm = "res_done" + World.Random.Range(0, 8);
+        }
+        NextLevel();
+        session.RewardCoins = session.LevelRevenue - user.coins_used[c];
+        if (session.RewardCoins >= 1) session.RewardGems = 0;
+        DataManager.TryInstance?.SaveAllData();
+    }
+
+    /// <summary>Opens the screen for the outcome <see cref="RecordOutcome"/> recorded; it only reveals it.</summary>
     public void ShowResults(bool skip_fs)
     {
         UIManager.ShowUI(UIManager.id.GameResults, false);
         UIManager.HideUI(UIManager.id.IngameHUD, true);
-        var stat = DataStat.data;
-        stat.lvl_finish++;
-        AmbientManager.TryInstance?.LowPass(true);
+        Published<AmbientManager>.Value?.LowPass(true);
 
         isReadyToNext = false;
         ControlManager.Instance.SetInputID(ControlManager.InputType.empty);
-        GameCurrencyUI.TryInstance?.GemsVisibility(false);
+        Published<GameCurrencyUI>.Value?.GemsVisibility(false);
 
         var session = SessionData.data;
         var user = DataUser.data;
-        var game = DataGame.data;
         int c = user.country;
         if (text_connects != null) text_connects.Value = session.BuildsConnected + "/" + session.MaxLvlBuilds;
         if (text_stat != null)
@@ -99,28 +131,10 @@ public sealed class GameResults : Manager<GameResults>
         but_offer?.SceneObject.SetActive(false);
         if (text_offer_skip != null) text_offer_skip.Value = "";
 
-        var result = IngameLogic.Instance.gameResult;
-        success = result is not (FinishResult.no_coins or FinishResult.thing_loosed);
-        string term;
-        if (!success)
-        {
-            PlayFailure();
-            game.difficulty = Math.Max(0, game.difficulty - 6);
-            term = "res_" + result;
-            user.level_id[c] = LevelLength(user, c);
-        }
-        else
-        {
-            stat.lvl_success++;
-            PlaySuccess();
-            game.difficulty = Math.Min(MaxDifficulty, game.difficulty + 2);
-            term = "res_done" + World.Random.Range(0, 8);
-        }
-        NextLevel();
+        if (success) PlaySuccess();
+        else PlayFailure();
 
-        session.RewardCoins = session.LevelRevenue - user.coins_used[c];
-        if (session.RewardCoins >= 1) session.RewardGems = 0;
-        if (text_result != null) text_result.Value = Terms.Get(World, term);
+        if (text_result != null) text_result.Value = Terms.Get(World, resultTerm);
         if (session.RewardCoins >= 1)
         {
             if (text_reward_coins != null) text_reward_coins.Value = "+" + session.RewardCoins + GameCurrencyUI.CoinTag;

@@ -26,6 +26,8 @@ public sealed class AudioManager : Manager<AudioManager>
 
     public void PlayTreeCut(System.Numerics.Vector3 pos) => worldPlays++;
 
+    public void PlayWaterSplash(System.Numerics.Vector3 pos) => worldPlays++;
+
     public void PlaySpark(System.Numerics.Vector3 pos) => worldPlays++;
 
     // Interface and result sounds of the economy screens; silent until the audio work lands.
@@ -43,6 +45,7 @@ public sealed class AudioManager : Manager<AudioManager>
     public void PlayGemsDeduct() => Effect(nameof(PlayGemsDeduct));
     public void PlayWhoosh() => Effect(nameof(PlayWhoosh));
     public void PlaySuccess() => Effect(nameof(PlaySuccess));
+    public void PlayNoCurrency() => Effect(nameof(PlayNoCurrency));
     public void PlaySuccessVoice() => Effect(nameof(PlaySuccessVoice));
     public void PlayFailed() => Effect(nameof(PlayFailed));
     public void PlayFailedVoice() => Effect(nameof(PlayFailedVoice));

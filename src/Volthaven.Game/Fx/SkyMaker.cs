@@ -76,7 +76,7 @@ public static class SkyMaker
         float glow = MathF.Pow(MathF.Max(cos, 0f), 48f) * 0.45f + MathF.Pow(MathF.Max(cos, 0f), 6f) * 0.12f;
         c = Color.Lerp(c, sun, MathF.Min(glow, 1f));
         float disc = SmoothStep(0.9975f, 0.9988f, cos) * (1f - 0.6f * m.Clouds);
-        c = Color.Lerp(c, Color.Lerp(sun, Color.White, 0.6f), disc);
+        c = Color.Lerp(c, Color.Lerp(sun, new Color(1f, 1f, 0.96f), 0.8f), disc);
         return c;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
+using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
@@ -60,6 +61,26 @@ public class Tree : InteractionObject
         tar_rot = 90f;
         if (objInfos.Length > 0) objInfos[0].RefreshPoint(false);
         goRemove = true;
+        Drop(tt);
+    }
+
+    /// <summary>The falling crown, a body while it drops: by the water it sinks into it with a splash.</summary>
+    public Rigidbody? fallBody;
+
+    void Drop(Transform crown)
+    {
+        if (crown == Transform) return;
+        var o = crown.SceneObject;
+        if (o.GetComponent<SphereCollider>() == null)
+        {
+            var c = o.AddComponent<SphereCollider>();
+            c.Radius = 1f;
+            c.IsTrigger = true;
+        }
+        fallBody = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
+        fallBody.Velocity = Vector3.Zero;
+        fallBody.IsKinematic = false;
+        fallBody.Enabled = true;
     }
 
     protected override void Update()
@@ -75,6 +96,11 @@ public class Tree : InteractionObject
         if (cur_vis < 0.025f)
         {
             goRemove = false;
+            if (fallBody != null)
+            {
+                fallBody.Velocity = Vector3.Zero;
+                fallBody.Enabled = false;
+            }
             tt.Position = ObjectHide;
         }
     }

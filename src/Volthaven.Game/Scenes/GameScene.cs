@@ -49,6 +49,7 @@ public static class GameScene
         scene.CreateObject("AmbientManager").AddComponent<AmbientManager>();
         scene.CreateObject("ShaderManager").AddComponent<ShaderManager>();
         WeatherManager.Build(scene);
+        ParticleManager.Build(scene);
         scene.CreateObject("NTPDate").AddComponent<NTPDate>();
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
@@ -68,5 +69,6 @@ public static class GameScene
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);
+        ShopShow.AddIfAsked(scene);
     }
 }

@@ -476,7 +476,7 @@ public static partial class ScreenBuilder
         screen.text_countdown = count;
     }
 
-    /// <summary>A screen the shop work fills in: a title and a close button.</summary>
+    /// <summary>A screen this game has no use for (skins, country reward): a title and a close button.</summary>
     static void BuildPlaceholder(SceneObject screen, string name, UIManager.id id)
     {
         var p = DialogPanel(screen, new Vector2(800, 600));
@@ -484,18 +484,6 @@ public static partial class ScreenBuilder
         var close = UiFactory.Button(p, "but_close", "", UiFactory.NeutralColor);
         close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(420, 140));
         Caption(close.SceneObject, "Close");
-        if (id == UIManager.id.ShopMenu)
-        {
-            screen.AddComponent<ShopMenu>();
-            close.OnClick.AddListener(static () =>
-            {
-                UIManager.HideUI(UIManager.id.ShopMenu, false);
-                MainMenu.Instance.ShowMenu();
-            });
-            return;
-        }
-        if (id == UIManager.id.ShopMoreCurrency) screen.AddComponent<ShopMoreCurrency>();
-        if (id == UIManager.id.RestoreResult) screen.AddComponent<RestorePurchasesLogic>();
         close.OnClick.AddListener(() => UIManager.HideUI(id, false));
     }
 }

@@ -62,10 +62,15 @@ public static partial class ScreenBuilder
                 case CountryMap.ScreenId: BuildMap(screen); break;
                 case ChestScreen.ScreenId: BuildChest(screen); break;
                 case UIManager.id.Help: BuildHelp(screen); break;
+                case UIManager.id.ShopMenu: BuildShop(screen); break;
+                case UIManager.id.ShopOffer: BuildShopOffer(screen); break;
+                case UIManager.id.ShopMoreCurrency: BuildMoreCurrency(screen); break;
+                case UIManager.id.RestoreResult: BuildRestore(screen); break;
                 default: BuildPlaceholder(screen, ScreenNames[i], (UIManager.id)i); break;
             }
         }
         BuildRewardedVideo(scene);
+        BuildSdkPanels(scene);
         return root.AddComponent<UIManager>();
     }
 

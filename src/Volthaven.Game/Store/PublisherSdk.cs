@@ -1,13 +1,29 @@
-using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 
 namespace Volthaven.Game.Store;
 
-/// <summary>What the game asks of the publisher's SDK: rewarded videos, premium state, cross-promotion, consent, build flags.</summary>
+/// <summary>What the store of the publisher's SDK reports back; every call comes on the main thread.</summary>
+public interface IPurchaseListener
+{
+    void OnInitializeSuccess();
+    void OnInitializeFailure(string reason);
+
+    /// <summary>A completed purchase; <paramref name="transactionId"/> names it, so a second delivery of the same purchase can be told apart.</summary>
+    void OnPurchaseComplete(string productId, string transactionId);
+
+    void OnPurchaseFailure(string productId, string reason);
+}
+
+/// <summary>
+/// What the game asks of the publisher's SDK: adverts, consent, purchases, the premium state,
+/// analytics, the test cohort, build flags.
+/// </summary>
 public interface IPublisherSdk
 {
+    /// <summary>Calls <paramref name="handler"/> once the SDK has finished initialising (at once when it has).</summary>
+    void SubscribeInitialized(Action handler);
+
     bool IsRewardedVideoReady();
 
     /// <summary>Plays a rewarded video; <paramref name="done"/> gets whether it was watched through and the placement.</summary>
@@ -19,10 +35,18 @@ public interface IPublisherSdk
     /// <summary>The player bought the no-ads product.</summary>
     bool IsPremium { get; }
 
+    /// <summary>Switches the premium (no-ads) state on.</summary>
+    void SetPremium();
+
     bool IsChinaBuild { get; }
 
     void ShowCrossPromo();
     void HideCrossPromo();
+
+    /// <summary>Shows the consent banner unless the player has answered it already.</summary>
+    void ShowConsentBanner();
+
+    void ShowBanner();
 
     /// <summary>Asks whether consent rules apply to the player; the answer comes on the main thread.</summary>
     void RequestConsentApplies(Action<bool> answer);
@@ -30,84 +54,52 @@ public interface IPublisherSdk
     void ShowConsentSettings();
 
     void OpenPrivacyPolicy();
+
+    // ---- purchases ----
+
+    /// <summary>Registers the purchase listener; the store then initialises and reports to it.</summary>
+    void SetPurchaseListener(IPurchaseListener listener);
+
+    /// <summary>Starts the purchase of <paramref name="productId"/>; the listener hears how it ends (or, from a store that hangs, nothing).</summary>
+    void Purchase(string productId);
+
+    /// <summary>The store's price text of <paramref name="productId"/> in the player's currency, or "" before the store is ready.</summary>
+    string GetLocalizedPrice(string productId);
+
+    /// <summary>The game has granted and saved <paramref name="transactionId"/>: the store stops delivering it.</summary>
+    void ConfirmPurchase(string transactionId);
+
+    // ---- analytics and cohorts ----
+
+    void GameStarted(string level);
+
+    void GameFinished(bool completed, float score, string level, IReadOnlyDictionary<string, object>? properties);
+
+    void CustomEvent(string name);
+
+    /// <summary>The player's test cohort name.</summary>
+    string GetPlayerCohort();
+
+    void SetInterstitialConditions(int delayFirst, int delayBetween, int maxGamesBetween, int delayAfterRewarded);
 }
 
-/// <summary>
-/// The local stand-in of the publisher's SDK. A rewarded video is the "video" screen's countdown when
-/// the scene has one, else it is granted at once. Options: "china-build" sets the China build,
-/// "rv-unavailable" makes no video ready; the premium state is kept in the preferences.
-/// </summary>
-public sealed class LocalPublisherSdk : IPublisherSdk
-{
-    public const string PremiumKey = "premium";
-    public const string PrivacyPolicyAddress = "https://corvale.example/privacy";
-
-    readonly IPreferences? preferences;
-
-    public LocalPublisherSdk(World world, IPreferences? preferences)
-    {
-        this.preferences = preferences;
-        IsChinaBuild = world.Options.ContainsKey("china-build");
-        VideoAvailable = !world.Options.ContainsKey("rv-unavailable");
-    }
-
-    /// <summary>Whether a video can be shown (tests and the option "rv-unavailable" switch it off).</summary>
-    public bool VideoAvailable { get; set; }
-
-    public bool IsChinaBuild { get; set; }
-
-    public bool CrossPromoShown { get; private set; }
-
-    /// <summary>Placements whose button was reported shown, in order.</summary>
-    public List<string> ButtonsShown { get; } = new();
-
-    public bool ConsentApplies { get; set; }
-
-    public int ConsentSettingsShown { get; private set; }
-
-    public bool IsPremium
-    {
-        get => preferences != null && preferences.GetInt(PremiumKey, 0) != 0;
-        set
-        {
-            if (preferences == null) return;
-            preferences.SetInt(PremiumKey, value ? 1 : 0);
-            preferences.Save();
-        }
-    }
-
-    public bool IsRewardedVideoReady() => VideoAvailable;
-
-    public void ShowRewardedVideo(string placement, Action<bool, string> done)
-    {
-        var screen = RewardedVideoScreen.TryInstance;
-        if (screen != null && !screen.IsDestroyed) screen.Play(placement, done);
-        else done(true, placement);
-    }
-
-    public void RewardedButtonShown(string placement) => ButtonsShown.Add(placement);
-
-    public void ShowCrossPromo() => CrossPromoShown = true;
-
-    public void HideCrossPromo() => CrossPromoShown = false;
-
-    public void RequestConsentApplies(Action<bool> answer) => answer(ConsentApplies);
-
-    public void ShowConsentSettings() => ConsentSettingsShown++;
-
-    // Opening a browser from here would hand an address to the system; the stand-in only names it.
-    public void OpenPrivacyPolicy() => Log.Info("Privacy policy: " + PrivacyPolicyAddress);
-}
-
-/// <summary>The SDK of a world: the one set on it, else the local stand-in.</summary>
+/// <summary>The SDK of a world: the one set on it, else the local service.</summary>
 public static class PublisherSdk
 {
+    static readonly WorldStatic<IPublisherSdk?> running = new(static () => null, keepAcrossScenes: true);
+
+    /// <summary>The SDK of the running world once anything has asked for it, else null.</summary>
+    public static IPublisherSdk? Running => running.Value;
+
     public static IPublisherSdk Of(World world)
     {
         var sdk = world.TryGet<IPublisherSdk>();
-        if (sdk != null) return sdk;
-        sdk = new LocalPublisherSdk(world, GameStorage.Of(world).Preferences);
-        world.Set(sdk);
+        if (sdk == null)
+        {
+            sdk = new LocalPublisherSdk(world, GameStorage.Of(world));
+            world.Set(sdk);
+        }
+        running.Value = sdk;
         return sdk;
     }
 }

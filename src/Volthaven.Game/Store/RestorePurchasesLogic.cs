@@ -1,10 +1,26 @@
-using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Fx;
 
 namespace Volthaven.Game.Store;
 
-// Minimal for now: shows the restore result screen. The shop work replaces this file.
+/// <summary>The restore message: the store restores purchases by itself when it starts.</summary>
 public sealed class RestorePurchasesLogic : Manager<RestorePurchasesLogic>
 {
-    public void RestorePurcahses() => UIManager.ShowUI(UIManager.id.RestoreResult, false);
+    public const string RestoreTerm = "restore_auto";
+
+    public Text? text_restore_info;
+
+    public void RestorePurcahses()
+    {
+        AudioManager.TryInstance?.PlayInterface(3);
+        UIManager.ShowUI(UIManager.id.RestoreResult, false);
+        if (text_restore_info != null) text_restore_info.Value = Terms.Get(World, RestoreTerm);
+    }
+
+    public void CloseRestoreResult()
+    {
+        AudioManager.TryInstance?.PlayInterface(3);
+        UIManager.HideUI(UIManager.id.RestoreResult, false);
+    }
 }

@@ -1,27 +1,30 @@
-using Volthaven.Engine.Scenes;
+using System.Globalization;
 using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Store;
 
-// Minimal for now: counts the calls the level flow makes; sends nothing.
-// The analytics work replaces this file.
+/// <summary>Sends the game's analytics events to the publisher's SDK; keeps no state of its own.</summary>
 public sealed class ServiceManager : Manager<ServiceManager>
 {
-    public int gamesStarted;
-    public int gamesFinished;
-    public int bannersShown;
+    public const string CustomPrefix = "Ingame:";
 
-    public void GameStart() => gamesStarted++;
+    IPublisherSdk Sdk => PublisherSdk.Of(World);
 
-    public void GameFinish() => gamesFinished++;
+    /// <summary>A level count as the events carry it: at least five digits, zero-padded.</summary>
+    public static string LevelText(int finished) => finished.ToString("D5", CultureInfo.InvariantCulture);
 
-    public void GameCustom(string event_data) { }
+    public void GameStart() => Sdk.GameStarted(LevelText(DataStat.data.lvl_finish));
 
-    public void RewardAnalytic(StaticData.rewardType rw_type, bool isDone) { }
+    public void GameFinish()
+    {
+        bool won = IngameLogic.Instance.gameResult == IngameLogic.FinishResult.win;
+        Sdk.GameFinished(won, SessionData.data.RewardCoins, LevelText(DataStat.data.lvl_finish), null);
+    }
 
-    /// <summary>The publisher's consent banner; the local stand-in has nothing to ask.</summary>
-    public void ShowConsentBanner() { }
+    public void GameCustom(string event_data) => Sdk.CustomEvent(CustomPrefix + event_data);
 
-    /// <summary>The publisher's banner advert; the local stand-in only counts it.</summary>
-    public void ShowBanner() => bannersShown++;
+    /// <summary>Called when the doubled-reward video is offered and when one is watched through; sends nothing.</summary>
+    public void RewardAnalytic(rewardType rw_type, bool isDone) { }
 }

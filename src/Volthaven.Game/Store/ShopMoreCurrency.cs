@@ -1,17 +1,66 @@
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Input;
 
 namespace Volthaven.Game.Store;
 
-// Minimal for now: opens its screen and remembers the shortfall. The shop work replaces this file.
+/// <summary>The window that offers coin or gem packs when the player lacks them.</summary>
 public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 {
-    /// <summary>Gems missing when the window was last opened.</summary>
-    public int gems_needed;
+    public const float InputPause = 0.25f;
 
-    public void ShowMoreGems(int value)
+    public Text? text_header;
+    public List<Button> but_coins = new(), but_gems = new();
+    public List<Text[]> text_coins = new(), text_gems = new();
+    public SceneObject? obj_more_coins, obj_more_gems;
+    public bool isActive;
+
+    protected override void OnClaimed()
     {
-        gems_needed = value;
-        UIManager.ShowUI(UIManager.id.ShopMoreCurrency, false);
+        ShopMenu.Labels(but_coins, text_coins, ShopMenu.CoinsPacks);
+        ShopMenu.Labels(but_gems, text_gems, ShopMenu.GemsPacks);
     }
+
+    public void ShowMoreCoins(int no_value) => ShowMore(no_value, "no_coins", GameCurrencyUI.CoinTag, true);
+
+    public void ShowMoreGems(int no_value) => ShowMore(no_value, "no_gems", GameCurrencyUI.GemTag, false);
+
+    void ShowMore(int missing, string term, string icon, bool coins)
+    {
+        AudioManager.TryInstance?.PlayNoCurrency();
+        ControlManager.TryInstance?.PauseInput(InputPause);
+        if (PublisherSdk.Of(World).IsChinaBuild) return;
+        isActive = true;
+        UIManager.ShowUI(UIManager.id.ShopMoreCurrency, false);
+        if (text_header != null) text_header.Value = Terms.Get(World, term) + " <color=red>-" + missing + icon;
+        obj_more_coins?.SetActive(coins);
+        obj_more_gems?.SetActive(!coins);
+    }
+
+    public void CloseMoreCurrency()
+    {
+        AudioManager.TryInstance?.PlayInterface(3);
+        HideMoreCurrency();
+    }
+
+    public void HideMoreCurrency()
+    {
+        if (!isActive) return;
+        isActive = false;
+        UIManager.HideUI(UIManager.id.ShopMoreCurrency, false);
+    }
+
+    public void RefreshMoreCurrency(bool result)
+    {
+        var shop = ShopMenu.TryInstance;
+        ShopMenu.SetPacks(but_coins, text_coins, result ? shop?.CoinsPrices : null, result);
+        ShopMenu.SetPacks(but_gems, text_gems, result ? shop?.GemsPrices : null, result);
+    }
+
+    public void PurchaseCoinsPack(int id) => ShopMenu.Instance.PurchaseCoinsPack(id);
+
+    public void PurchaseGemsPack(int id) => ShopMenu.Instance.PurchaseGemsPack(id);
 }

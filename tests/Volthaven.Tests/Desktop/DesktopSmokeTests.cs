@@ -107,6 +107,27 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void A_termination_signal_ends_the_game_in_order_and_everything_is_saved_on_the_way_out()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "volthaven-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The signal comes once the records are loaded (the storage's first line in the log).
+            const string script = "dotnet \"$1\" --data-dir \"$2\" & p=$!; "
+                + "grep -m1 -q 'Skip the backup' <(tail -n +1 -F \"$2/volthaven.log\" 2>/dev/null); kill -TERM $p; wait $p";
+            var (code, _) = RunIn(null, ["bash", "-c", script, "smoke", DesktopDll, dir]);
+            Assert.Equal(0, code);
+            // Until a save moment a record's file holds only its start counter; the way out wrote the rest.
+            var currency = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dataCurrency.es3")))!;
+            Assert.NotNull(currency["coins"]);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
     public void Help_and_bad_options_answer_and_an_unusable_data_directory_is_a_warning()
     {
         var (code, text) = Run("--help");

@@ -64,6 +64,8 @@ public sealed class Look : Component
         _ => [],
     };
 
+    public static bool IsBuilding(LookKind kind) => kind is >= LookKind.house and <= LookKind.shed;
+
     protected override void Awake()
     {
         var cache = World.Get<LookCache>();
@@ -77,6 +79,15 @@ public sealed class Look : Component
         rend = visual.AddComponent<MeshRenderer>();
         rend.Mesh = body;
         rend.SharedMaterial = cache.Material;
+        if (IsBuilding(Kind))
+        {
+            // A pole dragged over a building turns it red while it stands inside.
+            var trigger = visual.AddComponent<BoxCollider>();
+            trigger.Center = bounds.Center;
+            trigger.Size = bounds.Size;
+            trigger.IsTrigger = true;
+            visual.AddComponent<Fx.OverlayMaterial>().mat_overlay = cache.Overlay;
+        }
 
         if (windows != null)
         {

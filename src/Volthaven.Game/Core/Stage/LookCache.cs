@@ -14,6 +14,9 @@ public sealed class LookCache
 
     public Material Material { get; } = new(Color.White, ShaderNames.Lit, "look");
 
+    /// <summary>A building while something stands in it: the same colours, reddened.</summary>
+    public Material Overlay { get; } = new(new Color(1f, 0.42f, 0.36f), ShaderNames.Lit, "look_overlay");
+
     static readonly Color White = Hex(0xF2EEE4), Cream = Hex(0xEADBC0), RoofRed = Hex(0xC8553D), RoofBlue = Hex(0x4F6D9A),
         RoofGreen = Hex(0x5E8A5A), Barn = Hex(0xA63D2F), BarnDark = Hex(0x6E2A22), Silo = Hex(0xCFCFC8), Wood = Hex(0x7A5433),
         WoodDark = Hex(0x5A3C24), Slate = Hex(0x4A5058), SchoolYellow = Hex(0xE8C25A), Grey = Hex(0x9A9C9E), GreyDark = Hex(0x6C7074),

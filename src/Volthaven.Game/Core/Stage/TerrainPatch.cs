@@ -28,8 +28,11 @@ public sealed class TerrainPatch : Component
     /// <summary>Layer of the mesh child (the reflection layer, so water mirrors the ground).</summary>
     public string MeshLayer = "reflection";
 
+    /// <summary>Cells along a side of one mesh chunk (0: the whole patch in one mesh).</summary>
+    public int ChunkCells = 16;
+
     public HeightfieldCollider? col;
-    public MeshRenderer? rend;
+    public List<MeshRenderer> rends = new();
     public int cellsX, cellsZ;
     public float[] heights = Array.Empty<float>();
 
@@ -55,13 +58,27 @@ public sealed class TerrainPatch : Component
         col.SetHeights(heights, cellsX + 1, cellsZ + 1, cell);
         col.Offset = new Vector3(Min.X, 0f, Min.Y);
 
-        var meshObject = SceneObject.Scene.CreateObject("TerrainMesh", Transform);
+        // The mesh in square chunks, so that a view draws only the ground it sees.
         int layer = Layers.NameToLayer(MeshLayer);
-        meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
-        meshObject.Transform.LocalPosition = new Vector3(Min.X, 0f, Min.Y);
-        rend = meshObject.AddComponent<MeshRenderer>();
-        rend.Mesh = MeshBuilder.Heightfield(heights, cellsX, cellsZ, cell, true, CellColor);
-        rend.SharedMaterial = new Material(Color.White, ShaderNames.Lit, "Terrain");
+        var material = new Material(Color.White, ShaderNames.Lit, "Terrain");
+        int chunk = ChunkCells > 0 ? ChunkCells : Math.Max(cellsX, cellsZ);
+        rends.Clear();
+        for (int z0 = 0; z0 < cellsZ; z0 += chunk)
+            for (int x0 = 0; x0 < cellsX; x0 += chunk)
+            {
+                int cw = Math.Min(chunk, cellsX - x0), ch = Math.Min(chunk, cellsZ - z0);
+                var part = new float[(cw + 1) * (ch + 1)];
+                for (int z = 0; z <= ch; z++)
+                    Array.Copy(heights, (z0 + z) * (cellsX + 1) + x0, part, z * (cw + 1), cw + 1);
+                var meshObject = SceneObject.Scene.CreateObject("TerrainMesh", Transform);
+                meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
+                meshObject.Transform.LocalPosition = new Vector3(Min.X + x0 * cell, 0f, Min.Y + z0 * cell);
+                var r = meshObject.AddComponent<MeshRenderer>();
+                int ox = x0, oz = z0;
+                r.Mesh = MeshBuilder.Heightfield(part, cw, ch, cell, true, (x, z, mean) => CellColor(x + ox, z + oz, mean));
+                r.SharedMaterial = material;
+                rends.Add(r);
+            }
     }
 
     Color CellColor(int x, int z, float mean)

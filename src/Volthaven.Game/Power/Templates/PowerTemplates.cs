@@ -216,6 +216,14 @@ public static class PowerTemplates
         var block = blockObj.AddComponent<Block>();
         block.col_mesh = meshCol;
 
+        // The foot is a body, so buildings see a pole dragged over them (their overlay).
+        var foot = scene.CreateObject("Foot", root.Transform);
+        foot.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var footCollider = foot.AddComponent<SphereCollider>();
+        footCollider.Radius = 0.6f;
+        footCollider.IsTrigger = true;
+        foot.AddComponent<Rigidbody>().IsKinematic = true;
+
         var spark = scene.CreateObject("SparkPos", body.Transform);
         spark.Transform.LocalPosition = new Vector3(kind.PointX[^1], kind.ArmHeight + 0.8f, 0f);
         spark.AddComponent<SparkPos>();

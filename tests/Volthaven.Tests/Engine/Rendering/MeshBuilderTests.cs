@@ -166,4 +166,36 @@ public class StaticBatchingTests
         Assert.True(lone!.Enabled, "a material used once is left alone");
         Assert.Equal(2, renderers.Count(r => r.Enabled));
     }
+
+    [Fact]
+    public void With_a_region_size_parts_merge_per_square_region_of_the_root()
+    {
+        using var host = new Volthaven.Engine.Hosting.HeadlessHost();
+        Volthaven.Engine.Scenes.SceneObject? root = null;
+        var shared = new Material(Volthaven.Engine.Mathematics.Color.Red);
+        host.World.Scenes.Register(0, "Test", scene =>
+        {
+            // Regions of 64 counted from the root (at x = 100): boxes at root-local 10, 20 | 70 | -30, -20.
+            root = scene.CreateObject("stage", new Vector3(100, 0, 0));
+            foreach (float x in new[] { 10f, 20f, 70f, -30f, -20f })
+            {
+                var o = scene.CreateObject("box", root.Transform);
+                o.Transform.LocalPosition = new Vector3(x, 0, 5);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshBuilder.Box(Vector3.One);
+                r.SharedMaterial = shared;
+            }
+        });
+        host.World.Scenes.LoadScene(0);
+        host.Step();
+        Assert.Equal(2, StaticBatching.Combine(root!, regionSize: 64f));
+        var renderers = new List<MeshRenderer>();
+        root!.GetComponentsInChildren(renderers);
+        var live = renderers.Where(r => r.Enabled).OrderBy(r => r.WorldBounds.Min.X).ToList();
+        // Two merged pairs and the box alone in its region, left as it is.
+        Assert.Equal([48, 48, 24], live.Select(r => r.Mesh!.VertexCount));
+        Assert.Equal(69.5f, live[0].WorldBounds.Min.X, 3);
+        Assert.Equal(120.5f, live[1].WorldBounds.Max.X, 3);
+        Assert.Equal(169.5f, live[2].WorldBounds.Min.X, 3);
+    }
 }

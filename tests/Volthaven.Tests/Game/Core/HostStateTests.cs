@@ -77,7 +77,7 @@ public class HostStateTests
         new("CreativeTopMenu.CameraFOV", _ => CreativeTopMenu.CameraFOV = 30f, _ => CreativeTopMenu.CameraFOV == 0f),
         new("CreativeTopMenu.LightPower", _ => CreativeTopMenu.LightPower = 0.5f, _ => CreativeTopMenu.LightPower == 1f),
         new("ControlManager.fingerCurPos", _ => ControlManager.fingerCurPos = new Vector2(10, 20), _ => ControlManager.fingerCurPos == Vector2.Zero),
-        new("ABTestLogic.Cohort", _ => ABTestLogic.Initialize(), _ => ABTestLogic.Cohort == "", KeptAcrossScenes: true),
+        new("ABTestLogic.Cohort", w => ABTestLogic.Initialize(w), _ => ABTestLogic.Cohort == "", KeptAcrossScenes: true),
         new("Published", w => Published<Marker>.Value = new Marker(), _ => Published<Marker>.Value == null),
         new("transform move stamp", w => SomeTransform(w).Position = Vector3.One, w => w.Physics.MoveStamp == 0, KeptAcrossScenes: true),
         new("transform hierarchy stamp", w => SomeTransform(w).SetParent(SomeTransform(w)), w => w.Physics.HierarchyStamp == 0, KeptAcrossScenes: true),
@@ -126,7 +126,7 @@ public class HostStateTests
     public void The_cohort_picked_at_boot_outlives_the_scene_load()
     {
         using var host = Boot();
-        ABTestLogic.Initialize();
+        ABTestLogic.Initialize(host.World);
         host.World.Scenes.LoadScene(0);
         Assert.Equal(ABTestLogic.AB_names[0], ABTestLogic.Cohort);
     }

@@ -205,4 +205,67 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(IngameLogic.FinishResult.win, IngameLogic.Instance.gameResult);
         Assert.Equal("2/2", GameResults.Instance.text_connects!.Value);
     }
+
+    System.Text.Json.Nodes.JsonNode? Saved(string file, string key) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, file)))![key]?["value"];
+
+    /// <summary>A value of a record as it stands in its file on disk (0 while the file has no such key).</summary>
+    int OnDisk(string file, string key) => Saved(file, key)?.GetValue<int>() ?? 0;
+
+    /// <summary>Entry 0 (country 0) of an array of a record on disk.</summary>
+    int OnDisk0(string file, string key) => Saved(file, key)?.AsArray()[0]?.GetValue<int>() ?? 0;
+
+    /// <summary>Closes the game and starts it again on the same data.</summary>
+    void Restart()
+    {
+        host.Dispose();
+        host = new HeadlessHost(dataDirectory: dataDir, contentRoot: contentRoot);
+        Boot();
+    }
+
+    [Fact]
+    public void The_outcome_is_saved_as_the_level_ends_and_a_game_closed_mid_reveal_keeps_it()
+    {
+        Boot();
+        Play();
+        DragFrom(Substation(), HouseAim());
+        host.FingerUp(0);
+        Assert.True(host.StepUntil(() => IngameLogic.Instance.isFinished, 300), "the level was not won");
+        int reward = SessionData.data.RewardCoins;
+        Assert.Equal(SessionData.data.LevelRevenue - TypePrices[0], reward);
+        // On disk the moment the level ends, long before the results screen is ready.
+        Assert.Equal(1, OnDisk("dataStat.es3", "lvl_finish"));
+        Assert.Equal(1, OnDisk0("dataUser.es3", "level_id"));
+        host.StepSeconds(0.3f);
+        Assert.False(GameResults.Instance.isReadyToNext);
+
+        Restart();
+        Assert.Equal((1, 1), (DataStat.data.lvl_finish, DataStat.data.lvl_success));
+        Assert.Equal(2, DataGame.data.difficulty);
+        Assert.Equal(reward, DataCurrency.data.coins);
+        Assert.Equal(0, DataUser.data.level_started[0]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_changed_in_the_level_is_saved_when_the_game_is_closed_or_paused(bool pause)
+    {
+        Boot();
+        Play();
+        int revenue = SessionData.data.LevelRevenue;
+        PlacePole();
+        Assert.Equal(0, OnDisk0("dataUser.es3", "coins_used"));
+        if (pause)
+        {
+            host.SetPaused(true);
+            Assert.Equal(revenue - TypePrices[0], OnDisk("dataCurrency.es3", "coins"));
+            Assert.Equal(TypePrices[0], OnDisk0("dataUser.es3", "coins_used"));
+            return;
+        }
+        Restart();
+        Assert.Equal(revenue - TypePrices[0], DataCurrency.data.coins);
+        Assert.Equal(TypePrices[0], DataUser.data.coins_used[0]);
+        Assert.Equal(1, DataUser.data.level_started[0]);
+    }
 }

@@ -7,6 +7,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Game.Store;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
@@ -33,6 +34,10 @@ public sealed class PlayThroughTests : IDisposable
         Directory.CreateDirectory(terms);
         foreach (var f in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, Localizer.TermsFolder)))
             File.Copy(f, Path.Combine(terms, Path.GetFileName(f)));
+        // And the store's catalogue, which the shop reads when the store starts.
+        string store = Path.Combine(contentRoot, ObjectManager.ContentFolder, ProductCatalogue.Folder);
+        Directory.CreateDirectory(store);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, ProductCatalogue.Folder, ProductCatalogue.FileName), Path.Combine(store, ProductCatalogue.FileName));
         SmallStage.Write(contentRoot, 0);
         SmallStage.Write(contentRoot, 1);
         host = new HeadlessHost(contentRoot: contentRoot);

@@ -20,6 +20,7 @@ public sealed class GameResultsTests : IDisposable
     static void Finish(FinishResult result)
     {
         IngameLogic.Instance.gameResult = result;
+        Results.RecordOutcome(result);
         Results.ShowResults(false);
     }
 

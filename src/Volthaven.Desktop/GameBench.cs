@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Volthaven.Engine.Hosting;
+using Volthaven.Game.Core;
+
+namespace Volthaven.Desktop;
+
+/// <summary>
+/// Drives the game for <c>--bench-game</c>: to the view measured (the menu, or a level after pressing
+/// Play), or through stage switches for the memory figures. Stepped once per drawn frame.
+/// </summary>
+public sealed class GameBench
+{
+    readonly World world;
+    readonly DesktopOptions options;
+    readonly Rendering.RaylibRenderer renderer;
+    readonly Stack<IEnumerator> routine = new();
+    readonly SolutionReplay replay;
+    readonly List<string> lines = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+
+    public GameBench(World world, DesktopOptions options, Rendering.RaylibRenderer renderer)
+    {
+        this.world = world;
+        this.renderer = renderer;
+        this.options = options;
+        replay = new SolutionReplay(world);
+        routine.Push(Run());
+    }
+
+    /// <summary>The view is ready: frames from now on are measured.</summary>
+    public bool Measuring { get; private set; }
+
+    /// <summary>Nothing more to do (the stage switches are done, or the game never got there).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Call after each frame was shown.</summary>
+    public void AfterFrame()
+    {
+        while (routine.Count > 0)
+        {
+            var top = routine.Peek();
+            if (!top.MoveNext())
+            {
+                routine.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator nested) routine.Push(nested);
+            else return;
+        }
+        Finished = true;
+    }
+
+    public void Print()
+    {
+        foreach (var l in lines) Console.WriteLine(l);
+    }
+
+    void Figure(string what, double value, string unit) =>
+        lines.Add(string.Format(CultureInfo.InvariantCulture, "{0,-25}{1:0.0} {2}", what, value, unit));
+
+    IEnumerator Run()
+    {
+        if (options.BenchSwitches > 0)
+        {
+            while (!SolutionReplay.MenuShown()) yield return null;
+            Figure("first menu frame", SinceProcessStart(), "ms after the process started");
+            yield return Switches(options.BenchSwitches);
+            Finished = true;
+            yield break;
+        }
+        var view = new BenchView(world, options.BenchView == "level", options.BenchStage ?? BenchView.BusiestStage, options.BenchPosition ?? BenchView.BusiestPosition);
+        var walk = view.Run();
+        bool menu = false, pressed = false;
+        long play = 0;
+        while (walk.MoveNext())
+        {
+            if (view.MenuReached && !menu)
+            {
+                menu = true;
+                Figure("first menu frame", SinceProcessStart(), "ms after the process started");
+            }
+            if (view.PlayPressed && !pressed)
+            {
+                pressed = true;
+                play = clock.ElapsedTicks;
+                lines.Add(string.Format(CultureInfo.InvariantCulture, "level measured           stage {0}, position {1} (level {2})", view.Stage, view.Position, view.LevelShown));
+            }
+            if (view.Live && pressed)
+            {
+                pressed = false;
+                Figure("Play to input live", (clock.ElapsedTicks - play) * 1000.0 / Stopwatch.Frequency, "ms (the camera flight included)");
+            }
+            if (walk.Current is IEnumerator nested) yield return nested;
+            else yield return null;
+        }
+        if (view.Fault != null) yield return Fail(view.Fault);
+        Measuring = true;
+        while (true) yield return null;
+    }
+
+    IEnumerator Switches(int count)
+    {
+        double afterOne = 0;
+        for (int k = 1; k <= count; k++)
+        {
+            yield return replay.OpenStage(k % 4);
+            if (replay.Fault != null) yield return Fail(replay.Fault);
+            // A few frames in the menu, as a player would see it.
+            for (int i = 0; i < 5; i++) yield return null;
+            if (k == 1)
+            {
+                afterOne = ResidentMegabytes();
+                Figure("resident after 1 switch", afterOne, "MB" + Copies());
+            }
+        }
+        double after = ResidentMegabytes();
+        Figure($"resident after {count}", after, string.Format(CultureInfo.InvariantCulture, "MB ({0:+0.0;-0.0} % of after one; goal within 10 %){1}", 100.0 * (after - afterOne) / afterOne, Copies()));
+    }
+
+    string Copies() => string.Format(CultureInfo.InvariantCulture, ", {0} meshes and {1} textures on the GPU, {2} enabled renderers",
+        renderer.GpuMeshCount, renderer.GpuTextureCount, Volthaven.Engine.Rendering.RenderingWorldExtensions.Rendering(world).Renderers.Count);
+
+    IEnumerator Fail(string why)
+    {
+        lines.Add("bench failed: " + why);
+        Finished = true;
+        while (true) yield return null;
+    }
+
+    static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>The process's resident memory now, from /proc (0 where there is none).</summary>
+    public static double ResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Volthaven.Engine.Rendering;
+using Volthaven.Game.Core;
+using Volthaven.Game.Fx;
+using Xunit.Abstractions;
+
+namespace Volthaven.Tests.Desktop;
+
+/// <summary>The menu of the first stage in a real window, one screenshot per mood (--weather).</summary>
+public sealed class WeatherScreenshotTests : IDisposable
+{
+    const int Width = 1280, Height = 720;
+    readonly ITestOutputHelper output;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "volthaven-weather-" + Guid.NewGuid().ToString("N"));
+
+    public WeatherScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The menu at frame 120 in mood <paramref name="weather"/>; not a first launch, so the quality stays the highest.</summary>
+    (int W, int H, byte[] Px) Shot(string weather, params string[] extra)
+    {
+        var data = Path.Combine(dir, weather + string.Join("", extra));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"first_launch\": {\"__type\": \"int\", \"value\": 1}}");
+        var shot = Path.Combine(data, "shot.png");
+        var (code, _) = XvfbRunner.Run(output, "the weather screenshots", Width + "x" + Height + "x24",
+            ["dotnet", XvfbRunner.DesktopDll, "--data-dir", data, "--ntp-servers", "off", "--weather", weather,
+             "--size", Width + "x" + Height, "--screenshot", shot, "--frames", "120", .. extra]);
+        Assert.Equal(0, code);
+        var img = PngReader.Read(shot);
+        Assert.Equal((Width, Height), (img.Width, img.Height));
+        return img;
+    }
+
+    static Vector3 Mean(byte[] px, int w, int x0, int y0, int x1, int y1)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < y1; y++)
+            for (int x = Math.Max(0, x0); x < x1; x++)
+            {
+                int i = (y * w + x) * 4;
+                sum += new Vector3(px[i], px[i + 1], px[i + 2]);
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    static float Diff(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) + MathF.Abs(a.Y - b.Y) + MathF.Abs(a.Z - b.Z);
+
+    [SkippableFact]
+    public void Every_mood_draws_its_own_sky_and_the_sun_casts_shadows_on_the_ground()
+    {
+        var skies = new Dictionary<string, Vector3>();
+        foreach (var w in Enum.GetNames<WeatherManager.Weather>())
+        {
+            var (width, _, px) = Shot(w);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < px.Length; i += 4) colours.Add((px[i] >> 3) << 10 | (px[i + 1] >> 3) << 5 | (px[i + 2] >> 3));
+            Assert.True(colours.Count > 200, $"{w}: the picture looks blank ({colours.Count} colours)");
+            // The far edge at the top melts into the mood's sky and fog.
+            skies[w] = Mean(px, width, 140, 0, 480, 12);
+        }
+        var names = skies.Keys.ToArray();
+        for (int a = 0; a < names.Length; a++)
+            for (int b = a + 1; b < names.Length; b++)
+                Assert.True(Diff(skies[names[a]], skies[names[b]]) > 12f, $"{names[a]} and {names[b]} have the same sky: {skies[names[a]]} / {skies[names[b]]}");
+
+        // The same low sun without its shadow map: the ground beside the buildings and trees lightens.
+        var (_, _, lit) = Shot("morning");
+        var (_, _, flat) = Shot("morning", "--no-shadows");
+        int darker = 0;
+        for (int i = 0; i < lit.Length; i += 4)
+        {
+            int l0 = lit[i] + lit[i + 1] + lit[i + 2], l1 = flat[i] + flat[i + 1] + flat[i + 2];
+            if (l1 - l0 > 45) darker++;
+        }
+        Assert.True(darker > Width * Height / 100, $"only {darker} pixels are in shadow");
+    }
+
+    [SkippableFact]
+    public void The_lake_mirrors_the_cottage_on_its_bank_below_the_waterline()
+    {
+        // Where the cottage's mirror image falls on screen, from the same menu booted headless.
+        Vector2 mirrored, open;
+        using (var game = new GameHarness(Width, Height))
+        {
+            game.BootToMenu();
+            game.Settle(120);
+            var stage = LevelManager.Instance.obj_stage!;
+            var cottage = stage.Transform.Find("Dressing")!.Find("LakeCottage")!;
+            var water = stage.Transform.Find("Scenery")!.Find("Lake3")!;
+            float h = water.Position.Y;
+            // High on the wall that faces the lake (and the camera).
+            var b = cottage.SceneObject.GetComponent<Look>()!.rend!.WorldBounds;
+            var wall = new Vector3(b.Center.X, b.Min.Y + b.Size.Y * 0.7f, b.Min.Z);
+            var image = new Vector3(wall.X, 2f * h - wall.Y, wall.Z);
+            mirrored = game.ScreenOf(image);
+            // The eye's ray to the image meets the water where no ground stands above it, below the wall on screen.
+            var eye = game.World.Rendering().MainCamera!.CameraPosition;
+            var d = image - eye;
+            var onWater = eye + d * ((h - eye.Y) / d.Y);
+            bool ground = game.World.Physics.Raycast(onWater + new Vector3(0f, 60f, 0f), -Vector3.UnitY, 200f, Layers.GroundMask, out var hit) && hit.Point.Y > h;
+            Assert.False(ground, "the mirror image falls on the bank, not the lake: " + onWater);
+            Assert.True(mirrored.Y > game.ScreenOf(wall).Y);
+            open = game.ScreenOf(water.Position + new Vector3(0f, 0f, -12f));
+        }
+        var (w, _, px) = Shot("clear");
+        var atImage = Mean(px, w, (int)mirrored.X - 1, (int)mirrored.Y - 1, (int)mirrored.X + 2, (int)mirrored.Y + 2);
+        var water0 = Mean(px, w, (int)open.X - 1, (int)open.Y - 1, (int)open.X + 2, (int)open.Y + 2);
+        Assert.True(Diff(atImage, water0) > 40f, $"no cottage in the water at {mirrored}: {atImage} against open water {water0}");
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Volthaven.Engine.Scenes;
+using Volthaven.Game.Core;
+using Volthaven.Tests.Engine;
+
+namespace Volthaven.Tests.Game.Core;
+
+public sealed class TerrainPatchTests : IDisposable
+{
+    readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    TerrainPatch Make(int chunkCells)
+    {
+        var o = world.Scene.CreateObject("Ground");
+        o.SetActive(false);
+        var t = o.AddComponent<TerrainPatch>();
+        t.Min = new Vector2(-100f, -60f);
+        t.Size = new Vector2(200f, 132f);
+        t.CellSize = 4f;
+        t.ChunkCells = chunkCells;
+        t.Areas.Add(new TerrainArea { Min = new Vector2(-30f, -20f), Max = new Vector2(44f, 30f), Height = 12f, Round = true });
+        o.SetActive(true);
+        return t;
+    }
+
+    static List<(Vector3, Vector3)> WorldTriangleCorners(TerrainPatch t)
+    {
+        var all = new List<(Vector3, Vector3)>();
+        foreach (var r in t.rends)
+        {
+            var m = r.Mesh!;
+            var at = r.Transform.LocalToWorld;
+            for (int i = 0; i < m.VertexCount; i++)
+                all.Add((Vector3.Transform(m.Vertices[i], at), new Vector3(m.Colors![i].R, m.Colors[i].G, m.Colors[i].B)));
+        }
+        return all.OrderBy(v => v.Item1.X).ThenBy(v => v.Item1.Z).ThenBy(v => v.Item1.Y).ThenBy(v => v.Item2.X).ThenBy(v => v.Item2.Y).ToList();
+    }
+
+    [Fact]
+    public void The_ground_in_chunks_is_the_ground_in_one_piece()
+    {
+        var whole = Make(0);
+        var chunked = Make(16);
+        Assert.Single(whole.rends);
+        // 50 x 33 cells in chunks of 16: 4 x 3, the last row and column narrower.
+        Assert.Equal(12, chunked.rends.Count);
+        Assert.Equal(whole.rends[0].Mesh!.TriangleCount, chunked.rends.Sum(r => r.Mesh!.TriangleCount));
+        Assert.Equal(WorldTriangleCorners(whole), WorldTriangleCorners(chunked));
+        Assert.All(chunked.rends, r => Assert.Same(chunked.rends[0].SharedMaterial, r.SharedMaterial));
+    }
+}

@@ -1,0 +1,59 @@
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Scenes;
+using Volthaven.Game;
+using Volthaven.Game.Core;
+using Volthaven.Game.Store;
+
+namespace Volthaven.Tests.Game.Store;
+
+/// <summary>The game booted headless on a data directory that outlives it, so a restart sees what was saved.</summary>
+public sealed class ShopGame : IDisposable
+{
+    public readonly string DataDir;
+    readonly bool ownsDir;
+
+    public ShopGame(string? dataDir = null, Action<World>? options = null, bool waitForStore = true)
+    {
+        ownsDir = dataDir == null;
+        DataDir = dataDir ?? HeadlessHost.MakeTempDirectory();
+        Host = new HeadlessHost(dataDirectory: DataDir);
+        options?.Invoke(Host.World);
+        Host.Start(new VolthavenGame());
+        Assert.True(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        if (waitForStore) Assert.True(Host.StepUntil(() => Shop.Store != ShopMenu.StoreState.NotInitialised, 600), "the store never answered");
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public LocalPublisherSdk Sdk => (LocalPublisherSdk)PublisherSdk.Of(World);
+    public static ShopMenu Shop => ShopMenu.Instance;
+
+    public static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
+
+    public static bool MenuShown() =>
+        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
+
+    public string Term(string key) => Terms.Get(World, key);
+
+    /// <summary>Every analytics line written so far.</summary>
+    public async Task<string[]> AnalyticsLines()
+    {
+        await Sdk.Analytics.WhenIdle();
+        var path = Sdk.Analytics.Path;
+        return File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
+    }
+
+    /// <summary>Stops this game and starts another on the same data directory.</summary>
+    public ShopGame Restart(Action<World>? options = null)
+    {
+        Host.Dispose();
+        return new ShopGame(DataDir, options);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
