@@ -30,7 +30,9 @@ public sealed class DesktopOptions
                                  (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
           --help, --version      (the version names the commit it was built from)
           --NAME VALUE           any other option is handed to the game (for example --lang de,
-                                 --creative, --china-build, --ntp-servers a,b)
+                                 --creative, --china-build, --ntp-servers a,b; the local store:
+                                 --store-offline, --store-no-answer, --consent accept|decline,
+                                 --cohort NAME, --shop)
         Keys: F11 full screen, F12 screenshot into the data directory.
         """;
 

@@ -119,8 +119,11 @@ public sealed class PowerFixture : IDisposable
     /// <summary>Moves the drag point and steps frames so the drag update runs (the first frame turns the pole).</summary>
     public void Move(Vector3 dragPoint, int frames = 3)
     {
-        S.MovePosition = dragPoint;
-        Host.StepFrames(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            PM.DragTo(dragPoint);
+            Host.Step();
+        }
     }
 
     public void Release()

@@ -125,8 +125,7 @@ public sealed class PowerDragBenchmark : IBenchmark
         int n = 0, blocked = 0, frames = 0;
         void Frame()
         {
-            s.MovePosition = spots[n++ & 3];
-            pm.DragUpdate();
+            pm.DragTo(spots[n++ & 3]);
         }
         void Count()
         {
@@ -154,7 +153,7 @@ public sealed class PowerDragBenchmark : IBenchmark
         void Gesture()
         {
             pm.TapAction(source);
-            s.MovePosition = source.thisTransform.Position + new Vector3(0f, 0f, 0.5f);
+            pm.MoveAdd(source.thisTransform.Position + new Vector3(0f, 0f, 0.5f));
             pm.ReleaseAction();
         }
         var (gm, gp) = report.Time(50, 500, Gesture);
@@ -165,7 +164,7 @@ public sealed class PowerDragBenchmark : IBenchmark
 
         void Step()
         {
-            s.MovePosition = spots[n++ & 3];
+            pm.DragTo(spots[n++ & 3]);
             host.Step();
         }
         Warm.Up(Step, 0.5);
@@ -181,8 +180,11 @@ public sealed class PowerDragBenchmark : IBenchmark
         int before = pm.interacts.Count;
         pm.TapAction(from);
         if (!pm.isAdding) return null;
-        SessionData.data.MovePosition = to;
-        host.StepFrames(3);
+        for (int i = 0; i < 3; i++)
+        {
+            pm.DragTo(to);
+            host.Step();
+        }
         if (pm.isAdding) pm.ReleaseAction();
         host.Step();
         return pm.interacts.Count > before ? pm.interacts[^1] as Pole : null;
@@ -226,8 +228,7 @@ public sealed class PowerDragStageBenchmark : IBenchmark
         int n = 0;
         void Frame()
         {
-            s.MovePosition = spots[n++ & 3];
-            pm.DragUpdate();
+            pm.DragTo(spots[n++ & 3]);
         }
         int blocked = 0;
         for (int i = 0; i < 400; i++)

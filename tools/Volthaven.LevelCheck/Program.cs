@@ -10,8 +10,8 @@ namespace Volthaven.LevelCheck;
 /// Replays the reference solution of every level of country 0 in the headless game and prints, per
 /// level, its cost against the revenue, the tools it needs and the smallest number of finished levels
 /// with which it is reached. Exit code 1 when a level is not won, does not fit its budget or needs a
-/// tool that is not shown yet. The moves are real touches through the main camera; --direct hands them
-/// straight to the placement manager. Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]
+/// tool that is not shown yet. The moves are real touches through the main camera; --direct hands the
+/// world points straight to the control manager's entry points. Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]
 /// </summary>
 public static class Program
 {

@@ -63,6 +63,8 @@ public class GameHost : IDisposable
         var clock = World.Clock;
         clock.Advance(deltaTime);
         World.Input.BeginFrame();
+        // The interface sees the input first and takes what it uses; the world gets the rest.
+        if (scene != null) Ui.EventSystem.Of(World)?.Route();
         if (scene != null)
         {
             stepping = scene;

@@ -39,12 +39,59 @@ public sealed class InputState
     readonly bool[] reportedDown = new bool[MaxFingers];
     readonly Vector2[] previous = new Vector2[MaxFingers];
     readonly bool[] previousDown = new bool[MaxFingers];
+    readonly bool[] taken = new bool[MaxFingers];
+    readonly Touch[] worldTouches = new Touch[MaxFingers];
+    int worldCount;
+    bool worldDirty = true;
+    bool wheelTaken;
     readonly bool[] keysDown = new bool[(int)Key.Count];
     readonly bool[] keysBefore = new bool[(int)Key.Count];
     Vector2 wheelPending;
 
     public int TouchCount => touchCount;
     public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>
+    /// The interface takes the touch of <paramref name="fingerId"/>: it began over a widget, and from now
+    /// until the finger lifts the world does not see it.
+    /// </summary>
+    public void Take(int fingerId)
+    {
+        if ((uint)fingerId >= MaxFingers || taken[fingerId]) return;
+        taken[fingerId] = true;
+        worldDirty = true;
+    }
+
+    /// <summary>Whether the interface took the touch of <paramref name="fingerId"/>.</summary>
+    public bool IsTaken(int fingerId) => (uint)fingerId < MaxFingers && taken[fingerId];
+
+    /// <summary>This frame's touches the interface did not take, in the order of <see cref="GetTouch"/>.</summary>
+    public int WorldTouchCount
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                worldCount = 0;
+                for (int i = 0; i < touchCount; i++)
+                    if (!taken[touches[i].FingerId]) worldTouches[worldCount++] = touches[i];
+                worldDirty = false;
+            }
+            return worldCount;
+        }
+    }
+
+    public Touch GetWorldTouch(int index)
+    {
+        _ = WorldTouchCount;
+        return worldTouches[index];
+    }
+
+    /// <summary>The interface used this frame's wheel (it was over a widget).</summary>
+    public void TakeWheel() => wheelTaken = true;
+
+    /// <summary>The wheel movement the interface left to the world.</summary>
+    public Vector2 WorldWheelDelta => wheelTaken ? Vector2.Zero : WheelDelta;
 
     /// <summary>The pointer (mouse or first finger) position.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -92,10 +139,16 @@ public sealed class InputState
         {
             bool down = reportedDown[id];
             bool was = previousDown[id];
-            if (!down && !was) continue;
+            if (!down && !was)
+            {
+                // A touch the interface took stays its own through the frame it ends in.
+                taken[id] = false;
+                continue;
+            }
             var t = new Touch { FingerId = id };
             if (down && !was)
             {
+                taken[id] = false;
                 t.Phase = TouchPhase.Began;
                 t.Position = reported[id];
             }
@@ -117,6 +170,8 @@ public sealed class InputState
         if (touchCount > 0 && reportedDown[touches[0].FingerId]) PointerPosition = touches[0].Position;
         WheelDelta = wheelPending;
         wheelPending = Vector2.Zero;
+        wheelTaken = false;
+        worldDirty = true;
     }
 
     /// <summary>Remembers this frame's keys so that the next frame can tell presses from holds.</summary>

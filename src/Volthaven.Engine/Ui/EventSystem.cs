@@ -46,8 +46,11 @@ public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>
 /// Routes touches to widgets: hit tests topmost first (later siblings and higher canvas sort orders
-/// on top), then press, release, click, drag and wheel. Switching it off stops every widget from
-/// reacting, cancels presses in progress, and makes every hit test miss.
+/// on top), then press, release, click, drag and wheel. The host routes before any component's frame
+/// work, so the interface sees every touch first: one that begins over a widget is taken
+/// (<see cref="InputState.Take"/>) and the world never sees it, whatever order the components were
+/// made in; so is the wheel over a widget. Switching it off stops every widget from reacting, cancels
+/// presses in progress, takes nothing and makes every hit test miss.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -77,14 +80,28 @@ public sealed class EventSystem : Component
         if (World.TryGet<EventSystem>() == this) World.Set<EventSystem>(null!);
     }
 
+    // A finger already resting on a widget when the interface comes back on is the interface's too.
+    protected internal override void OnEnable()
+    {
+        var input = World.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            if (Ui.RaycastTop(t.Position) != null) input.Take(t.FingerId);
+        }
+    }
+
     protected internal override void OnDisable()
     {
         for (int i = 0; i < MaxPointers; i++)
             if (pointers[i].IsDown) Cancel(pointers[i]);
     }
 
-    protected internal override void Update()
+    /// <summary>The interface's turn at this frame's input; the host calls it right after reading the input.</summary>
+    public void Route()
     {
+        if (!IsActiveAndEnabled) return;
         var ui = Ui;
         ui.Update();
         var input = World.Input;
@@ -111,7 +128,11 @@ public sealed class EventSystem : Component
             wheel.Position = input.PointerPosition;
             wheel.ScrollDelta = w;
             var g = ui.RaycastTop(wheel.Position);
-            if (g != null) Find<IScrollHandler>(g.SceneObject)?.OnScroll(wheel);
+            if (g != null)
+            {
+                input.TakeWheel();
+                Find<IScrollHandler>(g.SceneObject)?.OnScroll(wheel);
+            }
         }
     }
 
@@ -122,6 +143,7 @@ public sealed class EventSystem : Component
         p.PressPosition = p.Position;
         var g = Ui.RaycastTop(p.Position);
         if (g == null) return;
+        World.Input.Take(p.PointerId);
         p.PressedGraphic = g;
         var o = g.SceneObject;
         var down = Find<IPointerDownHandler>(o);

@@ -137,6 +137,32 @@ public sealed class CameraManager : Manager<CameraManager>
         if (UIManager.TryInstance != null) UIManager.SetScreen(tab);
     }
 
+    /// <summary>
+    /// The nearest zoom (0 far … 1 near) at which ground of half width and depth <paramref name="halfExtent"/>
+    /// around the view centre is on screen with a margin, seen at the game's 55° view angle.
+    /// </summary>
+    public float ZoomToShow(Vector2 halfExtent)
+    {
+        var size = World.Input.ScreenSize;
+        float aspect = size.X / MathF.Max(1f, size.Y);
+        float tanV = MathF.Tan(standartFOV * 0.5f * MathF.PI / 180f);
+        float tanH = tanV * aspect;
+        const float margin = 16f;
+        // Distance along the view at which the extent fits: across by the horizontal field, along the
+        // ground by the vertical one stretched by the slant (less the top and bottom bars).
+        float byWidth = (halfExtent.X + margin) / (tanH * 0.9f);
+        float byDepth = (halfExtent.Y + margin) * MathF.Sin(55f * MathF.PI / 180f) / (tanV * 0.7f);
+        float need = MathF.Max(byWidth, byDepth);
+        return Mathx.InverseLerp(CameraOffsetMax.Length(), CameraOffsetMin.Length(), need);
+    }
+
+    /// <summary>Zooms out (never in) so that the level's start view shows <paramref name="halfExtent"/>.</summary>
+    public void FrameStart(Vector2 halfExtent)
+    {
+        float z = ZoomToShow(halfExtent);
+        if (z < zoomTarget) OverwriteZoom(z);
+    }
+
     /// <summary>Field of view in degrees for a screen of aspect width / height.</summary>
     public static float FovForAspect(float aspect) => Mathx.Lerp(0.8f, 1.35f, Mathx.InverseLerp(1f, 0.1f, aspect)) * 35f;
 

@@ -38,7 +38,9 @@ public sealed partial class IngameLogic
             text_budget.Value = Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(left) + "<sprite=0>";
         }
         var s = SessionData.data;
-        bool stuck = !s.isAdding && s.BuildsConnected < s.MaxLvlBuilds && DataCurrency.data.coins < CheapestShownTool();
+        // No tool shown (a hint holds them back) is no verdict.
+        int cheapest = CheapestShownTool();
+        bool stuck = !s.isAdding && s.BuildsConnected < s.MaxLvlBuilds && cheapest != int.MaxValue && DataCurrency.data.coins < cheapest;
         // A moment's grace: a building still pulsing counts only after its pulse.
         stuckTimer = stuck ? stuckTimer + Time.DeltaTime : 0f;
         stuck &= stuckTimer >= StuckDelay;

@@ -80,6 +80,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         cam.GameSceneSmooth(0);
         cam.SetFollowOffset(CameraGamePos, false, 2);
         cam.RestoreGameSceneSmooth();
+        cam.FrameStart(session.StartFocusExtent);
 
         isFinished = false;
         ResetGuide();

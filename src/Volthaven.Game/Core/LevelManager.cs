@@ -224,7 +224,11 @@ public sealed class LevelManager : Manager<LevelManager>
         if (builds.Count > 0 && session.BuildsConnected >= builds.Count)
             Log.Warning("Level " + d + " of " + stagePath + ": every building is connected from the start, nothing is left to win");
         if (FirstUnconnected(builds) is { } start)
+        {
             session.StartFocusPos = start.Transform.Position - new Vector3(0f, 0f, 25f);
+            // Framed to show the level's substations and the buildings still to power, not only the first.
+            if (d < lvls.Count) FrameLevel(lvls[d].SceneObject, start, session);
+        }
 
         ResetStage();
         RefreshReflections();
@@ -303,6 +307,48 @@ public sealed class LevelManager : Manager<LevelManager>
     }
 
     /// <summary>The first building not yet connected, or null when all are.</summary>
+    static readonly List<Substation> sourceScratch = new();
+
+    /// <summary>
+    /// The start view: the centre of the level's substations and unconnected buildings (the nearest
+    /// substation of the stage when the level holds none), a little below it so that the tool bar
+    /// covers nothing, and the half extent the start zoom must show.
+    /// </summary>
+    void FrameLevel(SceneObject level, Build start, SessionData session)
+    {
+        sourceScratch.Clear();
+        level.GetComponentsInChildren(sourceScratch, includeInactive: true);
+        if (sourceScratch.Count == 0 && obj_stage != null)
+        {
+            obj_stage.GetComponentsInChildren(sourceScratch, includeInactive: true);
+            Substation? nearest = null;
+            foreach (var sub in sourceScratch)
+                if (nearest == null || Vector3.Distance(sub.Transform.Position, start.Transform.Position) < Vector3.Distance(nearest.Transform.Position, start.Transform.Position))
+                    nearest = sub;
+            sourceScratch.Clear();
+            if (nearest != null) sourceScratch.Add(nearest);
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var b in builds)
+        {
+            if (b.isConnected) continue;
+            min = Vector2.Min(min, new Vector2(b.Transform.Position.X, b.Transform.Position.Z));
+            max = Vector2.Max(max, new Vector2(b.Transform.Position.X, b.Transform.Position.Z));
+        }
+        foreach (var sub in sourceScratch)
+        {
+            min = Vector2.Min(min, new Vector2(sub.Transform.Position.X, sub.Transform.Position.Z));
+            max = Vector2.Max(max, new Vector2(sub.Transform.Position.X, sub.Transform.Position.Z));
+        }
+        var centre = (min + max) * 0.5f;
+        session.StartFocusPos = new Vector3(centre.X, start.Transform.Position.Y, centre.Y - FrameBelow);
+        session.StartFocusExtent = (max - min) * 0.5f + new Vector2(0f, FrameBelow);
+    }
+
+    /// <summary>How far below the framed centre the camera aims, so that the content sits above the tool bar.</summary>
+    public const float FrameBelow = 12f;
+
     public static Build? FirstUnconnected(List<Build> buildings)
     {
         foreach (var b in buildings)

@@ -44,6 +44,9 @@ public sealed class SessionData : Manager<SessionData>
     public Vector3 ReleaseTargetPos;
     public Vector3 TapControlPos;
     public Vector3 StartFocusPos;
+
+    /// <summary>Half the width and depth (x, z) of what the start view must show around <see cref="StartFocusPos"/>.</summary>
+    public Vector2 StartFocusExtent;
     public bool isAdding;
     public bool isTabScreen;
     public int BuildsConnected;

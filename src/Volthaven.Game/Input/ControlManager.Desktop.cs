@@ -42,9 +42,9 @@ public sealed partial class ControlManager
 
     void DesktopStep(InputState s)
     {
-        // The wheel over a widget belongs to the widget (a scroll view).
-        if (s.WheelDelta.Y != 0f && !IsOverWidget(s.PointerPosition))
-            CameraManager.TryInstance?.SetZoom(s.WheelDelta.Y * WheelZoomStep);
+        // The wheel over a widget belongs to the widget (a scroll view): the interface took it.
+        if (s.WorldWheelDelta.Y != 0f)
+            CameraManager.TryInstance?.SetZoom(s.WorldWheelDelta.Y * WheelZoomStep);
 
         if (input == InputType.ingame && !isPressed)
         {
@@ -78,12 +78,6 @@ public sealed partial class ControlManager
             for (int i = 0; i < enterButtons.Count; i++)
                 if (PressIfShown(enterButtons[i])) break;
         }
-    }
-
-    bool IsOverWidget(Vector2 position)
-    {
-        var es = EventSystemOrNull();
-        return es != null && es.IsPointerOverWidget(position);
     }
 
     /// <summary>Clicks <paramref name="b"/> when a finger on its centre would: shown, interactable and on top.</summary>

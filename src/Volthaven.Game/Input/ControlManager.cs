@@ -38,9 +38,11 @@ public sealed partial class ControlManager : Manager<ControlManager>
     const string ActivateCall = "ControlActivate";
 
     // Set up with the scene.
-    public int layerControl = Layers.ControlMask;
-    public int layerControlGround = Layers.GroundMask;
-    public int layerInteract = Layers.InteractMask;
+    public const int layerControl = Layers.ControlMask;
+    public const int layerControlGround = Layers.GroundMask;
+    public const int layerInteract = Layers.InteractMask;
+    /// <summary>How long input rests after a wire plugged in by itself.</summary>
+    public const float PlugInPause = 0.15f;
     public EngineCamera? cameraControl;
     public Transform? controlTransform;
 
@@ -74,7 +76,6 @@ public sealed partial class ControlManager : Manager<ControlManager>
     public float zoomDistanceInit;
     public bool isReleased;
     public bool isTapInteract;
-    public bool noSliding;
     public InteractionObject? tapInteract;
     public float distanceCheck = NoHitDistance;
     public int closestRay;
@@ -180,9 +181,9 @@ public sealed partial class ControlManager : Manager<ControlManager>
     static int FingersDown(InputState s)
     {
         int n = 0;
-        for (int i = 0; i < s.TouchCount; i++)
+        for (int i = 0; i < s.WorldTouchCount; i++)
         {
-            var p = s.GetTouch(i).Phase;
+            var p = s.GetWorldTouch(i).Phase;
             if (p != TouchPhase.Ended && p != TouchPhase.Canceled) n++;
         }
         return n;
@@ -203,11 +204,12 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
         if (!ControlsActivation) return;
 
+        // Only the touches the interface left: one that began over a widget is the interface's.
         var inputState = World.Input;
-        int count = inputState.TouchCount;
+        int count = inputState.WorldTouchCount;
         if (count > 0)
         {
-            curTouch = inputState.GetTouch(0);
+            curTouch = inputState.GetWorldTouch(0);
             cursorPosition = curTouch.Position;
             if (curTouch.FingerId != touchID || count != prevTouchCount) ReAnchor(inputState, count);
         }
@@ -238,7 +240,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
         World.Physics.SyncTransforms();
         touchID = curTouch.FingerId;
-        if (count >= 2) zoomDistanceInit = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
+        if (count >= 2) zoomDistanceInit = Vector2.Distance(inputState.GetWorldTouch(0).Position, inputState.GetWorldTouch(1).Position);
     }
 
     void InputStep(int count)
@@ -268,9 +270,9 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
 
         var inputState = World.Input;
-        if (inputState.TouchCount >= 2)
+        if (inputState.WorldTouchCount >= 2)
         {
-            float d = Vector2.Distance(inputState.GetTouch(0).Position, inputState.GetTouch(1).Position);
+            float d = Vector2.Distance(inputState.GetWorldTouch(0).Position, inputState.GetWorldTouch(1).Position);
             CameraManager.TryInstance?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
             zoomDistanceInit = d;
         }
@@ -287,12 +289,6 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void TouchDown()
     {
-        if (IsPointerOverWidget())
-        {
-            noSliding = true;
-            return;
-        }
-        noSliding = false;
         if (input == InputType.menu)
         {
             GroundAnchor();
@@ -309,28 +305,50 @@ public sealed partial class ControlManager : Manager<ControlManager>
             {
                 // Markers overlap on the screen; the one in front is the one touched.
                 var hit = hits[NearestIndex(hits, n)];
-                tapInteract = hit.Collider.GetComponentInParent<InteractionObject>();
-                if (tapInteract == null)
-                {
+                var touched = hit.Collider.GetComponentInParent<InteractionObject>();
+                if (touched == null)
                     Log.Warning("A collider on the interact layer belongs to no interaction object: " + hit.Collider.SceneObject.Name);
-                }
                 else
                 {
-                    if (DataCurrency.data.coins < SelectedPrice())
-                    {
-                        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.no_coins);
-                        return;
-                    }
-                    if (tapInteract.interactType != InteractType.build)
-                    {
-                        isTapInteract = true;
-                        PowerManager.Instance.TapAction(tapInteract);
-                        return;
-                    }
+                    TouchObject(touched);
+                    return;
                 }
             }
         }
         isTapInteract = false;
+    }
+
+    // ---- the gesture's entry points: what a finger on the world comes to, and what the replay drives ----
+
+    /// <summary>
+    /// A press begins on <paramref name="o"/>: without the selected tool's price the level ends with no
+    /// coins; a building is no drag; anything else is handed to the placement manager.
+    /// </summary>
+    public void TouchObject(InteractionObject o)
+    {
+        tapInteract = o;
+        isTapInteract = false;
+        if (DataCurrency.data.coins < SelectedPrice())
+        {
+            IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.no_coins);
+            return;
+        }
+        if (o.interactType == InteractType.build) return;
+        isTapInteract = true;
+        PowerManager.Instance.TapAction(o);
+    }
+
+    /// <summary>The drag point under the finger, for the pole being dragged out; input rests a moment when the wire plugs in by itself.</summary>
+    public void DragTo(Vector3 point)
+    {
+        if (PowerManager.Instance.DragTo(point)) PauseInput(PlugInPause);
+    }
+
+    /// <summary>The press ends: the placement manager keeps or refuses the pole and sends the view.</summary>
+    public void Release()
+    {
+        isTapInteract = false;
+        PowerManager.Instance.ReleaseAction();
     }
 
     // With no tool selected nothing is charged, so nothing is checked.
@@ -400,7 +418,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void SlideStep()
     {
-        if (noSliding || input != InputType.ingame) return;
+        if (input != InputType.ingame) return;
         if (isTapInteract) PoleDragStep();
         else PanStep();
     }
@@ -438,7 +456,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
                 moveTouchPos = hits[closestRay].Point + new Vector3(0f, 0f, AddOffset);
             }
         }
-        session.MovePosition = moveTouchPos;
+        DragTo(moveTouchPos);
     }
 
     void ReleaseStep()
@@ -446,13 +464,6 @@ public sealed partial class ControlManager : Manager<ControlManager>
         if (CreativeTopMenu.IsCreativeActive && IsPointerOverWidget()) return;
         if (isTapInteract) releaseTouch = Vector3.Zero;
         if (input != InputType.ingame) return;
-        isTapInteract = false;
-        var session = SessionData.data;
-        bool wasAdding = session.isAdding;
-        PowerManager.Instance.ReleaseAction();
-        if (!wasAdding) return;
-        var t = session.ReleaseTargetPos;
-        moveTouchPos = new Vector3(t.X, 0f, t.Z);
-        CameraFollow.TryInstance?.MoveToTarget(moveTouchPos);
+        Release();
     }
 }

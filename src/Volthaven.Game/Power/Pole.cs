@@ -130,7 +130,7 @@ public class Pole : InteractionObject
     public void RayBlock()
     {
         var physics = World.Physics;
-        int mask = PowerManager.Instance.layerBlock;
+        int mask = Layers.BlockMask;
         hasBlock = false;
         for (int i = 0; i < rayPoses.Length; i++)
         {
@@ -147,7 +147,7 @@ public class Pole : InteractionObject
     public void RayHeight()
     {
         var physics = World.Physics;
-        int mask = PowerManager.Instance.layerGround;
+        int mask = Layers.GroundMask;
         rayHeightInit = -1f;
         for (int i = 0; i < rayPoses.Length; i++)
         {

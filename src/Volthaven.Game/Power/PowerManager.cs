@@ -30,8 +30,8 @@ public class PowerManager : Manager<PowerManager>
     public InteractionObject? interactRelease;
     public SceneObject? objAdd;
     public Transform? objAddTransform;
-    public int layerBlock = Layers.BlockMask;
-    public int layerGround = Layers.GroundMask;
+    public const int layerBlock = Layers.BlockMask;
+    public const int layerGround = Layers.GroundMask;
     public Material[] mat_poles = [];
     public Material? mat_energy_left;
     public int energyKey;
@@ -44,6 +44,8 @@ public class PowerManager : Manager<PowerManager>
     public Material[] mat_info = [];
     public Template? objInfo;
     public bool isAdding;
+    /// <summary>Where input wants the dragged pole (before reach and ground); handed over by <see cref="MoveAdd"/> only.</summary>
+    public Vector3 dragPoint;
     public RaycastHit[] hits = new RaycastHit[5];
     public int rayCount;
     public ContactGroup? checkContact;
@@ -203,28 +205,40 @@ public class PowerManager : Manager<PowerManager>
         s.isAdding = true;
     }
 
-    protected override void Update()
+    /// <summary>Hands over the drag point (the one place it is written; <c>SessionData.MovePosition</c> mirrors it).</summary>
+    public void MoveAdd(Vector3 point)
     {
-        if (isAdding) DragUpdate();
+        dragPoint = point;
+        Session.MovePosition = point;
     }
 
-    /// <summary>One frame of a drag, in the order the objects rely on.</summary>
-    public void DragUpdate()
+    /// <summary>
+    /// One frame of the drag toward <paramref name="point"/>. True when the wire plugged into a building on
+    /// the way: the drag is over then, and the caller decides what input does next.
+    /// </summary>
+    public bool DragTo(Vector3 point)
     {
-        if (!isAdding || interactTap == null || interactAdd == null) return;
+        MoveAdd(point);
+        return DragUpdate();
+    }
+
+    /// <summary>One frame of a drag, in the order the objects rely on; true when the wire plugged in.</summary>
+    public bool DragUpdate()
+    {
+        if (!isAdding || interactTap == null || interactAdd == null) return false;
         UpdateAddPos();
         interactTap.HandleAction();
         interactAdd.HandleAction();
         interactTap.SyncContact();
         interactAdd.SyncContact();
-        CheckPlugIn();
+        return CheckPlugIn();
     }
 
     public void UpdateAddPos()
     {
         var s = Session;
         int sel = Math.Clamp((int)s.TypeSelection, 0, MaxPoleDistance.Length - 1);
-        var v = Mathx.ClampMagnitude(s.MovePosition - s.AddInitPosition, MaxPoleDistance[sel]);
+        var v = Mathx.ClampMagnitude(dragPoint - s.AddInitPosition, MaxPoleDistance[sel]);
         var p = s.AddInitPosition + v;
         p.X = Math.Clamp(p.X, -190f, 190f);
         p.Z = Math.Clamp(p.Z, -190f, 190f);
@@ -232,8 +246,7 @@ public class PowerManager : Manager<PowerManager>
         pluginPos = p;
 
         var ray = new Ray(p, -Vector3.UnitY);
-        int groundMask = ControlManager.TryInstance?.layerControlGround ?? layerGround;
-        rayCount = World.Physics.RaycastAll(ray, 128f, groundMask, hits);
+        rayCount = World.Physics.RaycastAll(ray, 128f, Layers.GroundMask, hits);
         // The nearest (highest) ground counts: with stacked ground pieces the first reported hit may be
         // the one underneath, and the pole would sink into a plateau its height test accepts.
         float h = p.Y;
@@ -252,25 +265,25 @@ public class PowerManager : Manager<PowerManager>
         s.AddPos = new Vector3(p.X, h, p.Z);
     }
 
-    public void CheckPlugIn()
+    /// <summary>Plugs the wire into a free building group of the selected type under the drag point; true when it did.</summary>
+    public bool CheckPlugIn()
     {
         var s = Session;
-        if (s.ContactConnected) return;
+        if (s.ContactConnected) return false;
         var ray = new Ray(pluginPos, -Vector3.UnitY);
-        int mask = ControlManager.TryInstance?.layerInteract ?? Layers.InteractMask;
-        rayCount = World.Physics.RaycastAll(ray, 128f, mask, hits);
-        int n = rayCount;
-        for (int i = 0; i < n; i++)
+        rayCount = World.Physics.RaycastAll(ray, 128f, Layers.InteractMask, hits);
+        for (int i = 0; i < rayCount; i++)
         {
             var col = hits[i].Collider;
             if (col == null || col.IsDestroyed) continue;
             checkContact = col.GetComponentInParent<ContactGroup>();
             if (checkContact != null && checkContact.CanPlugIn())
             {
-                ControlManager.TryInstance?.PauseInput(0.15f);
                 ReleaseAction();
+                return true;
             }
         }
+        return false;
     }
 
     public void ReleaseAction()
@@ -308,7 +321,7 @@ public class PowerManager : Manager<PowerManager>
         if (discard) s.BlockedZone = true;
         var addPos = add.thisTransform.Position;
         var ray = new Ray(addPos + new Vector3(0f, 50f, 0f), -Vector3.UnitY);
-        int mask = ControlManager.TryInstance?.layerInteract ?? Layers.InteractMask;
+        int mask = Layers.InteractMask;
         // A taken source group never carries a second wire, so no building is looked for then.
         rayCount = s.ContactConnected || discard ? 0 : World.Physics.RaycastAll(ray, 128f, mask, hits);
         Vector3 buildPos = default;
@@ -365,7 +378,12 @@ public class PowerManager : Manager<PowerManager>
             HelpLogic.TryInstance?.TrackLine();
         }
 
-        if (BuildConnected) CameraFollow.TryInstance?.MoveToTarget(s.ReleaseTargetPos);
+        // The one place the view is sent after a release: to the target at height 0.
+        if (!discard)
+        {
+            var t = s.ReleaseTargetPos;
+            CameraFollow.TryInstance?.MoveToTarget(new Vector3(t.X, 0f, t.Z));
+        }
 
         interactAdd = null;
         objAdd = null;

@@ -63,7 +63,7 @@ public class RayRope : Component
         var s = SessionData.data;
         var power = PowerManager.Instance;
         var physics = power.World.Physics;
-        int mask = power.layerBlock;
+        int mask = Layers.BlockMask;
 
         r.distance = Vector3.Distance(s.AddInitPosition, s.AddPos);
         r.count = (int)MathF.Ceiling(r.distance / r.maxStep);

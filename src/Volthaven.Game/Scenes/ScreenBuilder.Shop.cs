@@ -335,7 +335,8 @@ public static partial class ScreenBuilder
         var buy = UiFactory.Button(s, "but_buy", "", UiFactory.AccentColor, 56f);
         buy.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(900, 140), new Vector2(0.5f, 0f));
         Caption(buy.SceneObject, "Buy");
-        var cancel = UiFactory.Button(s, "but_cancel", "", UiFactory.NeutralColor, 48f);
+        // Named as a close button: Escape cancels, as it closes other windows.
+        var cancel = UiFactory.Button(s, "but_close", "", UiFactory.NeutralColor, 48f);
         cancel.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 560), new Vector2(900, 120), new Vector2(0.5f, 0f));
         Caption(cancel.SceneObject, "Cancel");
         var component = o.AddComponent<StoreSheet>();

@@ -150,6 +150,8 @@ public sealed class SolutionReplay
         DataCurrency.data.coins = 0;
         IngameLogic.Instance.BeginIngame();
         yield return Wait(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900, () => Fail("the level never began"));
+        // The solutions were recorded at the menu's zoom; the level start may have framed wider.
+        Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
 
         foreach (var step in sol!.Steps)
@@ -191,10 +193,23 @@ public sealed class SolutionReplay
         return hit.Point.Y;
     }
 
-    /// <summary>Does one step the way a finger asks the placement manager to; reports a fault through <paramref name="fail"/>.</summary>
+    /// <summary>What a driver's gesture came to, read just before the finger lifted.</summary>
+    sealed class Gesture
+    {
+        public bool Failed;
+        public InteractionObject? Added;
+        public bool Plugged, Blocked, Taken;
+        public Vector3 Moved, From, AddAt, PoleAt;
+    }
+
+    /// <summary>
+    /// Does one step: the tool, the source, the target and the checks of the outcome are worked out here,
+    /// once; only the fingers differ between the modes. Both reach the game through the control manager's
+    /// entry points — the touch mode by real touches at screen points, the direct mode by calling them
+    /// with the world points a touch would resolve to.
+    /// </summary>
     IEnumerator Perform(SolutionStep step, Action<string> fail)
     {
-        var pm = PowerManager.Instance;
         var s = SessionData.data;
         var logic = IngameLogic.Instance;
         int tool = (int)step.Tool;
@@ -210,41 +225,45 @@ public sealed class SolutionReplay
         }
         if (UseTouches)
         {
-            yield return TouchStep(step, fail);
-            yield break;
+            if (MainCamera == null)
+            {
+                fail("no main camera to touch through");
+                yield break;
+            }
+            yield return Settle();
         }
-        logic.SelectItem(tool);
         if (s.TypeSelection != step.Tool)
         {
-            fail("the " + step.Tool + " tool could not be selected");
-            yield break;
+            if (UseTouches)
+            {
+                var rect = logic.obj_butTypes[tool].GetComponentInChildren<Engine.Ui.UiRect>(true);
+                if (rect == null)
+                {
+                    fail("the " + step.Tool + " button has no place on the screen");
+                    yield break;
+                }
+                yield return TapAt(rect.ScreenRect.Center);
+                yield return null;
+            }
+            else logic.SelectItem(tool);
+            if (s.TypeSelection != step.Tool)
+            {
+                fail((UseTouches ? "tapping the " + step.Tool + " button did not select it" : "the " + step.Tool + " tool could not be selected"));
+                yield break;
+            }
         }
         int coins = DataCurrency.data.coins;
 
-        if (step.Tool == ContactType.chainsaw)
+        bool cut = step.Tool == ContactType.chainsaw;
+        InteractionObject? source = cut ? Find(step.Cut!)?.GetComponent<Tree>() : Source(step.From!);
+        if (source == null)
         {
-            var tree = Find(step.Cut!)?.GetComponent<Tree>();
-            if (tree == null)
-            {
-                fail("no tree " + step.Cut);
-                yield break;
-            }
-            pm.TapAction(tree);
-            pm.ReleaseAction();
-            yield return Frames(90);
-            if (!tree.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
+            fail("no " + (cut ? "tree " + step.Cut : "source " + step.From));
             yield break;
         }
-
-        var from = Source(step.From!);
-        if (from == null)
-        {
-            fail("no source " + step.From);
-            yield break;
-        }
-        Vector3 target;
         ContactGroup? plug = null;
-        if (step.Plug != null)
+        Vector2 goal = step.To;
+        if (!cut && step.Plug != null)
         {
             plug = Find(step.Plug)?.GetComponent<ContactGroup>();
             if (plug == null)
@@ -252,34 +271,25 @@ public sealed class SolutionReplay
                 fail("no group " + step.Plug);
                 yield break;
             }
-            var g = plug.Transform.Position;
-            target = new Vector3(g.X, GroundAt(g.X, g.Z), g.Z);
-        }
-        else target = new Vector3(step.To.X, GroundAt(step.To.X, step.To.Y), step.To.Y);
-        if (float.IsNaN(target.Y))
-        {
-            fail("no ground at " + target);
-            yield break;
+            goal = new Vector2(plug.Transform.Position.X, plug.Transform.Position.Z);
         }
 
-        s.AddPos = target;
-        s.MovePosition = target;
-        pm.TapAction(from);
-        if (!pm.isAdding)
+        var g = new Gesture();
+        yield return UseTouches ? TouchGesture(source, step, cut, plug, goal, g, fail) : DirectGesture(source, step, cut, plug, goal, g, fail);
+        if (g.Failed) yield break;
+
+        if (cut)
         {
-            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group)");
+            yield return Frames(90);
+            if (source.groups.Length == 0 || !source.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
             yield break;
         }
-        var added = pm.interactAdd;
-        yield return Frames(4);
         if (plug != null)
         {
-            if (pm.isAdding)
+            if (!g.Plugged)
             {
-                string why = s.ContactConnected ? "the source group is taken or of another type" : "its marker is out of reach";
-                var at = added?.Transform.Position ?? default;
-                pm.ReleaseAction();
-                fail("the wire did not plug into " + step.Plug + " (" + why + ", pole at " + at + ")");
+                string why = g.Taken ? "the source group is taken or of another type" : "its marker is out of reach";
+                fail("the wire did not plug into " + step.Plug + " (" + why + ", pole at " + g.PoleAt + ")");
                 yield break;
             }
             if (!plug.isConnected)
@@ -290,31 +300,77 @@ public sealed class SolutionReplay
         }
         else
         {
-            if (s.BlockedZone || s.ContactConnected)
+            if (g.Blocked || g.Taken)
             {
-                string why = s.BlockedZone ? "the pole is blocked at " + s.AddPos : "the source group is taken or of another type";
-                pm.ReleaseAction();
-                fail(why);
+                fail(g.Blocked ? "the pole is blocked at " + g.AddAt : "the source group is taken or of another type");
                 yield break;
             }
-            pm.ReleaseAction();
-            yield return null;
-            if (added == null || added.IsDestroyed)
+            if (g.Added == null || g.Added.IsDestroyed)
             {
-                fail("the pole was not placed");
+                fail("the pole was not placed (the finger reached " + g.Moved + ")");
                 yield break;
             }
-            var at = added.Transform.Position;
-            if (Vector2.Distance(new Vector2(at.X, at.Z), step.To) > 0.5f)
+            var placed = g.Added.Transform.Position;
+            if (Vector2.Distance(new Vector2(placed.X, placed.Z), step.To) > 0.5f)
             {
-                fail("the pole stands at " + at + ", out of reach of " + step.To);
+                fail("the pole stands at " + placed + ", not at " + step.To + " (dragged from " + g.From + " to " + g.Moved + "; AddPos " + g.AddAt + ", pole before release " + g.PoleAt + ")");
                 yield break;
             }
-            if (step.As != null) poles[step.As] = added;
+            if (step.As != null) poles[step.As] = g.Added;
         }
         yield return Frames(2);
         if (DataCurrency.data.coins != coins - step.Price) fail("the move cost " + (coins - DataCurrency.data.coins) + ", not " + step.Price);
     }
+
+    /// <summary>Reads the drag's state just before the finger lifts.</summary>
+    static void Capture(Gesture g, PowerManager pm, SessionData s)
+    {
+        g.Blocked = s.BlockedZone;
+        g.Taken = s.ContactConnected;
+        g.Moved = s.MovePosition;
+        g.From = s.AddInitPosition;
+        g.AddAt = s.AddPos;
+        g.PoleAt = g.Added != null && !g.Added.IsDestroyed ? g.Added.Transform.Position : default;
+    }
+
+    /// <summary>The fingers of the direct mode: the world points a touch resolves to, handed to the same entry points.</summary>
+    IEnumerator DirectGesture(InteractionObject source, SolutionStep step, bool cut, ContactGroup? plug, Vector2 goal, Gesture g, Action<string> fail)
+    {
+        var control = Input.ControlManager.Instance;
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        control.TouchObject(source);
+        if (cut)
+        {
+            control.Release();
+            yield break;
+        }
+        var target = new Vector3(goal.X, GroundAt(goal.X, goal.Y), goal.Y);
+        if (float.IsNaN(target.Y))
+        {
+            control.Release();
+            fail("no ground at " + target);
+            g.Failed = true;
+            yield break;
+        }
+        if (!pm.isAdding)
+        {
+            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group)");
+            g.Failed = true;
+            yield break;
+        }
+        g.Added = pm.interactAdd;
+        for (int i = 0; i < 4 && pm.isAdding; i++)
+        {
+            control.DragTo(target);
+            yield return null;
+        }
+        g.Plugged = plug != null && !pm.isAdding;
+        Capture(g, pm, s);
+        control.Release();
+        yield return null;
+    }
+
     // ---- the same moves through touches ----
 
     const int Finger = 0;
@@ -489,41 +545,15 @@ public sealed class SolutionReplay
         yield return null;
     }
 
-    IEnumerator TouchStep(SolutionStep step, Action<string> fail)
+    /// <summary>The fingers of the touch mode: the view panned where needed, the marker touched, the pole dragged and let go.</summary>
+    IEnumerator TouchGesture(InteractionObject source, SolutionStep step, bool cut, ContactGroup? plug, Vector2 goalXz, Gesture g, Action<string> fail)
     {
         var pm = PowerManager.Instance;
         var s = SessionData.data;
-        var logic = IngameLogic.Instance;
-        int tool = (int)step.Tool;
-        if (MainCamera == null)
+        void Fail(string f)
         {
-            fail("no main camera to touch through");
-            yield break;
-        }
-        yield return Settle();
-        if (s.TypeSelection != step.Tool)
-        {
-            var rect = logic.obj_butTypes[tool].GetComponentInChildren<Engine.Ui.UiRect>(true);
-            if (rect == null)
-            {
-                fail("the " + step.Tool + " button has no place on the screen");
-                yield break;
-            }
-            yield return TapAt(rect.ScreenRect.Center);
-            if (s.TypeSelection != step.Tool)
-            {
-                fail("tapping the " + step.Tool + " button did not select it");
-                yield break;
-            }
-            yield return null;
-        }
-        int coins = DataCurrency.data.coins;
-
-        InteractionObject? source = step.Tool == ContactType.chainsaw ? Find(step.Cut!)?.GetComponent<Tree>() : Source(step.From!);
-        if (source == null)
-        {
-            fail("no " + (step.Tool == ContactType.chainsaw ? "tree " + step.Cut : "source " + step.From));
-            yield break;
+            fail(f);
+            g.Failed = true;
         }
         for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
         if (MarkerOf(source) == null)
@@ -534,39 +564,21 @@ public sealed class SolutionReplay
         }
         if (MarkerOf(source) is not { } marker)
         {
-            fail("the marker of " + (step.Cut ?? step.From) + " is not shown");
+            Fail("the marker of " + (step.Cut ?? step.From) + " is not shown");
             yield break;
         }
         yield return BringIntoView(marker, 240f);
         marker = MarkerOf(source) ?? marker;
         if (TouchPointOf(source, marker) is not { } at)
         {
-            fail("the marker of " + (step.Cut ?? step.From) + " cannot be touched (out of view or under another marker)");
+            Fail("the marker of " + (step.Cut ?? step.From) + " cannot be touched (out of view or under another marker)");
             yield break;
         }
-
-        if (step.Tool == ContactType.chainsaw)
+        if (cut)
         {
             yield return TapAt(at);
-            yield return Frames(90);
-            if (source.groups.Length == 0 || !source.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
             yield break;
         }
-
-        Vector3 target;
-        ContactGroup? plug = null;
-        if (step.Plug != null)
-        {
-            plug = Find(step.Plug)?.GetComponent<ContactGroup>();
-            if (plug == null)
-            {
-                fail("no group " + step.Plug);
-                yield break;
-            }
-            target = plug.Transform.Position;
-        }
-        else target = new Vector3(step.To.X, 0f, step.To.Y);
-        var goalXz = new Vector2(target.X, target.Z);
 
         Down(at);
         yield return null;
@@ -576,13 +588,13 @@ public sealed class SolutionReplay
             Up();
             yield return null;
             string groups = "";
-            foreach (var g in source.groups) groups += g.type + (g.isConnected ? " used" : "") + (g.forceConnection ? " forced" : "") + (g.isLocked ? " locked" : "") + "; ";
+            foreach (var gr in source.groups) groups += gr.type + (gr.isConnected ? " used" : "") + (gr.forceConnection ? " forced" : "") + (gr.isLocked ? " locked" : "") + "; ";
             var tapped = Input.ControlManager.Instance.tapInteract;
-            fail("touching " + step.From + " started no drag (no free " + step.Tool + " group; groups " + groups + (plug != null && plug.isConnected ? "the plug is connected; " : "") + "the touch took "
+            Fail("touching " + step.From + " started no drag (no free " + step.Tool + " group; groups " + groups + (plug != null && plug.isConnected ? "the plug is connected; " : "") + "the touch took "
                 + (tapped == null ? "nothing" : tapped == source ? "it" : tapped.SceneObject.Name) + ", input " + (Input.ControlManager.Instance.isActive ? "on" : "off") + ")");
             yield break;
         }
-        var added = pm.interactAdd;
+        g.Added = pm.interactAdd;
         // The view follows the drag; the finger lifts once the pole is on its point and the view has come
         // to rest, so the lift's last reading of the finger lands where the one before did.
         const int glide = 14;
@@ -597,7 +609,7 @@ public sealed class SolutionReplay
             {
                 Up();
                 yield return null;
-                fail("no point of the screen puts the pole at " + goalXz + " (the ground there is hidden)");
+                Fail("no point of the screen puts the pole at " + goalXz + " (the ground there is hidden)");
                 yield break;
             }
             Down(i <= glide ? Vector2.Lerp(at, goal.Value, i / (float)glide) : goal.Value);
@@ -610,58 +622,14 @@ public sealed class SolutionReplay
             if (plug == null && i > glide)
             {
                 var m = s.MovePosition;
-                steady = still && MathF.Abs(m.X - target.X) < 0.05f && MathF.Abs(m.Z - target.Z) < 0.05f ? steady + 1 : 0;
+                steady = still && MathF.Abs(m.X - goalXz.X) < 0.05f && MathF.Abs(m.Z - goalXz.Y) < 0.05f ? steady + 1 : 0;
                 if (steady >= 3) break;
             }
         }
-        if (plug != null)
-        {
-            plugged |= !pm.isAdding;
-            string why = s.ContactConnected ? "the source group is taken or of another type" : "its marker is out of reach";
-            var where = added != null && !added.IsDestroyed ? added.Transform.Position : default;
-            Up();
-            yield return null;
-            yield return null;
-            if (!plugged)
-            {
-                fail("the wire did not plug into " + step.Plug + " (" + why + ", pole at " + where + ")");
-                yield break;
-            }
-            if (!plug.isConnected)
-            {
-                fail("the wire went elsewhere than " + step.Plug);
-                yield break;
-            }
-        }
-        else
-        {
-            bool blocked = s.BlockedZone, taken = s.ContactConnected;
-            var moved = s.MovePosition;
-            var from = s.AddInitPosition;
-            var addAt = s.AddPos;
-            var poleAt = added?.Transform.Position ?? default;
-            Up();
-            yield return null;
-            yield return null;
-            if (blocked || taken)
-            {
-                fail(blocked ? "the pole is blocked at " + s.AddPos : "the source group is taken or of another type");
-                yield break;
-            }
-            if (added == null || added.IsDestroyed)
-            {
-                fail("the pole was not placed (the finger reached " + moved + ")");
-                yield break;
-            }
-            var placed = added.Transform.Position;
-            if (Vector2.Distance(new Vector2(placed.X, placed.Z), step.To) > 0.5f)
-            {
-                fail("the pole stands at " + placed + ", not at " + step.To + " (dragged from " + from + " to " + moved + "; AddPos " + addAt + ", pole before release " + poleAt + ")");
-                yield break;
-            }
-            if (step.As != null) poles[step.As] = added;
-        }
-        yield return Frames(2);
-        if (DataCurrency.data.coins != coins - step.Price) fail("the move cost " + (coins - DataCurrency.data.coins) + ", not " + step.Price);
+        g.Plugged = plug != null && (plugged || !pm.isAdding);
+        Capture(g, pm, s);
+        Up();
+        yield return null;
+        yield return null;
     }
 }

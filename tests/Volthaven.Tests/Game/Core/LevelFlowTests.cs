@@ -10,6 +10,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
+using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Core;
@@ -136,6 +137,10 @@ public sealed class LevelFlowTests : IDisposable
         // The finger plugs the wire in over the house and stays down; it rests on the second substation
         // when input comes back from the plug-in's pause, so a new drag starts by itself while the house pulses.
         var second = Part("Substation2").SceneObject.GetComponent<InteractionObject>()!;
+        // The view this scenario is drawn for: the camera over the house, where the second substation's
+        // marker stays on screen while the house pulses.
+        Volthaven.Game.Camera.CameraFollow.Instance.Transform.Position = Part("House").Position - new Vector3(0f, 0f, 25f);
+        host.StepFrames(90);
         DragFrom(Substation(), HouseAim());
         Assert.True(Part("House/Group0").SceneObject.GetComponent<ContactGroup>()!.isConnected, "the wire did not plug into the house");
         host.FingerMove(0, MarkerPoint(second));
@@ -267,5 +272,115 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(revenue - TypePrices[0], DataCurrency.data.coins);
         Assert.Equal(TypePrices[0], DataUser.data.coins_used[0]);
         Assert.Equal(1, DataUser.data.level_started[0]);
+    }
+
+    /// <summary>
+    /// Plays a long seeded session through the control manager's entry points (what a touch resolves to):
+    /// drags, releases, wires into the houses that win levels, touches without coins that lose them, and
+    /// back to the menu in the middle of drags, across levels and stages. Every step keeps the money
+    /// (coins plus the level's spending are the budget: a level begun again pays no second revenue), and
+    /// no level ends with a dragged pole, a wire following a finger, or a drag carried into the next.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_long_random_session_across_level_ends_and_back_to_the_menu_keeps_the_money_and_leaves_no_drag(int seed)
+    {
+        var rnd = new Random(seed);
+        Boot();
+        var user = DataUser.data;
+        int budget = 0, plugs = 0, losses = 0, backs = 0, cancelled = 0;
+
+        void CheckAll()
+        {
+            var pm = PowerManager.Instance;
+            Assert.Equal(budget, DataCurrency.data.coins + user.coins_used[0]);
+            Assert.True(DataCurrency.data.coins >= 0);
+            for (int i = 0; i < pm.interacts.Count; i++)
+            {
+                Assert.Equal(i, pm.interacts[i].UniqID);
+                Assert.False(pm.interacts[i].IsDestroyed);
+            }
+            if (!pm.isAdding || IngameLogic.Instance.isFinished) NoDragLeft();
+        }
+
+        void Begin()
+        {
+            host.StepSeconds(0.6f);
+            int coins = DataCurrency.data.coins;
+            bool fresh = user.level_started[0] == 0;
+            MainMenu.Instance.SelectPlay();
+            if (fresh) budget = coins + SessionData.data.LevelRevenue;
+            Assert.True(host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown && ControlManager.Instance.isActive, 900), "the level never began");
+            NoDragLeft();
+        }
+
+        Begin();
+        for (int step = 0; step < 300; step++)
+        {
+            var control = ControlManager.Instance;
+            var pm = PowerManager.Instance;
+            var logic = IngameLogic.Instance;
+            if (logic.isFinished)
+            {
+                NoDragLeft();
+                if (Screen(UIManager.id.GameResults).IsShown)
+                {
+                    Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 600), "the results never got ready");
+                    GameResults.Instance.SkipOffer();
+                }
+                Assert.True(host.StepUntil(MenuShown, 900), "the menu did not come back");
+                CheckAll();
+                Begin();
+                continue;
+            }
+
+            int action = rnd.Next(12);
+            if (action < 4 && !pm.isAdding)
+            {
+                // A touch on a shown source; with too few coins it ends the level.
+                var sources = pm.interacts.Where(o => o.interactType is InteractType.substation or InteractType.pole && o.IsActiveAndEnabled && o.canContact).ToList();
+                if (sources.Count == 0) continue;
+                if (DataCurrency.data.coins < TypePrices[0]) losses++;
+                control.TouchObject(sources[rnd.Next(sources.Count)]);
+            }
+            else if (action < 7 && pm.isAdding)
+            {
+                var from = SessionData.data.AddInitPosition;
+                var p = new Vector3(from.X + rnd.Next(-40, 41), 0f, from.Z + rnd.Next(-40, 41));
+                int frames = rnd.Next(1, 4);
+                for (int f = 0; f < frames && pm.isAdding; f++)
+                {
+                    control.DragTo(p);
+                    host.Step();
+                }
+            }
+            else if (action == 7 && pm.isAdding)
+            {
+                // Toward the level's house: the wire plugs in when it is in reach, and the level is won after the pulse.
+                var house = Part("House/Group0").Position;
+                for (int f = 0; f < 3 && pm.isAdding; f++)
+                {
+                    control.DragTo(new Vector3(house.X, 0f, house.Z));
+                    host.Step();
+                }
+                if (!pm.isAdding) plugs++;
+            }
+            else if (action < 10 && pm.isAdding) control.Release();
+            else if (action == 10 && rnd.Next(3) == 0)
+            {
+                if (pm.isAdding) cancelled++;
+                backs++;
+                logic.BackToMenu();
+                NoDragLeft();
+            }
+            else host.StepFrames(rnd.Next(1, 20));
+            host.Step();
+            CheckAll();
+        }
+        Assert.True(DataStat.data.lvl_finish > 2, "too few level ends to mean anything: " + DataStat.data.lvl_finish);
+        Assert.True(plugs > 0 && losses > 0, "the session never won by a wire (" + plugs + ") or lost for coins (" + losses + ")");
+        Assert.True(cancelled > 0, "the session never went back to the menu mid-drag (" + backs + " times back)");
     }
 }

@@ -182,11 +182,15 @@ public sealed class LevelStage0Tests : IDisposable
             }
             else target = new Vector3(step.X, GroundAt(step.X, step.Z), step.Z);
             s.AddPos = target;
-            s.MovePosition = target;
+            pm.MoveAdd(target);
             pm.TapAction(from);
             Assert.True(pm.isAdding, where + ": the tap started no drag");
             var added = pm.interactAdd;
-            host.StepFrames(4);
+            for (int f = 0; f < 4; f++)
+            {
+                pm.DragTo(target);
+                host.Step();
+            }
             if (step.Plug != null)
             {
                 Assert.False(pm.isAdding, where + ": the wire did not plug into " + step.Plug);
@@ -233,11 +237,15 @@ public sealed class LevelStage0Tests : IDisposable
         // The drag runs on the control plane at the height where it began.
         var target = new Vector3(x, from.Transform.Position.Y, z);
         s.AddPos = target;
-        s.MovePosition = target;
+        pm.MoveAdd(target);
         pm.TapAction(from);
         Assert.True(pm.isAdding, "the tap started no drag");
         placed = pm.interactAdd;
-        host.StepFrames(4);
+        for (int f = 0; f < 4; f++)
+        {
+            pm.DragTo(target);
+            host.Step();
+        }
         bool refused = s.BlockedZone || s.ContactConnected;
         int coins = DataCurrency.data.coins;
         pm.ReleaseAction();

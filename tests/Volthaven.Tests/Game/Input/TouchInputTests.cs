@@ -48,7 +48,9 @@ public sealed class TouchInputTests : IDisposable
             h.Down(0, Vector2.Lerp(ground, sub.At, i / 10f));
             h.Host.Step();
         }
-        Assert.True(h.Control.noSliding);
+        // The interface took the touch at its start: the world never saw it.
+        Assert.True(h.World.Input.IsTaken(0));
+        Assert.False(h.Control.isPressed);
         Assert.False(h.PM.isAdding);
         h.Up(0);
         h.Host.StepFrames(30);

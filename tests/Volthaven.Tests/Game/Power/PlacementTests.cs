@@ -150,7 +150,7 @@ public class ReleaseTests
         fx.Blocker(new Vector3(-25f, 0f, -3f), new Vector3(-15f, 5f, 3f));
         fx.Begin();
         fx.Tap(sub);
-        fx.S.MovePosition = new Vector3(x, 0f, 0f);
+        fx.PM.MoveAdd(new Vector3(x, 0f, 0f));
         fx.Release();
         Assert.Equal(placed ? 2 : 1, fx.PM.interacts.Count);
         Assert.Equal(placed ? TypePrices[0] : 0, fx.CoinsUsed);

@@ -32,8 +32,7 @@ public class PlugInTests
         var house = fx.Building(HousePos, ContactType.light);
         fx.Begin();
         fx.Tap(sub);
-        fx.S.MovePosition = HousePos;
-        fx.Host.StepFrames(2);
+        fx.Move(HousePos, 2);
         Assert.True(house.groups[0].isConnected);
         fx.Host.StepFrames(5);
 
@@ -54,9 +53,7 @@ public class PlugInTests
         using var fx = Open(out var sub, out var house);
         int coins = fx.Coins, interacts = fx.PM.interacts.Count;
         fx.Tap(sub);
-        fx.S.MovePosition = HousePos;
-        fx.Host.Step();
-        fx.Host.Step();
+        fx.Move(HousePos, 2);
 
         Assert.False(fx.PM.isAdding);
         Assert.True(fx.PM.BuildConnected);

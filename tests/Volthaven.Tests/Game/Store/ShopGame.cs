@@ -35,10 +35,10 @@ public sealed class ShopGame : IDisposable
 
     public string Term(string key) => Terms.Get(World, key);
 
-    /// <summary>Every analytics line written so far.</summary>
-    public async Task<string[]> AnalyticsLines()
+    /// <summary>Every analytics line written so far (waits for the writer here: the game's state is this thread's).</summary>
+    public string[] AnalyticsLines()
     {
-        await Sdk.Analytics.WhenIdle();
+        Sdk.Analytics.WhenIdle().GetAwaiter().GetResult();
         var path = Sdk.Analytics.Path;
         return File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
     }

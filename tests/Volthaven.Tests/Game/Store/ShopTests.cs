@@ -120,7 +120,7 @@ public sealed class ShopTests
     static Volthaven.Game.Economy.CurrencyManager CurrencyManagerOf() => Volthaven.Game.Economy.CurrencyManager.Instance;
 
     [Fact]
-    public async Task No_ads_without_the_offer_switches_premium_on_and_grants_no_currency_with_the_offer_it_adds_the_bonus()
+    public void No_ads_without_the_offer_switches_premium_on_and_grants_no_currency_with_the_offer_it_adds_the_bonus()
     {
         using var game = new ShopGame();
         Assert.True(game.Sdk.BannerShown);
@@ -131,7 +131,7 @@ public sealed class ShopTests
         Assert.Equal(game.Term(PurchasedTerm), Shop.text_priceNoAds!.Value);
         Assert.False(Shop.but_noAds!.Interactable);
         Assert.Equal((0, 0), (DataCurrency.data.coins, DataCurrency.data.gems));
-        Assert.Contains(await game.AnalyticsLines(), l => l.Contains("\"name\":\"Ingame:IAP_NoAds_NoOffer\""));
+        Assert.Contains(game.AnalyticsLines(), l => l.Contains("\"name\":\"Ingame:IAP_NoAds_NoOffer\""));
         // Premium players are offered nothing.
         ShopOfferLogic.Instance.ShowNoAdsOffer();
         Assert.False(ShopOfferLogic.Instance.GetShopOffer);
@@ -145,7 +145,7 @@ public sealed class ShopTests
         Assert.False(ShopOfferLogic.Instance.GetShopOffer);
         Assert.False(Shop.obj_shop_offer.ActiveSelf);
         Assert.False(MainMenu.Instance.obj_shop_offer!.ActiveSelf);
-        Assert.Contains(await other.AnalyticsLines(), l => l.Contains("\"name\":\"Ingame:IAP_NoAds_Offer\""));
+        Assert.Contains(other.AnalyticsLines(), l => l.Contains("\"name\":\"Ingame:IAP_NoAds_Offer\""));
     }
 
     [Fact]

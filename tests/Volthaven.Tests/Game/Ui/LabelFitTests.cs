@@ -4,6 +4,7 @@ using Volthaven.Engine.Localization;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Store;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 
@@ -52,6 +53,7 @@ public sealed class LabelFitTests
         Check(h, "settings", faults);
         MenuSettings.Instance.SelectClose();
         h.Settle(30);
+        CheckShop(h, faults);
 
         h.BeginLevel();
         Check(h, "level", faults);
@@ -75,6 +77,31 @@ public sealed class LabelFitTests
         Assert.True(faults.Length == 0, lang + " at " + width + "x" + height + ":\n" + faults);
     }
 
+    /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
+    static void CheckShop(GameHarness h, StringBuilder faults)
+    {
+        Assert.True(h.Host.StepUntil(() => ShopMenu.Instance.Store == ShopMenu.StoreState.Initialised, 600), "the store never answered");
+        MainMenu.Instance.SelectShop();
+        ShopOfferLogic.Instance.ShowNoAdsOffer();
+        Check(h, "shop offer", faults);
+        ShopOfferLogic.Instance.CloseShopOffer();
+        Check(h, "shop", faults);
+        ShopMenu.Instance.PurchaseSuperPackage();
+        Check(h, "store sheet", faults);
+        StoreSheet.Instance.Cancel();
+        ShopMenu.Instance.SelectClose();
+        ShopMoreCurrency.Instance.ShowMoreGems(12345);
+        Check(h, "more gems", faults);
+        ShopMoreCurrency.Instance.HideMoreCurrency();
+        RestorePurchasesLogic.Instance.RestorePurcahses();
+        PublisherSdk.Of(h.World).ShowConsentSettings();
+        Check(h, "restore and consent", faults);
+        ConsentBanner.Instance.Accept();
+        RestorePurchasesLogic.Instance.CloseRestoreResult();
+        ShopOfferLogic.Instance.ResetNoAdsOffer();
+        h.Settle(30);
+    }
+
     /// <summary>Lays the UI out and reports every shown label that overflows its rectangle.</summary>
     static void Check(GameHarness h, string where, StringBuilder faults, int frames = 90)
     {
@@ -85,6 +112,13 @@ public sealed class LabelFitTests
         int checkedLabels = 0;
         foreach (var id in Enum.GetValues<UIManager.id>())
             if (UIManager.Screen(id) is { IsShown: true } screen) screen.GetComponentsInChildren(texts);
+        var more = new List<Text>();
+        foreach (var panel in new Component?[] { StoreSheet.TryInstance, ConsentBanner.TryInstance, BannerAdvert.TryInstance })
+        {
+            if (panel is not (StoreSheet { IsOpen: true } or ConsentBanner { IsOpen: true } or BannerAdvert { IsOpen: true })) continue;
+            panel.GetComponentsInChildren(more);
+            texts.AddRange(more);
+        }
         foreach (var t in texts)
         {
             if (t.Value.Length == 0 || !t.SceneObject.ActiveInHierarchy || t.Rect.GroupAlpha <= 0.01f || t.Rect.Size.X <= 0) continue;
