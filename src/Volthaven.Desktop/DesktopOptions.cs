@@ -26,6 +26,10 @@ public sealed class DesktopOptions
           --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
           --check-stages         load and build every stage file without a window, report, exit
+          --creative [panel]     the capture menu for filming (F10 or the corner button: panel;
+                                 F9: hide all of the interface); "panel" opens it at start
+          --record-frames DIR    write every frame as DIR/frame-000001.png, ... at a fixed frame
+                                 time (see --record-fps, default 30; --frames N stops after N)
           --ntp-servers LIST     time servers for the day count: host[:port],... or off
                                  (default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)
           --help, --version      (the version names the commit it was built from)
@@ -49,6 +53,8 @@ public sealed class DesktopOptions
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
     public bool CheckStages { get; private set; }
+    public string? RecordDirectory { get; private set; }
+    public int RecordFps { get; private set; } = 30;
     public bool SizeGiven { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -101,6 +107,22 @@ public sealed class DesktopOptions
                 case "no-aa": options.NoAntiAliasing = true; break;
                 case "check-shaders": options.CheckShaders = true; break;
                 case "check-stages": options.CheckStages = true; break;
+                case "record-frames":
+                    if (!hasNext || Value() is not { Length: > 0 } recordDir)
+                    {
+                        error = "--record-frames needs a directory";
+                        return false;
+                    }
+                    options.RecordDirectory = Path.GetFullPath(recordDir);
+                    break;
+                case "record-fps":
+                    if (!hasNext || !int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps < 1 || fps > 240)
+                    {
+                        error = "--record-fps needs a whole number from 1 to 240";
+                        return false;
+                    }
+                    options.RecordFps = fps;
+                    break;
                 case "size":
                     if (!hasNext || !TryParseSize(Value(), out int w, out int h))
                     {

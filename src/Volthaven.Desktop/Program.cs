@@ -137,7 +137,8 @@ public static class Program
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             // With Control held raylib records a GIF instead of its screenshot.
             bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
-            host.Step(Raylib.GetFrameTime());
+            // Recording steps a fixed frame time, however long a frame takes to draw and save.
+            host.Step(options.RecordDirectory != null ? 1f / options.RecordFps : Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
 
             // ---- draw ----
@@ -152,6 +153,15 @@ public static class Program
             {
                 if (!SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
                 done = true;
+            }
+            if (options.RecordDirectory != null)
+            {
+                if (!SaveScreenshot(Path.Combine(options.RecordDirectory, "frame-" + frame.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + ".png"), quiet: true))
+                {
+                    exitCode = 1;
+                    done = true;
+                }
+                else if (options.FramesGiven && frame >= options.Frames) done = true;
             }
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
@@ -221,7 +231,7 @@ public static class Program
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    static bool SaveScreenshot(string path)
+    static bool SaveScreenshot(string path, bool quiet = false)
     {
         try
         {
@@ -237,7 +247,7 @@ public static class Program
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        if (ok) Log.Info("Screenshot saved: " + path);
+        if (ok && !quiet) Log.Info("Screenshot saved: " + path);
         else Log.Warning("Screenshot not saved: " + path);
         return ok;
     }

@@ -20,9 +20,9 @@ public sealed class GameHarness : IDisposable
 {
     public readonly HeadlessHost Host;
 
-    public GameHarness(int width = 1080, int height = 1920)
+    public GameHarness(int width = 1080, int height = 1920, string? dataDirectory = null)
     {
-        Host = new HeadlessHost(width: width, height: height);
+        Host = new HeadlessHost(dataDirectory, width: width, height: height);
         Host.World.CatchHookExceptions = false;
     }
 

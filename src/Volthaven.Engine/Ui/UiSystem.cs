@@ -125,11 +125,15 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Nothing of the interface is drawn or touched (a clean shot); layout goes on.</summary>
+    public bool Hidden { get; set; }
+
     void BuildDrawList()
     {
         DrawList.Clear();
         hitTargets.Clear();
         drawRoots.Clear();
+        if (Hidden) return;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];

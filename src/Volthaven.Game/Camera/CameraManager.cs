@@ -7,6 +7,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
 using EngineCamera = Volthaven.Engine.Rendering.Camera;
+using Volthaven.Game.Creative;
 
 namespace Volthaven.Game.Camera;
 

@@ -5,6 +5,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
 using Volthaven.Game.Ui;
+using Volthaven.Game.Creative;
 
 namespace Volthaven.Game.Economy;
 
@@ -20,7 +21,11 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
     public Text? text_unlock_map_head;
     public int unlockID;
 
-    static bool MapUnlocked(DataGame game) => MapButton < game.unlock_buttons.Length && game.unlock_buttons[MapButton] != 0;
+    static bool MapUnlocked(DataGame game) => Unlocked(game, MapButton);
+
+    /// <summary>While filming every button is open, in memory only: the player's unlocks stay as saved.</summary>
+    static bool Unlocked(DataGame game, int id) =>
+        CreativeTopMenu.IsCreativeActive || (id < game.unlock_buttons.Length && game.unlock_buttons[id] == 1);
 
     /// <summary>Only <paramref name="checkRoom"/> (the map) has an effect; the others name unlocks this game has not got.</summary>
     public void VerifyUnlock(bool checkSkins, bool checkUpgrades, bool checkBombs, bool checkRoom, bool checkOffice)
@@ -32,7 +37,7 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
         {
             int count = menu.ButtonsCount();
             for (int id = 0; id < count; id++)
-                menu.ButtonsVisibility(id, id < game.unlock_buttons.Length && game.unlock_buttons[id] == 1);
+                menu.ButtonsVisibility(id, Unlocked(game, id));
         }
         if (checkRoom && !MapUnlocked(game) && DataCurrency.data.gems >= MapGems)
         {

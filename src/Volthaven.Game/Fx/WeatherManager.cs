@@ -7,6 +7,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Color = Volthaven.Engine.Mathematics.Color;
+using Volthaven.Game.Creative;
 
 namespace Volthaven.Game.Fx;
 

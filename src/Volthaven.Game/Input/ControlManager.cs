@@ -12,6 +12,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 using EngineCamera = Volthaven.Engine.Rendering.Camera;
+using Volthaven.Game.Creative;
 
 namespace Volthaven.Game.Input;
 

@@ -33,6 +33,9 @@ public sealed class PlacementHint : Manager<PlacementHint>
     public PlacementRefusal current;
     public PlacementRefusal shown;
     public float holdTimer;
+
+    /// <summary>Refused releases explained so far (each with the refusal sound).</summary>
+    public int refusals;
     bool wasAdding;
     PlacementRefusal lastReason;
     Vector3 lastPos;
@@ -90,6 +93,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             bool refused = lastReason is not (PlacementRefusal.None or PlacementRefusal.OutOfReach) && !(pm?.BuildConnected ?? false);
             if (refused)
             {
+                refusals++;
                 AudioManager.TryInstance?.PlayRefuse();
                 holdTimer = HoldTime;
                 Show(lastReason, lastPos);

@@ -2,6 +2,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
+using Volthaven.Game.Creative;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
@@ -66,6 +67,7 @@ public static class GameScene
         hint.panel = refs.refusalPanel;
 
         scene.CreateObject("FocusHold").AddComponent<FocusHold>();
+        CreativeMenuBuilder.Build(scene);
         scene.CreateObject("CoreManager").AddComponent<CoreManager>();
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);

@@ -87,7 +87,10 @@ public static partial class ScreenBuilder
     // ---- screens ----
 
     /// <summary>Height of the in-level tool bar in reference pixels, margin included; the level framing keeps buildings above it.</summary>
-    public const float ToolBarHeight = 200f;
+    public const float ToolBarHeight = 244f;
+
+    /// <summary>Room kept under the tool bar for the banner advert (56 high at the foot of the screen).</summary>
+    const float UnderToolBar = 68f;
 
     static void BuildIngameHud(SceneObject screen, Refs refs)
     {
@@ -110,10 +113,10 @@ public static partial class ScreenBuilder
 
         // A compact row along the bottom edge, centred over the tools shown.
         var bar = UiFactory.Rect(screen.Transform, "obj_tools");
-        bar.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1000, ToolBarHeight - 40), new Vector2(0.5f, 1f));
+        bar.Place(new Vector2(0.5f, 1f), new Vector2(0, -UnderToolBar), new Vector2(1000, ToolBarHeight - UnderToolBar - 16), new Vector2(0.5f, 1f));
         var row = bar.SceneObject.AddComponent<StackLayout>();
         row.Spacing = 14f;
-        const float width = 210f, height = ToolBarHeight - 40;
+        const float width = 210f, height = ToolBarHeight - UnderToolBar - 16;
         for (int i = 0; i < 4; i++)
         {
             int id = i;

@@ -5,7 +5,8 @@ namespace Volthaven.Game.Ui;
 
 /// <summary>
 /// The tutorial's drawings, made in code from distance fields: a gloved pointing hand (and its soft
-/// shadow), a mouse with its wheel, and a chevron. Each is drawn once, 4 × 4 samples per pixel.
+/// shadow), a mouse with its wheel, and a chevron. Each is drawn once per process, 4 × 4 samples per
+/// pixel, and its pixels shared read-only by the textures made of it.
 /// </summary>
 public static class HelpSprites
 {
@@ -38,7 +39,7 @@ public static class HelpSprites
         ((x, y) => RoundedBox(x, y, 79, 116, 34, 28, 18), Glove),       // palm
     };
 
-    public static Sprite Hand() => new("help_hand", Rasterize("help_hand", HandWidth, HandHeight, static (x, y) =>
+    static readonly Lazy<byte[]> handPixels = new(() => Rasterize(HandWidth, HandHeight, static (x, y) =>
     {
         foreach (var (distance, fill) in HandLayers)
         {
@@ -48,7 +49,7 @@ public static class HelpSprites
         return Vector4.Zero;
     }));
 
-    public static Sprite HandShadow() => new("help_hand_shadow", Rasterize("help_hand_shadow", HandWidth, HandHeight, static (x, y) =>
+    static readonly Lazy<byte[]> shadowPixels = new(() => Rasterize(HandWidth, HandHeight, static (x, y) =>
     {
         float d = float.MaxValue;
         foreach (var (distance, _) in HandLayers) d = MathF.Min(d, distance(x, y));
@@ -56,7 +57,7 @@ public static class HelpSprites
         return new Vector4(0.02f, 0.04f, 0.08f, a);
     }));
 
-    public static Sprite Mouse() => new("help_mouse", Rasterize("help_mouse", MouseWidth, MouseHeight, static (x, y) =>
+    static readonly Lazy<byte[]> mousePixels = new(() => Rasterize(MouseWidth, MouseHeight, static (x, y) =>
     {
         float wheel = RoundedBox(x, y, MouseWheel.X, MouseWheel.Y, 7, 15, 7);
         if (wheel < 0) return Slot;
@@ -69,13 +70,21 @@ public static class HelpSprites
         return MouseBody;
     }));
 
-    /// <summary>A chevron pointing up (flip it for down).</summary>
-    public static Sprite Chevron() => new("help_chevron", Rasterize("help_chevron", 40, 28, static (x, y) =>
+    static readonly Lazy<byte[]> chevronPixels = new(() => Rasterize(40, 28, static (x, y) =>
     {
         float d = MathF.Min(Capsule(x, y, 6, 22, 20, 8, 4.5f), Capsule(x, y, 20, 8, 34, 22, 4.5f));
         if (d >= 1.8f) return Vector4.Zero;
         return d > -1.8f ? Ink : Glove;
     }));
+
+    public static Sprite Hand() => new("help_hand", new Texture("help_hand", HandWidth, HandHeight, handPixels.Value));
+
+    public static Sprite HandShadow() => new("help_hand_shadow", new Texture("help_hand_shadow", HandWidth, HandHeight, shadowPixels.Value));
+
+    public static Sprite Mouse() => new("help_mouse", new Texture("help_mouse", MouseWidth, MouseHeight, mousePixels.Value));
+
+    /// <summary>A chevron pointing up (flip it for down).</summary>
+    public static Sprite Chevron() => new("help_chevron", new Texture("help_chevron", 40, 28, chevronPixels.Value));
 
     // ---- distance fields, in pixels ----
 
@@ -103,7 +112,7 @@ public static class HelpSprites
     static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 
     /// <summary>Pixels from a colour function (straight alpha), averaged over 4 × 4 samples.</summary>
-    static Texture Rasterize(string name, int w, int h, Func<float, float, Vector4> shade)
+    static byte[] Rasterize(int w, int h, Func<float, float, Vector4> shade)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -124,7 +133,7 @@ public static class HelpSprites
                 px[i + 2] = ToByte(a > 0 ? sum.Z / a : 0);
                 px[i + 3] = ToByte(a);
             }
-        return new Texture(name, w, h, px);
+        return px;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

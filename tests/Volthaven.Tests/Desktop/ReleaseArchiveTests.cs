@@ -7,6 +7,7 @@ namespace Volthaven.Tests.Desktop;
 /// The Linux release archive, made by tools/release/make-release.sh, unpacked and started on a path
 /// where `dotnet` is a trap: the self-contained build must reach the menu (and load every stage) alone.
 /// </summary>
+[Collection(XvfbRunner.Collection)]
 public class ReleaseArchiveTests
 {
     readonly ITestOutputHelper output;

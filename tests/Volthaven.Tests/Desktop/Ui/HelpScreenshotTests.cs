@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Volthaven.Tests.Desktop.Ui;
 
 /// <summary>The first level of a new player, in a real window: the tutorial's hand and text are drawn.</summary>
+[Collection(XvfbRunner.Collection)]
 public class HelpScreenshotTests
 {
     readonly ITestOutputHelper output;

@@ -7,6 +7,7 @@ using Volthaven.Game.Camera;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Store;
+using Volthaven.Game.Creative;
 
 namespace Volthaven.Tests.Game.Core;
 

@@ -4,6 +4,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
+using Volthaven.Game.Creative;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;

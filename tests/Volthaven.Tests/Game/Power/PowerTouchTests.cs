@@ -86,7 +86,21 @@ public sealed class PowerTouchTests : IDisposable
         var start = h.Target;
         // Onto the substation's own yard: its blocker refuses the foot.
         var yard = sub.block!.thisTransform.Position;
-        DragTo(h.ScreenOf(marker), Ground(yard.X + 1f, yard.Z + 1f));
+        DragTo(h.ScreenOf(marker), Ground(yard.X + 1f, yard.Z + 1f), release: false);
+        // While held: the reason over the pole and the reach ring around the source.
+        var hint = PlacementHint.Instance;
+        Assert.Equal(PlacementRefusal.Blocked, hint.current);
+        Assert.True(hint.panel!.ActiveSelf);
+        Assert.Equal(Volthaven.Game.Core.Terms.Get(h.World, "refuse_blocked"), hint.text!.Value);
+        Assert.True(hint.ring!.Enabled);
+        h.Up(0);
+        h.Host.StepFrames(2);
+        // Let go: the reason stays a moment, with the refusal sound, then goes.
+        Assert.Equal(1, hint.refusals);
+        Assert.True(hint.panel.ActiveSelf);
+        Assert.False(hint.ring.Enabled);
+        h.Host.StepSeconds(PlacementHint.HoldTime + 0.2f);
+        Assert.False(hint.panel.ActiveSelf);
         Assert.False(h.PM.isAdding);
         Assert.Equal(coins, DataCurrency.data.coins);
         Assert.DoesNotContain(h.PM.interacts, o => o is Pole);
