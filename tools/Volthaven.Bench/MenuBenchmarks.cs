@@ -16,6 +16,12 @@ public sealed class MenuIdleBenchmark : IBenchmark
         if (!BootToMenu(host, 600)) return;
         // Let the screens finish their animations and switch their parts off.
         host.StepSeconds(3f);
+        MeasureFrames(report, host);
+    }
+
+    /// <summary>Allocation and time of one frame of <paramref name="host"/> as it stands.</summary>
+    internal static void MeasureFrames(BenchReport report, HeadlessHost host)
+    {
         Warm.Up(host.Step);
         double bytes = report.AllocatedPerRun(600, 6000, host.Step);
         report.Figure("allocated per frame", bytes, "bytes", "0");

@@ -20,11 +20,6 @@ public sealed class ShopIdleBenchmark : IBenchmark
         }
         MainMenu.Instance.SelectShop();
         host.StepSeconds(3f);
-        Warm.Up(host.Step);
-        double bytes = report.AllocatedPerRun(600, 6000, host.Step);
-        report.Figure("allocated per frame", bytes, "bytes", "0");
-        var (median, p99) = report.Time(600, 6000, host.Step);
-        report.Figure("frame time median", median, "µs");
-        report.Figure("frame time p99", p99, "µs");
+        MenuIdleBenchmark.MeasureFrames(report, host);
     }
 }

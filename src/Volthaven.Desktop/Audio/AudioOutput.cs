@@ -26,6 +26,7 @@ public sealed unsafe class AudioOutput : IDesktopLayer, IDisposable
     readonly AudioMixer mixer;
     readonly float[] scratch = new float[4096 * 2];
     readonly float[] ring = new float[RingFloats];
+    readonly Limiter limiter = new();
     AudioStream stream;
     bool device;
     WavWriter? capture;
@@ -131,7 +132,7 @@ public sealed unsafe class AudioOutput : IDesktopLayer, IDisposable
     void Render(Span<float> output, int frames)
     {
         mixer.Mix(output, frames);
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        Finish(output);
         if (capture == null) return;
         long w = ringWritten, r = Volatile.Read(ref ringRead);
         if (w - r + output.Length > ring.Length)
@@ -173,11 +174,23 @@ public sealed unsafe class AudioOutput : IDesktopLayer, IDisposable
             {
                 mixer.Mix(scratch, n);
                 var block = scratch.AsSpan(0, n * 2);
+                Finish(block);
                 WriteCapture(block);
             }
             else mixer.Skip(n);
             pacedFrames += n;
             due -= n;
+        }
+    }
+
+    /// <summary>What is heard: the limited mix, and never beyond full scale (a NaN is silence).</summary>
+    void Finish(Span<float> block)
+    {
+        limiter.Process(block, Rate);
+        for (int i = 0; i < block.Length; i++)
+        {
+            float v = block[i];
+            block[i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Audio;
 using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
@@ -39,6 +40,7 @@ public static class CameraRig
         main.NearClipPlane = 1f;
         main.FarClipPlane = 2048f;
         mainObj.AddComponent<CameraBrain>();
+        mainObj.AddComponent<AudioListener>();
 
         var vcamObj = scene.CreateObject("VirtualCamera", managerObj.Transform);
         vcamObj.Transform.Rotation = Mathx.Euler(55f, 0f, 0f);

@@ -42,6 +42,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
     public void AddCoins(int count, bool playSnd)
     {
         if (playSnd) AudioManager.TryInstance?.PlayCoinsAdd();
+        coinTicksHeard = playSnd;
         var cur = DataCurrency.data;
         coins_cur = cur.coins;
         coins_end = cur.coins + count;
@@ -109,9 +110,13 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
     }
 
     // The last tick shows the stored amount, however the step divided the change.
+    // A coin count heard as it rises ticks along (the sound keeps its own pace); a silent add stays silent.
+    bool coinTicksHeard;
+
     void AddCoinsHUD()
     {
         coins_cur += coins_change;
+        if (coinTicksHeard) AudioManager.TryInstance?.PlayCoins();
         var ui = GameCurrencyUI.TryInstance;
         if (coins_cur < coins_end) ui?.UpdateCoins(coins_cur);
         else
@@ -136,6 +141,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
     void AddGemsHUD()
     {
         gems_cur += gems_change;
+        AudioManager.TryInstance?.PlayGems();
         var ui = GameCurrencyUI.TryInstance;
         if (gems_cur < gems_end) ui?.UpdateGems(gems_cur);
         else

@@ -46,8 +46,7 @@ public static class GameScene
         scene.CreateObject("RopeManager").AddComponent<RopeManager>();
         scene.CreateObject("RayRope").AddComponent<RayRope>();
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();
-        scene.CreateObject("AudioManager").AddComponent<AudioManager>();
-        scene.CreateObject("AmbientManager").AddComponent<AmbientManager>();
+        SoundSetup.Build(scene);
         scene.CreateObject("ShaderManager").AddComponent<ShaderManager>();
         WeatherManager.Build(scene);
         ParticleManager.Build(scene);

@@ -208,9 +208,21 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     public void SetPurchaseListener(IPurchaseListener listener)
     {
         this.listener = listener;
-        if (Store != StoreState.Idle) return;
-        Store = StoreState.Initializing;
-        storeAt = world.Clock.UnscaledTime + StoreDelay;
+        switch (Store)
+        {
+            case StoreState.Idle:
+                Store = StoreState.Initializing;
+                storeAt = world.Clock.UnscaledTime + StoreDelay;
+                break;
+            // A listener that comes later (a new game scene) hears how the store stands.
+            case StoreState.Ready:
+                listener.OnInitializeSuccess();
+                Redeliver();
+                break;
+            case StoreState.Failed:
+                listener.OnInitializeFailure(OfflineReason);
+                break;
+        }
     }
 
     void FinishStoreInit()
@@ -226,10 +238,17 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         Store = StoreState.Ready;
         Event("store_initialized", w => w.WriteBoolean("success", true));
         listener?.OnInitializeSuccess();
-        // What the game had not confirmed comes again, then the products owned (the store's restore).
-        for (int i = 0; i < pendingIds.Count && listener != null; i++) listener.OnPurchaseComplete(pendingProducts[i], pendingIds[i]);
+        Redeliver();
+    }
+
+    // What the game had not confirmed comes again, then the products owned (the store's restore).
+    void Redeliver()
+    {
+        var ids = pendingIds.ToArray();
+        var products = pendingProducts.ToArray();
+        for (int i = 0; i < ids.Length; i++) listener?.OnPurchaseComplete(products[i], ids[i]);
         foreach (var (id, tx) in owned.ToArray())
-            if (!pendingIds.Contains(tx)) listener?.OnPurchaseComplete(id, tx);
+            if (Array.IndexOf(ids, tx) < 0) listener?.OnPurchaseComplete(id, tx);
     }
 
     public string GetLocalizedPrice(string productId) =>

@@ -217,6 +217,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     void IPurchaseListener.OnPurchaseComplete(string productId, string transactionId)
     {
         var game = DataGame.data;
+        game.iap_transactions ??= Array.Empty<string>();
         if (Array.IndexOf(game.iap_transactions, transactionId) >= 0)
         {
             Log.Info("Purchase " + transactionId + " of " + productId + " was granted before");

@@ -27,6 +27,7 @@ public sealed class CountryMap : Manager<CountryMap>
     public void Show()
     {
         Refresh();
+        Fx.AudioManager.TryInstance?.PlayMapOpen();
         UIManager.ShowUI(ScreenId, false);
         ControlManager.Instance.SetInputID(ControlManager.InputType.map);
     }
@@ -34,6 +35,7 @@ public sealed class CountryMap : Manager<CountryMap>
     public void Back()
     {
         Fx.AudioManager.TryInstance?.PlayInterface(2);
+        Fx.AudioManager.TryInstance?.PlayMapClose();
         UIManager.HideUI(ScreenId, false);
         MainMenu.Instance.ShowMenu();
     }

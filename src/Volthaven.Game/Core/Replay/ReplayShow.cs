@@ -21,6 +21,8 @@ public sealed class ReplayShow : Component
     /// <summary>The zoom to show the last level at (0 far, 1 near; the game's own scale); below 0: leave it.</summary>
     public float zoom = -1f;
     public SolutionReplay? replay;
+    /// <summary>Seconds to wait before each step (<c>--replay-pause S</c>), so each placement is heard on its own.</summary>
+    public float pause;
 
     /// <summary>Adds the show to <paramref name="scene"/> when the option is given; a bad value is a warning.</summary>
     public static void AddIfAsked(Scene scene)
@@ -40,6 +42,8 @@ public sealed class ReplayShow : Component
         show.stopAfter = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : -1;
         if (scene.World.Options.TryGetValue("replay-zoom", out var z) && float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out float zf))
             show.zoom = Math.Clamp(zf, 0f, 1f);
+        if (scene.World.Options.TryGetValue("replay-pause", out var p) && float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out float pf) && pf > 0f)
+            show.pause = Math.Min(pf, 10f);
     }
 
     protected override void Start() => StartRoutine(Show());
@@ -53,7 +57,7 @@ public sealed class ReplayShow : Component
             Log.Warning("--replay: " + e.Message);
             yield break;
         }
-        replay = new SolutionReplay(World) { StopAfter = stopAfter };
+        replay = new SolutionReplay(World) { StopAfter = stopAfter, StepPause = pause };
         yield return replay.Run(stage, solution);
         foreach (var r in replay.Results)
             Log.Info("replay stage " + r.Stage + " level " + r.Level + ": " + (r.Won ? "won" : "FAILED") + ", spent " + r.Spent + " of " + r.Revenue + (r.Fault != null ? " (" + r.Fault + ")" : ""));

@@ -1,8 +1,11 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Timing;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Power;
@@ -37,6 +40,9 @@ public sealed class SolutionReplay
 
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
+
+    /// <summary>Seconds of game time to wait when a level has begun and before each step, for watching and listening; 0 none.</summary>
+    public float StepPause { get; set; }
 
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
     public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
@@ -148,7 +154,8 @@ public sealed class SolutionReplay
 
         DataStat.data.lvl_finish = minFinished;
         DataCurrency.data.coins = 0;
-        IngameLogic.Instance.BeginIngame();
+        // Play, as the player presses it: a fresh ambience, opened, and the level begins.
+        Ui.MainMenu.Instance.SelectPlay();
         yield return Wait(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900, () => Fail("the level never began"));
         // The solutions were recorded at the menu's zoom; the level start may have framed wider.
         Camera.CameraManager.Instance.OverwriteZoom(1f);
@@ -157,6 +164,12 @@ public sealed class SolutionReplay
         foreach (var step in sol!.Steps)
         {
             if (fault != null) break;
+            if (StepPause > 0f)
+            {
+                yield return new WaitForSeconds(StepPause);
+                // When each step is set apart, say when it starts: a capture of the sound can be read against it.
+                Log.Info("replay step " + step.Where + " at " + world.Clock.UnscaledTime.ToString("0.000", CultureInfo.InvariantCulture) + " s");
+            }
             string? stepFault = null;
             yield return Perform(step, f => stepFault = f);
             if (stepFault != null) Fail(step.Where + ": " + stepFault);

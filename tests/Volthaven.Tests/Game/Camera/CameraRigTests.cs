@@ -277,6 +277,20 @@ public sealed class CameraRigTests : IDisposable
         Assert.True(IngameLogic.Instance.isFinished);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void On_the_results_Enter_continues_and_Escape_skips_the_offer_once_the_screen_is_ready(Key key)
+    {
+        h.BeginLevel();
+        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
+        var results = Volthaven.Game.Economy.GameResults.Instance;
+        Assert.True(h.Host.StepUntil(() => results.isReadyToNext, 600), "the results never got ready");
+        Press(key);
+        Assert.False(results.isReadyToNext);
+        Assert.True(h.Host.StepUntil(() => !GameHarness.Screen(UIManager.id.GameResults).IsShown, 120), key + " did not go on");
+    }
+
     [Fact]
     public void A_billboard_faces_the_camera()
     {

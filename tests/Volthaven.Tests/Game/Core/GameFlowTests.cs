@@ -226,11 +226,11 @@ public sealed class GameFlowTests : IDisposable
         DataStat.data.lvl_finish = 5;
         Begin();
         var audio = Volthaven.Game.Fx.AudioManager.Instance;
-        int plays = audio.interfacePlays;
+        int plays = audio.sound.OneShotCount;
         IngameLogic.Instance.SelectItem(0);
-        Assert.Equal(plays, audio.interfacePlays);
+        Assert.Equal(plays, audio.sound.OneShotCount);
         IngameLogic.Instance.SelectItem(2);
-        Assert.Equal(plays + 1, audio.interfacePlays);
+        Assert.Equal(plays + 1, audio.sound.OneShotCount);
         Assert.Equal(Volthaven.Game.Core.StaticData.ContactType.heavy, SessionData.data.TypeSelection);
     }
 

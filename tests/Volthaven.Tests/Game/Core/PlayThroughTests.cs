@@ -9,6 +9,7 @@ using Volthaven.Game;
 using Volthaven.Game.Core;
 using Volthaven.Game.Store;
 using Volthaven.Game.Data;
+using Volthaven.Game.Fx;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
@@ -34,6 +35,8 @@ public sealed class PlayThroughTests : IDisposable
         Directory.CreateDirectory(terms);
         foreach (var f in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, Localizer.TermsFolder)))
             File.Copy(f, Path.Combine(terms, Path.GetFileName(f)));
+        // The real sounds too: a stage of our own still plays the game's clips.
+        Directory.CreateSymbolicLink(Path.Combine(contentRoot, SoundSetup.Folder), Path.Combine(AppContext.BaseDirectory, SoundSetup.Folder));
         // And the store's catalogue, which the shop reads when the store starts.
         string store = Path.Combine(contentRoot, ObjectManager.ContentFolder, ProductCatalogue.Folder);
         Directory.CreateDirectory(store);

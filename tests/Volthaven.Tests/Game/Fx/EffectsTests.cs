@@ -163,9 +163,9 @@ public sealed class EffectsTests
         rb.IsKinematic = false;
         w.Host.Step();
         bare.Transform.Position = new Vector3(0f, -3f, 0f);
-        int plays = AudioManager.Instance.worldPlays;
-        Assert.True(w.Host.StepUntil(() => AudioManager.Instance.worldPlays > plays, 120), "the falling ball made no splash");
-        Assert.Equal(plays + 1, AudioManager.Instance.worldPlays);
+        int plays = AudioManager.Instance.soundID;
+        Assert.True(w.Host.StepUntil(() => AudioManager.Instance.soundID != plays, 120), "the falling ball made no splash");
+        Assert.Equal(1, Placed(plays));
         Assert.InRange(splash.splash_pos.Y, -4f, -1f);
         Assert.Equal(3f, splash.splash_pos.X, 3);
         var item = ParticleManager.Instance.prts[ParticleManager.Splash][0];
@@ -173,6 +173,9 @@ public sealed class EffectsTests
         Assert.Equal(splash.splash_pos, item.Transform.Position);
         Assert.Equal(1, ParticleManager.Instance.ids[ParticleManager.Splash]);
     }
+
+    /// <summary>Placed sounds played since the pool stood at <paramref name="from"/> (fewer than a round).</summary>
+    static int Placed(int from) => (AudioManager.Instance.soundID - from + AudioManager.max_audio) % AudioManager.max_audio;
 
     [Fact]
     public void Cutting_the_tree_by_the_lake_splashes_and_a_pole_dragged_over_a_house_reddens_it()
@@ -184,15 +187,15 @@ public sealed class EffectsTests
         var far = level.Transform.Find("Tree7")!.SceneObject.GetComponent<Tree>()!;
         game.PM.SelectType(ContactType.chainsaw);
         var audio = AudioManager.Instance;
-        int before = audio.worldPlays;
+        int before = audio.soundID;
         far.GoTapAction();
         game.Settle(120);
         // The cut is heard; a tree away from the water makes no splash.
-        Assert.Equal(before + 1, audio.worldPlays);
+        Assert.Equal(1, Placed(before));
         Assert.Equal(0, ParticleManager.Instance.ids[ParticleManager.Splash]);
         tree.GoTapAction();
         game.Settle(120);
-        Assert.Equal(before + 3, audio.worldPlays);
+        Assert.Equal(3, Placed(before));
         Assert.Equal(1, ParticleManager.Instance.ids[ParticleManager.Splash]);
         var drop = ParticleManager.Instance.prts[ParticleManager.Splash][0];
         Assert.True(Vector2.Distance(new Vector2(drop.Transform.Position.X, drop.Transform.Position.Z), new Vector2(-36f, -56f)) < 1f);

@@ -155,8 +155,9 @@ public sealed class ShopTests
         try
         {
             var offer = ShopOfferLogic.Instance;
+            int shots = AudioManager.Instance.sound.OneShotCount;
             offer.ShowNoAdsOffer();
-            Assert.Equal(nameof(AudioManager.PlaySuccess), AudioManager.Instance.lastEffect);
+            Assert.Equal(shots + 1, AudioManager.Instance.sound.OneShotCount); // the success jingle
             Assert.True(ShopGame.Screen(UIManager.id.ShopOffer).IsShown);
             Assert.True(DataGame.data.offer_no_ads_shown);
             Assert.True(MainMenu.Instance.obj_shop_offer!.ActiveSelf);
@@ -169,9 +170,9 @@ public sealed class ShopTests
             offer = ShopOfferLogic.Instance;
             Assert.False(offer.GetShopOffer);
             Assert.False(MainMenu.Instance.obj_shop_offer!.ActiveSelf);
-            int effects = AudioManager.Instance.effectPlays;
+            int effects = AudioManager.Instance.sound.OneShotCount;
             offer.ShowNoAdsOffer();
-            Assert.Equal(effects, AudioManager.Instance.effectPlays);
+            Assert.Equal(effects, AudioManager.Instance.sound.OneShotCount);
             Assert.True(offer.GetShopOffer);
             Assert.True(MainMenu.Instance.obj_shop_offer.ActiveSelf);
             Assert.True(Shop.obj_shop_offer!.ActiveSelf);
@@ -283,6 +284,20 @@ public sealed class ShopTests
         Assert.False(ShopMoreCurrency.Instance.isActive);
         Shop.SelectClose();
         Assert.True(ShopGame.Screen(UIManager.id.MenuMain).IsShown);
+    }
+
+    [Fact]
+    public void A_game_scene_loaded_again_hears_how_the_store_stands()
+    {
+        using var game = new ShopGame();
+        game.World.Scenes.LoadScene(Volthaven.Game.Scenes.GameScene.Index);
+        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        game.Host.StepFrames(5);
+        Assert.Equal(StoreState.Initialised, Shop.Store);
+        Assert.Equal("$0.99", Shop.text_coins[0][1].Value);
+        Shop.PurchaseGemsPack(0);
+        StoreSheet.Instance.Buy();
+        Assert.Equal(GemsPacks[0], DataCurrency.data.gems);
     }
 
     sealed class Deaf : IPurchaseListener
