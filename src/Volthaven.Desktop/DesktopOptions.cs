@@ -36,6 +36,7 @@ public sealed class DesktopOptions
         new("bench-view", Kind.Value, "menu|level", "  what --bench-game measures", (o, v) => v is "menu" or "level" ? Set(() => o.BenchView = v) : "needs menu or level, not '" + v + "'"),
         new("bench-stage", Kind.Value, "S", "  stage of --bench-view level", (o, v) => Count(v, 0, n => o.BenchStage = n)),
         new("bench-position", Kind.Value, "P", "  position in that stage's order", (o, v) => Count(v, 0, n => o.BenchPosition = n)),
+        new("bench-fx", Kind.Flag, "", "  with --bench-game: the view with shadows and reflection, then without", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchFx = true; })),
         new("bench-switches", Kind.Value, "N", "  with --bench-game: switch stages N times, report resident memory", (o, v) => Count(v, 0, n => o.BenchSwitches = n)),
         new("bench-objects", Kind.Value, "N", "  lit meshes of --bench (default 400)", (o, v) => Count(v, 0, n => o.BenchObjects = n)),
         new("bench-lines", Kind.Value, "N", "  wires of --bench (default 50)", (o, v) => Count(v, 0, n => o.BenchLines = n)),
@@ -96,6 +97,7 @@ public sealed class DesktopOptions
     public int? BenchStage { get; private set; }
     public int? BenchPosition { get; private set; }
     public int BenchSwitches { get; private set; }
+    public bool BenchFx { get; private set; }
     public string? RecordDirectory { get; private set; }
     public int RecordFps { get; private set; } = 30;
 
