@@ -77,8 +77,18 @@ public sealed class TerrainPatch : Component
                 int ox = x0, oz = z0;
                 r.Mesh = MeshBuilder.Heightfield(part, cw, ch, cell, true, (x, z, mean) => CellColor(x + ox, z + oz, mean));
                 r.SharedMaterial = material;
+                // A level chunk throws no shadow on anything: what the sun cannot reach past a plateau, its
+                // cliff (in a chunk that is not level) already hides.
+                r.CastShadows = !IsLevel(part);
                 rends.Add(r);
             }
+    }
+
+    static bool IsLevel(float[] heights)
+    {
+        for (int i = 1; i < heights.Length; i++)
+            if (heights[i] != heights[0]) return false;
+        return true;
     }
 
     Color CellColor(int x, int z, float mean)

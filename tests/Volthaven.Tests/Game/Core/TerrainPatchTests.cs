@@ -49,5 +49,9 @@ public sealed class TerrainPatchTests : IDisposable
         Assert.Equal(whole.rends[0].Mesh!.TriangleCount, chunked.rends.Sum(r => r.Mesh!.TriangleCount));
         Assert.Equal(WorldTriangleCorners(whole), WorldTriangleCorners(chunked));
         Assert.All(chunked.rends, r => Assert.Same(chunked.rends[0].SharedMaterial, r.SharedMaterial));
+        // Only chunks with a cliff in them cast shadows; a level one has nothing to shade.
+        Assert.All(chunked.rends, r => Assert.Equal(r.Mesh!.Bounds.Size.Y > 0f, r.CastShadows));
+        Assert.Contains(chunked.rends, r => r.CastShadows);
+        Assert.Contains(chunked.rends, r => !r.CastShadows);
     }
 }
