@@ -22,6 +22,7 @@ public sealed class DesktopOptions
                                  --bench-view level a level after pressing Play (the busiest
                                  shipped one unless --bench-stage S, --bench-position P)
           --bench-switches N     with --bench-game: switch stages N times, report resident memory
+          --bench-fx             with --bench-game: the view with shadows and reflection, then without
           --no-shadows           draw without the sun's shadow map
           --no-aa                draw without multisampling (edges jagged; to compare its cost)
           --check-shaders        compile and link every shader, report, exit (non-zero on failure)
@@ -64,6 +65,7 @@ public sealed class DesktopOptions
     public int? BenchStage { get; private set; }
     public int? BenchPosition { get; private set; }
     public int BenchSwitches { get; private set; }
+    public bool BenchFx { get; private set; }
 
     /// <summary>Options for the game: name without dashes → value ("true" for a bare flag).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
@@ -102,6 +104,7 @@ public sealed class DesktopOptions
                 case "demo": options.Demo = true; break;
                 case "bench": options.Bench = true; options.Demo = true; break;
                 case "bench-game": options.Bench = true; options.BenchGame = true; break;
+                case "bench-fx": options.Bench = true; options.BenchGame = true; options.BenchFx = true; break;
                 case "fullscreen": options.Fullscreen = true; break;
                 case "no-shadows": options.NoShadows = true; break;
                 case "no-aa": options.NoAntiAliasing = true; break;

@@ -117,8 +117,9 @@ public static class Program
             : new VolthavenGame();
         host.Start(game);
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var bench = options.Bench && options.BenchSwitches == 0 ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
+        var fxBench = options.BenchFx ? new FxBench(options.FramesGiven ? options.Frames : 600) : null;
         int frame = 0;
         int raylibShots = 0;
         // Focus and minimising reach the game as the application's focus and pause moments.
@@ -169,11 +170,13 @@ public static class Program
             gameBench?.AfterFrame();
             if (gameBench?.Finished == true) done = true;
             if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
         }
 
         // ---- shut down ----
         gameBench?.Print();
         bench?.Print(renderer, options);
+        fxBench?.Print(renderer, options);
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();
         renderer.Dispose();

@@ -4,7 +4,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Power;
 using Volthaven.Game.Power.Templates;
-using Volthaven.Tests.Game.Power;
+using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Bench;

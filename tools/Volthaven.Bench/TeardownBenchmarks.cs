@@ -4,7 +4,7 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Game.Core;
 using Volthaven.Game.Power;
 using Volthaven.Game.Power.Templates;
-using Volthaven.Tests.Game.Power;
+using Volthaven.Testing;
 
 namespace Volthaven.Bench;
 

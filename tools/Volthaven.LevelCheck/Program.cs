@@ -1,8 +1,7 @@
 using System.Globalization;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Engine.Hosting;
-using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.LevelCheck;
@@ -41,40 +40,16 @@ public static class Program
         var faults = new List<string>();
         foreach (int stage in stages)
         {
-            var (results, warnings) = CheckStage(stage, content, touches);
+            var (results, warnings) = ReferenceReplay.CheckStage(stage, content, touches);
             all.AddRange(results);
             faults.AddRange(warnings);
         }
         Console.Out.WriteLine(Table(all));
         foreach (var r in all)
-        {
-            if (r.Fault != null) faults.Add("stage " + r.Stage + " level " + r.Level + ": " + r.Fault);
-            else if (r.Cost > r.Revenue) faults.Add("stage " + r.Stage + " level " + r.Level + ": costs " + r.Cost + " of " + r.Revenue);
-            else if (!r.ToolsFit) faults.Add("stage " + r.Stage + " level " + r.Level + ": needs a tool not shown at lvl_finish " + r.MinFinished);
-            else if (r.Revenue < r.Cost * 1.1f || r.Revenue > r.Cost * 1.3f + 1f)
-                faults.Add("stage " + r.Stage + " level " + r.Level + ": revenue " + r.Revenue + " is not the cost " + r.Cost + " plus 10-30 %");
-        }
+            if (ReferenceReplay.FaultOf(r) is { } fault) faults.Add(fault);
         foreach (var f in faults) Console.Out.WriteLine("FAULT " + f);
         Console.Out.WriteLine(faults.Count == 0 ? "all levels won within their revenue" : faults.Count + " fault(s)");
         return faults.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>Replays one stage in a fresh headless game; also returns the warnings its load logged.</summary>
-    public static (List<LevelResult> Results, List<string> Warnings) CheckStage(int stage, string? contentRoot, bool touches)
-    {
-        using var capture = new LogCapture();
-        var warnings = new List<string>();
-        using var host = new HeadlessHost(contentRoot: contentRoot);
-        string root = host.World.ContentRoot;
-        var solution = StageSolution.Load(StageSolution.PathOf(root, 0, stage));
-        host.Start(new VolthavenGame());
-        var replay = new SolutionReplay(host.World) { UseTouches = touches };
-        SolutionReplay.RunOn(host, replay.Run(stage, solution));
-        var results = replay.Results;
-        if (replay.Fault != null) warnings.Add("stage " + stage + ": " + replay.Fault);
-        warnings.AddRange(capture.Warnings.Where(w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal))
-            .Select(w => "stage " + stage + ": " + w));
-        return (results, warnings);
     }
 
     static string ToolList(IReadOnlyList<ContactType> tools) => tools.Count == 0 ? "-" : string.Join("+", tools);

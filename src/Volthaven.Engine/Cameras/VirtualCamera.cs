@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -154,7 +155,7 @@ public sealed class VirtualCamera : Component
 }
 
 /// <summary>The world's enabled virtual cameras.</summary>
-public sealed class VirtualCameraRegistry
+public sealed class VirtualCameraRegistry : ILateStage
 {
     readonly List<VirtualCamera> cameras = new();
     readonly List<CameraBrain> brains = new();
@@ -166,11 +167,13 @@ public sealed class VirtualCameraRegistry
 
     internal void RemoveBrain(CameraBrain b) => brains.Remove(b);
 
-    /// <summary>The frame stage after the late work: every enabled brain places its camera.</summary>
+    /// <summary>Every enabled brain places its camera.</summary>
     public void UpdateBrains(float dt)
     {
         for (int i = 0; i < brains.Count; i++) brains[i].ManualUpdate(dt);
     }
+
+    void ILateStage.RunLate(float deltaTime) => UpdateBrains(deltaTime);
 
     public IReadOnlyList<VirtualCamera> Cameras => cameras;
 
@@ -207,7 +210,14 @@ public sealed class CameraBrain : Component
 
     protected internal override void Awake() => cam = GetComponent<Camera>();
 
-    protected internal override void OnEnable() => World.Get<VirtualCameraRegistry>().AddBrain(this);
+    protected internal override void OnEnable()
+    {
+        var registry = World.Get<VirtualCameraRegistry>();
+        registry.AddBrain(this);
+        // The brains are a stage the host is given, right after the late work.
+        World.AddLateStage(registry);
+    }
+
     protected internal override void OnDisable() => World.Get<VirtualCameraRegistry>().RemoveBrain(this);
 
     public void ManualUpdate(float dt)

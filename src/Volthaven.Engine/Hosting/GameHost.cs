@@ -80,8 +80,9 @@ public class GameHost : IDisposable
         {
             scene.RunStarts();
             scene.RunLateUpdate();
-            // The virtual camera follows what the late work (the camera rig) moved this frame.
-            World.TryGet<Cameras.VirtualCameraRegistry>()?.UpdateBrains(clock.DeltaTime);
+            // Stages after the late work (the camera brains) see what the rig moved this frame.
+            var late = World.LateStages;
+            for (int i = 0; i < late.Count; i++) late[i].RunLate(clock.DeltaTime);
         }
         for (int i = 0; i < listeners.Count; i++) listeners[i].OnFrame(this);
         World.Input.EndFrame();
@@ -101,6 +102,12 @@ public class GameHost : IDisposable
         Log.SetFile(null);
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>A world's stage run right after the late work, before the frame listeners (the camera brains).</summary>
+public interface ILateStage
+{
+    void RunLate(float deltaTime);
 }
 
 /// <summary>A platform stage run at the end of every frame (after late work).</summary>

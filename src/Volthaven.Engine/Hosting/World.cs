@@ -31,6 +31,9 @@ public sealed class World
     /// <summary>The world of the host that runs on this thread.</summary>
     public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread");
     public static World? CurrentOrNull => current;
+
+    // The engine's own read of the running world; game code is kept off the two above (BannedSymbols.txt).
+    internal static World? Running => current;
     internal void MakeCurrent() => current = this;
 
     /// <summary>Clears the thread's world if it is this one (at host dispose).</summary>
@@ -94,4 +97,15 @@ public sealed class World
     public void Set<T>(T service) where T : class => services[typeof(T)] = service;
 
     public T? TryGet<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    readonly List<ILateStage> lateStages = new();
+
+    /// <summary>The stages the host runs after the late work, in the order they were added.</summary>
+    public IReadOnlyList<ILateStage> LateStages => lateStages;
+
+    /// <summary>Adds a stage run after the late work every frame (once, however often it is asked).</summary>
+    public void AddLateStage(ILateStage stage)
+    {
+        if (!lateStages.Contains(stage)) lateStages.Add(stage);
+    }
 }

@@ -27,7 +27,7 @@ public sealed class WorldStatic<T>
     {
         get
         {
-            var world = World.CurrentOrNull;
+            var world = World.Running;
             if (world == null) return ref new Cell(initial(), false).Value;
             var cell = (Cell?)world.Statics.Get(index);
             if (cell == null)

@@ -56,7 +56,7 @@ public sealed class Camera : Component
     public int RenderCount { get; internal set; }
 
     /// <summary>The enabled camera tagged "MainCamera" of the running world, if any.</summary>
-    public static Camera? Main => World.CurrentOrNull?.Rendering().MainCamera;
+    public static Camera? Main => World.Running?.Rendering().MainCamera;
 
     public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, (int)World.Input.ScreenSize.X);
     public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, (int)World.Input.ScreenSize.Y);

@@ -31,7 +31,7 @@ public static class Shader
         lock (gate) return (uint)id < (uint)names.Count ? names[id] : "";
     }
 
-    static ShaderGlobals Globals => World.Current.Rendering().Globals;
+    static ShaderGlobals Globals => (World.Running ?? throw new InvalidOperationException("No world is running on this thread")).Rendering().Globals;
 
     public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(PropertyToID(name), value);
     public static void SetGlobalTexture(int id, Texture? value) => Globals.SetTexture(id, value);
@@ -48,61 +48,4 @@ public static class Shader
 }
 
 /// <summary>Global shader values and keywords of one world, read by the backend every frame.</summary>
-public sealed class ShaderGlobals
-{
-    readonly Dictionary<int, Vector4> vectors = new();
-    readonly Dictionary<int, float> floats = new();
-    readonly Dictionary<int, Texture?> textures = new();
-    readonly HashSet<string> keywords = new(StringComparer.Ordinal);
-
-    public int Version { get; private set; }
-
-    public void SetColor(int id, Color c) => SetVector(id, new Vector4(c.R, c.G, c.B, c.A));
-    public void SetVector(int id, Vector4 v)
-    {
-        vectors[id] = v;
-        Version++;
-    }
-
-    public void SetFloat(int id, float v)
-    {
-        floats[id] = v;
-        Version++;
-    }
-
-    public void SetTexture(int id, Texture? t)
-    {
-        textures[id] = t;
-        Version++;
-    }
-
-    public bool TryGetColor(int id, out Color c)
-    {
-        if (vectors.TryGetValue(id, out var v))
-        {
-            c = new Color(v.X, v.Y, v.Z, v.W);
-            return true;
-        }
-        c = Color.White;
-        return false;
-    }
-
-    public bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
-    public bool TryGetFloat(int id, out float v) => floats.TryGetValue(id, out v);
-    public float GetFloat(int id, float fallback) => floats.TryGetValue(id, out var v) ? v : fallback;
-    public int GetInt(int id, int fallback) => floats.TryGetValue(id, out var v) ? (int)v : fallback;
-    public Color GetColor(int id, Color fallback) => TryGetColor(id, out var c) ? c : fallback;
-    public Texture? GetTexture(int id) => textures.TryGetValue(id, out var t) ? t : null;
-
-    public void EnableKeyword(string keyword)
-    {
-        if (keywords.Add(keyword)) Version++;
-    }
-
-    public void DisableKeyword(string keyword)
-    {
-        if (keywords.Remove(keyword)) Version++;
-    }
-
-    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
-}
+public sealed class ShaderGlobals : PropertyBag;

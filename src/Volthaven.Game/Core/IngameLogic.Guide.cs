@@ -30,7 +30,7 @@ public sealed partial class IngameLogic
 
     void UpdateGuide()
     {
-        if (isFinished || Published<UIManager>.Value == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
+        if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
         int left = BudgetLeft();
         if (left != shownBudget && text_budget != null)
         {

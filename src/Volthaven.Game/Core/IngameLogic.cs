@@ -174,8 +174,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
     static void EndGesture()
     {
-        Published<ControlManager>.Value?.ForgetPress();
-        Published<PowerManager>.Value?.CancelAdd();
+        ControlManager.TryInstance?.ForgetPress();
+        PowerManager.TryInstance?.CancelAdd();
     }
 
     public void NoCoins()

@@ -7,6 +7,7 @@ namespace Volthaven.Game.Core;
 /// instance claims the slot when it wakes; a second one removes its own object. The slot is released
 /// when the holder is destroyed, and cleared with every other slot when a host starts a scene.
 /// </summary>
+#pragma warning disable RS0030 // the one place in the game that holds the published slot
 public abstract class Manager<T> : Component where T : Manager<T>
 {
     /// <summary>The published instance, or a clear failure naming the missing class.</summary>
@@ -48,3 +49,4 @@ public abstract class Manager<T> : Component where T : Manager<T>
         if (Published<T>.Value == this) Published<T>.Value = null;
     }
 }
+#pragma warning restore RS0030

@@ -7,8 +7,8 @@ namespace Volthaven.Game.Core;
 /// <summary>The screens under this object, addressed by <see cref="id"/> (their position).</summary>
 public sealed class UIManager : Manager<UIManager>
 {
-    /// <summary>Screen identifier: the position of the screen under the manager. Nothing shows
-    /// SkinsManager, Room, SkinsUnlockd, RewardGift or RewardCountry by number.</summary>
+    /// <summary>Screen identifier: the position of the screen under the manager. Room holds the country
+    /// map and RewardGift the chest; SkinsManager, SkinsUnlockd and RewardCountry are placeholders.</summary>
 #pragma warning disable CS8981 // the screen identifier keeps its lower-case name
     public enum id
 #pragma warning restore CS8981

@@ -110,11 +110,11 @@ public sealed class GameResults : Manager<GameResults>
     {
         UIManager.ShowUI(UIManager.id.GameResults, false);
         UIManager.HideUI(UIManager.id.IngameHUD, true);
-        Published<AmbientManager>.Value?.LowPass(true);
+        AmbientManager.TryInstance?.LowPass(true);
 
         isReadyToNext = false;
         ControlManager.Instance.SetInputID(ControlManager.InputType.empty);
-        Published<GameCurrencyUI>.Value?.GemsVisibility(false);
+        GameCurrencyUI.TryInstance?.GemsVisibility(false);
 
         var session = SessionData.data;
         var user = DataUser.data;

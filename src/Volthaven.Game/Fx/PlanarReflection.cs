@@ -136,9 +136,16 @@ public sealed class PlanarReflection : Component
         if (!isActive || !isPrepared || !isRefreshed || materials == null || isRendering) return;
         var rc = reflectionCamera;
         if (rc == null || cam == null || rc.SceneObject.IsDestroyed || cam.SceneObject.IsDestroyed) return;
+        var rendering = World.Rendering();
+        // Waters in one plane (a river and a lake of the same level) see the same mirror image.
+        var shared = World.Get<SharedReflection>();
+        if (shared.Frame == rendering.FrameCount && shared.Plane == reflectionPlane && shared.Texture is { IsReleased: false } image)
+        {
+            for (int i = 0; i < materials.Length; i++) materials[i].SetTexture(ReflectionTexId, image);
+            return;
+        }
         rc.BackgroundColor = ReflColor;
         isRendering = true;
-        var rendering = World.Rendering();
         try
         {
             var v = reflectionMatrix * cam.WorldToCameraMatrix;
@@ -156,6 +163,9 @@ public sealed class PlanarReflection : Component
             rc.Render();
             rendering.InvertCulling = false;
             for (int i = 0; i < materials.Length; i++) materials[i].SetTexture(ReflectionTexId, reflectionTexture);
+            shared.Frame = rendering.FrameCount;
+            shared.Plane = reflectionPlane;
+            shared.Texture = reflectionTexture;
         }
         finally
         {
@@ -163,4 +173,12 @@ public sealed class PlanarReflection : Component
             isRendering = false;
         }
     }
+}
+
+/// <summary>The last mirror image a world rendered this frame, and the plane it mirrors.</summary>
+public sealed class SharedReflection
+{
+    public int Frame = -1;
+    public Vector4 Plane;
+    public RenderTexture? Texture;
 }

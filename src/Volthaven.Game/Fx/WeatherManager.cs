@@ -45,7 +45,8 @@ public sealed class WeatherManager : Manager<WeatherManager>
     public Color fog_color = WeatherMoods.All[0].Fog;
     public Color refl_color = WeatherMoods.All[0].Reflection;
     public int refl_id;
-    public Cubemap[] sky_boxes = [];
+    /// <summary>Painted on first use (about 30 ms each), so the boot pays for one sky only.</summary>
+    public Cubemap?[] sky_boxes = [];
     public float timer;
     public bool isUpdate;
     public int ShadowResolution = 2048;
@@ -83,11 +84,7 @@ public sealed class WeatherManager : Manager<WeatherManager>
             World.Rendering().Environment.Sun = sceneLight;
         }
         refl_id = Shader.PropertyToID("_ReflColor");
-        if (sky_boxes.Length == 0)
-        {
-            sky_boxes = new Cubemap[PresetCount + 1];
-            for (int i = 0; i < sky_boxes.Length; i++) sky_boxes[i] = SkyMaker.Make(i);
-        }
+        if (sky_boxes.Length == 0) sky_boxes = new Cubemap?[PresetCount + 1];
         if (World.Options.TryGetValue(Option, out var name))
         {
             if (TryParse(name, out var w)) forced = w;
@@ -127,7 +124,11 @@ public sealed class WeatherManager : Manager<WeatherManager>
         timer = 0f;
     }
 
-    Cubemap? SkyBox(int i) => i >= 0 && i < sky_boxes.Length ? sky_boxes[i] : null;
+    Cubemap? SkyBox(int i)
+    {
+        if (i < 0 || i >= sky_boxes.Length) return null;
+        return sky_boxes[i] ??= SkyMaker.Make(i);
+    }
 
     protected override void Update()
     {

@@ -34,14 +34,14 @@ public static class WeatherMoods
     public static readonly WeatherMood[] All =
     [
         new(WeatherManager.Weather.clear, Hex(0x2F6FD0), Hex(0xBFE4F2), Hex(0x8FA7A8), 0.12f,
-            55f, 35f, new Color(0.8f, 0.77f, 0.68f),
-            new Color(0.5f, 0.56f, 0.66f), new Color(0.56f, 0.58f, 0.58f), new Color(0.36f, 0.4f, 0.35f), new Color(0.85f, 0.95f, 1.0f)),
+            55f, 35f, new Color(0.68f, 0.65f, 0.58f),
+            new Color(0.44f, 0.5f, 0.6f), new Color(0.56f, 0.58f, 0.58f), new Color(0.36f, 0.4f, 0.35f), new Color(0.85f, 0.95f, 1.0f)),
         new(WeatherManager.Weather.clouds, Hex(0x6F86A3), Hex(0xCDD1D5), Hex(0x9A9E9C), 0.62f,
             45f, 125f, new Color(0.44f, 0.44f, 0.46f),
             new Color(0.62f, 0.65f, 0.7f), new Color(0.6f, 0.61f, 0.62f), new Color(0.42f, 0.45f, 0.41f), new Color(0.86f, 0.88f, 0.92f)),
         new(WeatherManager.Weather.day, Hex(0x3F7FD8), Hex(0xE6E6DC), Hex(0xA0A898), 0.3f,
-            60f, -30f, new Color(0.8f, 0.76f, 0.66f),
-            new Color(0.46f, 0.52f, 0.62f), new Color(0.6f, 0.58f, 0.52f), new Color(0.34f, 0.42f, 0.3f), new Color(0.95f, 0.95f, 0.92f)),
+            60f, -30f, new Color(0.66f, 0.63f, 0.55f),
+            new Color(0.42f, 0.48f, 0.58f), new Color(0.6f, 0.58f, 0.52f), new Color(0.34f, 0.42f, 0.3f), new Color(0.95f, 0.95f, 0.92f)),
         new(WeatherManager.Weather.morning, Hex(0xE0A890), Hex(0xF6DDB4), Hex(0xB09C80), 0.24f,
             20f, 70f, new Color(1.0f, 0.8f, 0.52f),
             new Color(0.6f, 0.56f, 0.68f), new Color(0.66f, 0.56f, 0.48f), new Color(0.38f, 0.39f, 0.27f), new Color(1.0f, 0.9f, 0.78f)),

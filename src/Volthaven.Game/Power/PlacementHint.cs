@@ -74,7 +74,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     protected override void LateUpdate()
     {
         var s = SessionData.data;
-        var pm = Published<PowerManager>.Value;
+        var pm = PowerManager.TryInstance;
         if (s.isAdding && pm?.interactAdd is Pole pole)
         {
             current = ReasonOf(s, pole);
@@ -96,7 +96,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             if (refused)
             {
                 refusals++;
-                Published<AudioManager>.Value?.PlayRefuse();
+                AudioManager.TryInstance?.PlayRefuse();
                 holdTimer = HoldTime;
                 Show(lastReason, lastPos);
             }
@@ -129,7 +129,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     void Place(Vector3 world)
     {
         if (panel == null) return;
-        var cams = Published<CameraManager>.Value?.Cameras;
+        var cams = CameraManager.TryInstance?.Cameras;
         if (cams == null || cams.Length == 0 || cams[0] == null) return;
         var p = cams[0].WorldToScreenPoint(world + new Vector3(0f, 12f, 0f));
         var rect = panel.GetComponent<UiRect>();

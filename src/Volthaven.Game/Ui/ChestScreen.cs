@@ -8,7 +8,7 @@ namespace Volthaven.Game.Ui;
 public sealed class ChestScreen : Manager<ChestScreen>
 {
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
-    public const UIManager.id ScreenId = (UIManager.id)8;
+    public const UIManager.id ScreenId = UIManager.id.RewardGift;
 
     public void Show()
     {

@@ -17,7 +17,7 @@ public sealed class CountryMap : Manager<CountryMap>
     static readonly Color LandUnlocked = new(0.55f, 0.76f, 0.42f, 1f);
 
     /// <summary>The map is the screen at the "Room" position, which nothing else shows.</summary>
-    public const UIManager.id ScreenId = (UIManager.id)5;
+    public const UIManager.id ScreenId = UIManager.id.Room;
 
     public Image? img_land;
     public readonly List<Image> img_stages = new();

@@ -10,6 +10,7 @@ namespace Volthaven.Tests.Desktop;
 public sealed class WeatherScreenshotTests : IDisposable
 {
     const int Width = 1280, Height = 720;
+    static readonly Dictionary<string, (int W, int H, byte[] Px)> shots = new();
     readonly ITestOutputHelper output;
     readonly string dir = Path.Combine(Path.GetTempPath(), "volthaven-weather-" + Guid.NewGuid().ToString("N"));
 
@@ -20,19 +21,24 @@ public sealed class WeatherScreenshotTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The menu at frame 120 in mood <paramref name="weather"/>; not a first launch, so the quality stays the highest.</summary>
+    /// <summary>The menu at frame 200 in mood <paramref name="weather"/>; not a first launch, so the quality stays the highest.</summary>
     (int W, int H, byte[] Px) Shot(string weather, params string[] extra)
     {
+        // Each run costs seconds; the tests share what they shot.
+        string key = weather + string.Join(" ", extra);
+        lock (shots)
+            if (shots.TryGetValue(key, out var done)) return done;
         var data = Path.Combine(dir, weather + string.Join("", extra));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"first_launch\": {\"__type\": \"int\", \"value\": 1}}");
         var shot = Path.Combine(data, "shot.png");
         var (code, _) = XvfbRunner.Run(output, "the weather screenshots", Width + "x" + Height + "x24",
             ["dotnet", XvfbRunner.DesktopDll, "--data-dir", data, "--ntp-servers", "off", "--weather", weather,
-             "--size", Width + "x" + Height, "--screenshot", shot, "--frames", "120", .. extra]);
+             "--size", Width + "x" + Height, "--screenshot", shot, "--frames", "200", .. extra]);
         Assert.Equal(0, code);
         var img = PngReader.Read(shot);
         Assert.Equal((Width, Height), (img.Width, img.Height));
+        lock (shots) shots[key] = img;
         return img;
     }
 
@@ -63,7 +69,7 @@ public sealed class WeatherScreenshotTests : IDisposable
             for (int i = 0; i < px.Length; i += 4) colours.Add((px[i] >> 3) << 10 | (px[i + 1] >> 3) << 5 | (px[i + 2] >> 3));
             Assert.True(colours.Count > 200, $"{w}: the picture looks blank ({colours.Count} colours)");
             // The far edge at the top melts into the mood's sky and fog.
-            skies[w] = Mean(px, width, 140, 0, 480, 12);
+            skies[w] = Mean(px, width, 140, 0, 440, 8);
         }
         var names = skies.Keys.ToArray();
         for (int a = 0; a < names.Length; a++)
@@ -86,7 +92,7 @@ public sealed class WeatherScreenshotTests : IDisposable
     public void The_lake_mirrors_the_cottage_on_its_bank_below_the_waterline()
     {
         // Where the cottage's mirror image falls on screen, from the same menu booted headless.
-        Vector2 mirrored, open;
+        Vector2 mirrored, open, foot;
         using (var game = new GameHarness(Width, Height))
         {
             game.BootToMenu();
@@ -106,12 +112,20 @@ public sealed class WeatherScreenshotTests : IDisposable
             var onWater = eye + d * ((h - eye.Y) / d.Y);
             bool ground = game.World.Physics.Raycast(onWater + new Vector3(0f, 60f, 0f), -Vector3.UnitY, 200f, Layers.GroundMask, out var hit) && hit.Point.Y > h;
             Assert.False(ground, "the mirror image falls on the bank, not the lake: " + onWater);
-            Assert.True(mirrored.Y > game.ScreenOf(wall).Y);
+            foot = game.ScreenOf(new Vector3(wall.X, b.Min.Y, wall.Z));
+            Assert.True(mirrored.Y > foot.Y);
             open = game.ScreenOf(water.Position + new Vector3(0f, 0f, -12f));
         }
         var (w, _, px) = Shot("clear");
-        var atImage = Mean(px, w, (int)mirrored.X - 1, (int)mirrored.Y - 1, (int)mirrored.X + 2, (int)mirrored.Y + 2);
         var water0 = Mean(px, w, (int)open.X - 1, (int)open.Y - 1, (int)open.X + 2, (int)open.Y + 2);
-        Assert.True(Diff(atImage, water0) > 40f, $"no cottage in the water at {mirrored}: {atImage} against open water {water0}");
+        // Around the predicted spot, below the cottage's foot (a window, as the menu camera may rest a few
+        // pixels from where the headless one does): pixels far from the colour of open water.
+        int x0 = (int)mirrored.X - 8, x1 = (int)mirrored.X + 9;
+        int y0 = Math.Max((int)mirrored.Y - 3, (int)foot.Y + 2), y1 = (int)mirrored.Y + 9;
+        int unlike = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Diff(Mean(px, w, x, y, x + 1, y + 1), water0) > 60f) unlike++;
+        Assert.True(unlike >= 12, $"no cottage in the water near {mirrored} (only {unlike} pixels unlike open water {water0})");
     }
 }

@@ -38,7 +38,7 @@ public sealed class Country0StageTests : IDisposable
         var replay = new SolutionReplay(host.World) { UseTouches = true };
         SolutionReplay.RunOn(host, replay.OpenStage(stage));
         Assert.Null(replay.Fault);
-        Assert.DoesNotContain(log.Warnings, w => w.Contains("stage", StringComparison.OrdinalIgnoreCase) || w.Contains("Malformed", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Warnings, ReferenceReplay.IsStageWarning);
         var lm = LevelManager.Instance;
         Assert.Equal(StageLevels[0][stage].Length, lm.lvls.Count);
         Assert.All(lm.defInteracts, o =>
@@ -53,12 +53,9 @@ public sealed class Country0StageTests : IDisposable
         Assert.Equal(StageLevels[0][stage].Length, results.Count);
         foreach (var r in results)
         {
-            string what = "stage " + stage + " level " + r.Level;
-            Assert.True(r.Won && r.Fault == null, what + ": " + r.Fault);
-            Assert.True(r.ToolsFit, what + " needs " + string.Join("+", r.ToolsNeeded) + " with only " + string.Join("+", r.ToolsShown) + " shown");
+            // Won with the tools shown, and a good route leaves a reward; a careless one (one more pole) does not fit.
+            Assert.Null(ReferenceReplay.FaultOf(r));
             Assert.Equal(r.Cost, r.Spent);
-            // A good route leaves a reward; a careless one (one more pole) does not fit.
-            Assert.InRange(r.Revenue, r.Cost * 1.1f, r.Cost * 1.3f + 1f);
         }
     }
 

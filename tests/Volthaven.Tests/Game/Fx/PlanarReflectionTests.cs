@@ -150,17 +150,26 @@ public sealed class PlanarReflectionTests : IDisposable
     }
 
     [Fact]
-    public void Reflections_never_nest_two_waters_render_once_each_per_frame()
+    public void Reflections_never_nest_and_two_waters_in_one_plane_share_one_render_per_frame()
     {
         var second = world.Scene.CreateObject("Water2", new Vector3(30f, -2f, 10f));
         second.AddComponent<WaterSurface>();
         var other = second.AddComponent<PlanarReflection>();
+        var higher = world.Scene.CreateObject("Pond", new Vector3(-30f, 6f, 10f));
+        higher.AddComponent<WaterSurface>();
+        var pond = higher.AddComponent<PlanarReflection>();
         reflection.RefreshReflection();
         other.RefreshReflection();
+        pond.RefreshReflection();
         world.Host.Step();
         world.Host.Step();
-        Assert.Equal(2, reflection.reflectionCamera!.RenderCount);
-        Assert.Equal(2, other.reflectionCamera!.RenderCount);
+        int renders = reflection.reflectionCamera!.RenderCount + other.reflectionCamera!.RenderCount;
+        Assert.Equal(2, renders);
+        Assert.Equal(2, pond.reflectionCamera!.RenderCount);
+        var image = (reflection.reflectionCamera.RenderCount > 0 ? reflection : other).reflectionTexture;
+        Assert.Same(image, WaterMaterial.GetTexture(Material.ReflectionTexId));
+        Assert.Same(image, second.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture(Material.ReflectionTexId));
+        Assert.Same(pond.reflectionTexture, higher.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture(Material.ReflectionTexId));
         Assert.False(PlanarReflection.IsRendering);
     }
 

@@ -150,7 +150,7 @@ public sealed class WeatherTests : IDisposable
             CreativeTopMenu.LightPower = before;
         }
         W.CreativeAppSetGreenBackground();
-        var green = W.sky_boxes[WeatherManager.GreenBackground];
+        var green = W.sky_boxes[WeatherManager.GreenBackground]!;
         Assert.Same(green, Rendering.Globals.GetTexture(Id("_Skybox")));
         Assert.Same(green, Rendering.Globals.GetTexture(Id("_FogCube")));
         Assert.All(green.Faces, f => Assert.Equal(new byte[] { 0, 255, 0, 255 }, f[..4]));

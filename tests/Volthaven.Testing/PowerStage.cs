@@ -10,7 +10,7 @@ using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
-namespace Volthaven.Tests.Game.Power;
+namespace Volthaven.Testing;
 
 /// <summary>
 /// The pieces of a power stage built in code: the managers it runs on and the objects on it. Shared by

@@ -9,7 +9,7 @@ using Volthaven.Game.Power.Templates;
 using static Volthaven.Game.Core.StaticData;
 using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
-namespace Volthaven.Tests.Game.Power;
+namespace Volthaven.Testing;
 
 /// <summary>
 /// A small stage built in code around the real placement manager, wires and templates, stepped by the

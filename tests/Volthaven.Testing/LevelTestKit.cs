@@ -4,7 +4,7 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Testing;
 
 /// <summary>A temporary content root with stage files, and a headless host whose scene the test builds.</summary>
 public sealed class LevelTestKit : IDisposable
@@ -77,7 +77,7 @@ public sealed class StageProbe : Component
     public int CountAtAwake = -1;
     public SceneObject? TargetAtAwake;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         CountAtAwake = Count;
         TargetAtAwake = Target;

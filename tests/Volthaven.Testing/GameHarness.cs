@@ -10,7 +10,7 @@ using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
-namespace Volthaven.Tests;
+namespace Volthaven.Testing;
 
 /// <summary>
 /// The real game booted headless, driven with real touches at screen points: world points are projected
@@ -41,15 +41,21 @@ public sealed class GameHarness : IDisposable
 
     public static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
 
+    // The kit serves tools too, so it fails plainly rather than through a test framework.
+    static void Require(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException(what);
+    }
+
     static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
+        UIManager.TryInstance != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
 
     /// <summary>Boots to the main menu and waits until input is live.</summary>
     public GameHarness BootToMenu()
     {
         Host.Start(new VolthavenGame());
-        Assert.True(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
-        Assert.True(Host.StepUntil(() => Control.isActive, 120), "input never came back in the menu");
+        Require(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Require(Host.StepUntil(() => Control.isActive, 120), "input never came back in the menu");
         return this;
     }
 
@@ -63,12 +69,12 @@ public sealed class GameHarness : IDisposable
             var user = Volthaven.Game.Data.DataUser.data;
             user.level_id[user.country] = level;
             LevelManager.Instance.PrepareLevel();
-            Assert.True(Host.StepUntil(() => MenuShown() && Control.isActive, 600), "the menu never came back");
+            Require(Host.StepUntil(() => MenuShown() && Control.isActive, 600), "the menu never came back");
         }
         Volthaven.Game.Data.DataStat.data.lvl_finish = finishedLevels;
         UIManager.HideUI(UIManager.id.MenuMain, false);
         IngameLogic.Instance.BeginIngame();
-        Assert.True(Host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown && Control.isActive, 600), "the level never began");
+        Require(Host.StepUntil(() => Screen(UIManager.id.IngameHUD).IsShown && Control.isActive, 600), "the level never began");
         // Markers show on a selection refresh; the level start selects the tool already selected, which refreshes nothing.
         PM.SelectType(S.TypeSelection);
         Settle();
