@@ -119,8 +119,9 @@ public sealed class GameBench
         Figure($"resident after {count}", after, string.Format(CultureInfo.InvariantCulture, "MB ({0:+0.0;-0.0} % of after one; goal within 10 %){1}", 100.0 * (after - afterOne) / afterOne, Copies()));
     }
 
-    string Copies() => string.Format(CultureInfo.InvariantCulture, ", {0} meshes and {1} textures on the GPU, {2} enabled renderers",
-        renderer.GpuMeshCount, renderer.GpuTextureCount, Volthaven.Engine.Rendering.RenderingWorldExtensions.Rendering(world).Renderers.Count);
+    string Copies() => string.Format(CultureInfo.InvariantCulture, ", {0} meshes and {1} textures on the GPU, {2} enabled renderers, managed heap {3:0.0} MB",
+        renderer.GpuMeshCount, renderer.GpuTextureCount, Volthaven.Engine.Rendering.RenderingWorldExtensions.Rendering(world).Renderers.Count,
+        GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0));
 
     IEnumerator Fail(string why)
     {

@@ -11,7 +11,7 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Power;
 
 /// <summary>Why a pole cannot stand where it is dragged (or None).</summary>
-public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, ChainFull, OutOfReach }
+public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, SideTaken, OutOfReach }
 
 /// <summary>
 /// Explains a drag without changing it: the reach of the selected wire as a ring on the ground around
@@ -59,7 +59,9 @@ public sealed class PlacementHint : Manager<PlacementHint>
     /// <summary>The reason the current drag is refused, from the pole's own clearance results.</summary>
     public static PlacementRefusal ReasonOf(SessionData s, Pole pole)
     {
-        if (s.ContactConnected) return PlacementRefusal.ChainFull;
+        // The source's group nearest the finger already carries a wire (a pole of an earlier level, most
+        // often): another side of it may still be free.
+        if (s.ContactConnected) return PlacementRefusal.SideTaken;
         if (pole.hasBlock) return PlacementRefusal.Blocked;
         if (pole.hasHeight) return PlacementRefusal.Steep;
         if (pole.hasRopeBlock)
