@@ -24,7 +24,7 @@ public static class Soak
         var dir = RecordScene.TempDirectory();
         try
         {
-            using var host = new HeadlessHost(dir, width: 540, height: 960);
+            var host = new HeadlessHost(dir, width: 540, height: 960);
             var root = host.World.ContentRoot;
             var solutions = Enumerable.Range(0, StaticData.StageLevels[0].Length)
                 .Select(s => StageSolution.Load(StageSolution.PathOf(root, 0, s))).ToArray();
@@ -33,9 +33,19 @@ public static class Soak
             long won = 0, frames = 0, gestures = 0;
             long startManaged = -1, peakManaged = 0, lastManaged = 0, peakResident = 0;
             int round = 0;
+            int restarts = 0;
             while (more())
             {
                 round++;
+                if (!host.StepUntil(SolutionReplay.MenuShown, 900))
+                {
+                    // A screen the round left open (an offer, a chest): start the game again on the same saves.
+                    host.Dispose();
+                    host = new HeadlessHost(dir, width: 540, height: 960);
+                    host.Start(new VolthavenGame());
+                    restarts++;
+                    if (!host.StepUntil(SolutionReplay.MenuShown, 900)) { result.Fail("round " + round + ": the main menu never came back, even after a restart"); break; }
+                }
                 long before = host.World.Clock.FrameCount;
                 for (int k = rng.Next(5, 20); k > 0; k--)
                 {
@@ -64,7 +74,8 @@ public static class Soak
             }
             if (startManaged >= 0 && lastManaged - startManaged > GrowthLimitBytes)
                 result.Fail("managed memory grew from " + Mb(startManaged) + " to " + Mb(lastManaged));
-            result.Notes.Add(won + " levels won in " + result.Cases + " rounds, " + gestures + " random gestures, " + frames + " frames");
+            host.Dispose();
+            result.Notes.Add(won + " levels won in " + result.Cases + " rounds, " + gestures + " random gestures, " + frames + " frames, " + restarts + " restarts");
             result.Notes.Add("managed memory after the first round " + Mb(startManaged) + ", at the end " + Mb(lastManaged) + ", peak " + Mb(peakManaged) + "; resident peak " + Mb(peakResident));
         }
         finally

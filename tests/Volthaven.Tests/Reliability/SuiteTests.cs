@@ -7,6 +7,7 @@ namespace Volthaven.Tests.Reliability;
 /// The standing reliability suite in its short, seeded form: every probe for a few seconds with a fixed
 /// seed (the same probes run for minutes with tools/Volthaven.Reliability --minutes N).
 /// </summary>
+[Collection(nameof(SuiteTests))]
 public class SuiteTests(ITestOutputHelper output)
 {
     public static TheoryData<string, int> Probes => new()
@@ -31,3 +32,7 @@ public class SuiteTests(ITestOutputHelper output)
         Assert.True(result.Failures.Count == 0, probe + ": " + string.Join("\n", result.Failures.Take(10)));
     }
 }
+
+/// <summary>The probes start processes and load the machine: they run alone, after the rest, so no timed window or sound test shares the CPU with them.</summary>
+[CollectionDefinition(nameof(SuiteTests), DisableParallelization = true)]
+public sealed class SuiteCollection;
