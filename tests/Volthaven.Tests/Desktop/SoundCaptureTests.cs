@@ -62,7 +62,9 @@ public class SoundCaptureTests
             Say("level ambience floor dBFS (0.5 s windows)", floor);
             Say("level ambience, largest share above 2 kHz", opened.High);
             Say("  at s", opened.At);
-            Assert.True(opened.High > 0.02 && opened.High > 10 * menuHigh, "the ambience never opened: " + opened.High + " against the menu's " + menuHigh);
+            // The tracks differ in how much lives up there (crickets more than the brook), so the test is the
+            // opening itself: ten times the muffled menu's share, whichever track the shuffle chose.
+            Assert.True(opened.High > 10 * Math.Max(menuHigh, 0.0005), "the ambience never opened: " + opened.High + " against the menu's " + menuHigh);
 
             // Each step (the pole set down, the house connected) stands out of the ambience within a second of its start.
             var onsets = level.Onsets(0.5, 10, 0.3, out double quietDb);
