@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using Volthaven.Engine.Ui;
 
 namespace Volthaven.Icon;
 
@@ -35,30 +36,9 @@ public static class Program
         new(0.18f, -0.78f), new(-0.42f, 0.10f), new(-0.02f, 0.10f), new(-0.22f, 0.80f), new(0.46f, -0.14f), new(0.06f, -0.14f), new(0.30f, -0.78f),
     };
 
-    /// <summary>RGBA pixels, 4 × 4 samples a pixel.</summary>
-    static byte[] Draw(int size)
-    {
-        var px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var sum = Vector4.Zero;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                    {
-                        var c = Shade((x + (sx + 0.5f) / 4f) / size, (y + (sy + 0.5f) / 4f) / size, size);
-                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-                    }
-                sum /= 16f;
-                int i = (y * size + x) * 4;
-                float a = sum.W;
-                px[i] = B(a > 0 ? sum.X / a : 0);
-                px[i + 1] = B(a > 0 ? sum.Y / a : 0);
-                px[i + 2] = B(a > 0 ? sum.Z / a : 0);
-                px[i + 3] = B(a);
-            }
-        return px;
-    }
+    /// <summary>RGBA pixels, sampled as the game's own drawn sprites are.</summary>
+    static byte[] Draw(int size) =>
+        UiSprites.Rasterize("icon", size, size, (x, y) => Shade(x / size, y / size, size)).Pixels!;
 
     /// <summary>The colour at (u, v) of the unit square; small sizes drop the wire and thicken the outline.</summary>
     static Vector4 Shade(float u, float v, int size)
@@ -105,8 +85,6 @@ public static class Program
     }
 
     static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
-
-    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     // ---- PNG: signature, IHDR, one zlib IDAT, IEND ----
 

@@ -73,7 +73,7 @@ public sealed class UiSprites
     static Sprite Shape(string name, int w, int h, Func<float, float, Vector4> shade) => new(name, Rasterize(name, w, h, shade));
 
     /// <summary>Pixels from a colour function sampled 4 × 4 times per pixel (straight alpha out).</summary>
-    static Texture Rasterize(string name, int w, int h, Func<float, float, Vector4> shade)
+    public static Texture Rasterize(string name, int w, int h, Func<float, float, Vector4> shade)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)

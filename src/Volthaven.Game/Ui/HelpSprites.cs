@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Ui;
 
 namespace Volthaven.Game.Ui;
 
@@ -39,7 +40,7 @@ public static class HelpSprites
         ((x, y) => RoundedBox(x, y, 79, 116, 34, 28, 18), Glove),       // palm
     };
 
-    static readonly Lazy<byte[]> handPixels = new(() => Rasterize(HandWidth, HandHeight, static (x, y) =>
+    static readonly Lazy<byte[]> handPixels = new(() => UiSprites.Rasterize("help", HandWidth, HandHeight, static (x, y) =>
     {
         foreach (var (distance, fill) in HandLayers)
         {
@@ -47,17 +48,17 @@ public static class HelpSprites
             if (d < Outline) return d > -Outline ? Ink : fill;
         }
         return Vector4.Zero;
-    }));
+    }).Pixels!);
 
-    static readonly Lazy<byte[]> shadowPixels = new(() => Rasterize(HandWidth, HandHeight, static (x, y) =>
+    static readonly Lazy<byte[]> shadowPixels = new(() => UiSprites.Rasterize("help", HandWidth, HandHeight, static (x, y) =>
     {
         float d = float.MaxValue;
         foreach (var (distance, _) in HandLayers) d = MathF.Min(d, distance(x, y));
         float a = 0.32f * (1f - SmoothStep(-7f, 7f, d));
         return new Vector4(0.02f, 0.04f, 0.08f, a);
-    }));
+    }).Pixels!);
 
-    static readonly Lazy<byte[]> mousePixels = new(() => Rasterize(MouseWidth, MouseHeight, static (x, y) =>
+    static readonly Lazy<byte[]> mousePixels = new(() => UiSprites.Rasterize("help", MouseWidth, MouseHeight, static (x, y) =>
     {
         float wheel = RoundedBox(x, y, MouseWheel.X, MouseWheel.Y, 7, 15, 7);
         if (wheel < 0) return Slot;
@@ -68,14 +69,14 @@ public static class HelpSprites
         if (MathF.Abs(x - 48) < 1.4f && y < 58) return Ink;
         if (MathF.Abs(y - 58) < 1.4f) return Ink;
         return MouseBody;
-    }));
+    }).Pixels!);
 
-    static readonly Lazy<byte[]> chevronPixels = new(() => Rasterize(40, 28, static (x, y) =>
+    static readonly Lazy<byte[]> chevronPixels = new(() => UiSprites.Rasterize("help", 40, 28, static (x, y) =>
     {
         float d = MathF.Min(Capsule(x, y, 6, 22, 20, 8, 4.5f), Capsule(x, y, 20, 8, 34, 22, 4.5f));
         if (d >= 1.8f) return Vector4.Zero;
         return d > -1.8f ? Ink : Glove;
-    }));
+    }).Pixels!);
 
     public static Sprite Hand() => new("help_hand", new Texture("help_hand", HandWidth, HandHeight, handPixels.Value));
 
@@ -110,31 +111,4 @@ public static class HelpSprites
     }
 
     static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
-
-    /// <summary>Pixels from a colour function (straight alpha), averaged over 4 × 4 samples.</summary>
-    static byte[] Rasterize(int w, int h, Func<float, float, Vector4> shade)
-    {
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                Vector4 sum = Vector4.Zero;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                    {
-                        var c = shade(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f);
-                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-                    }
-                sum /= 16f;
-                int i = (y * w + x) * 4;
-                float a = sum.W;
-                px[i] = ToByte(a > 0 ? sum.X / a : 0);
-                px[i + 1] = ToByte(a > 0 ? sum.Y / a : 0);
-                px[i + 2] = ToByte(a > 0 ? sum.Z / a : 0);
-                px[i + 3] = ToByte(a);
-            }
-        return px;
-    }
-
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
