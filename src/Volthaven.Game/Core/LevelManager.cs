@@ -36,6 +36,9 @@ public sealed class LevelManager : Manager<LevelManager>
     /// <summary>A stage request is outstanding.</summary>
     public bool isLoading;
 
+    // The stage in flight replaces another one, whose memory is given back once it has landed.
+    bool replacing;
+
     /// <summary>The first stage itself could not be loaded; the loading screen says so and nothing retries.</summary>
     public bool loadFailed;
 
@@ -88,6 +91,7 @@ public sealed class LevelManager : Manager<LevelManager>
             PowerManager.Instance!.ClearStage();
             obj_stage.Destroy();
             ForgetStage();
+            replacing = true;
         }
         stagePath = MakeStagePath(loadingCountry, loadingStage);
         isLoading = true;
@@ -108,6 +112,13 @@ public sealed class LevelManager : Manager<LevelManager>
     void OnLoadStage(SceneObject? obj, bool success)
     {
         isLoading = false;
+        if (replacing)
+        {
+            // The frame that builds a stage is long anyway; the first stage of a run is left alone, so
+            // that the menu appears as soon as it can.
+            replacing = false;
+            World.Resources.ReleaseUnused();
+        }
         if (!success || obj == null)
         {
             OnLoadStageFailed();

@@ -142,6 +142,33 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_stage_is_collected_and_the_host_is_told_to_give_memory_back()
+    {
+        WriteStage(0, Stage(2));
+        WriteStage(1, Stage(3));
+        int released = 0;
+        host.World.Resources.UnusedReleased += () => released++;
+        Boot();
+        Assert.Equal(0, released); // the first stage of a run replaces nothing
+        var oldStage = WeakStage();
+
+        DataUser.data.stage[0] = 1;
+        DataUser.data.level[0] = "";
+        Prepare();
+        Assert.Equal("Levels/cntr00/stage01", LevelManager.Instance.stagePath);
+        Assert.Equal(1, released);
+        // Collected by the release itself: nothing (an event, a cache, a list) holds on to the old stage.
+        Assert.False(oldStage.IsAlive, "the replaced stage is still reachable");
+
+        DataUser.data.level_id[0] = 1;
+        Prepare();
+        Assert.Equal(1, released); // the same stage again: nothing was replaced
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference WeakStage() => new(LevelManager.Instance.obj_stage!);
+
+    [Fact]
     public void A_second_request_while_a_stage_loads_builds_no_second_stage()
     {
         WriteStage(0, Stage(1));
