@@ -33,6 +33,14 @@ public sealed class PowerTeardownBenchmark : IBenchmark
         }
     }
 
+    readonly long[] evictor = new long[64 << 20 >> 3];
+
+    void EvictCaches()
+    {
+        var e = evictor;
+        for (int i = 0; i < e.Length; i += 8) e[i]++;
+    }
+
     int lastCollections;
     long lastAllocated;
 
@@ -61,6 +69,9 @@ public sealed class PowerTeardownBenchmark : IBenchmark
             // The garbage of the build is not the teardown's to pay.
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            // A stage comes down after minutes of play, not straight after its build: every size starts
+            // with its objects out of the processor's caches, or the small ones would be measured warm.
+            EvictCaches();
             int collections = GC.CollectionCount(0);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double start = ThreadCpuClock.NowMs();

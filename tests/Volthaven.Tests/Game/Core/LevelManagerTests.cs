@@ -102,17 +102,17 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal(1, lm.thisTransform.ChildCount);
         Assert.Equal(200, session.LevelRevenue);
         Assert.Equal(2, session.MaxLvlBuilds);
-        // Framed: the middle of the unconnected houses (z 0 and 30; no substation in this stage), 12 below.
-        Assert.Equal(new Vector3(60, 0, 15 - LevelManager.FrameBelow), session.StartFocusPos);
+        // Framed: the middle of the unconnected houses (z 0 and 30; no substation in this stage).
+        Assert.Equal(new Vector3(60, 0, 15), session.StartFocusPos);
         Assert.Equal(new[] { true, true }, Shown(lm));
 
         // With the first building connected the second is the start; with both, the point stays.
         lm.builds[0].isConnected = true;
         Prepare();
-        Assert.Equal(new Vector3(60, 0, 30 - LevelManager.FrameBelow), session.StartFocusPos);
+        Assert.Equal(new Vector3(60, 0, 30), session.StartFocusPos);
         foreach (var b in lm.builds) b.isConnected = true;
         Prepare();
-        Assert.Equal(new Vector3(60, 0, 30 - LevelManager.FrameBelow), session.StartFocusPos);
+        Assert.Equal(new Vector3(60, 0, 30), session.StartFocusPos);
         Assert.Same(stage, lm.obj_stage);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("Stage", StringComparison.Ordinal));
     }
