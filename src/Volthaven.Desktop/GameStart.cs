@@ -17,14 +17,20 @@ public sealed class GameStart
     readonly Thread thread;
     readonly GameHost host;
     readonly Func<GameHost, int, bool> settled;
+    readonly Action<GameHost>? afterStep;
     volatile bool windowReady;
     Exception? failure;
 
-    /// <summary>Runs <paramref name="start"/> (which starts the game on the host) on the worker, then steps it until <paramref name="settled"/> or the window is ready.</summary>
-    public GameStart(GameHost host, Action<GameHost> start, Func<GameHost, int, bool> settled)
+    /// <summary>
+    /// Runs <paramref name="start"/> (which starts the game on the host) on the worker, then steps it until
+    /// <paramref name="settled"/> or the window is ready; <paramref name="afterStep"/> does after each step what
+    /// the frame loop does besides drawing (the sound keeping pace with the game's clock).
+    /// </summary>
+    public GameStart(GameHost host, Action<GameHost> start, Func<GameHost, int, bool> settled, Action<GameHost>? afterStep = null)
     {
         this.host = host;
         this.settled = settled;
+        this.afterStep = afterStep;
         thread = new Thread(() => Run(start)) { IsBackground = true, Name = "game start" };
         thread.Start();
     }
@@ -45,6 +51,7 @@ public sealed class GameStart
                 // The frame time the loop would have had; a load on a worker is waited for, not spun on.
                 host.Step((float)Math.Max(now - last, 1.0 / 240));
                 last = now;
+                afterStep?.Invoke(host);
                 Steps++;
                 if (host.World.Resources.InFlight > 0) Thread.Sleep(1);
             }

@@ -131,12 +131,15 @@ public static class Program
         {
             new Thread(JitWarmup.Start) { IsBackground = true, Name = "jit warm-up" }.Start();
             fontsAhead = Ui.RaylibUiPainter.PrepareFonts(AppContext.BaseDirectory);
-            // The sound device opens before the game starts, as its first sounds expect.
+            // The sound device opens before the game starts, as its first sounds expect, and the mix keeps
+            // pace with the steps taken before the window is open (a capture stays in time with the game).
+            Audio.AudioOutput? audio = null;
             start = new GameStart(host, h =>
             {
-                layers.Add(Audio.AudioOutput.Open(h.World));
+                audio = Audio.AudioOutput.Open(h.World);
+                layers.Add(audio);
                 h.Start(game);
-            }, GameStart.FirstLoadsLanded);
+            }, GameStart.FirstLoadsLanded, h => audio!.Update(h.World.Clock.UnscaledDeltaTime));
         }
         Raylib.InitWindow(options.Width, options.Height, "Volthaven");
         if (!Raylib.IsWindowReady())
