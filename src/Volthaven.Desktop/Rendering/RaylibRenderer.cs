@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
+    readonly ER.ShadowCasterSet shadowCasters = new();
     readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching;
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -88,6 +89,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public List<string> ShaderFailures { get; } = new();
 
     public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Times the sun's shadow map was drawn (it is kept while its casters and the light stay as they were).</summary>
+    public int ShadowMapsDrawn { get; private set; }
 
     /// <summary>Mesh triangles drawn last frame, over every pass (shadow map, reflection, main).</summary>
     public int TrianglesLastFrame { get; private set; }
@@ -284,6 +288,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     void EnsureShadowTarget(int size)
     {
         if (shadowSize == size && shadowTarget.Id != 0) return;
+        shadowCasters.Invalidate();
+        shadowsReady = false;
         if (shadowTarget.Id != 0)
         {
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
@@ -302,7 +308,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         int size = sun.ShadowCustomResolution > 0 ? sun.ShadowCustomResolution : 2048;
         EnsureShadowTarget(size);
-        var dir = Vector3.Normalize(sun.Direction);
+        // A turn of the sun too small to see keeps the direction the map was drawn with.
+        var dir = shadowCasters.DirectionFor(Vector3.Normalize(sun.Direction));
         var rot = Engine.Mathematics.Mathx.LookRotation(dir);
         var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
         // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at the
@@ -330,26 +337,33 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var lightProj = ER.Camera.OrthographicProjection(half, half, 1f, 1200f);
         lightViewProjection = lightView * lightProj;
 
+        ER.RenderWorld.ExtractPlanes(lightViewProjection, lightPlanes);
+        var all = rendering.Renderers;
+        int mask = camera.CullingMask;
+        casters.Clear();
+        shadowCasters.Begin(lightViewProjection);
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ER.MeshRenderer mr || !mr.CastShadows || mr.Mesh is not { } mesh) continue;
+            if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (!ER.RenderWorld.InFrustum(mr.WorldBounds, lightPlanes)) continue;
+            casters.Add(mr);
+            shadowCasters.Add(mr, mesh, mr.Transform.LocalToWorld, mr.SharedMaterial?.DoubleSided ?? false);
+        }
+        // The scene is mostly still: the map from an earlier frame holds while nothing in it changed.
+        if (shadowsReady && !shadowCasters.Changed()) return;
+
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        ER.RenderWorld.ExtractPlanes(lightViewProjection, lightPlanes);
-        var all = rendering.Renderers;
-        int mask = camera.CullingMask;
-        casters.Clear();
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is not ER.MeshRenderer mr || !mr.CastShadows || mr.Mesh == null) continue;
-            if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
-            if (!ER.RenderWorld.InFrustum(mr.WorldBounds, lightPlanes)) continue;
-            casters.Add(mr);
-        }
         DrawBatched(casters, depthOnly: true);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        shadowCasters.Keep(dir);
         shadowsReady = true;
+        ShadowMapsDrawn++;
     }
 
     // ---- per camera ----
