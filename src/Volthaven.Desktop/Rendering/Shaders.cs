@@ -22,17 +22,28 @@ public static class Shaders
         uniform mat4 mvp;
         uniform mat4 matView;
         uniform mat4 lightVP;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform vec3 fogColor;
+        uniform samplerCube fogCube;
+        uniform int fogCubeOn;
+        uniform vec3 camPos;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
-        out float fragDepth;
+        out float fragFog;
+        out vec3 fragFogColor;
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix turns normals as the inverse transpose does, up to a scale the
+            // normalisation drops (its sign follows the determinant).
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -43,7 +54,16 @@ public static class Shaders
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragLight = lightVP * world;
-            fragDepth = -(matView * world).z;
+            // Linear fog is linear in the view depth, so its factor interpolates exactly (clamped per pixel);
+            // the fog cube's horizon changes slowly enough to be taken per vertex.
+            float depth = -(matView * world).z;
+            fragFog = (fogEnd - depth) / max(fogEnd - fogStart, 0.001);
+            fragFogColor = fogColor;
+            if (fogCubeOn != 0)
+            {
+                vec3 d = world.xyz - camPos;
+                fragFogColor = textureLod(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0)), 0.0).rgb;
+            }
         }
         """;
 
@@ -92,27 +112,17 @@ public static class Shaders
 
         """ + "\n" + FogCommon;
 
-    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction.</summary>
+    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction (both from the vertex stage).</summary>
     const string FogCommon = """
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
+        in float fragFog;
+        in vec3 fragFogColor;
         uniform int fogOn;
-        uniform samplerCube fogCube;
-        uniform int fogCubeOn;
         uniform vec3 camPos;
 
-        vec3 applyFog(vec3 rgb, float depth, vec3 worldPos)
+        vec3 applyFog(vec3 rgb)
         {
             if (fogOn == 0) return rgb;
-            float f = clamp((fogEnd - depth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            vec3 fog = fogColor;
-            if (fogCubeOn != 0)
-            {
-                vec3 d = worldPos - camPos;
-                fog = texture(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0))).rgb;
-            }
-            return mix(fog, rgb, f);
+            return mix(fragFogColor, rgb, clamp(fragFog, 0.0, 1.0));
         }
         """;
 
@@ -123,7 +133,6 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform float lightPower;
@@ -135,7 +144,7 @@ public static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
-            finalColor = vec4(applyFog(rgb, fragDepth, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
@@ -146,7 +155,6 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         """ + "\n" + FogCommon + "\n" + """
@@ -154,7 +162,7 @@ public static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
-            finalColor = vec4(applyFog(base.rgb, fragDepth, fragPos), base.a);
+            finalColor = vec4(applyFog(base.rgb), base.a);
         }
         """;
 
@@ -165,7 +173,6 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
         uniform vec4 baseColor;
@@ -194,7 +201,7 @@ public static class Shaders
                 vec3 r = reflect(normalize(fragPos - camPos), n);
                 rgb = mix(rgb, texture(reflCube, r).rgb * reflColor.rgb, 0.4);
             }
-            finalColor = vec4(applyFog(rgb, fragDepth, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
