@@ -114,14 +114,17 @@ public sealed class GameBench
                 afterOne = ResidentMegabytes();
                 Figure("resident after 1 switch", afterOne, "MB" + Copies());
             }
+            // The course in between tells growth that levels off (caches filling) from a leak.
+            if ((k == 1 || k % 10 == 0) && k < count)
+                lines.Add(string.Format(CultureInfo.InvariantCulture, "  after {0,-3} {1,14:0.0} MB; {2}", k, ResidentMegabytes(), NativeMemory.Describe()));
         }
         double after = ResidentMegabytes();
         Figure($"resident after {count}", after, string.Format(CultureInfo.InvariantCulture, "MB ({0:+0.0;-0.0} % of after one; goal within 10 %){1}", 100.0 * (after - afterOne) / afterOne, Copies()));
     }
 
-    string Copies() => string.Format(CultureInfo.InvariantCulture, ", {0} meshes and {1} textures on the GPU, {2} enabled renderers, managed heap {3:0.0} MB",
+    string Copies() => string.Format(CultureInfo.InvariantCulture, ", {0} meshes and {1} textures on the GPU, {2} enabled renderers, managed heap {3:0.0} MB ({4:0.0} MB committed)",
         renderer.GpuMeshCount, renderer.GpuTextureCount, Volthaven.Engine.Rendering.RenderingWorldExtensions.Rendering(world).Renderers.Count,
-        GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0));
+        GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0), GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
 
     IEnumerator Fail(string why)
     {

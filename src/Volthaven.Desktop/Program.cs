@@ -140,6 +140,10 @@ public static class Program
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)
             : new VolthavenGame();
+        // A stage replaced by another leaves the C heap holed: once the renderer has freed the old stage's
+        // GPU copies (the next frame), its free pages go back to the system.
+        bool trimAfterFrame = false;
+        world.Resources.UnusedReleased += () => trimAfterFrame = true;
         host.Start(game);
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
@@ -193,6 +197,11 @@ public static class Program
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
+            if (trimAfterFrame)
+            {
+                trimAfterFrame = false;
+                NativeMemory.Trim();
+            }
             gameBench?.AfterFrame();
             if (gameBench?.Finished == true) done = true;
             if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(marks, renderer)) done = true;

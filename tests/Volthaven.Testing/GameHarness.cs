@@ -59,10 +59,23 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
-    /// <summary>Begins the level as Play does and waits for the camera to land and input to come back.</summary>
-    public GameHarness BeginLevel(int finishedLevels = 5, int level = 0)
+    /// <summary>Begins the level at <paramref name="level"/> of the stage's order as Play does and waits for the camera to land and input to come back.</summary>
+    public GameHarness BeginLevel(int finishedLevels = 5, int level = 0, int stage = 0)
     {
         BootToMenu();
+        if (stage != 0)
+        {
+            // Another stage of country 0, opened in its fixed order as the map would open it.
+            var user = Volthaven.Game.Data.DataUser.data;
+            user.country = 0;
+            user.stage[0] = stage;
+            user.stages_done[0] = stage;
+            user.level[0] = "";
+            user.level_id[0] = 0;
+            LevelManager.Instance.PrepareLevel();
+            Require(Host.StepUntil(() => !LevelManager.Instance.isLoading && LevelManager.Instance.loadedStage == stage && MenuShown() && Control.isActive, 900),
+                "stage " + stage + " never came to the menu");
+        }
         if (level != 0)
         {
             // Another level of the loaded stage: the loader selects it and brings the menu back.

@@ -20,9 +20,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         public Material Material;
         public int BaseColor = -1, LightPower = -1, ReceiveShadows = -1, LightVP = -1;
         public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
-        public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1;
+        public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1, FogGround = -1;
         public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
-        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, FogCubeOn = -1, ScreenSize = -1, Time = -1, ViewMatrix = -1;
+        public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, FogCubeOn = -1, ScreenSize = -1, Time = -1;
     }
 
     readonly World world;
@@ -150,6 +150,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.FogStart = Raylib.GetShaderLocation(s, "fogStart");
         p.FogEnd = Raylib.GetShaderLocation(s, "fogEnd");
         p.FogOn = Raylib.GetShaderLocation(s, "fogOn");
+        p.FogGround = Raylib.GetShaderLocation(s, "fogGround");
         p.ShadowOn = Raylib.GetShaderLocation(s, "shadowOn");
         p.ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         p.ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
@@ -159,7 +160,6 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.FogCubeOn = Raylib.GetShaderLocation(s, "fogCubeOn");
         p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
         p.Time = Raylib.GetShaderLocation(s, "time");
-        p.ViewMatrix = Raylib.GetShaderLocation(s, "viewMatrix");
         p.Material = Raylib.LoadMaterialDefault();
         p.Material.Shader = s;
         return p;
@@ -390,7 +390,6 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var grAmb = env.AmbientMode == ER.AmbientMode.Flat ? skyAmb : ToVec3(env.AmbientGroundColor) * k;
         var refl = globals.GetColor(ReflColorId, EColor.White);
         var screen = new Vector2(camera.PixelWidth, camera.PixelHeight);
-        var rlView = Matrix4x4.Transpose(camera.WorldToCameraMatrix);
         var rlLight = Matrix4x4.Transpose(lightViewProjection);
         SetCommon(lit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
         SetCommon(water, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
@@ -414,7 +413,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetFogCube(unlitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
-        if (batch.ViewMatrix >= 0) Raylib.SetShaderValueMatrix(batch.Shader, batch.ViewMatrix, rlView);
+        SetVec3(batch, batch.CamPos, eye.Translation);
     }
 
     static void SetFogCube(GpuProgram p, bool on, Texture2D cube, Vector3 eye)
@@ -443,6 +442,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetFloat(p, p.FogStart, fogStart);
         SetFloat(p, p.FogEnd, fogEnd);
         SetInt(p, p.FogOn, env.Fog ? 1 : 0);
+        SetInt(p, p.FogGround, env.FogFromViewCenter ? 1 : 0);
         SetVec3(p, p.SunDir, sunDir);
         SetVec3(p, p.SunColor, sunCol);
         SetVec3(p, p.AmbSky, skyAmb);

@@ -20,14 +20,12 @@ public static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        uniform mat4 matView;
         uniform mat4 lightVP;
+        uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
-        uniform vec3 fogColor;
         uniform samplerCube fogCube;
         uniform int fogCubeOn;
-        uniform vec3 camPos;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -35,12 +33,13 @@ public static class Shaders
         out vec4 fragLight;
         out float fragFog;
         out vec3 fragFogColor;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            // The cofactor matrix turns normals as the inverse transpose does, up to a scale the
-            // normalisation drops (its sign follows the determinant).
+            // The cofactor matrix turns normals as the inverse transpose does, up to a scale that the
+            // normalisation drops and a sign that follows the determinant.
             mat3 m = mat3(instanceTransform);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
@@ -54,10 +53,9 @@ public static class Shaders
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragLight = lightVP * world;
-            // Linear fog is linear in the view depth, so its factor interpolates exactly (clamped per pixel);
-            // the fog cube's horizon changes slowly enough to be taken per vertex.
-            float depth = -(matView * world).z;
-            fragFog = (fogEnd - depth) / max(fogEnd - fogStart, 0.001);
+            // The fog per vertex, clamped per pixel: across a triangle the distance changes nearly linearly,
+            // and the fog cube's horizon slowly.
+            fragFog = (fogEnd - fogDistance(world.xyz)) / max(fogEnd - fogStart, 0.001);
             fragFogColor = fogColor;
             if (fogCubeOn != 0)
             {
@@ -111,6 +109,23 @@ public static class Shaders
         }
 
         """ + "\n" + FogCommon;
+
+    /// <summary>
+    /// The distance the fog counts: from the eye, and with fogGround on, for what stands above the ground
+    /// (y = 0), that of the ground behind it on the same line of sight. A raised plateau or a cliff at the
+    /// far edge then fades out with the ground beside it instead of standing unfogged against the sky.
+    /// </summary>
+    const string FogDistanceCommon = """
+        uniform vec3 camPos;
+        uniform int fogGround;
+
+        float fogDistance(vec3 worldPos)
+        {
+            float d = length(worldPos - camPos);
+            if (fogGround == 0 || worldPos.y <= 0.0 || camPos.y <= 0.0) return d;
+            return d * camPos.y / max(camPos.y - worldPos.y, 0.001);
+        }
+        """;
 
     /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction (both from the vertex stage).</summary>
     const string FogCommon = """
@@ -260,29 +275,29 @@ public static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 viewMatrix;
+        out vec3 fragPos;
         out vec2 fragUV;
         out vec4 fragColor;
-        out float fragDepth;
         void main()
         {
+            fragPos = vertexPosition;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragDepth = -(viewMatrix * vec4(vertexPosition, 1.0)).z;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string BatchFragment = """
         #version 330
+        in vec3 fragPos;
         in vec2 fragUV;
         in vec4 fragColor;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
         uniform int fogOn;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         out vec4 finalColor;
         void main()
         {
@@ -290,7 +305,7 @@ public static class Shaders
             if (c.a < 0.01) discard;
             vec3 rgb = c.rgb;
             if (fogOn != 0)
-                rgb = mix(fogColor, rgb, clamp((fogEnd - fragDepth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
+                rgb = mix(fogColor, rgb, clamp((fogEnd - fogDistance(fragPos)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
             finalColor = vec4(rgb, c.a);
         }
         """;

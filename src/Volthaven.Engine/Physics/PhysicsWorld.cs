@@ -108,15 +108,27 @@ public sealed class PhysicsWorld
 
     internal void MarkDirty() => dirty = true;
 
+    // Each body knows its slot, so a stage of many poles comes down in linear time.
     internal void AddBody(Rigidbody body)
     {
-        if (!bodies.Contains(body)) bodies.Add(body);
+        if (body.bodySlot >= 0) return;
+        body.bodySlot = bodies.Count;
+        bodies.Add(body);
         structure++;
     }
 
     internal void RemoveBody(Rigidbody body)
     {
-        bodies.Remove(body);
+        int slot = body.bodySlot;
+        if (slot < 0) return;
+        int last = bodies.Count - 1;
+        if (slot != last)
+        {
+            bodies[slot] = bodies[last];
+            bodies[slot].bodySlot = slot;
+        }
+        bodies.RemoveAt(last);
+        body.bodySlot = -1;
         structure++;
     }
 

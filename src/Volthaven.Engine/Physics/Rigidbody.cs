@@ -19,6 +19,8 @@ public sealed class Rigidbody : Component
 
     public float Mass { get; set; } = 1f;
 
+    internal int bodySlot = -1;
+
     public void AddForce(Vector3 force) => AddImpulse(force * Time.FixedDeltaTime);
 
     public void AddImpulse(Vector3 impulse)

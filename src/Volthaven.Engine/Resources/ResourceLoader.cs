@@ -83,6 +83,23 @@ public sealed class ResourceLoader
         }
     }
 
+    /// <summary>
+    /// Raised by <see cref="ReleaseUnused"/> after the managed heap was collected: the host gives back what
+    /// it holds spare (the desktop its allocator's free pages, once the GPU copies of what went are freed).
+    /// </summary>
+    public event Action? UnusedReleased;
+
+    /// <summary>
+    /// Call after a large part of the scene was replaced (a stage by another): collects the managed heap,
+    /// compacting, and hands its spare memory back to the system, so that what the old part used is not
+    /// kept for ever as headroom. Takes a few milliseconds: only where a frame is long anyway.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        UnusedReleased?.Invoke();
+    }
+
     /// <summary>Runs finished completions on the main thread.</summary>
     internal void RunCompletions()
     {

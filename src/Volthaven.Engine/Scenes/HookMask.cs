@@ -13,6 +13,9 @@ internal enum HookMask
     WillRender = 8,
     Start = 16,
     Application = 32,
+    Enable = 64,
+    Disable = 128,
+    Destroy = 256,
 }
 
 internal static class Hooks
@@ -29,6 +32,9 @@ internal static class Hooks
         if (Overrides(type, "LateUpdate")) mask |= HookMask.LateUpdate;
         if (Overrides(type, "OnWillRenderObject")) mask |= HookMask.WillRender;
         if (Overrides(type, "Start")) mask |= HookMask.Start;
+        if (Overrides(type, "OnEnable")) mask |= HookMask.Enable;
+        if (Overrides(type, "OnDisable")) mask |= HookMask.Disable;
+        if (Overrides(type, "OnDestroy")) mask |= HookMask.Destroy;
         if (Overrides(type, "OnApplicationPause", typeof(bool)) || Overrides(type, "OnApplicationFocus", typeof(bool)) || Overrides(type, "OnApplicationQuit"))
             mask |= HookMask.Application;
         return mask;

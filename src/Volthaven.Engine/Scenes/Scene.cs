@@ -236,12 +236,12 @@ public sealed class Scene
         if (should)
         {
             Register(c);
-            Guard(c, "OnEnable", static x => x.OnEnable());
+            if ((c.hooks & HookMask.Enable) != 0) Guard(c, "OnEnable", static x => x.OnEnable());
         }
         else
         {
             Unregister(c);
-            Guard(c, "OnDisable", static x => x.OnDisable());
+            if ((c.hooks & HookMask.Disable) != 0) Guard(c, "OnDisable", static x => x.OnDisable());
         }
     }
 
@@ -314,7 +314,7 @@ public sealed class Scene
         {
             c.enabledInScene = false;
             Unregister(c);
-            Guard(c, "OnDisable", static x => x.OnDisable());
+            if ((c.hooks & HookMask.Disable) != 0) Guard(c, "OnDisable", static x => x.OnDisable());
         }
         else Unregister(c);
         c.MarkDestroyed();
@@ -335,7 +335,7 @@ public sealed class Scene
             c.allSlot = 0;
             if (++allHoles > 64 && allHoles * 2 > allComponents.Count) CompactAll();
         }
-        if (c.awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.awoken && (c.hooks & HookMask.Destroy) != 0) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }
 
     internal void Unload()

@@ -3,6 +3,7 @@ using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
@@ -138,30 +139,99 @@ public sealed class CameraManager : Manager<CameraManager>
         if (UIManager.TryInstance != null) UIManager.SetScreen(tab);
     }
 
-    /// <summary>
-    /// The nearest zoom (0 far … 1 near) at which ground of half width and depth <paramref name="halfExtent"/>
-    /// around the view centre is on screen with a margin, seen at the game's 55° view angle.
-    /// </summary>
-    public float ZoomToShow(Vector2 halfExtent)
+    /// <summary>Where the level camera parked on <paramref name="target"/> at <paramref name="zoom"/> shows <paramref name="world"/>, in screen pixels.</summary>
+    public Vector2 ScreenAt(Vector3 target, float zoom, Vector3 world)
     {
         var size = World.Input.ScreenSize;
-        float aspect = size.X / MathF.Max(1f, size.Y);
-        float tanV = MathF.Tan(standartFOV * 0.5f * MathF.PI / 180f);
-        float tanH = tanV * aspect;
-        const float margin = 16f;
-        // Distance along the view at which the extent fits: across by the horizontal field, along the
-        // ground by the vertical one stretched by the slant (less the top and bottom bars).
-        float byWidth = (halfExtent.X + margin) / (tanH * 0.9f);
-        float byDepth = (halfExtent.Y + margin) * MathF.Sin(55f * MathF.PI / 180f) / (tanV * 0.7f);
-        float need = MathF.Max(byWidth, byDepth);
-        return Mathx.InverseLerp(CameraOffsetMax.Length(), CameraOffsetMin.Length(), need);
+        var rotation = angleTransform?.Rotation ?? Mathx.Euler(55f, 0f, 0f);
+        var view = EngineCamera.ComputeView(target + ZoomOffset(zoom), rotation);
+        var lens = EngineCamera.Perspective(FieldOfView, size.X / MathF.Max(1f, size.Y), 0.3f, 1000f);
+        var clip = Vector4.Transform(new Vector4(Vector3.Transform(world, view), 1f), lens);
+        float w = MathF.Max(clip.W, 1e-4f);
+        return new Vector2((clip.X / w + 1f) * 0.5f * size.X, (1f - clip.Y / w) * 0.5f * size.Y);
     }
 
-    /// <summary>Zooms out (never in) so that the level's start view shows <paramref name="halfExtent"/>.</summary>
-    public void FrameStart(Vector2 halfExtent)
+    /// <summary>
+    /// The level's start view: the follow target and the nearest zoom, never nearer than the zoom now, at
+    /// which every one of <paramref name="points"/> shows on screen clear of the interface's
+    /// <paramref name="cover"/>, with a margin. The content is centred between the top and the bottom
+    /// covers, or moved aside where only that keeps it clear; the farthest zoom, centred, when nothing fits.
+    /// </summary>
+    public (Vector3 Target, float Zoom) FrameView(IReadOnlyList<Vector3> points, Vector3 centre, IReadOnlyList<ScreenRect> cover)
     {
-        float z = ZoomToShow(halfExtent);
-        if (z < zoomTarget) OverwriteZoom(z);
+        var size = World.Input.ScreenSize;
+        float margin = MathF.Max(6f, MathF.Min(size.X, size.Y) * 0.03f);
+        var start = new Vector3(centre.X, 0f, centre.Z);
+        if (points.Count == 0) return (start, zoomTarget);
+        // Between the lowest of the covers along the top and the highest along the bottom.
+        float top = 0f, bottom = size.Y;
+        foreach (var r in cover)
+        {
+            if (r.Center.Y < size.Y * 0.5f) top = MathF.Max(top, r.YMax);
+            else bottom = MathF.Min(bottom, r.Y);
+        }
+        const int Steps = 40;
+        for (int i = 0; i <= Steps; i++)
+        {
+            // From the zoom as it stands out to the farthest, the first that fits.
+            float zoom = zoomTarget * (1f - i / (float)Steps);
+            foreach (float across in FrameAcross)
+            {
+                var target = Centre(points, start, zoom, new Vector2(size.X * across, (top + bottom) * 0.5f));
+                if (Fits(points, target, zoom, margin, cover)) return (target, zoom);
+            }
+        }
+        return (Centre(points, start, 0f, new Vector2(size.X * 0.5f, (top + bottom) * 0.5f)), 0f);
+    }
+
+    // Where across the screen the content may be centred, the middle first.
+    static readonly float[] FrameAcross = { 0.5f, 0.42f, 0.58f, 0.34f, 0.66f, 0.26f, 0.74f };
+
+    /// <summary>The target that puts the middle of the points' screen box at <paramref name="at"/>.</summary>
+    Vector3 Centre(IReadOnlyList<Vector3> points, Vector3 target, float zoom, Vector2 at)
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var (min, max) = Bounds(points, target, zoom);
+            // Moving the camera by d moves what it shows by −d: the screen's answer to a step along x and
+            // z is solved for the step that closes the gap.
+            var gap = at - (min + max) * 0.5f;
+            var o = ScreenAt(target, zoom, target);
+            var ax = ScreenAt(target, zoom, target + Vector3.UnitX) - o;
+            var az = ScreenAt(target, zoom, target + Vector3.UnitZ) - o;
+            float det = ax.X * az.Y - az.X * ax.Y;
+            if (MathF.Abs(det) < 1e-6f) break;
+            float dx = (gap.X * az.Y - az.X * gap.Y) / det;
+            float dz = (ax.X * gap.Y - gap.X * ax.Y) / det;
+            target -= new Vector3(dx, 0f, dz);
+        }
+        return target;
+    }
+
+    bool Fits(IReadOnlyList<Vector3> points, Vector3 target, float zoom, float margin, IReadOnlyList<ScreenRect> cover)
+    {
+        var size = World.Input.ScreenSize;
+        for (int k = 0; k < points.Count; k++)
+        {
+            var p = ScreenAt(target, zoom, points[k]);
+            if (p.X < margin || p.X > size.X - margin || p.Y < margin || p.Y > size.Y - margin) return false;
+            foreach (var r in cover)
+                if (p.X > r.X - margin && p.X < r.XMax + margin && p.Y > r.Y - margin && p.Y < r.YMax + margin) return false;
+        }
+        return true;
+    }
+
+    (Vector2 Min, Vector2 Max) Bounds(IReadOnlyList<Vector3> points, Vector3 target, float zoom)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int k = 0; k < points.Count; k++)
+        {
+            var p = ScreenAt(target, zoom, points[k]);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
     }
 
     /// <summary>Field of view in degrees for a screen of aspect width / height.</summary>

@@ -7,6 +7,7 @@ using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
+using Volthaven.Game.Scenes;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
@@ -53,6 +54,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         }
     }
 
+    readonly List<ScreenRect> hudCover = new();
+
     public void BeginIngame()
     {
         var control = ControlManager.Instance;
@@ -60,8 +63,6 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         control.StopInput();
 
         var session = SessionData.data;
-        var focus = session.StartFocusPos;
-        CameraFollow.Instance.StartGame(focus.X, focus.Y, focus.Z);
 
         DataStat.data.lvl_start++;
         var user = DataUser.data;
@@ -80,7 +81,6 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         cam.GameSceneSmooth(0);
         cam.SetFollowOffset(CameraGamePos, false, 2);
         cam.RestoreGameSceneSmooth();
-        cam.FrameStart(session.StartFocusExtent);
 
         isFinished = false;
         ResetGuide();
@@ -98,6 +98,15 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
             ShowButtons((int)ContactType.light);
             if (finished >= 2) ShowButtons((int)ContactType.chainsaw);
         }
+
+        // Framed for the screen as it is: the level's points clear of the top pills and of the tools shown.
+        int tools = 0;
+        foreach (var b in obj_butTypes)
+            if (b.ActiveSelf) tools++;
+        ScreenBuilder.HudCover(World, tools, hudCover);
+        var (focus, zoom) = cam.FrameView(session.StartFocusPoints, session.StartFocusPos, hudCover);
+        CameraFollow.Instance.StartGame(focus);
+        if (zoom < CameraManager.zoomTarget) cam.OverwriteZoom(zoom);
 
         bool lightSelected = session.TypeSelection == ContactType.light;
         SelectItem(0);

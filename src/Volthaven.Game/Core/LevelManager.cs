@@ -36,6 +36,9 @@ public sealed class LevelManager : Manager<LevelManager>
     /// <summary>A stage request is outstanding.</summary>
     public bool isLoading;
 
+    // The stage in flight replaces another one, whose memory is given back once it has landed.
+    bool replacing;
+
     /// <summary>The first stage itself could not be loaded; the loading screen says so and nothing retries.</summary>
     public bool loadFailed;
 
@@ -88,6 +91,7 @@ public sealed class LevelManager : Manager<LevelManager>
             PowerManager.Instance!.ClearStage();
             obj_stage.Destroy();
             ForgetStage();
+            replacing = true;
         }
         stagePath = MakeStagePath(loadingCountry, loadingStage);
         isLoading = true;
@@ -108,6 +112,13 @@ public sealed class LevelManager : Manager<LevelManager>
     void OnLoadStage(SceneObject? obj, bool success)
     {
         isLoading = false;
+        if (replacing)
+        {
+            // The frame that builds a stage is long anyway; the first stage of a run is left alone, so
+            // that the menu appears as soon as it can.
+            replacing = false;
+            World.Resources.ReleaseUnused();
+        }
         if (!success || obj == null)
         {
             OnLoadStageFailed();
@@ -258,6 +269,7 @@ public sealed class LevelManager : Manager<LevelManager>
         session.BuildsConnected = CountConnected(builds);
         if (builds.Count > 0 && session.BuildsConnected >= builds.Count)
             Log.Warning("Level " + d + " of " + stagePath + ": every building is connected from the start, nothing is left to win");
+        session.StartFocusPoints.Clear();
         if (FirstUnconnected(builds) is { } start)
         {
             session.StartFocusPos = start.Transform.Position - new Vector3(0f, 0f, 25f);
@@ -341,13 +353,13 @@ public sealed class LevelManager : Manager<LevelManager>
         return n;
     }
 
-    /// <summary>The first building not yet connected, or null when all are.</summary>
-    static readonly List<Substation> sourceScratch = new();
+    readonly List<Substation> sourceScratch = new();
+    readonly List<ContactGroup> groupScratch = new();
 
     /// <summary>
     /// The start view: the centre of the level's substations and unconnected buildings (the nearest
-    /// substation of the stage when the level holds none), a little below it so that the tool bar
-    /// covers nothing, and the half extent the start zoom must show.
+    /// substation of the stage when the level holds none), and those points with the signs over them,
+    /// which the camera frames clear of the bars.
     /// </summary>
     void FrameLevel(SceneObject level, Build start, SessionData session)
     {
@@ -363,27 +375,44 @@ public sealed class LevelManager : Manager<LevelManager>
             sourceScratch.Clear();
             if (nearest != null) sourceScratch.Add(nearest);
         }
+        var points = session.StartFocusPoints;
+        foreach (var b in builds)
+            if (!b.isConnected) AddFramed(points, b);
+        foreach (var sub in sourceScratch) AddFramed(points, sub);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var b in builds)
+        foreach (var p in points)
         {
-            if (b.isConnected) continue;
-            min = Vector2.Min(min, new Vector2(b.Transform.Position.X, b.Transform.Position.Z));
-            max = Vector2.Max(max, new Vector2(b.Transform.Position.X, b.Transform.Position.Z));
-        }
-        foreach (var sub in sourceScratch)
-        {
-            min = Vector2.Min(min, new Vector2(sub.Transform.Position.X, sub.Transform.Position.Z));
-            max = Vector2.Max(max, new Vector2(sub.Transform.Position.X, sub.Transform.Position.Z));
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
         }
         var centre = (min + max) * 0.5f;
-        session.StartFocusPos = new Vector3(centre.X, start.Transform.Position.Y, centre.Y - FrameBelow);
-        session.StartFocusExtent = (max - min) * 0.5f + new Vector2(0f, FrameBelow);
+        session.StartFocusPos = new Vector3(centre.X, start.Transform.Position.Y, centre.Y);
     }
 
-    /// <summary>How far below the framed centre the camera aims, so that the content sits above the tool bar.</summary>
-    public const float FrameBelow = 12f;
+    /// <summary>The object and the box of the round sign over each of its contact groups, as large as the signs are at the farthest zoom.</summary>
+    void AddFramed(List<Vector3> points, InteractionObject o)
+    {
+        points.Add(o.Transform.Position);
+        groupScratch.Clear();
+        o.GetComponentsInChildren(groupScratch, includeInactive: true);
+        if (groupScratch.Count == 0) AddSign(points, o.Transform.Position);
+        foreach (var g in groupScratch) AddSign(points, g.Transform.Position);
+        groupScratch.Clear();
+    }
 
+    static void AddSign(List<Vector3> points, Vector3 group)
+    {
+        float r = StaticData.InteractRadiuses[1];
+        var c = group + new Vector3(0f, ObjInfo.CenterHeight * r, 0f);
+        float half = ObjInfo.Radius * r;
+        points.Add(c + new Vector3(-half, half, 0f));
+        points.Add(c + new Vector3(half, half, 0f));
+        points.Add(c + new Vector3(-half, -half, 0f));
+        points.Add(c + new Vector3(half, -half, 0f));
+    }
+
+    /// <summary>The first building not yet connected, or null when all are.</summary>
     public static Build? FirstUnconnected(List<Build> buildings)
     {
         foreach (var b in buildings)

@@ -45,8 +45,8 @@ public sealed class SessionData : Manager<SessionData>
     public Vector3 TapControlPos;
     public Vector3 StartFocusPos;
 
-    /// <summary>Half the width and depth (x, z) of what the start view must show around <see cref="StartFocusPos"/>.</summary>
-    public Vector2 StartFocusExtent;
+    /// <summary>What the start view must show: the level's substations, its buildings still to power and the signs over them.</summary>
+    public readonly List<Vector3> StartFocusPoints = new();
     public bool isAdding;
     public bool isTabScreen;
     public int BuildsConnected;

@@ -51,7 +51,14 @@ public sealed class WeatherManager : Manager<WeatherManager>
     public bool isUpdate;
     public int ShadowResolution = 2048;
     public Quaternion sun_rotation = Quaternion.Identity;
-    public event StaticData.Subscriber? onSunUpdated;
+    // Every shadow sprite joins and leaves; a list keeps a stage's teardown linear.
+    readonly SubscriberList sunUpdated = new();
+
+    public event StaticData.Subscriber? onSunUpdated
+    {
+        add => sunUpdated.Add(value);
+        remove => sunUpdated.Remove(value);
+    }
 
     /// <summary>The preset applied last.</summary>
     public Weather current;
@@ -155,7 +162,7 @@ public sealed class WeatherManager : Manager<WeatherManager>
             if (Quaternion.Dot(s, sun_rotation) <= 1f - 0.000001f)
             {
                 sun_rotation = s;
-                onSunUpdated?.Invoke();
+                sunUpdated.Raise();
             }
         }
         Shader.SetGlobalColor(refl_id, refl_color);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Animation;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
@@ -89,6 +90,35 @@ public static partial class ScreenBuilder
     /// <summary>Height of the in-level tool bar in reference pixels, margin included; the level framing keeps buildings above it.</summary>
     public const float ToolBarHeight = 244f;
 
+    /// <summary>Reference pixels to screen pixels on the in-level screen as it is laid out now.</summary>
+    static float HudScale(World world)
+    {
+        var scaler = UIManager.TryInstance != null ? UIManager.Screen(UIManager.id.IngameHUD)?.SceneObject.GetComponent<CanvasScaler>() : null;
+        return scaler?.Compute(world.Input.ScreenSize, world.Input.DpiScale) ?? world.Input.ScreenSize.Y / 1920f;
+    }
+
+    /// <summary>Width of a tool button and the gap between two, in reference pixels.</summary>
+    const float ToolWidth = 210f, ToolSpacing = 14f;
+
+    /// <summary>
+    /// What covers the level on the in-level screen with <paramref name="tools"/> tool buttons shown, in screen
+    /// pixels: the back button, the connection counter, the coins with the budget left, the tool bar, and
+    /// the banner advert's room along the foot.
+    /// </summary>
+    public static void HudCover(World world, int tools, List<ScreenRect> into)
+    {
+        into.Clear();
+        float f = HudScale(world);
+        var size = world.Input.ScreenSize;
+        into.Add(new ScreenRect(0f, 0f, 260f * f, 160f * f));
+        into.Add(new ScreenRect(size.X * 0.5f - 210f * f, 0f, 420f * f, 300f * f));
+        into.Add(new ScreenRect(size.X - 440f * f, 0f, 440f * f, 244f * f));
+        float width = MathF.Max(0, tools * ToolWidth + (tools - 1) * ToolSpacing) * f;
+        float top = size.Y - (ToolBarHeight - 16f) * f;
+        into.Add(new ScreenRect((size.X - width) * 0.5f, top, width, size.Y - top));
+        into.Add(new ScreenRect(0f, size.Y - UnderToolBar * f, size.X, UnderToolBar * f));
+    }
+
     /// <summary>Room kept under the tool bar for the banner advert (56 high at the foot of the screen).</summary>
     const float UnderToolBar = 68f;
 
@@ -115,8 +145,8 @@ public static partial class ScreenBuilder
         var bar = UiFactory.Rect(screen.Transform, "obj_tools");
         bar.Place(new Vector2(0.5f, 1f), new Vector2(0, -UnderToolBar), new Vector2(1000, ToolBarHeight - UnderToolBar - 16), new Vector2(0.5f, 1f));
         var row = bar.SceneObject.AddComponent<StackLayout>();
-        row.Spacing = 14f;
-        const float width = 210f, height = ToolBarHeight - UnderToolBar - 16;
+        row.Spacing = ToolSpacing;
+        const float width = ToolWidth, height = ToolBarHeight - UnderToolBar - 16;
         for (int i = 0; i < 4; i++)
         {
             int id = i;

@@ -151,4 +151,23 @@ public sealed class TriggerTests : IDisposable
         float drop = kinematic || !gravity ? 0f : 9.81f * 0.02f * 0.02f * 50 * 51 / 2;
         Assert.Equal(100f - drop, o.Transform.Position.Y, 3);
     }
+
+    [Fact]
+    public void Bodies_that_leave_in_any_order_leave_the_others_falling()
+    {
+        var bodies = Enumerable.Range(0, 5).Select(i =>
+        {
+            var o = world.Scene.CreateObject("body" + i, new Vector3(i * 10, 100, 0));
+            return o.AddComponent<Rigidbody>();
+        }).ToArray();
+        bodies[1].SceneObject.Destroy();
+        bodies[4].Enabled = false;
+        bodies[0].SceneObject.Destroy();
+        bodies[4].Enabled = true;
+        bodies[4].Enabled = true;
+        world.Host.StepFrames(60);
+        Assert.Equal(3, world.World.Physics.BodyCount);
+        foreach (int i in new[] { 2, 3, 4 }) Assert.Equal(-9.81f, bodies[i].Velocity.Y, 3);
+        Assert.Equal(0f, bodies[0].Velocity.Y);
+    }
 }

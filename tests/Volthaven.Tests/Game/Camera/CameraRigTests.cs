@@ -147,9 +147,11 @@ public sealed class CameraRigTests : IDisposable
         h.BootToMenu();
         UIManager.HideUI(UIManager.id.MenuMain, false);
         IngameLogic.Instance.BeginIngame();
+        // The flight ends on the ground, near the level's centre: framing only moves it to clear the bars.
         var focus = h.S.StartFocusPos;
-        var dest = new Vector3(focus.X, 0f, focus.Z);
-        Assert.Equal(dest, CameraFollow.tarMove);
+        var dest = CameraFollow.tarMove;
+        Assert.Equal(0f, dest.Y);
+        Assert.True(Vector2.Distance(new Vector2(dest.X, dest.Z), new Vector2(focus.X, focus.Z)) < 40f, dest + " is far from " + focus);
         Assert.False(h.Control.isActive);
         float lastSpeed = h.Follow.lerpSpeed;
         int frames = 0;

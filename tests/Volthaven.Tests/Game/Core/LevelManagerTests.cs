@@ -102,17 +102,17 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal(1, lm.thisTransform.ChildCount);
         Assert.Equal(200, session.LevelRevenue);
         Assert.Equal(2, session.MaxLvlBuilds);
-        // Framed: the middle of the unconnected houses (z 0 and 30; no substation in this stage), 12 below.
-        Assert.Equal(new Vector3(60, 0, 15 - LevelManager.FrameBelow), session.StartFocusPos);
+        // Framed: the middle of the unconnected houses (z 0 and 30; no substation in this stage).
+        Assert.Equal(new Vector3(60, 0, 15), session.StartFocusPos);
         Assert.Equal(new[] { true, true }, Shown(lm));
 
         // With the first building connected the second is the start; with both, the point stays.
         lm.builds[0].isConnected = true;
         Prepare();
-        Assert.Equal(new Vector3(60, 0, 30 - LevelManager.FrameBelow), session.StartFocusPos);
+        Assert.Equal(new Vector3(60, 0, 30), session.StartFocusPos);
         foreach (var b in lm.builds) b.isConnected = true;
         Prepare();
-        Assert.Equal(new Vector3(60, 0, 30 - LevelManager.FrameBelow), session.StartFocusPos);
+        Assert.Equal(new Vector3(60, 0, 30), session.StartFocusPos);
         Assert.Same(stage, lm.obj_stage);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("Stage", StringComparison.Ordinal));
     }
@@ -140,6 +140,33 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal(new[] { true, true, true, false, false }, Shown(lm));
         Assert.Equal(300, SessionData.data.LevelRevenue);
     }
+
+    [Fact]
+    public void A_replaced_stage_is_collected_and_the_host_is_told_to_give_memory_back()
+    {
+        WriteStage(0, Stage(2));
+        WriteStage(1, Stage(3));
+        int released = 0;
+        host.World.Resources.UnusedReleased += () => released++;
+        Boot();
+        Assert.Equal(0, released); // the first stage of a run replaces nothing
+        var oldStage = WeakStage();
+
+        DataUser.data.stage[0] = 1;
+        DataUser.data.level[0] = "";
+        Prepare();
+        Assert.Equal("Levels/cntr00/stage01", LevelManager.Instance.stagePath);
+        Assert.Equal(1, released);
+        // Collected by the release itself: nothing (an event, a cache, a list) holds on to the old stage.
+        Assert.False(oldStage.IsAlive, "the replaced stage is still reachable");
+
+        DataUser.data.level_id[0] = 1;
+        Prepare();
+        Assert.Equal(1, released); // the same stage again: nothing was replaced
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference WeakStage() => new(LevelManager.Instance.obj_stage!);
 
     [Fact]
     public void A_second_request_while_a_stage_loads_builds_no_second_stage()
