@@ -40,7 +40,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     /// <summary>The narrowest a line is drawn on screen, and the world width that gets exactly that.</summary>
     public const float MinLinePixels = 2.2f, ThinLineWidth = 0.22f;
-    readonly Mesh skyMesh;
+    readonly Mesh skyMesh, upperSkyMesh;
     readonly List<ER.Renderer> overlay = new(128);
     readonly DistanceComparer distanceComparer = new();
     readonly Comparison<ER.Renderer> byDistance;
@@ -78,6 +78,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         unlitInstanced = Load("UnlitInstanced", Shaders.MeshVertexInstanced, Shaders.UnlitFragment, instanced: true);
         depthInstanced = Load("DepthInstanced", Shaders.DepthVertexInstanced, Shaders.DepthFragment, instanced: true);
         skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
+        upperSkyMesh = UpperSky();
         fallbackSky = ER.Cubemap.Gradient("fallback sky", new EColor(0.45f, 0.65f, 0.9f), new EColor(0.8f, 0.88f, 0.95f), new EColor(0.5f, 0.5f, 0.45f));
         byDistance = distanceComparer.Compare;
         rendering.Backend = this;
@@ -465,10 +466,37 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         sky.Material.Maps[(int)MaterialMapIndex.Cubemap].Texture = gpu.GetTexture(tex);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(skyMesh, sky.Material, Matrix4x4.Identity);
+        // With fog on, the sky below the horizon is the fog colour the camera cleared to: only the part
+        // above is drawn, so that a view looking down at the ground has no sky to test against it.
+        Raylib.DrawMesh(rendering.Environment.Fog ? upperSkyMesh : skyMesh, sky.Material, Matrix4x4.Identity);
         drawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The sky cube (−1…1) cut at y = −0.03: what it leaves off lies below the sky shader's fog line (d.y ≤ −0.02).</summary>
+    static Mesh UpperSky()
+    {
+        const float cut = -0.03f;
+        ReadOnlySpan<float> corners =
+        [
+            -1, cut, -1,  1, cut, -1,  1, cut, 1,  -1, cut, 1,
+            -1, 1, -1,    1, 1, -1,    1, 1, 1,    -1, 1, 1,
+        ];
+        // Four sides and the top, two triangles each (drawn with culling off).
+        ReadOnlySpan<ushort> quads = [0, 1, 5, 4,  1, 2, 6, 5,  2, 3, 7, 6,  3, 0, 4, 7,  4, 5, 6, 7];
+        var m = new Mesh(corners.Length / 3, quads.Length / 4 * 2);
+        m.AllocVertices();
+        m.AllocIndices();
+        corners.CopyTo(m.VerticesAs<float>());
+        var indices = m.IndicesAs<ushort>();
+        for (int q = 0, t = 0; q < quads.Length; q += 4, t += 6)
+        {
+            indices[t] = quads[q]; indices[t + 1] = quads[q + 1]; indices[t + 2] = quads[q + 2];
+            indices[t + 3] = quads[q]; indices[t + 4] = quads[q + 2]; indices[t + 5] = quads[q + 3];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
 
     // ---- meshes ----
@@ -789,6 +817,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (rendering.Backend == this) rendering.Backend = null;
         gpu.Dispose();
         Raylib.UnloadMesh(skyMesh);
+        Raylib.UnloadMesh(upperSkyMesh);
         if (shadowTarget.Id != 0)
         {
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
