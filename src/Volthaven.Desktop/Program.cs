@@ -199,6 +199,7 @@ public static class Program
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             long drawn = Stopwatch.GetTimestamp();
             for (int i = 0; i < layers.Count; i++) layers[i].Draw(world);
+            var marks = new FrameMarks(frameStart, updated, drawn, Stopwatch.GetTimestamp(), rendererBytes);
             frame++;
             if (options.ScreenshotPath != null && frame >= options.Frames)
             {
@@ -224,8 +225,8 @@ public static class Program
             }
             gameBench?.AfterFrame();
             if (gameBench?.Finished == true) done = true;
-            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
-            if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(marks, renderer)) done = true;
+            if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(marks, renderer)) done = true;
         }
 
         // ---- shut down ----

@@ -21,16 +21,28 @@ public static class Shaders
         #endif
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform samplerCube fogCube;
+        uniform int fogCubeOn;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        out float fragFog;
+        out vec3 fragFogColor;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix turns normals as the inverse transpose does, up to a scale that the
+            // normalisation drops and a sign that follows the determinant.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -41,6 +53,15 @@ public static class Shaders
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragLight = lightVP * world;
+            // The fog per vertex, clamped per pixel: across a triangle the distance changes nearly linearly,
+            // and the fog cube's horizon slowly.
+            fragFog = (fogEnd - fogDistance(world.xyz)) / max(fogEnd - fogStart, 0.001);
+            fragFogColor = fogColor;
+            if (fogCubeOn != 0)
+            {
+                vec3 d = world.xyz - camPos;
+                fragFogColor = textureLod(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0)), 0.0).rgb;
+            }
         }
         """;
 
@@ -106,27 +127,17 @@ public static class Shaders
         }
         """;
 
-    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction.</summary>
+    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction (both from the vertex stage).</summary>
     const string FogCommon = """
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
+        in float fragFog;
+        in vec3 fragFogColor;
         uniform int fogOn;
-        uniform samplerCube fogCube;
-        uniform int fogCubeOn;
-        """ + "\n" + FogDistanceCommon + "\n" + """
+        uniform vec3 camPos;
 
-        vec3 applyFog(vec3 rgb, vec3 worldPos)
+        vec3 applyFog(vec3 rgb)
         {
             if (fogOn == 0) return rgb;
-            float f = clamp((fogEnd - fogDistance(worldPos)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            vec3 fog = fogColor;
-            if (fogCubeOn != 0)
-            {
-                vec3 d = worldPos - camPos;
-                fog = texture(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0))).rgb;
-            }
-            return mix(fog, rgb, f);
+            return mix(fragFogColor, rgb, clamp(fragFog, 0.0, 1.0));
         }
         """;
 
@@ -148,7 +159,7 @@ public static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
-            finalColor = vec4(applyFog(rgb, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
@@ -166,7 +177,7 @@ public static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
-            finalColor = vec4(applyFog(base.rgb, fragPos), base.a);
+            finalColor = vec4(applyFog(base.rgb), base.a);
         }
         """;
 
@@ -205,7 +216,7 @@ public static class Shaders
                 vec3 r = reflect(normalize(fragPos - camPos), n);
                 rgb = mix(rgb, texture(reflCube, r).rgb * reflColor.rgb, 0.4);
             }
-            finalColor = vec4(applyFog(rgb, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
