@@ -20,19 +20,29 @@ public static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        uniform mat4 matView;
         uniform mat4 lightVP;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform samplerCube fogCube;
+        uniform int fogCubeOn;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
-        out float fragDepth;
+        out float fragFog;
+        out vec3 fragFogColor;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix turns normals as the inverse transpose does, up to a scale that the
+            // normalisation drops and a sign that follows the determinant.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -43,7 +53,15 @@ public static class Shaders
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             fragLight = lightVP * world;
-            fragDepth = -(matView * world).z;
+            // The fog per vertex, clamped per pixel: across a triangle the distance changes nearly linearly,
+            // and the fog cube's horizon slowly.
+            fragFog = (fogEnd - fogDistance(world.xyz)) / max(fogEnd - fogStart, 0.001);
+            fragFogColor = fogColor;
+            if (fogCubeOn != 0)
+            {
+                vec3 d = world.xyz - camPos;
+                fragFogColor = textureLod(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0)), 0.0).rgb;
+            }
         }
         """;
 
@@ -92,27 +110,34 @@ public static class Shaders
 
         """ + "\n" + FogCommon;
 
-    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction.</summary>
+    /// <summary>
+    /// The distance the fog counts: from the eye, and with fogGround on, for what stands above the ground
+    /// (y = 0), that of the ground behind it on the same line of sight. A raised plateau or a cliff at the
+    /// far edge then fades out with the ground beside it instead of standing unfogged against the sky.
+    /// </summary>
+    const string FogDistanceCommon = """
+        uniform vec3 camPos;
+        uniform int fogGround;
+
+        float fogDistance(vec3 worldPos)
+        {
+            float d = length(worldPos - camPos);
+            if (fogGround == 0 || worldPos.y <= 0.0 || camPos.y <= 0.0) return d;
+            return d * camPos.y / max(camPos.y - worldPos.y, 0.001);
+        }
+        """;
+
+    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction (both from the vertex stage).</summary>
     const string FogCommon = """
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
+        in float fragFog;
+        in vec3 fragFogColor;
         uniform int fogOn;
-        uniform samplerCube fogCube;
-        uniform int fogCubeOn;
         uniform vec3 camPos;
 
-        vec3 applyFog(vec3 rgb, float depth, vec3 worldPos)
+        vec3 applyFog(vec3 rgb)
         {
             if (fogOn == 0) return rgb;
-            float f = clamp((fogEnd - depth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            vec3 fog = fogColor;
-            if (fogCubeOn != 0)
-            {
-                vec3 d = worldPos - camPos;
-                fog = texture(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0))).rgb;
-            }
-            return mix(fog, rgb, f);
+            return mix(fragFogColor, rgb, clamp(fragFog, 0.0, 1.0));
         }
         """;
 
@@ -123,7 +148,6 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform float lightPower;
@@ -135,7 +159,7 @@ public static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
-            finalColor = vec4(applyFog(rgb, fragDepth, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
@@ -146,7 +170,6 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         """ + "\n" + FogCommon + "\n" + """
@@ -154,7 +177,7 @@ public static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
-            finalColor = vec4(applyFog(base.rgb, fragDepth, fragPos), base.a);
+            finalColor = vec4(applyFog(base.rgb), base.a);
         }
         """;
 
@@ -165,7 +188,6 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
         uniform vec4 baseColor;
@@ -194,7 +216,7 @@ public static class Shaders
                 vec3 r = reflect(normalize(fragPos - camPos), n);
                 rgb = mix(rgb, texture(reflCube, r).rgb * reflColor.rgb, 0.4);
             }
-            finalColor = vec4(applyFog(rgb, fragDepth, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
@@ -253,29 +275,29 @@ public static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 viewMatrix;
+        out vec3 fragPos;
         out vec2 fragUV;
         out vec4 fragColor;
-        out float fragDepth;
         void main()
         {
+            fragPos = vertexPosition;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragDepth = -(viewMatrix * vec4(vertexPosition, 1.0)).z;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string BatchFragment = """
         #version 330
+        in vec3 fragPos;
         in vec2 fragUV;
         in vec4 fragColor;
-        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
         uniform int fogOn;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         out vec4 finalColor;
         void main()
         {
@@ -283,7 +305,7 @@ public static class Shaders
             if (c.a < 0.01) discard;
             vec3 rgb = c.rgb;
             if (fogOn != 0)
-                rgb = mix(fogColor, rgb, clamp((fogEnd - fragDepth) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
+                rgb = mix(fogColor, rgb, clamp((fogEnd - fogDistance(fragPos)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
             finalColor = vec4(rgb, c.a);
         }
         """;

@@ -50,7 +50,9 @@ public sealed class RenderEnvironment
 
     /// <summary>
     /// Fog distances count from where the camera's view centre meets the ground (y = 0) rather than from
-    /// the camera, so the same distances fade the far edge whether the camera is near or high above.
+    /// the camera, so the same distances fade the far edge whether the camera is near or high above; and
+    /// what stands above the ground is fogged as the ground behind it on the same line of sight, so that
+    /// raised land at the far edge melts into the sky with the rest.
     /// </summary>
     public bool FogFromViewCenter { get; set; } = true;
 

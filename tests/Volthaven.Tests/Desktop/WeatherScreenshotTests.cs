@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Volthaven.Tests.Desktop;
 
 /// <summary>The menu of the first stage in a real window, one screenshot per mood (--weather).</summary>
+[Collection(XvfbRunner.Collection)]
 public sealed class WeatherScreenshotTests : IDisposable
 {
     const int Width = 1280, Height = 720;
@@ -21,23 +22,30 @@ public sealed class WeatherScreenshotTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The menu at frame 200 in mood <paramref name="weather"/>; not a first launch, so the quality stays the highest.</summary>
-    (int W, int H, byte[] Px) Shot(string weather, params string[] extra)
+    /// <summary>
+    /// The menu at frame 200 in mood <paramref name="weather"/>; not a first launch, so the quality stays the
+    /// highest, and with the consent answered and no hints, so that no banner slides over the view.
+    /// </summary>
+    (int W, int H, byte[] Px) Shot(string weather, params string[] extra) => Shot(weather, Width, Height, extra);
+
+    (int W, int H, byte[] Px) Shot(string weather, int width, int height, params string[] extra)
     {
         // Each run costs seconds; the tests share what they shot.
-        string key = weather + string.Join(" ", extra);
+        string key = weather + " " + width + "x" + height + string.Join(" ", extra);
         lock (shots)
             if (shots.TryGetValue(key, out var done)) return done;
-        var data = Path.Combine(dir, weather + string.Join("", extra));
+        var data = Path.Combine(dir, weather + width + "x" + height + string.Join("", extra));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"first_launch\": {\"__type\": \"int\", \"value\": 1}}");
         var shot = Path.Combine(data, "shot.png");
-        var (code, _) = XvfbRunner.Run(output, "the weather screenshots", Width + "x" + Height + "x24",
+        // A screen larger than the window, so that a tall window is not cut to the screen.
+        int side = Math.Max(width, height) + 64;
+        var (code, _) = XvfbRunner.Run(output, "the weather screenshots", side + "x" + side + "x24",
             ["dotnet", XvfbRunner.DesktopDll, "--data-dir", data, "--ntp-servers", "off", "--weather", weather,
-             "--size", Width + "x" + Height, "--screenshot", shot, "--frames", "200", .. extra]);
+             "--size", width + "x" + height, "--consent", "accept", "--hints", "off", "--screenshot", shot, "--frames", "200", .. extra]);
         Assert.Equal(0, code);
         var img = PngReader.Read(shot);
-        Assert.Equal((Width, Height), (img.Width, img.Height));
+        Assert.Equal((width, height), (img.Width, img.Height));
         lock (shots) shots[key] = img;
         return img;
     }
@@ -86,6 +94,47 @@ public sealed class WeatherScreenshotTests : IDisposable
             if (l1 - l0 > 45) darker++;
         }
         Assert.True(darker > Width * Height / 100, $"only {darker} pixels are in shadow");
+    }
+
+    /// <summary>
+    /// Bands along the top of the menu that no interface covers (above the top bar; in portrait also
+    /// between it and the level header), for window sizes whose far edge was seen to break: the raised
+    /// land beyond the stage stood unfogged up to the top edge at 1280x720, its cliff in portrait.
+    /// </summary>
+    public static TheoryData<string, int, int, int[]> FarEdges => new()
+    {
+        { "clear", 1280, 720, [0, 14] },
+        { "clouds", 1280, 720, [0, 14] },
+        { "day", 1280, 720, [0, 14] },
+        { "morning", 1280, 720, [0, 14] },
+        { "pink", 1280, 720, [0, 14] },
+        { "sunset", 1280, 720, [0, 14] },
+        { "clear", 540, 960, [0, 20, 83, 97] },
+        { "sunset", 2560, 1080, [0, 14] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FarEdges))]
+    public void The_far_edge_at_the_top_of_the_menu_melts_into_the_sky_without_a_slab_or_a_stripe(string weather, int width, int height, int[] bands)
+    {
+        var (w, _, px) = Shot(weather, width, height);
+        var mood = WeatherMoods.All[(int)Enum.Parse<WeatherManager.Weather>(weather)];
+        var sky = new Vector3(mood.Horizon.R, mood.Horizon.G, mood.Horizon.B) * 255f;
+        // Blocks of 8 columns: each the fog's colour at the horizon, none standing out as land.
+        const int block = 8;
+        for (int b = 0; b < bands.Length; b += 2)
+        {
+            float worst = 0f;
+            int worstX = 0;
+            for (int x = 0; x + block <= w; x += block)
+            {
+                float d = Diff(Mean(px, w, x, bands[b], x + block, bands[b + 1]), sky);
+                if (d > worst) (worst, worstX) = (d, x);
+            }
+            Assert.True(worst < 30f,
+                $"{weather} at {width}x{height}: rows {bands[b]}-{bands[b + 1]} are not sky at x {worstX}: "
+                + $"{Mean(px, w, worstX, bands[b], worstX + block, bands[b + 1])} against the horizon {sky}");
+        }
     }
 
     [SkippableFact]
