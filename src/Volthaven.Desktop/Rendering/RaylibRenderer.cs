@@ -52,6 +52,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     Matrix4x4 lightViewProjection;
     bool shadowsReady;
     int shadowFrame = -1;
+    int framesDrawn;
     float time;
 
     public const string ReflectionKeyword = "REFLECTION_ON";
@@ -178,6 +179,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         // Cameras clear what they draw; the window needs its own clear only when none covers it.
         if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
+        framesDrawn++;
         DrawCallsLastFrame = drawCalls;
         TrianglesLastFrame = triangles;
         ShadowMs = shadowTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -200,6 +202,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool nested = world.RenderDepth > 1;
+        // The first frame leaves nested cameras (the water's reflection) out, so that the window shows the
+        // game sooner: their first draw compiles every shader again for their target. The water reflects
+        // the sky cube until its texture has been drawn (the next frame).
+        if (nested && framesDrawn == 0 && camera.TargetTexture != null) return;
         var visible = world.VisibleList(world.RenderDepth);
         world.PrepareCamera(camera, visible);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -216,7 +222,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
 
         bool toTexture = camera.TargetTexture != null;
-        if (toTexture) Raylib.BeginTextureMode(gpu.GetTarget(camera.TargetTexture!));
+        if (toTexture) Raylib.BeginTextureMode(gpu.GetTarget(camera.TargetTexture!, drawing: true));
         var env = world.Environment;
         var clear = camera.ClearFlags == ER.CameraClearFlags.Skybox ? env.FogColor : camera.BackgroundColor;
         if (camera.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToColor(clear));
@@ -521,7 +527,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             var reflTex = m?.GetTexture(ER.Material.ReflectionTexId);
             p.Material.Maps[(int)MaterialMapIndex.Emission].Texture = reflTex != null ? gpu.GetTexture(reflTex) : gpu.White;
-            SetInt(p, p.ReflectionOn, reflTex != null && rendering.Globals.IsKeywordEnabled(ReflectionKeyword) ? 1 : 0);
+            bool drawn = reflTex is not ER.RenderTexture target || gpu.HasBeenDrawn(target);
+            SetInt(p, p.ReflectionOn, reflTex != null && drawn && rendering.Globals.IsKeywordEnabled(ReflectionKeyword) ? 1 : 0);
         }
     }
 
