@@ -66,6 +66,9 @@ public sealed class GameBench
         {
             while (!SolutionReplay.MenuShown()) yield return null;
             Figure("first menu frame", SinceProcessStart(), "ms after the process started");
+            // The start-up's workers (code compiled ahead, skies and drawings painted) finish first, so that
+            // what they add is not counted as growth from switching.
+            for (int i = 0; i < 1200 && !JitWarmup.Finished; i++) yield return null;
             yield return Switches(options.BenchSwitches);
             Finished = true;
             yield break;

@@ -10,6 +10,23 @@ namespace Volthaven.Desktop;
 /// </summary>
 public static class JitWarmup
 {
+    static int running;
+
+    /// <summary>Every worker started by <see cref="Start"/> has finished (false before it is called).</summary>
+    public static bool Finished => started && Volatile.Read(ref running) == 0;
+
+    static volatile bool started;
+
+    static Thread Worker(Action work, string name)
+    {
+        Interlocked.Increment(ref running);
+        return new Thread(() =>
+        {
+            try { work(); }
+            finally { Interlocked.Decrement(ref running); }
+        }) { IsBackground = true, Name = name };
+    }
+
     public static void Start()
     {
         // The sky moods are painted once per process, and the weather asks for all of them when it wakes:
@@ -17,11 +34,11 @@ public static class JitWarmup
         for (int i = 0; i <= Game.Fx.WeatherMoods.All.Length; i++)
         {
             int mood = i;
-            new Thread(() => Game.Fx.SkyMaker.Make(mood)) { IsBackground = true, Name = "sky " + mood }.Start();
+            Worker(() => Game.Fx.SkyMaker.Make(mood), "sky " + mood).Start();
         }
         // So are the tutorial's drawings, which the game scene makes when it is built.
         foreach (var draw in new Func<object>[] { Game.Ui.HelpSprites.Hand, Game.Ui.HelpSprites.HandShadow, Game.Ui.HelpSprites.Mouse, Game.Ui.HelpSprites.Chevron })
-            new Thread(() => draw()) { IsBackground = true, Name = "help drawing" }.Start();
+            Worker(() => draw(), "help drawing").Start();
         var types = new List<Type>();
         foreach (var asm in new[] { typeof(Engine.Hosting.World).Assembly, typeof(Game.VolthavenGame).Assembly, typeof(JitWarmup).Assembly })
             types.AddRange(asm.GetTypes());
@@ -29,12 +46,14 @@ public static class JitWarmup
         for (int w = 0; w < workers; w++)
         {
             int start = w;
-            var t = new Thread(() =>
+            var t = Worker(() =>
             {
                 for (int i = start; i < types.Count; i += workers) Prepare(types[i]);
-            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "jit warm-up " + w };
+            }, "jit warm-up " + w);
+            t.Priority = ThreadPriority.BelowNormal;
             t.Start();
         }
+        started = true;
     }
 
     static void Prepare(Type type)
