@@ -31,6 +31,7 @@ public sealed class DesktopOptions
         new("demo", Kind.Flag, "", "show the renderer's demo scene instead of the game", (o, _) => Set(() => o.Demo = true)),
         new("view", Kind.Value, "top", "  with --demo: the game's camera angle"),
         new("reflection", Kind.Value, "off", "  with --demo: water as on the lower quality settings"),
+        new("shadow-probe", Kind.Value, "N", "  with --demo: all still but a tower that steps aside at frame N\n(0: it stands there from the start)"),
         new("bench", Kind.Flag, "", "measure frame times on the demo with 400 lit meshes and 50 wires", (o, _) => Set(() => { o.Bench = true; o.Demo = true; })),
         new("bench-game", Kind.Flag, "", "measure frame times of the game itself: its menu, or with\n--bench-view level a level after pressing Play (the busiest\nshipped one unless --bench-stage S, --bench-position P)", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; })),
         new("bench-view", Kind.Value, "menu|level", "  what --bench-game measures", (o, v) => v is "menu" or "level" ? Set(() => o.BenchView = v) : "needs menu or level, not '" + v + "'"),

@@ -4,6 +4,9 @@ using Volthaven.Desktop.Rendering;
 
 namespace Volthaven.Desktop;
 
+/// <summary>Where one frame was when: its start, after the update, after the 3D pass, after the interface; and what the 3D pass allocated.</summary>
+public readonly record struct FrameMarks(long Start, long Updated, long Drawn, long Layered, long RendererBytes);
+
 /// <summary>Frame times, renderer allocations and peak memory of a benchmark run.</summary>
 public sealed class FrameStats
 {
@@ -12,6 +15,7 @@ public sealed class FrameStats
     readonly long[] rendererBytes;
     readonly double[] updateMs;
     readonly double[] drawMs;
+    readonly double[] layersMs;
     readonly double[] shadowMs;
     readonly double[] nestedMs;
     readonly double[] mainMs;
@@ -19,6 +23,7 @@ public sealed class FrameStats
     int count;
     long allocStart;
     int gcStart;
+    int shadowMapsStart, shadowMapsEnd;
 
     public FrameStats(int frames)
     {
@@ -26,28 +31,32 @@ public sealed class FrameStats
         rendererBytes = new long[frames];
         updateMs = new double[frames];
         drawMs = new double[frames];
+        layersMs = new double[frames];
         shadowMs = new double[frames];
         nestedMs = new double[frames];
         mainMs = new double[frames];
     }
 
-    /// <summary>Records a frame that started at <paramref name="start"/>; true when enough were measured.</summary>
-    public bool Add(long start, long updated, long drawn, long bytes, RaylibRenderer renderer)
+    /// <summary>Records a frame (it ends now); true when enough were measured.</summary>
+    public bool Add(in FrameMarks f, RaylibRenderer renderer)
     {
         seen++;
         if (seen <= Warmup)
         {
             allocStart = GC.GetAllocatedBytesForCurrentThread();
             gcStart = GC.CollectionCount(0);
+            shadowMapsStart = renderer.ShadowMapsDrawn;
             return false;
         }
-        frameMs[count] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        updateMs[count] = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
-        drawMs[count] = Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
-        rendererBytes[count] = bytes;
+        frameMs[count] = Stopwatch.GetElapsedTime(f.Start).TotalMilliseconds;
+        updateMs[count] = Stopwatch.GetElapsedTime(f.Start, f.Updated).TotalMilliseconds;
+        drawMs[count] = Stopwatch.GetElapsedTime(f.Updated, f.Drawn).TotalMilliseconds;
+        layersMs[count] = Stopwatch.GetElapsedTime(f.Drawn, f.Layered).TotalMilliseconds;
+        rendererBytes[count] = f.RendererBytes;
         shadowMs[count] = renderer.ShadowMs;
         nestedMs[count] = renderer.NestedMs;
         mainMs[count] = renderer.MainMs;
+        shadowMapsEnd = renderer.ShadowMapsDrawn;
         count++;
         return count >= frameMs.Length;
     }
@@ -70,12 +79,15 @@ public sealed class FrameStats
         Console.WriteLine(string.Format(inv, "frame time p99         {0:0.00} ms", ms[Math.Min(count - 1, (int)(count * 0.99))]));
         Array.Sort(updateMs, 0, count);
         Array.Sort(drawMs, 0, count);
+        Array.Sort(layersMs, 0, count);
         Console.WriteLine(string.Format(inv, "  of which update      {0:0.00} ms (median)", updateMs[count / 2]));
         Console.WriteLine(string.Format(inv, "  of which draw calls  {0:0.00} ms (median; the rest is the GPU finishing and the buffer swap)", drawMs[count / 2]));
+        Console.WriteLine(string.Format(inv, "  of which interface   {0:0.00} ms (median; the UI painter and the sound output)", layersMs[count / 2]));
         Array.Sort(shadowMs, 0, count);
         Array.Sort(nestedMs, 0, count);
         Array.Sort(mainMs, 0, count);
         Console.WriteLine(string.Format(inv, "    shadow map         {0:0.00} ms, reflection {1:0.00} ms, main camera {2:0.00} ms (medians)", shadowMs[count / 2], nestedMs[count / 2], mainMs[count / 2]));
+        Console.WriteLine(string.Format(inv, "    shadow map drawn   {0} of {1} frames (kept while its casters and the sun stay still)", shadowMapsEnd - shadowMapsStart, count));
         Console.WriteLine(string.Format(inv, "renderer alloc/frame   {0:0.0} bytes", totalBytes / (double)count));
         Console.WriteLine(string.Format(inv, "whole loop alloc/frame {0:0.0} bytes, {1} gen-0 collections while measuring",
             (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)count, GC.CollectionCount(0) - gcStart));

@@ -25,7 +25,7 @@ public sealed class FxBench
     }
 
     /// <summary>Called once per frame of the measured view; true when both halves are measured.</summary>
-    public bool Frame(long start, long updated, long drawn, long bytes, RaylibRenderer renderer)
+    public bool Frame(in FrameMarks f, RaylibRenderer renderer)
     {
         switch (phase)
         {
@@ -36,12 +36,12 @@ public sealed class FxBench
                 phase = 1;
                 return false;
             case 1:
-                if (!on.Add(start, updated, drawn, bytes, renderer)) return false;
+                if (!on.Add(f, renderer)) return false;
                 Apply(renderer, quality: 2, shadows: false);
                 phase = 2;
                 return false;
             default:
-                return off.Add(start, updated, drawn, bytes, renderer);
+                return off.Add(f, renderer);
         }
     }
 

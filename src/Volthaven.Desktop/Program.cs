@@ -88,10 +88,6 @@ public static class Program
                 Console.Error.WriteLine("[warning] The data directory " + dataDirectory + " cannot be entered: " + e.Message);
             }
         }
-        // Opening the window keeps the main thread waiting for a while: meanwhile workers compile the
-        // game's code and rasterise the UI fonts, which the first frames would otherwise do in turn.
-        if (!options.CheckShaders) JitWarmup.Start();
-        var fontsAhead = options.CheckShaders ? null : Ui.RaylibUiPainter.PrepareFonts(AppContext.BaseDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
@@ -101,42 +97,27 @@ public static class Program
             Log.SetFile(null);
             return 1;
         }
-        Raylib.InitWindow(options.Width, options.Height, "Volthaven");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("volthaven: the window could not be created (no usable display or OpenGL 3.3); see the lines above");
-            Log.SetFile(null);
-            return 1;
-        }
-        // The log's first line carries what a bug report needs.
-        Log.Info("Volthaven " + BuildInfo.Version + " on " + BuildInfo.System + "; GL " + BuildInfo.GlDriver()
+        // The log's first line carries what a bug report needs (the GL driver follows once the window is open).
+        Log.Info("Volthaven " + BuildInfo.Version + " on " + BuildInfo.System
             + "; data directory " + dataDirectory + (dataUsable ? "" : " (not usable)"));
-        SetWindowIcon();
-        // One storage for the window and the game, so both see the same preferences.
+        // One storage for the window and the game, so both see the same preferences; the window's kept
+        // state is read before the game may touch them.
         var storage = new GameStorage(dataDirectory);
         var prefs = storage.Preferences;
-        WindowKeeper.Restore(prefs, options);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Bench ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (options.CheckShaders) return CheckShaders();
+        var keptWindow = WindowState.Load(prefs);
 
+        // Opening the window keeps the main thread waiting for a while: meanwhile the game starts on a
+        // worker (its scene and first stage built, as frames not drawn), and other workers compile the
+        // game's code and rasterise the UI fonts, which the first frames would otherwise do in turn.
         var world = new World(dataDirectory, AppContext.BaseDirectory);
         world.Set(storage);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
         world.Clock.SetUtcSource(static () => DateTime.UtcNow);
         world.Clock.TimeZone = TimeZoneInfo.Local;
+        // The size the window will have; a display scale or a move corrects it with the first frame.
+        world.Input.ScreenSize = WindowKeeper.ExpectedSize(keptWindow, options);
         var host = new GameHost(world);
-        var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
-        var input = new DesktopInput(world.Input);
-        input.Poll();
-
-        // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
         var layers = new List<IDesktopLayer>();
-        // The UI painter and the audio output register here, one line each.
-        layers.Add(Audio.AudioOutput.Open(world));
-        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
-
         IGameDefinition game = options.Demo
             ? new DemoGame(options.Bench ? options.BenchObjects : 0, options.Bench ? options.BenchLines : 0)
             : new VolthavenGame();
@@ -144,7 +125,47 @@ public static class Program
         // GPU copies (the next frame), its free pages go back to the system.
         bool trimAfterFrame = false;
         world.Resources.UnusedReleased += () => trimAfterFrame = true;
-        host.Start(game);
+        Task<Ui.RaylibFonts.Prepared>? fontsAhead = null;
+        GameStart? start = null;
+        if (!options.CheckShaders)
+        {
+            new Thread(JitWarmup.Start) { IsBackground = true, Name = "jit warm-up" }.Start();
+            fontsAhead = Ui.RaylibUiPainter.PrepareFonts(AppContext.BaseDirectory);
+            // The sound device opens before the game starts, as its first sounds expect, and the mix keeps
+            // pace with the steps taken before the window is open (a capture stays in time with the game).
+            Audio.AudioOutput? audio = null;
+            start = new GameStart(host, h =>
+            {
+                audio = Audio.AudioOutput.Open(h.World);
+                layers.Add(audio);
+                h.Start(game);
+            }, GameStart.FirstLoadsLanded, h => audio!.Update(h.World.Clock.UnscaledDeltaTime));
+        }
+        Raylib.InitWindow(options.Width, options.Height, "Volthaven");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("volthaven: the window could not be created (no usable display or OpenGL 3.3); see the lines above");
+            start?.Abandon();
+            Log.SetFile(null);
+            return 1;
+        }
+        Log.Info("GL " + BuildInfo.GlDriver());
+        SetWindowIcon();
+        WindowKeeper.Restore(keptWindow, options);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Bench ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.CheckShaders) return CheckShaders();
+
+        start!.Join();
+        host.TakeOver();
+        var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
+        var input = new DesktopInput(world.Input);
+        input.Poll();
+
+        // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
+        // The UI painter registers here (the audio output did above, before the game started), one line each.
+        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
@@ -178,6 +199,7 @@ public static class Program
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             long drawn = Stopwatch.GetTimestamp();
             for (int i = 0; i < layers.Count; i++) layers[i].Draw(world);
+            var marks = new FrameMarks(frameStart, updated, drawn, Stopwatch.GetTimestamp(), rendererBytes);
             frame++;
             if (options.ScreenshotPath != null && frame >= options.Frames)
             {
@@ -203,8 +225,8 @@ public static class Program
             }
             gameBench?.AfterFrame();
             if (gameBench?.Finished == true) done = true;
-            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
-            if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(frameStart, updated, drawn, rendererBytes, renderer)) done = true;
+            if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(marks, renderer)) done = true;
+            if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(marks, renderer)) done = true;
         }
 
         // ---- shut down ----

@@ -30,11 +30,15 @@ public static class WindowKeeper
         return list;
     }
 
-    /// <summary>Sizes a new window: the asked logical size, or the kept state when no size was asked.</summary>
-    public static void Restore(IPreferences prefs, DesktopOptions options)
+    /// <summary>The window's logical size before it is open: what <see cref="Restore"/> will ask for (full screen is found out on the first frame).</summary>
+    public static Vector2 ExpectedSize(WindowState? kept, DesktopOptions options) =>
+        options.SizeGiven || options.Fullscreen || kept is not { } k ? new Vector2(options.Width, options.Height) : new Vector2(k.Width, k.Height);
+
+    /// <summary>Sizes a new window: the asked logical size, or the kept state (<see cref="WindowState.Load"/>) when no size was asked.</summary>
+    public static void Restore(WindowState? keptState, DesktopOptions options)
     {
         float scale = Scale;
-        if (options.SizeGiven || options.Fullscreen || WindowState.Load(prefs) is not { } kept)
+        if (options.SizeGiven || options.Fullscreen || keptState is not { } kept)
         {
             if (scale > 1f) Raylib.SetWindowSize((int)(options.Width * scale), (int)(options.Height * scale));
             return;

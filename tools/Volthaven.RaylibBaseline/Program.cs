@@ -78,7 +78,9 @@ public static class Program
     static void OpenWindow(Options o)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(o.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint);
+        // The game's window flags: resizable, four-sample multisampling unless --no-aa, no vsync hint (both
+        // run uncapped while measuring).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
         Raylib.InitWindow(o.Width, o.Height, "raylib baseline");
         Raylib.SetTargetFPS(0);
     }

@@ -63,7 +63,9 @@ public sealed class DemoGame : IGameDefinition
         cam.ClearFlags = CameraClearFlags.Skybox;
         camObj.AddComponent<CameraBrain>();
         var target = scene.CreateObject("Follow target");
-        target.AddComponent<Drift>();
+        // "--shadow-probe N" holds everything still but a tower that steps aside at frame N.
+        int probeAt = world.Options.TryGetValue("shadow-probe", out var probe) && int.TryParse(probe, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : -1;
+        if (probeAt < 0) target.AddComponent<Drift>();
         var vcamObj = scene.CreateObject("Virtual camera");
         vcamObj.Transform.LocalRotation = Mathx.Euler(19, 0, 0);
         var vcam = vcamObj.AddComponent<VirtualCamera>();
@@ -135,9 +137,25 @@ public sealed class DemoGame : IGameDefinition
         var sprite = icon.AddComponent<SpriteRenderer>();
         sprite.Sprite = new Sprite("bolt", MarkerTexture());
         sprite.Size = new Vector2(6, 6);
-        icon.AddComponent<Bob>();
+        if (probeAt < 0) icon.AddComponent<Bob>();
 
-        // Sparks over the middle house, bursting every two seconds.
+        if (probeAt >= 0)
+        {
+            var tower = scene.CreateObject("Shadow probe").AddComponent<MeshRenderer>();
+            tower.Mesh = MeshBuilder.Box(new Vector3(6, 30, 6), new Vector3(0, 15, 0));
+            tower.SharedMaterial = wall;
+            tower.SceneObject.AddComponent<Step>().At = probeAt;
+        }
+        else Sparks(scene);
+
+        scenery.SetLayerRecursively(ReflectionLayer);
+        StaticBatching.Combine(scenery);
+        if (benchObjects > 0 || benchLines > 0) BenchRows(scene, wall, wireMat);
+    }
+
+    /// <summary>Sparks over the middle house, bursting every two seconds.</summary>
+    static void Sparks(Scene scene)
+    {
         var sparks = scene.CreateObject("Sparks", new Vector3(8, 11, -4));
         var ps = sparks.AddComponent<ParticleSystem>();
         ps.Duration = 2f;
@@ -156,10 +174,6 @@ public sealed class DemoGame : IGameDefinition
         ps.StartColor = new Color(1f, 0.9f, 0.5f);
         ps.ColorOverLifetime = new Gradient((0f, Color.White), (0.5f, new Color(1f, 0.6f, 0.2f, 0.9f)), (1f, new Color(1f, 0.3f, 0.1f, 0f)));
         ps.SharedMaterial = new Material(ShaderNames.Additive, "spark") { Blend = BlendMode.Additive };
-
-        scenery.SetLayerRecursively(ReflectionLayer);
-        StaticBatching.Combine(scenery);
-        if (benchObjects > 0 || benchLines > 0) BenchRows(scene, wall, wireMat);
     }
 
     void BenchRows(Scene scene, Material wall, Material wireMat)
@@ -300,6 +314,23 @@ public sealed class DemoGame : IGameDefinition
             float t = (float)Time.Time;
             Transform.Position = new Vector3(MathF.Sin(t * 0.25f) * 8f, 0, MathF.Sin(t * 0.17f) * 4f);
         }
+    }
+
+    /// <summary>Stands at the left and steps to the right at its frame <see cref="At"/> (0: there from the start).</summary>
+    sealed class Step : Component
+    {
+        public int At;
+        int frame;
+
+        protected override void Start() => Place();
+
+        protected override void Update()
+        {
+            frame++;
+            Place();
+        }
+
+        void Place() => Transform.Position = new Vector3(frame >= At ? 30 : -30, 0, -30);
     }
 
     sealed class Bob : Component

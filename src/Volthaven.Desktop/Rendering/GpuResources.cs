@@ -33,6 +33,7 @@ public sealed unsafe class GpuResources : IDisposable
     readonly Dictionary<ER.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ER.Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ER.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<ER.RenderTexture> drawnTargets = new(ReferenceEqualityComparer.Instance);
     readonly List<ER.RenderTexture> released = new();
     readonly List<ER.Mesh> staleMeshes = new();
     readonly List<ER.Texture> staleTextures = new();
@@ -273,14 +274,19 @@ public sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    public RenderTexture2D GetTarget(ER.RenderTexture rt)
+    /// <summary>The target of a render texture, made on first use; <paramref name="drawing"/> when a camera is about to draw into it.</summary>
+    public RenderTexture2D GetTarget(ER.RenderTexture rt, bool drawing = false)
     {
+        if (drawing) drawnTargets.Add(rt);
         if (targets.TryGetValue(rt, out var target)) return target;
         target = Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         targets[rt] = target;
         return target;
     }
+
+    /// <summary>Whether a camera has drawn into the target: before that its pixels are undefined.</summary>
+    public bool HasBeenDrawn(ER.RenderTexture rt) => drawnTargets.Contains(rt);
 
     /// <summary>Frees render targets whose engine texture was released.</summary>
     public void CollectReleased()
@@ -292,6 +298,7 @@ public sealed unsafe class GpuResources : IDisposable
         {
             Raylib.UnloadRenderTexture(targets[released[i]]);
             targets.Remove(released[i]);
+            drawnTargets.Remove(released[i]);
         }
         released.Clear();
     }
@@ -311,5 +318,6 @@ public sealed unsafe class GpuResources : IDisposable
         meshes.Clear();
         textures.Clear();
         targets.Clear();
+        drawnTargets.Clear();
     }
 }

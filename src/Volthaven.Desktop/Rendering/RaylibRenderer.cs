@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
+    readonly ER.ShadowCasterSet shadowCasters = new();
     readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching;
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -39,7 +40,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     /// <summary>The narrowest a line is drawn on screen, and the world width that gets exactly that.</summary>
     public const float MinLinePixels = 2.2f, ThinLineWidth = 0.22f;
-    readonly Mesh skyMesh;
+    readonly Mesh skyMesh, upperSkyMesh;
     readonly List<ER.Renderer> overlay = new(128);
     readonly DistanceComparer distanceComparer = new();
     readonly Comparison<ER.Renderer> byDistance;
@@ -51,6 +52,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     Matrix4x4 lightViewProjection;
     bool shadowsReady;
     int shadowFrame = -1;
+    int framesDrawn;
     float time;
 
     public const string ReflectionKeyword = "REFLECTION_ON";
@@ -77,6 +79,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         unlitInstanced = Load("UnlitInstanced", Shaders.MeshVertexInstanced, Shaders.UnlitFragment, instanced: true);
         depthInstanced = Load("DepthInstanced", Shaders.DepthVertexInstanced, Shaders.DepthFragment, instanced: true);
         skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
+        upperSkyMesh = UpperSky();
         fallbackSky = ER.Cubemap.Gradient("fallback sky", new EColor(0.45f, 0.65f, 0.9f), new EColor(0.8f, 0.88f, 0.95f), new EColor(0.5f, 0.5f, 0.45f));
         byDistance = distanceComparer.Compare;
         rendering.Backend = this;
@@ -88,6 +91,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public List<string> ShaderFailures { get; } = new();
 
     public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Times the sun's shadow map was drawn (it is kept while its casters and the light stay as they were).</summary>
+    public int ShadowMapsDrawn { get; private set; }
 
     /// <summary>Mesh triangles drawn last frame, over every pass (shadow map, reflection, main).</summary>
     public int TrianglesLastFrame { get; private set; }
@@ -173,6 +179,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         // Cameras clear what they draw; the window needs its own clear only when none covers it.
         if (!AnyCameraClearsTheWindow()) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         rendering.RenderFrame();
+        framesDrawn++;
         DrawCallsLastFrame = drawCalls;
         TrianglesLastFrame = triangles;
         ShadowMs = shadowTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -195,6 +202,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool nested = world.RenderDepth > 1;
+        // The first frame leaves nested cameras (the water's reflection) out, so that the window shows the
+        // game sooner: their first draw compiles every shader again for their target. The water reflects
+        // the sky cube until its texture has been drawn (the next frame).
+        if (nested && framesDrawn == 0 && camera.TargetTexture != null) return;
         var visible = world.VisibleList(world.RenderDepth);
         world.PrepareCamera(camera, visible);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -211,7 +222,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
 
         bool toTexture = camera.TargetTexture != null;
-        if (toTexture) Raylib.BeginTextureMode(gpu.GetTarget(camera.TargetTexture!));
+        if (toTexture) Raylib.BeginTextureMode(gpu.GetTarget(camera.TargetTexture!, drawing: true));
         var env = world.Environment;
         var clear = camera.ClearFlags == ER.CameraClearFlags.Skybox ? env.FogColor : camera.BackgroundColor;
         if (camera.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToColor(clear));
@@ -284,6 +295,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     void EnsureShadowTarget(int size)
     {
         if (shadowSize == size && shadowTarget.Id != 0) return;
+        shadowCasters.Invalidate();
+        shadowsReady = false;
         if (shadowTarget.Id != 0)
         {
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
@@ -302,7 +315,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         int size = sun.ShadowCustomResolution > 0 ? sun.ShadowCustomResolution : 2048;
         EnsureShadowTarget(size);
-        var dir = Vector3.Normalize(sun.Direction);
+        // A turn of the sun too small to see keeps the direction the map was drawn with.
+        var dir = shadowCasters.DirectionFor(Vector3.Normalize(sun.Direction));
         var rot = Engine.Mathematics.Mathx.LookRotation(dir);
         var lightView0 = ER.Camera.ComputeView(Vector3.Zero, rot);
         // Fit the shadow square to what the camera sees of the ground (y = 0), each corner ray cut at the
@@ -330,26 +344,33 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var lightProj = ER.Camera.OrthographicProjection(half, half, 1f, 1200f);
         lightViewProjection = lightView * lightProj;
 
+        ER.RenderWorld.ExtractPlanes(lightViewProjection, lightPlanes);
+        var all = rendering.Renderers;
+        int mask = camera.CullingMask;
+        casters.Clear();
+        shadowCasters.Begin(lightViewProjection);
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ER.MeshRenderer mr || !mr.CastShadows || mr.Mesh is not { } mesh) continue;
+            if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            if (!ER.RenderWorld.InFrustum(mr.WorldBounds, lightPlanes)) continue;
+            casters.Add(mr);
+            shadowCasters.Add(mr, mesh, mr.Transform.LocalToWorld, mr.SharedMaterial?.DoubleSided ?? false);
+        }
+        // The scene is mostly still: the map from an earlier frame holds while nothing in it changed.
+        if (shadowsReady && !shadowCasters.Changed()) return;
+
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        ER.RenderWorld.ExtractPlanes(lightViewProjection, lightPlanes);
-        var all = rendering.Renderers;
-        int mask = camera.CullingMask;
-        casters.Clear();
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is not ER.MeshRenderer mr || !mr.CastShadows || mr.Mesh == null) continue;
-            if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
-            if (!ER.RenderWorld.InFrustum(mr.WorldBounds, lightPlanes)) continue;
-            casters.Add(mr);
-        }
         DrawBatched(casters, depthOnly: true);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        shadowCasters.Keep(dir);
         shadowsReady = true;
+        ShadowMapsDrawn++;
     }
 
     // ---- per camera ----
@@ -451,10 +472,37 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         sky.Material.Maps[(int)MaterialMapIndex.Cubemap].Texture = gpu.GetTexture(tex);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(skyMesh, sky.Material, Matrix4x4.Identity);
+        // With fog on, the sky below the horizon is the fog colour the camera cleared to: only the part
+        // above is drawn, so that a view looking down at the ground has no sky to test against it.
+        Raylib.DrawMesh(rendering.Environment.Fog ? upperSkyMesh : skyMesh, sky.Material, Matrix4x4.Identity);
         drawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The sky cube (−1…1) cut at y = −0.03: what it leaves off lies below the sky shader's fog line (d.y ≤ −0.02).</summary>
+    static Mesh UpperSky()
+    {
+        const float cut = -0.03f;
+        ReadOnlySpan<float> corners =
+        [
+            -1, cut, -1,  1, cut, -1,  1, cut, 1,  -1, cut, 1,
+            -1, 1, -1,    1, 1, -1,    1, 1, 1,    -1, 1, 1,
+        ];
+        // Four sides and the top, two triangles each (drawn with culling off).
+        ReadOnlySpan<ushort> quads = [0, 1, 5, 4,  1, 2, 6, 5,  2, 3, 7, 6,  3, 0, 4, 7,  4, 5, 6, 7];
+        var m = new Mesh(corners.Length / 3, quads.Length / 4 * 2);
+        m.AllocVertices();
+        m.AllocIndices();
+        corners.CopyTo(m.VerticesAs<float>());
+        var indices = m.IndicesAs<ushort>();
+        for (int q = 0, t = 0; q < quads.Length; q += 4, t += 6)
+        {
+            indices[t] = quads[q]; indices[t + 1] = quads[q + 1]; indices[t + 2] = quads[q + 2];
+            indices[t + 3] = quads[q]; indices[t + 4] = quads[q + 2]; indices[t + 5] = quads[q + 3];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
 
     // ---- meshes ----
@@ -479,7 +527,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             var reflTex = m?.GetTexture(ER.Material.ReflectionTexId);
             p.Material.Maps[(int)MaterialMapIndex.Emission].Texture = reflTex != null ? gpu.GetTexture(reflTex) : gpu.White;
-            SetInt(p, p.ReflectionOn, reflTex != null && rendering.Globals.IsKeywordEnabled(ReflectionKeyword) ? 1 : 0);
+            bool drawn = reflTex is not ER.RenderTexture target || gpu.HasBeenDrawn(target);
+            SetInt(p, p.ReflectionOn, reflTex != null && drawn && rendering.Globals.IsKeywordEnabled(ReflectionKeyword) ? 1 : 0);
         }
     }
 
@@ -775,6 +824,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (rendering.Backend == this) rendering.Backend = null;
         gpu.Dispose();
         Raylib.UnloadMesh(skyMesh);
+        Raylib.UnloadMesh(upperSkyMesh);
         if (shadowTarget.Id != 0)
         {
             Rlgl.UnloadFramebuffer(shadowTarget.Id);

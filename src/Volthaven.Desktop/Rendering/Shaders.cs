@@ -21,16 +21,28 @@ public static class Shaders
         #endif
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform samplerCube fogCube;
+        uniform int fogCubeOn;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLight;
+        out vec3 fragLight;
+        out float fragFog;
+        out vec3 fragFogColor;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix turns normals as the inverse transpose does, up to a scale that the
+            // normalisation drops and a sign that follows the determinant.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -40,7 +52,17 @@ public static class Shaders
             fragPos = world.xyz;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            // The sun's projection is orthographic (w = 1): its map coordinates interpolate as they are.
+            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
+            // The fog per vertex, clamped per pixel: across a triangle the distance changes nearly linearly,
+            // and the fog cube's horizon slowly.
+            fragFog = (fogEnd - fogDistance(world.xyz)) / max(fogEnd - fogStart, 0.001);
+            fragFogColor = fogColor;
+            if (fogCubeOn != 0)
+            {
+                vec3 d = world.xyz - camPos;
+                fragFogColor = textureLod(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0)), 0.0).rgb;
+            }
         }
         """;
 
@@ -72,18 +94,22 @@ public static class Shaders
             return n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
         }
 
-        float sunShadow(vec4 lightPos, vec3 n)
+        float sunShadow(vec3 p, vec3 n)
         {
             if (shadowOn == 0 || receiveShadows == 0) return 1.0;
-            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.003 * (1.0 - dot(n, sunDir)), 0.0006);
             // Four taps half a texel around the point: soft enough edges at a quarter of a 3 × 3 kernel's cost.
             float z = p.z - bias;
+        #ifdef GL_ARB_texture_gather
+            // The same four texels in one fetch.
+            float lit = dot(step(vec4(z), textureGather(shadowMap, p.xy)), vec4(1.0));
+        #else
             float lit = step(z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
                       + step(z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
                       + step(z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
                       + step(z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
+        #endif
             return mix(1.0, lit * 0.25, shadowStrength);
         }
 
@@ -106,37 +132,28 @@ public static class Shaders
         }
         """;
 
-    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction.</summary>
+    /// <summary>Linear fog towards the fog colour, or towards the fog cube map's horizon in the view direction (both from the vertex stage).</summary>
     const string FogCommon = """
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
+        in float fragFog;
+        in vec3 fragFogColor;
         uniform int fogOn;
-        uniform samplerCube fogCube;
-        uniform int fogCubeOn;
-        """ + "\n" + FogDistanceCommon + "\n" + """
+        uniform vec3 camPos;
 
-        vec3 applyFog(vec3 rgb, vec3 worldPos)
+        vec3 applyFog(vec3 rgb)
         {
             if (fogOn == 0) return rgb;
-            float f = clamp((fogEnd - fogDistance(worldPos)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            vec3 fog = fogColor;
-            if (fogCubeOn != 0)
-            {
-                vec3 d = worldPos - camPos;
-                fog = texture(fogCube, normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 0.001, 0.0))).rgb;
-            }
-            return mix(fog, rgb, f);
+            return mix(fragFogColor, rgb, clamp(fragFog, 0.0, 1.0));
         }
         """;
 
     public const string LitFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform float lightPower;
@@ -148,7 +165,7 @@ public static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
-            finalColor = vec4(applyFog(rgb, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 
@@ -158,7 +175,7 @@ public static class Shaders
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         """ + "\n" + FogCommon + "\n" + """
@@ -166,17 +183,18 @@ public static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUV) * baseColor * fragColor;
-            finalColor = vec4(applyFog(base.rgb, fragPos), base.a);
+            finalColor = vec4(applyFog(base.rgb), base.a);
         }
         """;
 
     public const string WaterFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
         uniform vec4 baseColor;
@@ -205,7 +223,7 @@ public static class Shaders
                 vec3 r = reflect(normalize(fragPos - camPos), n);
                 rgb = mix(rgb, texture(reflCube, r).rgb * reflColor.rgb, 0.4);
             }
-            finalColor = vec4(applyFog(rgb, fragPos), base.a);
+            finalColor = vec4(applyFog(rgb), base.a);
         }
         """;
 

@@ -43,6 +43,12 @@ public class GameHost : IDisposable
     /// <summary>Frame stages that the platform adds (the renderer's will-render pass and draw, audio).</summary>
     public void AddListener(IFrameListener listener) => listeners.Add(listener);
 
+    /// <summary>
+    /// Makes this host's world the calling thread's (a host started on another thread, handed over to the
+    /// thread that runs its frames from now on).
+    /// </summary>
+    public void TakeOver() => World.MakeCurrent();
+
     public void Start(IGameDefinition game)
     {
         World.MakeCurrent();

@@ -315,6 +315,8 @@ public sealed partial class ControlManager : Manager<ControlManager>
                     return;
                 }
             }
+            // No sign under the finger; a full chain's last pole says why it has none.
+            else PlacementHint.TryInstance?.ExplainPress(cursorPosition);
         }
         isTapInteract = false;
     }

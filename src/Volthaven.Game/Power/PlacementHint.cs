@@ -11,7 +11,7 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Power;
 
 /// <summary>Why a pole cannot stand where it is dragged (or None).</summary>
-public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, SideTaken, OutOfReach }
+public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, SideTaken, OutOfReach, ChainFull }
 
 /// <summary>
 /// Explains a drag without changing it: the reach of the selected wire as a ring on the ground around
@@ -21,7 +21,10 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Side
 public sealed class PlacementHint : Manager<PlacementHint>
 {
     public static readonly string[] Terms =
-        { "", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach" };
+        { "", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain" };
+
+    /// <summary>Height of a light pole's cross-arm, where a press on it counts.</summary>
+    const float PoleHead = 15f;
 
     /// <summary>Seconds a refusal stays on screen after the release.</summary>
     public const float HoldTime = 1.6f;
@@ -108,6 +111,41 @@ public sealed class PlacementHint : Manager<PlacementHint>
             if (holdTimer <= 0f) Show(PlacementRefusal.None, lastPos);
             else Place(lastPos);
         }
+    }
+
+    /// <summary>
+    /// A press that found no sign: on a light pole that ends a full chain (it shows none), say so over it
+    /// with the refusal sound, as a refused drag would. Whether it did.
+    /// </summary>
+    public bool ExplainPress(Vector2 screen)
+    {
+        var pm = PowerManager.TryInstance;
+        var cams = CameraManager.TryInstance?.Cameras;
+        if (pm == null || cams == null || cams.Length == 0 || cams[0] == null) return false;
+        var cam = cams[0];
+        float near = MathF.Max(16f, MathF.Min(World.Input.ScreenSize.X, World.Input.ScreenSize.Y) * 0.04f);
+        foreach (var o in pm.interacts)
+        {
+            if (o is not Pole { IsChainFull: true } pole) continue;
+            var foot = cam.WorldToScreenPoint(pole.Transform.Position);
+            var head = cam.WorldToScreenPoint(pole.Transform.Position + new Vector3(0f, PoleHead, 0f));
+            if (foot.Z <= 0f || head.Z <= 0f) continue;
+            if (DistanceToSegment(screen, new Vector2(foot.X, foot.Y), new Vector2(head.X, head.Y)) > near) continue;
+            refusals++;
+            AudioManager.TryInstance?.PlayRefuse();
+            holdTimer = HoldTime;
+            lastPos = pole.Transform.Position;
+            Show(PlacementRefusal.ChainFull, lastPos);
+            return true;
+        }
+        return false;
+    }
+
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     /// <summary>Shows the text of <paramref name="reason"/> over <paramref name="at"/> (None hides it).</summary>

@@ -37,6 +37,9 @@ public class Pole : InteractionObject
 
     public const int MaxEnergyCount = 6;
 
+    /// <summary>The sixth light pole of a chain: it offers no sign, nothing can be drawn from it.</summary>
+    public bool IsChainFull => EnergyCount >= MaxEnergyCount;
+
     static readonly WorldStatic<List<RayPose>> rayScratchSlot = new(static () => new());
     static List<RayPose> rayScratch => rayScratchSlot.Value;
 

@@ -276,11 +276,14 @@ public static partial class ScreenBuilder
 
     static Slider SettingsSlider(Transform row, string name, float min, float max)
     {
+        const float width = 360f, valueWidth = 100f, gap = 10f;
         var s = UiFactory.Slider(row, name, min, max);
-        s.Rect.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(420, 90), new Vector2(1f, 0.5f));
+        s.Rect.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(width, 90), new Vector2(1f, 0.5f));
         // The value label is the first text under the slider.
         var value = UiFactory.Text(s.Transform, "text_value", "", 40f, UiFactory.TextDark, TextAnchor.MiddleRight);
-        value.Rect.Place(new Vector2(0f, 0.5f), new Vector2(-10, 0), new Vector2(110, 60), new Vector2(1f, 0.5f));
+        value.Rect.Place(new Vector2(0f, 0.5f), new Vector2(-gap, 0), new Vector2(valueWidth, 60), new Vector2(1f, 0.5f));
+        // The caption ends where the value begins: a long one shrinks rather than running into it.
+        row.Find("text_caption")?.SceneObject.GetComponent<UiRect>()?.Stretch(0, 0, width + valueWidth + 2 * gap, 0);
         return s;
     }
 

@@ -32,7 +32,8 @@ public sealed class HelpLogic : Manager<HelpLogic>
     public const float MoveDone = 45.0f;
 
     // Where the hand stands on the first stage: world points, or points in front of the main camera.
-    public static readonly Vector3 ZoomPoint = new(-90f, 150f, -25f);
+    /// <summary>Where the zoom hint's hand stands on screen (fractions across and down), in front of the camera.</summary>
+    public static readonly Vector2 ZoomScreen = new(0.8f, 0.45f);
     public static readonly Vector3 MoveLocal = new(-5f, -6f, 195f);
     public static readonly Vector3 LinePoint = new(-155f, 25f, 60f);
     public static readonly Vector3 Tree1Local = new(1.5f, -33f, 165f);
@@ -195,8 +196,15 @@ public sealed class HelpLogic : Manager<HelpLogic>
         switch (h)
         {
             case Hint.zoom:
+                // A spot on the screen, not in the world: wherever the level is framed, the hand stands
+                // beside the middle, below the hint's text.
+                t.SetParent(null, true);
+                if (cam != null)
+                {
+                    var size = World.Input.ScreenSize;
+                    t.Position = cam.ScreenToWorldPoint(new Vector3(size.X * ZoomScreen.X, size.Y * ZoomScreen.Y, MoveLocal.Z));
+                }
                 t.SetParent(cam?.Transform, true);
-                t.Position = ZoomPoint;
                 break;
             case Hint.move:
                 t.SetParent(cam?.Transform, false);

@@ -38,6 +38,26 @@ public class ShippedTermsTests
         }
     }
 
+    [Theory]
+    [InlineData("en"), InlineData("fr"), InlineData("de"), InlineData("it"), InlineData("es"), InlineData("pt"), InlineData("ru"), InlineData("id")]
+    public void Punctuation_of_alphabetic_languages_is_drawn_narrow(string code)
+    {
+        // The first shipped face is a CJK font: its typographic quotes and ellipsis are a full em wide, which
+        // opens a gap in "L’étape". Such texts keep to the narrow forms.
+        var l = Shipped();
+        var metrics = new FontFileMetrics(FontManifest.Load(Path.Combine(Content, FontManifest.FontsFolder)));
+        float em = metrics.Advance('M', 100f);
+        var wide = new List<string>();
+        foreach (var key in l.KeysOf(code))
+        {
+            l.TryGetText(code, key, out var text);
+            foreach (char c in text!)
+                if ((char.IsPunctuation(c) || char.IsSymbol(c)) && metrics.Advance(c, 100f) > 0.8f * em)
+                    wide.Add(key + ": '" + c + "' (U+" + ((int)c).ToString("X4") + ") in \"" + text + "\"");
+        }
+        Assert.True(wide.Count == 0, code + ":\n" + string.Join("\n", wide));
+    }
+
     [Fact]
     public void The_named_terms_exist()
     {

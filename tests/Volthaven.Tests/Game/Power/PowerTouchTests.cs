@@ -110,6 +110,35 @@ public sealed class PowerTouchTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_last_pole_of_a_full_light_chain_says_the_chain_is_full()
+    {
+        h.BeginLevel(level: 0);
+        var sub = Named("Substation0");
+        DragTo(h.ScreenOf(GameHarness.MarkerOf(sub)!.Value), Ground(-145f, 57f));
+        var pole = (Pole)h.PM.interacts[^1];
+        h.Settle();
+        // As the sixth of its chain: no sign, nothing to draw from it.
+        pole.EnergyCount = Pole.MaxEnergyCount;
+        pole.RefreshInteract();
+        h.Host.StepFrames(30);
+        Assert.Null(GameHarness.MarkerOf(pole));
+        var hint = PlacementHint.Instance;
+        int refusals = hint.refusals, count = h.PM.interacts.Count;
+        h.Tap(h.ScreenOf(pole.Transform.Position + new Vector3(0f, 8f, 0f)));
+        Assert.Equal(refusals + 1, hint.refusals);
+        Assert.True(hint.panel!.ActiveSelf);
+        Assert.Equal(Volthaven.Game.Core.Terms.Get(h.World, "refuse_chain"), hint.text!.Value);
+        Assert.False(h.PM.isAdding);
+        Assert.Equal(count, h.PM.interacts.Count);
+        h.Host.StepSeconds(PlacementHint.HoldTime + 0.2f);
+        Assert.False(hint.panel.ActiveSelf);
+        // Ground away from it says nothing.
+        var far = h.ScreenOf(pole.Transform.Position) + new Vector2(0f, h.Centre.Y * 0.5f);
+        h.Tap(h.OpenGround(far));
+        Assert.Equal(refusals + 1, hint.refusals);
+    }
+
+    [Fact]
     public void A_tap_on_a_tree_with_the_chainsaw_cuts_it_for_25_and_it_falls_out_of_the_way()
     {
         h.BeginLevel(level: 2);

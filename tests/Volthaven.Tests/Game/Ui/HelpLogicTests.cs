@@ -15,9 +15,9 @@ public sealed class HelpLogicTests
     static bool HelpShown => UIManager.Screen(UIManager.id.Help)!.IsShown;
 
     /// <summary>Boots, sets the player's wins and begins level <paramref name="level"/> as Play does.</summary>
-    static GameHarness Begin(int wins, int finished = 0, int level = 0)
+    static GameHarness Begin(int wins, int finished = 0, int level = 0, int width = 1080, int height = 1920)
     {
-        var h = new GameHarness();
+        var h = new GameHarness(width, height);
         h.World.Options.Remove(HelpLogic.Option);
         h.BootToMenu();
         if (level != 0)
@@ -34,6 +34,23 @@ public sealed class HelpLogicTests
         Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && h.Control.isActive, 600), "the level never began");
         h.Settle(30);
         return h;
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0)]
+    [InlineData(1280, 720, 0)]
+    [InlineData(540, 960, 2)]
+    [InlineData(1280, 720, 2)]
+    public void The_zoom_hand_stands_on_screen_clear_of_its_text_wherever_the_level_is_framed(int width, int height, int level)
+    {
+        // A player who lost the first levels is still taught on a later one.
+        using var h = Begin(wins: 0, finished: level, level: level, width: width, height: height);
+        Assert.True(Help.isZoom && HelpShown);
+        h.Settle(60);
+        var hand = Help.Hand!.root.ScreenRect;
+        var text = Help.text_help!.SceneObject.Transform.Parent!.SceneObject.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        Assert.True(hand.X >= 0 && hand.Y >= 0 && hand.XMax <= width && hand.YMax <= height, "the hand is off screen: " + hand);
+        Assert.True(hand.Y >= text.YMax || hand.X >= text.XMax, "the hand " + hand + " covers the hint's text " + text);
     }
 
     [Fact]

@@ -53,10 +53,29 @@ public sealed class LabelFitTests
         Check(h, "settings", faults);
         MenuSettings.Instance.SelectClose();
         h.Settle(30);
+        CountryMap.Instance.Show();
+        Check(h, "map", faults);
+        CountryMap.Instance.Back();
+        ChestScreen.Instance.Show();
+        Check(h, "chest", faults);
+        ChestScreen.Instance.Back();
+        h.Settle(30);
         CheckShop(h, faults);
 
-        h.BeginLevel();
+        // A new player's level, with the tutorial's hints over it.
+        h.World.Options.Remove(HelpLogic.Option);
+        h.BeginLevel(finishedLevels: 0);
         Check(h, "level", faults);
+        var hint = HelpLogic.Instance.text_help!.GetComponent<TermLabel>()!;
+        foreach (var term in new[] { "help_zoom", "help_move", "help_line", "help_tree1", "help_tree2" })
+        {
+            hint.term = term;
+            hint.Refresh();
+            Check(h, "hint " + term, faults, 2);
+        }
+        // Every tool shown, as after five levels.
+        for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
+        Check(h, "level with every tool", faults);
         IngameLogic.Instance.AskBackToMenu();
         Check(h, "leave question", faults);
         IngameLogic.Instance.CancelBackToMenu();
@@ -119,11 +138,26 @@ public sealed class LabelFitTests
             panel.GetComponentsInChildren(more);
             texts.AddRange(more);
         }
+        var drawn = new List<(Text Label, ScreenRect Ink)>();
         foreach (var t in texts)
         {
             if (t.Value.Length == 0 || !t.SceneObject.ActiveInHierarchy || t.Rect.GroupAlpha <= 0.01f || t.Rect.Size.X <= 0) continue;
             t.EnsureLayout(ui.Metrics);
             checkedLabels++;
+            var ink = InkOf(t);
+            // Each fits its own box, and no two of one screen run into each other (boxes may overlap, text
+            // may not; a window over a screen covers it).
+            var screen = ScreenOf(t);
+            foreach (var (other, otherInk) in drawn)
+            {
+                if (ReferenceEquals(other, t) || ScreenOf(other) != screen) continue;
+                float w = MathF.Min(ink.XMax, otherInk.XMax) - MathF.Max(ink.X, otherInk.X);
+                float hgt = MathF.Min(ink.YMax, otherInk.YMax) - MathF.Max(ink.Y, otherInk.Y);
+                if (w > 1f && hgt > 1f)
+                    faults.Append(where).Append(": \"").Append(t.PlainText).Append("\" (").Append(NameOf(t.SceneObject)).Append(") runs into \"")
+                        .Append(other.PlainText).Append("\" (").Append(NameOf(other.SceneObject)).Append(")\n");
+            }
+            if (!drawn.Exists(d => ReferenceEquals(d.Label, t))) drawn.Add((t, ink));
             float px = t.RenderedFontSize * t.Rect.LossyScale.Y;
             if (t.Overflows || px < MinPixels)
                 faults.Append(where).Append(": ").Append(NameOf(t.SceneObject)).Append(" \"").Append(t.PlainText).Append("\" ")
@@ -133,6 +167,27 @@ public sealed class LabelFitTests
                     .Append(t.BrokeWord ? " (word split)" : "").Append('\n');
         }
         Assert.True(checkedLabels > 0, where + ": no label shown");
+    }
+
+    /// <summary>The screen rectangle the label's text takes within its box, by its alignment.</summary>
+    static ScreenRect InkOf(Text t)
+    {
+        var box = t.Rect.ScreenRect;
+        var scale = t.Rect.LossyScale;
+        float w = MathF.Min(t.TextSize.X * scale.X, box.Width), hgt = MathF.Min(t.TextSize.Y * scale.Y, box.Height);
+        int column = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float x = box.X + (box.Width - w) * column * 0.5f;
+        float y = box.Y + (box.Height - hgt) * row * 0.5f;
+        return new ScreenRect(x, y, w, hgt);
+    }
+
+    /// <summary>The canvas a label is drawn on; a panel over it with its own canvas is another.</summary>
+    static SceneObject ScreenOf(Text t)
+    {
+        SceneObject found = t.SceneObject;
+        for (var p = t.SceneObject.Transform; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<Canvas>() != null) return p.SceneObject;
+        return found;
     }
 
     static string NameOf(SceneObject o)
