@@ -30,7 +30,7 @@ public static class Shaders
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLight;
+        out vec3 fragLight;
         out float fragFog;
         out vec3 fragFogColor;
         """ + "\n" + FogDistanceCommon + "\n" + """
@@ -52,7 +52,8 @@ public static class Shaders
             fragPos = world.xyz;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            // The sun's projection is orthographic (w = 1): its map coordinates interpolate as they are.
+            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
             // The fog per vertex, clamped per pixel: across a triangle the distance changes nearly linearly,
             // and the fog cube's horizon slowly.
             fragFog = (fogEnd - fogDistance(world.xyz)) / max(fogEnd - fogStart, 0.001);
@@ -93,18 +94,22 @@ public static class Shaders
             return n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
         }
 
-        float sunShadow(vec4 lightPos, vec3 n)
+        float sunShadow(vec3 p, vec3 n)
         {
             if (shadowOn == 0 || receiveShadows == 0) return 1.0;
-            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.003 * (1.0 - dot(n, sunDir)), 0.0006);
             // Four taps half a texel around the point: soft enough edges at a quarter of a 3 × 3 kernel's cost.
             float z = p.z - bias;
+        #ifdef GL_ARB_texture_gather
+            // The same four texels in one fetch.
+            float lit = dot(step(vec4(z), textureGather(shadowMap, p.xy)), vec4(1.0));
+        #else
             float lit = step(z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
                       + step(z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
                       + step(z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
                       + step(z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
+        #endif
             return mix(1.0, lit * 0.25, shadowStrength);
         }
 
@@ -143,11 +148,12 @@ public static class Shaders
 
     public const string LitFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform float lightPower;
@@ -169,7 +175,7 @@ public static class Shaders
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         """ + "\n" + FogCommon + "\n" + """
@@ -183,11 +189,12 @@ public static class Shaders
 
     public const string WaterFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
         uniform vec4 baseColor;
