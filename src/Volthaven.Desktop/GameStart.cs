@@ -14,6 +14,9 @@ public sealed class GameStart
     /// <summary>Steps are taken at most this long before the window is ready; a game still loading then goes on in the frame loop.</summary>
     public const double MaxSeconds = 5.0;
 
+    /// <summary>The shortest step taken.</summary>
+    public const double MinStepSeconds = 1.0 / 240;
+
     readonly Thread thread;
     readonly GameHost host;
     readonly Func<GameHost, int, bool> settled;
@@ -48,12 +51,17 @@ public sealed class GameStart
             while (!windowReady && clock.Elapsed.TotalSeconds < MaxSeconds && !settled(host, Steps))
             {
                 double now = clock.Elapsed.TotalSeconds;
-                // The frame time the loop would have had; a load on a worker is waited for, not spun on.
-                host.Step((float)Math.Max(now - last, 1.0 / 240));
+                // Steps at the pace of a fast display, each as long as the time it covers: a load on a
+                // worker is waited for, not spun on, and the game's clock keeps to the real one.
+                if (now - last < MinStepSeconds)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                host.Step((float)(now - last));
                 last = now;
                 afterStep?.Invoke(host);
                 Steps++;
-                if (host.World.Resources.InFlight > 0) Thread.Sleep(1);
             }
         }
         catch (Exception e)
