@@ -282,12 +282,16 @@ public static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec3 fragPos;
+        uniform float fogStart;
+        uniform float fogEnd;
+        """ + "\n" + FogDistanceCommon + "\n" + """
         out vec2 fragUV;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
-            fragPos = vertexPosition;
+            // The fog per vertex, as the meshes take it.
+            fragFog = (fogEnd - fogDistance(vertexPosition)) / max(fogEnd - fogStart, 0.001);
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -296,15 +300,12 @@ public static class Shaders
 
     public const string BatchFragment = """
         #version 330
-        in vec3 fragPos;
         in vec2 fragUV;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
         uniform int fogOn;
-        """ + "\n" + FogDistanceCommon + "\n" + """
         out vec4 finalColor;
         void main()
         {
@@ -312,7 +313,7 @@ public static class Shaders
             if (c.a < 0.01) discard;
             vec3 rgb = c.rgb;
             if (fogOn != 0)
-                rgb = mix(fogColor, rgb, clamp((fogEnd - fogDistance(fragPos)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0));
+                rgb = mix(fogColor, rgb, clamp(fragFog, 0.0, 1.0));
             finalColor = vec4(rgb, c.a);
         }
         """;

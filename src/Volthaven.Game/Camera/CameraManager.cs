@@ -137,6 +137,7 @@ public sealed class CameraManager : Manager<CameraManager>
         standartFOV = FovForAspect(aspect);
         if (cam_game != null) cam_game.Lens.FieldOfView = standartFOV + (CreativeTopMenu.IsCreativeActive ? CreativeTopMenu.CameraFOV : 0f);
         if (UIManager.TryInstance != null) UIManager.SetScreen(tab);
+        IngameLogic.TryInstance?.FitLayout(tab);
     }
 
     /// <summary>Where the level camera parked on <paramref name="target"/> at <paramref name="zoom"/> shows <paramref name="world"/>, in screen pixels.</summary>

@@ -51,6 +51,13 @@ public sealed partial class IngameLogic
         }
     }
 
+    /// <summary>The in-level screen's pieces that change with the layout (phone or tablet).</summary>
+    public void FitLayout(bool tablet)
+    {
+        if (text_budget?.Transform.Parent?.SceneObject.GetComponent<UiRect>() is { } pill)
+            pill.SizeDelta = pill.SizeDelta with { X = Scenes.ScreenBuilder.BudgetWidth(tablet) };
+    }
+
     /// <summary>The lowest price among the tool buttons shown (int.MaxValue when none is).</summary>
     int CheapestShownTool()
     {

@@ -63,6 +63,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         control.StopInput();
 
         var session = SessionData.data;
+        FitLayout(session.isTabScreen);
 
         DataStat.data.lvl_start++;
         var user = DataUser.data;

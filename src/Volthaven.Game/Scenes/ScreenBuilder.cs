@@ -97,6 +97,12 @@ public static partial class ScreenBuilder
         return scaler?.Compute(world.Input.ScreenSize, world.Input.DpiScale) ?? world.Input.ScreenSize.Y / 1920f;
     }
 
+    /// <summary>
+    /// The budget pill's width: on a phone it must end before the counter in the middle; the tablet layout
+    /// has the room to make it as wide as the coin total above it, where a narrow one's text shrank to a hard read.
+    /// </summary>
+    public static float BudgetWidth(bool tablet) => tablet ? 400f : 280f;
+
     /// <summary>Width of a tool button and the gap between two, in reference pixels.</summary>
     const float ToolWidth = 210f, ToolSpacing = 14f;
 
@@ -129,10 +135,10 @@ public static partial class ScreenBuilder
         refs.connections = UiFactory.Text(top.Transform, "text_conncetions", "", 52f, Color.White);
         refs.connections.Rect.Stretch(20, 0, 20, 0);
 
-        // What is left of the level's budget, under the coin total.
+        // What is left of the level's budget, under the coin total (its width follows the layout).
         var budget = UiFactory.Image(screen.Transform, "obj_budget", Pill, 36f);
         budget.RaycastTarget = false;
-        budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(280, 72), new Vector2(1f, 0f));
+        budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(BudgetWidth(false), 72), new Vector2(1f, 0f));
         refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, new Color(1f, 0.86f, 0.45f, 1f));
         refs.budget.Rect.Stretch(20, 0, 20, 0);
 

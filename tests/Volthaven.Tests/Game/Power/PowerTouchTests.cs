@@ -110,6 +110,29 @@ public sealed class PowerTouchTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_back_over_the_side_a_wire_already_comes_in_by_says_so()
+    {
+        h.BeginLevel(level: 0);
+        var sub = Named("Substation0");
+        var spot = Ground(-145f, 57f);
+        DragTo(h.ScreenOf(GameHarness.MarkerOf(sub)!.Value), spot);
+        var pole = (Pole)h.PM.interacts[^1];
+        h.Settle();
+        // Back towards the substation: the nearest side of the pole is the one its wire comes in by.
+        var back = Vector3.Lerp(spot, sub.Transform.Position, 0.5f);
+        DragTo(h.ScreenOf(GameHarness.MarkerOf(pole)!.Value), Ground(back.X, back.Z), release: false);
+        var hint = PlacementHint.Instance;
+        Assert.True(h.S.ContactConnected, "the drag did not head over the taken side");
+        Assert.Equal(PlacementRefusal.SideTaken, hint.current);
+        Assert.Equal(Volthaven.Game.Core.Terms.Get(h.World, "refuse_full"), hint.text!.Value);
+        int refusals = hint.refusals;
+        h.Up(0);
+        h.Host.StepFrames(2);
+        Assert.Equal(refusals + 1, hint.refusals);
+        Assert.True(hint.panel!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_press_on_the_last_pole_of_a_full_light_chain_says_the_chain_is_full()
     {
         h.BeginLevel(level: 0);

@@ -76,6 +76,13 @@ public sealed class LabelFitTests
         // Every tool shown, as after five levels.
         for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
         Check(h, "level with every tool", faults);
+        // The budget left is not shrunk to a squint; where the layout has the room (tablet), on one line.
+        var budget = IngameLogic.Instance.text_budget!;
+        float budgetPx = budget.RenderedFontSize * budget.Rect.LossyScale.Y;
+        bool oneLine = budget.TextSize.Y < 1.5f * Metrics(h.World).LineHeight(budget.RenderedFontSize);
+        if (budgetPx < 12f || (h.S.isTabScreen && !oneLine))
+            faults.Append("budget \"").Append(budget.PlainText).Append("\" at ").Append(budgetPx.ToString("0.0")).Append(" px, ")
+                .Append(budget.TextSize.Y.ToString("0")).Append(" high\n");
         IngameLogic.Instance.AskBackToMenu();
         Check(h, "leave question", faults);
         IngameLogic.Instance.CancelBackToMenu();
