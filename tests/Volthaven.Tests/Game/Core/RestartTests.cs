@@ -6,6 +6,7 @@ using Volthaven.Testing;
 namespace Volthaven.Tests.Game.Core;
 
 /// <summary>A game disposed and started again in the same process (as the reliability soak does after a round that left a screen open).</summary>
+[Collection(nameof(RestartTests))]
 public sealed class RestartTests
 {
     /// <summary>Boots on the saves in <paramref name="dir"/>, wins the first level of stage 0, and disposes; weak references to what that game held.</summary>
@@ -49,3 +50,7 @@ public sealed class RestartTests
         }
     }
 }
+
+/// <summary>The managed heap is the whole process's: the restarts are measured with no other test allocating beside them.</summary>
+[CollectionDefinition(nameof(RestartTests), DisableParallelization = true)]
+public sealed class RestartCollection;
