@@ -140,14 +140,20 @@ public sealed class CameraManager : Manager<CameraManager>
         IngameLogic.TryInstance?.FitLayout(tab);
     }
 
-    /// <summary>Where the level camera parked on <paramref name="target"/> at <paramref name="zoom"/> shows <paramref name="world"/>, in screen pixels.</summary>
-    public Vector2 ScreenAt(Vector3 target, float zoom, Vector3 world)
+    /// <summary>The view and lens of the level camera parked on <paramref name="target"/> at <paramref name="zoom"/>.</summary>
+    Matrix4x4 ViewProjection(Vector3 target, float zoom)
     {
         var size = World.Input.ScreenSize;
         var rotation = angleTransform?.Rotation ?? Mathx.Euler(55f, 0f, 0f);
         var view = EngineCamera.ComputeView(target + ZoomOffset(zoom), rotation);
-        var lens = EngineCamera.Perspective(FieldOfView, size.X / MathF.Max(1f, size.Y), 0.3f, 1000f);
-        var clip = Vector4.Transform(new Vector4(Vector3.Transform(world, view), 1f), lens);
+        return view * EngineCamera.Perspective(FieldOfView, size.X / MathF.Max(1f, size.Y), 0.3f, 1000f);
+    }
+
+    /// <summary>Where <paramref name="viewProjection"/> shows <paramref name="world"/>, in screen pixels.</summary>
+    Vector2 ScreenAt(in Matrix4x4 viewProjection, Vector3 world)
+    {
+        var size = World.Input.ScreenSize;
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
         float w = MathF.Max(clip.W, 1e-4f);
         return new Vector2((clip.X / w + 1f) * 0.5f * size.X, (1f - clip.Y / w) * 0.5f * size.Y);
     }
@@ -197,9 +203,10 @@ public sealed class CameraManager : Manager<CameraManager>
             // Moving the camera by d moves what it shows by −d: the screen's answer to a step along x and
             // z is solved for the step that closes the gap.
             var gap = at - (min + max) * 0.5f;
-            var o = ScreenAt(target, zoom, target);
-            var ax = ScreenAt(target, zoom, target + Vector3.UnitX) - o;
-            var az = ScreenAt(target, zoom, target + Vector3.UnitZ) - o;
+            var vp = ViewProjection(target, zoom);
+            var o = ScreenAt(vp, target);
+            var ax = ScreenAt(vp, target + Vector3.UnitX) - o;
+            var az = ScreenAt(vp, target + Vector3.UnitZ) - o;
             float det = ax.X * az.Y - az.X * ax.Y;
             if (MathF.Abs(det) < 1e-6f) break;
             float dx = (gap.X * az.Y - az.X * gap.Y) / det;
@@ -212,9 +219,10 @@ public sealed class CameraManager : Manager<CameraManager>
     bool Fits(IReadOnlyList<Vector3> points, Vector3 target, float zoom, float margin, IReadOnlyList<ScreenRect> cover)
     {
         var size = World.Input.ScreenSize;
+        var vp = ViewProjection(target, zoom);
         for (int k = 0; k < points.Count; k++)
         {
-            var p = ScreenAt(target, zoom, points[k]);
+            var p = ScreenAt(vp, points[k]);
             if (p.X < margin || p.X > size.X - margin || p.Y < margin || p.Y > size.Y - margin) return false;
             foreach (var r in cover)
                 if (p.X > r.X - margin && p.X < r.XMax + margin && p.Y > r.Y - margin && p.Y < r.YMax + margin) return false;
@@ -226,9 +234,10 @@ public sealed class CameraManager : Manager<CameraManager>
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        var vp = ViewProjection(target, zoom);
         for (int k = 0; k < points.Count; k++)
         {
-            var p = ScreenAt(target, zoom, points[k]);
+            var p = ScreenAt(vp, points[k]);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
