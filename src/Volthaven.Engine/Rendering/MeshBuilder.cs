@@ -272,6 +272,97 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// The far form of a flat-faced <see cref="Heightfield"/> (made from the same heights): each 2 × 2 block
+    /// of cells whose nine corners are level becomes one face of the four cells' mean colour; every other
+    /// cell is copied as it is. A level block's edge keeps its middle vertex where the cells beside it are
+    /// not merged (the heightfield's own border included, where another chunk may join at full detail), so
+    /// that no edge ends in the middle of another.
+    /// </summary>
+    public static Mesh HeightfieldFar(Mesh full, float[] heights, int cellsX, int cellsZ, float cellSize)
+    {
+        if (full.VertexCount != cellsX * cellsZ * 6 || heights.Length != (cellsX + 1) * (cellsZ + 1))
+            throw new ArgumentException("Expected a flat-faced heightfield of cellsX × cellsZ cells and its heights", nameof(full));
+        int w = cellsX + 1, bx = cellsX / 2, bz = cellsZ / 2;
+        var level = new bool[bx * bz];
+        int merged = 0;
+        for (int j = 0; j < bz; j++)
+            for (int i = 0; i < bx; i++)
+            {
+                float h = heights[2 * j * w + 2 * i];
+                bool flat = true;
+                for (int z = 0; z <= 2 && flat; z++)
+                    for (int x = 0; x <= 2 && flat; x++)
+                        flat = heights[(2 * j + z) * w + 2 * i + x] == h;
+                level[j * bx + i] = flat;
+                if (flat) merged++;
+            }
+        bool Merged(int i, int j) => i >= 0 && j >= 0 && i < bx && j < bz && level[j * bx + i];
+        // Enough room: a level block has at most eight edge vertices (six triangles), a copied cell six.
+        int cap = merged * 8 + (cellsX * cellsZ - merged * 4) * 6;
+        var vertices = new Vector3[cap];
+        var normals = new Vector3[cap];
+        var uv = new Vector2[cap];
+        var colors = full.Colors != null ? new Color[cap] : null;
+        var triangles = new int[merged * 18 + (cellsX * cellsZ - merged * 4) * 6];
+        int v = 0, t = 0;
+        var ring = new int[8];
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+            {
+                int i = x / 2, j = z / 2;
+                if (Merged(i, j))
+                {
+                    if ((x & 1) != 0 || (z & 1) != 0) continue;
+                    var c = Color.Black;
+                    if (colors != null)
+                    {
+                        var src = full.Colors!;
+                        Color a = src[(z * cellsX + x) * 6], b = src[(z * cellsX + x + 1) * 6], d = src[((z + 1) * cellsX + x) * 6], e = src[((z + 1) * cellsX + x + 1) * 6];
+                        c = new Color((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
+                    }
+                    float y = heights[z * w + x];
+                    // Round the block in the heightfield's winding: west edge up z, north edge along x, east
+                    // edge down z, south edge back.
+                    int n = 0, first = -1;
+                    void Add(int gx, int gz, bool middle)
+                    {
+                        if (middle && first < 0) first = n;
+                        vertices[v] = new Vector3(gx * cellSize, y, gz * cellSize);
+                        normals[v] = Vector3.UnitY;
+                        if (colors != null) colors[v] = c;
+                        ring[n++] = v++;
+                    }
+                    Add(x, z, false);
+                    if (!Merged(i - 1, j)) Add(x, z + 1, true);
+                    Add(x, z + 2, false);
+                    if (!Merged(i, j + 1)) Add(x + 1, z + 2, true);
+                    Add(x + 2, z + 2, false);
+                    if (!Merged(i + 1, j)) Add(x + 2, z + 1, true);
+                    Add(x + 2, z, false);
+                    if (!Merged(i, j - 1)) Add(x + 1, z, true);
+                    // A fan from an edge's middle vertex (never along its own edge), else from a corner.
+                    int s = first < 0 ? 0 : first;
+                    for (int k = 1; k < n - 1; k++)
+                    {
+                        triangles[t++] = ring[s];
+                        triangles[t++] = ring[(s + k) % n];
+                        triangles[t++] = ring[(s + k + 1) % n];
+                    }
+                    continue;
+                }
+                int from = (z * cellsX + x) * 6;
+                Array.Copy(full.Vertices, from, vertices, v, 6);
+                Array.Copy(full.Normals, from, normals, v, 6);
+                if (colors != null) Array.Copy(full.Colors!, from, colors, v, 6);
+                for (int k = 0; k < 6; k++) triangles[t++] = v + k;
+                v += 6;
+            }
+        var mesh = new Mesh(full.Name + " far");
+        mesh.SetData(vertices[..v], triangles[..t], normals[..v], uv[..v], colors?[..v]);
+        return mesh;
+    }
+
+    /// <summary>
     /// One mesh from many, each moved by its matrix (row vectors: v × M). Vertex colours are kept when any
     /// part has them or <paramref name="tints"/> are given.
     /// </summary>
