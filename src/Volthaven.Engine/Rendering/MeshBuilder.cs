@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Physics;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Engine.Rendering;
@@ -233,102 +234,100 @@ public sealed class MeshBuilder
             smooth.RecalculateNormals();
             return smooth;
         }
-        // Flat faces: six vertices a cell, written straight into arrays of the final size.
-        int count = cellsX * cellsZ * 6;
-        var vertices = new Vector3[count];
-        var normals = new Vector3[count];
-        var uv = new Vector2[count];
-        var colors = colorOf != null ? new Color[count] : null;
-        var triangles = new int[count];
-        var uv0 = new Vector2(0, 0);
-        var uv1 = new Vector2(1, 0);
-        var uv2 = new Vector2(0, 1);
-        int k = 0;
-        for (int z = 0; z < cellsZ; z++)
-            for (int x = 0; x < cellsX; x++)
-            {
-                var p00 = P(x, z); var p10 = P(x + 1, z); var p01 = P(x, z + 1); var p11 = P(x + 1, z + 1);
-                if (colors != null)
+        Color[]? cellColors = null;
+        if (colorOf != null)
+        {
+            cellColors = new Color[cellsX * cellsZ];
+            int w = cellsX + 1;
+            for (int z = 0; z < cellsZ; z++)
+                for (int x = 0; x < cellsX; x++)
                 {
-                    var c = colorOf!(x, z, (p00.Y + p10.Y + p01.Y + p11.Y) * 0.25f);
-                    for (int j = 0; j < 6; j++) colors[k + j] = c;
+                    int i = z * w + x;
+                    cellColors[z * cellsX + x] = colorOf(x, z, (heights[i] + heights[i + 1] + heights[i + w] + heights[i + w + 1]) * 0.25f);
                 }
-                // Both triangles face up whatever the heights: their normals' y is cellSize².
-                var n0 = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
-                var n1 = Vector3.Normalize(Vector3.Cross(p11 - p00, p10 - p00));
-                vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11;
-                vertices[k + 3] = p00; vertices[k + 4] = p11; vertices[k + 5] = p10;
-                normals[k] = normals[k + 1] = normals[k + 2] = n0;
-                normals[k + 3] = normals[k + 4] = normals[k + 5] = n1;
-                uv[k] = uv[k + 3] = uv0;
-                uv[k + 1] = uv[k + 4] = uv1;
-                uv[k + 2] = uv[k + 5] = uv2;
-                for (int j = 0; j < 6; j++) triangles[k + j] = k + j;
-                k += 6;
-            }
-        var mesh = new Mesh("Terrain");
-        mesh.SetData(vertices, triangles, normals, uv, colors);
+        }
+        var mesh = HeightfieldChunks(heights, cellsX, cellsZ, cellSize, Math.Max(cellsX, cellsZ), cellColors)[0];
+        mesh.Name = "Terrain";
         return mesh;
     }
 
     /// <summary>
-    /// The far form of a flat-faced <see cref="Heightfield"/> (made from the same heights): each 2 × 2 block
+    /// The far form of one chunk of <see cref="HeightfieldChunks"/> (<paramref name="full"/>, cells
+    /// <paramref name="x0"/> … x0 + cw by <paramref name="z0"/> … z0 + ch of the same heights): each 2 × 2 block
     /// of cells whose nine corners are level becomes one face of the four cells' mean colour; every other
     /// cell is copied as it is. A level block's edge keeps its middle vertex where the cells beside it are
-    /// not merged (the heightfield's own border included, where another chunk may join at full detail), so
-    /// that no edge ends in the middle of another.
+    /// not merged (the chunk's own border included, where another chunk may join at full detail), so that
+    /// no edge ends in the middle of another.
     /// </summary>
-    public static Mesh HeightfieldFar(Mesh full, float[] heights, int cellsX, int cellsZ, float cellSize)
+    public static Mesh HeightfieldFar(Mesh full, float[] heights, int cellsX, int cellsZ, float cellSize, int x0, int z0, int cw, int ch)
     {
-        if (full.VertexCount != cellsX * cellsZ * 6 || heights.Length != (cellsX + 1) * (cellsZ + 1))
-            throw new ArgumentException("Expected a flat-faced heightfield of cellsX × cellsZ cells and its heights", nameof(full));
-        int w = cellsX + 1, bx = cellsX / 2, bz = cellsZ / 2;
+        if (heights.Length != (cellsX + 1) * (cellsZ + 1) || x0 < 0 || z0 < 0 || cw < 1 || ch < 1 || x0 + cw > cellsX || z0 + ch > cellsZ
+            || full.TriangleCount != cw * ch * 2)
+            throw new ArgumentException("Expected a chunk of HeightfieldChunks and the heights it was made from", nameof(full));
+        int w = cellsX + 1, bx = cw / 2, bz = ch / 2;
+        bool LevelCell(int x, int z)
+        {
+            int i = (z0 + z) * w + x0 + x;
+            float h = heights[i];
+            return h == heights[i + 1] && h == heights[i + w] && h == heights[i + w + 1];
+        }
+        // Where each cell's vertices begin in the chunk: a level cell has four, any other six.
+        var first = new int[cw * ch];
+        for (int z = 0, at = 0; z < ch; z++)
+            for (int x = 0; x < cw; x++)
+            {
+                first[z * cw + x] = at;
+                at += LevelCell(x, z) ? 4 : 6;
+            }
+        if (full.VertexCount != (first[^1] + (LevelCell(cw - 1, ch - 1) ? 4 : 6)))
+            throw new ArgumentException("Expected a chunk of HeightfieldChunks and the heights it was made from", nameof(full));
         var level = new bool[bx * bz];
         int merged = 0;
         for (int j = 0; j < bz; j++)
             for (int i = 0; i < bx; i++)
             {
-                float h = heights[2 * j * w + 2 * i];
+                float h = heights[(z0 + 2 * j) * w + x0 + 2 * i];
                 bool flat = true;
                 for (int z = 0; z <= 2 && flat; z++)
                     for (int x = 0; x <= 2 && flat; x++)
-                        flat = heights[(2 * j + z) * w + 2 * i + x] == h;
+                        flat = heights[(z0 + 2 * j + z) * w + x0 + 2 * i + x] == h;
                 level[j * bx + i] = flat;
                 if (flat) merged++;
             }
         bool Merged(int i, int j) => i >= 0 && j >= 0 && i < bx && j < bz && level[j * bx + i];
         // Enough room: a level block has at most eight edge vertices (six triangles), a copied cell six.
-        int cap = merged * 8 + (cellsX * cellsZ - merged * 4) * 6;
-        var vertices = new Vector3[cap];
-        var normals = new Vector3[cap];
-        var uv = new Vector2[cap];
-        var colors = full.Colors != null ? new Color[cap] : null;
-        var triangles = new int[merged * 18 + (cellsX * cellsZ - merged * 4) * 6];
+        int rest = cw * ch - merged * 4;
+        var vertices = new Vector3[merged * 8 + rest * 6];
+        var normals = new Vector3[vertices.Length];
+        var uv = new Vector2[vertices.Length];
+        var src = full.Colors;
+        var colors = src != null ? new Color[vertices.Length] : null;
+        var triangles = new int[merged * 18 + rest * 6];
         int v = 0, t = 0;
         var ring = new int[8];
-        for (int z = 0; z < cellsZ; z++)
-            for (int x = 0; x < cellsX; x++)
+        for (int z = 0; z < ch; z++)
+            for (int x = 0; x < cw; x++)
             {
                 int i = x / 2, j = z / 2;
                 if (Merged(i, j))
                 {
                     if ((x & 1) != 0 || (z & 1) != 0) continue;
-                    var c = Color.Black;
-                    if (colors != null)
+                    var c = Color.White;
+                    if (src != null)
                     {
-                        var src = full.Colors!;
-                        Color a = src[(z * cellsX + x) * 6], b = src[(z * cellsX + x + 1) * 6], d = src[((z + 1) * cellsX + x) * 6], e = src[((z + 1) * cellsX + x + 1) * 6];
+                        Color a = src[first[z * cw + x]], b = src[first[z * cw + x + 1]], d = src[first[(z + 1) * cw + x]], e = src[first[(z + 1) * cw + x + 1]];
                         c = new Color((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
                     }
-                    float y = heights[z * w + x];
-                    // Round the block in the heightfield's winding: west edge up z, north edge along x, east
-                    // edge down z, south edge back.
-                    int n = 0, first = -1;
+                    float y = heights[(z0 + z) * w + x0 + x];
+                    var up = full.Normals[first[z * cw + x]];
+                    // Round the block in the cells' winding: west edge up z, north edge along x, east edge
+                    // down z, south edge back.
+                    int n = 0, fan = -1;
                     void Add(int gx, int gz, bool middle)
                     {
-                        if (middle && first < 0) first = n;
+                        if (middle && fan < 0) fan = n;
                         vertices[v] = new Vector3(gx * cellSize, y, gz * cellSize);
-                        normals[v] = Vector3.UnitY;
+                        normals[v] = up;
                         if (colors != null) colors[v] = c;
                         ring[n++] = v++;
                     }
@@ -341,7 +340,7 @@ public sealed class MeshBuilder
                     Add(x + 2, z, false);
                     if (!Merged(i, j - 1)) Add(x + 1, z, true);
                     // A fan from an edge's middle vertex (never along its own edge), else from a corner.
-                    int s = first < 0 ? 0 : first;
+                    int s = fan < 0 ? 0 : fan;
                     for (int k = 1; k < n - 1; k++)
                     {
                         triangles[t++] = ring[s];
@@ -350,16 +349,126 @@ public sealed class MeshBuilder
                     }
                     continue;
                 }
-                int from = (z * cellsX + x) * 6;
-                Array.Copy(full.Vertices, from, vertices, v, 6);
-                Array.Copy(full.Normals, from, normals, v, 6);
-                if (colors != null) Array.Copy(full.Colors!, from, colors, v, 6);
-                for (int k = 0; k < 6; k++) triangles[t++] = v + k;
-                v += 6;
+                int cell = z * cw + x, from = first[cell], count = LevelCell(x, z) ? 4 : 6;
+                Array.Copy(full.Vertices, from, vertices, v, count);
+                Array.Copy(full.Normals, from, normals, v, count);
+                Array.Copy(full.Uv, from, uv, v, count);
+                if (colors != null) Array.Copy(src!, from, colors, v, count);
+                for (int k = 0; k < 6; k++) triangles[t++] = full.Triangles[cell * 6 + k] - from + v;
+                v += count;
             }
         var mesh = new Mesh(full.Name + " far");
         mesh.SetData(vertices[..v], triangles[..t], normals[..v], uv[..v], colors?[..v]);
         return mesh;
+    }
+
+    /// <summary>
+    /// Flat-faced terrain from <paramref name="heights"/> ((cellsX + 1) × (cellsZ + 1) samples, x fastest) cut
+    /// into square chunks of <paramref name="chunkCells"/> cells, row by row, each starting at its own corner
+    /// (chunk (i, j) lies at (i, j) × chunkCells × cellSize). <paramref name="cellColors"/> (cellsX × cellsZ,
+    /// x fastest) tints each cell. A level cell's two triangles share its four corners (one normal, one
+    /// colour); any other cell has six vertices of its own. One pass over the grid into arrays of the final
+    /// size: a stage's ground is tens of thousands of cells, most of them level.
+    /// </summary>
+    public static Mesh[] HeightfieldChunks(float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells, Color[]? cellColors = null)
+    {
+        if (cellsX < 1 || cellsZ < 1 || heights.Length != (cellsX + 1) * (cellsZ + 1))
+            throw new ArgumentException("Expected (cellsX + 1) × (cellsZ + 1) heights", nameof(heights));
+        if (chunkCells < 1) throw new ArgumentOutOfRangeException(nameof(chunkCells), "A chunk has at least one cell");
+        if (cellColors != null && cellColors.Length != cellsX * cellsZ)
+            throw new ArgumentException("Expected cellsX × cellsZ colours", nameof(cellColors));
+        int w = cellsX + 1;
+        int chunksX = (cellsX + chunkCells - 1) / chunkCells, chunksZ = (cellsZ + chunkCells - 1) / chunkCells;
+        var result = new Mesh[chunksX * chunksZ];
+        var uv00 = new Vector2(0, 0);
+        var uv10 = new Vector2(1, 0);
+        var uv01 = new Vector2(0, 1);
+        var uv11 = new Vector2(1, 1);
+        // A level cell's normal depends only on its width and depth: made once, as the general case makes it.
+        float levelDx = float.NaN, levelDz = float.NaN;
+        var levelNormal = Vector3.UnitY;
+        int made = 0;
+        for (int z0 = 0; z0 < cellsZ; z0 += chunkCells)
+            for (int x0 = 0; x0 < cellsX; x0 += chunkCells)
+            {
+                int cw = Math.Min(chunkCells, cellsX - x0), ch = Math.Min(chunkCells, cellsZ - z0);
+                int level = 0;
+                float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+                for (int z = 0; z <= ch; z++)
+                {
+                    int row = (z0 + z) * w + x0;
+                    for (int x = 0; x <= cw; x++)
+                    {
+                        float h = heights[row + x];
+                        lo = MathF.Min(lo, h);
+                        hi = MathF.Max(hi, h);
+                        if (z < ch && x < cw && h == heights[row + x + 1] && h == heights[row + x + w] && h == heights[row + x + w + 1]) level++;
+                    }
+                }
+                int vertexCount = level * 4 + (cw * ch - level) * 6;
+                var vertices = new Vector3[vertexCount];
+                var normals = new Vector3[vertexCount];
+                var uv = new Vector2[vertexCount];
+                var colors = cellColors != null ? new Color[vertexCount] : null;
+                var triangles = new int[cw * ch * 6];
+                int k = 0, t = 0;
+                for (int z = 0; z < ch; z++)
+                {
+                    float pz0 = z * cellSize, pz1 = (z + 1) * cellSize, dz = pz1 - pz0;
+                    int row = (z0 + z) * w + x0;
+                    for (int x = 0; x < cw; x++)
+                    {
+                        int i = row + x;
+                        float h00 = heights[i], h10 = heights[i + 1], h01 = heights[i + w], h11 = heights[i + w + 1];
+                        float px0 = x * cellSize, px1 = (x + 1) * cellSize, dx = px1 - px0;
+                        var p00 = new Vector3(px0, h00, pz0);
+                        var p10 = new Vector3(px1, h10, pz0);
+                        var p01 = new Vector3(px0, h01, pz1);
+                        var p11 = new Vector3(px1, h11, pz1);
+                        var c = colors != null ? cellColors![(z0 + z) * cellsX + x0 + x] : default;
+                        if (h00 == h10 && h00 == h01 && h00 == h11)
+                        {
+                            // Both triangles face straight up with the same normal: (p00, p01, p11) and (p00, p11, p10).
+                            if (dx != levelDx || dz != levelDz)
+                            {
+                                levelDx = dx;
+                                levelDz = dz;
+                                levelNormal = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
+                            }
+                            vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11; vertices[k + 3] = p10;
+                            normals[k] = normals[k + 1] = normals[k + 2] = normals[k + 3] = levelNormal;
+                            uv[k] = uv00; uv[k + 1] = uv01; uv[k + 2] = uv11; uv[k + 3] = uv10;
+                            if (colors != null) colors[k] = colors[k + 1] = colors[k + 2] = colors[k + 3] = c;
+                            triangles[t] = k; triangles[t + 1] = k + 1; triangles[t + 2] = k + 2;
+                            triangles[t + 3] = k; triangles[t + 4] = k + 2; triangles[t + 5] = k + 3;
+                            k += 4;
+                        }
+                        else
+                        {
+                            // Both triangles face up whatever the heights: their normals' y is cellSize².
+                            var n0 = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
+                            var n1 = Vector3.Normalize(Vector3.Cross(p11 - p00, p10 - p00));
+                            vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11;
+                            vertices[k + 3] = p00; vertices[k + 4] = p11; vertices[k + 5] = p10;
+                            normals[k] = normals[k + 1] = normals[k + 2] = n0;
+                            normals[k + 3] = normals[k + 4] = normals[k + 5] = n1;
+                            uv[k] = uv[k + 3] = uv00;
+                            uv[k + 1] = uv[k + 4] = uv10;
+                            uv[k + 2] = uv[k + 5] = uv01;
+                            if (colors != null) colors[k] = colors[k + 1] = colors[k + 2] = colors[k + 3] = colors[k + 4] = colors[k + 5] = c;
+                            for (int j = 0; j < 6; j++) triangles[t + j] = k + j;
+                            k += 6;
+                        }
+                        t += 6;
+                    }
+                }
+                var mesh = new Mesh("Terrain");
+                // Indices in range by construction and the corners bound the chunk: nothing to check or search.
+                mesh.SetBuilt(vertices, triangles, normals, uv, colors,
+                    new Bounds(new Vector3(0f, lo, 0f), new Vector3(cw * cellSize, hi, ch * cellSize)));
+                result[made++] = mesh;
+            }
+        return result;
     }
 
     /// <summary>
