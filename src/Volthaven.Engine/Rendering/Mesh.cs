@@ -47,6 +47,18 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Data a builder made whole (arrays of one length, indices in range) with its bounds known.</summary>
+    internal void SetBuilt(Vector3[] vertices, int[] triangles, Vector3[] normals, Vector2[] uv, Color[]? colors, Bounds bounds)
+    {
+        Vertices = vertices;
+        Triangles = triangles;
+        Normals = normals;
+        Uv = uv;
+        Colors = colors;
+        Bounds = bounds;
+        Version++;
+    }
+
     /// <summary>Call after changing the arrays in place.</summary>
     public void MarkChanged()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Physics;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Engine.Rendering;
@@ -233,42 +234,130 @@ public sealed class MeshBuilder
             smooth.RecalculateNormals();
             return smooth;
         }
-        // Flat faces: six vertices a cell, written straight into arrays of the final size.
-        int count = cellsX * cellsZ * 6;
-        var vertices = new Vector3[count];
-        var normals = new Vector3[count];
-        var uv = new Vector2[count];
-        var colors = colorOf != null ? new Color[count] : null;
-        var triangles = new int[count];
-        var uv0 = new Vector2(0, 0);
-        var uv1 = new Vector2(1, 0);
-        var uv2 = new Vector2(0, 1);
-        int k = 0;
-        for (int z = 0; z < cellsZ; z++)
-            for (int x = 0; x < cellsX; x++)
-            {
-                var p00 = P(x, z); var p10 = P(x + 1, z); var p01 = P(x, z + 1); var p11 = P(x + 1, z + 1);
-                if (colors != null)
+        Color[]? cellColors = null;
+        if (colorOf != null)
+        {
+            cellColors = new Color[cellsX * cellsZ];
+            int w = cellsX + 1;
+            for (int z = 0; z < cellsZ; z++)
+                for (int x = 0; x < cellsX; x++)
                 {
-                    var c = colorOf!(x, z, (p00.Y + p10.Y + p01.Y + p11.Y) * 0.25f);
-                    for (int j = 0; j < 6; j++) colors[k + j] = c;
+                    int i = z * w + x;
+                    cellColors[z * cellsX + x] = colorOf(x, z, (heights[i] + heights[i + 1] + heights[i + w] + heights[i + w + 1]) * 0.25f);
                 }
-                // Both triangles face up whatever the heights: their normals' y is cellSize².
-                var n0 = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
-                var n1 = Vector3.Normalize(Vector3.Cross(p11 - p00, p10 - p00));
-                vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11;
-                vertices[k + 3] = p00; vertices[k + 4] = p11; vertices[k + 5] = p10;
-                normals[k] = normals[k + 1] = normals[k + 2] = n0;
-                normals[k + 3] = normals[k + 4] = normals[k + 5] = n1;
-                uv[k] = uv[k + 3] = uv0;
-                uv[k + 1] = uv[k + 4] = uv1;
-                uv[k + 2] = uv[k + 5] = uv2;
-                for (int j = 0; j < 6; j++) triangles[k + j] = k + j;
-                k += 6;
-            }
-        var mesh = new Mesh("Terrain");
-        mesh.SetData(vertices, triangles, normals, uv, colors);
+        }
+        var mesh = HeightfieldChunks(heights, cellsX, cellsZ, cellSize, Math.Max(cellsX, cellsZ), cellColors)[0];
+        mesh.Name = "Terrain";
         return mesh;
+    }
+
+    /// <summary>
+    /// Flat-faced terrain from <paramref name="heights"/> ((cellsX + 1) × (cellsZ + 1) samples, x fastest) cut
+    /// into square chunks of <paramref name="chunkCells"/> cells, row by row, each starting at its own corner
+    /// (chunk (i, j) lies at (i, j) × chunkCells × cellSize). <paramref name="cellColors"/> (cellsX × cellsZ,
+    /// x fastest) tints each cell. A level cell's two triangles share its four corners (one normal, one
+    /// colour); any other cell has six vertices of its own. One pass over the grid into arrays of the final
+    /// size: a stage's ground is tens of thousands of cells, most of them level.
+    /// </summary>
+    public static Mesh[] HeightfieldChunks(float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells, Color[]? cellColors = null)
+    {
+        if (cellsX < 1 || cellsZ < 1 || heights.Length != (cellsX + 1) * (cellsZ + 1))
+            throw new ArgumentException("Expected (cellsX + 1) × (cellsZ + 1) heights", nameof(heights));
+        if (chunkCells < 1) throw new ArgumentOutOfRangeException(nameof(chunkCells), "A chunk has at least one cell");
+        if (cellColors != null && cellColors.Length != cellsX * cellsZ)
+            throw new ArgumentException("Expected cellsX × cellsZ colours", nameof(cellColors));
+        int w = cellsX + 1;
+        int chunksX = (cellsX + chunkCells - 1) / chunkCells, chunksZ = (cellsZ + chunkCells - 1) / chunkCells;
+        var result = new Mesh[chunksX * chunksZ];
+        var uv00 = new Vector2(0, 0);
+        var uv10 = new Vector2(1, 0);
+        var uv01 = new Vector2(0, 1);
+        var uv11 = new Vector2(1, 1);
+        // A level cell's normal depends only on its width and depth: made once, as the general case makes it.
+        float levelDx = float.NaN, levelDz = float.NaN;
+        var levelNormal = Vector3.UnitY;
+        int made = 0;
+        for (int z0 = 0; z0 < cellsZ; z0 += chunkCells)
+            for (int x0 = 0; x0 < cellsX; x0 += chunkCells)
+            {
+                int cw = Math.Min(chunkCells, cellsX - x0), ch = Math.Min(chunkCells, cellsZ - z0);
+                int level = 0;
+                float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+                for (int z = 0; z <= ch; z++)
+                {
+                    int row = (z0 + z) * w + x0;
+                    for (int x = 0; x <= cw; x++)
+                    {
+                        float h = heights[row + x];
+                        lo = MathF.Min(lo, h);
+                        hi = MathF.Max(hi, h);
+                        if (z < ch && x < cw && h == heights[row + x + 1] && h == heights[row + x + w] && h == heights[row + x + w + 1]) level++;
+                    }
+                }
+                int vertexCount = level * 4 + (cw * ch - level) * 6;
+                var vertices = new Vector3[vertexCount];
+                var normals = new Vector3[vertexCount];
+                var uv = new Vector2[vertexCount];
+                var colors = cellColors != null ? new Color[vertexCount] : null;
+                var triangles = new int[cw * ch * 6];
+                int k = 0, t = 0;
+                for (int z = 0; z < ch; z++)
+                {
+                    float pz0 = z * cellSize, pz1 = (z + 1) * cellSize, dz = pz1 - pz0;
+                    int row = (z0 + z) * w + x0;
+                    for (int x = 0; x < cw; x++)
+                    {
+                        int i = row + x;
+                        float h00 = heights[i], h10 = heights[i + 1], h01 = heights[i + w], h11 = heights[i + w + 1];
+                        float px0 = x * cellSize, px1 = (x + 1) * cellSize, dx = px1 - px0;
+                        var p00 = new Vector3(px0, h00, pz0);
+                        var p10 = new Vector3(px1, h10, pz0);
+                        var p01 = new Vector3(px0, h01, pz1);
+                        var p11 = new Vector3(px1, h11, pz1);
+                        var c = colors != null ? cellColors![(z0 + z) * cellsX + x0 + x] : default;
+                        if (h00 == h10 && h00 == h01 && h00 == h11)
+                        {
+                            // Both triangles face straight up with the same normal: (p00, p01, p11) and (p00, p11, p10).
+                            if (dx != levelDx || dz != levelDz)
+                            {
+                                levelDx = dx;
+                                levelDz = dz;
+                                levelNormal = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
+                            }
+                            vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11; vertices[k + 3] = p10;
+                            normals[k] = normals[k + 1] = normals[k + 2] = normals[k + 3] = levelNormal;
+                            uv[k] = uv00; uv[k + 1] = uv01; uv[k + 2] = uv11; uv[k + 3] = uv10;
+                            if (colors != null) colors[k] = colors[k + 1] = colors[k + 2] = colors[k + 3] = c;
+                            triangles[t] = k; triangles[t + 1] = k + 1; triangles[t + 2] = k + 2;
+                            triangles[t + 3] = k; triangles[t + 4] = k + 2; triangles[t + 5] = k + 3;
+                            k += 4;
+                        }
+                        else
+                        {
+                            // Both triangles face up whatever the heights: their normals' y is cellSize².
+                            var n0 = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
+                            var n1 = Vector3.Normalize(Vector3.Cross(p11 - p00, p10 - p00));
+                            vertices[k] = p00; vertices[k + 1] = p01; vertices[k + 2] = p11;
+                            vertices[k + 3] = p00; vertices[k + 4] = p11; vertices[k + 5] = p10;
+                            normals[k] = normals[k + 1] = normals[k + 2] = n0;
+                            normals[k + 3] = normals[k + 4] = normals[k + 5] = n1;
+                            uv[k] = uv[k + 3] = uv00;
+                            uv[k + 1] = uv[k + 4] = uv10;
+                            uv[k + 2] = uv[k + 5] = uv01;
+                            if (colors != null) colors[k] = colors[k + 1] = colors[k + 2] = colors[k + 3] = colors[k + 4] = colors[k + 5] = c;
+                            for (int j = 0; j < 6; j++) triangles[t + j] = k + j;
+                            k += 6;
+                        }
+                        t += 6;
+                    }
+                }
+                var mesh = new Mesh("Terrain");
+                // Indices in range by construction and the corners bound the chunk: nothing to check or search.
+                mesh.SetBuilt(vertices, triangles, normals, uv, colors,
+                    new Bounds(new Vector3(0f, lo, 0f), new Vector3(cw * cellSize, hi, ch * cellSize)));
+                result[made++] = mesh;
+            }
+        return result;
     }
 
     /// <summary>

@@ -78,46 +78,51 @@ public sealed class TerrainPatch : Component, IStageChecked
         int layer = Layers.NameToLayer(MeshLayer);
         var material = new Material(Color.White, ShaderNames.Lit, "Terrain");
         int chunk = ChunkCells > 0 ? ChunkCells : Math.Max(cellsX, cellsZ);
+        var meshes = MeshBuilder.HeightfieldChunks(heights, cellsX, cellsZ, cell, chunk, CellColors());
         rends.Clear();
+        int m = 0;
         for (int z0 = 0; z0 < cellsZ; z0 += chunk)
             for (int x0 = 0; x0 < cellsX; x0 += chunk)
             {
-                int cw = Math.Min(chunk, cellsX - x0), ch = Math.Min(chunk, cellsZ - z0);
-                var part = new float[(cw + 1) * (ch + 1)];
-                for (int z = 0; z <= ch; z++)
-                    Array.Copy(heights, (z0 + z) * (cellsX + 1) + x0, part, z * (cw + 1), cw + 1);
                 var meshObject = SceneObject.Scene.CreateObject("TerrainMesh", Transform);
                 meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
                 meshObject.Transform.LocalPosition = new Vector3(Min.X + x0 * cell, 0f, Min.Y + z0 * cell);
                 var r = meshObject.AddComponent<MeshRenderer>();
-                int ox = x0, oz = z0;
-                r.Mesh = MeshBuilder.Heightfield(part, cw, ch, cell, true, (x, z, mean) => CellColor(x + ox, z + oz, mean));
+                var mesh = meshes[m++];
+                r.Mesh = mesh;
                 r.SharedMaterial = material;
                 // A level chunk throws no shadow on anything: what the sun cannot reach past a plateau, its
                 // cliff (in a chunk that is not level) already hides.
-                r.CastShadows = !IsLevel(part);
+                r.CastShadows = mesh.Bounds.Min.Y != mesh.Bounds.Max.Y;
                 rends.Add(r);
             }
     }
 
-    static bool IsLevel(float[] heights)
+    /// <summary>Each cell's colour, x fastest: rock where its corners differ, sand below the shore, else grass.</summary>
+    Color[] CellColors()
     {
-        for (int i = 1; i < heights.Length; i++)
-            if (heights[i] != heights[0]) return false;
-        return true;
-    }
-
-    Color CellColor(int x, int z, float mean)
-    {
+        var colors = new Color[cellsX * cellsZ];
         int w = cellsX + 1;
-        float a = heights[z * w + x], b = heights[z * w + x + 1], c = heights[(z + 1) * w + x], d = heights[(z + 1) * w + x + 1];
-        float lo = MathF.Min(MathF.Min(a, b), MathF.Min(c, d)), hi = MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
-        if (hi - lo > 0.5f) return Rock;
-        if (mean < ShoreHeight) return Sand;
-        // Soft patches and a little noise per face, so flat grass does not read as one sheet.
-        uint hash = (uint)(x * 73856093) ^ (uint)(z * 19349663);
-        float n = 0.025f * (MathF.Sin(x * 0.37f + z * 0.11f) + MathF.Sin(z * 0.29f - x * 0.07f))
-                  + (((hash >> 8) & 255) / 255f - 0.5f) * 0.012f;
-        return new Color(Grass.R + n, Grass.G + n, Grass.B + n * 0.5f, 1f);
+        var grass = Grass;
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+            {
+                int i = z * w + x;
+                float a = heights[i], b = heights[i + 1], c = heights[i + w], d = heights[i + w + 1];
+                float lo = MathF.Min(MathF.Min(a, b), MathF.Min(c, d)), hi = MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
+                Color color;
+                if (hi - lo > 0.5f) color = Rock;
+                else if ((a + b + c + d) * 0.25f < ShoreHeight) color = Sand;
+                else
+                {
+                    // Soft patches and a little noise per face, so flat grass does not read as one sheet.
+                    uint hash = (uint)(x * 73856093) ^ (uint)(z * 19349663);
+                    float n = 0.025f * (MathF.Sin(x * 0.37f + z * 0.11f) + MathF.Sin(z * 0.29f - x * 0.07f))
+                              + (((hash >> 8) & 255) / 255f - 0.5f) * 0.012f;
+                    color = new Color(grass.R + n, grass.G + n, grass.B + n * 0.5f, 1f);
+                }
+                colors[z * cellsX + x] = color;
+            }
+        return colors;
     }
 }

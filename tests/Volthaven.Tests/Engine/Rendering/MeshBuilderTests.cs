@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volthaven.Engine.Rendering;
+using Volthaven.Engine.Physics;
 using Color = Volthaven.Engine.Mathematics.Color;
 
 namespace Volthaven.Tests.Engine.Rendering;
@@ -74,33 +75,75 @@ public class MeshBuilderTests
         Assert.Throws<ArgumentException>(() => MeshBuilder.Heightfield(new float[3], 4, 3, 1f));
     }
 
-    [Fact]
-    public void Flat_terrain_is_the_same_mesh_as_built_face_by_face()
+    // Each triangle's corners: position, normal and colour, in drawing order.
+    static List<(Vector3 P, Vector3 N, Color C)> Corners(Mesh m, Vector3 offset)
     {
-        // Cliffs (a raised block), a slope and per-cell colours.
-        const int cx = 6, cz = 5;
+        var all = new List<(Vector3, Vector3, Color)>();
+        foreach (int i in m.Triangles) all.Add((m.Vertices[i] + offset, m.Normals[i], m.Colors?[i] ?? Color.White));
+        return all;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Flat_terrain_draws_the_triangles_built_face_by_face(int chunkCells)
+    {
+        // A level floor, a raised level block with cliffs, a slope and per-cell colours.
+        const int cx = 12, cz = 9;
         var heights = new float[(cx + 1) * (cz + 1)];
         for (int z = 0; z <= cz; z++)
-            for (int x = 0; x <= cx; x++) heights[z * (cx + 1) + x] = (x is > 1 and < 4 && z > 2 ? 6f : 0f) + x * 0.25f;
-        Color Tint(int x, int z, float mean) => new(x / 6f, z / 5f, mean / 8f, 1f);
-        var terrain = MeshBuilder.Heightfield(heights, cx, cz, 4f, true, Tint);
+            for (int x = 0; x <= cx; x++)
+                heights[z * (cx + 1) + x] = (x is > 1 and < 5 && z > 2 ? 6f : 0f) + (x > 8 ? (x - 8) * 0.25f : 0f);
+        Color Tint(int x, int z, float mean) => new(x / 12f, z / 9f, mean / 8f, 1f);
 
         var b = new MeshBuilder();
         Vector3 P(int x, int z) => new(x * 4f, heights[z * (cx + 1) + x], z * 4f);
+        int level = 0;
+        var cellColors = new Color[cx * cz];
         for (int z = 0; z < cz; z++)
             for (int x = 0; x < cx; x++)
             {
-                b.VertexColor = Tint(x, z, (P(x, z).Y + P(x + 1, z).Y + P(x, z + 1).Y + P(x + 1, z + 1).Y) * 0.25f);
+                cellColors[z * cx + x] = Tint(x, z, (P(x, z).Y + P(x + 1, z).Y + P(x, z + 1).Y + P(x + 1, z + 1).Y) * 0.25f);
+                b.VertexColor = cellColors[z * cx + x];
                 b.AddTriangle(P(x, z), P(x, z + 1), P(x + 1, z + 1), Vector3.UnitY);
                 b.AddTriangle(P(x, z), P(x + 1, z + 1), P(x + 1, z), Vector3.UnitY);
+                if (P(x, z).Y == P(x + 1, z).Y && P(x, z).Y == P(x, z + 1).Y && P(x, z).Y == P(x + 1, z + 1).Y) level++;
             }
-        var reference = b.ToMesh();
-        Assert.Equal(reference.Vertices, terrain.Vertices);
-        Assert.Equal(reference.Triangles, terrain.Triangles);
-        Assert.Equal(reference.Uv, terrain.Uv);
-        Assert.Equal(reference.Colors, terrain.Colors);
-        Assert.Equal(reference.Normals.Length, terrain.Normals.Length);
-        for (int i = 0; i < terrain.Normals.Length; i++) Assert.True(Vector3.Distance(reference.Normals[i], terrain.Normals[i]) < 1e-6f);
+        var reference = Corners(b.ToMesh(), Vector3.Zero);
+        Assert.InRange(level, 20, cx * cz - 20);
+
+        Mesh[] meshes;
+        if (chunkCells == 0) meshes = [MeshBuilder.Heightfield(heights, cx, cz, 4f, true, Tint)];
+        else meshes = MeshBuilder.HeightfieldChunks(heights, cx, cz, 4f, chunkCells, cellColors);
+        int size = chunkCells == 0 ? Math.Max(cx, cz) : chunkCells;
+        int perRow = (cx + size - 1) / size;
+        Assert.Equal(perRow * ((cz + size - 1) / size), meshes.Length);
+        // Chunk by chunk the cells come in rows; put the reference in the same order.
+        var expected = new List<(Vector3, Vector3, Color)>();
+        var actual = new List<(Vector3, Vector3, Color)>();
+        for (int m = 0; m < meshes.Length; m++)
+        {
+            int x0 = m % perRow * size, z0 = m / perRow * size;
+            for (int z = z0; z < Math.Min(z0 + size, cz); z++)
+                for (int x = x0; x < Math.Min(x0 + size, cx); x++)
+                    expected.AddRange(reference.GetRange((z * cx + x) * 6, 6));
+            actual.AddRange(Corners(meshes[m], new Vector3(x0 * 4f, 0f, z0 * 4f)));
+            var bounds = new Bounds(meshes[m].Vertices[0], meshes[m].Vertices[0]);
+            foreach (var v in meshes[m].Vertices) bounds.Encapsulate(v);
+            Assert.Equal(bounds.Min, meshes[m].Bounds.Min);
+            Assert.Equal(bounds.Max, meshes[m].Bounds.Max);
+        }
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < actual.Count; i++)
+        {
+            Assert.Equal(expected[i].Item1, actual[i].Item1);
+            Assert.Equal(expected[i].Item3, actual[i].Item3);
+            Assert.True(Vector3.Distance(expected[i].Item2, actual[i].Item2) < 1e-6f, $"corner {i}: normal {actual[i].Item2}, expected {expected[i].Item2}");
+        }
+        // A level cell's two triangles share its four corners.
+        Assert.Equal(level * 4 + (cx * cz - level) * 6, meshes.Sum(m => m.VertexCount));
+        Assert.All(meshes, m => Assert.Equal(m.VertexCount, m.Uv.Length));
         Assert.Null(MeshBuilder.Heightfield(heights, cx, cz, 4f).Colors);
     }
 
