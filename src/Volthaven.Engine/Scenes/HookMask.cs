@@ -88,6 +88,14 @@ internal sealed class HookList
         ref int slot = ref c.hookSlots[kind];
         if (slot == 0) return;
         if (slot < 0) pending.Remove(c);
+        else if (walking == 0 && slot == items.Count)
+        {
+            // Leaving from the end (a stage coming down newest first): shrink, taking trailing holes along.
+            int n = slot - 1;
+            while (n > 0 && items[n - 1] == null) n--;
+            holes -= slot - 1 - n;
+            items.RemoveRange(n, slot - n);
+        }
         else
         {
             items[slot - 1] = null;

@@ -296,11 +296,11 @@ public sealed class Scene
     internal void DestroyObject(SceneObject o)
     {
         // Children first, like a tree coming down from its leaves.
-        var children = o.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
-            if (i < children.Count) DestroyObject(children[i].SceneObject);
-        var comps = o.Components;
-        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
+        var t = o.Transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+            if (i < t.childCount) DestroyObject(t.children[i].SceneObject);
+        for (int i = o.componentCount - 1; i >= 0; i--)
+            if (i < o.componentCount) DestroyComponent(o.components[i]);
         o.MarkDestroyed();
         World.Scheduler.StopRoutinesOf(o);
         o.Transform.DetachFromParent();
@@ -331,9 +331,22 @@ public sealed class Scene
         }
         if (c.allSlot > 0)
         {
-            allComponents[c.allSlot - 1] = null;
+            int slot = c.allSlot;
             c.allSlot = 0;
-            if (++allHoles > 64 && allHoles * 2 > allComponents.Count) CompactAll();
+            if (slot == allComponents.Count)
+            {
+                // The newest leaves first when a stage comes down: the list shrinks from its end, and
+                // the holes that end up there go with it, so no compaction walks the survivors.
+                int n = slot - 1;
+                while (n > 0 && allComponents[n - 1] == null) n--;
+                allHoles -= slot - 1 - n;
+                allComponents.RemoveRange(n, slot - n);
+            }
+            else
+            {
+                allComponents[slot - 1] = null;
+                if (++allHoles > 64 && allHoles * 2 > allComponents.Count) CompactAll();
+            }
         }
         if (c.awoken && (c.hooks & HookMask.Destroy) != 0) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }

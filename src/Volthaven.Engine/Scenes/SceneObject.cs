@@ -5,7 +5,8 @@ namespace Volthaven.Engine.Scenes;
 /// <summary>An object of the scene: a name, tag, layer (0–31), active flag, transform and components.</summary>
 public sealed class SceneObject
 {
-    readonly List<Component> components = new();
+    internal Component[] components = [];
+    internal int componentCount;
     bool activeSelf = true;
     int layer;
     internal bool isRoot;
@@ -23,7 +24,7 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public bool IsDestroyed { get; private set; }
-    public IReadOnlyList<Component> Components => components;
+    public ComponentView Components => new(this);
 
     public int Layer
     {
@@ -39,7 +40,8 @@ public sealed class SceneObject
     public void SetLayerRecursively(int value)
     {
         Layer = value;
-        foreach (var c in Transform.Children) c.SceneObject.SetLayerRecursively(value);
+        var t = Transform;
+        for (int i = 0; i < t.childCount; i++) t.children[i].SceneObject.SetLayerRecursively(value);
     }
 
     public bool ActiveSelf => activeSelf;
@@ -70,15 +72,16 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to destroyed object " + Name);
         component.Attach(this);
-        components.Add(component);
+        ItemArrays.Add(ref components, ref componentCount, component);
         Scene.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t) return t;
+        var list = components;
+        for (int i = 0; i < componentCount; i++)
+            if (list[i] is T t) return t;
         return null;
     }
 
@@ -90,7 +93,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < componentCount; i++)
             if (components[i] is T t) results.Add(t);
     }
 
@@ -100,10 +103,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        var t = Transform;
+        for (int i = 0; i < t.childCount; i++)
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -114,9 +117,9 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.childCount; i++)
+            t.children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -149,7 +152,8 @@ public sealed class SceneObject
     {
         if (c.destroyed) return;
         Scene.DestroyComponent(c);
-        components.Remove(c);
+        int i = ItemArrays.LastIndexOf(components, componentCount, c);
+        if (i >= 0) ItemArrays.RemoveAt(components, ref componentCount, i);
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;

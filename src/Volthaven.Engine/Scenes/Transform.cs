@@ -14,7 +14,8 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Transform? parent;
-    readonly List<Transform> children = new();
+    internal Transform[] children = [];
+    internal int childCount;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Matrix4x4 worldToLocal = Matrix4x4.Identity;
     bool dirty = true;
@@ -31,9 +32,9 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => parent;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => childCount;
+    public Transform GetChild(int index) => Children[index];
+    public ChildView Children => new(this);
 
     /// <summary>Bumped whenever the world matrix changes; lets caches (colliders, renderers) notice moves cheaply.</summary>
     public int Version { get; private set; }
@@ -166,7 +167,7 @@ public sealed class Transform
         parent?.RemoveChild(this);
         parent = newParent;
         physics.HierarchyStamp++;
-        newParent?.children.Add(this);
+        if (newParent != null) ItemArrays.Add(ref newParent.children, ref newParent.childCount, this);
         if (worldPositionStays)
         {
             localPosition = newParent == null ? pos : Vector3.Transform(pos, newParent.WorldToLocal);
@@ -180,13 +181,15 @@ public sealed class Transform
 
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? SceneObject.Scene.RootIndex(SceneObject);
+    public int GetSiblingIndex() => parent != null ? Array.IndexOf(parent.children, this, 0, parent.childCount) : SceneObject.Scene.RootIndex(SceneObject);
 
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        parent.children.Remove(this);
-        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        var p = parent;
+        int at = Array.IndexOf(p.children, this, 0, p.childCount);
+        if (at >= 0) ItemArrays.RemoveAt(p.children, ref p.childCount, at);
+        ItemArrays.Insert(ref p.children, ref p.childCount, Math.Clamp(index, 0, p.childCount), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -198,8 +201,8 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in current!.children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+            for (int i = 0; i < current!.childCount; i++)
+                if (current.children[i].SceneObject.Name == part) { next = current.children[i]; break; }
             if (next == null) return null;
             current = next;
         }
@@ -209,8 +212,9 @@ public sealed class Transform
     /// <summary>Depth-first search of the whole subtree by name.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in children)
+        for (int i = 0; i < childCount; i++)
         {
+            var c = children[i];
             if (c.SceneObject.Name == name) return c;
             var d = c.FindDeep(name);
             if (d != null) return d;
@@ -231,14 +235,14 @@ public sealed class Transform
         inverseDirty = true;
         Version++;
         physics.MoveStamp++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < childCount; i++) children[i].MarkDirty();
     }
 
     // Children mostly leave from the end (a tree comes down from its last child), so search from there.
     void RemoveChild(Transform child)
     {
-        int i = children.LastIndexOf(child);
-        if (i >= 0) children.RemoveAt(i);
+        int i = ItemArrays.LastIndexOf(children, childCount, child);
+        if (i >= 0) ItemArrays.RemoveAt(children, ref childCount, i);
     }
 
     internal void DetachFromParent()

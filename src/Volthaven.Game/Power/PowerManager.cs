@@ -126,6 +126,9 @@ public class PowerManager : Manager<PowerManager>
 
     public void ClearStage()
     {
+        // The wires first (each was made after the poles it joins), then the objects newest first: the
+        // scene's lists then shrink from their end instead of filling with holes to be closed later.
+        RopeManager.TryInstance?.ClearAllRopes();
         while (interacts.Count > 0)
         {
             int last = interacts.Count - 1;
@@ -133,7 +136,6 @@ public class PowerManager : Manager<PowerManager>
             if (item != null && !item.IsDestroyed) item.Destroy();
             interacts.RemoveAt(last);
         }
-        RopeManager.TryInstance?.ClearAllRopes();
         contacts.Clear();
         isAdding = false;
         interactTap = interactAdd = interactRelease = null;

@@ -232,6 +232,27 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("c1", c1.GetComponentInChildren<Probe>(includeInactive: true)!.SceneObject.Name);
     }
 
+    [Fact]
+    public void Lists_shrinking_from_their_end_take_the_holes_before_them_along()
+    {
+        var parent = world.Scene.CreateObject("parent").Transform;
+        var probes = new List<Probe>();
+        for (int i = 0; i < 10; i++) probes.Add(Make("p" + i, parent: parent));
+        world.Host.Step();
+        // Holes first, then the end leaves and the holes just before it go too: 9, 8 (with 7), 6 (with 5).
+        foreach (int i in new[] { 5, 7, 9, 8, 6 }) probes[i].SceneObject.Destroy();
+        var alive = probes.Take(5).ToList();
+        Assert.Equal(alive, world.Scene.AllComponents.OfType<Probe>());
+        Assert.Equal(alive.Count, world.Scene.UpdateCount);
+        Assert.Equal(alive.Select(p => p.Transform), parent.Children);
+        var late = Make("late", parent: parent);
+        log.Clear();
+        world.Host.StepFrames(2);
+        Assert.Equal(alive.Append(late).Select(p => p.SceneObject.Name + ".Update"), log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)).Take(alive.Count + 1));
+        Assert.Equal(alive.Append(late), world.Scene.AllComponents.OfType<Probe>());
+        Assert.Same(late.Transform, parent.GetChild(parent.ChildCount - 1));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
