@@ -38,15 +38,18 @@ public sealed class StageAsset
 /// <summary>One object of a stage file.</summary>
 public sealed class StageNode
 {
-    public StageNode(string name, string jsonPath, StageNode? parent)
+    readonly StagePlace place;
+
+    internal StageNode(string name, StagePlace place, StageNode? parent)
     {
         Name = name;
-        JsonPath = jsonPath;
+        this.place = place;
         Parent = parent;
     }
 
     public string Name { get; }
-    public string JsonPath { get; }
+    public string JsonPath => place.ToString();
+    internal StagePlace Place => place;
     public StageNode? Parent { get; }
     public string? Tag { get; set; }
 
@@ -75,30 +78,34 @@ public sealed class StageNode
 /// <summary>A component of a stage object: its type and the values of its fields.</summary>
 public sealed class StageComponent
 {
-    public StageComponent(Type type, string jsonPath)
+    readonly StagePlace place;
+
+    internal StageComponent(Type type, StagePlace place)
     {
         Type = type;
-        JsonPath = jsonPath;
+        this.place = place;
     }
 
     public Type Type { get; }
-    public string JsonPath { get; }
+    public string JsonPath => place.ToString();
     public List<StageField> Fields { get; } = new();
 }
 
 /// <summary>A field or property set by name; the value is made when the stage is built.</summary>
 public sealed class StageField
 {
-    public StageField(MemberInfo member, StageValue value, string jsonPath)
+    readonly StagePlace place;
+
+    internal StageField(MemberInfo member, StageValue value, StagePlace place)
     {
         Member = member;
         Value = value;
-        JsonPath = jsonPath;
+        this.place = place;
     }
 
     public MemberInfo Member { get; }
     public StageValue Value { get; }
-    public string JsonPath { get; }
+    public string JsonPath => place.ToString();
 
     public Type MemberType => Member is FieldInfo f ? f.FieldType : ((PropertyInfo)Member).PropertyType;
 
@@ -108,6 +115,33 @@ public sealed class StageField
         if (Member is FieldInfo f) f.SetValue(target, v);
         else ((PropertyInfo)Member).SetValue(target, v);
     }
+}
+
+/// <summary>
+/// A place in a stage file — "$", then ".key" or "[index]" steps — written out as its JSON path only when a
+/// message needs it: a stage has thousands of places and almost never a fault.
+/// </summary>
+internal sealed class StagePlace
+{
+    public static readonly StagePlace Root = new(null, "$", 0);
+
+    readonly StagePlace? parent;
+    readonly string? key;
+    readonly int index;
+    string? text;
+
+    StagePlace(StagePlace? parent, string? key, int index)
+    {
+        this.parent = parent;
+        this.key = key;
+        this.index = index;
+        if (parent == null) text = key;
+    }
+
+    public StagePlace Key(string name) => new(this, name, 0);
+    public StagePlace Item(int i) => new(this, null, i);
+
+    public override string ToString() => text ??= key != null ? parent + "." + key : parent + "[" + index + "]";
 }
 
 /// <summary>Makes a field value at build time; references to other objects are resolved then.</summary>
