@@ -38,10 +38,12 @@ public sealed class DesktopOptions
         new("bench-stage", Kind.Value, "S", "  stage of --bench-view level", (o, v) => Count(v, 0, n => o.BenchStage = n)),
         new("bench-position", Kind.Value, "P", "  position in that stage's order", (o, v) => Count(v, 0, n => o.BenchPosition = n)),
         new("bench-fx", Kind.Flag, "", "  with --bench-game: the view with shadows and reflection, then without", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchFx = true; })),
+        new("bench-passes", Kind.Flag, "", "  with --bench-game: wait for the GPU after each part of the frame\n(shadow map, reflection, opaque, sky, transparent, signs, interface,\nresolve and swap) and report what each took", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchPasses = true; })),
         new("bench-switches", Kind.Value, "N", "  with --bench-game: switch stages N times, report resident memory", (o, v) => Count(v, 0, n => o.BenchSwitches = n)),
         new("bench-objects", Kind.Value, "N", "  lit meshes of --bench (default 400)", (o, v) => Count(v, 0, n => o.BenchObjects = n)),
         new("bench-lines", Kind.Value, "N", "  wires of --bench (default 50)", (o, v) => Count(v, 0, n => o.BenchLines = n)),
         new("no-shadows", Kind.Flag, "", "draw without the sun's shadow map", (o, _) => Set(() => o.NoShadows = true)),
+        new("per-pixel-light", Kind.Flag, "", "light flat-shaded meshes per pixel too (the same picture; to compare its cost)", (o, _) => Set(() => o.PerPixelLight = true)),
         new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
         new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
         new("check-stages", Kind.Flag, "", "load and build every stage file without a window, report, exit", (o, _) => Set(() => o.CheckStages = true)),
@@ -86,6 +88,7 @@ public sealed class DesktopOptions
     public bool Bench { get; private set; }
     public bool BenchGame { get; private set; }
     public bool NoShadows { get; private set; }
+    public bool PerPixelLight { get; private set; }
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
     public bool CheckStages { get; private set; }
@@ -99,6 +102,7 @@ public sealed class DesktopOptions
     public int? BenchPosition { get; private set; }
     public int BenchSwitches { get; private set; }
     public bool BenchFx { get; private set; }
+    public bool BenchPasses { get; private set; }
     public string? RecordDirectory { get; private set; }
     public int RecordFps { get; private set; } = 30;
 

@@ -19,6 +19,7 @@ public sealed class FrameStats
     readonly double[] shadowMs;
     readonly double[] nestedMs;
     readonly double[] mainMs;
+    readonly double[][] passMs;
     int seen;
     int count;
     long allocStart;
@@ -35,6 +36,8 @@ public sealed class FrameStats
         shadowMs = new double[frames];
         nestedMs = new double[frames];
         mainMs = new double[frames];
+        passMs = new double[PassClock.Count][];
+        for (int p = 0; p < passMs.Length; p++) passMs[p] = new double[frames];
     }
 
     /// <summary>Records a frame (it ends now); true when enough were measured.</summary>
@@ -56,6 +59,8 @@ public sealed class FrameStats
         shadowMs[count] = renderer.ShadowMs;
         nestedMs[count] = renderer.NestedMs;
         mainMs[count] = renderer.MainMs;
+        if (renderer.Passes is { } passes)
+            for (int p = 0; p < passMs.Length; p++) passMs[p][count] = passes.Ms[p];
         shadowMapsEnd = renderer.ShadowMapsDrawn;
         count++;
         return count >= frameMs.Length;
@@ -88,11 +93,28 @@ public sealed class FrameStats
         Array.Sort(mainMs, 0, count);
         Console.WriteLine(string.Format(inv, "    shadow map         {0:0.00} ms, reflection {1:0.00} ms, main camera {2:0.00} ms (medians)", shadowMs[count / 2], nestedMs[count / 2], mainMs[count / 2]));
         Console.WriteLine(string.Format(inv, "    shadow map drawn   {0} of {1} frames (kept while its casters and the sun stay still)", shadowMapsEnd - shadowMapsStart, count));
+        if (renderer.Passes != null) PrintPasses(inv);
         Console.WriteLine(string.Format(inv, "renderer alloc/frame   {0:0.0} bytes", totalBytes / (double)count));
         Console.WriteLine(string.Format(inv, "whole loop alloc/frame {0:0.0} bytes, {1} gen-0 collections while measuring",
             (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)count, GC.CollectionCount(0) - gcStart));
-        Console.WriteLine(string.Format(inv, "draw calls last frame  {0}, {1} mesh triangles", renderer.DrawCallsLastFrame, renderer.TrianglesLastFrame));
+        Console.WriteLine(string.Format(inv, "draw calls last frame  {0} ({1} lit per corner), {2} mesh triangles", renderer.DrawCallsLastFrame, renderer.FlatDrawsLastFrame, renderer.TrianglesLastFrame));
         Console.WriteLine(string.Format(inv, "peak resident memory   {0:0.0} MB", PeakResidentBytes() / (1024.0 * 1024.0)));
+    }
+
+    void PrintPasses(CultureInfo inv)
+    {
+        Console.WriteLine("  the GPU waited for after each part (medians, ms; the waits add time of their own):");
+        double sum = 0;
+        var parts = new List<string>();
+        for (int p = 0; p < passMs.Length; p++)
+        {
+            Array.Sort(passMs[p], 0, count);
+            double m = passMs[p][count / 2];
+            sum += m;
+            parts.Add(string.Format(inv, "{0} {1:0.00}", ((FramePass)p).ToString().ToLowerInvariant(), m));
+        }
+        Console.WriteLine("    " + string.Join(", ", parts));
+        Console.WriteLine(string.Format(inv, "    sum of the medians  {0:0.00} ms", sum));
     }
 
     static long PeakResidentBytes()

@@ -160,6 +160,8 @@ public static class Program
         start!.Join();
         host.TakeOver();
         var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
+        if (options.BenchPasses) renderer.Passes = new PassClock();
+        if (options.PerPixelLight) renderer.FlatLighting = false;
         var input = new DesktopInput(world.Input);
         input.Poll();
 
@@ -199,6 +201,7 @@ public static class Program
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             long drawn = Stopwatch.GetTimestamp();
             for (int i = 0; i < layers.Count; i++) layers[i].Draw(world);
+            renderer.Passes?.Mark(FramePass.Interface);
             var marks = new FrameMarks(frameStart, updated, drawn, Stopwatch.GetTimestamp(), rendererBytes);
             frame++;
             if (options.ScreenshotPath != null && frame >= options.Frames)
@@ -218,6 +221,7 @@ public static class Program
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
+            renderer.Passes?.Mark(FramePass.Present);
             if (trimAfterFrame)
             {
                 trimAfterFrame = false;

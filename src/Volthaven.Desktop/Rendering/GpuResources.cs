@@ -15,6 +15,7 @@ public sealed unsafe class GpuResources : IDisposable
     {
         public Mesh Mesh;
         public int Version;
+        public bool Flat;
         public int LastUsed;
         public int Held;
         public int Doomed;
@@ -55,11 +56,15 @@ public sealed unsafe class GpuResources : IDisposable
     public Texture2D White { get; }
     public Texture2D SoftDot { get; }
 
-    public Mesh GetMesh(ER.Mesh mesh)
+    public Mesh GetMesh(ER.Mesh mesh) => GetMesh(mesh, out _);
+
+    /// <summary>The mesh's GPU copy; <paramref name="flat"/> when each of its triangles has one normal at all three corners.</summary>
+    public Mesh GetMesh(ER.Mesh mesh, out bool flat)
     {
         if (meshes.TryGetValue(mesh, out var gpu))
         {
             gpu.LastUsed = frame;
+            flat = gpu.Flat;
             if (gpu.Version == mesh.Version) return gpu.Mesh;
             Raylib.UnloadMesh(gpu.Mesh);
         }
@@ -70,7 +75,22 @@ public sealed unsafe class GpuResources : IDisposable
         }
         gpu.Mesh = Upload(mesh);
         gpu.Version = mesh.Version;
+        gpu.Flat = flat = HasFlatTriangles(mesh);
         return gpu.Mesh;
+    }
+
+    /// <summary>True when every triangle's three normals are the same (so the light worked out at the corners holds across it).</summary>
+    public static bool HasFlatTriangles(ER.Mesh mesh)
+    {
+        var tris = mesh.Triangles;
+        var normals = mesh.Normals;
+        if (normals.Length != mesh.VertexCount) return false;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            var n = normals[tris[t]];
+            if (!n.Equals(normals[tris[t + 1]]) || !n.Equals(normals[tris[t + 2]])) return false;
+        }
+        return true;
     }
 
     /// <summary>

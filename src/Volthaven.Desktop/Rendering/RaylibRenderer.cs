@@ -22,13 +22,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         public int AmbSky = -1, AmbEquator = -1, AmbGround = -1, SunDir = -1, SunColor = -1;
         public int FogColor = -1, FogStart = -1, FogEnd = -1, FogOn = -1, FogGround = -1;
         public int ShadowOn = -1, ShadowTexel = -1, ShadowStrength = -1;
+        public int Textured = -1;
         public int ReflColor = -1, ReflectionOn = -1, CamPos = -1, FogCubeOn = -1, ScreenSize = -1, Time = -1;
     }
 
     readonly World world;
     readonly ER.RenderWorld rendering;
     readonly GpuResources gpu;
-    readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
+    readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced, flatLit, flatLitInstanced;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
     readonly ER.ShadowCasterSet shadowCasters = new();
@@ -76,6 +77,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         sky = Load("Sky", Shaders.SkyVertex, Shaders.SkyFragment);
         batch = Load("Batch", Shaders.BatchVertex, Shaders.BatchFragment);
         litInstanced = Load("LitInstanced", Shaders.MeshVertexInstanced, Shaders.LitFragment, instanced: true);
+        flatLit = Load("FlatLit", Shaders.FlatLitVertex, Shaders.FlatLitFragment);
+        flatLitInstanced = Load("FlatLitInstanced", Shaders.FlatLitVertexInstanced, Shaders.FlatLitFragment, instanced: true);
         unlitInstanced = Load("UnlitInstanced", Shaders.MeshVertexInstanced, Shaders.UnlitFragment, instanced: true);
         depthInstanced = Load("DepthInstanced", Shaders.DepthVertexInstanced, Shaders.DepthFragment, instanced: true);
         skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
@@ -87,10 +90,21 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     public bool ShadowsEnabled { get; set; }
 
+    /// <summary>Set by `--bench-passes`: each part of the frame is timed to the GPU's finish.</summary>
+    public PassClock? Passes { get; set; }
+
+    void Mark(FramePass pass, bool nested)
+    {
+        if (!nested) Passes?.Mark(pass);
+    }
+
     /// <summary>Shaders that failed to compile or link (raylib then falls back to its default shader).</summary>
     public List<string> ShaderFailures { get; } = new();
 
     public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Of those, the draws lit per corner (flat-shaded meshes).</summary>
+    public int FlatDrawsLastFrame { get; private set; }
 
     /// <summary>Times the sun's shadow map was drawn (it is kept while its casters and the light stay as they were).</summary>
     public int ShadowMapsDrawn { get; private set; }
@@ -107,7 +121,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public double NestedMs { get; private set; }
     public double MainMs { get; private set; }
     long shadowTicks, nestedTicks, mainTicks;
-    int drawCalls, triangles;
+    int drawCalls, flatDraws, triangles;
 
     /// <summary>Compiles and links every game shader; the names of those that failed.</summary>
     public static List<string> CheckShaders()
@@ -162,6 +176,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         p.FogCubeOn = Raylib.GetShaderLocation(s, "fogCubeOn");
         p.ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
         p.Time = Raylib.GetShaderLocation(s, "time");
+        p.Textured = Raylib.GetShaderLocation(s, "textured");
         p.Material = Raylib.LoadMaterialDefault();
         p.Material.Shader = s;
         return p;
@@ -171,7 +186,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     public void DrawFrame(float deltaTime)
     {
         time += deltaTime;
+        Passes?.Begin();
         drawCalls = 0;
+        flatDraws = 0;
         triangles = 0;
         shadowTicks = nestedTicks = mainTicks = 0;
         gpu.CollectReleased();
@@ -181,6 +198,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         rendering.RenderFrame();
         framesDrawn++;
         DrawCallsLastFrame = drawCalls;
+        FlatDrawsLastFrame = flatDraws;
         TrianglesLastFrame = triangles;
         ShadowMs = shadowTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         NestedMs = nestedTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -206,10 +224,12 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         // game sooner: their first draw compiles every shader again for their target. The water reflects
         // the sky cube until its texture has been drawn (the next frame).
         if (nested && framesDrawn == 0 && camera.TargetTexture != null) return;
+        if (nested) Passes?.Mark(FramePass.Setup);
         var visible = world.VisibleList(world.RenderDepth);
         world.PrepareCamera(camera, visible);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long hooks = t1 - t0;
+        Mark(FramePass.Setup, nested);
 
         var sun = world.Sun;
         bool castShadows = ShadowsEnabled && sun != null && sun.Shadows != ER.LightShadows.None;
@@ -217,6 +237,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             RenderShadowMap(camera, sun!);
             shadowFrame = world.FrameCount;
+            Mark(FramePass.Shadow, nested);
             shadowTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         }
@@ -250,8 +271,10 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
         EndBatch();
         DrawBatched(this.opaque, depthOnly: false);
+        Mark(FramePass.Opaque, nested);
         // The sky goes behind everything at the far plane, drawn last so that covered pixels cost nothing.
         if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
+        Mark(FramePass.Sky, nested);
 
         // Transparent meshes, sprites, particles: by render queue, then far to near, without depth writes.
         distanceComparer.Eye = camPos;
@@ -267,6 +290,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             {
                 // Signs and markers last, over the world: no pole head, wire or canopy cuts them.
                 EndBatch();
+                Mark(FramePass.Transparent, nested);
                 Rlgl.DisableDepthTest();
                 signs = true;
             }
@@ -280,12 +304,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             else if (r is ER.LineRenderer line) DrawLine(line, camPos, proj, camera.PixelHeight);
         }
         EndBatch();
+        Mark(signs ? FramePass.Signs : FramePass.Transparent, nested);
         if (signs) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         if (toTexture) Raylib.EndTextureMode();
         long own = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        if (nested) Passes?.Mark(FramePass.Reflection);
         if (nested) nestedTicks += own + hooks;
         else mainTicks += own;
     }
@@ -402,6 +428,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetCommon(water, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
         SetCommon(unlit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(litInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        SetCommon(flatLit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        SetCommon(flatLitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
         SetCommon(unlitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(batch, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(sky, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
@@ -417,6 +445,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetFogCube(unlit, fogCube != null, fogCubeTexture, eye.Translation);
         SetFogCube(water, fogCube != null, fogCubeTexture, eye.Translation);
         SetFogCube(litInstanced, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(flatLit, fogCube != null, fogCubeTexture, eye.Translation);
+        SetFogCube(flatLitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
         SetFogCube(unlitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
@@ -507,12 +537,20 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- meshes ----
 
-    GpuProgram ProgramFor(ER.Material? m, bool instanced)
+    /// <summary>Flat-shaded meshes take the lit program that lights per corner (the same picture, less work per pixel).</summary>
+    public bool FlatLighting { get; set; } = true;
+
+    GpuProgram ProgramFor(ER.Material? m, bool instanced, bool flat)
     {
         bool isUnlit = m != null && m.ShaderName is ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite;
         if (m != null && m.ShaderName == ER.ShaderNames.Water) return water;
-        if (instanced) return isUnlit ? unlitInstanced : litInstanced;
-        return isUnlit ? unlit : lit;
+        if (isUnlit) return instanced ? unlitInstanced : unlit;
+        if (flat && FlatLighting)
+        {
+            flatDraws++;
+            return instanced ? flatLitInstanced : flatLit;
+        }
+        return instanced ? litInstanced : lit;
     }
 
     /// <summary>Sets a draw's material uniforms and textures.</summary>
@@ -522,7 +560,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetVec4(p, p.BaseColor, new Vector4(color.R, color.G, color.B, color.A));
         SetFloat(p, p.LightPower, m != null && m.TryGetFloat(ER.Material.LightPowerId, out var lp) ? lp : 0f);
         SetInt(p, p.ReceiveShadows, receiveShadows ? 1 : 0);
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(m?.MainTexture);
+        var texture = gpu.GetTexture(m?.MainTexture);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        SetInt(p, p.Textured, texture.Id != gpu.White.Id ? 1 : 0);
         if (p == water)
         {
             var reflTex = m?.GetTexture(ER.Material.ReflectionTexId);
@@ -537,13 +577,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var mesh = r.Mesh;
         if (mesh == null || mesh.VertexCount == 0) return;
         var m = r.SharedMaterial;
-        var p = ProgramFor(m, false);
+        var gpuMesh = gpu.GetMesh(mesh, out bool flat);
+        var p = ProgramFor(m, false, flat);
         ApplyMaterial(p, m, r.ReceiveShadows);
         var blend = m?.Blend ?? ER.BlendMode.Opaque;
         bool twoSided = m?.DoubleSided ?? false;
         if (blend != ER.BlendMode.Opaque) Raylib.BeginBlendMode(blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu.GetMesh(mesh), p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        Raylib.DrawMesh(gpuMesh, p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         drawCalls++;
         triangles += mesh.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();
@@ -586,10 +627,11 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             {
                 if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
                 for (int k = 0; k < n; k++) instanceMatrices[k] = Matrix4x4.Transpose(list[i + k].Transform.LocalToWorld);
-                var p = depthOnly ? depthInstanced : ProgramFor(m, true);
+                var gpuMesh = gpu.GetMesh(first.Mesh!, out bool flat);
+                var p = depthOnly ? depthInstanced : ProgramFor(m, true, flat);
                 if (!depthOnly) ApplyMaterial(p, m, first.ReceiveShadows);
                 if (twoSided) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMeshInstanced(gpu.GetMesh(first.Mesh!), p.Material, instanceMatrices, n);
+                Raylib.DrawMeshInstanced(gpuMesh, p.Material, instanceMatrices, n);
                 if (twoSided) Rlgl.EnableBackfaceCulling();
                 drawCalls++;
                 triangles += first.Mesh!.TriangleCount * n;
@@ -830,7 +872,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
             Rlgl.UnloadTexture(shadowDepthTexture);
         }
-        foreach (var p in new[] { lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced })
+        foreach (var p in new[] { lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced, flatLit, flatLitInstanced })
         {
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             Raylib.UnloadShader(p.Shader);

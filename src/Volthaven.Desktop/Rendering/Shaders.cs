@@ -8,6 +8,15 @@ public static class Shaders
 
     public const string MeshVertexInstanced = "#version 330\n#define INSTANCED\n" + MeshVertexBody;
 
+    /// <summary>
+    /// The vertex stage of <see cref="FlatLitFragment"/>: for meshes whose triangles each have one normal,
+    /// the light (ambient, sun, the shadow bias) is the same at every point of a triangle, so it is worked
+    /// out here and only the shadow and the texture are left to the pixel.
+    /// </summary>
+    public const string FlatLitVertex = "#version 330\n#define FLAT_LIT\n" + MeshVertexBody;
+
+    public const string FlatLitVertexInstanced = "#version 330\n#define INSTANCED\n#define FLAT_LIT\n" + MeshVertexBody;
+
     const string MeshVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -33,6 +42,17 @@ public static class Shaders
         out vec3 fragLight;
         out float fragFog;
         out vec3 fragFogColor;
+        #ifdef FLAT_LIT
+        uniform vec4 baseColor;
+        uniform float lightPower;
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec3 fragAmbient;
+        out vec3 fragSun;
+        #endif
         """ + "\n" + FogDistanceCommon + "\n" + """
         void main()
         {
@@ -54,6 +74,17 @@ public static class Shaders
             fragColor = vertexColor;
             // The sun's projection is orthographic (w = 1): its map coordinates interpolate as they are.
             fragLight = (lightVP * world).xyz * 0.5 + 0.5;
+        #ifdef FLAT_LIT
+            // The lit fragment's terms, in its order: the same at all three corners of a flat triangle.
+            vec4 base = baseColor * vertexColor;
+            vec3 n = fragNormal;
+            float ndl = max(dot(n, sunDir), 0.0);
+            vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+            fragAmbient = base.rgb * amb + base.rgb * lightPower;
+            fragSun = base.rgb * sunColor * ndl;
+            fragColor = vec4(base.rgb, base.a);
+            fragLight.z -= max(0.003 * (1.0 - dot(n, sunDir)), 0.0006);
+        #endif
             // The fog per vertex, clamped per pixel: across a triangle the distance changes nearly linearly,
             // and the fog cube's horizon slowly.
             fragFog = (fogEnd - fogDistance(world.xyz)) / max(fogEnd - fogStart, 0.001);
@@ -166,6 +197,55 @@ public static class Shaders
             float ndl = max(dot(n, sunDir), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + sunColor * ndl * sunShadow(fragLight, n)) + base.rgb * lightPower;
             finalColor = vec4(applyFog(rgb), base.a);
+        }
+        """;
+
+    /// <summary>The lit fragment for flat-shaded meshes (see <see cref="FlatLitVertex"/>): only the shadow and the texture per pixel.</summary>
+    public const string FlatLitFragment = """
+        #version 330
+        #extension GL_ARB_texture_gather : enable
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragAmbient;
+        in vec3 fragSun;
+        uniform sampler2D texture0;
+        uniform int textured;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform int receiveShadows;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        """ + "\n" + FogCommon + "\n" + """
+        // As the lit fragment's, with the bias already taken off p.z.
+        float sunShadow(vec3 p)
+        {
+            if (shadowOn == 0 || receiveShadows == 0) return 1.0;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+        #ifdef GL_ARB_texture_gather
+            float lit = dot(step(vec4(p.z), textureGather(shadowMap, p.xy)), vec4(1.0));
+        #else
+            float lit = step(p.z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
+                      + step(p.z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
+                      + step(p.z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
+                      + step(p.z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
+        #endif
+            return mix(1.0, lit * 0.25, shadowStrength);
+        }
+
+        out vec4 finalColor;
+        void main()
+        {
+            // Facing away from the sun (fragSun zero) the shadow changes nothing.
+            vec3 rgb = fragSun == vec3(0.0) ? fragAmbient : fragAmbient + fragSun * sunShadow(fragLight);
+            float a = fragColor.a;
+            if (textured != 0)
+            {
+                vec4 t = texture(texture0, fragUV);
+                rgb *= t.rgb;
+                a *= t.a;
+            }
+            finalColor = vec4(applyFog(rgb), a);
         }
         """;
 
@@ -326,6 +406,8 @@ public static class Shaders
         ("Water", MeshVertex, WaterFragment),
         ("Depth", DepthVertex, DepthFragment),
         ("LitInstanced", MeshVertexInstanced, LitFragment),
+        ("FlatLit", FlatLitVertex, FlatLitFragment),
+        ("FlatLitInstanced", FlatLitVertexInstanced, FlatLitFragment),
         ("UnlitInstanced", MeshVertexInstanced, UnlitFragment),
         ("DepthInstanced", DepthVertexInstanced, DepthFragment),
         ("Sky", SkyVertex, SkyFragment),
