@@ -9,6 +9,9 @@ public enum LogLevel { Info, Warning, Error }
 /// directory. The file belongs to the host that runs: its dispose closes it. A listener (a test's
 /// capture) hears the lines written in the flow of work that added it — its thread and the tasks
 /// started from there — so tests running side by side do not hear each other.
+/// Information lines are written out when the frame ends (<see cref="Flush"/>, which the host calls),
+/// not one write each: a stage coming down logs a line per object. Warnings and errors go out at once,
+/// with whatever came before them, and so does everything at exit or on an unhandled exception.
 /// </summary>
 public static class Log
 {
@@ -17,6 +20,14 @@ public static class Log
     static readonly object gate = new();
     static readonly AsyncLocal<Listener[]?> listeners = new();
     static StreamWriter? file;
+    static StreamWriter? stderr;
+    static bool pending;
+
+    static Log()
+    {
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += static (_, _) => Flush();
+    }
 
     /// <summary>Whether lines also go to stderr (off in tests unless asked for).</summary>
     public static bool ToStderr { get; set; } = true;
@@ -29,28 +40,66 @@ public static class Log
     {
         lock (gate)
         {
-            if (ToStderr)
-                Console.Error.WriteLine(Prefix(level) + message);
-            if (file != null)
+            if (ToStderr || file != null)
             {
-                try
+                string prefix = Prefix(level);
+                if (ToStderr)
                 {
-                    file.WriteLine(Prefix(level) + message);
-                    file.Flush();
+                    stderr ??= new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false));
+                    try
+                    {
+                        stderr.Write(prefix);
+                        stderr.WriteLine(message);
+                        pending = true;
+                    }
+                    catch (IOException) { }
                 }
-                catch (IOException e)
+                if (file != null)
                 {
-                    // Say once why the file stops (a full disk, say) rather than leaving it silently short.
-                    try { file.Dispose(); } catch (IOException) { }
-                    file = null;
-                    Console.Error.WriteLine("[warning] The log file cannot be written any more, the log goes on only here: " + e.Message);
+                    try
+                    {
+                        file.Write(prefix);
+                        file.WriteLine(message);
+                        pending = true;
+                    }
+                    catch (IOException e)
+                    {
+                        FileFailed(e);
+                    }
                 }
+                if (level != LogLevel.Info) FlushLocked();
             }
         }
         var heard = listeners.Value;
         if (heard == null) return;
         for (int i = 0; i < heard.Length; i++)
             heard[i](level, message);
+    }
+
+    /// <summary>Writes out the lines written so far (the host calls it at the end of every frame).</summary>
+    public static void Flush()
+    {
+        lock (gate) FlushLocked();
+    }
+
+    static void FlushLocked()
+    {
+        if (!pending) return;
+        pending = false;
+        try { stderr?.Flush(); }
+        catch (IOException) { }
+        if (file == null) return;
+        try { file.Flush(); }
+        catch (IOException e) { FileFailed(e); }
+    }
+
+    // Says once why the file stops (a full disk, say) rather than leaving it silently short.
+    static void FileFailed(IOException e)
+    {
+        try { file?.Dispose(); } catch (IOException) { }
+        file = null;
+        try { stderr?.Flush(); } catch (IOException) { }
+        Console.Error.WriteLine("[warning] The log file cannot be written any more, the log goes on only here: " + e.Message);
     }
 
     static string Prefix(LogLevel level) => level switch
@@ -80,7 +129,8 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            FlushLocked();
+            try { file?.Dispose(); } catch (IOException) { }
             file = null;
             if (path == null) return;
             try
@@ -90,7 +140,11 @@ public static class Log
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (ToStderr) Console.Error.WriteLine("[warning] Log file unavailable: " + path + " (" + e.Message + ")");
+                if (ToStderr)
+                {
+                    try { stderr?.Flush(); } catch (IOException) { }
+                    Console.Error.WriteLine("[warning] Log file unavailable: " + path + " (" + e.Message + ")");
+                }
             }
         }
     }

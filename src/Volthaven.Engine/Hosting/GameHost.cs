@@ -63,7 +63,11 @@ public class GameHost : IDisposable
     {
         World.MakeCurrent();
         // Held (the window is away): no time passes and nothing moves; input waits for the return.
-        if (World.Held) return;
+        if (World.Held)
+        {
+            Log.Flush();
+            return;
+        }
         World.Scenes.ApplyPending();
         var scene = World.Scenes.Active;
         var clock = World.Clock;
@@ -92,6 +96,7 @@ public class GameHost : IDisposable
         }
         for (int i = 0; i < listeners.Count; i++) listeners[i].OnFrame(this);
         World.Input.EndFrame();
+        Log.Flush();
     }
 
     public void SetPaused(bool paused) => World.Scenes.Active?.BroadcastPause(paused);
