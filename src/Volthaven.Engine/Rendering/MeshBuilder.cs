@@ -256,8 +256,10 @@ public sealed class MeshBuilder
     /// into square chunks of <paramref name="chunkCells"/> cells, row by row, each starting at its own corner
     /// (chunk (i, j) lies at (i, j) × chunkCells × cellSize). <paramref name="cellColors"/> (cellsX × cellsZ,
     /// x fastest) tints each cell. A level cell's two triangles share its four corners (one normal, one
-    /// colour); any other cell has six vertices of its own. One pass over the grid into arrays of the final
-    /// size: a stage's ground is tens of thousands of cells, most of them level.
+    /// colour); any other cell has six vertices of its own. Level chunks of one size and height differ only
+    /// in their colours, so they share their vertex, normal, uv and index arrays: change none of these
+    /// meshes in place. One pass over the grid into arrays of the final size: a stage's ground is tens
+    /// of thousands of cells, most of them in level chunks.
     /// </summary>
     public static Mesh[] HeightfieldChunks(float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells, Color[]? cellColors = null)
     {
@@ -276,6 +278,7 @@ public sealed class MeshBuilder
         // A level cell's normal depends only on its width and depth: made once, as the general case makes it.
         float levelDx = float.NaN, levelDz = float.NaN;
         var levelNormal = Vector3.UnitY;
+        List<(int W, int D, int HeightBits, Mesh Mesh)>? levelChunks = null;
         int made = 0;
         for (int z0 = 0; z0 < cellsZ; z0 += chunkCells)
             for (int x0 = 0; x0 < cellsX; x0 += chunkCells)
@@ -293,6 +296,30 @@ public sealed class MeshBuilder
                         hi = MathF.Max(hi, h);
                         if (z < ch && x < cw && h == heights[row + x + 1] && h == heights[row + x + w] && h == heights[row + x + w + 1]) level++;
                     }
+                }
+                int heightBits = BitConverter.SingleToInt32Bits(lo);
+                bool levelChunk = heightBits == BitConverter.SingleToInt32Bits(hi);
+                if (levelChunk && levelChunks != null && FindLevelChunk(levelChunks, cw, ch, heightBits) is { } twin)
+                {
+                    Color[]? tints = null;
+                    if (cellColors != null)
+                    {
+                        tints = new Color[twin.VertexCount];
+                        int v = 0;
+                        for (int z = 0; z < ch; z++)
+                        {
+                            int row = (z0 + z) * cellsX + x0;
+                            for (int x = 0; x < cw; x++, v += 4)
+                            {
+                                var c = cellColors[row + x];
+                                tints[v] = tints[v + 1] = tints[v + 2] = tints[v + 3] = c;
+                            }
+                        }
+                    }
+                    var copy = new Mesh("Terrain");
+                    copy.SetBuilt(twin.Vertices, twin.Triangles, twin.Normals, twin.Uv, tints, twin.Bounds);
+                    result[made++] = copy;
+                    continue;
                 }
                 int vertexCount = level * 4 + (cw * ch - level) * 6;
                 var vertices = new Vector3[vertexCount];
@@ -356,8 +383,16 @@ public sealed class MeshBuilder
                 mesh.SetBuilt(vertices, triangles, normals, uv, colors,
                     new Bounds(new Vector3(0f, lo, 0f), new Vector3(cw * cellSize, hi, ch * cellSize)));
                 result[made++] = mesh;
+                if (levelChunk) (levelChunks ??= new()).Add((cw, ch, heightBits, mesh));
             }
         return result;
+    }
+
+    static Mesh? FindLevelChunk(List<(int W, int D, int HeightBits, Mesh Mesh)> chunks, int w, int d, int heightBits)
+    {
+        foreach (var c in chunks)
+            if (c.W == w && c.D == d && c.HeightBits == heightBits) return c.Mesh;
+        return null;
     }
 
     /// <summary>

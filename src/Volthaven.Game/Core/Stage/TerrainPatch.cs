@@ -54,7 +54,7 @@ public sealed class TerrainPatch : Component, IStageChecked
         double x = Math.Round(Size.X / (double)CellSize), z = Math.Round(Size.Y / (double)CellSize);
         if (x * z > MaxCells)
             return "Size " + Size + " at CellSize " + CellSize + " makes " + x + " x " + z + " cells, more than " + MaxCells;
-        // Every sample looks at every area.
+        // Each area may cover every sample.
         if ((x + 1) * (z + 1) * (Areas.Count + 1) > MaxCells * 16)
             return Areas.Count + " Areas over " + x + " x " + z + " cells are too many to raise the ground with";
         return null;
@@ -66,9 +66,7 @@ public sealed class TerrainPatch : Component, IStageChecked
         cellsX = Math.Max(1, (int)MathF.Round(Size.X / cell));
         cellsZ = Math.Max(1, (int)MathF.Round(Size.Y / cell));
         heights = new float[(cellsX + 1) * (cellsZ + 1)];
-        for (int z = 0; z <= cellsZ; z++)
-            for (int x = 0; x <= cellsX; x++)
-                heights[z * (cellsX + 1) + x] = HeightAt(Min.X + x * cell, Min.Y + z * cell);
+        FillHeights(cell);
 
         col = SceneObject.AddComponent<HeightfieldCollider>();
         col.SetHeights(heights, cellsX + 1, cellsZ + 1, cell);
@@ -96,6 +94,36 @@ public sealed class TerrainPatch : Component, IStageChecked
                 r.CastShadows = mesh.Bounds.Min.Y != mesh.Bounds.Max.Y;
                 rends.Add(r);
             }
+    }
+
+    // HeightAt for every sample, area by area: each area only over the samples its rectangle can reach,
+    // later areas over earlier ones.
+    void FillHeights(float cell)
+    {
+        int w = cellsX + 1;
+        Array.Fill(heights, BaseHeight);
+        for (int i = 0; i < Areas.Count; i++)
+        {
+            var a = Areas[i];
+            var (x0, x1) = Reach(a.Min.X, a.Max.X, Min.X, cell, cellsX);
+            var (z0, z1) = Reach(a.Min.Y, a.Max.Y, Min.Y, cell, cellsZ);
+            for (int z = z0; z <= z1; z++)
+            {
+                float pz = Min.Y + z * cell;
+                for (int x = x0; x <= x1; x++)
+                    if (a.Contains(Min.X + x * cell, pz)) heights[z * w + x] = a.Height;
+            }
+        }
+    }
+
+    // Samples from..to along one side, widened by more than a sample's rounding (origin + i * cell is rounded
+    // at the size of the coordinates); every sample when unsure.
+    static (int From, int To) Reach(float lo, float hi, float origin, float cell, int cells)
+    {
+        float margin = 1f + MathF.Ceiling((MathF.Abs(origin) + MathF.Abs(lo) + MathF.Abs(hi) + cells * cell) * 1e-6f / cell);
+        float from = MathF.Floor((lo - origin) / cell) - margin, to = MathF.Ceiling((hi - origin) / cell) + margin;
+        if (!float.IsFinite(from) || !float.IsFinite(to)) return (0, cells);
+        return ((int)Math.Clamp(from, 0f, cells + 1f), (int)Math.Clamp(to, -1f, cells));
     }
 
     /// <summary>Each cell's colour, x fastest: rock where its corners differ, sand below the shore, else grass.</summary>

@@ -85,6 +85,7 @@ public class MeshBuilderTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     public void Flat_terrain_draws_the_triangles_built_face_by_face(int chunkCells)
@@ -94,7 +95,7 @@ public class MeshBuilderTests
         var heights = new float[(cx + 1) * (cz + 1)];
         for (int z = 0; z <= cz; z++)
             for (int x = 0; x <= cx; x++)
-                heights[z * (cx + 1) + x] = (x is > 1 and < 5 && z > 2 ? 6f : 0f) + (x > 8 ? (x - 8) * 0.25f : 0f);
+                heights[z * (cx + 1) + x] = (x is > 1 and < 5 && z > 2 ? 6f : 0f) + (x > 9 ? (x - 9) * 0.25f : 0f);
         Color Tint(int x, int z, float mean) => new(x / 12f, z / 9f, mean / 8f, 1f);
 
         var b = new MeshBuilder();
@@ -141,6 +142,20 @@ public class MeshBuilderTests
             Assert.Equal(expected[i].Item3, actual[i].Item3);
             Assert.True(Vector3.Distance(expected[i].Item2, actual[i].Item2) < 1e-6f, $"corner {i}: normal {actual[i].Item2}, expected {expected[i].Item2}");
         }
+        // Level chunks of one size and height share all but their colours.
+        int shared = 0;
+        for (int a = 0; a < meshes.Length; a++)
+            for (int c = a + 1; c < meshes.Length; c++)
+            {
+                var (ma, mc) = (meshes[a], meshes[c]);
+                if (ma.Bounds.Size.Y != 0f || ma.Bounds.Min != mc.Bounds.Min || ma.Bounds.Max != mc.Bounds.Max) continue;
+                Assert.Same(ma.Vertices, mc.Vertices);
+                Assert.Same(ma.Normals, mc.Normals);
+                Assert.Same(ma.Triangles, mc.Triangles);
+                Assert.NotSame(ma.Colors, mc.Colors);
+                shared++;
+            }
+        if (chunkCells == 3) Assert.True(shared >= 2, "no level chunks shared their arrays");
         // A level cell's two triangles share its four corners.
         Assert.Equal(level * 4 + (cx * cz - level) * 6, meshes.Sum(m => m.VertexCount));
         Assert.All(meshes, m => Assert.Equal(m.VertexCount, m.Uv.Length));

@@ -54,4 +54,42 @@ public sealed class TerrainPatchTests : IDisposable
         Assert.Contains(chunked.rends, r => r.CastShadows);
         Assert.Contains(chunked.rends, r => !r.CastShadows);
     }
+
+    public static TheoryData<float, float, float> Grids => new()
+    {
+        { -100f, -60f, 4f },
+        // Far from the origin a sample's coordinate rounds by whole cells.
+        { 3.0e7f, -2.5e7f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grids))]
+    public void Every_sample_takes_the_last_area_that_covers_it(float minX, float minZ, float cell)
+    {
+        var o = world.Scene.CreateObject("Ground");
+        o.SetActive(false);
+        var t = o.AddComponent<TerrainPatch>();
+        t.Min = new Vector2(minX, minZ);
+        t.Size = new Vector2(60f * cell, 44f * cell);
+        t.CellSize = cell;
+        t.BaseHeight = -0.5f;
+        Vector2 At(float x, float z) => new(minX + x * cell, minZ + z * cell);
+        t.Areas.Add(new TerrainArea { Min = At(-10f, -10f), Max = At(30.5f, 20f), Height = 3f });
+        t.Areas.Add(new TerrainArea { Min = At(10f, 5f), Max = At(50f, 60f), Height = 8f, Round = true });
+        t.Areas.Add(new TerrainArea { Min = At(12.25f, 7.75f), Max = At(13f, 9f), Height = -4f });
+        t.Areas.Add(new TerrainArea { Min = At(70f, 0f), Max = At(90f, 10f), Height = 20f });
+        t.Areas.Add(new TerrainArea { Min = At(5f, 5f), Max = At(4f, 9f), Height = 30f });
+        o.SetActive(true);
+
+        int w = t.cellsX + 1;
+        var seen = new HashSet<float>();
+        for (int z = 0; z <= t.cellsZ; z++)
+            for (int x = 0; x <= t.cellsX; x++)
+            {
+                float expected = t.HeightAt(t.Min.X + x * cell, t.Min.Y + z * cell);
+                Assert.Equal(expected, t.heights[z * w + x]);
+                seen.Add(expected);
+            }
+        Assert.Superset(new HashSet<float> { -0.5f, 3f, 8f }, seen);
+    }
 }
