@@ -247,6 +247,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var env = world.Environment;
         var clear = camera.ClearFlags == ER.CameraClearFlags.Skybox ? env.FogColor : camera.BackgroundColor;
         if (camera.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToColor(clear));
+        Mark(FramePass.Clear, nested);
 
         var view = camera.WorldToCameraMatrix;
         var proj = camera.ProjectionMatrix;
