@@ -173,15 +173,15 @@ public static class PowerTemplates
             var insulatorMat = a.mat_insulators[(int)gs.Type]!;
             for (int p = 0; p < gs.PointX.Length; p++)
             {
+                // The wire's attachment point is the insulator's own object, at its tip (the top of a standing
+                // one, the foot of a hanging one): one object less per point for a stage to build and clear.
                 var ins = scene.CreateObject("Insulator" + p, go.Transform);
                 ins.Layer = Layers.Reflection;
-                ins.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : 0f, 0f);
+                ins.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : insulatorHeight, 0f);
                 var r = ins.AddComponent<MeshRenderer>();
                 r.Mesh = insulator;
                 r.SharedMaterial = insulatorMat;
-                var pt = scene.CreateObject("Point" + p, go.Transform);
-                pt.Transform.LocalPosition = new Vector3(gs.PointX[p], hanging ? -insulatorHeight : insulatorHeight, 0f);
-                pt.AddComponent<Connection>();
+                ins.AddComponent<Connection>();
             }
         }
 
@@ -246,12 +246,16 @@ public static class PowerTemplates
         _ => LightKind,
     };
 
+    // Drawn from the attachment point: a hanging insulator rises from it to the arm, a standing one stands
+    // below it on the arm.
     static Mesh InsulatorMesh(PoleKind kind) => kind.Type switch
     {
         ContactType.heavy => MeshBuilder.Cylinder(0.25f, 1.2f, 6),
-        ContactType.middle => MeshBuilder.Cylinder(0.2f, 0.6f, 6),
-        _ => MeshBuilder.Cylinder(0.16f, 0.6f, 6),
+        ContactType.middle => Below(MeshBuilder.Cylinder(0.2f, 0.6f, 6), 0.6f),
+        _ => Below(MeshBuilder.Cylinder(0.16f, 0.6f, 6), 0.6f),
     };
+
+    static Mesh Below(Mesh m, float height) => MeshBuilder.Merge([m], [Matrix4x4.CreateTranslation(0f, -height, 0f)], m.Name);
 
     static readonly Color Wood = new(0.55f, 0.37f, 0.2f);
     static readonly Color WoodDark = new(0.42f, 0.28f, 0.15f);

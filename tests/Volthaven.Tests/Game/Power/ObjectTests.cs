@@ -30,6 +30,32 @@ public class ObjectTests
         Assert.Equal(expected, pole!.EnergyCount);
     }
 
+    [Theory]
+    [InlineData(ContactType.light)]
+    [InlineData(ContactType.middle)]
+    [InlineData(ContactType.heavy)]
+    public void Every_wire_attaches_at_the_tip_of_an_insulator(ContactType type)
+    {
+        using var fx = Flat();
+        var pole = fx.PresetPole(type, new Vector3(10f, 0f, -20f));
+        fx.Begin();
+        foreach (var group in pole.groups)
+        {
+            bool hanging = group.type == ContactType.heavy;
+            var points = group.GetPoints();
+            Assert.Equal(MaxTypeRopes[(int)group.type], points.Length);
+            Assert.Equal(points.Length, group.rends.Length);
+            for (int i = 0; i < points.Length; i++)
+            {
+                // Its insulator: the top of a standing one, the foot of one hanging under the arm.
+                var b = group.rends[i].WorldBounds;
+                var tip = new Vector3(b.Center.X, hanging ? b.Min.Y : b.Max.Y, b.Center.Z);
+                Assert.True(Vector3.Distance(tip, points[i]) < 1e-3f, group.type + " point " + i + " at " + points[i] + ", insulator tip at " + tip);
+                Assert.InRange(points[i].Y - pole.thisTransform.Position.Y, hanging ? 20f : 14f, 40f);
+            }
+        }
+    }
+
     [Fact]
     public void A_light_chain_from_5_to_6_gets_the_spark_and_refuses_a_further_tap()
     {
