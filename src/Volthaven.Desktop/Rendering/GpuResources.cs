@@ -106,7 +106,11 @@ public sealed unsafe class GpuResources : IDisposable
         if (released.Count == 0 && !sweep) return;
         var live = world.Renderers;
         for (int i = 0; i < live.Count; i++)
-            if (live[i] is ER.MeshRenderer { Mesh: { } m } && meshes.TryGetValue(m, out var held)) held.Held = frame;
+        {
+            if (live[i] is not ER.MeshRenderer mr) continue;
+            if (mr.Mesh is { } m && meshes.TryGetValue(m, out var held)) held.Held = frame;
+            if (mr.FarMesh is { } far && meshes.TryGetValue(far, out var heldFar)) heldFar.Held = frame;
+        }
         for (int i = 0; i < released.Count; i++)
             if (meshes.TryGetValue(released[i], out var gone) && gone.Held != frame && gone.Doomed != frame)
             {

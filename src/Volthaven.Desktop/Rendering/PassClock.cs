@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Volthaven.Desktop.Rendering;
 
 /// <summary>The parts of a frame that <see cref="PassClock"/> tells apart.</summary>
-public enum FramePass { Setup, Shadow, Reflection, Opaque, Sky, Transparent, Signs, Interface, Present }
+public enum FramePass { Setup, Shadow, Reflection, Clear, Opaque, Sky, Transparent, Signs, Interface, Present }
 
 /// <summary>
 /// For `--bench-passes` only: waits for the GPU after each part of the frame, so that the time since

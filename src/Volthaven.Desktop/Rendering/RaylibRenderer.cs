@@ -33,7 +33,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
     readonly ER.ShadowCasterSet shadowCasters = new();
-    readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching;
+    readonly Comparison<ER.MeshRenderer> byBatch = CompareForBatching, byCasterBatch = CompareCastersForBatching;
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
     /// <summary>Runs of at least this many renderers with the same mesh and material are drawn in one instanced call.</summary>
@@ -247,6 +247,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var env = world.Environment;
         var clear = camera.ClearFlags == ER.CameraClearFlags.Skybox ? env.FogColor : camera.BackgroundColor;
         if (camera.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToColor(clear));
+        Mark(FramePass.Clear, nested);
 
         var view = camera.WorldToCameraMatrix;
         var proj = camera.ProjectionMatrix;
@@ -258,6 +259,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
+        // Far forms by what one unit covers on this camera's screen.
+        float pixelsAtOne = MathF.Abs(proj.M22) * camera.PixelHeight * 0.5f;
+        bool orthographic = proj.M44 != 0f;
         overlay.Clear();
         opaque.Clear();
         for (int i = 0; i < visible.Count; i++)
@@ -265,7 +269,11 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             var r = visible[i];
             var m = r.SharedMaterial;
             bool isOpaque = m == null || (m.Blend == ER.BlendMode.Opaque && m.RenderQueue < 2500);
-            if (r is ER.MeshRenderer mr && isOpaque) this.opaque.Add(mr);
+            if (r is ER.MeshRenderer mr && isOpaque)
+            {
+                mr.ChooseForView(camPos, pixelsAtOne, orthographic);
+                this.opaque.Add(mr);
+            }
             else if (r is ER.LineRenderer line && isOpaque) DrawLine(line, camPos, proj, camera.PixelHeight);
             else overlay.Add(r);
         }
@@ -297,7 +305,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             if (r is ER.MeshRenderer mr)
             {
                 EndBatch();
-                DrawMesh(mr);
+                DrawMesh(mr, mr.Mesh);
             }
             else if (r is ER.SpriteRenderer sprite) DrawSprite(sprite, right, up);
             else if (r is ER.ParticleSystem ps) DrawParticles(ps, right, up);
@@ -572,9 +580,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
     }
 
-    void DrawMesh(ER.MeshRenderer r)
+    void DrawMesh(ER.MeshRenderer r, ER.Mesh? mesh)
     {
-        var mesh = r.Mesh;
         if (mesh == null || mesh.VertexCount == 0) return;
         var m = r.SharedMaterial;
         var gpuMesh = gpu.GetMesh(mesh, out bool flat);
@@ -597,7 +604,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     /// </summary>
     void DrawBatched(List<ER.MeshRenderer> list, bool depthOnly)
     {
-        list.Sort(byBatch);
+        // The main passes draw the form each renderer chose for the view; shadow maps the full meshes.
+        list.Sort(depthOnly ? byCasterBatch : byBatch);
         int i = 0;
         while (i < list.Count)
         {
@@ -607,12 +615,13 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             int n = end - i;
             var m = first.SharedMaterial;
             bool twoSided = m?.DoubleSided ?? false;
-            bool canInstance = n >= InstancingThreshold && (m == null || m.ShaderName != ER.ShaderNames.Water) && first.Mesh != null && first.Mesh.VertexCount > 0;
+            var firstMesh = depthOnly ? first.Mesh : first.ViewMesh;
+            bool canInstance = n >= InstancingThreshold && (m == null || m.ShaderName != ER.ShaderNames.Water) && firstMesh != null && firstMesh.VertexCount > 0;
             if (!canInstance)
             {
                 for (int k = i; k < end; k++)
                 {
-                    if (!depthOnly) DrawMesh(list[k]);
+                    if (!depthOnly) DrawMesh(list[k], list[k].ViewMesh);
                     else if (list[k].Mesh is { VertexCount: > 0 } mesh)
                     {
                         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -627,28 +636,32 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             {
                 if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
                 for (int k = 0; k < n; k++) instanceMatrices[k] = Matrix4x4.Transpose(list[i + k].Transform.LocalToWorld);
-                var gpuMesh = gpu.GetMesh(first.Mesh!, out bool flat);
+                var gpuMesh = gpu.GetMesh(firstMesh!, out bool flat);
                 var p = depthOnly ? depthInstanced : ProgramFor(m, true, flat);
                 if (!depthOnly) ApplyMaterial(p, m, first.ReceiveShadows);
                 if (twoSided) Rlgl.DisableBackfaceCulling();
                 Raylib.DrawMeshInstanced(gpuMesh, p.Material, instanceMatrices, n);
                 if (twoSided) Rlgl.EnableBackfaceCulling();
                 drawCalls++;
-                triangles += first.Mesh!.TriangleCount * n;
+                triangles += firstMesh!.TriangleCount * n;
             }
             i = end;
         }
     }
 
     static bool SameBatch(ER.MeshRenderer a, ER.MeshRenderer b, bool depthOnly) =>
-        a.Mesh == b.Mesh && (depthOnly ? (a.SharedMaterial?.DoubleSided ?? false) == (b.SharedMaterial?.DoubleSided ?? false)
+        (depthOnly ? a.Mesh == b.Mesh : a.ViewMesh == b.ViewMesh) && (depthOnly ? (a.SharedMaterial?.DoubleSided ?? false) == (b.SharedMaterial?.DoubleSided ?? false)
                                        : a.SharedMaterial == b.SharedMaterial && a.ReceiveShadows == b.ReceiveShadows);
 
-    static int CompareForBatching(ER.MeshRenderer a, ER.MeshRenderer b)
+    static int CompareForBatching(ER.MeshRenderer a, ER.MeshRenderer b) => CompareForBatching(a, b, a.ViewMesh, b.ViewMesh);
+
+    static int CompareCastersForBatching(ER.MeshRenderer a, ER.MeshRenderer b) => CompareForBatching(a, b, a.Mesh, b.Mesh);
+
+    static int CompareForBatching(ER.MeshRenderer a, ER.MeshRenderer b, ER.Mesh? meshA, ER.Mesh? meshB)
     {
         int c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.SharedMaterial).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.SharedMaterial));
         if (c != 0) return c;
-        c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
+        c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(meshA).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(meshB));
         if (c != 0) return c;
         return a.ReceiveShadows.CompareTo(b.ReceiveShadows);
     }

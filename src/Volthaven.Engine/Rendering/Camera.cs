@@ -88,6 +88,9 @@ public sealed class Camera : Component
     }
 
     public bool HasCustomProjection => projectionOverride.HasValue;
+
+    /// <summary>Pixels one world unit covers at distance one (perspective) or at every distance (orthographic), seen head-on.</summary>
+    public float PixelsPerUnitAtOne => MathF.Abs(ProjectionMatrix.M22) * PixelHeight * 0.5f;
     public void ResetProjectionMatrix() => projectionOverride = null;
 
     /// <summary>World → clip (row vectors).</summary>

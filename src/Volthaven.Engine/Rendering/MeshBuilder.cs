@@ -252,6 +252,117 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// The far form of one chunk of <see cref="HeightfieldChunks"/> (<paramref name="full"/>, cells
+    /// <paramref name="x0"/> … x0 + cw by <paramref name="z0"/> … z0 + ch of the same heights): each 2 × 2 block
+    /// of cells whose nine corners are level becomes one face of the four cells' mean colour; every other
+    /// cell is copied as it is. A level block's edge keeps its middle vertex where the cells beside it are
+    /// not merged (the chunk's own border included, where another chunk may join at full detail), so that
+    /// no edge ends in the middle of another.
+    /// </summary>
+    public static Mesh HeightfieldFar(Mesh full, float[] heights, int cellsX, int cellsZ, float cellSize, int x0, int z0, int cw, int ch)
+    {
+        if (heights.Length != (cellsX + 1) * (cellsZ + 1) || x0 < 0 || z0 < 0 || cw < 1 || ch < 1 || x0 + cw > cellsX || z0 + ch > cellsZ
+            || full.TriangleCount != cw * ch * 2)
+            throw new ArgumentException("Expected a chunk of HeightfieldChunks and the heights it was made from", nameof(full));
+        int w = cellsX + 1, bx = cw / 2, bz = ch / 2;
+        bool LevelCell(int x, int z)
+        {
+            int i = (z0 + z) * w + x0 + x;
+            float h = heights[i];
+            return h == heights[i + 1] && h == heights[i + w] && h == heights[i + w + 1];
+        }
+        // Where each cell's vertices begin in the chunk: a level cell has four, any other six.
+        var first = new int[cw * ch];
+        for (int z = 0, at = 0; z < ch; z++)
+            for (int x = 0; x < cw; x++)
+            {
+                first[z * cw + x] = at;
+                at += LevelCell(x, z) ? 4 : 6;
+            }
+        if (full.VertexCount != (first[^1] + (LevelCell(cw - 1, ch - 1) ? 4 : 6)))
+            throw new ArgumentException("Expected a chunk of HeightfieldChunks and the heights it was made from", nameof(full));
+        var level = new bool[bx * bz];
+        int merged = 0;
+        for (int j = 0; j < bz; j++)
+            for (int i = 0; i < bx; i++)
+            {
+                float h = heights[(z0 + 2 * j) * w + x0 + 2 * i];
+                bool flat = true;
+                for (int z = 0; z <= 2 && flat; z++)
+                    for (int x = 0; x <= 2 && flat; x++)
+                        flat = heights[(z0 + 2 * j + z) * w + x0 + 2 * i + x] == h;
+                level[j * bx + i] = flat;
+                if (flat) merged++;
+            }
+        bool Merged(int i, int j) => i >= 0 && j >= 0 && i < bx && j < bz && level[j * bx + i];
+        // Enough room: a level block has at most eight edge vertices (six triangles), a copied cell six.
+        int rest = cw * ch - merged * 4;
+        var vertices = new Vector3[merged * 8 + rest * 6];
+        var normals = new Vector3[vertices.Length];
+        var uv = new Vector2[vertices.Length];
+        var src = full.Colors;
+        var colors = src != null ? new Color[vertices.Length] : null;
+        var triangles = new int[merged * 18 + rest * 6];
+        int v = 0, t = 0;
+        var ring = new int[8];
+        for (int z = 0; z < ch; z++)
+            for (int x = 0; x < cw; x++)
+            {
+                int i = x / 2, j = z / 2;
+                if (Merged(i, j))
+                {
+                    if ((x & 1) != 0 || (z & 1) != 0) continue;
+                    var c = Color.White;
+                    if (src != null)
+                    {
+                        Color a = src[first[z * cw + x]], b = src[first[z * cw + x + 1]], d = src[first[(z + 1) * cw + x]], e = src[first[(z + 1) * cw + x + 1]];
+                        c = new Color((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
+                    }
+                    float y = heights[(z0 + z) * w + x0 + x];
+                    var up = full.Normals[first[z * cw + x]];
+                    // Round the block in the cells' winding: west edge up z, north edge along x, east edge
+                    // down z, south edge back.
+                    int n = 0, fan = -1;
+                    void Add(int gx, int gz, bool middle)
+                    {
+                        if (middle && fan < 0) fan = n;
+                        vertices[v] = new Vector3(gx * cellSize, y, gz * cellSize);
+                        normals[v] = up;
+                        if (colors != null) colors[v] = c;
+                        ring[n++] = v++;
+                    }
+                    Add(x, z, false);
+                    if (!Merged(i - 1, j)) Add(x, z + 1, true);
+                    Add(x, z + 2, false);
+                    if (!Merged(i, j + 1)) Add(x + 1, z + 2, true);
+                    Add(x + 2, z + 2, false);
+                    if (!Merged(i + 1, j)) Add(x + 2, z + 1, true);
+                    Add(x + 2, z, false);
+                    if (!Merged(i, j - 1)) Add(x + 1, z, true);
+                    // A fan from an edge's middle vertex (never along its own edge), else from a corner.
+                    int s = fan < 0 ? 0 : fan;
+                    for (int k = 1; k < n - 1; k++)
+                    {
+                        triangles[t++] = ring[s];
+                        triangles[t++] = ring[(s + k) % n];
+                        triangles[t++] = ring[(s + k + 1) % n];
+                    }
+                    continue;
+                }
+                int cell = z * cw + x, from = first[cell], count = LevelCell(x, z) ? 4 : 6;
+                Array.Copy(full.Vertices, from, vertices, v, count);
+                Array.Copy(full.Normals, from, normals, v, count);
+                Array.Copy(full.Uv, from, uv, v, count);
+                if (colors != null) Array.Copy(src!, from, colors, v, count);
+                for (int k = 0; k < 6; k++) triangles[t++] = full.Triangles[cell * 6 + k] - from + v;
+                v += count;
+            }
+        var mesh = new Mesh(full.Name + " far");
+        mesh.SetData(vertices[..v], triangles[..t], normals[..v], uv[..v], colors?[..v]);
+        return mesh;
+    }
+
+    /// <summary>
     /// Flat-faced terrain from <paramref name="heights"/> ((cellsX + 1) × (cellsZ + 1) samples, x fastest) cut
     /// into square chunks of <paramref name="chunkCells"/> cells, row by row, each starting at its own corner
     /// (chunk (i, j) lies at (i, j) × chunkCells × cellSize). <paramref name="cellColors"/> (cellsX × cellsZ,
@@ -415,6 +526,8 @@ public sealed class MeshBuilder
         var uv = new Vector2[vCount];
         var col = anyColor ? new Color[vCount] : null;
         var tri = new int[iCount];
+        // The bounds as RecalculateBounds makes them (from the first vertex on, in order), while the vertices are written.
+        var bounds = default(Bounds);
         int vo = 0, io = 0;
         for (int m = 0; m < meshes.Count; m++)
         {
@@ -424,26 +537,36 @@ public sealed class MeshBuilder
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = mat.GetDeterminant() < 0f;
             var tint = tints != null ? tints[m] : Color.White;
-            for (int i = 0; i < mesh.VertexCount; i++)
+            var sv = mesh.Vertices;
+            var sn = mesh.Normals;
+            var su = mesh.Uv;
+            var sc = mesh.Colors;
+            for (int i = 0; i < sv.Length; i++)
             {
-                v[vo + i] = Vector3.Transform(mesh.Vertices[i], mat);
-                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                var p = Vector3.Transform(sv[i], mat);
+                v[vo + i] = p;
+                if (vo + i == 0) bounds = new Bounds(p, p);
+                else bounds.Encapsulate(p);
+                var nn = Vector3.TransformNormal(sn[i], normalMatrix);
                 n[vo + i] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
-                uv[vo + i] = mesh.Uv[i];
-                if (col != null) col[vo + i] = (mesh.Colors != null ? mesh.Colors[i] : Color.White) * tint;
+                uv[vo + i] = su[i];
+                if (col != null) col[vo + i] = (sc != null ? sc[i] : Color.White) * tint;
             }
             var t = mesh.Triangles;
             for (int i = 0; i < t.Length; i += 3)
             {
-                tri[io + i] = t[i] + vo;
-                tri[io + i + 1] = (mirrored ? t[i + 2] : t[i + 1]) + vo;
-                tri[io + i + 2] = (mirrored ? t[i + 1] : t[i + 2]) + vo;
+                int a = t[i], b = mirrored ? t[i + 2] : t[i + 1], c = mirrored ? t[i + 1] : t[i + 2];
+                if ((uint)a >= (uint)sv.Length || (uint)b >= (uint)sv.Length || (uint)c >= (uint)sv.Length)
+                    throw new ArgumentException("Triangle index out of range", nameof(meshes));
+                tri[io + i] = a + vo;
+                tri[io + i + 1] = b + vo;
+                tri[io + i + 2] = c + vo;
             }
-            vo += mesh.VertexCount;
+            vo += sv.Length;
             io += t.Length;
         }
         var result = new Mesh(name);
-        result.SetData(v, tri, n, uv, col);
+        result.SetBuilt(v, tri, n, uv, col, bounds);
         return result;
     }
 

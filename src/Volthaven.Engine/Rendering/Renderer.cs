@@ -107,11 +107,41 @@ public sealed class MeshRenderer : Renderer
         set => mesh = value;
     }
 
+    /// <summary>
+    /// A cheaper form of <see cref="Mesh"/> for where it looks small (fewer triangles, the same look at that
+    /// size), or null. Bounds, shadows and culling keep <see cref="Mesh"/>.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>The far form is drawn where one world unit at the renderer's nearest point covers fewer pixels than this.</summary>
+    public float FarPixelsPerUnit { get; set; }
+
+    bool viewFar;
+
+    /// <summary>The mesh the last <see cref="ChooseForView"/> picked.</summary>
+    public Mesh? ViewMesh => viewFar && FarMesh != null ? FarMesh : mesh;
+
+    /// <summary>
+    /// Picks the mesh a view draws (see <see cref="ViewMesh"/>): the far form where one unit at the nearest
+    /// point of the bounds covers fewer than <see cref="FarPixelsPerUnit"/> pixels.
+    /// <paramref name="pixelsAtOne"/> is <see cref="Camera.PixelsPerUnitAtOne"/>.
+    /// </summary>
+    public Mesh? ChooseForView(Vector3 eye, float pixelsAtOne, bool orthographic)
+    {
+        viewFar = false;
+        if (FarMesh == null || mesh == null) return mesh;
+        var b = WorldBounds;
+        float distance = orthographic ? 1f : Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
+        viewFar = pixelsAtOne < FarPixelsPerUnit * distance;
+        return ViewMesh;
+    }
+
     protected override int LocalBoundsVersion => mesh?.Version ?? -2;
 
     protected internal override void OnDestroy()
     {
         if (mesh != null) World.Rendering().NoteReleased(mesh);
+        if (FarMesh != null) World.Rendering().NoteReleased(FarMesh);
     }
 
     protected override Bounds ComputeWorldBounds() =>

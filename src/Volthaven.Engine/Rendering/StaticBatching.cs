@@ -7,7 +7,9 @@ namespace Volthaven.Engine.Rendering;
 /// Merges the static meshes under a root into one mesh per material (and layer and shadow flags), so that a
 /// stage of many small parts costs a few draws. With a region size the merging is per square region of
 /// the root's ground plane (by each part's centre), so that culling still leaves out what a view does not
-/// see. The originals' renderers are switched off; their objects (and colliders) stay.
+/// see. The originals' renderers are switched off; their objects (and colliders) stay. Where parts have
+/// far forms (<see cref="MeshRenderer.FarMesh"/>) the merged renderer gets one too, merged from those
+/// (and the others' full meshes), drawn from where the most demanding of them allows.
 /// </summary>
 public static class StaticBatching
 {
@@ -45,8 +47,10 @@ public static class StaticBatching
             var list = groups[key];
             if (list.Count < 2) continue;
             var meshes = new List<Mesh>();
+            var farMeshes = new List<Mesh>();
             var matrices = new List<Matrix4x4>();
             int vertices = 0;
+            float farPixels = float.PositiveInfinity;
             void Flush()
             {
                 if (meshes.Count == 0) return;
@@ -57,15 +61,24 @@ public static class StaticBatching
                 mr.SharedMaterial = key.Material;
                 mr.CastShadows = key.Cast;
                 mr.ReceiveShadows = key.Receive;
+                if (float.IsFinite(farPixels))
+                {
+                    mr.FarMesh = MeshBuilder.Merge(farMeshes, matrices, "Combined far " + key.Material.Name);
+                    mr.FarPixelsPerUnit = farPixels;
+                }
                 meshes.Clear();
+                farMeshes.Clear();
                 matrices.Clear();
                 vertices = 0;
+                farPixels = float.PositiveInfinity;
                 made++;
             }
             foreach (var r in list)
             {
                 if (vertices + r.Mesh!.VertexCount > maxVertices) Flush();
                 meshes.Add(r.Mesh);
+                farMeshes.Add(r.FarMesh ?? r.Mesh);
+                if (r.FarMesh != null) farPixels = MathF.Min(farPixels, r.FarPixelsPerUnit);
                 matrices.Add(r.Transform.LocalToWorld * toRoot);
                 vertices += r.Mesh.VertexCount;
                 r.Enabled = false;

@@ -78,6 +78,8 @@ public sealed class Look : Component
         visual.Layer = Layers.Reflection;
         rend = visual.AddComponent<MeshRenderer>();
         rend.Mesh = body;
+        rend.FarMesh = cache.FarMeshOf(Kind, Variant, Length);
+        rend.FarPixelsPerUnit = LookCache.FarPixelsPerUnit;
         rend.SharedMaterial = cache.Material;
         if (IsBuilding(Kind))
         {

@@ -11,6 +11,10 @@ public sealed class LookCache
 {
     readonly Dictionary<(LookKind, int, float), (Mesh Body, Mesh? Windows, Bounds Bounds)> meshes = new();
     readonly Dictionary<(int, float), Mesh> brackets = new();
+    readonly Dictionary<(LookKind, int, float), Mesh?> farMeshes = new();
+
+    /// <summary>Looks are drawn in their far form where one unit covers fewer pixels than this (a tree's crown then spans under about 20).</summary>
+    public const float FarPixelsPerUnit = 2f;
 
     public Material Material { get; } = new(Color.White, ShaderNames.Lit, "look");
 
@@ -36,6 +40,21 @@ public sealed class LookCache
         var body = p.ToMesh("look_" + kind);
         m = (body, w.Count > 0 ? w.ToMesh("windows_" + kind) : null, Solid(kind, body.Bounds));
         meshes[key] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// The body seen from far: round parts with fewer sides (the same heights and radii), or null where
+    /// that saves nothing (a kind of boxes only).
+    /// </summary>
+    public Mesh? FarMeshOf(LookKind kind, int variant, float length)
+    {
+        var key = (kind, variant, kind is LookKind.fence or LookKind.hedge ? length : 0f);
+        if (farMeshes.TryGetValue(key, out var m)) return m;
+        var p = new Parts(far: true);
+        Build(kind, variant, length, p, new Parts(far: true));
+        m = p.Rounded ? p.ToMesh("look_" + kind + "_far") : null;
+        farMeshes[key] = m;
         return m;
     }
 
@@ -227,13 +246,28 @@ public sealed class LookCache
     }
 
     /// <summary>Shapes gathered for one merge.</summary>
-    sealed class Parts
+    sealed class Parts(bool far = false)
     {
         readonly List<Mesh> meshes = new();
         readonly List<Matrix4x4> mats = new();
         readonly List<Color> tints = new();
 
         public int Count => meshes.Count;
+
+        /// <summary>Has parts whose far form has fewer sides.</summary>
+        public bool Rounded { get; private set; }
+
+        // Seen from far, round parts keep five sides (a trunk four): a tree's crown is a dozen pixels there.
+        int Sides(int segments, int least)
+        {
+            if (!far || segments <= least) return segments;
+            Rounded = true;
+            return least;
+        }
+
+        // A radius for fewer sides that keeps the area seen from above (the sides' corners lie on the circle).
+        static float Keeping(float radius, int from, int to) =>
+            from == to ? radius : radius * MathF.Sqrt(from * MathF.Sin(MathF.Tau / from) / (to * MathF.Sin(MathF.Tau / to)));
 
         void Add(Mesh m, Matrix4x4 at, Color tint)
         {
@@ -251,13 +285,16 @@ public sealed class LookCache
             Add(MeshBuilder.RoofPrism(width, depth, height), Matrix4x4.CreateTranslation(at), tint);
 
         public void Cylinder(float radius, float height, Vector3 at, Color tint, int segments) =>
-            Add(MeshBuilder.Cylinder(radius, height, segments), Matrix4x4.CreateTranslation(at), tint);
+            AddRound(segments, segments <= 6 ? 4 : 6, n => MeshBuilder.Cylinder(Keeping(radius, segments, n), height, n), at, tint);
 
         public void Cone(float radius, float height, Vector3 at, Color tint, int segments) =>
-            Add(MeshBuilder.Cone(radius, height, segments), Matrix4x4.CreateTranslation(at), tint);
+            AddRound(segments, segments <= 7 ? 5 : 6, n => MeshBuilder.Cone(Keeping(radius, segments, n), height, n), at, tint);
 
         public void Sphere(float radius, Vector3 at, Color tint, int segments) =>
-            Add(MeshBuilder.Sphere(radius, segments, Math.Max(4, segments * 2 / 3)), Matrix4x4.CreateTranslation(at), tint);
+            AddRound(segments, 5, n => MeshBuilder.Sphere(Keeping(radius, segments, n), n, Math.Max(4, segments * 2 / 3)), at, tint);
+
+        void AddRound(int segments, int least, Func<int, Mesh> shape, Vector3 at, Color tint) =>
+            Add(shape(Sides(segments, least)), Matrix4x4.CreateTranslation(at), tint);
 
         public Mesh ToMesh(string name) => MeshBuilder.Merge(meshes, mats, name, tints);
     }

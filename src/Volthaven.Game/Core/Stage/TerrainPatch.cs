@@ -34,6 +34,9 @@ public sealed class TerrainPatch : Component, IStageChecked
     /// <summary>Cells along a side of one mesh chunk (0: the whole patch in one mesh).</summary>
     public int ChunkCells = 16;
 
+    /// <summary>Chunks whose cells look smaller than this many pixels are drawn in their far form.</summary>
+    public const float FarCellPixels = 6f;
+
     public HeightfieldCollider? col;
     public List<MeshRenderer> rends = new();
     public int cellsX, cellsZ;
@@ -88,6 +91,9 @@ public sealed class TerrainPatch : Component, IStageChecked
                 var r = meshObject.AddComponent<MeshRenderer>();
                 var mesh = meshes[m++];
                 r.Mesh = mesh;
+                // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel there.
+                r.FarMesh = MeshBuilder.HeightfieldFar(mesh, heights, cellsX, cellsZ, cell, x0, z0, Math.Min(chunk, cellsX - x0), Math.Min(chunk, cellsZ - z0));
+                r.FarPixelsPerUnit = FarCellPixels / cell;
                 r.SharedMaterial = material;
                 // A level chunk throws no shadow on anything: what the sun cannot reach past a plateau, its
                 // cliff (in a chunk that is not level) already hides.

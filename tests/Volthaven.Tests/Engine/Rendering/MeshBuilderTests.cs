@@ -163,6 +163,60 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Far_terrain_is_the_same_ground_in_fewer_faces_without_edges_ending_mid_edge()
+    {
+        // Level ground at two heights with a cliff between, chunks of 6 cells (the second 3 wide: a column
+        // left over) and a level block wedged between cliff cells.
+        const int cx = 9, cz = 8;
+        var heights = new float[(cx + 1) * (cz + 1)];
+        for (int z = 0; z <= cz; z++)
+            for (int x = 0; x <= cx; x++) heights[z * (cx + 1) + x] = x >= 5 && z >= 4 ? 6f : 0f;
+        var tints = new Color[cx * cz];
+        for (int i = 0; i < tints.Length; i++) tints[i] = new Color(i % cx / 9f, i / cx / 8f, 0.5f, 1f);
+        var chunks = MeshBuilder.HeightfieldChunks(heights, cx, cz, 4f, 6, tints);
+        var full = chunks[0];
+        var far = MeshBuilder.HeightfieldFar(full, heights, cx, cz, 4f, 0, 0, 6, 6);
+
+        Assert.True(far.TriangleCount < full.TriangleCount * 2 / 3, $"{far.TriangleCount} of {full.TriangleCount} triangles");
+        AssertUpWinding(far);
+        // The same ground: every far vertex lies on a full-detail corner at its height, and the faces
+        // cover the same area seen from above.
+        var corners = full.Vertices.Select(Round).ToHashSet();
+        Assert.All(far.Vertices, v => Assert.Contains(Round(v), corners));
+        static float Area(Mesh m)
+        {
+            float a = 0f;
+            for (int i = 0; i < m.Triangles.Length; i += 3)
+                a += Vector3.Cross(m.Vertices[m.Triangles[i + 1]] - m.Vertices[m.Triangles[i]], m.Vertices[m.Triangles[i + 2]] - m.Vertices[m.Triangles[i]]).Y * 0.5f;
+            return a;
+        }
+        Assert.Equal(Area(full), Area(far), 2);
+        Assert.Equal(36 * 16f, Area(far), 2);
+        // No vertex lies inside another face's edge: no cracks inside, and the chunk's border keeps every
+        // full-detail vertex, so a chunk beside it at full detail joins it edge to edge.
+        var points = far.Vertices.Select(Round).Distinct().ToList();
+        for (int i = 0; i < far.Triangles.Length; i += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                var a = far.Vertices[far.Triangles[i + e]];
+                var b = far.Vertices[far.Triangles[i + (e + 1) % 3]];
+                foreach (var p in points)
+                {
+                    if (p == Round(a) || p == Round(b)) continue;
+                    var t = Vector3.Dot(p - a, b - a) / (b - a).LengthSquared();
+                    Assert.False(t > 0f && t < 1f && Vector3.Distance(a + (b - a) * t, p) < 1e-3f, $"{p} on the edge {a}-{b}");
+                }
+            }
+        // A merged face carries its four cells' mean colour.
+        int at = Array.FindIndex(far.Vertices, v => v == Vector3.Zero);
+        Assert.Equal((tints[0].R + tints[1].R + tints[cx].R + tints[cx + 1].R) / 4f, far.Colors![at].R, 4);
+        // The chunk at x 6 ... 9 (3 cells wide) has its own far form; a chunk that does not match its heights is refused.
+        var second = MeshBuilder.HeightfieldFar(chunks[1], heights, cx, cz, 4f, 6, 0, 3, 6);
+        Assert.Equal(Area(chunks[1]), Area(second), 2);
+        Assert.Throws<ArgumentException>(() => MeshBuilder.HeightfieldFar(full, heights, cx, cz, 4f, 6, 0, 3, 6));
+    }
+
+    [Fact]
     public void Merge_moves_parts_and_keeps_their_tints()
     {
         var box = MeshBuilder.Box(Vector3.One);
@@ -173,6 +227,12 @@ public class MeshBuilderTests
         Assert.Equal(-0.5f, merged.Bounds.Min.X, 4);
         Assert.Equal(Volthaven.Engine.Mathematics.Color.Red, merged.Colors![0]);
         Assert.Equal(Volthaven.Engine.Mathematics.Color.Blue, merged.Colors![^1]);
+        // Bounds made while merging are the ones the vertices give.
+        var (min, max) = (merged.Bounds.Min, merged.Bounds.Max);
+        merged.RecalculateBounds();
+        Assert.Equal(merged.Bounds.Min, min);
+        Assert.Equal(merged.Bounds.Max, max);
+        Assert.Equal(default(Bounds).Max, MeshBuilder.Merge(Array.Empty<Mesh>(), Array.Empty<Matrix4x4>()).Bounds.Max);
     }
 
     static void AssertUpWinding(Mesh m)
@@ -223,6 +283,60 @@ public class StaticBatchingTests
         Assert.Equal(120.5f, combined.WorldBounds.Max.X, 3);
         Assert.True(lone!.Enabled, "a material used once is left alone");
         Assert.Equal(2, renderers.Count(r => r.Enabled));
+    }
+
+    [Fact]
+    public void Far_forms_are_drawn_where_a_unit_covers_fewer_pixels_and_combine_with_their_parts()
+    {
+        using var host = new Volthaven.Engine.Hosting.HeadlessHost();
+        Volthaven.Engine.Scenes.SceneObject? root = null;
+        var shared = new Material(Volthaven.Engine.Mathematics.Color.Red);
+        var box = MeshBuilder.Box(Vector3.One);
+        var cheap = MeshBuilder.Box(Vector3.One * 0.9f);
+        host.World.Scenes.Register(0, "Test", scene =>
+        {
+            root = scene.CreateObject("stage");
+            for (int i = 0; i < 3; i++)
+            {
+                var o = scene.CreateObject("part" + i, root.Transform);
+                o.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.SharedMaterial = shared;
+                // Two parts with far forms (drawn below 2 and 3 pixels a unit), one without.
+                if (i < 2)
+                {
+                    r.FarMesh = cheap;
+                    r.FarPixelsPerUnit = 2f + i;
+                }
+            }
+        });
+        host.World.Scenes.LoadScene(0);
+        host.Step();
+        var parts = new List<MeshRenderer>();
+        root!.GetComponentsInChildren(parts);
+        // 1000 pixels a unit at distance one: the first part (nearest point at x = -0.5) is 2 px a unit at 500.5.
+        var near = new Vector3(-400f, 0f, 0f);
+        var far = new Vector3(-600f, 0f, 0f);
+        Assert.Same(box, parts[0].ChooseForView(near, 1000f, orthographic: false));
+        Assert.Same(cheap, parts[0].ChooseForView(far, 1000f, orthographic: false));
+        Assert.Same(cheap, parts[0].ViewMesh);
+        Assert.Same(box, parts[2].ChooseForView(far, 1000f, orthographic: false));
+        // Orthographic: by the scale alone.
+        Assert.Same(cheap, parts[0].ChooseForView(near, 1.5f, orthographic: true));
+        Assert.Same(box, parts[0].ChooseForView(far, 2.5f, orthographic: true));
+
+        Assert.Equal(1, StaticBatching.Combine(root));
+        var combined = new List<MeshRenderer>();
+        root.GetComponentsInChildren(combined);
+        var merged = Assert.Single(combined, r => r.Enabled);
+        Assert.Equal(box.VertexCount * 3, merged.Mesh!.VertexCount);
+        Assert.Equal(box.VertexCount * 3, merged.FarMesh!.VertexCount);
+        // Far where every part may be: the least of the parts' limits.
+        Assert.Equal(2f, merged.FarPixelsPerUnit);
+        // The first part's far form, the last part's full mesh.
+        Assert.Equal(-0.45f, merged.FarMesh.Bounds.Min.X, 3);
+        Assert.Equal(20.5f, merged.FarMesh.Bounds.Max.X, 3);
     }
 
     [Fact]
