@@ -66,7 +66,8 @@ public sealed class PhysicsWorld
         c.slot = count;
         c.registeredIn = this;
         count++;
-        c.Sync(true);
+        // Its bounds are made by the next query (its shape is marked changed), after the settings that
+        // usually follow AddComponent: made now, they would be made twice.
         dirty = true;
         structure++;
     }

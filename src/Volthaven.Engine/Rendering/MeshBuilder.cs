@@ -544,6 +544,8 @@ public sealed class MeshBuilder
         var uv = new Vector2[vCount];
         var col = anyColor ? new Color[vCount] : null;
         var tri = new int[iCount];
+        // The bounds as RecalculateBounds makes them (from the first vertex on, in order), while the vertices are written.
+        var bounds = default(Bounds);
         int vo = 0, io = 0;
         for (int m = 0; m < meshes.Count; m++)
         {
@@ -553,26 +555,36 @@ public sealed class MeshBuilder
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = mat.GetDeterminant() < 0f;
             var tint = tints != null ? tints[m] : Color.White;
-            for (int i = 0; i < mesh.VertexCount; i++)
+            var sv = mesh.Vertices;
+            var sn = mesh.Normals;
+            var su = mesh.Uv;
+            var sc = mesh.Colors;
+            for (int i = 0; i < sv.Length; i++)
             {
-                v[vo + i] = Vector3.Transform(mesh.Vertices[i], mat);
-                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                var p = Vector3.Transform(sv[i], mat);
+                v[vo + i] = p;
+                if (vo + i == 0) bounds = new Bounds(p, p);
+                else bounds.Encapsulate(p);
+                var nn = Vector3.TransformNormal(sn[i], normalMatrix);
                 n[vo + i] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
-                uv[vo + i] = mesh.Uv[i];
-                if (col != null) col[vo + i] = (mesh.Colors != null ? mesh.Colors[i] : Color.White) * tint;
+                uv[vo + i] = su[i];
+                if (col != null) col[vo + i] = (sc != null ? sc[i] : Color.White) * tint;
             }
             var t = mesh.Triangles;
             for (int i = 0; i < t.Length; i += 3)
             {
-                tri[io + i] = t[i] + vo;
-                tri[io + i + 1] = (mirrored ? t[i + 2] : t[i + 1]) + vo;
-                tri[io + i + 2] = (mirrored ? t[i + 1] : t[i + 2]) + vo;
+                int a = t[i], b = mirrored ? t[i + 2] : t[i + 1], c = mirrored ? t[i + 1] : t[i + 2];
+                if ((uint)a >= (uint)sv.Length || (uint)b >= (uint)sv.Length || (uint)c >= (uint)sv.Length)
+                    throw new ArgumentException("Triangle index out of range", nameof(meshes));
+                tri[io + i] = a + vo;
+                tri[io + i + 1] = b + vo;
+                tri[io + i + 2] = c + vo;
             }
-            vo += mesh.VertexCount;
+            vo += sv.Length;
             io += t.Length;
         }
         var result = new Mesh(name);
-        result.SetData(v, tri, n, uv, col);
+        result.SetBuilt(v, tri, n, uv, col, bounds);
         return result;
     }
 

@@ -160,9 +160,15 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself");
-        var pos = Position;
-        var rot = Rotation;
-        var scale = LossyScale;
+        // The world pose only when it is kept: a new object is parented without it.
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
         bool wasActive = SceneObject.ActiveInHierarchy;
         parent?.RemoveChild(this);
         parent = newParent;

@@ -209,6 +209,34 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_new_collider_is_found_where_it_ends_up_and_not_where_a_gone_one_stood()
+    {
+        var physics = world.World.Physics;
+        int mask = Mask(9);
+        var gone = world.Scene.CreateObject("gone", new Vector3(40, 0, 0));
+        gone.Layer = 9;
+        gone.AddComponent<SphereCollider>().Radius = 2f;
+        var down = -Vector3.UnitY;
+        Assert.True(physics.Raycast(new Ray(new Vector3(40, 10, 0), down), 100f, mask, out _));
+        gone.Destroy();
+        // Woken, then reshaped and moved before anything asks: the slot the gone one left is reused.
+        var fresh = world.Scene.CreateObject("fresh", new Vector3(0, 0, -40));
+        fresh.Layer = 9;
+        var b = fresh.AddComponent<BoxCollider>();
+        b.Center = new Vector3(0, 1, 0);
+        b.Size = new Vector3(4, 2, 4);
+        fresh.Transform.Position = new Vector3(-40, 0, 0);
+        Assert.False(physics.Raycast(new Ray(new Vector3(40, 10, 0), down), 100f, mask, out _));
+        Assert.False(physics.Raycast(new Ray(new Vector3(0, 10, -40), down), 100f, mask, out _));
+        Assert.True(physics.Raycast(new Ray(new Vector3(-40, 10, 0), down), 100f, mask, out var hit));
+        Assert.Same(b, hit.Collider);
+        Assert.Equal(8f, hit.Distance, 4);
+        Assert.Equal(new Vector3(-42, 0, -2), b.WorldBounds.Min);
+        var near = new Collider[4];
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(-40, 3, 0), 1.5f, mask, near));
+    }
+
+    [Fact]
     public void Scaled_and_rotated_mesh_is_hit_where_it_stands()
     {
         var o = blocker.SceneObject;

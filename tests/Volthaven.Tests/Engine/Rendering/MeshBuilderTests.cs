@@ -227,6 +227,12 @@ public class MeshBuilderTests
         Assert.Equal(-0.5f, merged.Bounds.Min.X, 4);
         Assert.Equal(Volthaven.Engine.Mathematics.Color.Red, merged.Colors![0]);
         Assert.Equal(Volthaven.Engine.Mathematics.Color.Blue, merged.Colors![^1]);
+        // Bounds made while merging are the ones the vertices give.
+        var (min, max) = (merged.Bounds.Min, merged.Bounds.Max);
+        merged.RecalculateBounds();
+        Assert.Equal(merged.Bounds.Min, min);
+        Assert.Equal(merged.Bounds.Max, max);
+        Assert.Equal(default(Bounds).Max, MeshBuilder.Merge(Array.Empty<Mesh>(), Array.Empty<Matrix4x4>()).Bounds.Max);
     }
 
     static void AssertUpWinding(Mesh m)
