@@ -259,8 +259,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
-        // Far forms by what one unit covers on this camera's screen.
-        float pixelsAtOne = MathF.Abs(proj.M22) * camera.PixelHeight * 0.5f;
+        // Far forms by what one unit covers on this camera's screen (never with far forms off).
+        float pixelsAtOne = FarForms ? MathF.Abs(proj.M22) * camera.PixelHeight * 0.5f : float.PositiveInfinity;
         bool orthographic = proj.M44 != 0f;
         overlay.Clear();
         opaque.Clear();
@@ -547,6 +547,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     /// <summary>Flat-shaded meshes take the lit program that lights per corner (the same picture, less work per pixel).</summary>
     public bool FlatLighting { get; set; } = true;
+
+    /// <summary>Draws renderers' far forms where they look small enough (off: every mesh at full detail).</summary>
+    public bool FarForms { get; set; } = true;
 
     GpuProgram ProgramFor(ER.Material? m, bool instanced, bool flat)
     {

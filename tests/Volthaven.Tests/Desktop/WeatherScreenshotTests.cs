@@ -137,6 +137,38 @@ public sealed class WeatherScreenshotTests : IDisposable
         }
     }
 
+    /// <summary>The menu in a landscape and a portrait window, each with far forms and at full detail.</summary>
+    public static TheoryData<string, int, int> FarFormViews => new()
+    {
+        { "day", 1280, 720 },
+        { "morning", 540, 960 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FarFormViews))]
+    public void Far_scenery_in_its_cheaper_form_looks_as_at_full_detail(string weather, int width, int height)
+    {
+        var (_, _, far) = Shot(weather, width, height);
+        var (_, _, full) = Shot(weather, width, height, "--full-detail");
+        // Pixels more than 8 apart in a channel: a crown's side edges and flat fields on the ground (their
+        // depth against the ground's larger faces); measured 0.5-1.6 %. Never a cliff moved or a chunk
+        // gone (tens of thousands of pixels), and some differ, or the far forms were not drawn.
+        int apart = 0;
+        for (int i = 0; i < far.Length; i += 4)
+            if (Math.Abs(far[i] - full[i]) > 8 || Math.Abs(far[i + 1] - full[i + 1]) > 8 || Math.Abs(far[i + 2] - full[i + 2]) > 8) apart++;
+        double share = apart / (far.Length / 4.0);
+        Assert.True(share < 0.03, $"{share:P2} of the picture differs from full detail");
+        Assert.True(apart > 0, "the far forms were never drawn");
+        // Mean colours of squares of 32 pixels: the ground's colour noise merged into larger faces keeps
+        // every region's colour.
+        const int block = 32;
+        float worst = 0f;
+        for (int y = 0; y + block <= height; y += block)
+            for (int x = 0; x + block <= width; x += block)
+                worst = MathF.Max(worst, Diff(Mean(far, width, x, y, x + block, y + block), Mean(full, width, x, y, x + block, y + block)));
+        Assert.True(worst < 12f, $"a square of the picture is {worst} off in colour");
+    }
+
     [SkippableFact]
     public void The_lake_mirrors_the_cottage_on_its_bank_below_the_waterline()
     {
