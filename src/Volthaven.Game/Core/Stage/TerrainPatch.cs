@@ -80,6 +80,8 @@ public sealed class TerrainPatch : Component, IStageChecked
         var material = new Material(Color.White, ShaderNames.Lit, "Terrain");
         int chunk = ChunkCells > 0 ? ChunkCells : Math.Max(cellsX, cellsZ);
         var meshes = MeshBuilder.HeightfieldChunks(heights, cellsX, cellsZ, cell, chunk, CellColors());
+        // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel there.
+        var farMeshes = MeshBuilder.HeightfieldFarChunks(meshes, heights, cellsX, cellsZ, cell, chunk);
         rends.Clear();
         int m = 0;
         for (int z0 = 0; z0 < cellsZ; z0 += chunk)
@@ -89,10 +91,9 @@ public sealed class TerrainPatch : Component, IStageChecked
                 meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
                 meshObject.Transform.LocalPosition = new Vector3(Min.X + x0 * cell, 0f, Min.Y + z0 * cell);
                 var r = meshObject.AddComponent<MeshRenderer>();
-                var mesh = meshes[m++];
+                var mesh = meshes[m];
                 r.Mesh = mesh;
-                // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel there.
-                r.FarMesh = MeshBuilder.HeightfieldFar(mesh, heights, cellsX, cellsZ, cell, x0, z0, Math.Min(chunk, cellsX - x0), Math.Min(chunk, cellsZ - z0));
+                r.FarMesh = farMeshes[m++];
                 r.FarPixelsPerUnit = FarCellPixels / cell;
                 r.SharedMaterial = material;
                 // A level chunk throws no shadow on anything: what the sun cannot reach past a plateau, its
