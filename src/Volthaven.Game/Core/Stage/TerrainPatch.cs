@@ -37,6 +37,9 @@ public sealed class TerrainPatch : Component, IStageChecked
     /// <summary>Chunks whose cells look smaller than this many pixels are drawn in their far form.</summary>
     public const float FarCellPixels = 6f;
 
+    /// <summary>Cells up to this size get far forms.</summary>
+    public const float FarCellsUpTo = 8f;
+
     public HeightfieldCollider? col;
     public List<MeshRenderer> rends = new();
     public int cellsX, cellsZ;
@@ -81,7 +84,8 @@ public sealed class TerrainPatch : Component, IStageChecked
         int chunk = ChunkCells > 0 ? ChunkCells : Math.Max(cellsX, cellsZ);
         var meshes = MeshBuilder.HeightfieldChunks(heights, cellsX, cellsZ, cell, chunk, CellColors());
         // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel there.
-        var farMeshes = MeshBuilder.HeightfieldFarChunks(meshes, heights, cellsX, cellsZ, cell, chunk);
+        // Coarse cells (the border's) are already the far ground: no view sees them that small.
+        var farMeshes = cell <= FarCellsUpTo ? MeshBuilder.HeightfieldFarChunks(meshes, heights, cellsX, cellsZ, cell, chunk) : null;
         rends.Clear();
         int m = 0;
         for (int z0 = 0; z0 < cellsZ; z0 += chunk)
@@ -93,13 +97,17 @@ public sealed class TerrainPatch : Component, IStageChecked
                 var r = meshObject.AddComponent<MeshRenderer>();
                 var mesh = meshes[m];
                 r.Mesh = mesh;
-                r.FarMesh = farMeshes[m++];
-                r.FarPixelsPerUnit = FarCellPixels / cell;
+                if (farMeshes != null)
+                {
+                    r.FarMesh = farMeshes[m];
+                    r.FarPixelsPerUnit = FarCellPixels / cell;
+                }
                 r.SharedMaterial = material;
                 // A level chunk throws no shadow on anything: what the sun cannot reach past a plateau, its
                 // cliff (in a chunk that is not level) already hides.
                 r.CastShadows = mesh.Bounds.Min.Y != mesh.Bounds.Max.Y;
                 rends.Add(r);
+                m++;
             }
     }
 
