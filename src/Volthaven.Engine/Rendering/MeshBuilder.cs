@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Volthaven.Engine.Physics;
 using Color = Volthaven.Engine.Mathematics.Color;
 
@@ -10,6 +11,8 @@ namespace Volthaven.Engine.Rendering;
 /// </summary>
 public sealed class MeshBuilder
 {
+    // The bulk builders (ground, far ground, merging) run a few times per stage over tens of thousands of
+    // cells or vertices: they are compiled optimized at once, not first through the JIT's quick pass.
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
     readonly List<Vector2> uv = new();
@@ -259,6 +262,7 @@ public sealed class MeshBuilder
     /// not merged (the chunk's own border included, where another chunk may join at full detail), so that
     /// no edge ends in the middle of another.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh HeightfieldFar(Mesh full, float[] heights, int cellsX, int cellsZ, float cellSize, int x0, int z0, int cw, int ch)
     {
         if (heights.Length != (cellsX + 1) * (cellsZ + 1) || x0 < 0 || z0 < 0 || cw < 1 || ch < 1 || x0 + cw > cellsX || z0 + ch > cellsZ
@@ -386,6 +390,7 @@ public sealed class MeshBuilder
     /// only in their colours, so their far forms share all else as the chunks do, and only the colours are
     /// made again: a stage's ground is mostly such chunks.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh[] HeightfieldFarChunks(Mesh[] chunks, float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells)
     {
         if (chunkCells < 1) throw new ArgumentOutOfRangeException(nameof(chunkCells), "A chunk has at least one cell");
@@ -423,6 +428,7 @@ public sealed class MeshBuilder
     // The colours HeightfieldFar gives a chunk whose cells are all level (four vertices each, in rows): every
     // 2 × 2 block is one face of its cells' mean colour, ringed by four corners and the middle of each edge
     // that borders no other block; the cells of an odd last row or column are copied.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color[] LevelFarColors(Color[] src, int cw, int ch, int count)
     {
         var colors = new Color[count];
@@ -457,6 +463,7 @@ public sealed class MeshBuilder
     /// meshes in place. One pass over the grid into arrays of the final size: a stage's ground is tens
     /// of thousands of cells, most of them in level chunks.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh[] HeightfieldChunks(float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells, Color[]? cellColors = null)
     {
         if (cellsX < 1 || cellsZ < 1 || heights.Length != (cellsX + 1) * (cellsZ + 1))
@@ -595,6 +602,7 @@ public sealed class MeshBuilder
     /// One mesh from many, each moved by its matrix (row vectors: v × M). Vertex colours are kept when any
     /// part has them or <paramref name="tints"/> are given.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Merge(IReadOnlyList<Mesh> meshes, IReadOnlyList<Matrix4x4> matrices, string name = "Merged", IReadOnlyList<Color>? tints = null)
     {
         if (meshes.Count != matrices.Count) throw new ArgumentException("One matrix per mesh", nameof(matrices));

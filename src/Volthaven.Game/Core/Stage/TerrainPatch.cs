@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -111,8 +112,10 @@ public sealed class TerrainPatch : Component, IStageChecked
             }
     }
 
+    // Like the mesh builders, the per-sample and per-cell loops are compiled optimized at once.
     // HeightAt for every sample, area by area: each area only over the samples its rectangle can reach,
     // later areas over earlier ones.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FillHeights(float cell)
     {
         int w = cellsX + 1;
@@ -142,6 +145,7 @@ public sealed class TerrainPatch : Component, IStageChecked
     }
 
     /// <summary>Each cell's colour, x fastest: rock where its corners differ, sand below the shore, else grass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Color[] CellColors()
     {
         var colors = new Color[cellsX * cellsZ];
