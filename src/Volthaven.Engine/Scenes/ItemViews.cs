@@ -2,9 +2,10 @@ using System.Collections;
 
 namespace Volthaven.Engine.Scenes;
 
-// An object's components and a transform's children sit in bare arrays on their owner: no list object of
-// their own, and none at all for a leaf, so a scene coming down touches less memory per object. These
-// views read the owner's array live, as a list would, and cost nothing (they are structs).
+// An object's components and a transform's children sit on their owner (the first component in a field,
+// the rest and the children in bare arrays): no list object of their own, and no array at all for a leaf
+// with one component, so a scene coming down touches less memory per object. These views read the owner
+// live, as a list would, and cost nothing (they are structs).
 
 /// <summary>The components of a scene object, in the order they were added (a live view).</summary>
 public readonly struct ComponentView : IReadOnlyList<Component>
@@ -20,13 +21,34 @@ public readonly struct ComponentView : IReadOnlyList<Component>
         get
         {
             if ((uint)index >= (uint)owner.componentCount) throw new ArgumentOutOfRangeException(nameof(index));
-            return owner.components[index];
+            return owner.ComponentAt(index);
         }
     }
 
-    public ItemEnumerator<Component> GetEnumerator() => new(owner.components, owner.componentCount);
+    public Enumerator GetEnumerator() => new(owner);
     IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Walks the components the object held when the walk began.</summary>
+    public struct Enumerator : IEnumerator<Component>
+    {
+        readonly SceneObject owner;
+        readonly int count;
+        int index;
+
+        internal Enumerator(SceneObject owner)
+        {
+            this.owner = owner;
+            count = owner.componentCount;
+            index = -1;
+        }
+
+        public readonly Component Current => owner.ComponentAt(index);
+        readonly object IEnumerator.Current => Current;
+        public bool MoveNext() => ++index < count && index < owner.componentCount;
+        public void Reset() => index = -1;
+        public readonly void Dispose() { }
+    }
 }
 
 /// <summary>The children of a transform, in sibling order (a live view).</summary>

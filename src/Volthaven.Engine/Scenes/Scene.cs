@@ -300,7 +300,7 @@ public sealed class Scene
         for (int i = t.childCount - 1; i >= 0; i--)
             if (i < t.childCount) DestroyObject(t.children[i].SceneObject);
         for (int i = o.componentCount - 1; i >= 0; i--)
-            if (i < o.componentCount) DestroyComponent(o.components[i]);
+            if (i < o.componentCount) DestroyComponent(o.ComponentAt(i));
         o.MarkDestroyed();
         World.Scheduler.StopRoutinesOf(o);
         o.Transform.DetachFromParent();

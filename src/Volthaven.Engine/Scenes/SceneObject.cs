@@ -5,7 +5,10 @@ namespace Volthaven.Engine.Scenes;
 /// <summary>An object of the scene: a name, tag, layer (0–31), active flag, transform and components.</summary>
 public sealed class SceneObject
 {
-    internal Component[] components = [];
+    // The first component in a field of its own (most objects have one: no array to reach it through),
+    // the others in a bare array.
+    internal Component? firstComponent;
+    internal Component[] moreComponents = [];
     internal int componentCount;
     bool activeSelf = true;
     int layer;
@@ -72,16 +75,23 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException("Cannot add a component to destroyed object " + Name);
         component.Attach(this);
-        ItemArrays.Add(ref components, ref componentCount, component);
+        if (componentCount == 0) firstComponent = component;
+        else
+        {
+            int more = componentCount - 1;
+            ItemArrays.Add(ref moreComponents, ref more, component);
+        }
+        componentCount++;
         Scene.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        var list = components;
-        for (int i = 0; i < componentCount; i++)
-            if (list[i] is T t) return t;
+        if (firstComponent is T first) return first;
+        var more = moreComponents;
+        for (int i = 0; i < componentCount - 1; i++)
+            if (more[i] is T t) return t;
         return null;
     }
 
@@ -94,7 +104,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (int i = 0; i < componentCount; i++)
-            if (components[i] is T t) results.Add(t);
+            if (ComponentAt(i) is T t) results.Add(t);
     }
 
     /// <summary>The first component of this object or its descendants, depth first in hierarchy order.</summary>
@@ -152,9 +162,24 @@ public sealed class SceneObject
     {
         if (c.destroyed) return;
         Scene.DestroyComponent(c);
-        int i = ItemArrays.LastIndexOf(components, componentCount, c);
-        if (i >= 0) ItemArrays.RemoveAt(components, ref componentCount, i);
+        if (componentCount == 0) return;
+        int more = componentCount - 1;
+        if (firstComponent == c)
+        {
+            firstComponent = more > 0 ? moreComponents[0] : null;
+            if (more > 0) ItemArrays.RemoveAt(moreComponents, ref more, 0);
+        }
+        else
+        {
+            int i = ItemArrays.LastIndexOf(moreComponents, more, c);
+            if (i < 0) return;
+            ItemArrays.RemoveAt(moreComponents, ref more, i);
+        }
+        componentCount--;
     }
+
+    /// <summary>The component at <paramref name="index"/> (0 to <see cref="componentCount"/> − 1, unchecked).</summary>
+    internal Component ComponentAt(int index) => index == 0 ? firstComponent! : moreComponents[index - 1];
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
