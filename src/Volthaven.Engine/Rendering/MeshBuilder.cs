@@ -295,14 +295,31 @@ public sealed class MeshBuilder
                 if (flat) merged++;
             }
         bool Merged(int i, int j) => i >= 0 && j >= 0 && i < bx && j < bz && level[j * bx + i];
-        // Enough room: a level block has at most eight edge vertices (six triangles), a copied cell six.
-        int rest = cw * ch - merged * 4;
-        var vertices = new Vector3[merged * 8 + rest * 6];
-        var normals = new Vector3[vertices.Length];
-        var uv = new Vector2[vertices.Length];
+        // Arrays of the final size: a level block has four corners and a middle vertex on each edge whose
+        // neighbour is not merged (a triangle for each vertex but two), a copied cell what it had.
+        int vertexCount = 0, indexCount = 0;
+        for (int z = 0; z < ch; z++)
+            for (int x = 0; x < cw; x++)
+            {
+                int i = x / 2, j = z / 2;
+                if (!Merged(i, j))
+                {
+                    vertexCount += LevelCell(x, z) ? 4 : 6;
+                    indexCount += 6;
+                }
+                else if ((x & 1) == 0 && (z & 1) == 0)
+                {
+                    int n = 4 + (Merged(i - 1, j) ? 0 : 1) + (Merged(i + 1, j) ? 0 : 1) + (Merged(i, j - 1) ? 0 : 1) + (Merged(i, j + 1) ? 0 : 1);
+                    vertexCount += n;
+                    indexCount += (n - 2) * 3;
+                }
+            }
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uv = new Vector2[vertexCount];
         var src = full.Colors;
-        var colors = src != null ? new Color[vertices.Length] : null;
-        var triangles = new int[merged * 18 + rest * 6];
+        var colors = src != null ? new Color[vertexCount] : null;
+        var triangles = new int[indexCount];
         int v = 0, t = 0;
         var ring = new int[8];
         for (int z = 0; z < ch; z++)
@@ -358,7 +375,8 @@ public sealed class MeshBuilder
                 v += count;
             }
         var mesh = new Mesh(full.Name + " far");
-        mesh.SetData(vertices[..v], triangles[..t], normals[..v], uv[..v], colors?[..v]);
+        // Indices in range by construction and the same corners as the chunk's: its bounds hold.
+        mesh.SetBuilt(vertices, triangles, normals, uv, colors, full.Bounds);
         return mesh;
     }
 

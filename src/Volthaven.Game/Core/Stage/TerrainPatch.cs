@@ -37,6 +37,9 @@ public sealed class TerrainPatch : Component, IStageChecked
     /// <summary>Chunks whose cells look smaller than this many pixels are drawn in their far form.</summary>
     public const float FarCellPixels = 6f;
 
+    /// <summary>Cells up to this size get far forms.</summary>
+    public const float FarCellsUpTo = 8f;
+
     public HeightfieldCollider? col;
     public List<MeshRenderer> rends = new();
     public int cellsX, cellsZ;
@@ -91,9 +94,13 @@ public sealed class TerrainPatch : Component, IStageChecked
                 var r = meshObject.AddComponent<MeshRenderer>();
                 var mesh = meshes[m++];
                 r.Mesh = mesh;
-                // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel there.
-                r.FarMesh = MeshBuilder.HeightfieldFar(mesh, heights, cellsX, cellsZ, cell, x0, z0, Math.Min(chunk, cellsX - x0), Math.Min(chunk, cellsZ - z0));
-                r.FarPixelsPerUnit = FarCellPixels / cell;
+                // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel
+                // there. Coarse cells (the border's) are already the far ground: no view sees them that small.
+                if (cell <= FarCellsUpTo)
+                {
+                    r.FarMesh = MeshBuilder.HeightfieldFar(mesh, heights, cellsX, cellsZ, cell, x0, z0, Math.Min(chunk, cellsX - x0), Math.Min(chunk, cellsZ - z0));
+                    r.FarPixelsPerUnit = FarCellPixels / cell;
+                }
                 r.SharedMaterial = material;
                 // A level chunk throws no shadow on anything: what the sun cannot reach past a plateau, its
                 // cliff (in a chunk that is not level) already hides.
