@@ -162,6 +162,7 @@ public static class Program
         var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
         if (options.BenchPasses) renderer.Passes = new PassClock();
         if (options.PerPixelLight) renderer.FlatLighting = false;
+        if (options.FullReflection) renderer.ReflectionScissor = false;
         var input = new DesktopInput(world.Input);
         input.Poll();
 
