@@ -45,6 +45,7 @@ public sealed class DesktopOptions
         new("no-shadows", Kind.Flag, "", "draw without the sun's shadow map", (o, _) => Set(() => o.NoShadows = true)),
         new("per-pixel-light", Kind.Flag, "", "light flat-shaded meshes per pixel too (the same picture; to compare its cost)", (o, _) => Set(() => o.PerPixelLight = true)),
         new("full-detail", Kind.Flag, "", "draw far scenery at full detail too (nearly the same picture; to compare its cost)", (o, _) => Set(() => o.FullDetail = true)),
+        new("full-reflection", Kind.Flag, "", "draw the water's mirror image whole, not only under the water in view\n(the same picture; to compare its cost)", (o, _) => Set(() => o.FullReflection = true)),
         new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
         new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
         new("check-stages", Kind.Flag, "", "load and build every stage file without a window, report, exit", (o, _) => Set(() => o.CheckStages = true)),
@@ -91,6 +92,7 @@ public sealed class DesktopOptions
     public bool NoShadows { get; private set; }
     public bool PerPixelLight { get; private set; }
     public bool FullDetail { get; private set; }
+    public bool FullReflection { get; private set; }
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
     public bool CheckStages { get; private set; }

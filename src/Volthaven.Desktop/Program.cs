@@ -163,6 +163,7 @@ public static class Program
         if (options.BenchPasses) renderer.Passes = new PassClock();
         if (options.PerPixelLight) renderer.FlatLighting = false;
         if (options.FullDetail) renderer.FarForms = false;
+        if (options.FullReflection) renderer.ReflectionScissor = false;
         var input = new DesktopInput(world.Input);
         input.Poll();
 

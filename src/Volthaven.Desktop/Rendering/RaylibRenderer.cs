@@ -225,6 +225,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         // the sky cube until its texture has been drawn (the next frame).
         if (nested && framesDrawn == 0 && camera.TargetTexture != null) return;
         if (nested) Passes?.Mark(FramePass.Setup);
+        else outerCamera = camera;
         var visible = world.VisibleList(world.RenderDepth);
         world.PrepareCamera(camera, visible);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -244,6 +245,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
         bool toTexture = camera.TargetTexture != null;
         if (toTexture) Raylib.BeginTextureMode(gpu.GetTarget(camera.TargetTexture!, drawing: true));
+        bool scissored = nested && toTexture && ScissorToWaterInView(camera.TargetTexture!, world.VisibleList(world.RenderDepth - 1));
         var env = world.Environment;
         var clear = camera.ClearFlags == ER.CameraClearFlags.Skybox ? env.FogColor : camera.BackgroundColor;
         if (camera.ClearFlags is ER.CameraClearFlags.Skybox or ER.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToColor(clear));
@@ -317,11 +319,65 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (scissored) Rlgl.DisableScissorTest();
         if (toTexture) Raylib.EndTextureMode();
         long own = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         if (nested) Passes?.Mark(FramePass.Reflection);
         if (nested) nestedTicks += own + hooks;
         else mainTicks += own;
+    }
+
+    // ---- reflections ----
+
+    /// <summary>The water's reflection is drawn only where water in view samples it (the same picture, less to fill).</summary>
+    public bool ReflectionScissor { get; set; } = true;
+
+    ER.Camera? outerCamera;
+
+    /// <summary>
+    /// Water samples its reflection texture at its own screen position (plus a ripple of at most 0.004),
+    /// so a mirror camera need only draw the screen rectangle of the water the outer camera sees. Scissors
+    /// the target to that (all water in view, for waters sharing one mirror image) when some visible water
+    /// samples this very texture; false, drawing it all, otherwise.
+    /// </summary>
+    bool ScissorToWaterInView(ER.RenderTexture target, List<ER.Renderer> outerVisible)
+    {
+        if (!ReflectionScissor || outerCamera == null) return false;
+        bool sampled = false;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var vp = outerCamera.ViewProjection;
+        for (int i = 0; i < outerVisible.Count; i++)
+        {
+            var r = outerVisible[i];
+            var m = r.SharedMaterial;
+            if (m == null || m.ShaderName != ER.ShaderNames.Water) continue;
+            if (m.GetTexture(ER.Material.ReflectionTexId) == target) sampled = true;
+            var b = r.WorldBounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var clip = Vector4.Transform(new Vector4(corner, 1f), vp);
+                // A corner behind the eye: the water's rectangle is not bounded by its corners.
+                if (clip.W <= 1e-4f) return false;
+                var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+                min = Vector2.Min(min, ndc);
+                max = Vector2.Max(max, ndc);
+            }
+        }
+        if (!sampled) return false;
+        // Texels of the target (GL's lower-left origin, as gl_FragCoord), the ripple and the filter's
+        // neighbour around.
+        int w = target.Width, h = target.Height;
+        int margin = (int)MathF.Ceiling(0.004f * Math.Max(w, h)) + 2;
+        int x0 = Math.Clamp((int)MathF.Floor((min.X * 0.5f + 0.5f) * w) - margin, 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor((min.Y * 0.5f + 0.5f) * h) - margin, 0, h);
+        int x1 = Math.Clamp((int)MathF.Ceiling((max.X * 0.5f + 0.5f) * w) + margin, 0, w);
+        int y1 = Math.Clamp((int)MathF.Ceiling((max.Y * 0.5f + 0.5f) * h) + margin, 0, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     // ---- shadows ----

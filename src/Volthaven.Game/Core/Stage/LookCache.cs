@@ -13,8 +13,11 @@ public sealed class LookCache
     readonly Dictionary<(int, float), Mesh> brackets = new();
     readonly Dictionary<(LookKind, int, float), Mesh?> farMeshes = new();
 
-    /// <summary>Looks are drawn in their far form where one unit covers fewer pixels than this (a tree's crown then spans under about 20).</summary>
-    public const float FarPixelsPerUnit = 2f;
+    /// <summary>
+    /// Looks are drawn in their far form where one unit covers fewer pixels than this (a tree's crown then
+    /// spans under about 15): the whole menu view, and in a level only what lies in the fog.
+    /// </summary>
+    public const float FarPixelsPerUnit = 1.5f;
 
     public Material Material { get; } = new(Color.White, ShaderNames.Lit, "look");
 
