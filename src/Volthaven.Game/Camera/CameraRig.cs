@@ -21,6 +21,13 @@ public static class CameraRig
     /// <summary>Damping of the follow body, seconds per axis (captured by the camera manager).</summary>
     public const float FollowDamping = 0.3f;
 
+    /// <summary>
+    /// The game camera's near plane. Nothing comes nearer than 250 units; a near plane of 1 left the depth
+    /// steps at the menu's 1200 units about 0.09 apart, so the fields lying 0.1 above the ground flickered
+    /// in stripes with it.
+    /// </summary>
+    public const float NearPlane = 8f;
+
     /// <summary>Half size of the control plane: every ray through the screen meets it.</summary>
     public const float ControlPlaneHalfSize = 4096f;
 
@@ -37,7 +44,7 @@ public static class CameraRig
         var mainObj = scene.CreateObject("MainCamera", managerObj.Transform);
         mainObj.Tag = EngineCamera.MainCameraTag;
         var main = mainObj.AddComponent<EngineCamera>();
-        main.NearClipPlane = 1f;
+        main.NearClipPlane = NearPlane;
         main.FarClipPlane = 2048f;
         mainObj.AddComponent<CameraBrain>();
         mainObj.AddComponent<AudioListener>();
@@ -51,7 +58,7 @@ public static class CameraRig
         vcam.Body.YDamping = FollowDamping;
         vcam.Body.ZDamping = FollowDamping;
         vcam.Body.AngularDamping = 0f;
-        vcam.Lens.NearClipPlane = 1f;
+        vcam.Lens.NearClipPlane = NearPlane;
         vcam.Lens.FarClipPlane = 2048f;
         var shake = vcamObj.AddComponent<ImpulseSource>();
         shake.DefaultVelocity = new Vector3(0f, -1f, 0.4f);
