@@ -87,7 +87,9 @@ public sealed class PowerTeardownBenchmark : IBenchmark
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2.0) { Clear(10); Clear(100); Clear(990); }
         // Sizes alternate round by round, so a burst of load elsewhere on the machine hits all of them.
-        const int rounds = 9;
+        // On a busy machine single rounds range from about 7x to 17x: enough rounds that the median
+        // holds still from run to run (it moved by about 1x between runs with 9).
+        const int rounds = 25;
         var times = new Dictionary<int, double[]> { [10] = new double[rounds], [100] = new double[rounds], [990] = new double[rounds] };
         var ratios = new double[rounds];
         var allocated = new Dictionary<int, long>();
@@ -113,5 +115,7 @@ public sealed class PowerTeardownBenchmark : IBenchmark
         }
         Array.Sort(ratios);
         report.Figure("990 poles against 100 poles (median of rounds)", ratios[rounds / 2], "x", "<= 10");
+        report.Figure("  middle half of the rounds from", ratios[rounds / 4], "x");
+        report.Figure("  to", ratios[rounds * 3 / 4], "x");
     }
 }
