@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Volthaven.Engine.Physics;
 using Color = Volthaven.Engine.Mathematics.Color;
 
@@ -10,6 +11,8 @@ namespace Volthaven.Engine.Rendering;
 /// </summary>
 public sealed class MeshBuilder
 {
+    // The bulk builders (ground, far ground, merging) run a few times per stage over tens of thousands of
+    // cells or vertices: they are compiled optimized at once, not first through the JIT's quick pass.
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
     readonly List<Vector2> uv = new();
@@ -259,6 +262,7 @@ public sealed class MeshBuilder
     /// not merged (the chunk's own border included, where another chunk may join at full detail), so that
     /// no edge ends in the middle of another.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh HeightfieldFar(Mesh full, float[] heights, int cellsX, int cellsZ, float cellSize, int x0, int z0, int cw, int ch)
     {
         if (heights.Length != (cellsX + 1) * (cellsZ + 1) || x0 < 0 || z0 < 0 || cw < 1 || ch < 1 || x0 + cw > cellsX || z0 + ch > cellsZ
@@ -381,6 +385,75 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// The far forms of all <paramref name="chunks"/> of <see cref="HeightfieldChunks"/> (same heights, same
+    /// chunk size), as <see cref="HeightfieldFar"/> makes each. Level chunks of one size and height differ
+    /// only in their colours, so their far forms share all else as the chunks do, and only the colours are
+    /// made again: a stage's ground is mostly such chunks.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Mesh[] HeightfieldFarChunks(Mesh[] chunks, float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells)
+    {
+        if (chunkCells < 1) throw new ArgumentOutOfRangeException(nameof(chunkCells), "A chunk has at least one cell");
+        int chunksX = (cellsX + chunkCells - 1) / chunkCells, chunksZ = (cellsZ + chunkCells - 1) / chunkCells;
+        if (chunks.Length != chunksX * chunksZ) throw new ArgumentException("Expected the chunks of HeightfieldChunks", nameof(chunks));
+        var result = new Mesh[chunks.Length];
+        List<(int W, int D, int HeightBits, Mesh Far)>? levelFar = null;
+        int made = 0;
+        for (int z0 = 0; z0 < cellsZ; z0 += chunkCells)
+            for (int x0 = 0; x0 < cellsX; x0 += chunkCells)
+            {
+                var full = chunks[made];
+                int cw = Math.Min(chunkCells, cellsX - x0), ch = Math.Min(chunkCells, cellsZ - z0);
+                int heightBits = BitConverter.SingleToInt32Bits(full.Bounds.Min.Y);
+                bool levelChunk = heightBits == BitConverter.SingleToInt32Bits(full.Bounds.Max.Y) && full.VertexCount == cw * ch * 4;
+                Mesh? twin = null;
+                if (levelChunk && levelFar != null)
+                    foreach (var f in levelFar)
+                        if (f.W == cw && f.D == ch && f.HeightBits == heightBits) { twin = f.Far; break; }
+                if (twin != null)
+                {
+                    var far = new Mesh(full.Name + " far");
+                    far.SetBuilt(twin.Vertices, twin.Triangles, twin.Normals, twin.Uv,
+                        full.Colors != null ? LevelFarColors(full.Colors, cw, ch, twin.VertexCount) : null, twin.Bounds);
+                    result[made++] = far;
+                    continue;
+                }
+                var built = HeightfieldFar(full, heights, cellsX, cellsZ, cellSize, x0, z0, cw, ch);
+                if (levelChunk) (levelFar ??= new()).Add((cw, ch, heightBits, built));
+                result[made++] = built;
+            }
+        return result;
+    }
+
+    // The colours HeightfieldFar gives a chunk whose cells are all level (four vertices each, in rows): every
+    // 2 × 2 block is one face of its cells' mean colour, ringed by four corners and the middle of each edge
+    // that borders no other block; the cells of an odd last row or column are copied.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Color[] LevelFarColors(Color[] src, int cw, int ch, int count)
+    {
+        var colors = new Color[count];
+        int bx = cw / 2, bz = ch / 2, v = 0;
+        for (int z = 0; z < ch; z++)
+            for (int x = 0; x < cw; x++)
+            {
+                int i = x / 2, j = z / 2;
+                if (i < bx && j < bz)
+                {
+                    if ((x & 1) != 0 || (z & 1) != 0) continue;
+                    Color a = src[(z * cw + x) * 4], b = src[(z * cw + x + 1) * 4], d = src[((z + 1) * cw + x) * 4], e = src[((z + 1) * cw + x + 1) * 4];
+                    var c = new Color((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
+                    int n = 4 + (i == 0 ? 1 : 0) + (j + 1 == bz ? 1 : 0) + (i + 1 == bx ? 1 : 0) + (j == 0 ? 1 : 0);
+                    for (int k = 0; k < n; k++) colors[v++] = c;
+                    continue;
+                }
+                Array.Copy(src, (z * cw + x) * 4, colors, v, 4);
+                v += 4;
+            }
+        if (v != count) throw new InvalidOperationException("A level chunk's far form did not match its twin");
+        return colors;
+    }
+
+    /// <summary>
     /// Flat-faced terrain from <paramref name="heights"/> ((cellsX + 1) × (cellsZ + 1) samples, x fastest) cut
     /// into square chunks of <paramref name="chunkCells"/> cells, row by row, each starting at its own corner
     /// (chunk (i, j) lies at (i, j) × chunkCells × cellSize). <paramref name="cellColors"/> (cellsX × cellsZ,
@@ -390,6 +463,7 @@ public sealed class MeshBuilder
     /// meshes in place. One pass over the grid into arrays of the final size: a stage's ground is tens
     /// of thousands of cells, most of them in level chunks.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh[] HeightfieldChunks(float[] heights, int cellsX, int cellsZ, float cellSize, int chunkCells, Color[]? cellColors = null)
     {
         if (cellsX < 1 || cellsZ < 1 || heights.Length != (cellsX + 1) * (cellsZ + 1))
@@ -528,6 +602,7 @@ public sealed class MeshBuilder
     /// One mesh from many, each moved by its matrix (row vectors: v × M). Vertex colours are kept when any
     /// part has them or <paramref name="tints"/> are given.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Merge(IReadOnlyList<Mesh> meshes, IReadOnlyList<Matrix4x4> matrices, string name = "Merged", IReadOnlyList<Color>? tints = null)
     {
         if (meshes.Count != matrices.Count) throw new ArgumentException("One matrix per mesh", nameof(matrices));

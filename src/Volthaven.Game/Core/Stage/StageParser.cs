@@ -38,6 +38,7 @@ public static class StageParser
         public readonly List<(StageNode owner, string path, StagePlace place)> References = new();
         // Within one file the same few fields come back hundreds of times.
         public readonly Dictionary<(Type, string), MemberInfo?> Members = new();
+        public readonly Dictionary<(Type, string), object> EnumValues = new();
         public int Objects;
     }
 
@@ -277,7 +278,7 @@ public static class StageParser
             if (e.ValueKind != JsonValueKind.String) throw Fault(place, "expected a string");
             return Constant(e.GetString());
         }
-        if (t.IsEnum) return Constant(ReadEnum(e, t, place));
+        if (t.IsEnum) return Constant(ReadEnum(e, t, place, ctx));
         if (t == typeof(Vector2))
         {
             if (!IsArray(e, 2, 2)) throw Fault(place, "expected [x, y]");
@@ -367,12 +368,13 @@ public static class StageParser
         return new Color(r, g, b, e.GetArrayLength() == 4 ? Item(e, 3, place) : 1f);
     }
 
-    static object ReadEnum(JsonElement e, Type t, StagePlace place)
+    static object ReadEnum(JsonElement e, Type t, StagePlace place, Context ctx)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
             string s = e.GetString()!;
-            if (Enum.IsDefined(t, s)) return Enum.Parse(t, s);
+            if (ctx.EnumValues.TryGetValue((t, s), out var known)) return known;
+            if (Enum.IsDefined(t, s)) return ctx.EnumValues[(t, s)] = Enum.Parse(t, s);
             throw Fault(place, "'" + s + "' is not a " + t.Name + "; expected one of " + string.Join(", ", Enum.GetNames(t)));
         }
         throw Fault(place, "expected one of " + string.Join(", ", Enum.GetNames(t)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -83,6 +84,9 @@ public sealed class TerrainPatch : Component, IStageChecked
         var material = new Material(Color.White, ShaderNames.Lit, "Terrain");
         int chunk = ChunkCells > 0 ? ChunkCells : Math.Max(cellsX, cellsZ);
         var meshes = MeshBuilder.HeightfieldChunks(heights, cellsX, cellsZ, cell, chunk, CellColors());
+        // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel there.
+        // Coarse cells (the border's) are already the far ground: no view sees them that small.
+        var farMeshes = cell <= FarCellsUpTo ? MeshBuilder.HeightfieldFarChunks(meshes, heights, cellsX, cellsZ, cell, chunk) : null;
         rends.Clear();
         int m = 0;
         for (int z0 = 0; z0 < cellsZ; z0 += chunk)
@@ -92,13 +96,11 @@ public sealed class TerrainPatch : Component, IStageChecked
                 meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
                 meshObject.Transform.LocalPosition = new Vector3(Min.X + x0 * cell, 0f, Min.Y + z0 * cell);
                 var r = meshObject.AddComponent<MeshRenderer>();
-                var mesh = meshes[m++];
+                var mesh = meshes[m];
                 r.Mesh = mesh;
-                // Level ground seen from far in faces of 2 × 2 cells: the colour noise is finer than a pixel
-                // there. Coarse cells (the border's) are already the far ground: no view sees them that small.
-                if (cell <= FarCellsUpTo)
+                if (farMeshes != null)
                 {
-                    r.FarMesh = MeshBuilder.HeightfieldFar(mesh, heights, cellsX, cellsZ, cell, x0, z0, Math.Min(chunk, cellsX - x0), Math.Min(chunk, cellsZ - z0));
+                    r.FarMesh = farMeshes[m];
                     r.FarPixelsPerUnit = FarCellPixels / cell;
                 }
                 r.SharedMaterial = material;
@@ -106,11 +108,14 @@ public sealed class TerrainPatch : Component, IStageChecked
                 // cliff (in a chunk that is not level) already hides.
                 r.CastShadows = mesh.Bounds.Min.Y != mesh.Bounds.Max.Y;
                 rends.Add(r);
+                m++;
             }
     }
 
+    // Like the mesh builders, the per-sample and per-cell loops are compiled optimized at once.
     // HeightAt for every sample, area by area: each area only over the samples its rectangle can reach,
     // later areas over earlier ones.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FillHeights(float cell)
     {
         int w = cellsX + 1;
@@ -140,6 +145,7 @@ public sealed class TerrainPatch : Component, IStageChecked
     }
 
     /// <summary>Each cell's colour, x fastest: rock where its corners differ, sand below the shore, else grass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Color[] CellColors()
     {
         var colors = new Color[cellsX * cellsZ];

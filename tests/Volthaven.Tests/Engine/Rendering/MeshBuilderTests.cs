@@ -216,6 +216,42 @@ public class MeshBuilderTests
         Assert.Throws<ArgumentException>(() => MeshBuilder.HeightfieldFar(full, heights, cx, cz, 4f, 6, 0, 3, 6));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Far_forms_of_all_chunks_are_each_chunks_far_form(int chunkCells)
+    {
+        // Level floors at two heights, a raised block with cliffs and a slope; chunks odd and even, whole and cut.
+        const int cx = 17, cz = 13;
+        var heights = new float[(cx + 1) * (cz + 1)];
+        for (int z = 0; z <= cz; z++)
+            for (int x = 0; x <= cx; x++)
+                heights[z * (cx + 1) + x] = (x is > 1 and < 5 && z > 2 ? 6f : 0f) + (x > 13 ? (x - 13) * 0.25f : 0f) + (z > 8 && x < 6 ? 2f : 0f);
+        var colors = new Color[cx * cz];
+        for (int i = 0; i < colors.Length; i++) colors[i] = new Color(i % 7 / 7f, i % 5 / 5f, i % 3 / 3f, 1f);
+        var chunks = MeshBuilder.HeightfieldChunks(heights, cx, cz, 4f, chunkCells, colors);
+        var far = MeshBuilder.HeightfieldFarChunks(chunks, heights, cx, cz, 4f, chunkCells);
+        Assert.Equal(chunks.Length, far.Length);
+        int perRow = (cx + chunkCells - 1) / chunkCells, twins = 0;
+        for (int m = 0; m < chunks.Length; m++)
+        {
+            int x0 = m % perRow * chunkCells, z0 = m / perRow * chunkCells;
+            var one = MeshBuilder.HeightfieldFar(chunks[m], heights, cx, cz, 4f, x0, z0, Math.Min(chunkCells, cx - x0), Math.Min(chunkCells, cz - z0));
+            Assert.Equal(one.Name, far[m].Name);
+            Assert.Equal(one.Vertices, far[m].Vertices);
+            Assert.Equal(one.Normals, far[m].Normals);
+            Assert.Equal(one.Uv, far[m].Uv);
+            Assert.Equal(one.Colors, far[m].Colors);
+            Assert.Equal(one.Triangles, far[m].Triangles);
+            Assert.Equal(one.Bounds.Min, far[m].Bounds.Min);
+            Assert.Equal(one.Bounds.Max, far[m].Bounds.Max);
+            for (int k = 0; k < m; k++)
+                if (ReferenceEquals(far[k].Vertices, far[m].Vertices)) { twins++; break; }
+        }
+        if (chunkCells < 5) Assert.True(twins >= 2, "no level chunks shared their far form");
+    }
+
     [Fact]
     public void Merge_moves_parts_and_keeps_their_tints()
     {
