@@ -39,6 +39,7 @@ public sealed class DesktopOptions
         new("bench-position", Kind.Value, "P", "  position in that stage's order", (o, v) => Count(v, 0, n => o.BenchPosition = n)),
         new("bench-fx", Kind.Flag, "", "  with --bench-game: the view with shadows and reflection, then without", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchFx = true; })),
         new("bench-passes", Kind.Flag, "", "  with --bench-game: wait for the GPU after each part of the frame\n(shadow map, reflection, clear, opaque, sky, transparent, signs, interface,\nresolve and swap) and report what each took", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchPasses = true; })),
+        new("bench-shortcuts", Kind.Flag, "", "  with --bench-game: the renderer's shortcuts (flat meshes lit per corner,\nthe mirror image only under the water) on and off every ten frames", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchShortcuts = true; })),
         new("bench-switches", Kind.Value, "N", "  with --bench-game: switch stages N times, report resident memory", (o, v) => Count(v, 0, n => o.BenchSwitches = n)),
         new("bench-objects", Kind.Value, "N", "  lit meshes of --bench (default 400)", (o, v) => Count(v, 0, n => o.BenchObjects = n)),
         new("bench-lines", Kind.Value, "N", "  wires of --bench (default 50)", (o, v) => Count(v, 0, n => o.BenchLines = n)),
@@ -107,6 +108,7 @@ public sealed class DesktopOptions
     public int BenchSwitches { get; private set; }
     public bool BenchFx { get; private set; }
     public bool BenchPasses { get; private set; }
+    public bool BenchShortcuts { get; private set; }
     public string? RecordDirectory { get; private set; }
     public int RecordFps { get; private set; } = 30;
 

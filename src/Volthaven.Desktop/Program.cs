@@ -171,9 +171,10 @@ public static class Program
         // The UI painter registers here (the audio output did above, before the game started), one line each.
         layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx && !options.BenchShortcuts ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
         var fxBench = options.BenchFx ? new FxBench(options.FramesGiven ? options.Frames : 600) : null;
+        var shortcutBench = options.BenchShortcuts ? new ShortcutBench(options.FramesGiven ? options.Frames : 300) : null;
         int frame = 0;
         int raylibShots = 0;
         // Focus and minimising reach the game as the application's focus and pause moments.
@@ -233,12 +234,14 @@ public static class Program
             if (gameBench?.Finished == true) done = true;
             if (bench != null && (gameBench == null || gameBench.Measuring) && bench.Add(marks, renderer)) done = true;
             if (fxBench != null && (gameBench == null || gameBench.Measuring) && fxBench.Frame(marks, renderer)) done = true;
+            if (shortcutBench != null && (gameBench == null || gameBench.Measuring) && shortcutBench.Frame(frameStart, renderer)) done = true;
         }
 
         // ---- shut down ----
         gameBench?.Print();
         bench?.Print(renderer, options);
         fxBench?.Print(renderer, options);
+        shortcutBench?.Print();
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
         host.Dispose();
         renderer.Dispose();

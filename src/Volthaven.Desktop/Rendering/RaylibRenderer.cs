@@ -266,9 +266,12 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         bool orthographic = proj.M44 != 0f;
         overlay.Clear();
         opaque.Clear();
+        var viewProjection = camera.ViewProjection;
         for (int i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
+            // What falls wholly outside the scissor rectangle would leave no pixel.
+            if (scissored && !InScissor(r.WorldBounds, viewProjection)) continue;
             var m = r.SharedMaterial;
             bool isOpaque = m == null || (m.Blend == ER.BlendMode.Opaque && m.RenderQueue < 2500);
             if (r is ER.MeshRenderer mr && isOpaque)
@@ -353,17 +356,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             var m = r.SharedMaterial;
             if (m == null || m.ShaderName != ER.ShaderNames.Water) continue;
             if (m.GetTexture(ER.Material.ReflectionTexId) == target) sampled = true;
-            var b = r.WorldBounds;
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
-                var clip = Vector4.Transform(new Vector4(corner, 1f), vp);
-                // A corner behind the eye: the water's rectangle is not bounded by its corners.
-                if (clip.W <= 1e-4f) return false;
-                var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-                min = Vector2.Min(min, ndc);
-                max = Vector2.Max(max, ndc);
-            }
+            // A corner behind the eye: the water's rectangle is not bounded by its corners.
+            if (!AddScreenRect(r.WorldBounds, vp, ref min, ref max)) return false;
         }
         if (!sampled) return false;
         // Texels of the target (GL's lower-left origin, as gl_FragCoord), the ripple and the filter's
@@ -377,6 +371,34 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        scissorMin = new Vector2(x0 * 2f / w - 1f, y0 * 2f / h - 1f);
+        scissorMax = new Vector2(x1 * 2f / w - 1f, y1 * 2f / h - 1f);
+        return true;
+    }
+
+    Vector2 scissorMin, scissorMax;
+
+    /// <summary>Whether <paramref name="b"/> may cover a pixel of the scissor rectangle (true where a corner lies behind the eye).</summary>
+    bool InScissor(Engine.Physics.Bounds b, Matrix4x4 viewProjection)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        if (!AddScreenRect(b, viewProjection, ref min, ref max)) return true;
+        return max.X >= scissorMin.X && min.X <= scissorMax.X && max.Y >= scissorMin.Y && min.Y <= scissorMax.Y;
+    }
+
+    /// <summary>Widens min…max (normalised device x, y) by the box's projected corners; false when a corner lies behind the eye.</summary>
+    static bool AddScreenRect(Engine.Physics.Bounds b, Matrix4x4 viewProjection, ref Vector2 min, ref Vector2 max)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (clip.W <= 1e-4f) return false;
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
         return true;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 
@@ -297,6 +299,7 @@ public sealed class Scene
     {
         // Children first, like a tree coming down from its leaves.
         var t = o.Transform;
+        FetchAhead(o, t);
         for (int i = t.childCount - 1; i >= 0; i--)
             if (i < t.childCount) DestroyObject(t.children[i].SceneObject);
         for (int i = o.componentCount - 1; i >= 0; i--)
@@ -306,6 +309,24 @@ public sealed class Scene
         o.Transform.DetachFromParent();
         RemoveRoot(o);
     }
+
+    // The objects of a tree sit apart in memory and each is reached through the one before it, so a walk
+    // that comes down cold waits for memory at every step: ask for the next level all at once instead.
+    static void FetchAhead(SceneObject o, Transform t)
+    {
+        if (!Sse.IsSupported) return;
+        var children = t.children;
+        int n = Math.Min(t.childCount, children.Length);
+        for (int i = 0; i < n; i++) Fetch(children[i]);
+        for (int i = 0; i < n; i++) Fetch(children[i].SceneObject);
+        if (o.firstComponent != null) Fetch(o.firstComponent);
+        var more = o.moreComponents;
+        int m = Math.Min(o.componentCount - 1, more.Length);
+        for (int i = 0; i < m; i++) Fetch(more[i]);
+    }
+
+    // A prefetch never faults: should the collector move the object meanwhile, it only warms a stale line.
+    static unsafe void Fetch(object x) => Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref x));
 
     internal void DestroyComponent(Component c)
     {
