@@ -634,7 +634,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         bool isUnlit = m != null && m.ShaderName is ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite;
         if (m != null && m.ShaderName == ER.ShaderNames.Water) return water;
         if (isUnlit) return instanced ? unlitInstanced : unlit;
-        if (flat && FlatLighting)
+        // The first frame lights per pixel only: the same picture with fewer programs for llvmpipe to
+        // compile before the window shows the game.
+        if (flat && FlatLighting && framesDrawn > 0)
         {
             flatDraws++;
             return instanced ? flatLitInstanced : flatLit;
