@@ -29,7 +29,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly World world;
     readonly ER.RenderWorld rendering;
     readonly GpuResources gpu;
-    readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced, flatLit, flatLitInstanced;
+    readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
+    // Made on the second frame (see ProgramFor).
+    GpuProgram? flatLit, flatLitInstanced;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
     readonly ER.ShadowCasterSet shadowCasters = new();
@@ -77,8 +79,6 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         sky = Load("Sky", Shaders.SkyVertex, Shaders.SkyFragment);
         batch = Load("Batch", Shaders.BatchVertex, Shaders.BatchFragment);
         litInstanced = Load("LitInstanced", Shaders.MeshVertexInstanced, Shaders.LitFragment, instanced: true);
-        flatLit = Load("FlatLit", Shaders.FlatLitVertex, Shaders.FlatLitFragment);
-        flatLitInstanced = Load("FlatLitInstanced", Shaders.FlatLitVertexInstanced, Shaders.FlatLitFragment, instanced: true);
         unlitInstanced = Load("UnlitInstanced", Shaders.MeshVertexInstanced, Shaders.UnlitFragment, instanced: true);
         depthInstanced = Load("DepthInstanced", Shaders.DepthVertexInstanced, Shaders.DepthFragment, instanced: true);
         skyMesh = Raylib.GenMeshCube(2f, 2f, 2f);
@@ -187,6 +187,11 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     {
         time += deltaTime;
         Passes?.Begin();
+        if (framesDrawn > 0 && flatLit == null)
+        {
+            flatLit = Load("FlatLit", Shaders.FlatLitVertex, Shaders.FlatLitFragment);
+            flatLitInstanced = Load("FlatLitInstanced", Shaders.FlatLitVertexInstanced, Shaders.FlatLitFragment, instanced: true);
+        }
         drawCalls = 0;
         flatDraws = 0;
         triangles = 0;
@@ -514,8 +519,11 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetCommon(water, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
         SetCommon(unlit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(litInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
-        SetCommon(flatLit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
-        SetCommon(flatLitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        if (flatLit != null && flatLitInstanced != null)
+        {
+            SetCommon(flatLit, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+            SetCommon(flatLitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, shadows, sun, rlLight);
+        }
         SetCommon(unlitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(batch, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(sky, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
@@ -531,8 +539,11 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetFogCube(unlit, fogCube != null, fogCubeTexture, eye.Translation);
         SetFogCube(water, fogCube != null, fogCubeTexture, eye.Translation);
         SetFogCube(litInstanced, fogCube != null, fogCubeTexture, eye.Translation);
-        SetFogCube(flatLit, fogCube != null, fogCubeTexture, eye.Translation);
-        SetFogCube(flatLitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
+        if (flatLit != null && flatLitInstanced != null)
+        {
+            SetFogCube(flatLit, fogCube != null, fogCubeTexture, eye.Translation);
+            SetFogCube(flatLitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
+        }
         SetFogCube(unlitInstanced, fogCube != null, fogCubeTexture, eye.Translation);
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
@@ -634,9 +645,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         bool isUnlit = m != null && m.ShaderName is ER.ShaderNames.Unlit or ER.ShaderNames.Additive or ER.ShaderNames.Sprite;
         if (m != null && m.ShaderName == ER.ShaderNames.Water) return water;
         if (isUnlit) return instanced ? unlitInstanced : unlit;
-        // The first frame lights per pixel only: the same picture with fewer programs for llvmpipe to
-        // compile before the window shows the game.
-        if (flat && FlatLighting && framesDrawn > 0)
+        // The first frame lights per pixel only (the per-corner programs are made from the second on): the
+        // same picture, with fewer programs for llvmpipe to compile before the window shows the game.
+        if (flat && FlatLighting && flatLit != null && flatLitInstanced != null)
         {
             flatDraws++;
             return instanced ? flatLitInstanced : flatLit;
@@ -970,6 +981,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
         foreach (var p in new[] { lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced, flatLit, flatLitInstanced })
         {
+            if (p == null) continue;
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             Raylib.UnloadShader(p.Shader);
         }
