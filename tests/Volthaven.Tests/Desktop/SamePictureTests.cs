@@ -30,7 +30,7 @@ public sealed class SamePictureTests : IDisposable
         // a lake mirroring what stands around it.
         var shortcut = Shot("shortcut");
         var full = Shot("long", longWay);
-        double differing = Differing(shortcut, full);
+        double differing = Pixels.ShareApart(shortcut, full, 2);
         Assert.True(differing < 0.0005, $"{differing:P3} of the picture differs from {longWay}");
     }
 
@@ -53,15 +53,5 @@ public sealed class SamePictureTests : IDisposable
              "--size", "960x540", "--data-dir", Path.Combine(dir, "data-" + name), "--screenshot", shot, "--frames", "30", .. extra]);
         Assert.Equal(0, code);
         return PngReader.Read(shot).Rgba;
-    }
-
-    /// <summary>Share of pixels that differ by more than 2 in a channel (rounding in another order stays below).</summary>
-    static double Differing(byte[] a, byte[] b)
-    {
-        Assert.Equal(a.Length, b.Length);
-        int n = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (Math.Abs(a[i] - b[i]) > 2 || Math.Abs(a[i + 1] - b[i + 1]) > 2 || Math.Abs(a[i + 2] - b[i + 2]) > 2) n++;
-        return n / (a.Length / 4.0);
     }
 }

@@ -21,8 +21,8 @@ public class ShadowMapTests
             var moved = Shot(dir, "10");
             var there = Shot(dir, "0");
             var stayed = Shot(dir, "100000");
-            Assert.True(Differing(there, stayed) > 0.005, "the tower's step should show");
-            double stale = Differing(moved, there);
+            Assert.True(Pixels.ShareApart(there, stayed, 8) > 0.005, "the tower's step should show");
+            double stale = Pixels.ShareApart(moved, there, 8);
             Assert.True(stale < 0.0005, $"{stale:P2} of the picture differs from the tower standing there from the start: the shadow map kept the old place");
         }
         finally
@@ -39,15 +39,5 @@ public class ShadowMapTests
              "--size", "960x540", "--data-dir", Path.Combine(dir, "data-" + probe), "--screenshot", shot, "--frames", "30"]);
         Assert.Equal(0, code);
         return PngReader.Read(shot).Rgba;
-    }
-
-    /// <summary>Share of pixels that differ by more than 8 in a channel.</summary>
-    static double Differing(byte[] a, byte[] b)
-    {
-        Assert.Equal(a.Length, b.Length);
-        int n = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (Math.Abs(a[i] - b[i]) > 8 || Math.Abs(a[i + 1] - b[i + 1]) > 8 || Math.Abs(a[i + 2] - b[i + 2]) > 8) n++;
-        return n / (a.Length / 4.0);
     }
 }

@@ -153,9 +153,7 @@ public sealed class WeatherScreenshotTests : IDisposable
         // Pixels more than 8 apart in a channel: a crown's side edges and flat fields on the ground (their
         // depth against the ground's larger faces); measured 0.5-1.6 %. Never a cliff moved or a chunk
         // gone (tens of thousands of pixels), and some differ, or the far forms were not drawn.
-        int apart = 0;
-        for (int i = 0; i < far.Length; i += 4)
-            if (Math.Abs(far[i] - full[i]) > 8 || Math.Abs(far[i + 1] - full[i + 1]) > 8 || Math.Abs(far[i + 2] - full[i + 2]) > 8) apart++;
+        int apart = Pixels.Apart(far, full, 8);
         double share = apart / (far.Length / 4.0);
         Assert.True(share < 0.03, $"{share:P2} of the picture differs from full detail");
         Assert.True(apart > 0, "the far forms were never drawn");
