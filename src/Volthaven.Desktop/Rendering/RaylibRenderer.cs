@@ -267,7 +267,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         Matrix4x4.Invert(view, out var camWorld);
         var camPos = camWorld.Translation;
         // Far forms by what one unit covers on this camera's screen (never with far forms off).
-        float pixelsAtOne = FarForms ? MathF.Abs(proj.M22) * camera.PixelHeight * 0.5f : float.PositiveInfinity;
+        float pixelsAtOne = FarForms ? camera.PixelsPerUnitAtOne : float.PositiveInfinity;
         bool orthographic = proj.M44 != 0f;
         overlay.Clear();
         opaque.Clear();
@@ -743,9 +743,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
     }
 
-    static bool SameBatch(ER.MeshRenderer a, ER.MeshRenderer b, bool depthOnly) =>
-        (depthOnly ? a.Mesh == b.Mesh : a.ViewMesh == b.ViewMesh) && (depthOnly ? (a.SharedMaterial?.DoubleSided ?? false) == (b.SharedMaterial?.DoubleSided ?? false)
-                                       : a.SharedMaterial == b.SharedMaterial && a.ReceiveShadows == b.ReceiveShadows);
+    static bool SameBatch(ER.MeshRenderer a, ER.MeshRenderer b, bool depthOnly) => depthOnly
+        ? a.Mesh == b.Mesh && (a.SharedMaterial?.DoubleSided ?? false) == (b.SharedMaterial?.DoubleSided ?? false)
+        : a.ViewMesh == b.ViewMesh && a.SharedMaterial == b.SharedMaterial && a.ReceiveShadows == b.ReceiveShadows;
 
     static int CompareForBatching(ER.MeshRenderer a, ER.MeshRenderer b) => CompareForBatching(a, b, a.ViewMesh, b.ViewMesh);
 

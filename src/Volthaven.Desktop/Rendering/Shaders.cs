@@ -108,17 +108,38 @@ public static class Shaders
         }
         """;
 
+    /// <summary>The sun's shadow map and its taps, shared by the lit fragments.</summary>
+    const string ShadowTapsCommon = """
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform int receiveShadows;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+
+        // The light left at map point xy for a depth z (the bias already taken off): four taps half a
+        // texel around the point, soft enough edges at a quarter of a 3 × 3 kernel's cost.
+        float shadowTaps(vec2 xy, float z)
+        {
+        #ifdef GL_ARB_texture_gather
+            // The same four texels in one fetch.
+            float lit = dot(step(vec4(z), textureGather(shadowMap, xy)), vec4(1.0));
+        #else
+            float lit = step(z, texture(shadowMap, xy + vec2(-0.5, -0.5) * shadowTexel).r)
+                      + step(z, texture(shadowMap, xy + vec2(0.5, -0.5) * shadowTexel).r)
+                      + step(z, texture(shadowMap, xy + vec2(-0.5, 0.5) * shadowTexel).r)
+                      + step(z, texture(shadowMap, xy + vec2(0.5, 0.5) * shadowTexel).r);
+        #endif
+            return mix(1.0, lit * 0.25, shadowStrength);
+        }
+        """;
+
     const string Common = """
         uniform vec3 ambSky;
         uniform vec3 ambEquator;
         uniform vec3 ambGround;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform sampler2D shadowMap;
-        uniform int shadowOn;
-        uniform int receiveShadows;
-        uniform float shadowTexel;
-        uniform float shadowStrength;
+        """ + "\n" + ShadowTapsCommon + "\n" + """
 
         vec3 ambientLight(vec3 n)
         {
@@ -130,18 +151,7 @@ public static class Shaders
             if (shadowOn == 0 || receiveShadows == 0) return 1.0;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.003 * (1.0 - dot(n, sunDir)), 0.0006);
-            // Four taps half a texel around the point: soft enough edges at a quarter of a 3 × 3 kernel's cost.
-            float z = p.z - bias;
-        #ifdef GL_ARB_texture_gather
-            // The same four texels in one fetch.
-            float lit = dot(step(vec4(z), textureGather(shadowMap, p.xy)), vec4(1.0));
-        #else
-            float lit = step(z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
-        #endif
-            return mix(1.0, lit * 0.25, shadowStrength);
+            return shadowTaps(p.xy, p.z - bias);
         }
 
         """ + "\n" + FogCommon;
@@ -211,26 +221,13 @@ public static class Shaders
         in vec3 fragSun;
         uniform sampler2D texture0;
         uniform int textured;
-        uniform sampler2D shadowMap;
-        uniform int shadowOn;
-        uniform int receiveShadows;
-        uniform float shadowTexel;
-        uniform float shadowStrength;
-        """ + "\n" + FogCommon + "\n" + """
+        """ + "\n" + ShadowTapsCommon + "\n" + FogCommon + "\n" + """
         // As the lit fragment's, with the bias already taken off p.z.
         float sunShadow(vec3 p)
         {
             if (shadowOn == 0 || receiveShadows == 0) return 1.0;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-        #ifdef GL_ARB_texture_gather
-            float lit = dot(step(vec4(p.z), textureGather(shadowMap, p.xy)), vec4(1.0));
-        #else
-            float lit = step(p.z, texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r)
-                      + step(p.z, texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r)
-                      + step(p.z, texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r)
-                      + step(p.z, texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r);
-        #endif
-            return mix(1.0, lit * 0.25, shadowStrength);
+            return shadowTaps(p.xy, p.z);
         }
 
         out vec4 finalColor;

@@ -336,8 +336,7 @@ public sealed class MeshBuilder
                     var c = Color.White;
                     if (src != null)
                     {
-                        Color a = src[first[z * cw + x]], b = src[first[z * cw + x + 1]], d = src[first[(z + 1) * cw + x]], e = src[first[(z + 1) * cw + x + 1]];
-                        c = new Color((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
+                        c = Mean(src[first[z * cw + x]], src[first[z * cw + x + 1]], src[first[(z + 1) * cw + x]], src[first[(z + 1) * cw + x + 1]]);
                     }
                     float y = heights[(z0 + z) * w + x0 + x];
                     var up = full.Normals[first[z * cw + x]];
@@ -397,7 +396,7 @@ public sealed class MeshBuilder
         int chunksX = (cellsX + chunkCells - 1) / chunkCells, chunksZ = (cellsZ + chunkCells - 1) / chunkCells;
         if (chunks.Length != chunksX * chunksZ) throw new ArgumentException("Expected the chunks of HeightfieldChunks", nameof(chunks));
         var result = new Mesh[chunks.Length];
-        List<(int W, int D, int HeightBits, Mesh Far)>? levelFar = null;
+        List<(int W, int D, int HeightBits, Mesh Mesh)>? levelFar = null;
         int made = 0;
         for (int z0 = 0; z0 < cellsZ; z0 += chunkCells)
             for (int x0 = 0; x0 < cellsX; x0 += chunkCells)
@@ -406,11 +405,7 @@ public sealed class MeshBuilder
                 int cw = Math.Min(chunkCells, cellsX - x0), ch = Math.Min(chunkCells, cellsZ - z0);
                 int heightBits = BitConverter.SingleToInt32Bits(full.Bounds.Min.Y);
                 bool levelChunk = heightBits == BitConverter.SingleToInt32Bits(full.Bounds.Max.Y) && full.VertexCount == cw * ch * 4;
-                Mesh? twin = null;
-                if (levelChunk && levelFar != null)
-                    foreach (var f in levelFar)
-                        if (f.W == cw && f.D == ch && f.HeightBits == heightBits) { twin = f.Far; break; }
-                if (twin != null)
+                if (levelChunk && levelFar != null && FindLevelChunk(levelFar, cw, ch, heightBits) is { } twin)
                 {
                     var far = new Mesh(full.Name + " far");
                     far.SetBuilt(twin.Vertices, twin.Triangles, twin.Normals, twin.Uv,
@@ -440,8 +435,7 @@ public sealed class MeshBuilder
                 if (i < bx && j < bz)
                 {
                     if ((x & 1) != 0 || (z & 1) != 0) continue;
-                    Color a = src[(z * cw + x) * 4], b = src[(z * cw + x + 1) * 4], d = src[((z + 1) * cw + x) * 4], e = src[((z + 1) * cw + x + 1) * 4];
-                    var c = new Color((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
+                    var c = Mean(src[(z * cw + x) * 4], src[(z * cw + x + 1) * 4], src[((z + 1) * cw + x) * 4], src[((z + 1) * cw + x + 1) * 4]);
                     int n = 4 + (i == 0 ? 1 : 0) + (j + 1 == bz ? 1 : 0) + (i + 1 == bx ? 1 : 0) + (j == 0 ? 1 : 0);
                     for (int k = 0; k < n; k++) colors[v++] = c;
                     continue;
@@ -590,6 +584,10 @@ public sealed class MeshBuilder
             }
         return result;
     }
+
+    // A merged block's colour: its four cells' mean.
+    static Color Mean(Color a, Color b, Color d, Color e) =>
+        new((a.R + b.R + d.R + e.R) * 0.25f, (a.G + b.G + d.G + e.G) * 0.25f, (a.B + b.B + d.B + e.B) * 0.25f, (a.A + b.A + d.A + e.A) * 0.25f);
 
     static Mesh? FindLevelChunk(List<(int W, int D, int HeightBits, Mesh Mesh)> chunks, int w, int d, int heightBits)
     {
