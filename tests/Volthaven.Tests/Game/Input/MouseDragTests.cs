@@ -3,6 +3,7 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Game;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
