@@ -134,12 +134,14 @@ public sealed class PlacementHistory
         Version++;
     }
 
+    // The buildings of the stage's earlier levels stay powered: what counts is this level's count and
+    // the pulses still running, each of which will be counted.
     static bool AllBuildingsWhole()
     {
         var pm = PowerManager.Instance;
-        int whole = 0;
+        int whole = S.BuildsConnected;
         for (int i = 0; i < pm.interacts.Count; i++)
-            if (pm.interacts[i] is Build { isConnected: true }) whole++;
+            if (pm.interacts[i] is Build { buildLightUp: true }) whole++;
         return whole >= S.MaxLvlBuilds;
     }
 
