@@ -4,6 +4,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Power;

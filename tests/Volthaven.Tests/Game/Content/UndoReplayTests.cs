@@ -6,6 +6,8 @@ using Volthaven.Engine.Input;
 using Volthaven.Engine.Physics;
 using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Data;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Volthaven.Engine.Physics;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 

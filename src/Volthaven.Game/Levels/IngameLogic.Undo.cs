@@ -2,7 +2,7 @@ using Volthaven.Game.Fx;
 using Volthaven.Game.Power;
 using Volthaven.Game.Store;
 
-namespace Volthaven.Game.Core;
+namespace Volthaven.Game.Levels;
 
 // Taking moves back inside the running level: undo, redo and restarting the level. A finished level
 // keeps its outcome: its history ended with it.
