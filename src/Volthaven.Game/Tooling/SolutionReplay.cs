@@ -47,6 +47,12 @@ public sealed class SolutionReplay
     /// <summary>Seconds of game time to wait when a level has begun and before each step, for watching and listening; 0 none.</summary>
     public float StepPause { get; set; }
 
+    /// <summary>
+    /// Run before each step of every level with the step's index (a routine, as the replay's own steps are);
+    /// a fault it reports fails the level. Lets a check take the moves back and do them again in between.
+    /// </summary>
+    public Func<LevelSolution, int, Action<string>, IEnumerator>? BeforeStep { get; set; }
+
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
     public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
         finished >= 5 ? [ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw]
@@ -164,9 +170,15 @@ public sealed class SolutionReplay
         Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
 
-        foreach (var step in sol!.Steps)
+        for (int k = 0; k < sol!.Steps.Count; k++)
         {
+            var step = sol.Steps[k];
             if (fault != null) break;
+            if (BeforeStep != null)
+            {
+                yield return BeforeStep(sol, k, f => Fail(step.Where + ": " + f));
+                if (fault != null) break;
+            }
             if (StepPause > 0f)
             {
                 yield return new WaitForSeconds(StepPause);
