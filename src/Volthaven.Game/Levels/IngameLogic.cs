@@ -85,6 +85,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         cam.RestoreGameSceneSmooth();
 
         isFinished = false;
+        PowerManager.Instance.history.Clear();
         ResetGuide();
         isNoCoins = false;
         timer_no_coins = 0f;
@@ -176,10 +177,12 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
+    // The level's history ends with it too.
     static void EndGesture()
     {
         ControlManager.TryInstance?.ForgetPress();
         PowerManager.TryInstance?.CancelAdd();
+        PowerManager.TryInstance?.history.Clear();
     }
 
     public void NoCoins()
