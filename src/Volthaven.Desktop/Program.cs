@@ -187,12 +187,13 @@ public static class Program
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
             input.Poll();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsWindowFocused() != focused) host.SetFocused(focused = !focused);
             if (Raylib.IsWindowMinimized() != minimised) host.SetPaused(minimised = !minimised);
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-            // With Control held raylib records a GIF instead of its screenshot.
-            bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
+            // Read from the queue of presses, so a quick tap is not lost.
+            bool f12 = world.Input.GetKeyDown(Engine.Input.Key.F12);
+            // raylib saves its own copy on a press its key state saw; with Control held it records a GIF instead.
+            bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12) && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
             // Recording steps a fixed frame time, however long a frame takes to draw and save.
             host.Step(options.RecordDirectory != null ? 1f / options.RecordFps : Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
