@@ -30,7 +30,9 @@ public sealed class DesktopInput
 
     static Key[] MakeByCode()
     {
-        var map = new Key[(int)KeyboardKey.KpEqual + 1];
+        int size = (int)KeyboardKey.KpEqual + 1;
+        foreach (var (_, code) in Keys) size = Math.Max(size, (int)code + 1);
+        var map = new Key[size];
         foreach (var (key, code) in Keys) map[(int)code] = key;
         map[(int)KeyboardKey.KpAdd] = Key.Plus;
         map[(int)KeyboardKey.KpSubtract] = Key.Minus;

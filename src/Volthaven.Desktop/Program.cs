@@ -182,10 +182,17 @@ public static class Program
         int exitCode = 0;
         bool done = false;
 
-        while (!done && !stopRequested && !Raylib.WindowShouldClose() && !host.QuitRequested)
+        // A termination signal ends the loop at once; a close of the window may first be asked about in
+        // a level (raylib reports a close in the one frame it came in).
+        while (!done && !stopRequested && !host.QuitRequested)
         {
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
+            if (Raylib.WindowShouldClose())
+            {
+                host.RequestClose();
+                if (host.QuitRequested) break;
+            }
             input.Poll();
             if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsWindowFocused() != focused) host.SetFocused(focused = !focused);
