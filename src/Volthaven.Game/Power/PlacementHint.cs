@@ -156,7 +156,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
         if (reason != shown)
         {
             shown = reason;
-            if (reason != PlacementRefusal.None) text.Value = Core.Terms.Get(World, Terms[(int)reason]);
+            if (reason != PlacementRefusal.None) text.Value = Ui.Terms.Get(World, Terms[(int)reason]);
             panel.SetActive(reason != PlacementRefusal.None);
             // A limit, not a refusal: a calmer colour.
             if (panel.GetComponent<Image>() is { } img)
