@@ -2,6 +2,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Storage;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 using Volthaven.Tests.Engine.Storage;

@@ -1,5 +1,6 @@
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
