@@ -2,6 +2,7 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Power;
 
 namespace Volthaven.Bench;
