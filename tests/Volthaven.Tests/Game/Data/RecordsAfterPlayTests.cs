@@ -43,6 +43,8 @@ public sealed class RecordsAfterPlayTests
             host.Step();
             Assert.NotEqual(0L, DataStat.data.days_prev);
 
+            // Every stage twice over, as a player who goes on after the last one.
+            for (int round = 0; round < 2; round++)
             for (int stage = 0; stage < StageLevels[0].Length; stage++)
             {
                 var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));
@@ -54,7 +56,7 @@ public sealed class RecordsAfterPlayTests
                 GameResults.Instance.SkipOffer();
                 Assert.True(host.StepUntil(SolutionReplay.MenuShown, 1800), "stage " + stage + ": the menu never came back");
             }
-            int levels = StageLevels[0].Sum(s => s.Length);
+            int levels = 2 * StageLevels[0].Sum(s => s.Length);
             Assert.True(DataStat.data.lvl_success >= levels, DataStat.data.lvl_success + " levels won of " + levels);
             // A level lost for lack of coins, as the results screen ends it.
             MainMenu.Instance.SelectPlay();
