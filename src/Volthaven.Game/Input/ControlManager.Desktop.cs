@@ -3,7 +3,7 @@ using Volthaven.Engine.Input;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
-using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
 
 namespace Volthaven.Game.Input;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 
 namespace Volthaven.Game.Power;
 
