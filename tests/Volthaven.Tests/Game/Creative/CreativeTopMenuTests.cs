@@ -10,6 +10,7 @@ using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
+using Volthaven.Game.Levels;
 
 namespace Volthaven.Tests.Game.Creative;
 

@@ -10,6 +10,9 @@ using Volthaven.Game.Ui;
 using Volthaven.Tests.Engine.Storage;
 using Volthaven.Tests.Game.Economy;
 using static Volthaven.Game.Core.StaticData;
+using Volthaven.Game.Levels;
+using Volthaven.Game.NetworkTime;
+using Volthaven.Game.Tooling;
 
 namespace Volthaven.Tests.Game.Data;
 

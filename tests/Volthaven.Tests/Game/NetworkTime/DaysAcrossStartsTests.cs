@@ -4,6 +4,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Testing;
 using Volthaven.Tests.Engine.Storage;
+using Volthaven.Game.NetworkTime;
 
 namespace Volthaven.Tests.Game.Economy;
 
