@@ -14,8 +14,10 @@ namespace Volthaven.Game.Store;
 /// after start, the store <see cref="StoreDelay"/> after a purchase listener registers (or fails with the
 /// option "store-offline"); a purchase opens the store's sheet (<see cref="StoreSheet"/>, Buy or Cancel),
 /// or is never answered with "store-no-answer". Bought products, the premium state and purchases not yet
-/// confirmed by the game live in "purchases.json" in the data directory; unconfirmed purchases and owned
-/// products are delivered again when the store initialises. Analytics go to <see cref="AnalyticsLog"/>.
+/// confirmed by the game live in "purchases.json" in the data directory (a <see cref="PurchaseBook"/>);
+/// unconfirmed purchases and owned products are delivered again when the store initialises. The store keeps
+/// its own ledger of what was bought for good ("store-ledger.json"), from which Restore purchases rebuilds
+/// the game's book. Analytics go to <see cref="AnalyticsLog"/>.
 /// The consent answer is kept in the preferences ("consent"; the option "consent accept|decline" answers in
 /// advance); the banner advert is <see cref="BannerAdvert"/>. Time is the host's clock, advanced by
 /// <see cref="Tick"/> once a frame.
@@ -25,6 +27,8 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     public const float ServicesDelay = 0.8f;
     public const float StoreDelay = 0.6f;
     public const string PurchasesFile = "purchases.json";
+    public const string LedgerFile = "store-ledger.json";
+    public const string TooManyReason = "too many purchases wait for the game";
     public const string ConsentKey = "consent";
     public const string CohortKey = "cohort";
     public const string PrivacyPolicyAddress = "https://corvale.example/privacy";
@@ -38,11 +42,16 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     readonly World world;
     readonly GameStorage storage;
     readonly IPreferences preferences;
-    readonly SaveSettings book;
+    readonly PurchaseBook book, ledger;
     readonly List<Action> initialized = new();
     // Owned non-consumables with the transaction that bought them, so a restore delivers that same purchase.
     readonly Dictionary<string, string> owned = new(StringComparer.Ordinal);
     readonly List<string> pendingIds = new(), pendingProducts = new();
+    // What the store sold for good, by product: its ledger, kept apart from the game's book.
+    readonly Dictionary<string, string> sold = new(StringComparer.Ordinal);
+    // Confirmations heard while purchases are delivered again, applied in one go when the delivery ends.
+    readonly HashSet<string> confirmedMeanwhile = new(StringComparer.Ordinal);
+    bool delivering;
     readonly ArrayBufferWriter<byte> lineBuffer = new(256);
     double servicesAt, storeAt;
     int nextTransaction;
@@ -61,7 +70,8 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         StoreNoAnswer = options.ContainsKey("store-no-answer");
         Catalogue = ProductCatalogue.Load(System.IO.Path.Combine(world.ContentRoot, "Content", ProductCatalogue.Folder, ProductCatalogue.FileName));
         Analytics = new AnalyticsLog(storage.Directory);
-        book = new SaveSettings(SaveLocation.Cache, PurchasesFile, storage.Directory);
+        book = new PurchaseBook(storage.Files, storage.Directory, PurchasesFile, "Purchases");
+        ledger = new PurchaseBook(storage.Files, storage.Directory, LedgerFile, "The store's ledger");
         LoadBook();
         servicesAt = world.Clock.UnscaledTime + ServicesDelay;
     }
@@ -92,8 +102,34 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public int ConsentSettingsShown { get; private set; }
 
-    /// <summary>The player's stored answer to the consent banner, or null before one was given.</summary>
-    public bool? Consent => preferences.HasKey(ConsentKey) ? preferences.GetInt(ConsentKey) != 0 : null;
+    public const int ConsentAccepted = 1, ConsentDeclined = 0;
+
+    /// <summary>
+    /// The player's stored answer to the consent banner, or null before one was given. Only the two answers the
+    /// banner stores count; any other value (a damaged or hand-edited preference) is no answer, so the banner asks again.
+    /// </summary>
+    public bool? Consent
+    {
+        get
+        {
+            if (!preferences.HasKey(ConsentKey)) return null;
+            if (!consentChecked)
+            {
+                consentChecked = true;
+                // A value of another type reads as the default here (with its own warning), never as a refusal.
+                int answer = preferences.GetInt(ConsentKey, int.MinValue);
+                if (answer != ConsentAccepted && answer != ConsentDeclined)
+                {
+                    Log.Warning("The stored consent answer is not one the banner gives" + (answer == int.MinValue ? "" : " (" + answer + ")") + "; it counts as not answered and the banner asks again");
+                    preferences.DeleteKey(ConsentKey);
+                    return null;
+                }
+            }
+            return preferences.GetInt(ConsentKey) == ConsentAccepted;
+        }
+    }
+
+    bool consentChecked;
 
     /// <summary>The last interstitial conditions set: first, between, games, after a rewarded video.</summary>
     public (int First, int Between, int Games, int AfterRewarded)? InterstitialConditions { get; private set; }
@@ -177,7 +213,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     /// <summary>Keeps the player's answer and reports it.</summary>
     public void AnswerConsent(bool accepted)
     {
-        preferences.SetInt(ConsentKey, accepted ? 1 : 0);
+        preferences.SetInt(ConsentKey, accepted ? ConsentAccepted : ConsentDeclined);
         preferences.Save();
         Event("consent", w => w.WriteBoolean("accepted", accepted));
     }
@@ -241,14 +277,41 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         Redeliver();
     }
 
-    // What the game had not confirmed comes again, then the products owned (the store's restore).
+    // What the game had not confirmed comes again, then the products owned (the store's restore). The game
+    // hears where the delivery begins and ends, so a long backlog is saved once, not once a purchase.
     void Redeliver()
     {
+        if (listener == null) return;
         var ids = pendingIds.ToArray();
         var products = pendingProducts.ToArray();
-        for (int i = 0; i < ids.Length; i++) listener?.OnPurchaseComplete(products[i], ids[i]);
-        foreach (var (id, tx) in owned.ToArray())
-            if (Array.IndexOf(ids, tx) < 0) listener?.OnPurchaseComplete(id, tx);
+        var again = new HashSet<string>(ids, StringComparer.Ordinal);
+        delivering = true;
+        confirmedMeanwhile.Clear();
+        try
+        {
+            listener.OnDeliveryStarted();
+            for (int i = 0; i < ids.Length; i++) listener.OnPurchaseComplete(products[i], ids[i]);
+            foreach (var (id, tx) in owned.ToArray())
+                if (!again.Contains(tx)) listener.OnPurchaseComplete(id, tx);
+        }
+        finally
+        {
+            delivering = false;
+        }
+        listener.OnDeliveryEnded();
+        if (confirmedMeanwhile.Count == 0) return;
+        int w = 0;
+        for (int r = 0; r < pendingIds.Count; r++)
+        {
+            if (confirmedMeanwhile.Contains(pendingIds[r])) continue;
+            pendingIds[w] = pendingIds[r];
+            pendingProducts[w] = pendingProducts[r];
+            w++;
+        }
+        pendingIds.RemoveRange(w, pendingIds.Count - w);
+        pendingProducts.RemoveRange(w, pendingProducts.Count - w);
+        confirmedMeanwhile.Clear();
+        SaveBook();
     }
 
     public string GetLocalizedPrice(string productId) =>
@@ -295,10 +358,19 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     /// <summary>The store completes a purchase: it is remembered until the game confirms it, then delivered.</summary>
     public void Complete(string productId)
     {
+        if (pendingIds.Count >= PurchaseBook.MaxPending)
+        {
+            Log.Warning("Store: " + pendingIds.Count + " purchases wait for the game already; " + productId + " is not sold");
+            Fail(productId, TooManyReason);
+            return;
+        }
         string tx = "local-" + (++nextTransaction).ToString(CultureInfo.InvariantCulture);
+        var product = Catalogue.Find(productId);
+        // The store writes the sale into its own ledger before the game's book hears of it.
+        if (product != null && !product.Consumable) sold[productId] = tx;
+        SaveLedger();
         pendingIds.Add(tx);
         pendingProducts.Add(productId);
-        var product = Catalogue.Find(productId);
         if (product != null && !product.Consumable) owned[productId] = tx;
         SaveBook();
         Event("purchase_completed", w =>
@@ -321,6 +393,11 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public void ConfirmPurchase(string transactionId)
     {
+        if (delivering)
+        {
+            confirmedMeanwhile.Add(transactionId);
+            return;
+        }
         int i = pendingIds.IndexOf(transactionId);
         if (i < 0) return;
         pendingIds.RemoveAt(i);
@@ -336,58 +413,70 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         Event("premium_on");
     }
 
+    /// <summary>
+    /// Restore purchases: the book takes back every product the store's ledger says was bought for good, and
+    /// once the store is ready the products owned are delivered again.
+    /// </summary>
+    public void RestorePurchases()
+    {
+        int back = 0;
+        foreach (var (id, tx) in sold)
+            if (owned.TryAdd(id, tx)) back++;
+        if (back > 0)
+        {
+            Log.Warning("Restore purchases: " + back + " products the store's ledger holds were missing from " + PurchasesFile);
+            SaveBook();
+        }
+        Event("purchases_restored", w => w.WriteNumber("restored", back));
+        if (Store == StoreState.Ready) Redeliver();
+    }
+
     void LoadBook()
     {
-        var store = storage.Files;
-        try
+        book.Load();
+        premium = book.premium;
+        nextTransaction = book.next_transaction;
+        for (int i = 0; i < book.owned.Length; i++)
         {
-            store.CacheFile(book);
+            // A book from before the transactions were kept names the products only.
+            if (string.IsNullOrEmpty(book.owned[i])) continue;
+            var id = book.owned[i]!;
+            var tx = i < book.owned_transactions.Length && !string.IsNullOrEmpty(book.owned_transactions[i]) ? book.owned_transactions[i]! : "owned:" + id;
+            owned.TryAdd(id, tx);
         }
-        catch (SaveException e)
+        foreach (var (id, product) in book.Pairs(book.pending_ids, book.pending_products, "pending purchases"))
         {
-            // Kept aside, not overwritten: the next save starts a fresh book.
-            Log.Warning("Purchases not read: " + e.Message + "; kept as " + book.FullPath + SaveStore.DamagedSuffix);
-            try
-            {
-                File.Move(book.FullPath, book.FullPath + SaveStore.DamagedSuffix, true);
-                store.CacheFile(book);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException or SaveException)
-            {
-                Log.Warning("Purchases start empty: " + again.Message);
-            }
+            pendingIds.Add(id);
+            pendingProducts.Add(product);
         }
-        premium = store.Load("premium", false, book);
-        nextTransaction = store.Load("next_transaction", 0, book);
-        var ownedIds = store.Load("owned", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        var ownedTx = store.Load("owned_transactions", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        for (int i = 0; i < ownedIds.Length; i++) owned[ownedIds[i]] = i < ownedTx.Length ? ownedTx[i] : "owned:" + ownedIds[i];
-        var ids = store.Load("pending_ids", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        var products = store.Load("pending_products", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        for (int i = 0; i < ids.Length && i < products.Length; i++)
-        {
-            pendingIds.Add(ids[i]);
-            pendingProducts.Add(products[i]);
-        }
+        ledger.Load();
+        foreach (var (id, tx) in ledger.Pairs(ledger.owned, ledger.owned_transactions, "products sold"))
+            sold.TryAdd(id, tx);
+        // Transaction numbers never come round again, even when one of the two books was lost.
+        nextTransaction = Math.Max(nextTransaction, ledger.next_transaction);
+        bool grown = false;
+        foreach (var (id, tx) in owned)
+            if (sold.TryAdd(id, tx)) grown = true;
+        if (grown || ledger.next_transaction != nextTransaction) SaveLedger();
     }
 
     void SaveBook()
     {
-        var store = storage.Files;
-        try
-        {
-            store.Save("premium", premium, book);
-            store.Save("next_transaction", nextTransaction, book);
-            store.Save("owned", owned.Keys.ToArray(), book);
-            store.Save("owned_transactions", owned.Values.ToArray(), book);
-            store.Save("pending_ids", pendingIds.ToArray(), book);
-            store.Save("pending_products", pendingProducts.ToArray(), book);
-            store.StoreCachedFile(book);
-        }
-        catch (SaveException e)
-        {
-            Log.Warning("Purchases not saved: " + e.Message);
-        }
+        book.premium = premium;
+        book.next_transaction = nextTransaction;
+        book.owned = owned.Keys.ToArray();
+        book.owned_transactions = owned.Values.ToArray();
+        book.pending_ids = pendingIds.ToArray();
+        book.pending_products = pendingProducts.ToArray();
+        book.Save();
+    }
+
+    void SaveLedger()
+    {
+        ledger.next_transaction = nextTransaction;
+        ledger.owned = sold.Keys.ToArray();
+        ledger.owned_transactions = sold.Values.ToArray();
+        ledger.Save();
     }
 
     // ---- analytics and cohorts ----
