@@ -41,7 +41,7 @@ public sealed class SaveSchema
         return this;
     }
 
-    /// <summary>The arrays under <paramref name="a"/> and <paramref name="b"/> go together entry by entry, so they must be equally long.</summary>
+    /// <summary>The arrays under <paramref name="a"/> and <paramref name="b"/> go together entry by entry, so where both are held they must be equally long.</summary>
     public SaveSchema Pair(string a, string b)
     {
         pairs.Add((a, b));
@@ -87,6 +87,8 @@ public sealed class SaveSchema
                 if (!members.ContainsKey(key)) return "missing key \"" + key + "\"";
         foreach (var (a, b) in pairs)
         {
+            // A file from before the second list was kept has the first only.
+            if (!members.ContainsKey(a) || !members.ContainsKey(b)) continue;
             int la = LengthOf(members, a), lb = LengthOf(members, b);
             if (la != lb) return "\"" + a + "\" holds " + la + " entries but \"" + b + "\" " + lb;
         }

@@ -225,9 +225,9 @@ public sealed class SaveStore
     /// Keeps a file that cannot be read as ".damaged" and gives it an empty cached copy, so the next store
     /// writes a fresh file in its place; a file that cannot even be copied aside is left as it is.
     /// </summary>
-    public void StartAfresh(SaveSettings settings)
+    public void StartAfresh(SaveSettings settings, bool keepCopy = true)
     {
-        KeepDamaged(settings);
+        if (keepCopy) KeepDamaged(settings);
         cache[settings.FullPath] = NewMembers();
     }
 

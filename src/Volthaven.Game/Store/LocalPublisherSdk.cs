@@ -16,8 +16,8 @@ namespace Volthaven.Game.Store;
 /// or is never answered with "store-no-answer". Bought products, the premium state and purchases not yet
 /// confirmed by the game live in "purchases.json" in the data directory (a <see cref="PurchaseBook"/>);
 /// unconfirmed purchases and owned products are delivered again when the store initialises. The store keeps
-/// its own ledger of what was bought for good ("store-ledger.json"), from which Restore purchases rebuilds
-/// the game's book. Analytics go to <see cref="AnalyticsLog"/>.
+/// the same in its own ledger ("store-ledger.json"), from which a book damaged past its backup, and Restore
+/// purchases, take back what the store sold. Analytics go to <see cref="AnalyticsLog"/>.
 /// The consent answer is kept in the preferences ("consent"; the option "consent accept|decline" answers in
 /// advance); the banner advert is <see cref="BannerAdvert"/>. Time is the host's clock, advanced by
 /// <see cref="Tick"/> once a frame.
@@ -47,8 +47,6 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     // Owned non-consumables with the transaction that bought them, so a restore delivers that same purchase.
     readonly Dictionary<string, string> owned = new(StringComparer.Ordinal);
     readonly List<string> pendingIds = new(), pendingProducts = new();
-    // What the store sold for good, by product: its ledger, kept apart from the game's book.
-    readonly Dictionary<string, string> sold = new(StringComparer.Ordinal);
     // Confirmations heard while purchases are delivered again, applied in one go when the delivery ends.
     readonly HashSet<string> confirmedMeanwhile = new(StringComparer.Ordinal);
     bool delivering;
@@ -366,9 +364,6 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         }
         string tx = "local-" + (++nextTransaction).ToString(CultureInfo.InvariantCulture);
         var product = Catalogue.Find(productId);
-        // The store writes the sale into its own ledger before the game's book hears of it.
-        if (product != null && !product.Consumable) sold[productId] = tx;
-        SaveLedger();
         pendingIds.Add(tx);
         pendingProducts.Add(productId);
         if (product != null && !product.Consumable) owned[productId] = tx;
@@ -414,69 +409,78 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     }
 
     /// <summary>
-    /// Restore purchases: the book takes back every product the store's ledger says was bought for good, and
-    /// once the store is ready the products owned are delivered again.
+    /// Restore purchases: the book takes back every product the store's ledger on disk says was bought for good,
+    /// and once the store is ready the products owned are delivered again.
     /// </summary>
     public void RestorePurchases()
     {
+        ledger.Load();
         int back = 0;
-        foreach (var (id, tx) in sold)
+        foreach (var (id, tx) in OwnedIn(ledger))
             if (owned.TryAdd(id, tx)) back++;
-        if (back > 0)
-        {
-            Log.Warning("Restore purchases: " + back + " products the store's ledger holds were missing from " + PurchasesFile);
-            SaveBook();
-        }
+        nextTransaction = Math.Max(nextTransaction, ledger.next_transaction);
+        if (back > 0) Log.Warning("Restore purchases: " + back + " products the store's ledger holds were missing from " + PurchasesFile);
+        SaveBook();
         Event("purchases_restored", w => w.WriteNumber("restored", back));
         if (Store == StoreState.Ready) Redeliver();
     }
 
+    // The book and the ledger hold the same. A sound book is taken as it is (the ledger adds what it sold for
+    // good); a book that was damaged, lost or put back from an older backup takes the ledger's purchases too.
     void LoadBook()
     {
-        book.Load();
-        premium = book.premium;
-        nextTransaction = book.next_transaction;
-        for (int i = 0; i < book.owned.Length; i++)
+        bool bookSound = book.Load();
+        bool ledgerSound = ledger.Load();
+        premium = book.premium || (!bookSound && ledger.premium);
+        nextTransaction = Math.Max(book.next_transaction, ledger.next_transaction);
+        foreach (var (id, tx) in OwnedIn(book)) owned.TryAdd(id, tx);
+        int fromLedger = 0;
+        foreach (var (id, tx) in OwnedIn(ledger))
+            if (owned.TryAdd(id, tx)) fromLedger++;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        void Take(PurchaseBook from)
         {
-            // A book from before the transactions were kept names the products only.
-            if (string.IsNullOrEmpty(book.owned[i])) continue;
-            var id = book.owned[i]!;
-            var tx = i < book.owned_transactions.Length && !string.IsNullOrEmpty(book.owned_transactions[i]) ? book.owned_transactions[i]! : "owned:" + id;
-            owned.TryAdd(id, tx);
+            foreach (var (id, product) in from.Pairs(from.pending_ids, from.pending_products, "pending purchases"))
+            {
+                if (pendingIds.Count >= PurchaseBook.MaxPending) break;
+                if (!taken.Add(id)) continue;
+                pendingIds.Add(id);
+                pendingProducts.Add(product);
+            }
         }
-        foreach (var (id, product) in book.Pairs(book.pending_ids, book.pending_products, "pending purchases"))
-        {
-            pendingIds.Add(id);
-            pendingProducts.Add(product);
-        }
-        ledger.Load();
-        foreach (var (id, tx) in ledger.Pairs(ledger.owned, ledger.owned_transactions, "products sold"))
-            sold.TryAdd(id, tx);
-        // Transaction numbers never come round again, even when one of the two books was lost.
-        nextTransaction = Math.Max(nextTransaction, ledger.next_transaction);
-        bool grown = false;
-        foreach (var (id, tx) in owned)
-            if (sold.TryAdd(id, tx)) grown = true;
-        if (grown || ledger.next_transaction != nextTransaction) SaveLedger();
+        if (bookSound || !ledgerSound) Take(book);
+        int before = pendingIds.Count;
+        if (!bookSound) Take(ledger);
+        fromLedger += pendingIds.Count - before;
+        if (fromLedger > 0) Log.Warning("Purchases: " + fromLedger + " purchases missing from " + PurchasesFile + " were taken back from the store's ledger");
+        if (!bookSound || !ledgerSound || fromLedger > 0 || ledger.next_transaction != nextTransaction) SaveBook();
     }
 
+    IEnumerable<(string Id, string Transaction)> OwnedIn(PurchaseBook from)
+    {
+        for (int i = 0; i < from.owned.Length; i++)
+        {
+            if (string.IsNullOrEmpty(from.owned[i])) continue;
+            var id = from.owned[i]!;
+            // A book from before the transactions were kept names the products only.
+            var tx = i < from.owned_transactions.Length && !string.IsNullOrEmpty(from.owned_transactions[i]) ? from.owned_transactions[i]! : "owned:" + id;
+            yield return (id, tx);
+        }
+    }
+
+    // The store's ledger first, then the game's book: the same state in two files, each with its backup.
     void SaveBook()
     {
-        book.premium = premium;
-        book.next_transaction = nextTransaction;
-        book.owned = owned.Keys.ToArray();
-        book.owned_transactions = owned.Values.ToArray();
-        book.pending_ids = pendingIds.ToArray();
-        book.pending_products = pendingProducts.ToArray();
-        book.Save();
-    }
-
-    void SaveLedger()
-    {
-        ledger.next_transaction = nextTransaction;
-        ledger.owned = sold.Keys.ToArray();
-        ledger.owned_transactions = sold.Values.ToArray();
-        ledger.Save();
+        foreach (var b in (ReadOnlySpan<PurchaseBook>)[ledger, book])
+        {
+            b.premium = premium;
+            b.next_transaction = nextTransaction;
+            b.owned = owned.Keys.ToArray();
+            b.owned_transactions = owned.Values.ToArray();
+            b.pending_ids = pendingIds.ToArray();
+            b.pending_products = pendingProducts.ToArray();
+            b.Save();
+        }
     }
 
     // ---- analytics and cohorts ----

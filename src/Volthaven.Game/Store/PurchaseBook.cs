@@ -8,8 +8,8 @@ namespace Volthaven.Game.Store;
 /// One book of the local store, as a save file with a backup: the premium state, the last transaction
 /// number, the products owned for good with the transactions that bought them, and the purchases the
 /// game has not confirmed yet. Its keys are listed once, in <see cref="Fields"/>, for the schema, loading
-/// and saving alike. The game's book is "purchases.json"; the store keeps a second one of its own, its
-/// ledger, holding only what was bought for good, from which Restore purchases rebuilds the first.
+/// and saving alike. The game's book is "purchases.json"; the store keeps the same in a file of its own,
+/// its ledger, so a book damaged past its backup is rebuilt from the ledger (and Restore purchases does so too).
 /// </summary>
 public sealed class PurchaseBook
 {
@@ -37,6 +37,14 @@ public sealed class PurchaseBook
         cache = new SaveSettings(SaveLocation.Cache, fileName, directory);
     }
 
+    // Only to list the keys into the schema.
+    PurchaseBook()
+    {
+        store = null!;
+        cache = null!;
+        what = "";
+    }
+
     public string FullPath => cache.FullPath;
 
     static SaveSchema? schema;
@@ -47,7 +55,7 @@ public sealed class PurchaseBook
         {
             if (schema != null) return schema;
             var s = new SaveSchema();
-            new PurchaseBook(null!, "", "", "").Fields(new RecordFields(s, ""));
+            new PurchaseBook().Fields(new RecordFields(s, ""));
             return schema = s.Pair(nameof(owned), nameof(owned_transactions)).Pair(nameof(pending_ids), nameof(pending_products));
         }
     }
@@ -65,13 +73,14 @@ public sealed class PurchaseBook
     /// <summary>
     /// Checks the file against its backup and reads it. A damaged file is put back from a sound backup and
     /// kept as ".damaged"; without one, what can still be read is used (every other entry dropped, with a
-    /// warning) and the damaged file is kept aside. Never throws.
+    /// warning) and the damaged file is kept aside. Never throws; true when the file was sound as it stood.
     /// </summary>
-    public void Load()
+    public bool Load()
     {
         var file = cache.WithLocation(SaveLocation.File);
         var name = cache.Path;
-        switch (store.VerifyWithBackup(file, Schema, out var fault))
+        var verdict = store.VerifyWithBackup(file, Schema, out var fault);
+        switch (verdict)
         {
             case SaveStore.Verdict.Restored:
                 Log.Warning(what + " restored from their backup: " + name + " " + (fault == SaveStore.MissingFault ? "was missing" : "was damaged: " + fault));
@@ -93,10 +102,12 @@ public sealed class PurchaseBook
             catch (SaveException e)
             {
                 Log.Warning(what + " not read: " + e.Message + "; the file is kept as " + name + SaveStore.DamagedSuffix);
-                store.StartAfresh(cache);
+                if (verdict == SaveStore.Verdict.Damaged) store.StartAfresh(cache, keepCopy: false);
+                else store.StartAfresh(cache);
             }
         }
         Fields(new RecordFields(store, cache, name, saving: false));
+        return verdict == SaveStore.Verdict.Sound;
     }
 
     /// <summary>Writes the book in one write; false (with a warning) when it cannot be written.</summary>
