@@ -21,7 +21,7 @@ public sealed class PurchaseBookTests
         var game = new ShopGame();
         Shop.PurchaseNoAds();
         StoreSheet.Instance.Buy();
-        game.Sdk.SetPurchaseListener(new Deaf());
+        game.Sdk.SetPurchaseListener(new ShopTests.Deaf());
         game.Sdk.Complete(IAP_Gems[0]);
         pendingTx = game.Sdk.PendingTransactions.Single();
         game.Host.Dispose();
@@ -147,13 +147,5 @@ public sealed class PurchaseBookTests
         // Into an empty array without the separator.
         if (text[at] == ']') with = with.TrimEnd(' ', ',');
         return text[..at] + with + text[at..];
-    }
-
-    sealed class Deaf : IPurchaseListener
-    {
-        public void OnInitializeSuccess() { }
-        public void OnInitializeFailure(string reason) { }
-        public void OnPurchaseComplete(string productId, string transactionId) { }
-        public void OnPurchaseFailure(string productId, string reason) { }
     }
 }
