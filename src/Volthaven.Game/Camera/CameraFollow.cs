@@ -4,6 +4,7 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
 

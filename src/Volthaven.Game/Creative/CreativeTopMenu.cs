@@ -10,7 +10,9 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Stage;
 using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Creative;
 

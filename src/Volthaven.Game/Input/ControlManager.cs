@@ -1,4 +1,5 @@
 using System.Numerics;
+using EngineCamera = Volthaven.Engine.Rendering.Camera;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Input;
@@ -8,11 +9,12 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
-using Volthaven.Game.Data;
-using Volthaven.Game.Power;
-using static Volthaven.Game.Core.StaticData;
-using EngineCamera = Volthaven.Engine.Rendering.Camera;
 using Volthaven.Game.Creative;
+using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Power;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Input;
 

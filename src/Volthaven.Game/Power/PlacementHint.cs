@@ -6,6 +6,7 @@ using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Power;
@@ -155,7 +156,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
         if (reason != shown)
         {
             shown = reason;
-            if (reason != PlacementRefusal.None) text.Value = Core.Terms.Get(World, Terms[(int)reason]);
+            if (reason != PlacementRefusal.None) text.Value = Ui.Terms.Get(World, Terms[(int)reason]);
             panel.SetActive(reason != PlacementRefusal.None);
             // A limit, not a refusal: a calmer colour.
             if (panel.GetComponent<Image>() is { } img)

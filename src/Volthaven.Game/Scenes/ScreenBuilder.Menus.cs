@@ -5,8 +5,8 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
-using Volthaven.Game.Core;
 using Volthaven.Game.Economy;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
-using Volthaven.Game.Core;
 using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Scenes;
 

@@ -6,6 +6,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Economy;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Scenes;

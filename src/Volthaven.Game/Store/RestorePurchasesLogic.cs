@@ -1,6 +1,7 @@
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Store;
 

@@ -8,6 +8,7 @@ using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Ui;

@@ -3,9 +3,9 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
-using Volthaven.Game.Core;
-using Volthaven.Game.Store;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
+using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 
 namespace Volthaven.Tests.Game.Ui;
