@@ -22,6 +22,9 @@ public sealed class SaveSchema
     /// <summary>Keys not declared are allowed too, as long as each is a typed value (the preference store).</summary>
     public bool AnyKey { get; init; }
 
+    /// <summary>Every declared key must be there too: a file that always holds them all (the purchase book).</summary>
+    public bool RequireAll { get; init; }
+
     public IReadOnlyList<string> Keys => order;
 
     /// <summary>Declares <paramref name="key"/> as a value of <typeparamref name="T"/> (numbers, or the entries of a number array, within min..max).</summary>
@@ -82,7 +85,7 @@ public sealed class SaveSchema
                 return "\"" + key + "\" holds " + (((string?[])o!)[at] == null ? "null" : "an empty name") + " at " + at;
             if (OutOfRange(o, entry) is { } bad) return "\"" + key + "\" is " + bad + ", outside " + Range(entry.Min, entry.Max);
         }
-        if (requireAll)
+        if (requireAll || RequireAll)
             foreach (var key in order)
                 if (!members.ContainsKey(key)) return "missing key \"" + key + "\"";
         foreach (var (a, b) in pairs)

@@ -54,7 +54,8 @@ public sealed class PurchaseBook
         get
         {
             if (schema != null) return schema;
-            var s = new SaveSchema();
+            // The book is always written whole: a key missing is damage, not an older file.
+            var s = new SaveSchema { RequireAll = true };
             new PurchaseBook().Fields(new RecordFields(s, ""));
             return schema = s.Pair(nameof(owned), nameof(owned_transactions)).Pair(nameof(pending_ids), nameof(pending_products));
         }
