@@ -320,8 +320,8 @@ public static class Program
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        if (ok && !quiet) Log.Info("Screenshot saved: " + path);
-        else Log.Warning("Screenshot not saved: " + path);
+        if (!ok) Log.Warning("Screenshot not saved: " + path);
+        else if (!quiet) Log.Info("Screenshot saved: " + path);
         return ok;
     }
 }

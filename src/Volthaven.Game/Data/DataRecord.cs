@@ -122,6 +122,9 @@ public sealed class RecordFields
         this.saving = saving;
     }
 
+    /// <summary>Whether the fields are being saved (not loaded, nor listed into a schema).</summary>
+    public bool Saving => saving;
+
     internal RecordFields(SaveSchema schema, string path)
     {
         this.schema = schema;

@@ -54,10 +54,7 @@ public sealed class SolutionReplay
     public Func<LevelSolution, int, Action<string>, IEnumerator>? BeforeStep { get; set; }
 
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
-    public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
-        finished >= 5 ? [ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw]
-        : finished >= 2 ? [ContactType.light, ContactType.chainsaw]
-        : [ContactType.light];
+    public static IReadOnlyList<ContactType> ToolsShownAt(int finished) => ToolUnlocks.Unlocked(finished);
 
     /// <summary>A loss ends a stage, so position k of stage s is reached after s + k finished levels at the least.</summary>
     public static int MinFinished(int stage, int position) => stage + position;
