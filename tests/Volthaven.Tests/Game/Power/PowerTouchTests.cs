@@ -124,7 +124,7 @@ public sealed class PowerTouchTests : IDisposable
         var hint = PlacementHint.Instance;
         Assert.True(h.S.ContactConnected, "the drag did not head over the taken side");
         Assert.Equal(PlacementRefusal.SideTaken, hint.current);
-        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_full"), hint.text!.Value);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_side"), hint.text!.Value);
         int refusals = hint.refusals;
         h.Up(0);
         h.Host.StepFrames(2);
