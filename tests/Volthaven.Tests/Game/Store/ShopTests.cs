@@ -291,7 +291,7 @@ public sealed class ShopTests
     {
         using var game = new ShopGame();
         game.World.Scenes.LoadScene(Volthaven.Game.Scenes.GameScene.Index);
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
         game.Host.StepFrames(5);
         Assert.Equal(StoreState.Initialised, Shop.Store);
         Assert.Equal("$0.99", Shop.text_coins[0][1].Value);
