@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Hosting;
@@ -18,17 +19,17 @@ namespace Volthaven.Game.Scenes;
 public static partial class ScreenBuilder
 {
     /// <summary>Screen object names, by position.</summary>
-    public static readonly string[] ScreenNames = Enum.GetNames<UIManager.id>();
+    public static readonly ImmutableArray<string> ScreenNames = ImmutableArray.Create(Enum.GetNames<UIManager.id>());
 
     static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
     static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.72f);
     static readonly Color LoadingCover = new(0.11f, 0.16f, 0.22f, 1f);
 
     /// <summary>Wire-type colours: light, middle, heavy, chainsaw.</summary>
-    public static readonly Color[] ToolColors =
-    {
+    public static readonly ImmutableArray<Color> ToolColors =
+    [
         new(0.98f, 0.8f, 0.25f, 1f), new(0.96f, 0.55f, 0.18f, 1f), new(0.55f, 0.36f, 0.86f, 1f), new(0.3f, 0.72f, 0.32f, 1f),
-    };
+    ];
 
     static readonly string[] ToolTerms = { "tool_light", "tool_middle", "tool_heavy", "tool_chainsaw" };
 

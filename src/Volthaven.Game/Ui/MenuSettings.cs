@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Mathematics;
@@ -28,7 +29,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
     /// <summary>Camera far plane with a lesser graphics interface.</summary>
     public const float LowDistance = 220f;
 
-    public static readonly string[] QualityTerms = { "QualityHigh", "QualityNormal", "QualityLow" };
+    public static readonly ImmutableArray<string> QualityTerms = ["QualityHigh", "QualityNormal", "QualityLow"];
 
     public Text? text_quality;
     public Text? text_haptic;

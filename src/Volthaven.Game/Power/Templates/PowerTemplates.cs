@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
@@ -29,7 +30,7 @@ public static class PowerTemplates
     public const string TreeShadow = "obj_tree_shadow";
 
     /// <summary>Wire-type colours: light warm yellow, middle orange, heavy violet, chainsaw green.</summary>
-    public static readonly Color[] TypeColors =
+    public static readonly ImmutableArray<Color> TypeColors =
     [
         new(1f, 0.82f, 0.25f, 1f),
         new(1f, 0.55f, 0.15f, 1f),

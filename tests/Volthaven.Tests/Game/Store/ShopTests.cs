@@ -68,8 +68,8 @@ public sealed class ShopTests
         {
             MainMenu.Instance.SelectShop();
             if (product == IAP_SuperPackID) Shop.PurchaseSuperPackage();
-            else if (product.Contains("coins")) Shop.PurchaseCoinsPack(Array.IndexOf(IAP_Coins, product));
-            else Shop.PurchaseGemsPack(Array.IndexOf(IAP_Gems, product));
+            else if (product.Contains("coins")) Shop.PurchaseCoinsPack(IAP_Coins.IndexOf(product));
+            else Shop.PurchaseGemsPack(IAP_Gems.IndexOf(product));
             Assert.True(ShopGame.Screen(UIManager.id.Overlay).IsShown);
             Assert.True(StoreSheet.Instance.IsOpen);
             Assert.Equal(product, StoreSheet.Instance.ProductId);
