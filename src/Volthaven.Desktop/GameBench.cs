@@ -131,7 +131,9 @@ public sealed class GameBench
     static double SinceProcessStart()
     {
         using var p = Process.GetCurrentProcess();
+        #pragma warning disable RS0030 // the process start time is given in local wall-clock time
         return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        #pragma warning restore RS0030
     }
 
     /// <summary>The process's resident memory now, from /proc (0 where there is none).</summary>

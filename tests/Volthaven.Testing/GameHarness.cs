@@ -107,6 +107,9 @@ public sealed class GameHarness : IDisposable
         return p.X > margin && p.Y > margin && p.X < size.X - margin && p.Y < size.Y - margin;
     }
 
+    /// <summary>The centre on the screen of the widget named <paramref name="name"/> in the active scene.</summary>
+    public Vector2 CentreOf(string name) => World.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+
     public bool OverWidget(Vector2 p) => EventSystem.Of(World)!.IsPointerOverWidget(p);
 
     /// <summary>The ground point under a screen pixel, or null.</summary>

@@ -56,8 +56,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(ControlManager.InputType.menu, ControlManager.Instance.inputID);
     }
 
-    static System.Numerics.Vector2 CentreOf(string name) =>
-        World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+    System.Numerics.Vector2 CentreOf(string name) =>
+        host.World.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
 
     [Fact]
     public void TappingPlayThenBackRunsALevelAndReturnsToTheMenu()
@@ -91,7 +91,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(Screen(UIManager.id.IngameHUD).IsShown);
     }
 
-    static string MainMenuLabel() => Published<Volthaven.Game.Ui.MainMenu>.Value!.text_play!.Value;
+    static string MainMenuLabel() => MainMenu.Instance.text_play!.Value;
 
     [Fact]
     public void LoadingCoverStopsInputAndItsHidePausesInputBriefly()
@@ -157,8 +157,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(2, DataStat.data.lvl_start);
     }
 
-    static string MainMenuTerm() =>
-        MainMenuLabel() == Volthaven.Engine.Localization.Localizer.Of(World.Current).Get("play_continue") ? "play_continue" : "play_begin";
+    string MainMenuTerm() =>
+        MainMenuLabel() == Volthaven.Engine.Localization.Localizer.Of(host.World).Get("play_continue") ? "play_continue" : "play_begin";
 
     [Fact]
     public void FifthOfFiveBuildingsWinsAndTheCounterReadsFiveOfFive()
