@@ -48,6 +48,17 @@ public sealed class CameraFollow : Manager<CameraFollow>
     /// <summary>The player asked for less motion: flights are cut to their end.</summary>
     bool Cut => access is { ReduceMotion: true };
 
+    HelpLogic? help;
+    ControlManager? control;
+    IngameLogic? ingame;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<HelpLogic>(m => help = m);
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<IngameLogic>(m => ingame = m);
+    }
+
     protected override void OnClaimed()
     {
         access = AccessOptions.Of(World);
@@ -116,7 +127,7 @@ public sealed class CameraFollow : Manager<CameraFollow>
             var reach = MaxPoleDistance[Math.Clamp((int)SessionData.data.TypeSelection, 0, MaxPoleDistance.Length - 1)];
             cameraPosition = initTapPos + Mathx.ClampMagnitude(cameraPosition - initTapPos, reach);
         }
-        else HelpLogic.TryInstance?.TrackMove();
+        else help?.TrackMove();
         Place(Clamp(cameraPosition));
     }
 
@@ -155,8 +166,8 @@ public sealed class CameraFollow : Manager<CameraFollow>
             curMove = tarMove;
             isStartGame = false;
             Place(curMove);
-            ControlManager.TryInstance?.ControlActivate();
-            IngameLogic.TryInstance?.ShowIngameHUD();
+            control?.ControlActivate();
+            ingame?.ShowIngameHUD();
             return;
         }
         Place(curMove);
