@@ -10,8 +10,8 @@ namespace Volthaven.Game.Input;
 // Mouse wheel, keys and Escape on a desktop, on top of the touch gestures (the left button is a finger).
 public sealed partial class ControlManager
 {
-    /// <summary>Zoom per wheel click: about what a 20-pixel pinch gives.</summary>
-    public const float WheelZoomStep = 0.1f;
+    /// <summary>Zoom per wheel click: the whole range in four clicks, the tutorial's zoom step in two or three.</summary>
+    public const float WheelZoomStep = 0.25f;
 
     /// <summary>Keyboard pan speed in world units per second.</summary>
     public const float KeyPanSpeed = 160f;

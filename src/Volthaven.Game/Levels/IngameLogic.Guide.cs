@@ -1,3 +1,4 @@
+using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
@@ -24,20 +25,31 @@ public sealed partial class IngameLogic
     public const float StuckDelay = 1.2f;
 
     /// <summary>What is left of the level's budget: its revenue less what this level has spent.</summary>
-    public static int BudgetLeft()
+    public static int BudgetLeft() => Math.Max(0, BudgetBalance());
+
+    /// <summary>The level's revenue less what it has spent: below 0 when the wallet paid for the rest.</summary>
+    public static int BudgetBalance()
     {
         var user = DataUser.data;
-        return Math.Max(0, SessionData.data.LevelRevenue - user.coins_used[user.country]);
+        return SessionData.data.LevelRevenue - user.coins_used[user.country];
     }
+
+    /// <summary>The budget's colour on its pill, and red once it is overspent.</summary>
+    public static readonly Color BudgetColor = new(1f, 0.86f, 0.45f, 1f);
+    public static readonly Color OverBudgetColor = new(1f, 0.36f, 0.3f, 1f);
 
     void UpdateGuide()
     {
         if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
-        int left = BudgetLeft();
-        if (left != shownBudget && text_budget != null)
+        int balance = BudgetBalance();
+        if (balance != shownBudget && text_budget != null)
         {
-            shownBudget = left;
-            text_budget.Value = Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(left) + "<sprite=0>";
+            shownBudget = balance;
+            // Overspent, the wallet paid the rest: say so, as the budget figure alone would read 0.
+            text_budget.Value = balance >= 0
+                ? Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(balance) + "<sprite=0>"
+                : Terms.Get(World, "over_budget").Replace("{0}", NumberFormat.FormatPrice(-balance)) + "<sprite=0>";
+            text_budget.Color = balance >= 0 ? BudgetColor : OverBudgetColor;
         }
         var s = SessionData.data;
         // No tool shown (a hint holds them back) is no verdict.

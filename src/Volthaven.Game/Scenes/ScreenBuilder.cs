@@ -139,7 +139,7 @@ public static partial class ScreenBuilder
         var budget = UiFactory.Image(screen.Transform, "obj_budget", Pill, 36f);
         budget.RaycastTarget = false;
         budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(BudgetWidth(false), 72), new Vector2(1f, 0f));
-        refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, new Color(1f, 0.86f, 0.45f, 1f));
+        refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, Levels.IngameLogic.BudgetColor);
         refs.budget.Rect.Stretch(20, 0, 20, 0);
 
         var back = UiFactory.Button(screen.Transform, "but_back", "", null, 44f);

@@ -53,7 +53,7 @@ public sealed class LabelFitTests
         ScreenTour.Run(h, (where, frames) =>
         {
             Check(h, where, faults, frames);
-            if (where != ScreenTour.EveryTool) return;
+            if (where != ScreenTour.EveryTool && where != ScreenTour.OverBudget) return;
             // The budget left is not shrunk to a squint; where the layout has the room (tablet), on one line.
             var budget = IngameLogic.Instance.text_budget!;
             float budgetPx = budget.RenderedFontSize * budget.Rect.LossyScale.Y;
