@@ -34,9 +34,11 @@ public sealed partial class IngameLogic
         return SessionData.data.LevelRevenue - user.coins_used[user.country];
     }
 
-    /// <summary>The budget's colour on its pill, and red once it is overspent.</summary>
+    /// <summary>The budget's colour on its pill; overspent, white on a red pill (red text on the dark pill would not read).</summary>
     public static readonly Color BudgetColor = new(1f, 0.86f, 0.45f, 1f);
-    public static readonly Color OverBudgetColor = new(1f, 0.36f, 0.3f, 1f);
+    public static readonly Color OverBudgetColor = Color.White;
+    public static readonly Color BudgetPill = new(0.1f, 0.12f, 0.16f, 0.72f);
+    public static readonly Color OverBudgetPill = new(0.62f, 0.12f, 0.1f, 0.88f);
 
     void UpdateGuide()
     {
@@ -50,6 +52,7 @@ public sealed partial class IngameLogic
                 ? Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(balance) + "<sprite=0>"
                 : Terms.Get(World, "over_budget").Replace("{0}", NumberFormat.FormatPrice(-balance)) + "<sprite=0>";
             text_budget.Color = balance >= 0 ? BudgetColor : OverBudgetColor;
+            if (text_budget.Transform.Parent?.SceneObject.GetComponent<Image>() is { } pill) pill.Color = balance >= 0 ? BudgetPill : OverBudgetPill;
         }
         var s = SessionData.data;
         // No tool shown (a hint holds them back) is no verdict.

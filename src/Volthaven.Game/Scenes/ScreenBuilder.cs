@@ -136,7 +136,7 @@ public static partial class ScreenBuilder
         refs.connections.Rect.Stretch(20, 0, 20, 0);
 
         // What is left of the level's budget, under the coin total (its width follows the layout).
-        var budget = UiFactory.Image(screen.Transform, "obj_budget", Pill, 36f);
+        var budget = UiFactory.Image(screen.Transform, "obj_budget", IngameLogic.BudgetPill, 36f);
         budget.RaycastTarget = false;
         budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(BudgetWidth(false), 72), new Vector2(1f, 0f));
         refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, Levels.IngameLogic.BudgetColor);

@@ -27,6 +27,8 @@ public sealed class BudgetTests : IDisposable
         string expected = term == "over_budget" ? words.Replace("{0}", figure.ToString()) : words + ": " + figure;
         Assert.Equal(expected + "<sprite=0>", text.Value);
         Assert.Equal(term == "over_budget" ? IngameLogic.OverBudgetColor : IngameLogic.BudgetColor, text.Color);
+        var pill = text.Transform.Parent!.SceneObject.GetComponent<Volthaven.Engine.Ui.Image>()!;
+        Assert.Equal(term == "over_budget" ? IngameLogic.OverBudgetPill : IngameLogic.BudgetPill, pill.Color);
         Assert.Equal(Math.Max(0, 250 - spent), IngameLogic.BudgetLeft());
     }
 }
