@@ -44,8 +44,11 @@ public sealed class Needs
         this.list = list;
     }
 
-    /// <summary>A manager the game always has: missing at boot, it fails the boot.</summary>
-    public void Require<TM>(Action<TM?> give) where TM : Manager<TM> => Add(new Need<TM>(owner, true, give));
+    /// <summary>
+    /// A manager the game always has: missing at boot, it fails the boot. Typed as present, as the boot
+    /// proves it; before it wakes and after it goes the field holds null, as its published slot does.
+    /// </summary>
+    public void Require<TM>(Action<TM> give) where TM : Manager<TM> => Add(new Need<TM>(owner, true, m => give(m!)));
 
     /// <summary>A manager some scenes lack (tests, the replay, tools).</summary>
     public void Optional<TM>(Action<TM?> give) where TM : Manager<TM> => Add(new Need<TM>(owner, false, give));
