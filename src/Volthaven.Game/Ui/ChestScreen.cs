@@ -10,16 +10,27 @@ public sealed class ChestScreen : Manager<ChestScreen>
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = UIManager.id.RewardGift;
 
+    ControlManager control = null!;
+    MainMenu menu = null!;
+    Fx.AudioManager? audio;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<MainMenu>(m => menu = m);
+        needs.Optional<Fx.AudioManager>(m => audio = m);
+    }
+
     public void Show()
     {
         UIManager.ShowUI(ScreenId, false);
-        ControlManager.Instance.SetInputID(ControlManager.InputType.chest);
+        control.SetInputID(ControlManager.InputType.chest);
     }
 
     public void Back()
     {
-        Fx.AudioManager.TryInstance?.PlayInterface(2);
+        audio?.PlayInterface(2);
         UIManager.HideUI(ScreenId, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 }

@@ -24,20 +24,31 @@ public sealed class CountryMap : Manager<CountryMap>
     public Text? text_country;
     public Text? text_status;
 
+    ControlManager control = null!;
+    MainMenu menu = null!;
+    Fx.AudioManager? audio;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<MainMenu>(m => menu = m);
+        needs.Optional<Fx.AudioManager>(m => audio = m);
+    }
+
     public void Show()
     {
         Refresh();
-        Fx.AudioManager.TryInstance?.PlayMapOpen();
+        audio?.PlayMapOpen();
         UIManager.ShowUI(ScreenId, false);
-        ControlManager.Instance.SetInputID(ControlManager.InputType.map);
+        control.SetInputID(ControlManager.InputType.map);
     }
 
     public void Back()
     {
-        Fx.AudioManager.TryInstance?.PlayInterface(2);
-        Fx.AudioManager.TryInstance?.PlayMapClose();
+        audio?.PlayInterface(2);
+        audio?.PlayMapClose();
         UIManager.HideUI(ScreenId, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 
     public void Refresh()

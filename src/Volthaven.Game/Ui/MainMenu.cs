@@ -31,6 +31,31 @@ public sealed class MainMenu : Manager<MainMenu>
 
     public MainMenu() => checkFps = CheckFPS;
 
+    ControlManager control = null!;
+    CameraManager cam = null!;
+    GameHUD hud = null!;
+    GameCurrencyUI currency = null!;
+    UnlockLogic unlocks = null!;
+    IngameLogic ingame = null!;
+    ShopMenu shop = null!;
+    MenuSettings settings = null!;
+    AudioManager? audio;
+    AmbientManager? ambient;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<CameraManager>(m => cam = m);
+        needs.Require<GameHUD>(m => hud = m);
+        needs.Require<GameCurrencyUI>(m => currency = m);
+        needs.Require<UnlockLogic>(m => unlocks = m);
+        needs.Require<IngameLogic>(m => ingame = m);
+        needs.Require<ShopMenu>(m => shop = m);
+        needs.Require<MenuSettings>(m => settings = m);
+        needs.Optional<AudioManager>(m => audio = m);
+        needs.Optional<AmbientManager>(m => ambient = m);
+    }
+
     protected override void OnClaimed()
     {
         text_play ??= GetComponentInChildren<Text>(true);
@@ -38,11 +63,9 @@ public sealed class MainMenu : Manager<MainMenu>
 
     public void ShowMenu()
     {
-        var control = ControlManager.Instance;
         control.SetInputID(ControlManager.InputType.menu);
         control.ControlActivate();
 
-        var cam = CameraManager.Instance;
         cam.ZoomActivation(true);
         cam.OverwriteZoom(1);
         cam.SetViewAngle(55);
@@ -51,9 +74,9 @@ public sealed class MainMenu : Manager<MainMenu>
         cam.GameSceneSmooth(0);
         cam.RestoreGameSceneSmooth();
 
-        GameHUD.Instance.ShowGameHUD();
-        GameCurrencyUI.Instance.GemsVisibility(true);
-        GameCurrencyUI.Instance.ShowCurrency();
+        hud.ShowGameHUD();
+        currency.GemsVisibility(true);
+        currency.ShowCurrency();
 
         UIManager.ShowUI(UIManager.id.MenuMain, false);
         PublisherSdk.Of(World).ShowCrossPromo();
@@ -69,7 +92,7 @@ public sealed class MainMenu : Manager<MainMenu>
         CancelInvoke(CheckFpsCall);
         Invoke(CheckFpsCall, 1.5f, checkFps);
 
-        UnlockLogic.Instance.VerifyUnlock(true, true, true, true, true);
+        unlocks.VerifyUnlock(true, true, true, true, true);
     }
 
     public void HideMainMenu()
@@ -78,26 +101,25 @@ public sealed class MainMenu : Manager<MainMenu>
         PublisherSdk.Of(World).HideCrossPromo();
     }
 
-    static void Click() => AudioManager.TryInstance?.PlayInterface(3);
+    void Click() => audio?.PlayInterface(3);
 
     public void SelectPlay()
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
-        var ambient = AmbientManager.TryInstance;
+        hud.HideGameHUD();
         ambient?.NewAmbient();
         ambient?.LowPass(false);
-        GameCurrencyUI.Instance.HideCurrency();
-        IngameLogic.Instance.BeginIngame();
+        currency.HideCurrency();
+        ingame.BeginIngame();
     }
 
     public void SelectSettings()
     {
         Click();
         UIManager.ShowUI(UIManager.id.Settings, false);
-        GameHUD.Instance.HideGameHUD();
-        GameCurrencyUI.Instance.HideCurrency();
+        hud.HideGameHUD();
+        currency.HideCurrency();
         HideMainMenu();
     }
 
@@ -105,22 +127,22 @@ public sealed class MainMenu : Manager<MainMenu>
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
-        ShopMenu.Instance.ShowShopMenu(false);
+        hud.HideGameHUD();
+        shop.ShowShopMenu(false);
     }
 
     public void SelectMap()
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
+        hud.HideGameHUD();
     }
 
     public void SelectChest()
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
+        hud.HideGameHUD();
     }
 
     public void ShopOfferVisibility(bool value) => obj_shop_offer?.SetActive(value);
@@ -135,7 +157,6 @@ public sealed class MainMenu : Manager<MainMenu>
     /// <summary>The settings' frame-rate check, unless a step of it is already pending.</summary>
     public void CheckFPS()
     {
-        var settings = MenuSettings.Instance;
         if (!settings.IsInvoking(MenuSettings.CheckFpsCall)) settings.CheckFPS();
     }
 }
