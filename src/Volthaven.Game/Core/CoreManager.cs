@@ -15,24 +15,13 @@ public sealed class CoreManager : Manager<CoreManager>
     /// <summary>Where the menu camera's follow point stands.</summary>
     public static readonly System.Numerics.Vector3 MenuFollowPoint = new(0f, 720f, -650f);
 
-    LevelManager levels = null!;
-    ControlManager control = null!;
-    CameraFollow follow = null!;
-    DaysManager days = null!;
-    WeatherManager weather = null!;
-    MenuSettings settings = null!;
-    MainMenu menu = null!;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<LevelManager>(m => levels = m);
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<CameraFollow>(m => follow = m);
-        needs.Require<DaysManager>(m => days = m);
-        needs.Require<WeatherManager>(m => weather = m);
-        needs.Require<MenuSettings>(m => settings = m);
-        needs.Require<MainMenu>(m => menu = m);
-    }
+    [Needed] LevelManager levels = null!;
+    [Needed] ControlManager control = null!;
+    [Needed] CameraFollow follow = null!;
+    [Needed] DaysManager days = null!;
+    [Needed] WeatherManager weather = null!;
+    [Needed] MenuSettings settings = null!;
+    [Needed] MainMenu menu = null!;
 
     protected override void OnClaimed()
     {

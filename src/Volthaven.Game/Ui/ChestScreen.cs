@@ -10,16 +10,9 @@ public sealed class ChestScreen : Manager<ChestScreen>
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = UIManager.id.RewardGift;
 
-    ControlManager control = null!;
-    MainMenu menu = null!;
-    Fx.AudioManager? audio;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<MainMenu>(m => menu = m);
-        needs.Optional<Fx.AudioManager>(m => audio = m);
-    }
+    [Needed] ControlManager control = null!;
+    [Needed] MainMenu menu = null!;
+    [Needed(Optional = true)] Fx.AudioManager? audio = null;
 
     public void Show()
     {

@@ -24,16 +24,9 @@ public sealed class CountryMap : Manager<CountryMap>
     public Text? text_country;
     public Text? text_status;
 
-    ControlManager control = null!;
-    MainMenu menu = null!;
-    Fx.AudioManager? audio;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<MainMenu>(m => menu = m);
-        needs.Optional<Fx.AudioManager>(m => audio = m);
-    }
+    [Needed] ControlManager control = null!;
+    [Needed] MainMenu menu = null!;
+    [Needed(Optional = true)] Fx.AudioManager? audio = null;
 
     public void Show()
     {

@@ -58,20 +58,11 @@ public sealed class HelpLogic : Manager<HelpLogic>
     public HelpHand? Hand => hand;
 
     // Each may be missing in a test's or a tool's scene.
-    CameraFollow? follow;
-    AudioManager? audio;
-    IngameLogic? ingame;
-    PowerManager? power;
-    LevelManager? levels;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Optional<CameraFollow>(m => follow = m);
-        needs.Optional<AudioManager>(m => audio = m);
-        needs.Optional<IngameLogic>(m => ingame = m);
-        needs.Optional<PowerManager>(m => power = m);
-        needs.Optional<LevelManager>(m => levels = m);
-    }
+    [Needed(Optional = true)] CameraFollow? follow = null;
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] IngameLogic? ingame = null;
+    [Needed(Optional = true)] PowerManager? power = null;
+    [Needed(Optional = true)] LevelManager? levels = null;
 
     protected override void OnClaimed()
     {

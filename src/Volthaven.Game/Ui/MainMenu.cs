@@ -31,30 +31,16 @@ public sealed class MainMenu : Manager<MainMenu>
 
     public MainMenu() => checkFps = CheckFPS;
 
-    ControlManager control = null!;
-    CameraManager cam = null!;
-    GameHUD hud = null!;
-    GameCurrencyUI currency = null!;
-    UnlockLogic unlocks = null!;
-    IngameLogic ingame = null!;
-    ShopMenu shop = null!;
-    MenuSettings settings = null!;
-    AudioManager? audio;
-    AmbientManager? ambient;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<CameraManager>(m => cam = m);
-        needs.Require<GameHUD>(m => hud = m);
-        needs.Require<GameCurrencyUI>(m => currency = m);
-        needs.Require<UnlockLogic>(m => unlocks = m);
-        needs.Require<IngameLogic>(m => ingame = m);
-        needs.Require<ShopMenu>(m => shop = m);
-        needs.Require<MenuSettings>(m => settings = m);
-        needs.Optional<AudioManager>(m => audio = m);
-        needs.Optional<AmbientManager>(m => ambient = m);
-    }
+    [Needed] ControlManager control = null!;
+    [Needed] CameraManager cam = null!;
+    [Needed] GameHUD hud = null!;
+    [Needed] GameCurrencyUI currency = null!;
+    [Needed] UnlockLogic unlocks = null!;
+    [Needed] IngameLogic ingame = null!;
+    [Needed] ShopMenu shop = null!;
+    [Needed] MenuSettings settings = null!;
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] AmbientManager? ambient = null;
 
     protected override void OnClaimed()
     {
