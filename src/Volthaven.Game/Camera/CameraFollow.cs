@@ -44,16 +44,9 @@ public sealed class CameraFollow : Manager<CameraFollow>
     public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
 
-    HelpLogic? help;
-    ControlManager? control;
-    IngameLogic? ingame;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<HelpLogic>(m => help = m);
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<IngameLogic>(m => ingame = m);
-    }
+    [Needed] HelpLogic? help = null;
+    [Needed] ControlManager? control = null;
+    [Needed] IngameLogic? ingame = null;
 
     protected override void OnClaimed()
     {
