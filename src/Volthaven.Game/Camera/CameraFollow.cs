@@ -43,6 +43,10 @@ public sealed class CameraFollow : Manager<CameraFollow>
     public static ref bool isStatic => ref state.Value.isStatic;
     public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
+    AccessOptions? access;
+
+    /// <summary>The player asked for less motion: flights are cut to their end.</summary>
+    bool Cut => access is { ReduceMotion: true };
 
     [Needed] HelpLogic? help = null;
     [Needed] ControlManager? control = null;
@@ -50,6 +54,7 @@ public sealed class CameraFollow : Manager<CameraFollow>
 
     protected override void OnClaimed()
     {
+        access = AccessOptions.Of(World);
         thisTransform = Transform;
         cameraPosition = curMove = tarMove = initTapPos = Transform.Position;
         isTarget = isStartGame = isStatic = false;
@@ -142,13 +147,13 @@ public sealed class CameraFollow : Manager<CameraFollow>
 
         if (isTarget)
         {
-            curMove = Mathx.Lerp(curMove, tarMove, dt * 3f);
+            curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, dt * 3f);
             Place(curMove);
         }
 
         if (!isStartGame) return;
         lerpSpeed += dt * 5f;
-        curMove = Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
+        curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
         if (Vector3.Distance(curMove, tarMove) < 1f)
         {
             curMove = tarMove;
