@@ -15,6 +15,9 @@ public sealed partial class IngameLogic
 {
     public Text? text_budget;
     public SceneObject? obj_stuck;
+    /// <summary>The banner's Undo, greyed while there is no move to take back.</summary>
+    public SceneObject? obj_stuck_undo;
+    Button? stuckUndo;
     public SceneObject? obj_leave;
     public bool isStuck;
     int shownBudget = int.MinValue;
@@ -51,6 +54,7 @@ public sealed partial class IngameLogic
             isStuck = stuck;
             obj_stuck?.SetActive(stuck);
         }
+        if (stuck && (stuckUndo ??= obj_stuck_undo?.GetComponent<Button>()) is { } undo) undo.Interactable = CanUndo;
     }
 
     /// <summary>The in-level screen's pieces that change with the layout (phone or tablet).</summary>
@@ -67,6 +71,13 @@ public sealed partial class IngameLogic
         for (int i = 0; i < obj_butTypes.Count && i < TypePrices.Length; i++)
             if (obj_butTypes[i].ActiveSelf) min = Math.Min(min, TypePrices[i]);
         return min;
+    }
+
+    /// <summary>Some move is still open: a shown tool the coins pay, or a move to take back.</summary>
+    public bool HasOpenMove()
+    {
+        int cheapest = CheapestShownTool();
+        return (cheapest != int.MaxValue && DataCurrency.data.coins >= cheapest) || CanUndo;
     }
 
     /// <summary>The banner's button: the level ends as touching the network without coins would end it.</summary>

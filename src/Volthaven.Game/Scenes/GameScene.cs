@@ -63,6 +63,7 @@ public static class GameScene
         ingame.text_conncetions = refs.connections;
         ingame.text_budget = refs.budget;
         ingame.obj_stuck = refs.stuck;
+        ingame.obj_stuck_undo = refs.stuckUndo;
         ingame.obj_leave = refs.leave;
         var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
         hint.text = refs.refusal;

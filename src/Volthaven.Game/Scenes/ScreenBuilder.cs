@@ -39,7 +39,7 @@ public static partial class ScreenBuilder
         public Text? connections;
         public Text? budget;
         public Text? refusal;
-        public SceneObject? refusalPanel, stuck, leave;
+        public SceneObject? refusalPanel, stuck, stuckUndo, leave;
     }
 
     /// <summary>Creates the UI root with its screens; the UI manager is added last so the screens exist when it wakes.</summary>
@@ -199,9 +199,15 @@ public static partial class ScreenBuilder
         stuckText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(760, 100), new Vector2(0.5f, 0f));
         stuckText.SceneObject.AddComponent<TermLabel>().term = "no_moves";
         var end = UiFactory.Button(stuck.Transform, "but_end_level", "", UiFactory.AccentColor, 44f);
-        end.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 100), new Vector2(0.5f, 1f));
+        end.Rect.Place(new Vector2(0.5f, 1f), new Vector2(195, -20), new Vector2(370, 100), new Vector2(0.5f, 1f));
         Caption(end.SceneObject, "end_level");
         end.OnClick.AddListener(static () => IngameLogic.Instance.EndStuckLevel());
+        // Beside it, Undo (greyed with no move to take back): the coins the last move cost come back.
+        var takeBack = UiFactory.Button(stuck.Transform, "but_stuck_undo", "", UiFactory.NeutralColor, 44f);
+        takeBack.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-195, -20), new Vector2(370, 100), new Vector2(0.5f, 1f));
+        Caption(takeBack.SceneObject, "Undo");
+        takeBack.OnClick.AddListener(static () => IngameLogic.Instance.Undo());
+        refs.stuckUndo = takeBack.SceneObject;
         refs.stuck = stuck.SceneObject;
         stuck.SceneObject.SetActive(false);
 

@@ -181,13 +181,14 @@ public sealed class TouchInputTests : IDisposable
         Assert.Equal(0f, h.Target.Y, 3);
     }
 
+    // Only the tools shown count: the light wire alone before two finished levels, then the chainsaw too.
     [Theory]
-    [InlineData(InteractType.substation, ContactType.light, 0)]
-    [InlineData(InteractType.build, ContactType.light, 0)]
-    [InlineData(InteractType.tree, ContactType.chainsaw, 2)]
-    public void Touching_an_object_with_fewer_coins_than_the_price_ends_the_level_with_no_coins(InteractType type, ContactType tool, int level)
+    [InlineData(InteractType.substation, ContactType.light, 0, 0)]
+    [InlineData(InteractType.build, ContactType.light, 0, 0)]
+    [InlineData(InteractType.tree, ContactType.chainsaw, 2, 2)]
+    public void Touching_an_object_with_fewer_coins_than_any_shown_tool_and_nothing_to_undo_ends_the_level_with_no_coins(InteractType type, ContactType tool, int level, int finished)
     {
-        h.BeginLevel(level: level);
+        h.BeginLevel(finishedLevels: finished, level: level);
         h.PM.SelectType(tool);
         h.Host.StepFrames(2);
         var obj = h.Touchable(type);
@@ -197,6 +198,66 @@ public sealed class TouchInputTests : IDisposable
         Assert.True(IngameLogic.Instance.isFinished);
         Assert.Equal(IngameLogic.FinishResult.no_coins, IngameLogic.Instance.gameResult);
         Assert.False(h.PM.isAdding);
+    }
+
+    [Fact]
+    public void A_tool_the_coins_cannot_pay_is_refused_while_another_can_be_paid_and_nothing_is_charged()
+    {
+        // The fourth level of the last stage starts at a substation with a heavy side.
+        h.BeginLevel(finishedLevels: 5, level: 3, stage: 3);
+        h.PM.SelectType(ContactType.heavy);
+        h.Host.StepFrames(2);
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue, "no substation marker on screen");
+        DataCurrency.data.coins = 250;
+        int spent = DataUser.data.coins_used[0], refusals = PlacementHint.Instance.refusals;
+        h.Tap(sub!.Value.At);
+
+        Assert.False(IngameLogic.Instance.isFinished);
+        Assert.False(h.PM.isAdding);
+        Assert.Equal(250, DataCurrency.data.coins);
+        Assert.Equal(spent, DataUser.data.coins_used[0]);
+        Assert.Equal(refusals + 1, PlacementHint.Instance.refusals);
+        Assert.True(PlacementHint.Instance.panel!.ActiveSelf);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_coins_heavy"), PlacementHint.Instance.text!.Value);
+        h.Host.StepSeconds(PlacementHint.HoldTime + 0.2f);
+        Assert.False(PlacementHint.Instance.panel!.ActiveSelf);
+
+    }
+
+    [Fact]
+    public void With_no_tool_paid_a_move_left_to_undo_keeps_the_level_and_the_banner_offers_it()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue, "no substation marker on screen");
+        var logic = IngameLogic.Instance;
+        Vector2 to = default;
+        for (int k = 0; k < 8 && h.PM.history.Done.Count == 0; k++)
+        {
+            to = h.OpenGround(sub!.Value.At + new Vector2(MathF.Cos(k * 0.8f), MathF.Sin(k * 0.8f)) * 140f);
+            h.Drag(sub.Value.At, to, 30);
+            h.Host.StepSeconds(2f);
+        }
+        Assert.Single(h.PM.history.Done);
+        DataCurrency.data.coins = 90;
+        var again = h.Touchable(InteractType.substation) ?? h.Touchable(InteractType.pole);
+        Assert.True(again.HasValue, "nothing left to touch");
+        h.Tap(again!.Value.At);
+        Assert.False(logic.isFinished);
+        Assert.Equal(90, DataCurrency.data.coins);
+
+        // The banner says no move is left, with Undo beside End level.
+        h.Host.StepSeconds(IngameLogic.StuckDelay + 0.5f);
+        Assert.True(logic.isStuck);
+        Assert.True(logic.obj_stuck_undo!.GetComponent<Button>()!.Interactable);
+        h.Tap(CentreOf("but_stuck_undo"));
+        h.Host.StepFrames(5);
+        Assert.Empty(h.PM.history.Done);
+        Assert.Equal(90 + TypePrices[0], DataCurrency.data.coins);
+        Assert.False(logic.isFinished);
+        h.Host.StepFrames(5);
+        Assert.False(logic.isStuck);
     }
 
     [Fact]

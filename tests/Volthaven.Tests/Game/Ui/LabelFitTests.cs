@@ -97,6 +97,11 @@ public sealed class LabelFitTests
             PlacementHint.Instance.Show(reason, h.S.AddPos);
             Check(h, "refusal " + reason, faults, 2);
         }
+        for (int tool = 0; tool < PlacementHint.CoinTerms.Length; tool++)
+        {
+            PlacementHint.Instance.ShowCoins(tool, h.S.AddPos);
+            Check(h, "no coins for tool " + tool, faults, 2);
+        }
         IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
         Check(h, "results", faults, 180);
 
