@@ -27,7 +27,11 @@ public sealed class DesktopInput
 
     readonly InputState input;
 
-    public DesktopInput(InputState input) => this.input = input;
+    public DesktopInput(InputState input)
+    {
+        this.input = input;
+        input.IsMouse = true;
+    }
 
     /// <summary>Reads the window's input for the coming frame.</summary>
     public void Poll()

@@ -105,6 +105,12 @@ public sealed class InputState
     /// <summary>The display's scale factor (1 on ordinary screens, 2 on high-density ones).</summary>
     public float DpiScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Finger 0 is a mouse, set by the host: no fingertip hides what it points at, so the game aims at
+    /// the pointer itself, and the pointer can push the view at the screen's edge.
+    /// </summary>
+    public bool IsMouse { get; set; }
+
     /// <summary>Reports where finger <paramref name="fingerId"/> is for the coming frame.</summary>
     public void SetFinger(int fingerId, bool down, Vector2 position)
     {

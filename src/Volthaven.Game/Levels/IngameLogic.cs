@@ -92,15 +92,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
 
         HideButtons();
         int finished = DataStat.data.lvl_finish;
-        if (finished >= 5)
-        {
-            for (int i = 0; i < obj_butTypes.Count; i++) ShowButtons(i);
-        }
-        else
-        {
-            ShowButtons((int)ContactType.light);
-            if (finished >= 2) ShowButtons((int)ContactType.chainsaw);
-        }
+        for (int i = 0; i < obj_butTypes.Count; i++)
+            if (ToolUnlocks.IsUnlocked((ContactType)i, finished)) ShowButtons(i);
 
         // Framed for the screen as it is: the level's points clear of the top pills and of the tools shown.
         int tools = 0;
