@@ -86,6 +86,10 @@ public sealed class LabelFitTests
         IngameLogic.Instance.AskBackToMenu();
         Check(h, "leave question", faults);
         IngameLogic.Instance.CancelBackToMenu();
+        // Asked only with a move to take back; its panel is shown here as it would be.
+        IngameLogic.Instance.obj_restart!.SetActive(true);
+        Check(h, "restart question", faults);
+        IngameLogic.Instance.CancelRestart();
         Volthaven.Game.Data.DataCurrency.data.coins = 0;
         Check(h, "stuck banner", faults);
         Assert.True(IngameLogic.Instance.isStuck, "no banner without coins");
