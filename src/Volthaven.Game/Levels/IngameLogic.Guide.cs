@@ -35,6 +35,7 @@ public sealed partial class IngameLogic
 
     void UpdateGuide()
     {
+        UpdateHistoryButtons();
         if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
         int left = BudgetLeft();
         if (left != shownBudget && text_budget != null)
@@ -116,5 +117,7 @@ public sealed partial class IngameLogic
         stuckTimer = 0f;
         obj_stuck?.SetActive(false);
         obj_leave?.SetActive(false);
+        obj_restart?.SetActive(false);
+        shownHistory = -1;
     }
 }

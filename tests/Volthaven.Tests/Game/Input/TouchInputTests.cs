@@ -260,6 +260,134 @@ public sealed class TouchInputTests : IDisposable
         Assert.False(logic.isStuck);
     }
 
+    /// <summary>Lays out the pole from the first shown substation onto open ground, by touch; the pole placed.</summary>
+    InteractionObject PlaceByTouch()
+    {
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue, "no substation marker on screen");
+        int moves = h.PM.history.Done.Count;
+        for (int k = 0; k < 8 && h.PM.history.Done.Count == moves; k++)
+        {
+            var to = h.OpenGround(sub!.Value.At + new Vector2(MathF.Cos(k * 0.8f), MathF.Sin(k * 0.8f)) * 140f);
+            h.Drag(sub.Value.At, to, 30);
+            h.Host.StepSeconds(2f);
+        }
+        Assert.Equal(moves + 1, h.PM.history.Done.Count);
+        return h.PM.history.Done[^1].Pole!;
+    }
+
+    static string[] CustomEvents(GameHarness h)
+    {
+        var sdk = (Volthaven.Game.Store.LocalPublisherSdk)Volthaven.Game.Store.PublisherSdk.Of(h.World);
+        sdk.Analytics.WhenIdle().GetAwaiter().GetResult();
+        if (!File.Exists(sdk.Analytics.Path)) return [];
+        return File.ReadAllLines(sdk.Analytics.Path)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "custom")
+            .Select(e => e.GetProperty("name").GetString()!).ToArray();
+    }
+
+    [Fact]
+    public void The_undo_and_redo_buttons_are_greyed_when_empty_take_their_touch_from_the_world_and_report_each_press()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        var undo = CentreOf("but_undo");
+        var redo = CentreOf("but_redo");
+        var logic = IngameLogic.Instance;
+        Assert.False(logic.but_undo!.Interactable);
+        Assert.False(logic.but_redo!.Interactable);
+        Assert.False(logic.but_restart!.Interactable);
+        int coins = DataCurrency.data.coins;
+
+        var pole = PlaceByTouch();
+        h.Host.StepFrames(2);
+        Assert.True(logic.but_undo.Interactable);
+        Assert.False(logic.but_redo.Interactable);
+        Assert.True(logic.but_restart.Interactable);
+
+        // A press on Undo that slides onto the new pole's sign takes nothing from the world.
+        var sign = GameHarness.MarkerOf(pole);
+        Assert.NotNull(sign);
+        h.Down(0, undo);
+        h.Host.Step();
+        for (int i = 1; i <= 15; i++)
+        {
+            h.Down(0, Vector2.Lerp(undo, h.ScreenOf(sign!.Value), i / 15f));
+            h.Host.Step();
+        }
+        Assert.False(h.Control.isPressed);
+        Assert.False(h.PM.isAdding);
+        h.Up(0);
+        h.Host.StepFrames(3);
+        Assert.Single(h.PM.history.Done);
+
+        h.Tap(undo);
+        h.Host.StepFrames(2);
+        Assert.False(h.PM.isAdding);
+        Assert.Empty(h.PM.history.Done);
+        Assert.Equal(coins, DataCurrency.data.coins);
+        Assert.False(pole.SceneObject.ActiveSelf);
+        Assert.False(logic.but_undo.Interactable);
+        Assert.True(logic.but_redo.Interactable);
+        // A greyed button does nothing.
+        h.Tap(undo);
+        h.Host.StepFrames(2);
+        Assert.Equal(coins, DataCurrency.data.coins);
+
+        h.Tap(redo);
+        h.Host.StepFrames(2);
+        Assert.False(h.PM.isAdding);
+        Assert.True(pole.SceneObject.ActiveSelf);
+        Assert.Equal(coins - TypePrices[0], DataCurrency.data.coins);
+        Assert.Equal(["Ingame:undo", "Ingame:redo"], CustomEvents(h));
+    }
+
+    [Fact]
+    public void R_asks_first_and_restarting_takes_every_move_back_without_paying_the_revenue_again()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        var logic = IngameLogic.Instance;
+        int revenue = h.S.LevelRevenue;
+        Assert.Equal(revenue, DataCurrency.data.coins);
+        // Nothing to take back: R asks nothing.
+        h.World.Input.SetKey(Key.R, true);
+        h.Host.Step();
+        h.World.Input.SetKey(Key.R, false);
+        h.Host.Step();
+        Assert.False(logic.obj_restart!.ActiveSelf);
+
+        var first = PlaceByTouch();
+        var second = PlaceByTouch();
+        Assert.Equal(revenue - 2 * TypePrices[0], DataCurrency.data.coins);
+
+        foreach (var answer in new[] { Key.Escape, Key.Enter })
+        {
+            h.World.Input.SetKey(Key.R, true);
+            h.Host.Step();
+            h.World.Input.SetKey(Key.R, false);
+            h.Host.StepFrames(20);
+            Assert.True(logic.obj_restart.ActiveInHierarchy);
+            // Behind the question nothing is undone.
+            Assert.False(logic.Undo());
+            h.World.Input.SetKey(answer, true);
+            h.Host.Step();
+            h.World.Input.SetKey(answer, false);
+            h.Host.StepFrames(20);
+            Assert.False(logic.obj_restart.ActiveSelf);
+        }
+
+        Assert.Empty(h.PM.history.Done);
+        Assert.Equal(2, h.PM.history.Undone.Count);
+        Assert.False(first.SceneObject.ActiveSelf || second.SceneObject.ActiveSelf);
+        Assert.Equal(revenue, DataCurrency.data.coins);
+        Assert.Equal(0, DataUser.data.coins_used[0]);
+        Assert.Equal(1, DataUser.data.level_started[0]);
+        Assert.False(logic.isFinished);
+        h.Host.StepFrames(60);
+        Assert.Equal(revenue, DataCurrency.data.coins);
+        Assert.Equal(["Ingame:restart"], CustomEvents(h));
+    }
+
     [Fact]
     public void Of_two_markers_under_the_finger_the_nearer_is_touched_whatever_order_the_ray_reports_them()
     {

@@ -51,6 +51,10 @@ public static class ScreenTour
         IngameLogic.Instance.AskBackToMenu();
         visit("leave question", 90);
         IngameLogic.Instance.CancelBackToMenu();
+        // Asked only with a move to take back; its panel is shown here as it would be.
+        IngameLogic.Instance.obj_restart!.SetActive(true);
+        visit("restart question", 90);
+        IngameLogic.Instance.CancelRestart();
         Volthaven.Game.Data.DataCurrency.data.coins = 0;
         visit("stuck banner", 90);
         Assert.True(IngameLogic.Instance.isStuck, "no banner without coins");
