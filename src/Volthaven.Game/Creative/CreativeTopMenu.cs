@@ -303,7 +303,7 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
     void LoadDifficulty()
     {
         if (DataGame.TryInstance is not { } game) return;
-        game.difficulty = Math.Clamp(Prefs.GetInt(KeyOf(DifficultyKey, playerPreset), DefaultDifficulty), 0, StaticData.MaxDifficulty);
+        game.FilmDifficulty(Math.Clamp(Prefs.GetInt(KeyOf(DifficultyKey, playerPreset), DefaultDifficulty), 0, StaticData.MaxDifficulty));
     }
 
     // ---- cohorts ----

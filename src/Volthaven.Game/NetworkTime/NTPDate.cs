@@ -165,7 +165,12 @@ public sealed class NTPDate : Manager<NTPDate>
         if (request.Generation != generation || inFlight != request) yield break;
         inFlight = null;
         // A worker still blocked after the timeout is ended here; its late reply would be ignored anyway.
-        if (!request.IsFinished) request.Close();
+        // Its receive fails on the closed socket after this frame, so the failure is told here.
+        if (!request.IsFinished)
+        {
+            request.Close();
+            Log.Warning("Cannot get time via NTP: no reply from " + request.Server + " within " + NTP_TIMEOUT.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }
         else if (request.Warning != null) Log.Warning(request.Warning);
 
         string? rejected = null;

@@ -212,6 +212,29 @@ public class NetworkTimeTests
     }
 
     [Fact]
+    public void A_request_given_up_on_is_logged_as_failed_before_the_fallback()
+    {
+        var servers = Enumerable.Range(0, 3).Select(_ => new FakeTimeServer()).ToArray();
+        try
+        {
+            using var f = new ClockFixture(string.Join(",", servers.Select(s => s.Address)));
+            f.Ntp.OnTimeRequestError += f.Ntp.Reset;
+            for (int k = 0; k < servers.Length; k++)
+            {
+                Assert.True(servers[k].Got.Wait(TimeSpan.FromSeconds(5)), "server " + k + " was never asked");
+                Assert.True(f.Host.StepUntil(() => f.Ntp.NTP_SERVER_ID != k || !f.Ntp.threadRunning, 400));
+            }
+            var lines = f.Log.Warnings.Where(w => w.StartsWith("Cannot get time via NTP", StringComparison.Ordinal) || w == "NTP is using device time.").ToArray();
+            var expected = servers.SelectMany(s => new[] { "Cannot get time via NTP: no reply from " + s.Address + " within 3.0 s", "NTP is using device time." });
+            Assert.Equal(expected, lines);
+        }
+        finally
+        {
+            foreach (var s in servers) s.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_socket_that_cannot_open_is_a_warning_and_a_fallback()
     {
         using var server = new FakeTimeServer();
