@@ -343,6 +343,50 @@ public sealed class TouchInputTests : IDisposable
     }
 
     [Fact]
+    public void An_undone_move_is_undone_on_disk_after_the_next_save_moment()
+    {
+        var dir = Volthaven.Engine.Hosting.HeadlessHost.MakeTempDirectory();
+        try
+        {
+            int revenue;
+            using (var g = new GameHarness(dataDirectory: dir))
+            {
+                g.BeginLevel(finishedLevels: 0);
+                revenue = g.S.LevelRevenue;
+                var sub = g.Touchable(InteractType.substation)!.Value;
+                for (int k = 0; k < 8 && g.PM.history.Done.Count == 0; k++)
+                {
+                    g.Drag(sub.At, g.OpenGround(sub.At + new Vector2(MathF.Cos(k * 0.8f), MathF.Sin(k * 0.8f)) * 140f), 30);
+                    g.Host.StepSeconds(2f);
+                }
+                Assert.Single(g.PM.history.Done);
+                // Sent to the background: a save moment.
+                g.Host.SetPaused(true);
+                g.Host.SetPaused(false);
+                Assert.Equal((revenue - TypePrices[0], TypePrices[0]), Saved(dir));
+                // Reading the files ran another world on this thread: this one's frame makes it current again.
+                g.Host.Step();
+                Assert.True(IngameLogic.Instance.Undo());
+                g.Host.StepFrames(2);
+                g.Host.SetPaused(true);
+                g.Host.SetPaused(false);
+            }
+            Assert.Equal((revenue, 0), Saved(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The coins and the level's spending in the save files of <paramref name="dir"/>.</summary>
+    static (int Coins, int Used) Saved(string dir)
+    {
+        using var host = Volthaven.Reliability.RecordScene.Start(dir);
+        return (DataCurrency.data.coins, DataUser.data.coins_used[DataUser.data.country]);
+    }
+
+    [Fact]
     public void R_asks_first_and_restarting_takes_every_move_back_without_paying_the_revenue_again()
     {
         h.BeginLevel(finishedLevels: 0);
@@ -578,6 +622,22 @@ public sealed class TouchInputTests : IDisposable
         h.World.Input.SetKey(Key.Left, true);
         h.Host.StepFrames(60);
         h.World.Input.SetKey(Key.Left, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void An_idle_level_with_moves_to_undo_and_redo_allocates_nothing()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        PlaceByTouch();
+        PlaceByTouch();
+        h.Tap(CentreOf("but_undo"));
+        // The refund's counter runs out and the buttons settle before anything is measured.
+        h.Host.StepFrames(120);
+        Assert.True(IngameLogic.Instance.but_undo!.Interactable && IngameLogic.Instance.but_redo!.Interactable);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Host.StepFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
