@@ -30,7 +30,7 @@ public static class UndoKill
         var rng = new Random(seed);
         var host = new HeadlessHost(dir, width: 540, height: 960);
         host.Start(new VolthavenGame());
-        if (!host.StepUntil(SolutionReplay.MenuShown, 900)) return 3;
+        if (!host.StepUntil(UIManager.MenuShown, 900)) return 3;
         for (long g = gen; ; g++)
         {
             var logic = IngameLogic.Instance;
@@ -58,7 +58,7 @@ public static class UndoKill
             if (!host.StepUntil(() => results.isReadyToNext, 1800)) return false;
             results.SkipOffer();
         }
-        if (!host.StepUntil(SolutionReplay.MenuShown, 1800)) return false;
+        if (!host.StepUntil(UIManager.MenuShown, 1800)) return false;
         MainMenu.Instance.SelectPlay();
         return host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive, 900);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
@@ -21,11 +22,11 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Side
 /// </summary>
 public sealed class PlacementHint : Manager<PlacementHint>
 {
-    public static readonly string[] Terms =
-        { "", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain", "refuse_coins_light" };
+    public static readonly ImmutableArray<string> Terms =
+        ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain", "refuse_coins_light"];
 
     /// <summary>The text of <see cref="PlacementRefusal.NoCoins"/>, by tool: it names the tool the coins cannot pay.</summary>
-    public static readonly string[] CoinTerms = { "refuse_coins_light", "refuse_coins_middle", "refuse_coins_heavy", "refuse_coins_chainsaw" };
+    public static readonly ImmutableArray<string> CoinTerms = ["refuse_coins_light", "refuse_coins_middle", "refuse_coins_heavy", "refuse_coins_chainsaw"];
 
     /// <summary>Height of a light pole's cross-arm, where a press on it counts.</summary>
     const float PoleHead = 15f;

@@ -20,9 +20,6 @@ public sealed class TouchInputTests : IDisposable
 
     const float Dt = 1f / 60f;
 
-    static Vector2 CentreOf(string name) =>
-        Volthaven.Engine.Hosting.World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
-
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     [Fact]
@@ -34,7 +31,7 @@ public sealed class TouchInputTests : IDisposable
         var selection = h.S.TypeSelection;
 
         // From the middle tool button across open ground and onto a substation's marker.
-        var button = CentreOf("but_type1");
+        var button = h.CentreOf("but_type1");
         Assert.True(h.OverWidget(button));
         h.Down(0, button);
         h.Host.Step();
@@ -251,7 +248,7 @@ public sealed class TouchInputTests : IDisposable
         h.Host.StepSeconds(IngameLogic.StuckDelay + 0.5f);
         Assert.True(logic.isStuck);
         Assert.True(logic.obj_stuck_undo!.GetComponent<Button>()!.Interactable);
-        h.Tap(CentreOf("but_stuck_undo"));
+        h.Tap(h.CentreOf("but_stuck_undo"));
         h.Host.StepFrames(5);
         Assert.Empty(h.PM.history.Done);
         Assert.Equal(90 + TypePrices[0], DataCurrency.data.coins);
@@ -291,8 +288,8 @@ public sealed class TouchInputTests : IDisposable
     public void The_undo_and_redo_buttons_are_greyed_when_empty_take_their_touch_from_the_world_and_report_each_press()
     {
         h.BeginLevel(finishedLevels: 0);
-        var undo = CentreOf("but_undo");
-        var redo = CentreOf("but_redo");
+        var undo = h.CentreOf("but_undo");
+        var redo = h.CentreOf("but_redo");
         var logic = IngameLogic.Instance;
         Assert.False(logic.but_undo!.Interactable);
         Assert.False(logic.but_redo!.Interactable);
@@ -564,11 +561,11 @@ public sealed class TouchInputTests : IDisposable
         var before = h.Target;
         var from = h.OpenGround(h.Centre);
         h.Drag(from, from + new Vector2(200f, 0f));
-        h.Tap(CentreOf("but_back"));
+        h.Tap(h.CentreOf("but_back"));
         h.Host.StepFrames(10);
         Assert.Equal(before, h.Target);
         Assert.False(IngameLogic.Instance.isFinished);
-        Assert.False(h.OverWidget(CentreOf("but_back")));
+        Assert.False(h.OverWidget(h.CentreOf("but_back")));
     }
 
     [Theory]
@@ -631,7 +628,7 @@ public sealed class TouchInputTests : IDisposable
         h.BeginLevel(finishedLevels: 0);
         PlaceByTouch();
         PlaceByTouch();
-        h.Tap(CentreOf("but_undo"));
+        h.Tap(h.CentreOf("but_undo"));
         // The refund's counter runs out and the buttons settle before anything is measured.
         h.Host.StepFrames(120);
         Assert.True(IngameLogic.Instance.but_undo!.Interactable && IngameLogic.Instance.but_redo!.Interactable);
