@@ -43,20 +43,18 @@ public sealed class CameraFollow : Manager<CameraFollow>
     public static ref bool isStatic => ref state.Value.isStatic;
     public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
+    AccessOptions? access;
 
-    HelpLogic? help;
-    ControlManager? control;
-    IngameLogic? ingame;
+    /// <summary>The player asked for less motion: flights are cut to their end.</summary>
+    bool Cut => access is { ReduceMotion: true };
 
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<HelpLogic>(m => help = m);
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<IngameLogic>(m => ingame = m);
-    }
+    [Needed] HelpLogic? help = null;
+    [Needed] ControlManager? control = null;
+    [Needed] IngameLogic? ingame = null;
 
     protected override void OnClaimed()
     {
+        access = AccessOptions.Of(World);
         thisTransform = Transform;
         cameraPosition = curMove = tarMove = initTapPos = Transform.Position;
         isTarget = isStartGame = isStatic = false;
@@ -149,13 +147,13 @@ public sealed class CameraFollow : Manager<CameraFollow>
 
         if (isTarget)
         {
-            curMove = Mathx.Lerp(curMove, tarMove, dt * 3f);
+            curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, dt * 3f);
             Place(curMove);
         }
 
         if (!isStartGame) return;
         lerpSpeed += dt * 5f;
-        curMove = Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
+        curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
         if (Vector3.Distance(curMove, tarMove) < 1f)
         {
             curMove = tarMove;

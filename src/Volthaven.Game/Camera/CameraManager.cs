@@ -87,18 +87,10 @@ public sealed class CameraManager : Manager<CameraManager>
 
     public float FieldOfView => cam_game?.Lens.FieldOfView ?? standartFOV;
 
-    CameraFollow? follow;
-    UIManager? ui;
-    IngameLogic? ingame;
-    HelpLogic? help;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<CameraFollow>(m => follow = m);
-        needs.Require<UIManager>(m => ui = m);
-        needs.Require<IngameLogic>(m => ingame = m);
-        needs.Require<HelpLogic>(m => help = m);
-    }
+    [Needed] CameraFollow? follow = null;
+    [Needed] UIManager? ui = null;
+    [Needed] IngameLogic? ingame = null;
+    [Needed] HelpLogic? help = null;
 
     protected override void OnClaimed()
     {
@@ -269,11 +261,14 @@ public sealed class CameraManager : Manager<CameraManager>
         Invoke(RestoreSmoothCall, 0.1f, restoreSmooth);
     }
 
-    void RestoreSmooth() => ApplyDamping(cam_game_values[0], cam_game_values[1], cam_game_values[2], cam_game_values[3]);
+    /// <summary>The view's usual damping again at once (none while the player asks for less motion).</summary>
+    public void RestoreSmooth() => ApplyDamping(cam_game_values[0], cam_game_values[1], cam_game_values[2], cam_game_values[3]);
 
     void ApplyDamping(float x, float y, float z, float angular)
     {
         if (cam_game_body == null) return;
+        // With less motion asked for, the view does not glide after its target: a flight is a cut.
+        if (AccessOptions.Of(World).ReduceMotion) x = y = z = angular = 0f;
         cam_game_body.XDamping = x;
         cam_game_body.YDamping = y;
         cam_game_body.ZDamping = z;
@@ -339,7 +334,11 @@ public sealed class CameraManager : Manager<CameraManager>
         if (cam_game != null) cam_game.Lens.FarClipPlane = value;
     }
 
-    public void CameraShake() => impulse?.GenerateImpulse();
+    public void CameraShake()
+    {
+        if (AccessOptions.Of(World).ReduceMotion) return;
+        impulse?.GenerateImpulse();
+    }
 
     public void CreativeAppRefreshFOV()
     {
