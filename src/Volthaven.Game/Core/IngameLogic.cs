@@ -90,15 +90,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
 
         HideButtons();
         int finished = DataStat.data.lvl_finish;
-        if (finished >= 5)
-        {
-            for (int i = 0; i < obj_butTypes.Count; i++) ShowButtons(i);
-        }
-        else
-        {
-            ShowButtons((int)ContactType.light);
-            if (finished >= 2) ShowButtons((int)ContactType.chainsaw);
-        }
+        for (int i = 0; i < obj_butTypes.Count; i++)
+            if (ToolShown((ContactType)i, finished)) ShowButtons(i);
 
         // Framed for the screen as it is: the level's points clear of the top pills and of the tools shown.
         int tools = 0;
@@ -125,6 +118,10 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         GameCurrencyUI.Instance.ShowCurrency();
         HelpLogic.Instance.Show();
     }
+
+    /// <summary>Whether the tool is on screen with <paramref name="finished"/> finished levels: light from the start, the chainsaw at two, the rest at five.</summary>
+    public static bool ToolShown(ContactType tool, int finished) =>
+        tool == ContactType.light || (tool == ContactType.chainsaw ? finished >= 2 : finished >= 5);
 
     public void SelectItem(int id)
     {

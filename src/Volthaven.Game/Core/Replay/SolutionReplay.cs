@@ -44,11 +44,23 @@ public sealed class SolutionReplay
     /// <summary>Seconds of game time to wait when a level has begun and before each step, for watching and listening; 0 none.</summary>
     public float StepPause { get; set; }
 
+    /// <summary>
+    /// Asked when a level has begun, before its first step: the solution to play instead of the stored one
+    /// (stage, position, level, the stored solution). The par finder plans each level here.
+    /// </summary>
+    public Func<int, int, int, LevelSolution?, LevelSolution?>? Planner { get; set; }
+
+    /// <summary>The poles placed so far in the stage, by the names the steps gave them.</summary>
+    public IReadOnlyDictionary<string, InteractionObject> Poles => poles;
+
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
-    public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
-        finished >= 5 ? [ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw]
-        : finished >= 2 ? [ContactType.light, ContactType.chainsaw]
-        : [ContactType.light];
+    public static IReadOnlyList<ContactType> ToolsShownAt(int finished)
+    {
+        var list = new List<ContactType>();
+        foreach (var t in (ContactType[])[ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw])
+            if (IngameLogic.ToolShown(t, finished)) list.Add(t);
+        return list;
+    }
 
     /// <summary>A loss ends a stage, so position k of stage s is reached after s + k finished levels at the least.</summary>
     public static int MinFinished(int stage, int position) => stage + position;
@@ -160,8 +172,18 @@ public sealed class SolutionReplay
         // The solutions were recorded at the menu's zoom; the level start may have framed wider.
         Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
+        if (fault == null && Planner != null)
+        {
+            sol = Planner(stage, position, level, sol);
+            if (sol == null) Fail("no plan for level " + level);
+            else
+            {
+                needed = sol.Tools;
+                cost = sol.Cost;
+            }
+        }
 
-        foreach (var step in sol!.Steps)
+        foreach (var step in sol?.Steps ?? [])
         {
             if (fault != null) break;
             if (StepPause > 0f)
