@@ -41,7 +41,7 @@ public static class Program
 
         var faults = new List<string>();
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| stage | pos | level | revenue | reference | par | bound | proven | tests | " + (half ? "par at half step | " : "") + "seconds |");
+        sb.AppendLine("| stage | pos | level | revenue | reference | par | bound | proven | tests | " + (half ? "par at half step | " : "") + "solve s |");
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|" + (half ? "---|" : "") + "---|");
         var total = Stopwatch.StartNew();
         double halfSeconds = 0;
@@ -49,7 +49,7 @@ public static class Program
         {
             var watch = Stopwatch.StartNew();
             var outcome = StageParFinder.Find(stage, content, grid);
-            double seconds = watch.Elapsed.TotalSeconds;
+            Console.Out.WriteLine("stage " + stage + ": " + watch.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s");
             faults.AddRange(outcome.Faults);
             StageParFinder.Outcome? fine = null;
             if (half)
@@ -73,7 +73,7 @@ public static class Program
                 sb.Append("| ").Append(r.Stage).Append(" | ").Append(r.Position).Append(" | ").Append(r.Level).Append(" | ").Append(r.Revenue)
                   .Append(" | ").Append(r.Reference).Append(" | ").Append(res.Solved ? res.Cost.ToString(CultureInfo.InvariantCulture) : "none: " + res.NoSolution)
                   .Append(" | ").Append(res.LowerBound).Append(" | ").Append(res.Proven ? "yes" : "no").Append(" | ").Append(res.Checks)
-                  .Append(" | ").Append(finer).Append(r == outcome.Reports[0] ? seconds.ToString("0.00", CultureInfo.InvariantCulture) : "").AppendLine(" |");
+                  .Append(" | ").Append(finer).Append(r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)).AppendLine(" |");
                 if (res.Solved && r.Reference > 0 && res.Cost > r.Reference)
                     faults.Add("stage " + stage + " level " + r.Level + ": par " + res.Cost + " above the reference " + r.Reference);
             }

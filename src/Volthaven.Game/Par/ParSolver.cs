@@ -34,8 +34,14 @@ public sealed record ParOptions
     public string NamePrefix { get; init; } = "p";
 
     /// <summary>Moves a replay found refused although the search passed them (a rule that hangs on placements before it): never offered again.</summary>
-    public IReadOnlyList<SolutionStep> Refused { get; init; } = [];
+    public IReadOnlyList<RefusedMove> Refused { get; init; } = [];
 }
+
+/// <summary>
+/// A move the play refused: from a standing source (<paramref name="FromName"/>, as a step names it) or from
+/// a pole the same plan places at <paramref name="FromAt"/>, to a ground point or into a group.
+/// </summary>
+public sealed record RefusedMove(ContactType Tool, string? FromName, Vector2 FromAt, Vector2 To, string? Plug);
 
 /// <summary>
 /// A solution: the moves in play order (the same steps a reference solution is written in), their cost,
@@ -107,6 +113,7 @@ public sealed class ParSolver
         public ContactGroup Group = null!;
         public string Name = "";
         public Vector3 Target;
+        public Vector3 Finger; // the drag point a finger gives: the height of the ground it holds
     }
 
     /// <summary>One candidate point of the grid.</summary>
@@ -114,6 +121,7 @@ public sealed class ParSolver
     {
         public Vector3 Foot;
         public sbyte Clear; // 0 unknown, 1 clear, -1 refused
+        public float FingerY;
     }
 
     List<Source> sources = new();
@@ -125,13 +133,19 @@ public sealed class ParSolver
     Point[] points = [];
     HashSet<long> barred = new();
     Dictionary<long, bool> edgeCache = new();
+    Dictionary<long, bool> lasting = new();
+    int cutCount;
+    string? lastWhy;
+    const int Repairs = 200;
     string? fault;
+    int faultBound;
 
     /// <summary>Finds the cheapest completion of the current level.</summary>
     public ParResult Solve(ParOptions options)
     {
         Checks = 0;
         fault = null;
+        faultBound = 0;
         namePrefix = options.NamePrefix;
         refused = options.Refused;
         var pm = PowerManager.TryInstance;
@@ -167,7 +181,8 @@ public sealed class ParSolver
                 if (g.isConnected) continue;
                 if ((int)g.type >= Kinds || !toolShown[(int)g.type])
                     return Fail(PathOf(lm, g) + " takes a " + g.type + " wire, a tool not shown yet", o);
-                terminals.Add(new Terminal { Group = g, Name = PathOf(lm, g), Target = TargetAt(g.Position.X, g.Position.Z) });
+                var at = g.Position;
+                terminals.Add(new Terminal { Group = g, Name = PathOf(lm, g), Target = new Vector3(at.X, GroundY(at.X, at.Z), at.Z), Finger = new Vector3(at.X, GroundY(at.X, at.Z - AddOffset), at.Z) });
             }
         }
         if (terminals.Count == 0) return new([], 0, 0, true, null, 0, o.GridStep);
@@ -176,7 +191,8 @@ public sealed class ParSolver
         sources = new();
         foreach (var obj in pm.interacts)
         {
-            if (obj == null || obj.IsDestroyed || obj.isAdd) continue;
+            // A source of a level not on screen shows no marker to touch.
+            if (obj == null || obj.IsDestroyed || obj.isAdd || !obj.SceneObject.ActiveInHierarchy) continue;
             if (obj is not (Substation or Pole)) continue;
             bool free = false;
             foreach (var g in obj.groups)
@@ -192,21 +208,24 @@ public sealed class ParSolver
         trees = new();
         if (toolShown[(int)ContactType.chainsaw])
             foreach (var obj in pm.interacts)
-                if (obj is Tree tree && !tree.IsDestroyed && tree.groups.Length > 0 && !tree.groups[0].isConnected && tree.block != null) trees.Add(tree);
+                if (obj is Tree tree && !tree.IsDestroyed && tree.SceneObject.ActiveInHierarchy && tree.groups.Length > 0 && !tree.groups[0].isConnected && tree.block != null) trees.Add(tree);
 
+        var cam = Engine.Rendering.RenderingWorldExtensions.Rendering(world).MainCamera;
+        toCamera = cam != null ? -Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation)) : Vector3.Normalize(CameraGamePos);
         if (!MakeGrid(o, lm)) return Fail("the level spans more candidate points than the memory bound of " + o.MaxPoints, o);
         trees.RemoveAll(t => !InRegion(t.Transform.Position));
 
         barred = new();
+        lasting = new();
         int cutPrice = TypePrices[(int)ContactType.chainsaw];
         // Without cuts; then with every tree down, a bound on what any set of cuts can reach.
         var none = SolveRepaired(o, lm, []);
-        if (fault != null) return Fail(fault, o);
+        if (fault != null) return Fail(fault, o, faultBound);
         if (trees.Count == 0)
             return none.Cost < NoLabel ? Result(o, none, [], none.Bound) : Fail(none.Why ?? "no network reaches every building", o, none.Bound);
 
         var allCut = SolveRepaired(o, lm, trees);
-        if (fault != null) return Fail(fault, o);
+        if (fault != null) return Fail(fault, o, faultBound);
         if (allCut.Cost == NoLabel)
             return Fail(allCut.Why ?? "no network reaches every building, even with every tree cut", o, allCut.Bound);
         if (none.Cost <= allCut.Cost + cutPrice)
@@ -244,7 +263,7 @@ public sealed class ParSolver
         if (needed.Count > 2)
             for (int i = 0; i < needed.Count; i++)
                 for (int j = i + 1; j < needed.Count; j++) Try([needed[i], needed[j]]);
-        if (fault != null) return Fail(fault, o);
+        if (fault != null) return Fail(fault, o, faultBound);
         if (bestCost == NoLabel) return Fail("no network reaches every building", o, allCut.Bound);
         int bound = Math.Min(bestCost, allCut.Bound + cutPrice);
         return Result(o, best, bestCuts, bound, bestCost);
@@ -297,12 +316,13 @@ public sealed class ParSolver
     Plan SolveRepaired(ParOptions o, LevelManager lm, List<Tree> cuts)
     {
         SetCut(cuts, true);
+        cutCount = cuts.Count;
         try
         {
             edgeCache = new();
             for (int i = 0; i < points.Length; i++) points[i].Clear = 0;
             Plan? first = null;
-            for (int attempt = 0; attempt < 40; attempt++)
+            for (int attempt = 0; attempt < Repairs; attempt++)
             {
                 var plan = Search(o);
                 first ??= plan;
@@ -320,9 +340,9 @@ public sealed class ParSolver
                     return plan;
                 }
                 barred.Add(failed.Edge);
-                edgeCache.Remove(failed.Edge);
+                lastWhy = failed.Step?.Where + ": " + why;
             }
-            return new Plan { Cost = NoLabel, Bound = first?.Bound ?? 0, Why = "no network passed its test in play order after 40 repairs" };
+            return new Plan { Cost = NoLabel, Bound = first?.Bound ?? 0, Why = "no network passed its test in play order after " + Repairs + " repairs (the last refused: " + lastWhy + ")" };
         }
         finally
         {
@@ -369,8 +389,9 @@ public sealed class ParSolver
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)
             {
-                var t = TargetAt(minX + ix * step, minZ + iz * step);
+                var t = TargetAt(minX + ix * step, minZ + iz * step, out float finger);
                 points[iz * nx + ix].Foot = t;
+                points[iz * nx + ix].FingerY = finger;
             }
         return true;
     }
@@ -384,13 +405,26 @@ public sealed class ParSolver
         return d >= 0 && d < lm.lvls.Count ? lm.lvls[d].SceneObject : null;
     }
 
-    /// <summary>The drag point over (x, z): the ground a finger there holds.</summary>
-    Vector3 TargetAt(float x, float z)
+    /// <summary>
+    /// The drag point over (x, z). A finger holds the ground <see cref="AddOffset"/> short of the pole and
+    /// the drag takes that ground's height (<paramref name="finger"/>): a move is offered only when both
+    /// drag points are within reach, so a finger and a direct drag put the pole on the same spot.
+    /// </summary>
+    Vector3 TargetAt(float x, float z, out float finger)
     {
-        if (!physics.Raycast(new Ray(new Vector3(x, 500f, z), -Vector3.UnitY), 1000f, Layers.GroundMask, out var hit))
-            return new Vector3(x, float.NaN, z);
-        return new Vector3(x, hit.Point.Y, z);
+        float y = GroundY(x, z);
+        finger = GroundY(x, z - AddOffset);
+        if (float.IsNaN(finger) || !Seen(new Vector3(x, finger, z - AddOffset))) y = float.NaN;
+        return new Vector3(x, y, z);
     }
+
+    Vector3 toCamera = Vector3.Normalize(CameraGamePos);
+
+    /// <summary>Whether the view sees the ground at <paramref name="p"/>: a finger can hold only ground it sees.</summary>
+    bool Seen(Vector3 p) => !physics.Raycast(new Ray(p + toCamera * 0.5f, toCamera), 400f, Layers.GroundMask, out _);
+
+    float GroundY(float x, float z) =>
+        physics.Raycast(new Ray(new Vector3(x, 500f, z), -Vector3.UnitY), 1000f, Layers.GroundMask, out var hit) ? hit.Point.Y : float.NaN;
 
     Layout ReadLayout(PowerManager pm, int kind)
     {
@@ -443,22 +477,31 @@ public sealed class ParSolver
     /// A wire of <paramref name="tool"/> from group position <paramref name="from"/> to the pole at grid point
     /// <paramref name="point"/>: where its foot lands and how it turns, or false when the game refuses it.
     /// </summary>
-    bool WireOk(Vector3 from, InteractionObject? zone, Block? zoneBlock, ContactType tool, int point, out Vector3 foot, out Quaternion rot)
+    bool WireOk(Vector3 from, InteractionObject? zone, Block? zoneBlock, ContactType tool, int point, out Vector3 foot, out Quaternion rot) =>
+        WireTest(from, zone, zoneBlock, tool, point, out foot, out rot) == Refusal.None;
+
+    enum Refusal { None, Reach, Pole, ByTree, Blocked }
+
+    /// <summary>The wire test, saying whether a refusal may change when trees are cut.</summary>
+    Refusal WireTest(Vector3 from, InteractionObject? zone, Block? zoneBlock, ContactType tool, int point, out Vector3 foot, out Quaternion rot)
     {
         var target = points[point].Foot;
         foot = default;
         rot = Quaternion.Identity;
-        if (float.IsNaN(target.Y)) return false;
+        if (float.IsNaN(target.Y)) return Refusal.Reach;
         int t = (int)tool;
-        if (Vector3.Distance(target, from) > MaxPoleDistance[t] - 0.01f) return false;
-        if (!PoleClear(point, t)) return false;
+        if (Vector3.Distance(target, from) > MaxPoleDistance[t] - 0.01f) return Refusal.Reach;
+        if (Vector3.Distance(target with { Y = points[point].FingerY }, from) > MaxPoleDistance[t] - 0.01f) return Refusal.Reach;
+        if (!PoleClear(point, t)) return Refusal.Pole;
         foot = PowerManager.FootOf(physics, from, target, t, hits, out _);
         var look = new Vector3(foot.X - from.X, 0f, foot.Z - from.Z);
         rot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : Quaternion.Identity;
         var side = Vector3.Transform(Vector3.UnitX, rot);
         Checks++;
-        return !RayRope.WireBlocked(physics, from, foot, side, t, 0, zone, zoneBlock)
-            && !RayRope.WireBlocked(physics, from, foot, side, t, 1, zone, zoneBlock);
+        if (!RayRope.WireBlocked(physics, from, foot, side, t, 0, zone, zoneBlock) && !RayRope.WireBlocked(physics, from, foot, side, t, 1, zone, zoneBlock))
+            return Refusal.None;
+        var by = RayRope.rayBlock;
+        return by != null && by.GetComponentInParent<Tree>() != null ? Refusal.ByTree : Refusal.Blocked;
     }
 
     /// <summary>A wire of the group's type from group position <paramref name="from"/> plugs into the terminal's group.</summary>
@@ -468,9 +511,39 @@ public sealed class ParSolver
         // The markers a plug aims at show for the selected tool only.
         if (SessionData.data.TypeSelection != term.Group.type) pm.SelectType(term.Group.type);
         if (float.IsNaN(term.Target.Y)) return false;
-        PowerManager.FootOf(physics, from, term.Target, (int)term.Group.type, hits, out var plugAt);
         Checks++;
+        PowerManager.FootOf(physics, from, term.Target, (int)term.Group.type, hits, out var plugAt);
+        if (PowerManager.PlugUnder(physics, plugAt, term.Group.type, hits) != term.Group) return false;
+        if (float.IsNaN(term.Finger.Y)) return true;
+        PowerManager.FootOf(physics, from, term.Finger, (int)term.Group.type, hits, out plugAt);
         return PowerManager.PlugUnder(physics, plugAt, term.Group.type, hits) == term.Group;
+    }
+
+    /// <summary>
+    /// A finger glides from the source's marker to its drag point, and the wire plugs into a building group
+    /// of the tool's type wherever it passes over one: nothing but <paramref name="into"/> may lie on the way.
+    /// </summary>
+    bool GlideClear(Vector3 from, Vector3 target, ContactType tool, ContactGroup? into)
+    {
+        if (SessionData.data.TypeSelection != tool) PowerManager.Instance.SelectType(tool);
+        // The drag point starts where the finger holds the ground, the pole's offset beyond the marker.
+        for (int line = 0; line < 2; line++)
+        {
+            var a = new Vector2(from.X, from.Z + (line == 0 ? 0f : AddOffset));
+            var b = new Vector2(target.X, target.Z);
+            int n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+            for (int i = 0; i <= n; i++)
+            {
+                var p = Vector2.Lerp(a, b, i / (float)n);
+                PowerManager.FootOf(physics, from, new Vector3(p.X, target.Y, p.Y), (int)tool, hits, out var plugAt);
+                Checks++;
+                var g = PowerManager.PlugUnder(physics, plugAt, tool, hits);
+                if (g == null) continue;
+                if (g != into) return false;
+                break;
+            }
+        }
+        return true;
     }
 
     /// <summary>The group of a pose nearest to <paramref name="at"/>, as a source picks the group a wire leaves from.</summary>
@@ -505,20 +578,21 @@ public sealed class ParSolver
     {
         long key = EdgeKey(parent, child);
         if (barred.Contains(key)) return false;
-        if (edgeCache.TryGetValue(key, out bool ok)) return ok;
+        if (lasting.TryGetValue(key, out bool ok) || edgeCache.TryGetValue(key, out ok)) return ok;
         int point = child / Kinds;
         var target = points[point].Foot;
+        var why = Refusal.Reach;
         if (parent >= points.Length * Kinds)
         {
             var s = sources[parent - points.Length * Kinds];
-            ok = SourceWire(s, tool, target, out var from) && WireOk(from, s.Obj, s.Obj is Pole ? s.Obj.block : null, tool, point, out _, out _);
+            if (SourceWire(s, tool, target, out var from)) why = WireTest(from, s.Obj, s.Obj is Pole ? s.Obj.block : null, tool, point, out _, out _);
         }
-        else
-        {
-            var from = FacingGroup(parent, tool, target);
-            ok = from != null && WireOk(from.Value, null, null, tool, point, out _, out _);
-        }
-        edgeCache[key] = ok;
+        else if (FacingGroup(parent, tool, target) is { } from) why = WireTest(from, null, null, tool, point, out _, out _);
+        ok = why == Refusal.None;
+        // What passes with every tree standing passes with any cut; a refusal by something other than a
+        // tree stays one. Only the rest is tested again for each set of cuts.
+        if ((ok && cutCount == 0) || why is Refusal.Reach or Refusal.Blocked) lasting[key] = ok;
+        else edgeCache[key] = ok;
         return ok;
     }
 
@@ -570,16 +644,11 @@ public sealed class ParSolver
         var cost = new int[1 << k][];
         var back = new long[1 << k][];
         int budget = o.Budget > 0 ? o.Budget : NoLabel - 1;
-        int minPrice = int.MaxValue;
-        float maxReach = 0f;
+        // The cheapest coins per unit of distance a wire can carry power: a bound from below on what it
+        // costs to bring power to a point from the nearest source (a little nearer, for its groups' spread).
+        float perUnit = float.MaxValue;
         for (int t = 0; t < Kinds; t++)
-            if (toolShown[t])
-            {
-                minPrice = Math.Min(minPrice, TypePrices[t]);
-                maxReach = Math.Max(maxReach, MaxPoleDistance[t]);
-            }
-
-        // A bound from below on what it costs to bring power to a point: one wire per reach from the nearest source.
+            if (toolShown[t]) perUnit = MathF.Min(perUnit, TypePrices[t] / MaxPoleDistance[t]);
         var lb = new int[points.Length];
         for (int i = 0; i < points.Length; i++)
         {
@@ -589,7 +658,7 @@ public sealed class ParSolver
                 var p = s.Obj.Transform.Position;
                 d = MathF.Min(d, new Vector2(p.X - points[i].Foot.X, p.Z - points[i].Foot.Z).Length());
             }
-            lb[i] = (int)MathF.Max(0f, MathF.Ceiling(d / maxReach)) * minPrice;
+            lb[i] = (int)MathF.Max(0f, (d - 12f) * perUnit);
         }
 
         for (int S = 1; S <= full; S++)
@@ -620,7 +689,7 @@ public sealed class ParSolver
                     {
                         if (!toolShown[kind] || !KindHasType(kind, tool)) continue;
                         int node = point * Kinds + kind;
-                        if (barred.Contains(PlugKey(node, ti))) continue;
+                        if (barred.Contains(PlugKey(node, ti)) || !PoleClear(point, kind)) continue;
                         var from = FacingGroup(node, tool, term.Target);
                         if (from == null || !PlugOk(from.Value, term)) continue;
                         int L = kind == 0 ? 1 : 0;
@@ -671,6 +740,7 @@ public sealed class ParSolver
                 if (Checks > o.MaxChecks)
                 {
                     fault = "the search reached its bound of " + o.MaxChecks + " tests with the cheapest network still above " + at + " coins";
+                    faultBound = at;
                     return new Plan();
                 }
                 int v = label / Ls, L = label % Ls;
@@ -682,6 +752,7 @@ public sealed class ParSolver
                 }
                 if (v >= vcount)
                 {
+                    if (!SourceFits(sources[v - vcount], back, S, label)) continue;
                     if (Relax(c, back[S], Root * Ls, at, Back(2, label, 0))) queue.Enqueue(Root * Ls, at);
                     continue;
                 }
@@ -690,14 +761,15 @@ public sealed class ParSolver
                 int price = TypePrices[kind];
                 int nc = at + price;
                 if (nc > budget) continue;
+                var foot = points[point].Foot;
                 // Parents: standing sources, then new poles within reach.
                 for (int j = 0; j < sources.Count; j++)
                 {
                     if (!ChainOk(sources[j], tool, L)) continue;
                     if (!Edge(vcount + j, v, tool)) continue;
+                    if (!SourceWire(sources[j], tool, foot, out var sf) || !PoleFits(v, sf, back, S, label)) continue;
                     if (Relax(c, back[S], (vcount + j) * Ls, nc, Back(2, label, 0))) queue.Enqueue((vcount + j) * Ls, nc);
                 }
-                var foot = points[point].Foot;
                 var bs = back[S];
                 ForPointsNear(foot, MaxPoleDistance[kind], p =>
                 {
@@ -711,6 +783,7 @@ public sealed class ParSolver
                         int ul = u * Ls + Lp;
                         if (nc >= c[ul]) continue;
                         if (!Edge(u, v, tool)) continue;
+                        if (FacingGroup(u, tool, foot) is not { } uf || !PoleFits(v, uf, back, S, label)) continue;
                         Relax(c, bs, ul, nc, Back(2, label, 0));
                         queue.Enqueue(ul, nc);
                     }
@@ -770,6 +843,74 @@ public sealed class ParSolver
                 }
             }
         }
+    }
+
+    readonly List<(Vector3 At, ContactType Tool)> children = new();
+
+    /// <summary>Where the wires of a label's subtree leave its node for: its plugs and its poles.</summary>
+    void ChildrenOf(long[][] back, int S, int label)
+    {
+        long b = back[S][label];
+        int type = (int)(b >> 60);
+        long a = (b >> 30) & ((1L << 30) - 1);
+        long bb = b & ((1L << 30) - 1);
+        int v = label / Ls;
+        switch (type)
+        {
+            case 1:
+                children.Add((terminals[(int)a].Target, terminals[(int)a].Group.type));
+                break;
+            case 2:
+                int child = (int)a / Ls;
+                children.Add((points[child / Kinds].Foot, (ContactType)(child % Kinds)));
+                break;
+            case 3:
+                ChildrenOf(back, (int)(a >> 4), v * Ls + (int)(a & 15));
+                ChildrenOf(back, (int)(bb >> 4), v * Ls + (int)(bb & 15));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A new pole at node <paramref name="v"/>, its wire coming from <paramref name="from"/>, turns as the game
+    /// turns it; each wire of its subtree leaves from its own free group nearest the wire's end, of the wire's type.
+    /// </summary>
+    bool PoleFits(int v, Vector3 from, long[][] back, int S, int label)
+    {
+        var foot = points[v / Kinds].Foot;
+        var l = layouts[v % Kinds]!;
+        var look = new Vector3(foot.X - from.X, 0f, foot.Z - from.Z);
+        var rot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : Quaternion.Identity;
+        Span<Vector3> pos = stackalloc Vector3[l.Groups.Length];
+        for (int i = 0; i < pos.Length; i++) pos[i] = foot + Vector3.Transform(l.Groups[i], rot);
+        children.Clear();
+        ChildrenOf(back, S, label);
+        int used = 1;
+        foreach (var (at, tool) in children)
+        {
+            int g = Nearest(pos, at);
+            if (g < 0 || (used & (1 << g)) != 0 || l.Types[g] != tool) return false;
+            used |= 1 << g;
+        }
+        return true;
+    }
+
+    /// <summary>The same for a standing source: each wire from it leaves from its own free group.</summary>
+    bool SourceFits(Source s, long[][] back, int S, int label)
+    {
+        var gs = s.Obj.groups;
+        Span<Vector3> pos = stackalloc Vector3[gs.Length];
+        for (int i = 0; i < gs.Length; i++) pos[i] = gs[i].Position;
+        children.Clear();
+        ChildrenOf(back, S, label);
+        long used = 0;
+        foreach (var (at, tool) in children)
+        {
+            int g = Nearest(pos, at);
+            if (g < 0 || (used & (1L << g)) != 0 || !gs[g].CanContact(tool)) return false;
+            used |= 1L << g;
+        }
+        return true;
     }
 
     /// <summary>Whether a light chain of <paramref name="below"/> new poles may hang from a standing source.</summary>
@@ -887,9 +1028,13 @@ public sealed class ParSolver
                 why = "the group toward it is taken or of another type";
                 return m;
             }
+            if (!GlideClear(groups[g], target, m.Tool, m.Plug?.Group))
+            {
+                why = "the finger's glide passes over another group";
+                return m;
+            }
             if (m.Plug != null)
             {
-                PowerManager.FootOf(physics, groups[g], target, (int)m.Tool, hits, out _);
                 if (!PlugOk(groups[g], m.Plug))
                 {
                     why = "the plug misses " + m.Plug.Name;
@@ -897,7 +1042,7 @@ public sealed class ParSolver
                 }
                 taken[g] = true;
                 m.Step = new SolutionStep(m.Tool, from, new Vector2(target.X, target.Z), m.Plug.Name, null, null, "plug " + m.Plug.Name);
-                if (IsRefused(m.Step)) return m;
+                if (IsRefused(m, moves)) return m;
                 continue;
             }
             if (!WireOk(groups[g], zone, zoneBlock, m.Tool, m.Point, out var foot, out var rot))
@@ -912,18 +1057,27 @@ public sealed class ParSolver
             m.Used[0] = true;
             string name = namePrefix + named++;
             m.Step = new SolutionStep(m.Tool, from, new Vector2(target.X, target.Z), null, null, name, "pole " + name);
-            if (IsRefused(m.Step)) return m;
+            if (IsRefused(m, moves)) return m;
         }
         return null;
     }
 
     string namePrefix = "p";
-    IReadOnlyList<SolutionStep> refused = [];
+    IReadOnlyList<RefusedMove> refused = [];
 
-    bool IsRefused(SolutionStep step)
+    bool IsRefused(Move m, List<Move> moves)
     {
+        var step = m.Step;
         foreach (var r in refused)
-            if (r.Tool == step.Tool && r.From == step.From && r.Plug == step.Plug && (r.Plug != null || Vector2.Distance(r.To, step.To) < 0.01f)) return true;
+        {
+            if (r.Tool != step.Tool || r.Plug != step.Plug || (r.Plug == null && Vector2.Distance(r.To, step.To) > 0.01f)) continue;
+            if (m.Parent >= 0)
+            {
+                var at = points[moves[m.Parent].Point].Foot;
+                if (r.FromName == null && Vector2.Distance(r.FromAt, new Vector2(at.X, at.Z)) < 0.01f) return true;
+            }
+            else if (r.FromName == step.From) return true;
+        }
         return false;
     }
 
