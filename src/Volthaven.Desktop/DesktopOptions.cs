@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Volthaven.Engine.Localization;
+using Volthaven.Game.Core;
+using Volthaven.Game.Fx;
 
 namespace Volthaven.Desktop;
 
@@ -16,8 +19,14 @@ public sealed class DesktopOptions
     /// </summary>
     public enum Kind { Flag, Value, Path, FlagOrValue }
 
-    /// <summary>One option. <paramref name="Apply"/> returns an error text, or null when the value is good; null Apply hands the option to the game.</summary>
-    public sealed record Option(string Name, Kind Kind, string Meta, string Help, Func<DesktopOptions, string, string?>? Apply = null);
+    /// <summary>
+    /// One option. <paramref name="Apply"/> returns an error text, or null when the value is good; null Apply hands
+    /// the option to the game, once <paramref name="Check"/> (when given) has found its value good.
+    /// </summary>
+    public sealed record Option(string Name, Kind Kind, string Meta, string Help, Func<DesktopOptions, string, string?>? Apply = null,
+        Func<string, string?>? Check = null);
+
+    static readonly string[] Moods = Enum.GetNames<WeatherManager.Weather>();
 
     // Register a new option here, in the place its help line should appear.
     public static readonly Option[] Table =
@@ -29,9 +38,9 @@ public sealed class DesktopOptions
         new("frames", Kind.Value, "N", "frames to render before the screenshot (default 60)", (o, v) => Count(v, 1, n => { o.Frames = n; o.FramesGiven = true; })),
         new("audio-capture", Kind.Path, "PATH", "also write the sound to a WAV file (48 kHz stereo, 16-bit)"),
         new("demo", Kind.Flag, "", "show the renderer's demo scene instead of the game", (o, _) => Set(() => o.Demo = true)),
-        new("view", Kind.Value, "top", "  with --demo: the game's camera angle"),
-        new("reflection", Kind.Value, "off", "  with --demo: water as on the lower quality settings"),
-        new("shadow-probe", Kind.Value, "N", "  with --demo: all still but a tower that steps aside at frame N\n(0: it stands there from the start)"),
+        new("view", Kind.Value, "top", "  with --demo: the game's camera angle", Check: v => OneOf(v, ["top"])),
+        new("reflection", Kind.Value, "off", "  with --demo: water as on the lower quality settings", Check: v => OneOf(v, ["off"])),
+        new("shadow-probe", Kind.Value, "N", "  with --demo: all still but a tower that steps aside at frame N\n(0: it stands there from the start)", Check: v => Count(v, 0, _ => { })),
         new("bench", Kind.Flag, "", "measure frame times on the demo with 400 lit meshes and 50 wires", (o, _) => Set(() => { o.Bench = true; o.Demo = true; })),
         new("bench-game", Kind.Flag, "", "measure frame times of the game itself: its menu, or with\n--bench-view level a level after pressing Play (the busiest\nshipped one unless --bench-stage S, --bench-position P)", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; })),
         new("bench-view", Kind.Value, "menu|level", "  what --bench-game measures", (o, v) => v is "menu" or "level" ? Set(() => o.BenchView = v) : "needs menu or level, not '" + v + "'"),
@@ -51,22 +60,23 @@ public sealed class DesktopOptions
         new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
         new("check-stages", Kind.Flag, "", "load and build every stage file without a window, report, exit", (o, _) => Set(() => o.CheckStages = true)),
         // Handed to the game by name.
-        new("lang", Kind.Value, "CODE", "language of the game (en, fr, de, it, es, pt, ru, id, ja, ko, zh-CN, zh-TW)"),
+        new("lang", Kind.Value, "CODE", "language of the game (" + string.Join(", ", Localizer.OrdinaryLanguages) + ")", Check: v => OneOf(v, Localizer.OrdinaryLanguages)),
         new("ntp-servers", Kind.Value, "LIST", "time servers for the day count: host[:port],... or off\n(default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)"),
-        new("weather", Kind.Value, "NAME", "the weather preset to start with"),
-        new("hints", Kind.Value, "off", "no tutorial hints"),
+        new("weather", Kind.Value, "NAME", "every menu in this mood: " + string.Join(", ", Moods), Check: v => OneOf(v, Moods, ignoreCase: true)),
+        new("hints", Kind.Value, "off", "no tutorial hints", Check: v => OneOf(v, ["off"])),
         new("play", Kind.Flag, "", "press Play once the menu is ready (for in-level screenshots)"),
-        new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near"),
-        new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there"),
-        new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near"),
-        new("replay-pause", Kind.Value, "S", "  seconds to wait before each replayed step"),
-        new("creative", Kind.FlagOrValue, "[panel]", "the capture menu for filming (F10 or the corner button: panel;\nF9: hide all of the interface); \"panel\" opens it at start"),
+        new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),
+        new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there", Check: StageAndLevel),
+        new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),
+        new("replay-pause", Kind.Value, "S", "  seconds to wait before each replayed step, 0 to " + MaxReplayPause, Check: v => Number(v, 0f, MaxReplayPause)),
+        new("creative", Kind.FlagOrValue, "[panel]", "the capture menu for filming (F10 or the corner button: panel;\nF9: hide all of the interface); \"panel\" opens it at start",
+            Check: v => v is "true" or "panel" ? null : "takes panel or no value, not '" + v + "'"),
         new("record-frames", Kind.Path, "DIR", "write every frame as DIR/frame-000001.png, ... at a fixed frame\ntime (see --record-fps, default 30; --frames N stops after N)", (o, v) => Set(() => o.RecordDirectory = v)),
         new("record-fps", Kind.Value, "N", "  frames per second of --record-frames, 1 to 240", (o, v) => Count(v, 1, n => o.RecordFps = n) ?? (o.RecordFps > 240 ? "needs a whole number from 1 to 240, not '" + v + "'" : null)),
         new("shop", Kind.Flag, "", "open the shop once the menu is ready and the store has answered (for screenshots)"),
         new("store-offline", Kind.Flag, "", "the store fails to initialise"),
         new("store-no-answer", Kind.Flag, "", "the store never answers a purchase"),
-        new("consent", Kind.Value, "accept|decline", "answer the consent banner at once"),
+        new("consent", Kind.Value, "accept|decline", "answer the consent banner at once", Check: v => OneOf(v, ["accept", "decline"])),
         new("cohort", Kind.Value, "NAME", "the test cohort to run as"),
         new("china-build", Kind.Flag, "", "run as the China build (its language list, no consent banner)"),
         new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
@@ -77,6 +87,9 @@ public sealed class DesktopOptions
 
     /// <summary>The help text, made from <see cref="Table"/>.</summary>
     public static string Usage { get; } = MakeUsage();
+
+    /// <summary>The longest wait before a replayed step (the replay holds no longer).</summary>
+    public const float MaxReplayPause = 10f;
 
     /// <summary>Largest window side accepted: beyond what screens and the GPU's render targets offer.</summary>
     public const int MaxSide = 8192;
@@ -185,7 +198,15 @@ public sealed class DesktopOptions
                     }
                 }
             }
-            if (option.Apply == null) options.GameOptions[name] = value;
+            if (option.Apply == null)
+            {
+                if (option.Check?.Invoke(value) is { } refused)
+                {
+                    error = "--" + name + " " + refused;
+                    return false;
+                }
+                options.GameOptions[name] = value;
+            }
             else if (option.Apply(options, value) is { } bad)
             {
                 error = "--" + name + " " + bad;
@@ -203,16 +224,48 @@ public sealed class DesktopOptions
     }
 
     /// <summary>The known option a typo most likely meant: at most two edits away.</summary>
-    static string? Closest(string name)
+    static string? Closest(string name) => Closest(name, Table.Select(o => o.Name), 2);
+
+    static string? Closest(string text, IEnumerable<string> known, int maxDistance)
     {
         string? best = null;
-        int bestDistance = 3;
-        foreach (var o in Table)
+        int bestDistance = maxDistance + 1;
+        foreach (var k in known)
         {
-            int d = Distance(name, o.Name);
-            if (d < bestDistance) (best, bestDistance) = (o.Name, d);
+            int d = Distance(text.ToLowerInvariant(), k.ToLowerInvariant());
+            if (d < bestDistance) (best, bestDistance) = (k, d);
         }
         return best;
+    }
+
+    /// <summary>A value from a fixed set; a near miss gets "did you mean".</summary>
+    static string? OneOf(string text, IReadOnlyList<string> values, bool ignoreCase = false)
+    {
+        var comparison = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        foreach (var v in values)
+            if (string.Equals(v, text, comparison)) return null;
+        string wanted = values.Count == 1 ? values[0] : "one of " + string.Join(", ", values);
+        // Short values are near everything: one edit per three letters, at most two.
+        int edits = Math.Clamp(text.Length / 3, 1, 2);
+        return "needs " + wanted + ", not '" + text + "'" + (Closest(text, values, edits) is { } near ? " (did you mean " + near + "?)" : "");
+    }
+
+    /// <summary>A finite number within <paramref name="min"/>..<paramref name="max"/>.</summary>
+    static string? Number(string text, float min, float max)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min && f <= max) return null;
+        return "needs a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", not '" + text + "'";
+    }
+
+    /// <summary>A stage of country 0, optionally with a position in its order: S or S.L.</summary>
+    static string? StageAndLevel(string text)
+    {
+        var parts = text.Split('.');
+        int stages = StaticData.StageLevels[0].Length;
+        bool ok = parts.Length <= 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s < stages
+            && (parts.Length == 1 || int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _));
+        return ok ? null : "needs S or S.L, a stage from 0 to " + (stages - 1) + " and a level position, not '" + text + "'";
     }
 
     static int Distance(string a, string b)

@@ -1,8 +1,8 @@
 using Volthaven.Desktop.Rendering;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 
 namespace Volthaven.Desktop;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Volthaven.Engine.Hosting;
-using Volthaven.Game.Core;
+using Volthaven.Game.Tooling;
 
 namespace Volthaven.Desktop;
 

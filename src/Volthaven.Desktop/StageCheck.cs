@@ -1,7 +1,9 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Stage;
+using Volthaven.Game.Tooling;
 using Volthaven.Game;
-using Volthaven.Game.Core;
 
 namespace Volthaven.Desktop;
 

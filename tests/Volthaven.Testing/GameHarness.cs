@@ -1,14 +1,16 @@
 using System.Numerics;
+using SceneGraph = Volthaven.Engine.Scenes.Scene;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
-using Volthaven.Game;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
+using Volthaven.Game.Ui;
+using Volthaven.Game;
 using static Volthaven.Game.Core.StaticData;
-using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Testing;
 

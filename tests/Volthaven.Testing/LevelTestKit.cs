@@ -2,7 +2,8 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Stage;
 
 namespace Volthaven.Testing;
 

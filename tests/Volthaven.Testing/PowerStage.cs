@@ -1,4 +1,5 @@
 using System.Numerics;
+using SceneGraph = Volthaven.Engine.Scenes.Scene;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -6,9 +7,9 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
-using SceneGraph = Volthaven.Engine.Scenes.Scene;
 
 namespace Volthaven.Testing;
 

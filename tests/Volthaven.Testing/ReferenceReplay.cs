@@ -1,7 +1,7 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
+using Volthaven.Game.Tooling;
 using Volthaven.Game;
-using Volthaven.Game.Core;
 
 namespace Volthaven.Testing;
 

@@ -1,7 +1,7 @@
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
+using Volthaven.Game.Ui;
 using Volthaven.Game;
-using Volthaven.Game.Core;
 
 namespace Volthaven.Bench;
 

@@ -1,7 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Volthaven.Engine.Hosting;
-using Volthaven.Game.Economy;
+using Volthaven.Game.NetworkTime;
 
 namespace Volthaven.Bench;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Rendering;
-using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Stage;
 
 namespace Volthaven.Bench;
 

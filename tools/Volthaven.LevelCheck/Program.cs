@@ -1,6 +1,6 @@
 using System.Globalization;
 using Volthaven.Engine.Diagnostics;
-using Volthaven.Game.Core;
+using Volthaven.Game.Tooling;
 using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 

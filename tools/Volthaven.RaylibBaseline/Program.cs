@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using EMesh = Volthaven.Engine.Rendering.Mesh;
 using Raylib_cs;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Rendering;
+using Volthaven.Game.Tooling;
 using Volthaven.Game;
-using Volthaven.Game.Core;
-using EMesh = Volthaven.Engine.Rendering.Mesh;
 
 namespace Volthaven.RaylibBaseline;
 

@@ -7,6 +7,8 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Stage;
 
 namespace Volthaven.Reliability;
 

@@ -4,8 +4,10 @@ using System.Numerics;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Ui;
-using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
+using Volthaven.Game;
 
 namespace Volthaven.Reliability;
 

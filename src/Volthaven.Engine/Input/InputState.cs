@@ -18,7 +18,7 @@ public enum Key
 {
     None, Escape, Enter, Space, Backspace, Tab,
     Left, Right, Up, Down,
-    A, D, S, W, Q, E, R, F, C, Z, X,
+    A, D, S, W, Q, E, R, F, C, Z, X, Y,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, LeftControl, Plus, Minus,
@@ -46,6 +46,7 @@ public sealed class InputState
     bool wheelTaken;
     readonly bool[] keysDown = new bool[(int)Key.Count];
     readonly bool[] keysBefore = new bool[(int)Key.Count];
+    readonly bool[] keysPressed = new bool[(int)Key.Count];
     Vector2 wheelPending;
 
     public int TouchCount => touchCount;
@@ -105,6 +106,12 @@ public sealed class InputState
     /// <summary>The display's scale factor (1 on ordinary screens, 2 on high-density ones).</summary>
     public float DpiScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Finger 0 is a mouse, set by the host: no fingertip hides what it points at, so the game aims at
+    /// the pointer itself, and the pointer can push the view at the screen's edge.
+    /// </summary>
+    public bool IsMouse { get; set; }
+
     /// <summary>Reports where finger <paramref name="fingerId"/> is for the coming frame.</summary>
     public void SetFinger(int fingerId, bool down, Vector2 position)
     {
@@ -121,8 +128,14 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down) => keysDown[(int)key] = down;
 
+    /// <summary>
+    /// A press the host read from the window's queue of key presses for the coming frame: it counts as a
+    /// press even when the key was let go again before the frame (a tap shorter than a frame).
+    /// </summary>
+    public void PressKey(Key key) => keysPressed[(int)key] = true;
+
     public bool GetKey(Key key) => keysDown[(int)key];
-    public bool GetKeyDown(Key key) => keysDown[(int)key] && !keysBefore[(int)key];
+    public bool GetKeyDown(Key key) => keysPressed[(int)key] || (keysDown[(int)key] && !keysBefore[(int)key]);
     public bool GetKeyUp(Key key) => !keysDown[(int)key] && keysBefore[(int)key];
 
     /// <summary>Lifts every finger at once (focus lost).</summary>
@@ -175,5 +188,9 @@ public sealed class InputState
     }
 
     /// <summary>Remembers this frame's keys so that the next frame can tell presses from holds.</summary>
-    internal void EndFrame() => Array.Copy(keysDown, keysBefore, keysDown.Length);
+    internal void EndFrame()
+    {
+        Array.Copy(keysDown, keysBefore, keysDown.Length);
+        Array.Clear(keysPressed);
+    }
 }

@@ -4,6 +4,7 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
 
@@ -89,6 +90,9 @@ public sealed class CameraFollow : Manager<CameraFollow>
         curMove = cameraPosition;
         isTarget = true;
     }
+
+    /// <summary>Ends a pole flight where it is: the view holds still under a mouse dragging a pole out.</summary>
+    public void Hold() => isTarget = false;
 
     /// <summary>The target's position becomes the origin of the gesture now beginning.</summary>
     public void SyncInitTapPos()

@@ -1,14 +1,15 @@
 using System.Numerics;
+using EngineCamera = Volthaven.Engine.Rendering.Camera;
 using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Creative;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
-using EngineCamera = Volthaven.Engine.Rendering.Camera;
-using Volthaven.Game.Creative;
 
 namespace Volthaven.Game.Camera;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Color = Volthaven.Engine.Mathematics.Color;
+using EngineCamera = Volthaven.Engine.Rendering.Camera;
 using Volthaven.Engine.Audio;
 using Volthaven.Engine.Cameras;
 using Volthaven.Engine.Mathematics;
@@ -7,8 +9,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Input;
-using EngineCamera = Volthaven.Engine.Rendering.Camera;
-using Color = Volthaven.Engine.Mathematics.Color;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Camera;
 

@@ -1,8 +1,9 @@
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
-using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
+using Volthaven.Game.NetworkTime;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 

@@ -4,6 +4,7 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Creative;
 

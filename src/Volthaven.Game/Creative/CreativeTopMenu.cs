@@ -10,7 +10,9 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Stage;
 using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Creative;
 
@@ -301,7 +303,7 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
     void LoadDifficulty()
     {
         if (DataGame.TryInstance is not { } game) return;
-        game.difficulty = Math.Clamp(Prefs.GetInt(KeyOf(DifficultyKey, playerPreset), DefaultDifficulty), 0, StaticData.MaxDifficulty);
+        game.FilmDifficulty(Math.Clamp(Prefs.GetInt(KeyOf(DifficultyKey, playerPreset), DefaultDifficulty), 0, StaticData.MaxDifficulty));
     }
 
     // ---- cohorts ----

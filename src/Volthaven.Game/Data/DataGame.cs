@@ -16,6 +16,16 @@ public sealed class DataGame : DataRecord<DataGame>
 
     public override string path => "dataGame.es3";
 
+    // While filming the difficulty is the capture panel's, in memory only: the file keeps the player's score.
+    int? playerDifficulty;
+
+    /// <summary>Sets the difficulty for filming; the saves go on writing the player's own score.</summary>
+    public void FilmDifficulty(int value)
+    {
+        playerDifficulty ??= difficulty;
+        difficulty = value;
+    }
+
     protected override void SetDefaults()
     {
         difficulty = 0;
@@ -24,11 +34,13 @@ public sealed class DataGame : DataRecord<DataGame>
         iap_double_reward = false;
         unlock_buttons = new int[MenuButtons];
         iap_transactions = Array.Empty<string>();
+        playerDifficulty = null;
     }
 
     protected override void Fields(RecordFields f)
     {
-        f.Field(nameof(difficulty), ref difficulty, 0, Core.StaticData.MaxDifficulty);
+        if (f.Saving && playerDifficulty is int player) f.Field(nameof(difficulty), ref player, 0, Core.StaticData.MaxDifficulty);
+        else f.Field(nameof(difficulty), ref difficulty, 0, Core.StaticData.MaxDifficulty);
         f.Field(nameof(review_shown), ref review_shown);
         f.Field(nameof(offer_no_ads_shown), ref offer_no_ads_shown);
         f.Field(nameof(iap_double_reward), ref iap_double_reward);

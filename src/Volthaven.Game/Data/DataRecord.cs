@@ -122,6 +122,9 @@ public sealed class RecordFields
         this.saving = saving;
     }
 
+    /// <summary>Whether the fields are being saved (not loaded, nor listed into a schema).</summary>
+    public bool Saving => saving;
+
     internal RecordFields(SaveSchema schema, string path)
     {
         this.schema = schema;
@@ -176,6 +179,20 @@ public sealed class RecordFields
         }
         for (int i = 0; i < value.Length; i++)
             if (value[i] < min || value[i] > max) value[i] = Clamped(key + "[" + i + "]", value[i], Math.Clamp(value[i], min, max), min, max);
+    }
+
+    /// <summary>A list of at most <paramref name="maxLength"/> names (no null or empty entry in a sound file); a longer one loads cut short, with a warning.</summary>
+    public void Field(string key, ref string?[] value, int maxLength)
+    {
+        if (schema != null)
+        {
+            schema.AddNames(key, maxLength);
+            return;
+        }
+        Field(key, ref value);
+        if (saving || value == null || value.Length <= maxLength) return;
+        Log.Warning(path + ": \"" + key + "\" holds " + value.Length + " entries; only the first " + maxLength + " are kept");
+        Array.Resize(ref value, maxLength);
     }
 
     bool Declare<T>(string key, double min, double max)

@@ -26,7 +26,9 @@ public sealed class DataStat : DataRecord<DataStat>
     {
         f.Field(nameof(days_active), ref days_active, 0, int.MaxValue);
         f.Field(nameof(days_ret), ref days_ret, 0, int.MaxValue);
-        f.Field(nameof(days_prev), ref days_prev, 0, long.MaxValue);
+        // Any 64-bit value: the stored day is the platform's binary date form, negative with the local-time
+        // mark; whether it is a date is the day counter's to judge.
+        f.Field(nameof(days_prev), ref days_prev);
         f.Field(nameof(lvl_start), ref lvl_start, 0, int.MaxValue);
         f.Field(nameof(lvl_finish), ref lvl_finish, 0, int.MaxValue);
         f.Field(nameof(lvl_success), ref lvl_success, 0, int.MaxValue);

@@ -3,6 +3,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Economy;
 

@@ -7,8 +7,9 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
 using Volthaven.Game.Store;
-using static Volthaven.Game.Core.IngameLogic;
+using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
+using static Volthaven.Game.Levels.IngameLogic;
 
 namespace Volthaven.Game.Economy;
 

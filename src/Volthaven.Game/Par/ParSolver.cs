@@ -4,6 +4,8 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Data;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
@@ -169,7 +171,7 @@ public sealed class ParSolver
     ParResult Run(ParOptions o, PowerManager pm, LevelManager lm)
     {
         int finished = DataStat.data.lvl_finish;
-        for (int t = 0; t < 4; t++) toolShown[t] = IngameLogic.ToolShown((ContactType)t, finished);
+        for (int t = 0; t < 4; t++) toolShown[t] = ToolUnlocks.IsUnlocked((ContactType)t, finished);
         for (int k = 0; k < Kinds; k++) if (toolShown[k]) layouts[k] ??= ReadLayout(pm, k);
 
         terminals = new();

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Par;

@@ -2,6 +2,8 @@ using System.Globalization;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Data;
 using Volthaven.Game.Power;
 

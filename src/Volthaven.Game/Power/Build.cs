@@ -2,8 +2,8 @@ using System.Numerics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 
 namespace Volthaven.Game.Power;
 
@@ -69,6 +69,19 @@ public class Build : InteractionObject
         }
         else isConnected = false;
         base.ReleaseAction();
+    }
+
+    /// <summary>An undone plug-in: no longer whole, lights off, at its own size, asking for its wires again.</summary>
+    internal void Unpower(Vector3 scale)
+    {
+        isConnected = false;
+        buildLightUp = false;
+        for (int i = 0; i < lights.Length; i++) lights[i].Reset();
+        curScale = tarScale = 1f;
+        scaleSpeed = 10f;
+        vec_scale = Vector3.One;
+        thisTransform.LocalScale = scale;
+        highlight?.HighlightStatus(true);
     }
 
     protected override void Update()

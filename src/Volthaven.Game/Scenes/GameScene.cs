@@ -7,8 +7,11 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
+using Volthaven.Game.NetworkTime;
 using Volthaven.Game.Power;
 using Volthaven.Game.Store;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Scenes;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Store;

@@ -4,6 +4,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Store;
 

@@ -1,6 +1,6 @@
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
-using Volthaven.Game.Core;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Store;
 

@@ -7,6 +7,7 @@ using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 

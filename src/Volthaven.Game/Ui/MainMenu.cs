@@ -6,6 +6,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Ui;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Stage;
 using Xunit.Abstractions;
 
 namespace Volthaven.Tests.Desktop;

@@ -52,7 +52,31 @@ public class CommandLineTests
         { ["--frames", "0"], "--frames needs a whole number of at least 1, not '0'" },
         { ["--demo=yes"], "--demo takes no value" },
         { ["stray"], "unexpected argument 'stray': options start with -- (see --help)" },
+        // Values from a fixed set or range, handed to the game only when good.
+        { ["--lang", "xx"], "--lang needs one of en, fr, de, it, es, pt, ru, id, ja, ko, zh-CN, zh-TW, not 'xx'" },
+        { ["--lang", "zh-cn"], "--lang needs one of en, fr, de, it, es, pt, ru, id, ja, ko, zh-CN, zh-TW, not 'zh-cn' (did you mean zh-CN?)" },
+        { ["--weather", "rainy"], "--weather needs one of clear, clouds, day, morning, pink, sunset, not 'rainy'" },
+        { ["--weather=sunst"], "--weather needs one of clear, clouds, day, morning, pink, sunset, not 'sunst' (did you mean sunset?)" },
+        { ["--play-zoom", "5"], "--play-zoom needs a number from 0 to 1, not '5'" },
+        { ["--replay-zoom", "abc"], "--replay-zoom needs a number from 0 to 1, not 'abc'" },
+        { ["--replay-pause", "NaN"], "--replay-pause needs a number from 0 to 10, not 'NaN'" },
+        { ["--replay-pause", "1e30"], "--replay-pause needs a number from 0 to 10, not '1e30'" },
+        { ["--replay", "4"], "--replay needs S or S.L, a stage from 0 to 3 and a level position, not '4'" },
+        { ["--consent", "maybe"], "--consent needs one of accept, decline, not 'maybe'" },
+        { ["--hints", "on"], "--hints needs off, not 'on'" },
+        { ["--creative", "bogus"], "--creative takes panel or no value, not 'bogus'" },
+        { ["--reflection", "of"], "--reflection needs off, not 'of' (did you mean off?)" },
     };
+
+    [Fact]
+    public void Good_values_of_the_fixed_sets_and_ranges_pass()
+    {
+        var (code, err, help) = Run(["--lang", "zh-TW", "--weather", "Sunset", "--play-zoom", "0.25", "--replay", "3.2", "--replay-zoom", "1",
+            "--replay-pause", "0.5", "--consent", "decline", "--hints", "off", "--creative", "--creative", "panel", "--help"]);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Contains("--weather NAME         every menu in this mood: clear, clouds, day, morning, pink, sunset", help);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
@@ -121,4 +145,28 @@ public class CommandLineTests
         Assert.Equal(DataDirectoryLock.Outcome.Held, DataDirectoryLock.TryAcquire(dir.Path, out var again, out _));
         again!.Dispose();
     }
+
+    [SkippableTheory]
+    [InlineData("a directory", "volthaven.lock is a directory")]
+    [InlineData("a dangling symlink", "volthaven.lock is a symbolic link")]
+    [InlineData("a FIFO", "volthaven.lock is not a plain file")]
+    public void A_lock_that_cannot_be_taken_is_named_and_the_game_does_not_share_the_directory(string kind, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the lock is taken through Linux calls");
+        using var dir = new TempDir();
+        var path = dir.File(DataDirectoryLock.FileName);
+        if (kind == "a directory") Directory.CreateDirectory(path);
+        else if (kind == "a dangling symlink") File.CreateSymbolicLink(path, dir.File("gone"));
+        else Assert.Equal(0, MkFifo(path, 0x1A4));
+        File.WriteAllText(dir.File("volthaven.log"), "the last game's log\n");
+        var (code, err, _) = Run(["--data-dir", dir.Path, "--demo"]);
+        Assert.Equal(1, code);
+        Assert.StartsWith("volthaven: No lock can be taken in the data directory " + dir.Path + ": " + said, err.Trim());
+        Assert.DoesNotContain("already running", err);
+        Assert.Equal("the last game's log\n", File.ReadAllText(dir.File("volthaven.log")));
+        Assert.False(File.Exists(dir.File("gone")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    static extern int MkFifo(string path, uint mode);
 }

@@ -2,9 +2,11 @@ using System.Text;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game;
-using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Stage;
+using Volthaven.Game.Ui;
+using Volthaven.Game;
 using Volthaven.Tests.Game.Core;
 
 namespace Volthaven.Tests.Reliability;

@@ -1,3 +1,4 @@
+using Volthaven.Engine.Storage;
 using Xunit.Abstractions;
 
 namespace Volthaven.Tests.Desktop.Ui;
@@ -17,11 +18,15 @@ public class CreativeCaptureTests
         try
         {
             var frames = Path.Combine(dir, "frames");
-            var (code, _) = XvfbRunner.Run(output, "the capture mode", "540x960x24",
+            var (code, text) = XvfbRunner.Run(output, "the capture mode", "540x960x24",
                 ["dotnet", XvfbRunner.DesktopDll, "--data-dir", dir, "--size", "540x960", "--creative", "panel", "--record-frames", frames, "--frames", "40"]);
             Assert.Equal(0, code);
             var files = Directory.GetFiles(frames, "frame-*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(Enumerable.Range(1, 40).Select(i => "frame-" + i.ToString("D6") + ".png"), files);
+            Assert.DoesNotContain("Screenshot not saved", text);
+            // The panel's difficulty (7 at the first start) is the film's: the player's save keeps its 0.
+            var storage = new GameStorage(dir);
+            Assert.Equal(0, storage.Files.Load("difficulty", -1, storage.Settings(SaveLocation.File, "dataGame.es3")));
 
             // The panel's off-white covers the middle of the last frame.
             var (w, h, px) = PngReader.Read(Path.Combine(frames, "frame-000040.png"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using EngineCamera = Volthaven.Engine.Rendering.Camera;
 using Volthaven.Engine.Input;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
@@ -6,8 +7,9 @@ using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
-using EngineCamera = Volthaven.Engine.Rendering.Camera;
 
 namespace Volthaven.Tests.Game.Camera;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
+using Volthaven.Game.Tooling;
 
 namespace Volthaven.Tests.Game.Camera;
 

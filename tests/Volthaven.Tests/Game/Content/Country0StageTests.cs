@@ -1,6 +1,7 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
-using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
 using Volthaven.Game;
 using static Volthaven.Game.Core.StaticData;
 

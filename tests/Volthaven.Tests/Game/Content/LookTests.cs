@@ -3,6 +3,7 @@ using Volthaven.Engine.Physics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Power;
+using Volthaven.Game.Stage;
 using Volthaven.Tests.Engine;
 using static Volthaven.Game.Core.StaticData;
 

@@ -6,9 +6,11 @@ using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Creative;
 using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
+using Volthaven.Game.Levels;
 
 namespace Volthaven.Tests.Game.Creative;
 
@@ -141,6 +143,32 @@ public sealed class CreativeTopMenuTests : IDisposable
         Assert.Equal(0.4f, CreativeTopMenu.LightPower);
         Assert.Equal(0.4f, WeatherManager.Instance.sceneLight!.Intensity);
         Assert.Equal(3, DataGame.data.difficulty);
+    }
+
+    [Fact]
+    public void The_films_difficulty_stays_in_memory_and_the_players_score_goes_on_in_the_file()
+    {
+        using (var h = Boot(creative: false))
+            DataGame.data.difficulty = 2;
+        using (var h = Boot())
+        {
+            Menu.SelectPlayerPreset(1);
+            Menu.sliders_player[2]!.Value = 9f;
+            Assert.Equal(9, DataGame.data.difficulty);
+            // A level won while filming moves the film's score, and every save still writes the player's.
+            GameResults.Instance.RecordOutcome(IngameLogic.FinishResult.win);
+            Assert.Equal(11, DataGame.data.difficulty);
+            DataManager.Instance.SaveAllData();
+            Assert.Equal(2, SavedDifficulty());
+        }
+        Assert.Equal(2, SavedDifficulty());
+        using (Boot(creative: false)) Assert.Equal(2, DataGame.data.difficulty);
+    }
+
+    int SavedDifficulty()
+    {
+        var storage = new GameStorage(dir);
+        return storage.Files.Load(nameof(DataGame.difficulty), -1, storage.Settings(SaveLocation.File, "dataGame.es3"));
     }
 
     [Fact]

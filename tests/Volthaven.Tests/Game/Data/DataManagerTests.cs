@@ -1,13 +1,14 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game;
-using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Ui;
+using Volthaven.Game;
 using Volthaven.Tests.Engine.Storage;
 
 namespace Volthaven.Tests.Game.Data;

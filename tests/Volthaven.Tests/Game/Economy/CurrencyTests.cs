@@ -62,7 +62,7 @@ public sealed class CurrencyTests : IDisposable
         int calls = 0;
         CurrencyManager.Instance.TryDeductGems(30, () => calls++);
         Assert.Equal(game.Term("no_gems") + " <color=red>-18<sprite=1>", ShopMoreCurrency.Instance.text_header!.Value);
-        Assert.True(EconomyGame.Screen(Volthaven.Game.Core.UIManager.id.ShopMoreCurrency).IsShown);
+        Assert.True(EconomyGame.Screen(Volthaven.Game.Ui.UIManager.id.ShopMoreCurrency).IsShown);
         Assert.Equal(12, DataCurrency.data.gems);
         Assert.Equal(0, calls);
 

@@ -3,8 +3,10 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
-using static Volthaven.Game.Core.IngameLogic;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Levels.IngameLogic;
 
 namespace Volthaven.Tests.Game.Economy;
 

@@ -5,7 +5,9 @@ using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
+using Volthaven.Game.Stage;
 using Volthaven.Tests.Engine;
 using static Volthaven.Game.Core.StaticData;
 

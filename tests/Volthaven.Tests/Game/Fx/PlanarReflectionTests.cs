@@ -1,12 +1,13 @@
 using System.Numerics;
+using EngineCamera = Volthaven.Engine.Rendering.Camera;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Stage;
 using Volthaven.Tests.Engine;
-using EngineCamera = Volthaven.Engine.Rendering.Camera;
 
 namespace Volthaven.Tests.Game.Fx;
 

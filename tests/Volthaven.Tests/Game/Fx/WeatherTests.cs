@@ -1,15 +1,15 @@
 using System.Numerics;
+using Color = Volthaven.Engine.Mathematics.Color;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game.Creative;
 using Volthaven.Game.Camera;
-using Volthaven.Game.Core;
+using Volthaven.Game.Creative;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
-using Color = Volthaven.Engine.Mathematics.Color;
 using Weather = Volthaven.Game.Fx.WeatherManager.Weather;
 
 namespace Volthaven.Tests.Game.Fx;

@@ -5,6 +5,7 @@ using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using static Volthaven.Game.Core.StaticData;
 

@@ -2,6 +2,8 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Game;
 using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Par;
 using Volthaven.Tests.Game.Core;
 

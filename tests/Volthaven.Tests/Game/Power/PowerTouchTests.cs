@@ -72,8 +72,8 @@ public sealed class PowerTouchTests : IDisposable
         Assert.True(house.groups[0].isConnected);
         Assert.True(house.isConnected);
         Assert.Equal(coins - 2 * TypePrices[0], DataCurrency.data.coins);
-        Assert.True(h.Host.StepUntil(() => Volthaven.Game.Core.IngameLogic.Instance.isFinished, 600));
-        Assert.Equal(Volthaven.Game.Core.IngameLogic.FinishResult.win, Volthaven.Game.Core.IngameLogic.Instance.gameResult);
+        Assert.True(h.Host.StepUntil(() => Volthaven.Game.Levels.IngameLogic.Instance.isFinished, 600));
+        Assert.Equal(Volthaven.Game.Levels.IngameLogic.FinishResult.win, Volthaven.Game.Levels.IngameLogic.Instance.gameResult);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class PowerTouchTests : IDisposable
         var hint = PlacementHint.Instance;
         Assert.Equal(PlacementRefusal.Blocked, hint.current);
         Assert.True(hint.panel!.ActiveSelf);
-        Assert.Equal(Volthaven.Game.Core.Terms.Get(h.World, "refuse_blocked"), hint.text!.Value);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_blocked"), hint.text!.Value);
         Assert.True(hint.ring!.Enabled);
         h.Up(0);
         h.Host.StepFrames(2);
@@ -124,7 +124,7 @@ public sealed class PowerTouchTests : IDisposable
         var hint = PlacementHint.Instance;
         Assert.True(h.S.ContactConnected, "the drag did not head over the taken side");
         Assert.Equal(PlacementRefusal.SideTaken, hint.current);
-        Assert.Equal(Volthaven.Game.Core.Terms.Get(h.World, "refuse_full"), hint.text!.Value);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_full"), hint.text!.Value);
         int refusals = hint.refusals;
         h.Up(0);
         h.Host.StepFrames(2);
@@ -150,7 +150,7 @@ public sealed class PowerTouchTests : IDisposable
         h.Tap(h.ScreenOf(pole.Transform.Position + new Vector3(0f, 8f, 0f)));
         Assert.Equal(refusals + 1, hint.refusals);
         Assert.True(hint.panel!.ActiveSelf);
-        Assert.Equal(Volthaven.Game.Core.Terms.Get(h.World, "refuse_chain"), hint.text!.Value);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_chain"), hint.text!.Value);
         Assert.False(h.PM.isAdding);
         Assert.Equal(count, h.PM.interacts.Count);
         h.Host.StepSeconds(PlacementHint.HoldTime + 0.2f);
@@ -186,9 +186,9 @@ public sealed class PowerTouchTests : IDisposable
     {
         // As the level flow does it: light is already selected, so the start selects nothing anew.
         h.BootToMenu();
-        Volthaven.Game.Core.UIManager.HideUI(Volthaven.Game.Core.UIManager.id.MenuMain, false);
-        Volthaven.Game.Core.IngameLogic.Instance.BeginIngame();
-        Assert.True(h.Host.StepUntil(() => GameHarness.Screen(Volthaven.Game.Core.UIManager.id.IngameHUD).IsShown && h.Control.isActive, 600));
+        Volthaven.Game.Ui.UIManager.HideUI(Volthaven.Game.Ui.UIManager.id.MenuMain, false);
+        Volthaven.Game.Levels.IngameLogic.Instance.BeginIngame();
+        Assert.True(h.Host.StepUntil(() => GameHarness.Screen(Volthaven.Game.Ui.UIManager.id.IngameHUD).IsShown && h.Control.isActive, 600));
         h.Settle();
         var sub = Named("Substation0");
         Assert.Contains(sub.objInfos, i => i.isActive && i.rendSprite!.Enabled);

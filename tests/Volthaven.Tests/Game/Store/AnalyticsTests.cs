@@ -4,8 +4,10 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
-using static Volthaven.Game.Core.IngameLogic;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Levels.IngameLogic;
 
 namespace Volthaven.Tests.Game.Store;
 

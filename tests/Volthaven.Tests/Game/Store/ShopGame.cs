@@ -1,8 +1,8 @@
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
-using Volthaven.Game;
-using Volthaven.Game.Core;
 using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
+using Volthaven.Game;
 
 namespace Volthaven.Tests.Game.Store;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Camera;
-using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;

@@ -1,6 +1,7 @@
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 using Volthaven.Tests.Game.Economy;
 

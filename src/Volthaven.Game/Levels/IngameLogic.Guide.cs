@@ -1,0 +1,152 @@
+using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Levels;
+
+// What the in-level screen explains without changing a rule: the budget left, the banner when no move
+// can be afforded, and the question before leaving a level.
+public sealed partial class IngameLogic
+{
+    public Text? text_budget;
+    public SceneObject? obj_stuck;
+    public SceneObject? obj_leave;
+    public bool isStuck;
+    int shownBudget = int.MinValue;
+    float stuckTimer;
+
+    /// <summary>Seconds without an affordable move before the banner says so.</summary>
+    public const float StuckDelay = 1.2f;
+
+    /// <summary>What is left of the level's budget: its revenue less what this level has spent.</summary>
+    public static int BudgetLeft()
+    {
+        var user = DataUser.data;
+        return Math.Max(0, SessionData.data.LevelRevenue - user.coins_used[user.country]);
+    }
+
+    void UpdateGuide()
+    {
+        if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
+        int left = BudgetLeft();
+        if (left != shownBudget && text_budget != null)
+        {
+            shownBudget = left;
+            text_budget.Value = Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(left) + "<sprite=0>";
+        }
+        var s = SessionData.data;
+        // No tool shown (a hint holds them back) is no verdict.
+        int cheapest = CheapestShownTool();
+        bool stuck = !s.isAdding && s.BuildsConnected < s.MaxLvlBuilds && cheapest != int.MaxValue && DataCurrency.data.coins < cheapest;
+        // A moment's grace: a building still pulsing counts only after its pulse.
+        stuckTimer = stuck ? stuckTimer + Time.DeltaTime : 0f;
+        stuck &= stuckTimer >= StuckDelay;
+        if (stuck != isStuck)
+        {
+            isStuck = stuck;
+            obj_stuck?.SetActive(stuck);
+        }
+    }
+
+    /// <summary>The in-level screen's pieces that change with the layout (phone or tablet).</summary>
+    public void FitLayout(bool tablet)
+    {
+        if (text_budget?.Transform.Parent?.SceneObject.GetComponent<UiRect>() is { } pill)
+            pill.SizeDelta = pill.SizeDelta with { X = Scenes.ScreenBuilder.BudgetWidth(tablet) };
+    }
+
+    /// <summary>The lowest price among the tool buttons shown (int.MaxValue when none is).</summary>
+    int CheapestShownTool()
+    {
+        int min = int.MaxValue;
+        for (int i = 0; i < obj_butTypes.Count && i < TypePrices.Length; i++)
+            if (obj_butTypes[i].ActiveSelf) min = Math.Min(min, TypePrices[i]);
+        return min;
+    }
+
+    /// <summary>The banner's button: the level ends as touching the network without coins would end it.</summary>
+    public void EndStuckLevel()
+    {
+        isStuck = false;
+        obj_stuck?.SetActive(false);
+        LevelFinish(FinishResult.no_coins);
+    }
+
+    /// <summary>The question standing was asked by a close of the window: its answer is Quit, not Leave.</summary>
+    public bool isClosing;
+
+    /// <summary>Back or Escape in a level: ask first.</summary>
+    public void AskBackToMenu()
+    {
+        if (isFinished) return;
+        AudioManager.Instance.PlayInterface(3);
+        LeaveTerms(false);
+        obj_leave?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The window is to close. In a level being played the question Back asks is asked, answered Quit or
+    /// Stay; true when it was. A second close while it stands is the answer.
+    /// </summary>
+    public bool AskBeforeClose()
+    {
+        if (isFinished || obj_leave == null || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return false;
+        if (isClosing && obj_leave.ActiveSelf) return false;
+        AudioManager.TryInstance?.PlayInterface(3);
+        LeaveTerms(true);
+        obj_leave.SetActive(true);
+        return true;
+    }
+
+    void LeaveTerms(bool closing)
+    {
+        isClosing = closing;
+        if (obj_leave == null) return;
+        SetTerm("panel/text_question", closing ? "quit_question" : "leave_question");
+        SetTerm("panel/but_confirm", closing ? "Quit" : "Leave");
+    }
+
+    void SetTerm(string path, string term)
+    {
+        var label = obj_leave!.Transform.Find(path)?.SceneObject.GetComponentInChildren<TermLabel>(true);
+        if (label == null || label.term == term) return;
+        label.term = term;
+        label.Refresh();
+    }
+
+    public void CancelBackToMenu()
+    {
+        if (obj_leave == null || !obj_leave.ActiveSelf) return;
+        AudioManager.Instance.PlayInterface(2);
+        obj_leave.SetActive(false);
+        isClosing = false;
+    }
+
+    public void ConfirmBackToMenu()
+    {
+        obj_leave?.SetActive(false);
+        if (isClosing)
+        {
+            // The records are saved on the way out, as a close outside a level saves them.
+            isClosing = false;
+            World.Quit();
+            return;
+        }
+        BackToMenu();
+    }
+
+    void ResetGuide()
+    {
+        shownBudget = int.MinValue;
+        isStuck = false;
+        stuckTimer = 0f;
+        obj_stuck?.SetActive(false);
+        obj_leave?.SetActive(false);
+        isClosing = false;
+    }
+}

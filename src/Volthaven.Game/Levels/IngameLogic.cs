@@ -1,0 +1,237 @@
+using Volthaven.Engine.Animation;
+using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
+using Volthaven.Game.Camera;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Fx;
+using Volthaven.Game.Input;
+using Volthaven.Game.Power;
+using Volthaven.Game.Scenes;
+using Volthaven.Game.Store;
+using Volthaven.Game.Ui;
+using static Volthaven.Game.Core.StaticData;
+
+namespace Volthaven.Game.Levels;
+
+/// <summary>The life of one level: begin, tool buttons, the building counter, the end.</summary>
+public sealed partial class IngameLogic : Manager<IngameLogic>
+{
+    /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
+    public enum FinishResult
+    {
+        win = 0,
+        no_coins = 1,
+        thing_loosed = 2,
+        not_all = 3,
+    }
+
+    public const string ConnectedTerm = "Connected";
+    const string LoadMenuCall = "LoadMenu";
+
+    public List<SceneObject> obj_butTypes = new();
+    public List<Animator?> anim_butTypes = new();
+    public List<Text?> text_prices = new();
+    public Text? text_conncetions;
+    public string loc_string = ConnectedTerm;
+    public bool isFinished;
+    public bool isNoCoins;
+    public float timer_no_coins;
+    public const float timer_no_coins_delay = 4.0f;
+    public FinishResult gameResult;
+    public readonly int[] animStat = { Animator.StringToHash("normal"), Animator.StringToHash("active") };
+
+    readonly Func<bool> askBeforeClose;
+
+    public IngameLogic() => askBeforeClose = AskBeforeClose;
+
+    protected override void OnDestroy()
+    {
+        if (World.AskBeforeClose == askBeforeClose) World.AskBeforeClose = null;
+        base.OnDestroy();
+    }
+
+    protected override void OnClaimed()
+    {
+        World.AskBeforeClose = askBeforeClose;
+        anim_butTypes.Clear();
+        text_prices.Clear();
+        for (int i = 0; i < obj_butTypes.Count; i++)
+        {
+            anim_butTypes.Add(obj_butTypes[i].GetComponentInChildren<Animator>(true));
+            var price = obj_butTypes[i].GetComponentInChildren<Text>(true);
+            text_prices.Add(price);
+            if (price != null && i < TypePrices.Length) price.Value = TypePrices[i] + "<sprite=0>";
+        }
+    }
+
+    readonly List<ScreenRect> hudCover = new();
+
+    public void BeginIngame()
+    {
+        var control = ControlManager.Instance;
+        control.SetInputID(ControlManager.InputType.ingame);
+        control.StopInput();
+
+        var session = SessionData.data;
+        FitLayout(session.isTabScreen);
+
+        DataStat.data.lvl_start++;
+        var user = DataUser.data;
+        int c = user.country;
+        if (user.level_started[c] == 0)
+        {
+            user.level_started[c] = 1;
+            user.coins_used[c] = 0;
+            CurrencyManager.Instance.AddCoins(session.LevelRevenue, true);
+        }
+
+        RefreshConnections();
+        ServiceManager.Instance.GameStart();
+
+        var cam = CameraManager.Instance;
+        cam.GameSceneSmooth(0);
+        cam.SetFollowOffset(CameraGamePos, false, 2);
+        cam.RestoreGameSceneSmooth();
+
+        isFinished = false;
+        PowerManager.Instance.history.Clear();
+        ResetGuide();
+        isNoCoins = false;
+        timer_no_coins = 0f;
+
+        HideButtons();
+        int finished = DataStat.data.lvl_finish;
+        for (int i = 0; i < obj_butTypes.Count; i++)
+            if (ToolUnlocks.IsUnlocked((ContactType)i, finished)) ShowButtons(i);
+
+        // Framed for the screen as it is: the level's points clear of the top pills and of the tools shown.
+        int tools = 0;
+        foreach (var b in obj_butTypes)
+            if (b.ActiveSelf) tools++;
+        ScreenBuilder.HudCover(World, tools, hudCover);
+        var (focus, zoom) = cam.FrameView(session.StartFocusPoints, session.StartFocusPos, hudCover);
+        CameraFollow.Instance.StartGame(focus);
+        if (zoom < CameraManager.zoomTarget) cam.OverwriteZoom(zoom);
+
+        bool lightSelected = session.TypeSelection == ContactType.light;
+        SelectItem(0);
+        // Selecting the selected tool does nothing, yet the markers of a freshly loaded stage start
+        // hidden and only a selection shows them: apply it, or nothing could be touched.
+        if (lightSelected) PowerManager.Instance.SelectType(ContactType.light);
+        if (anim_butTypes.Count > 0) anim_butTypes[0]?.Play(animStat[1], 0, 0f);
+    }
+
+    /// <summary>The camera has arrived at the level: the in-game screen, currency and hints appear.</summary>
+    public void ShowIngameHUD()
+    {
+        UIManager.ShowUI(UIManager.id.IngameHUD, false);
+        GameCurrencyUI.Instance.GemsVisibility(false);
+        GameCurrencyUI.Instance.ShowCurrency();
+        HelpLogic.Instance.Show();
+    }
+
+    public void SelectItem(int id)
+    {
+        var session = SessionData.data;
+        int current = (int)session.TypeSelection;
+        if (id == current) return;
+        for (int i = 0; i < anim_butTypes.Count; i++)
+        {
+            var a = anim_butTypes[i];
+            if (a == null) continue;
+            if (i == current) a.SetTrigger(animStat[0]);
+            else if (i == id) a.SetTrigger(animStat[1]);
+        }
+        AudioManager.Instance.PlayInterface(3);
+        PowerManager.Instance.SelectType((ContactType)id);
+        if (id == (int)ContactType.chainsaw) HelpLogic.Instance.TrackTree1();
+    }
+
+    public void HideButtons()
+    {
+        for (int i = 0; i < obj_butTypes.Count; i++) obj_butTypes[i].SetActive(false);
+    }
+
+    public void ShowButtons(int id)
+    {
+        if (id >= 0 && id < obj_butTypes.Count) obj_butTypes[id].SetActive(true);
+    }
+
+    public void AddBuildConnected()
+    {
+        var session = SessionData.data;
+        session.BuildsConnected++;
+        if (session.BuildsConnected >= session.MaxLvlBuilds) LevelFinish(FinishResult.win);
+        RefreshConnections();
+    }
+
+    /// <summary>The counter text: term, ": ", powered/total.</summary>
+    public void RefreshConnections()
+    {
+        if (text_conncetions == null) return;
+        var session = SessionData.data;
+        text_conncetions.Value = Terms.Get(World, loc_string) + ": " + session.BuildsConnected + "/" + session.MaxLvlBuilds;
+    }
+
+    public void LevelFinish(FinishResult res)
+    {
+        if (isFinished) return;
+        isFinished = true;
+        gameResult = res;
+        EndGesture();
+        // The outcome is kept the moment the level ends; the results screen only reveals it.
+        var results = GameResults.Instance;
+        results.RecordOutcome(res);
+        results.ShowResults(false);
+    }
+
+    // A drag still open when the level ends would outlive it: the next level would refuse every tap.
+    // The level's history ends with it too.
+    static void EndGesture()
+    {
+        ControlManager.TryInstance?.ForgetPress();
+        PowerManager.TryInstance?.CancelAdd();
+        PowerManager.TryInstance?.history.Clear();
+    }
+
+    public void NoCoins()
+    {
+        if (isNoCoins) return;
+        isNoCoins = true;
+        timer_no_coins = 0f;
+    }
+
+    protected override void Update()
+    {
+        UpdateGuide();
+        if (!isNoCoins) return;
+        timer_no_coins += Time.DeltaTime;
+        if (timer_no_coins > timer_no_coins_delay && !isFinished && DataCurrency.data.coins <= 0)
+            LevelFinish(FinishResult.no_coins);
+    }
+
+    public void BackToMenu()
+    {
+        if (isFinished) return;
+        UIManager.HideUI(UIManager.id.IngameHUD, false);
+        isFinished = true;
+        // The finish event reports this level, left unfinished with what is left of its budget, not the last one shown on the results.
+        gameResult = FinishResult.not_all;
+        var session = SessionData.data;
+        var user = DataUser.data;
+        session.RewardCoins = session.LevelRevenue - user.coins_used[user.country];
+        EndGesture();
+        UIManager.ShowUI(UIManager.id.Loading, false);
+        LevelManager.Instance.ResetLoadData();
+        CancelInvoke(LoadMenuCall);
+        Invoke(LoadMenuCall, 1f, LoadMenu);
+    }
+
+    void LoadMenu()
+    {
+        ServiceManager.Instance.GameFinish();
+        CoreManager.Instance.LoadGame();
+    }
+}
