@@ -663,23 +663,23 @@ public sealed class ParSolver
             lb[i] = (int)MathF.Max(0f, (d - 12f) * perUnit);
         }
 
-        for (int S = 1; S <= full; S++)
+        for (int set = 1; set <= full; set++)
         {
-            cost[S] = new int[nodes * Ls];
-            Array.Fill(cost[S], NoLabel);
-            back[S] = new long[nodes * Ls];
+            cost[set] = new int[nodes * Ls];
+            Array.Fill(cost[set], NoLabel);
+            back[set] = new long[nodes * Ls];
         }
 
         // Back pointers: kind in the top bits. 1: plug terminal from this node; 2: wire to child label; 3: merge of two subsets.
         static long Back(int type, long a, long b) => ((long)type << 60) | (a << 30) | b;
 
         var queue = new PriorityQueue<int, int>();
-        for (int S = 1; S <= full; S++)
+        for (int set = 1; set <= full; set++)
         {
-            var c = cost[S];
-            if ((S & (S - 1)) == 0)
+            var c = cost[set];
+            if ((set & (set - 1)) == 0)
             {
-                int ti = System.Numerics.BitOperations.TrailingZeroCount(S);
+                int ti = System.Numerics.BitOperations.TrailingZeroCount(set);
                 var term = terminals[ti];
                 var tool = term.Group.type;
                 int t = (int)tool;
@@ -694,8 +694,8 @@ public sealed class ParSolver
                         if (barred.Contains(PlugKey(node, ti)) || !PoleClear(point, kind)) continue;
                         var from = FacingGroup(node, tool, term.Target);
                         if (from == null || !PlugOk(from.Value, term)) continue;
-                        int L = kind == 0 ? 1 : 0;
-                        Relax(c, back[S], node * Ls + L, TypePrices[t], Back(1, ti, 0));
+                        int chain = kind == 0 ? 1 : 0;
+                        Relax(c, back[set], node * Ls + chain, TypePrices[t], Back(1, ti, 0));
                     }
                 });
                 for (int j = 0; j < sources.Count; j++)
@@ -704,29 +704,29 @@ public sealed class ParSolver
                     if (barred.Contains(PlugKey(vcount + j, ti))) continue;
                     if (!SourceWire(s, tool, term.Target, out var from) || !PlugOk(from, term)) continue;
                     if (!ChainOk(s, tool, 0)) continue;
-                    Relax(c, back[S], (vcount + j) * Ls, TypePrices[t], Back(1, ti, 0));
+                    Relax(c, back[set], (vcount + j) * Ls, TypePrices[t], Back(1, ti, 0));
                 }
             }
             else
             {
                 // Two subtrees meet at a node.
-                for (int S1 = (S - 1) & S; S1 > 0; S1 = (S1 - 1) & S)
+                for (int set1 = (set - 1) & set; set1 > 0; set1 = (set1 - 1) & set)
                 {
-                    int S2 = S ^ S1;
-                    if (S1 < S2) continue;
-                    var c1 = cost[S1];
-                    var c2 = cost[S2];
+                    int set2 = set ^ set1;
+                    if (set1 < set2) continue;
+                    var c1 = cost[set1];
+                    var c2 = cost[set2];
                     for (int v = 0; v < nodes; v++)
-                        for (int L1 = 0; L1 < Ls; L1++)
+                        for (int chain1 = 0; chain1 < Ls; chain1++)
                         {
-                            int a = c1[v * Ls + L1];
+                            int a = c1[v * Ls + chain1];
                             if (a == NoLabel) continue;
-                            for (int L2 = 0; L2 < Ls; L2++)
+                            for (int chain2 = 0; chain2 < Ls; chain2++)
                             {
-                                int b = c2[v * Ls + L2];
+                                int b = c2[v * Ls + chain2];
                                 if (b == NoLabel) continue;
-                                int L = Math.Max(L1, L2);
-                                Relax(c, back[S], v * Ls + L, a + b, Back(3, ((long)S1 << 4) | (long)L1, ((long)S2 << 4) | (long)L2));
+                                int chain = Math.Max(chain1, chain2);
+                                Relax(c, back[set], v * Ls + chain, a + b, Back(3, ((long)set1 << 4) | (long)chain1, ((long)set2 << 4) | (long)chain2));
                             }
                         }
                 }
@@ -745,17 +745,17 @@ public sealed class ParSolver
                     faultBound = at;
                     return new Plan();
                 }
-                int v = label / Ls, L = label % Ls;
+                int v = label / Ls, chain = label % Ls;
                 if (v == Root)
                 {
                     // Every other subtree of the full set costs at least this much more.
-                    if (S == full) break;
+                    if (set == full) break;
                     continue;
                 }
                 if (v >= vcount)
                 {
-                    if (!SourceFits(sources[v - vcount], back, S, label)) continue;
-                    if (Relax(c, back[S], Root * Ls, at, Back(2, label, 0))) queue.Enqueue(Root * Ls, at);
+                    if (!SourceFits(sources[v - vcount], back, set, label)) continue;
+                    if (Relax(c, back[set], Root * Ls, at, Back(2, label, 0))) queue.Enqueue(Root * Ls, at);
                     continue;
                 }
                 int point = v / Kinds, kind = v % Kinds;
@@ -767,25 +767,25 @@ public sealed class ParSolver
                 // Parents: standing sources, then new poles within reach.
                 for (int j = 0; j < sources.Count; j++)
                 {
-                    if (!ChainOk(sources[j], tool, L)) continue;
+                    if (!ChainOk(sources[j], tool, chain)) continue;
                     if (!Edge(vcount + j, v, tool)) continue;
-                    if (!SourceWire(sources[j], tool, foot, out var sf) || !PoleFits(v, sf, back, S, label)) continue;
-                    if (Relax(c, back[S], (vcount + j) * Ls, nc, Back(2, label, 0))) queue.Enqueue((vcount + j) * Ls, nc);
+                    if (!SourceWire(sources[j], tool, foot, out var sf) || !PoleFits(v, sf, back, set, label)) continue;
+                    if (Relax(c, back[set], (vcount + j) * Ls, nc, Back(2, label, 0))) queue.Enqueue((vcount + j) * Ls, nc);
                 }
-                var bs = back[S];
+                var bs = back[set];
                 ForPointsNear(foot, MaxPoleDistance[kind], p =>
                 {
                     if (p == point || nc + lb[p] > budget) return;
                     for (int pk = 0; pk < Kinds; pk++)
                     {
                         if (!toolShown[pk] || !KindHasType(pk, tool)) continue;
-                        int Lp = pk == 0 ? (kind == 0 ? L + 1 : 1) : 0;
-                        if (pk == 0 && Lp > MaxChain) continue;
+                        int chainUp = pk == 0 ? (kind == 0 ? chain + 1 : 1) : 0;
+                        if (pk == 0 && chainUp > MaxChain) continue;
                         int u = p * Kinds + pk;
-                        int ul = u * Ls + Lp;
+                        int ul = u * Ls + chainUp;
                         if (nc >= c[ul]) continue;
                         if (!Edge(u, v, tool)) continue;
-                        if (FacingGroup(u, tool, foot) is not { } uf || !PoleFits(v, uf, back, S, label)) continue;
+                        if (FacingGroup(u, tool, foot) is not { } uf || !PoleFits(v, uf, back, set, label)) continue;
                         Relax(c, bs, ul, nc, Back(2, label, 0));
                         queue.Enqueue(ul, nc);
                     }
@@ -805,9 +805,9 @@ public sealed class ParSolver
         Unwind(full, Root * Ls, -1, null);
         return plan;
 
-        void Unwind(int S, int label, int parentMove, Source? parentSource)
+        void Unwind(int set, int label, int parentMove, Source? parentSource)
         {
-            long b = back[S][label];
+            long b = back[set][label];
             int type = (int)(b >> 60);
             long a = (b >> 30) & ((1L << 30) - 1);
             long bb = b & ((1L << 30) - 1);
@@ -827,20 +827,20 @@ public sealed class ParSolver
                     int child = childLabel / Ls;
                     if (v == Root)
                     {
-                        Unwind(S, childLabel, -1, sources[child - vcount]);
+                        Unwind(set, childLabel, -1, sources[child - vcount]);
                         break;
                     }
                     var m = new Move { Tool = (ContactType)(child % Kinds), Parent = parentMove, From = parentSource, Point = child / Kinds, Edge = EdgeKey(v, child) };
                     moves.Add(m);
                     int index = moves.Count - 1;
-                    Unwind(S, childLabel, index, null);
+                    Unwind(set, childLabel, index, null);
                     break;
                 }
                 case 3:
                 {
-                    int S1 = (int)(a >> 4), L1 = (int)(a & 15), S2 = (int)(bb >> 4), L2 = (int)(bb & 15);
-                    Unwind(S1, v * Ls + L1, parentMove, parentSource);
-                    Unwind(S2, v * Ls + L2, parentMove, parentSource);
+                    int set1 = (int)(a >> 4), chain1 = (int)(a & 15), set2 = (int)(bb >> 4), chain2 = (int)(bb & 15);
+                    Unwind(set1, v * Ls + chain1, parentMove, parentSource);
+                    Unwind(set2, v * Ls + chain2, parentMove, parentSource);
                     break;
                 }
             }
@@ -850,9 +850,9 @@ public sealed class ParSolver
     readonly List<(Vector3 At, ContactType Tool)> children = new();
 
     /// <summary>Where the wires of a label's subtree leave its node for: its plugs and its poles.</summary>
-    void ChildrenOf(long[][] back, int S, int label)
+    void ChildrenOf(long[][] back, int set, int label)
     {
-        long b = back[S][label];
+        long b = back[set][label];
         int type = (int)(b >> 60);
         long a = (b >> 30) & ((1L << 30) - 1);
         long bb = b & ((1L << 30) - 1);
@@ -877,7 +877,7 @@ public sealed class ParSolver
     /// A new pole at node <paramref name="v"/>, its wire coming from <paramref name="from"/>, turns as the game
     /// turns it; each wire of its subtree leaves from its own free group nearest the wire's end, of the wire's type.
     /// </summary>
-    bool PoleFits(int v, Vector3 from, long[][] back, int S, int label)
+    bool PoleFits(int v, Vector3 from, long[][] back, int set, int label)
     {
         var foot = points[v / Kinds].Foot;
         var l = layouts[v % Kinds]!;
@@ -886,7 +886,7 @@ public sealed class ParSolver
         Span<Vector3> pos = stackalloc Vector3[l.Groups.Length];
         for (int i = 0; i < pos.Length; i++) pos[i] = foot + Vector3.Transform(l.Groups[i], rot);
         children.Clear();
-        ChildrenOf(back, S, label);
+        ChildrenOf(back, set, label);
         int used = 1;
         foreach (var (at, tool) in children)
         {
@@ -898,13 +898,13 @@ public sealed class ParSolver
     }
 
     /// <summary>The same for a standing source: each wire from it leaves from its own free group.</summary>
-    bool SourceFits(Source s, long[][] back, int S, int label)
+    bool SourceFits(Source s, long[][] back, int set, int label)
     {
         var gs = s.Obj.groups;
         Span<Vector3> pos = stackalloc Vector3[gs.Length];
         for (int i = 0; i < gs.Length; i++) pos[i] = gs[i].Position;
         children.Clear();
-        ChildrenOf(back, S, label);
+        ChildrenOf(back, set, label);
         long used = 0;
         foreach (var (at, tool) in children)
         {
