@@ -71,6 +71,7 @@ public static partial class ScreenBuilder
         }
         BuildRewardedVideo(scene);
         BuildSdkPanels(scene);
+        BuildControls(scene);
         BuildCaptions(scene);
         return root.AddComponent<UIManager>();
     }
