@@ -55,6 +55,8 @@ public sealed class ControlsPanel : Manager<ControlsPanel>
     protected override void LateUpdate()
     {
         // Phone and tablet layouts scale the panel as the other panels over the screens.
-        if (scaler != null && SessionData.HasData) scaler.MatchWidthOrHeight = SessionData.data.isTabScreen ? 1f : 0f;
+        if (scaler == null || !SessionData.HasData) return;
+        float match = SessionData.data.isTabScreen ? 1f : 0f;
+        if (scaler.MatchWidthOrHeight != match) scaler.MatchWidthOrHeight = match;
     }
 }
