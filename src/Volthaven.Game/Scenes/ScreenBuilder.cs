@@ -58,7 +58,7 @@ public static partial class ScreenBuilder
                 case UIManager.id.GameResults: BuildResults(screen); break;
                 case UIManager.id.Settings: BuildSettings(screen); break;
                 case UIManager.id.Loading: BuildLoading(screen); break;
-                case UIManager.id.Overlay: UiFactory.Image(t, "blocker", new Color(0f, 0f, 0f, 0.35f)).Rect.Stretch(); break;
+                case UIManager.id.Overlay: BuildStoreWait(screen); break;
                 case UIManager.id.RoomUnlocked: BuildRoomUnlocked(screen); break;
                 case CountryMap.ScreenId: BuildMap(screen); break;
                 case ChestScreen.ScreenId: BuildChest(screen); break;
@@ -72,6 +72,7 @@ public static partial class ScreenBuilder
         }
         BuildRewardedVideo(scene);
         BuildSdkPanels(scene);
+        BuildControls(scene);
         BuildCaptions(scene);
         return root.AddComponent<UIManager>();
     }

@@ -26,6 +26,9 @@ public static class ScreenTour
         MenuSettings.Instance.CloseAccessibility();
         MenuSettings.Instance.SelectClose();
         h.Settle(30);
+        ControlsPanel.Instance.Open();
+        visit("controls", 30);
+        ControlsPanel.Instance.Close();
         CountryMap.Instance.Show();
         visit("map", 90);
         CountryMap.Instance.Back();
