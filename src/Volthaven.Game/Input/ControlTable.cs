@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Input;
 
 namespace Volthaven.Game.Input;
@@ -18,15 +20,18 @@ public readonly record struct KeyChord(Key Key, bool Ctrl = false, bool Shift = 
 }
 
 /// <summary>One line of the Controls panel: the mouse input or the keys of its actions, and what they do.</summary>
-public sealed record ControlRow(string Term, string? Pointer, ControlAction[] Actions);
+public sealed record ControlRow(string Term, string? Pointer, ImmutableArray<ControlAction> Actions);
 
 /// <summary>
 /// The one table of the game's keys and mouse actions: the input reads its keys here and the Controls
-/// panel is written from it, so the two cannot disagree. The keys of an action may be changed in place.
+/// panel is written from it, so the two cannot disagree. The keys of an action may be changed, per
+/// running world (hosts side by side keep their own).
 /// </summary>
 public static class ControlTable
 {
-    static readonly KeyChord[][] keys = MakeKeys();
+    static readonly WorldStatic<KeyChord[][]> keySlot = new(static () => MakeKeys());
+
+    static KeyChord[][] keys => keySlot.Value;
 
     static KeyChord[][] MakeKeys()
     {
@@ -51,10 +56,10 @@ public static class ControlTable
     }
 
     /// <summary>The tool buttons' actions, in the tool bar's order.</summary>
-    public static readonly ControlAction[] Tools = [ControlAction.Tool1, ControlAction.Tool2, ControlAction.Tool3, ControlAction.Tool4];
+    public static readonly ImmutableArray<ControlAction> Tools = [ControlAction.Tool1, ControlAction.Tool2, ControlAction.Tool3, ControlAction.Tool4];
 
     /// <summary>The Controls panel's lines, in order.</summary>
-    public static readonly ControlRow[] Rows =
+    public static readonly ImmutableArray<ControlRow> Rows =
     [
         new("ctl_drag", "ctl_in_sign", []),
         new("ctl_pan", "ctl_in_ground", []),
