@@ -26,7 +26,7 @@ public sealed class ProbeResult(string name)
 /// </summary>
 public static class Suite
 {
-    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics"];
+    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time"];
 
     public static ProbeResult Run(string probe, int seed, TimeSpan budget, TextWriter? progress = null)
     {
@@ -52,6 +52,7 @@ public static class Suite
                 case "consent": Fuzzers.Consent(rng, More, result); break;
                 case "lock": Fuzzers.Locks(rng, More, result); break;
                 case "analytics": Fuzzers.AnalyticsTargets(rng, More, result); break;
+                case "time": Fuzzers.TimeServers(rng, More, result); break;
                 default: throw new ArgumentException("no probe named " + probe);
             }
         }

@@ -23,6 +23,7 @@ public class SuiteTests(ITestOutputHelper output)
         { "consent", 3 },
         { "lock", 2 },
         { "analytics", 2 },
+        { "time", 4 },
     };
 
     [SkippableTheory]
