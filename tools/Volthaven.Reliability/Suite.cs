@@ -14,6 +14,9 @@ public sealed class ProbeResult(string name)
     public List<string> Notes { get; } = new();
     public TimeSpan Time { get; set; }
 
+    /// <summary>Why the probe could not run here (a tool missing), or null.</summary>
+    public string? Skipped { get; set; }
+
     public void Fail(string what)
     {
         lock (Failures) Failures.Add(what);
@@ -26,7 +29,7 @@ public sealed class ProbeResult(string name)
 /// </summary>
 public static class Suite
 {
-    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time"];
+    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time", "synced"];
 
     public static ProbeResult Run(string probe, int seed, TimeSpan budget, TextWriter? progress = null)
     {
@@ -53,6 +56,7 @@ public static class Suite
                 case "lock": Fuzzers.Locks(rng, More, result); break;
                 case "analytics": Fuzzers.AnalyticsTargets(rng, More, result); break;
                 case "time": Fuzzers.TimeServers(rng, More, result); break;
+                case "synced": SyncedProbe.Run(rng, More, result); break;
                 default: throw new ArgumentException("no probe named " + probe);
             }
         }
@@ -73,7 +77,7 @@ public static class Suite
         foreach (var r in results)
             sb.Append("| ").Append(r.Name).Append(" | ").Append(r.Cases).Append(" | ").Append(r.Failures.Count).Append(" | ")
               .Append(r.Time.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" s | ")
-              .Append(string.Join("; ", r.Notes)).Append(" |\n");
+              .Append(r.Skipped != null ? "skipped: " + r.Skipped : string.Join("; ", r.Notes)).Append(" |\n");
         foreach (var r in results)
             foreach (var f in r.Failures.Take(20))
                 sb.Append("\n- FAILED ").Append(r.Name).Append(": ").Append(f);
