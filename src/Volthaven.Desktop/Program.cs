@@ -183,8 +183,11 @@ public static class Program
         int exitCode = 0;
         bool done = false;
 
-        while (!done && !stopRequested && !Raylib.WindowShouldClose() && !host.QuitRequested)
+        var closeGuard = CloseGuard.Of(world);
+        while (!done && !stopRequested && !host.QuitRequested && !closeGuard.CloseNow)
         {
+            // The player's close: the game may hold it back to say that progress cannot be saved.
+            if (Raylib.WindowShouldClose() && closeGuard.AskToClose()) break;
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
             input.Poll();

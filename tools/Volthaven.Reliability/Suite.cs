@@ -29,7 +29,7 @@ public sealed class ProbeResult(string name)
 /// </summary>
 public static class Suite
 {
-    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time", "synced"];
+    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time", "synced", "install", "disk"];
 
     public static ProbeResult Run(string probe, int seed, TimeSpan budget, TextWriter? progress = null)
     {
@@ -57,6 +57,8 @@ public static class Suite
                 case "analytics": Fuzzers.AnalyticsTargets(rng, More, result); break;
                 case "time": Fuzzers.TimeServers(rng, More, result); break;
                 case "synced": SyncedProbe.Run(rng, More, result); break;
+                case "disk": DiskProbe.Run(rng, More, result); break;
+                case "install": InstallProbe.Run(rng, More, result); break;
                 default: throw new ArgumentException("no probe named " + probe);
             }
         }

@@ -70,6 +70,7 @@ public static partial class ScreenBuilder
         }
         BuildRewardedVideo(scene);
         BuildSdkPanels(scene);
+        BuildSaveNotice(scene);
         return root.AddComponent<UIManager>();
     }
 

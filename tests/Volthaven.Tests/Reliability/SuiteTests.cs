@@ -25,6 +25,8 @@ public class SuiteTests(ITestOutputHelper output)
         { "analytics", 2 },
         { "time", 4 },
         { "synced", 4 },
+        { "disk", 6 },
+        { "install", 3 },
     };
 
     [SkippableTheory]
