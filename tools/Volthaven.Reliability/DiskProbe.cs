@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Game;
 using Volthaven.Game.Data;
@@ -25,9 +24,10 @@ public static class DiskProbe
         while (more())
         {
             var dir = RecordScene.TempDirectory();
-            if (!Exec("mount", ["-t", "tmpfs", "-o", "size=4m", "tmpfs", dir], out var why))
+            var (mounted, why) = Suite.Exec("mount", ["-t", "tmpfs", "-o", "size=4m", "tmpfs", dir]);
+            if (mounted != 0)
             {
-                result.Skipped = "tmpfs cannot be mounted here: " + why;
+                result.Skipped = "tmpfs cannot be mounted here: " + why.Trim();
                 RecordScene.DeleteDirectory(dir);
                 return;
             }
@@ -81,7 +81,7 @@ public static class DiskProbe
             }
             finally
             {
-                Exec("umount", [dir], out _);
+                Suite.Exec("umount", [dir]);
                 RecordScene.DeleteDirectory(dir);
             }
         }
@@ -102,23 +102,5 @@ public static class DiskProbe
             }
         }
         catch (IOException) { }
-    }
-
-    static bool Exec(string file, string[] args, out string said)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            said = p.StandardError.ReadToEnd().Trim();
-            p.WaitForExit(30_000);
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            said = e.Message;
-            return false;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Volthaven.Reliability;
@@ -40,7 +39,7 @@ public static class InstallProbe
                 File.Copy(desktop, Path.Combine(app, "share", "applications", "volthaven.desktop"));
                 File.WriteAllText(Path.Combine(app, "share", "icons", "hicolor", "64x64", "apps", "volthaven.png"), "icon");
                 var data = Path.Combine(root, "data");
-                var (code, said) = Exec("sh", [Path.Combine(app, "install.sh")], ("XDG_DATA_HOME", data));
+                var (code, said) = Suite.Exec("sh", [Path.Combine(app, "install.sh")], ("XDG_DATA_HOME", data));
                 var entry = Path.Combine(data, "applications", "volthaven.desktop");
                 string where = "a folder named " + Shown(name.ToString());
                 if (!nameable)
@@ -51,7 +50,7 @@ public static class InstallProbe
                     continue;
                 }
                 if (code != 0) { result.Fail(where + ": install.sh failed with " + code + ": " + said.Trim()); continue; }
-                var (valid, problems) = Exec("desktop-file-validate", [entry]);
+                var (valid, problems) = Suite.Exec("desktop-file-validate", [entry]);
                 if (valid != 0) result.Fail(where + ": desktop-file-validate: " + problems.Trim());
                 var exec = File.ReadAllLines(entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
                 var program = Unescape(exec);
@@ -111,17 +110,5 @@ public static class InstallProbe
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    static (int Code, string Text) Exec(string file, string[] args, params (string Name, string Value)[] env)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (n, v) in env) psi.Environment[n] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, output + err.Result);
     }
 }

@@ -117,6 +117,26 @@ public static class Suite
         throw new FileNotFoundException("the reliability tool is not built next to " + dll);
     }
 
+    /// <summary>Runs a system tool to its end (at most 30 s); its exit code (-1: it could not start or took too long) and all it said.</summary>
+    public static (int Code, string Text) Exec(string file, string[] args, params (string Name, string Value)[] env)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (n, v) in env) psi.Environment[n] = v;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(30_000)) { p.Kill(true); return (-1, "timed out"); }
+            return (p.ExitCode, output + err.Result);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
+    }
+
     public static Process StartChild(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
