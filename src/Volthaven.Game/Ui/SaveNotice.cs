@@ -48,6 +48,8 @@ public sealed class SaveNotice : Manager<SaveNotice>
     // The window's close: saved once more; when that fails, the player says what happens.
     bool MayClose()
     {
+        // The dialog already asks: its buttons decide.
+        if (DialogOpen) return false;
         var data = DataManager.TryInstance;
         if (data == null) return true;
         data.SaveAllData();
