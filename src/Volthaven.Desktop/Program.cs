@@ -113,7 +113,9 @@ public static class Program
         var world = new World(dataDirectory, AppContext.BaseDirectory);
         world.Set(storage);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
+        #pragma warning disable RS0030 // the desktop host is where the game's clock meets the real one
         world.Clock.SetUtcSource(static () => DateTime.UtcNow);
+        #pragma warning restore RS0030
         world.Clock.TimeZone = TimeZoneInfo.Local;
         // The size the window will have; a display scale or a move corrects it with the first frame.
         world.Input.ScreenSize = WindowKeeper.ExpectedSize(keptWindow, options);
@@ -183,20 +185,25 @@ public static class Program
         int exitCode = 0;
         bool done = false;
 
-        var closeGuard = CloseGuard.Of(world);
-        while (!done && !stopRequested && !host.QuitRequested && !closeGuard.CloseNow)
+        // A termination signal ends the loop at once; a close of the window may first be asked about in
+        // a level (raylib reports a close in the one frame it came in).
+        while (!done && !stopRequested && !host.QuitRequested)
         {
-            // The player's close: the game may hold it back to say that progress cannot be saved.
-            if (Raylib.WindowShouldClose() && closeGuard.AskToClose()) break;
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
+            if (Raylib.WindowShouldClose())
+            {
+                host.RequestClose();
+                if (host.QuitRequested) break;
+            }
             input.Poll();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsWindowFocused() != focused) host.SetFocused(focused = !focused);
             if (Raylib.IsWindowMinimized() != minimised) host.SetPaused(minimised = !minimised);
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-            // With Control held raylib records a GIF instead of its screenshot.
-            bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
+            // Read from the queue of presses, so a quick tap is not lost.
+            bool f12 = world.Input.GetKeyDown(Engine.Input.Key.F12);
+            // raylib saves its own copy on a press its key state saw; with Control held it records a GIF instead.
+            bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12) && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
             // Recording steps a fixed frame time, however long a frame takes to draw and save.
             host.Step(options.RecordDirectory != null ? 1f / options.RecordFps : Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
@@ -225,7 +232,9 @@ public static class Program
                 }
                 else if (options.FramesGiven && frame >= options.Frames) done = true;
             }
+            #pragma warning disable RS0030 // a screenshot is named by the player's local time
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+            #pragma warning restore RS0030
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
             renderer.Passes?.Mark(FramePass.Present);

@@ -1,7 +1,6 @@
 using Volthaven.Engine.Hosting;
 using Volthaven.Game;
 using Volthaven.Game.Data;
-using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
 
 namespace Volthaven.Reliability;
@@ -41,7 +40,7 @@ public static class DiskProbe
                     {
                         using var host = new HeadlessHost(dir, width: 540, height: 960);
                         host.Start(new VolthavenGame());
-                        if (!host.StepUntil(SolutionReplay.MenuShown, 900)) { result.Fail(where + ": the menu never appeared"); return; }
+                        if (!host.StepUntil(UIManager.MenuShown, 900)) { result.Fail(where + ": the menu never appeared"); return; }
                         var filler = Path.Combine(dir, "filler");
                         Fill(filler);
                         RecordScene.Stamp(g);
@@ -49,22 +48,24 @@ public static class DiskProbe
                         host.StepFrames(2);
                         if (!DataManager.Instance.SaveFailing || !DataManager.Instance.DiskFull) result.Fail(where + ": a save on a full disk was not taken for one");
                         if (!SaveNotice.Instance.IsShown) result.Fail(where + ": no notice on screen");
-                        var guard = CloseGuard.Of(host.World);
                         if (closeWhileFull)
                         {
-                            if (guard.AskToClose()) result.Fail(where + ": the close was not held back");
+                            // The player closes the window, as the desktop program passes it on.
+                            host.RequestClose();
+                            if (host.QuitRequested) result.Fail(where + ": the close was not held back");
                             if (!SaveNotice.Instance.DialogOpen) result.Fail(where + ": no Retry / Quit anyway dialog");
                             SaveNotice.Instance.Retry();
-                            if (guard.CloseNow) result.Fail(where + ": Retry closed while saving still fails");
+                            if (host.QuitRequested) result.Fail(where + ": Retry closed while saving still fails");
                             heldBack++;
                             File.Delete(filler);
                             SaveNotice.Instance.Retry();
-                            if (!guard.CloseNow) result.Fail(where + ": Retry did not close once the save worked");
+                            if (!host.QuitRequested) result.Fail(where + ": Retry did not close once the save worked");
                         }
                         else
                         {
                             File.Delete(filler);
-                            if (!guard.AskToClose()) result.Fail(where + ": the close was held back with space free again");
+                            host.RequestClose();
+                            if (!host.QuitRequested) result.Fail(where + ": the close was held back with space free again");
                             host.StepFrames(2);
                             if (SaveNotice.Instance.IsShown) result.Fail(where + ": the notice stayed after a good save");
                         }

@@ -126,10 +126,14 @@ public static class Suite
         try
         {
             using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
+            var err = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.Append(e.Data).Append('\n'); };
+            p.BeginErrorReadLine();
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(30_000)) { p.Kill(true); return (-1, "timed out"); }
-            return (p.ExitCode, output + err.Result);
+            // Once more without a limit: it returns when the error lines have all been read.
+            p.WaitForExit();
+            lock (err) return (p.ExitCode, output + err);
         }
         catch (System.ComponentModel.Win32Exception e)
         {

@@ -69,14 +69,14 @@ public static class SyncedProbe
                         using var capture = new LogCapture();
                         using var host = new HeadlessHost(dir);
                         host.World.Options[NtpServerList.Option] = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
-                        host.World.Clock.SetUtcSource(static () => DateTime.UtcNow);
+                        host.World.Clock.SetUtcSource(HostileTimeServer.RealNow);
                         host.World.Clock.TimeZone = TimeZoneInfo.Local;
                         host.Start(new SyncedRecordScene());
                         read = Snapshot();
                         // chronyd may still be starting: a refused or unanswered request is asked again.
                         for (int f = 0; f < 2000 && !NTPDate.Instance.isTimeSynced; f++)
                         {
-                            Thread.Sleep(2);
+                            HostileTimeServer.Pause(2);
                             host.Step();
                             if (!NTPDate.Instance.threadRunning && !NTPDate.Instance.isTimeSynced) NTPDate.Instance.RefreshNetworkTimeAsync();
                         }

@@ -63,7 +63,7 @@ public sealed class HostileTimeServer : IDisposable
 
     IEnumerable<(byte[] Data, bool FromOther, int DelayMs)> Answer(byte[] request)
     {
-        ulong now = Timestamp(DateTime.UtcNow + Offset);
+        ulong now = Timestamp(RealNow() + Offset);
         byte[] Random(int n) { var b = new byte[n]; rng.NextBytes(b); return b; }
         switch (Mode)
         {
@@ -125,13 +125,21 @@ public sealed class HostileTimeServer : IDisposable
                 var request = udp.Receive(ref from);
                 foreach (var (data, fromOther, delay) in Answer(request))
                 {
-                    if (delay > 0) Thread.Sleep(delay);
+                    if (delay > 0) Pause(delay);
                     (fromOther ? other : udp).Send(data, data.Length, from);
                 }
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
     }
+
+    #pragma warning disable RS0030 // a time server serves the real time, and answers late or in drips in real time
+    /// <summary>The machine's real time: what a true server gives.</summary>
+    public static DateTime RealNow() => DateTime.UtcNow;
+
+    /// <summary>Waits <paramref name="ms"/> real milliseconds.</summary>
+    public static void Pause(int ms) => Thread.Sleep(ms);
+    #pragma warning restore RS0030
 
     public void Dispose()
     {
@@ -185,7 +193,7 @@ public static partial class Fuzzers
                 case "far ahead": servers.Add(new(mode, far, rng.Next())); break;
                 case "far ahead, a second server agrees": servers.Add(new("far ahead", far, rng.Next())); servers.Add(new("far ahead", far, rng.Next())); expected = far; break;
                 case "far ahead, the second server true": servers.Add(new("far ahead", far, rng.Next())); servers.Add(new("true time", TimeSpan.Zero, rng.Next())); break;
-                case "before the build": servers.Add(new(mode, NTPDate.BuildDate.AddDays(-rng.Next(1, 4000)) - DateTime.UtcNow, rng.Next())); break;
+                case "before the build": servers.Add(new(mode, NTPDate.BuildDate.AddDays(-rng.Next(1, 4000)) - HostileTimeServer.RealNow(), rng.Next())); break;
                 case "true time, the last sync in the future": servers.Add(new("true time", TimeSpan.Zero, rng.Next())); break;
                 default: servers.Add(new(mode, TimeSpan.Zero, rng.Next())); break;
             }
@@ -196,7 +204,7 @@ public static partial class Fuzzers
                 {
                     // A time two servers agreed on once: the true time, now behind it, is still believed.
                     var prefs = new FilePreferences(new SaveStore(), dir);
-                    prefs.SetString(NTPDate.LastSyncKey, DateTime.UtcNow.AddDays(700).Ticks.ToString(CultureInfo.InvariantCulture));
+                    prefs.SetString(NTPDate.LastSyncKey, HostileTimeServer.RealNow().AddDays(700).Ticks.ToString(CultureInfo.InvariantCulture));
                 }
                 bool synced = false;
                 DateTime got = default;
@@ -210,7 +218,7 @@ public static partial class Fuzzers
                         // Frames at about their real pace, so the server's real-time answers meet the clock's game-time wait.
                         for (int f = 0; f < 600 && (ntp.threadRunning || f < 2); f++)
                         {
-                            Thread.Sleep(1);
+                            HostileTimeServer.Pause(1);
                             host.Step();
                         }
                         synced = ntp.isTimeSynced;
@@ -221,7 +229,7 @@ public static partial class Fuzzers
                     return;
                 }
                 if (error != null) { result.Fail(mode + ": threw " + error.GetType().Name + ": " + error.Message); continue; }
-                var truth = DateTime.UtcNow + expected;
+                var truth = HostileTimeServer.RealNow() + expected;
                 if (synced && (got - truth).Duration() > TimeSpan.FromSeconds(5)) result.Fail(mode + ": believed " + got.ToString("u", CultureInfo.InvariantCulture) + " (true " + truth.ToString("u", CultureInfo.InvariantCulture) + ")");
                 else if (synced && shouldBelieve == false) result.Fail(mode + ": believed");
                 else if (!synced && shouldBelieve == true) result.Fail(mode + ": refused");

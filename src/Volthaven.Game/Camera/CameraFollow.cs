@@ -44,6 +44,17 @@ public sealed class CameraFollow : Manager<CameraFollow>
     public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
 
+    HelpLogic? help;
+    ControlManager? control;
+    IngameLogic? ingame;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<HelpLogic>(m => help = m);
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<IngameLogic>(m => ingame = m);
+    }
+
     protected override void OnClaimed()
     {
         thisTransform = Transform;
@@ -111,7 +122,7 @@ public sealed class CameraFollow : Manager<CameraFollow>
             var reach = MaxPoleDistance[Math.Clamp((int)SessionData.data.TypeSelection, 0, MaxPoleDistance.Length - 1)];
             cameraPosition = initTapPos + Mathx.ClampMagnitude(cameraPosition - initTapPos, reach);
         }
-        else HelpLogic.TryInstance?.TrackMove();
+        else help?.TrackMove();
         Place(Clamp(cameraPosition));
     }
 
@@ -150,8 +161,8 @@ public sealed class CameraFollow : Manager<CameraFollow>
             curMove = tarMove;
             isStartGame = false;
             Place(curMove);
-            ControlManager.TryInstance?.ControlActivate();
-            IngameLogic.TryInstance?.ShowIngameHUD();
+            control?.ControlActivate();
+            ingame?.ShowIngameHUD();
             return;
         }
         Place(curMove);

@@ -87,6 +87,19 @@ public sealed class CameraManager : Manager<CameraManager>
 
     public float FieldOfView => cam_game?.Lens.FieldOfView ?? standartFOV;
 
+    CameraFollow? follow;
+    UIManager? ui;
+    IngameLogic? ingame;
+    HelpLogic? help;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<CameraFollow>(m => follow = m);
+        needs.Require<UIManager>(m => ui = m);
+        needs.Require<IngameLogic>(m => ingame = m);
+        needs.Require<HelpLogic>(m => help = m);
+    }
+
     protected override void OnClaimed()
     {
         var list = new List<EngineCamera>();
@@ -123,7 +136,7 @@ public sealed class CameraManager : Manager<CameraManager>
     protected override void Start()
     {
         // The rig follows the target CameraFollow moves.
-        if (cam_game != null && cam_game.Follow == null && CameraFollow.TryInstance is { } follow)
+        if (cam_game != null && cam_game.Follow == null && follow != null)
             cam_game.Follow = follow.Transform;
     }
 
@@ -137,8 +150,8 @@ public sealed class CameraManager : Manager<CameraManager>
         if (SessionData.HasData) SessionData.data.isTabScreen = tab;
         standartFOV = FovForAspect(aspect);
         if (cam_game != null) cam_game.Lens.FieldOfView = standartFOV + (CreativeTopMenu.IsCreativeActive ? CreativeTopMenu.CameraFOV : 0f);
-        if (UIManager.TryInstance != null) UIManager.SetScreen(tab);
-        IngameLogic.TryInstance?.FitLayout(tab);
+        if (ui != null) UIManager.SetScreen(tab);
+        ingame?.FitLayout(tab);
     }
 
     /// <summary>The view and lens of the level camera parked on <paramref name="target"/> at <paramref name="zoom"/>.</summary>
@@ -376,6 +389,6 @@ public sealed class CameraManager : Manager<CameraManager>
             zoomUpdated.Raise();
         }
         zoomPrev = zoomTarget;
-        HelpLogic.TryInstance?.TrackZoom();
+        help?.TrackZoom();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
@@ -23,7 +24,7 @@ public delegate void TimeRequestError();
 /// </summary>
 public sealed class NTPDate : Manager<NTPDate>
 {
-    public static readonly string[] NTP_SERVERS =
+    public static readonly ImmutableArray<string> NTP_SERVERS =
     [
         "time.google.com",
         "time.cloudflare.com",

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Hosting;
@@ -18,7 +19,7 @@ namespace Volthaven.Game.Scenes;
 public static partial class ScreenBuilder
 {
     /// <summary>Screen object names, by position.</summary>
-    public static readonly string[] ScreenNames = Enum.GetNames<UIManager.id>();
+    public static readonly ImmutableArray<string> ScreenNames = ImmutableArray.Create(Enum.GetNames<UIManager.id>());
 
     static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
     static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.72f);

@@ -76,7 +76,7 @@ public sealed class SaveNotice : Manager<SaveNotice>
     {
         DialogOpen = false;
         Show(dialog, false);
-        CloseGuard.Of(World).CloseNow = true;
+        World.Quit();
     }
 
     static void SetTerm(TermLabel? label, string term)
