@@ -43,6 +43,10 @@ public sealed class CameraFollow : Manager<CameraFollow>
     public static ref bool isStatic => ref state.Value.isStatic;
     public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
+    AccessOptions? access;
+
+    /// <summary>The player asked for less motion: flights are cut to their end.</summary>
+    bool Cut => access is { ReduceMotion: true };
 
     HelpLogic? help;
     ControlManager? control;
@@ -57,6 +61,7 @@ public sealed class CameraFollow : Manager<CameraFollow>
 
     protected override void OnClaimed()
     {
+        access = AccessOptions.Of(World);
         thisTransform = Transform;
         cameraPosition = curMove = tarMove = initTapPos = Transform.Position;
         isTarget = isStartGame = isStatic = false;
@@ -149,13 +154,13 @@ public sealed class CameraFollow : Manager<CameraFollow>
 
         if (isTarget)
         {
-            curMove = Mathx.Lerp(curMove, tarMove, dt * 3f);
+            curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, dt * 3f);
             Place(curMove);
         }
 
         if (!isStartGame) return;
         lerpSpeed += dt * 5f;
-        curMove = Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
+        curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
         if (Vector3.Distance(curMove, tarMove) < 1f)
         {
             curMove = tarMove;

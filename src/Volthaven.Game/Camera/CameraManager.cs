@@ -269,11 +269,14 @@ public sealed class CameraManager : Manager<CameraManager>
         Invoke(RestoreSmoothCall, 0.1f, restoreSmooth);
     }
 
-    void RestoreSmooth() => ApplyDamping(cam_game_values[0], cam_game_values[1], cam_game_values[2], cam_game_values[3]);
+    /// <summary>The view's usual damping again at once (none while the player asks for less motion).</summary>
+    public void RestoreSmooth() => ApplyDamping(cam_game_values[0], cam_game_values[1], cam_game_values[2], cam_game_values[3]);
 
     void ApplyDamping(float x, float y, float z, float angular)
     {
         if (cam_game_body == null) return;
+        // With less motion asked for, the view does not glide after its target: a flight is a cut.
+        if (AccessOptions.Of(World).ReduceMotion) x = y = z = angular = 0f;
         cam_game_body.XDamping = x;
         cam_game_body.YDamping = y;
         cam_game_body.ZDamping = z;
@@ -339,7 +342,11 @@ public sealed class CameraManager : Manager<CameraManager>
         if (cam_game != null) cam_game.Lens.FarClipPlane = value;
     }
 
-    public void CameraShake() => impulse?.GenerateImpulse();
+    public void CameraShake()
+    {
+        if (AccessOptions.Of(World).ReduceMotion) return;
+        impulse?.GenerateImpulse();
+    }
 
     public void CreativeAppRefreshFOV()
     {

@@ -384,8 +384,6 @@ public static partial class ScreenBuilder
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 160));
         Caption(back.SceneObject, "Back");
         root.SceneObject.SetActive(false);
-        // Not yet wired to the game; shown once they are.
-        foreach (var b in new[] { size, motion, captions }) b.Transform.Parent!.SceneObject.SetActive(false);
         return (root.SceneObject, colors, size, motion, captions, back);
     }
 

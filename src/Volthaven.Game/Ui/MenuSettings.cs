@@ -65,6 +65,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
 
     protected override void OnClaimed()
     {
+        // The player's text size and colours hold from the first frame.
+        AccessOptions.Of(World);
         sliders.Clear();
         text_sliders.Clear();
         GetComponentsInChildren(sliders, true);
@@ -201,6 +203,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         Click(3);
         var access = AccessOptions.Of(World);
         access.ReduceMotion = !access.ReduceMotion;
+        CameraManager.TryInstance?.RestoreSmooth();
         UpdateSettings();
     }
 
