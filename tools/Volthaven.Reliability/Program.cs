@@ -8,12 +8,14 @@ namespace Volthaven.Reliability;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Volthaven.Reliability [--minutes N | --seconds N] [--seed S] [--probes " + "kill,saves,prefs,import,stages,twice,soak,purchases,consent,lock,analytics" + "] [--write docs/RELIABILITY.md]";
+    const string Usage = "usage: Volthaven.Reliability [--minutes N | --seconds N] [--seed S] [--probes " + "kill,saves,prefs,import,stages,twice,soak,purchases,consent,lock,analytics,time,synced,install,disk" + "] [--write docs/RELIABILITY.md]";
 
     public static int Main(string[] args)
     {
         // The children the probes start.
         if (args.Length == 3 && args[0] == "--child-save") return KillProbe.Child(args[1], long.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length == 4 && args[0] == "--child-undo")
+            return UndoKill.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), long.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length == 3 && args[0] == "--child-hold") return TwiceProbe.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
 
         double seconds = 60;
