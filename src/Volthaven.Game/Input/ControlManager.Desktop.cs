@@ -79,7 +79,7 @@ public sealed partial class ControlManager
             if (panel.IsOpen) panel.Close();
             else panel.Open();
         }
-        if (ControlTable.Pressed(s, ControlAction.Back))
+        if (ControlTable.Pressed(s, ControlAction.Back) && !escapeTaken)
         {
             for (int i = 0; i < backButtons.Count; i++)
                 if (PressIfShown(backButtons[i])) break;

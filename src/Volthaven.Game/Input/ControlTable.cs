@@ -64,6 +64,8 @@ public static class ControlTable
         new("ctl_drag", "ctl_in_sign", []),
         new("ctl_pan", "ctl_in_ground", []),
         new("ctl_zoom", "ctl_in_wheel", []),
+        new("ctl_carry", "ctl_in_click", []),
+        new("ctl_drop", "ctl_in_right", []),
         new("ctl_pan", null, [ControlAction.PanUp, ControlAction.PanLeft, ControlAction.PanDown, ControlAction.PanRight]),
         new("ctl_tools", null, Tools),
         new("ctl_undo", null, [ControlAction.Undo]),

@@ -9,7 +9,7 @@ namespace Volthaven.Game.Scenes;
 
 public static partial class ScreenBuilder
 {
-    const float ControlLine = 74f;
+    const float ControlLine = 68f;
 
     /// <summary>The Controls list on its own canvas over every screen: a line per row of the control table, two rules, Close.</summary>
     public static ControlsPanel BuildControls(Scene scene)
@@ -32,10 +32,10 @@ public static partial class ScreenBuilder
         {
             float y = listTop + i * ControlLine;
             var input = UiFactory.Text(p, "text_input" + i, "", 38f, UiFactory.TextDark, TextAnchor.MiddleLeft);
-            input.Rect.Place(Vector2.Zero, new Vector2(50, y), new Vector2(390, ControlLine - 8), Vector2.Zero);
+            input.Rect.Place(Vector2.Zero, new Vector2(44, y), new Vector2(430, ControlLine - 6), Vector2.Zero);
             input.AutoSize = true;
             var does = UiFactory.Text(p, "text_does" + i, "", 38f, UiFactory.TextDark, TextAnchor.MiddleLeft);
-            does.Rect.Place(Vector2.Zero, new Vector2(460, y), new Vector2(500, ControlLine - 8), Vector2.Zero);
+            does.Rect.Place(Vector2.Zero, new Vector2(490, y), new Vector2(470, ControlLine - 6), Vector2.Zero);
             does.AutoSize = true;
             component.lines.Add((input, does));
         }

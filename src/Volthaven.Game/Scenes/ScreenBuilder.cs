@@ -74,6 +74,7 @@ public static partial class ScreenBuilder
         BuildSdkPanels(scene);
         BuildControls(scene);
         BuildCaptions(scene);
+        BuildSaveNotice(scene);
         return root.AddComponent<UIManager>();
     }
 
