@@ -18,6 +18,7 @@ public sealed partial class IngameLogic
     public SceneObject? obj_leave;
     public bool isStuck;
     int shownBudget = int.MinValue;
+    bool budgetOnTwoLines = true;
     float stuckTimer;
 
     /// <summary>Seconds without an affordable move before the banner says so.</summary>
@@ -37,7 +38,7 @@ public sealed partial class IngameLogic
         if (left != shownBudget && text_budget != null)
         {
             shownBudget = left;
-            text_budget.Value = Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(left) + "<sprite=0>";
+            text_budget.Value = Terms.Get(World, "budget_left") + (budgetOnTwoLines ? "\n" : ": ") + NumberFormat.FormatPrice(left) + "<sprite=0>";
         }
         var s = SessionData.data;
         // No tool shown (a hint holds them back) is no verdict.
@@ -57,7 +58,12 @@ public sealed partial class IngameLogic
     public void FitLayout(bool tablet)
     {
         if (text_budget?.Transform.Parent?.SceneObject.GetComponent<UiRect>() is { } pill)
-            pill.SizeDelta = pill.SizeDelta with { X = Scenes.ScreenBuilder.BudgetWidth(tablet) };
+            pill.SizeDelta = new System.Numerics.Vector2(Scenes.ScreenBuilder.BudgetWidth(tablet), Scenes.ScreenBuilder.BudgetHeight(tablet));
+        if (budgetOnTwoLines == tablet)
+        {
+            budgetOnTwoLines = !tablet;
+            shownBudget = int.MinValue;
+        }
     }
 
     /// <summary>The lowest price among the tool buttons shown (int.MaxValue when none is).</summary>
