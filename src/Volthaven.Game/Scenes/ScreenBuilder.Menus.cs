@@ -48,9 +48,11 @@ public static partial class ScreenBuilder
         Caption(settings.SceneObject, "Settings");
         settings.OnClick.AddListener(menu.SelectSettings);
 
-        // Shop and chest always, side by side; the map stands above them once unlocked.
+        // Shop and chest side by side, the shop alone across both places while the chest has nothing to
+        // give; the map stands below them once unlocked.
         const float w = 320f, gap = 30f;
-        var shop = MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w);
+        bool chestShown = ChestScreen.HasContent;
+        var shop = chestShown ? MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w) : MenuButton(t, "but_shop", "Shop", 0, -410, 2 * w + gap);
         shop.OnClick.AddListener(menu.SelectShop);
         var offer = UiFactory.Image(shop.Transform, "obj_shop_offer", BadgeColor);
         offer.Sprite = UiSystem.Of(screen.World).Sprites.Circle;
@@ -66,6 +68,7 @@ public static partial class ScreenBuilder
             menu.SelectChest();
             ChestScreen.Instance.Show();
         });
+        chest.SceneObject.SetActive(chestShown);
         var map = MenuButton(t, "but_map", "Map", 0, -590, 2 * w + gap);
         map.OnClick.AddListener(() =>
         {
