@@ -18,6 +18,7 @@ public static partial class ScreenBuilder
     static readonly Color RowColor = new(0.92f, 0.9f, 0.85f, 1f);
     static readonly Color OfferColor = new(0.55f, 0.36f, 0.86f, 1f);
     static readonly Color BadgeColor = new(0.9f, 0.25f, 0.22f, 1f);
+    static readonly Color LockedColor = new(0.45f, 0.47f, 0.52f, 1f);
 
     /// <summary>Label colours of the settings: high / on, normal / off, low.</summary>
     static readonly Color[] SettingColors =
@@ -76,6 +77,16 @@ public static partial class ScreenBuilder
             CountryMap.Instance.Show();
         });
         menu.obj_buttons.AddRange(new SceneObject?[] { null, null, map.SceneObject, null });
+        // Where the map will stand, its locked form: the gems it takes; tapped without them, the gem packs.
+        var locked = MenuButton(t, "but_map_locked", "Map", 0, -590, 2 * w + gap);
+        ((Image)locked.TargetGraphic!).Color = LockedColor;
+        var price = UiFactory.Image(locked.Transform, "obj_price", Pill, 30f);
+        price.RaycastTarget = false;
+        price.Rect.Place(new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(190, 90), new Vector2(1f, 0.5f));
+        UiFactory.Text(price.Transform, "text_price", UnlockLogic.MapGems + GameCurrencyUI.GemTag, 44f, Color.White).Rect.Stretch(10, 0, 10, 0);
+        locked.OnClick.AddListener(() => UnlockLogic.Instance.SelectLockedMap());
+        locked.SceneObject.SetActive(false);
+        menu.obj_map_locked = locked.SceneObject;
 
         for (int i = 0; i < LevelKinds.Length; i++)
         {
@@ -121,6 +132,15 @@ public static partial class ScreenBuilder
         // Above the results' backdrop, so the doubled reward is seen counting in; below settings and the cover.
         screen.GetComponent<Canvas>()!.SortOrder = (int)UIManager.id.GameResults * 10 + 5;
         var coins = Counter(t, "obj_coins", new Vector2(1f, 0f), new Vector2(-40, 50));
+        // In the menu the coin counter opens the coin packs.
+        var pill = coins.GetComponent<Image>()!;
+        pill.RaycastTarget = true;
+        var more = coins.AddComponent<Button>();
+        more.TargetGraphic = pill;
+        more.OnClick.AddListener(() =>
+        {
+            if (UIManager.Screen(UIManager.id.MenuMain)?.IsShown == true) ShopMoreCurrency.Instance.ShowCoinPacks();
+        });
         var gems = Counter(t, "obj_gems", new Vector2(1f, 0f), new Vector2(-460, 50));
         // The star counter is a holder with the counter under it; the bar finds the animator among its children.
         var stars = UiFactory.Rect(t, "obj_stars");
