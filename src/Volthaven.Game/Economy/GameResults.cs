@@ -250,6 +250,8 @@ public sealed class GameResults : Manager<GameResults>
         var session = SessionData.data;
         if (session.RewardCoins >= 1)
         {
+            // What is left of the budget drops into the counter.
+            AudioManager.TryInstance?.PlayPutCoin();
             CurrencyManager.Instance.AddGems(session.RewardGems);
             ShowAnimOffer();
         }

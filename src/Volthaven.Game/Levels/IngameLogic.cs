@@ -125,6 +125,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     public void ShowIngameHUD()
     {
         UIManager.ShowUI(UIManager.id.IngameHUD, false);
+        // The tool bar and counters pop in as the camera lands.
+        AudioManager.TryInstance?.PlayStuff();
         GameCurrencyUI.Instance.GemsVisibility(false);
         GameCurrencyUI.Instance.ShowCurrency();
         HelpLogic.Instance.Show();
