@@ -14,7 +14,7 @@ public sealed class DesktopInput
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
         (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F),
-        (Key.C, KeyboardKey.C), (Key.Z, KeyboardKey.Z), (Key.X, KeyboardKey.X),
+        (Key.C, KeyboardKey.C), (Key.Z, KeyboardKey.Z), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y),
         (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
         (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five), (Key.Digit6, KeyboardKey.Six), (Key.Digit7, KeyboardKey.Seven),
         (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),
@@ -27,7 +27,11 @@ public sealed class DesktopInput
 
     readonly InputState input;
 
-    public DesktopInput(InputState input) => this.input = input;
+    public DesktopInput(InputState input)
+    {
+        this.input = input;
+        input.IsMouse = true;
+    }
 
     /// <summary>Reads the window's input for the coming frame.</summary>
     public void Poll()
@@ -43,5 +47,8 @@ public sealed class DesktopInput
         // The numeric keypad's plus and minus zoom too.
         if (Raylib.IsKeyDown(KeyboardKey.KpAdd)) input.SetKey(Key.Plus, true);
         if (Raylib.IsKeyDown(KeyboardKey.KpSubtract)) input.SetKey(Key.Minus, true);
+        // Either Control and either Shift, for the undo keys.
+        if (Raylib.IsKeyDown(KeyboardKey.RightControl)) input.SetKey(Key.LeftControl, true);
+        if (Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.LeftShift, true);
     }
 }

@@ -18,7 +18,7 @@ public enum Key
 {
     None, Escape, Enter, Space, Backspace, Tab,
     Left, Right, Up, Down,
-    A, D, S, W, Q, E, R, F, C, Z, X,
+    A, D, S, W, Q, E, R, F, C, Z, X, Y,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, LeftControl, Plus, Minus,
@@ -104,6 +104,12 @@ public sealed class InputState
 
     /// <summary>The display's scale factor (1 on ordinary screens, 2 on high-density ones).</summary>
     public float DpiScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Finger 0 is a mouse, set by the host: no fingertip hides what it points at, so the game aims at
+    /// the pointer itself, and the pointer can push the view at the screen's edge.
+    /// </summary>
+    public bool IsMouse { get; set; }
 
     /// <summary>Reports where finger <paramref name="fingerId"/> is for the coming frame.</summary>
     public void SetFinger(int fingerId, bool down, Vector2 position)

@@ -91,6 +91,9 @@ public sealed class CameraFollow : Manager<CameraFollow>
         isTarget = true;
     }
 
+    /// <summary>Ends a pole flight where it is: the view holds still under a mouse dragging a pole out.</summary>
+    public void Hold() => isTarget = false;
+
     /// <summary>The target's position becomes the origin of the gesture now beginning.</summary>
     public void SyncInitTapPos()
     {

@@ -57,7 +57,17 @@ public sealed partial class ControlManager
                 CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
             var logic = IngameLogic.TryInstance;
-            if (logic != null)
+            if (logic != null && s.GetKey(Key.LeftControl))
+            {
+                // Control+Z undoes; Control+Y and Control+Shift+Z redo.
+                if (s.GetKeyDown(Key.Z))
+                {
+                    if (s.GetKey(Key.LeftShift)) logic.Redo();
+                    else logic.Undo();
+                }
+                else if (s.GetKeyDown(Key.Y)) logic.Redo();
+            }
+            else if (logic != null)
             {
                 for (int i = 0; i < toolKeys.Length && i < logic.obj_butTypes.Count; i++)
                 {

@@ -313,6 +313,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
                     Log.Warning("A collider on the interact layer belongs to no interaction object: " + hit.Collider.SceneObject.Name);
                 else
                 {
+                    if (World.Input.IsMouse) CameraFollow.TryInstance?.Hold();
                     TouchObject(touched);
                     return;
                 }
@@ -442,26 +443,96 @@ public sealed partial class ControlManager : Manager<ControlManager>
     void PoleDragStep()
     {
         var session = SessionData.data;
+        bool mouse = World.Input.IsMouse;
         if (session.TypeSelection != ContactType.chainsaw)
         {
-            if (cameraControl != null && World.Physics.RaycastAll(cameraControl.ScreenPointToRay(cursorPosition), RayDistance, layerControl, hits) > 0)
-                moveTouchPos = hits[0].Point;
-            var d = Mathx.ClampMagnitude(moveTouchPos - startTouchPos, SelectedReach() * 1.5f);
-            deltaTouchPos = new Vector3(d.X, 0f, d.Z);
-            releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 2f);
-            CameraFollow.TryInstance?.SetAddPosition(releaseTouch);
+            // A fingertip hides the pole, so the view drifts ahead with it; a mouse pointer stays on the
+            // pole, and the view holds still unless the pointer pushes at the screen's edge.
+            if (mouse) EdgePanStep();
+            else
+            {
+                if (cameraControl != null && World.Physics.RaycastAll(cameraControl.ScreenPointToRay(cursorPosition), RayDistance, layerControl, hits) > 0)
+                    moveTouchPos = hits[0].Point;
+                var d = Mathx.ClampMagnitude(moveTouchPos - startTouchPos, SelectedReach() * 1.5f);
+                deltaTouchPos = new Vector3(d.X, 0f, d.Z);
+                releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 2f);
+                CameraFollow.TryInstance?.SetAddPosition(releaseTouch);
+            }
         }
         if (cameraMain != null)
         {
+            var ray = cameraMain.ScreenPointToRay(cursorPosition);
+            var plug = Vector3.Zero;
+            bool onPlug = mouse && PlugUnder(ray, out plug);
             distanceCheck = NoHitDistance;
-            rayCount = World.Physics.RaycastAll(cameraMain.ScreenPointToRay(cursorPosition), RayDistance, layerControlGround, hits);
+            rayCount = World.Physics.RaycastAll(ray, RayDistance, layerControlGround, hits);
             if (rayCount > 0)
             {
                 NearestHit();
-                moveTouchPos = hits[closestRay].Point + new Vector3(0f, 0f, AddOffset);
+                // The finger's point is moved out from under the fingertip; the mouse's is where it points.
+                moveTouchPos = hits[closestRay].Point + (mouse ? Vector3.Zero : new Vector3(0f, 0f, AddOffset));
+            }
+            // Pointing at the sign of a building in reach means its plug, though the ground seen behind the
+            // sign lies further off; out of reach, the ground there may be where the next pole is wanted.
+            if (onPlug)
+            {
+                var at = new Vector3(plug.X, rayCount > 0 ? moveTouchPos.Y : plug.Y, plug.Z);
+                if (Vector3.Distance(at, session.AddInitPosition) <= SelectedReach()) moveTouchPos = at;
             }
         }
         DragTo(moveTouchPos);
+    }
+
+    /// <summary>Whether the nearest marker on <paramref name="ray"/> is a free building group the selected wire plugs into, and where that group is.</summary>
+    bool PlugUnder(in Ray ray, out Vector3 at)
+    {
+        at = default;
+        int n = World.Physics.RaycastAll(ray, RayDistance, layerInteract, hits);
+        float best = float.MaxValue;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (hits[i].Distance >= best) continue;
+            var col = hits[i].Collider;
+            if (col == null || col.IsDestroyed) continue;
+            best = hits[i].Distance;
+            var g = col.GetComponentInParent<ContactGroup>();
+            found = g != null && !g.isConnected && g.CanPlugIn();
+            if (found) at = g!.Position;
+        }
+        return found;
+    }
+
+    /// <summary>Share of the screen's shorter side, along each edge, where a dragging mouse pushes the view.</summary>
+    public const float EdgeZone = 0.08f;
+
+    /// <summary>World units per second the view pans with the pointer on the very edge.</summary>
+    public const float EdgePanSpeed = 220f;
+
+    /// <summary>
+    /// How hard the pointer at <paramref name="p"/> pushes towards each edge of a <paramref name="size"/>
+    /// screen: 0 outside the edge zone, growing to 1 on the edge (and beyond it); x right, y down.
+    /// </summary>
+    public static Vector2 EdgePush(Vector2 p, Vector2 size)
+    {
+        float zone = MathF.Max(16f, MathF.Min(size.X, size.Y) * EdgeZone);
+        return new Vector2(Push(p.X, size.X, zone), Push(p.Y, size.Y, zone));
+    }
+
+    static float Push(float v, float length, float zone)
+    {
+        if (v < zone) return -MathF.Min(1f, 1f - v / zone);
+        if (v > length - zone) return MathF.Min(1f, 1f - (length - v) / zone);
+        return 0f;
+    }
+
+    void EdgePanStep()
+    {
+        var push = EdgePush(cursorPosition, World.Input.ScreenSize);
+        if (push == Vector2.Zero) return;
+        // Screen right is world +x, screen up is world +z.
+        var step = new Vector3(push.X, 0f, -push.Y) * (EdgePanSpeed * Time.DeltaTime);
+        CameraFollow.TryInstance?.MoveCamera(step);
     }
 
     void ReleaseStep()

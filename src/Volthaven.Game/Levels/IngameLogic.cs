@@ -88,21 +88,15 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         cam.RestoreGameSceneSmooth();
 
         isFinished = false;
+        PowerManager.Instance.history.Clear();
         ResetGuide();
         isNoCoins = false;
         timer_no_coins = 0f;
 
         HideButtons();
         int finished = DataStat.data.lvl_finish;
-        if (finished >= 5)
-        {
-            for (int i = 0; i < obj_butTypes.Count; i++) ShowButtons(i);
-        }
-        else
-        {
-            ShowButtons((int)ContactType.light);
-            if (finished >= 2) ShowButtons((int)ContactType.chainsaw);
-        }
+        for (int i = 0; i < obj_butTypes.Count; i++)
+            if (ToolUnlocks.IsUnlocked((ContactType)i, finished)) ShowButtons(i);
 
         // Framed for the screen as it is: the level's points clear of the top pills and of the tools shown.
         int tools = 0;
@@ -189,10 +183,12 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
+    // The level's history ends with it too.
     static void EndGesture()
     {
         ControlManager.TryInstance?.ForgetPress();
         PowerManager.TryInstance?.CancelAdd();
+        PowerManager.TryInstance?.history.Clear();
     }
 
     public void NoCoins()

@@ -71,6 +71,19 @@ public class Build : InteractionObject
         base.ReleaseAction();
     }
 
+    /// <summary>An undone plug-in: no longer whole, lights off, at its own size, asking for its wires again.</summary>
+    internal void Unpower(Vector3 scale)
+    {
+        isConnected = false;
+        buildLightUp = false;
+        for (int i = 0; i < lights.Length; i++) lights[i].Reset();
+        curScale = tarScale = 1f;
+        scaleSpeed = 10f;
+        vec_scale = Vector3.One;
+        thisTransform.LocalScale = scale;
+        highlight?.HighlightStatus(true);
+    }
+
     protected override void Update()
     {
         if (!buildLightUp) return;

@@ -161,6 +161,20 @@ public class InteractionObject : Component
         if (!isMultipleContacts && !canContact && objInfos.Length > 0) objInfos[0].RefreshPoint(false);
     }
 
+    /// <summary>Off the refresh event while out of the network (an undone pole kept for a redo).</summary>
+    internal void Detach()
+    {
+        var pm = PowerManager.TryInstance;
+        if (pm != null && refreshHandler != null) pm.onInteractRefresh -= refreshHandler;
+    }
+
+    /// <summary>Back on the refresh event, as after <see cref="Prepare"/>.</summary>
+    internal void Attach()
+    {
+        refreshHandler ??= RefreshInteract;
+        PowerManager.Instance.onInteractRefresh += refreshHandler;
+    }
+
     /// <summary>Unregisters from the refresh event and removes the object at once.</summary>
     public virtual void Destroy()
     {

@@ -55,6 +55,9 @@ public class PowerManager : Manager<PowerManager>
     public Transform thisTransform = null!;
     readonly SubscriberList interactRefresh = new();
 
+    /// <summary>The player's kept moves of the running level, for undo and redo.</summary>
+    public readonly PlacementHistory history = new();
+
     public event Subscriber? onInteractRefresh
     {
         add => interactRefresh.Add(value);
@@ -124,8 +127,45 @@ public class PowerManager : Manager<PowerManager>
         if (removed) DataPower.data.interact_id[Country]--;
     }
 
+    /// <summary>
+    /// Takes an undone pole out of the registries without destroying it. Its groups and any left by
+    /// refused drags after them (all dead but its own) leave the group registry with it.
+    /// </summary>
+    internal void Withdraw(InteractionObject item)
+    {
+        item.Detach();
+        int id = item.UniqID;
+        bool removed = id >= 0 && id < interacts.Count && interacts[id] == item;
+        if (removed) interacts.RemoveAt(id);
+        else removed = interacts.Remove(item);
+        if (removed) DataPower.data.interact_id[Country]--;
+        int first = contacts.Count;
+        for (int i = 0; i < item.groups.Length; i++)
+        {
+            int g = item.groups[i].UniqID;
+            if (g >= 0 && g < contacts.Count && contacts[g] == item.groups[i]) first = Math.Min(first, g);
+        }
+        if (first < contacts.Count)
+        {
+            contacts.RemoveRange(first, contacts.Count - first);
+            DataPower.data.contact_id[Country] = contacts.Count;
+        }
+    }
+
+    /// <summary>A redone pole back in the registries, its groups with new identifiers at the end.</summary>
+    internal void Reinstate(InteractionObject item)
+    {
+        AddInteract(item);
+        for (int i = 0; i < item.groups.Length; i++) AddContact(item.groups[i]);
+        item.Attach();
+    }
+
+    /// <summary>Every marker shows again what the current selection can take.</summary>
+    public void RefreshMarkers() => RaiseRefresh();
+
     public void ClearStage()
     {
+        history.Clear();
         // The wires first (each was made after the poles it joins), then the objects newest first: the
         // scene's lists then shrink from their end instead of filling with holes to be closed later.
         RopeManager.TryInstance?.ClearAllRopes();
@@ -312,6 +352,16 @@ public class PowerManager : Manager<PowerManager>
         RaiseRefresh();
     }
 
+    ContactGroup? GroupOf(int id) => id >= 0 && id < contacts.Count ? contacts[id] : null;
+
+    static int PoleGroupOf(Pole pole, Rope? rope)
+    {
+        if (rope == null) return -1;
+        for (int i = 0; i < pole.groups.Length; i++)
+            if (pole.groups[i].UniqID == rope.connectInteractIDs[1]) return i;
+        return -1;
+    }
+
     void Release(bool discard)
     {
         var s = Session;
@@ -319,6 +369,11 @@ public class PowerManager : Manager<PowerManager>
         var tap = interactTap!;
 
         BuildConnected = false;
+        ContactGroup? plugTarget = null;
+        var buildScale = Vector3.One;
+        bool wasWhole = false;
+        var rope = s.ActiveRopeID >= 0 && s.ActiveRopeID < RopeManager.Instance.ropes.Count ? RopeManager.Instance.ropes[s.ActiveRopeID] : null;
+        var sourceGroup = rope != null ? GroupOf(rope.connectInteractIDs[0]) : null;
         // A discarded drag takes the refused path of every object on the way.
         if (discard) s.BlockedZone = true;
         var addPos = add.thisTransform.Position;
@@ -346,6 +401,9 @@ public class PowerManager : Manager<PowerManager>
                 Block.ForWire(ropes.ropes[s.ActiveRopeID].Transform, tap, s.AddInitPosition, new Vector3(end.X, s.AddPos.Y, end.Z), (int)s.TypeSelection);
             }
             g.ConnectionDone();
+            plugTarget = g;
+            buildScale = interactRelease.thisTransform.LocalScale;
+            wasWhole = interactRelease is Build { isConnected: true };
             interactRelease.ReleaseAction();
             buildPos = interactRelease.thisTransform.Position;
             RemoveInteract(add);
@@ -378,6 +436,10 @@ public class PowerManager : Manager<PowerManager>
             user.coins_used[user.country] += price;
             CurrencyManager.Instance.DeductCoins(price);
             HelpLogic.TryInstance?.TrackLine();
+            if (BuildConnected && plugTarget != null)
+                history.RecordPlug(tap, sourceGroup, plugTarget, !wasWhole && plugTarget.main is Build { isConnected: true }, buildScale, rope, price);
+            else if (add is Pole pole)
+                history.RecordPole(tap, sourceGroup, pole, PoleGroupOf(pole, rope), rope, price);
         }
 
         // The one place the view is sent after a release: to the target at height 0.

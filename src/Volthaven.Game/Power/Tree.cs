@@ -47,10 +47,18 @@ public class Tree : InteractionObject
         if (sel < 0 || sel >= TypePrices.Length) return;
         int price = TypePrices[sel];
         if (DataCurrency.data.coins < price) return;
-        AudioManager.TryInstance?.PlayTreeCut(thisTransform.Position);
         var user = DataUser.data;
         user.coins_used[user.country] += price;
         CurrencyManager.Instance.DeductCoins(price);
+        var tt = treeTransform!;
+        PowerManager.Instance.history.RecordCut(this, tt.LocalPosition, tt.LocalRotation, tt.LocalScale, price);
+        Fall();
+    }
+
+    /// <summary>The cut itself: the tree falls, shrinks and goes; its blocker is off from now on.</summary>
+    internal void Fall()
+    {
+        AudioManager.TryInstance?.PlayTreeCut(thisTransform.Position);
         shadow?.GoHide();
         block?.BlockStatus(false);
         cur_vis = 1f;
@@ -64,18 +72,41 @@ public class Tree : InteractionObject
         Drop(tt);
     }
 
+    /// <summary>An undone cut: the crown stands where it stood, with its shadow and its blocker.</summary>
+    internal void Stand(Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
+    {
+        goRemove = false;
+        var tt = treeTransform!;
+        if (fallBody != null)
+        {
+            fallBody.Velocity = Vector3.Zero;
+            fallBody.Enabled = false;
+        }
+        if (dropSphere != null) dropSphere.Enabled = false;
+        tt.LocalPosition = localPosition;
+        tt.LocalRotation = localRotation;
+        tt.LocalScale = localScale;
+        cur_vis = 1f;
+        shadow?.Revert();
+        block?.BlockStatus(true);
+    }
+
     /// <summary>The falling crown, a body while it drops: by the water it sinks into it with a splash.</summary>
     public Rigidbody? fallBody;
+
+    // The trigger sphere the first drop gave the crown; a standing crown has it off.
+    SphereCollider? dropSphere;
 
     void Drop(Transform crown)
     {
         if (crown == Transform) return;
         var o = crown.SceneObject;
-        if (o.GetComponent<SphereCollider>() == null)
+        if (dropSphere != null) dropSphere.Enabled = true;
+        else if (o.GetComponent<SphereCollider>() == null)
         {
-            var c = o.AddComponent<SphereCollider>();
-            c.Radius = 1f;
-            c.IsTrigger = true;
+            dropSphere = o.AddComponent<SphereCollider>();
+            dropSphere.Radius = 1f;
+            dropSphere.IsTrigger = true;
         }
         fallBody = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
         fallBody.Velocity = Vector3.Zero;

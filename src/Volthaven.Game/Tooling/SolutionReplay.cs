@@ -47,11 +47,14 @@ public sealed class SolutionReplay
     /// <summary>Seconds of game time to wait when a level has begun and before each step, for watching and listening; 0 none.</summary>
     public float StepPause { get; set; }
 
+    /// <summary>
+    /// Run before each step of every level with the step's index (a routine, as the replay's own steps are);
+    /// a fault it reports fails the level. Lets a check take the moves back and do them again in between.
+    /// </summary>
+    public Func<LevelSolution, int, Action<string>, IEnumerator>? BeforeStep { get; set; }
+
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
-    public static IReadOnlyList<ContactType> ToolsShownAt(int finished) =>
-        finished >= 5 ? [ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw]
-        : finished >= 2 ? [ContactType.light, ContactType.chainsaw]
-        : [ContactType.light];
+    public static IReadOnlyList<ContactType> ToolsShownAt(int finished) => ToolUnlocks.Unlocked(finished);
 
     /// <summary>A loss ends a stage, so position k of stage s is reached after s + k finished levels at the least.</summary>
     public static int MinFinished(int stage, int position) => stage + position;
@@ -164,9 +167,15 @@ public sealed class SolutionReplay
         Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
 
-        foreach (var step in sol!.Steps)
+        for (int k = 0; k < sol!.Steps.Count; k++)
         {
+            var step = sol.Steps[k];
             if (fault != null) break;
+            if (BeforeStep != null)
+            {
+                yield return BeforeStep(sol, k, f => Fail(step.Where + ": " + f));
+                if (fault != null) break;
+            }
             if (StepPause > 0f)
             {
                 yield return new WaitForSeconds(StepPause);
@@ -461,6 +470,36 @@ public sealed class SolutionReplay
         }
     }
 
+    /// <summary>
+    /// Pans, and zooms out where panning is not enough, until the source's marker and the goal of a mouse
+    /// drag (the plug's sign, or the ground where the pole is to stand) are both well inside the view.
+    /// </summary>
+    IEnumerator ViewBoth(InteractionObject source, ContactGroup? plug, Vector2 goalXz)
+    {
+        var size = world.Input.ScreenSize;
+        float margin = MathF.Max(16f, MathF.Min(size.X, size.Y) * Input.ControlManager.EdgeZone) + 40f;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            if (MarkerOf(source) is not { } m) yield break;
+            var goal = plug != null && MarkerOf(plug) is { } sign ? sign : new Vector3(goalXz.X, GroundAt(goalXz.X, goalXz.Y), goalXz.Y);
+            if (float.IsNaN(goal.Y)) yield break;
+            if (Clear(ScreenOf(m), margin) && Clear(ScreenOf(goal), margin)) yield break;
+            if (attempt % 2 == 0) yield return BringIntoView((m + goal) * 0.5f, MathF.Min(size.X, size.Y) * 0.35f);
+            else
+            {
+                Camera.CameraManager.Instance.SetZoom(-0.25f);
+                yield return Settle();
+            }
+        }
+    }
+
+    static Vector3? MarkerOf(ContactGroup plug)
+    {
+        foreach (var info in plug.main.objInfos)
+            if (info.col != null && info.col.IsActiveAndEnabled && info.Transform.Parent == plug.Transform) return info.col.WorldBounds.Center;
+        return null;
+    }
+
     /// <summary>The ground the finger holds at a screen point, read as the control manager reads it: the nearest ground hit.</summary>
     Vector3? FingerGround(Vector2 p)
     {
@@ -481,12 +520,13 @@ public sealed class SolutionReplay
 
     /// <summary>
     /// The screen point where the finger puts a dragged pole at <paramref name="xz"/>: the pole stands
-    /// <see cref="AddOffset"/> ahead of the ground under the finger, so the finger aims that far short and
-    /// the aim is corrected where the ground under it is higher, lower or hidden.
+    /// <see cref="AddOffset"/> ahead of the ground under a finger (so the finger aims that far short), and
+    /// on the ground under a mouse pointer; the aim is corrected where the ground under it is higher,
+    /// lower or hidden.
     /// </summary>
     Vector2? FingerFor(Vector2 xz)
     {
-        var aim = new Vector2(xz.X, xz.Y - AddOffset);
+        var aim = new Vector2(xz.X, xz.Y - (world.Input.IsMouse ? 0f : AddOffset));
         float y = GroundAt(aim.X, aim.Y);
         var start = ScreenOf(new Vector3(aim.X, float.IsNaN(y) ? 0f : y, aim.Y));
         if (Refine(start, aim) is { } direct) return direct;
@@ -545,6 +585,36 @@ public sealed class SolutionReplay
         return null;
     }
 
+    /// <summary>
+    /// A screen point on the sign of the building group <paramref name="plug"/> where the nearest marker
+    /// hit is that sign's, clear of widgets and of the edges where a dragging mouse pans the view.
+    /// </summary>
+    Vector2? PointOnPlug(ContactGroup plug)
+    {
+        ObjInfo? sign = null;
+        foreach (var info in plug.main.objInfos)
+            if (info.col != null && info.col.IsActiveAndEnabled && info.Transform.Parent == plug.Transform) sign = info;
+        if (sign == null) return null;
+        var b = sign.col!.WorldBounds;
+        var centre = ScreenOf(b.Center);
+        float radius = Vector2.Distance(centre, ScreenOf(b.Center + new Vector3(b.Extents.X, 0f, 0f)));
+        var size = world.Input.ScreenSize;
+        float edge = MathF.Max(16f, MathF.Min(size.X, size.Y) * Input.ControlManager.EdgeZone) + 4f;
+        for (int ring = 0; ring < 4; ring++)
+            for (int k = 0; k < (ring == 0 ? 1 : 8); k++)
+            {
+                float a = k * MathF.PI / 4f;
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.25f * ring;
+                if (!Clear(p, edge)) continue;
+                int n = world.Physics.RaycastAll(MainCamera!.ScreenPointToRay(p), 4000f, Layers.InteractMask, fingerHits);
+                int nearest = -1;
+                for (int i = 0; i < n; i++)
+                    if (nearest < 0 || fingerHits[i].Distance < fingerHits[nearest].Distance) nearest = i;
+                if (nearest >= 0 && fingerHits[nearest].Collider.GetComponentInParent<ContactGroup>() == plug) return p;
+            }
+        return null;
+    }
+
     static Vector3? MarkerOf(InteractionObject o)
     {
         foreach (var info in o.objInfos)
@@ -584,6 +654,8 @@ public sealed class SolutionReplay
             yield break;
         }
         yield return BringIntoView(marker, 240f);
+        // A mouse drag holds the view still: the goal must be in view from the start as well.
+        if (world.Input.IsMouse && !cut) yield return ViewBoth(source, plug, goalXz);
         marker = MarkerOf(source) ?? marker;
         if (TouchPointOf(source, marker) is not { } at)
         {
@@ -618,14 +690,17 @@ public sealed class SolutionReplay
         var cam = MainCamera!.Transform;
         var camLast = cam.Position;
         // A wire may plug in on the touch itself, when its building is in reach of the finger's last point.
+        // A mouse points at the plug's sign itself.
+        bool pointAtPlug = plug != null && world.Input.IsMouse;
         for (int i = 1; i <= 600 && !plugged; i++)
         {
-            var goal = FingerFor(goalXz);
+            var goal = pointAtPlug ? PointOnPlug(plug!) : FingerFor(goalXz);
             if (goal == null)
             {
                 Up();
                 yield return null;
-                Fail("no point of the screen puts the pole at " + goalXz + " (the ground there is hidden)");
+                Fail(pointAtPlug ? "the sign of " + step.Plug + " cannot be pointed at (out of view or under another sign)"
+                    : "no point of the screen puts the pole at " + goalXz + " (the ground there is hidden)");
                 yield break;
             }
             Down(i <= glide ? Vector2.Lerp(at, goal.Value, i / (float)glide) : goal.Value);

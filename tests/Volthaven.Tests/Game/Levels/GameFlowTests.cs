@@ -9,6 +9,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
 using static Volthaven.Game.Levels.IngameLogic;
+using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Core;
 
@@ -126,6 +127,8 @@ public sealed class GameFlowTests : IDisposable
         var buttons = IngameLogic.Instance.obj_butTypes;
         Assert.Equal(4, buttons.Count);
         for (int i = 0; i < 4; i++) Assert.Equal(shown[i], buttons[i].ActiveSelf);
+        // Replays and the level checker allow the tools of the same rule.
+        Assert.Equal(Enumerable.Range(0, 4).Where(i => shown[i]).Select(i => (ContactType)i), ToolUnlocks.Unlocked(finished));
         Assert.Equal("100<sprite=0>", IngameLogic.Instance.text_prices[0]!.Value);
         Assert.Equal("25<sprite=0>", IngameLogic.Instance.text_prices[3]!.Value);
     }
