@@ -99,6 +99,9 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>Newly registered: the next query stores its bounds and places it in the broad phase.</summary>
+    internal void NeedsSync() => shapeDirty = true;
+
     /// <summary>The shape's own settings changed (size, radius, mesh): refresh before the next query.</summary>
     protected void ShapeChanged()
     {

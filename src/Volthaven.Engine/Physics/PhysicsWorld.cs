@@ -12,7 +12,9 @@ namespace Volthaven.Engine.Physics;
 /// The colliders and bodies of a world, ray casts against them and the fixed step.
 /// Casts fill the caller's buffer and return the count; hits are not sorted by distance unless the
 /// caller sorts them. Disabled colliders and colliders on inactive objects are not registered and so
-/// never hit. The broad phase is a flat list of world bounds tested eight at a time.
+/// never hit. The broad phase is a flat list of world bounds tested eight at a time, and for the trigger
+/// pass and the queries of a crowded world a grid on the ground plane; either way the slots are visited
+/// in the same order, so the results are the same.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -28,6 +30,16 @@ public sealed class PhysicsWorld
     float[] maxX = new float[64], maxY = new float[64], maxZ = new float[64];
     bool dirty = true;
     int syncedStamp;
+    readonly BroadPhase grid = new();
+    int[] near = new int[64];
+
+    /// <summary>From how many colliders on the casts and overlaps look in the grid (the flat test is quicker below).</summary>
+    internal int GridQueriesFrom = 256;
+
+    /// <summary>Every slot tested by the flat test, the grid unused: the reference the grid is checked against.</summary>
+    internal bool FlatOnly;
+
+    [ThreadStatic] static int[]? queryNear;
     int lastColliderId;
 
     /// <summary>Bumped whenever a transform of this world moves; lets a query skip re-syncing when nothing did.</summary>
@@ -42,8 +54,8 @@ public sealed class PhysicsWorld
     int structure;
     int bodiesStructure = -1, bodiesHierarchy = -1;
     readonly List<int> bodiedSlots = new();
-    Dictionary<long, (Collider A, Collider B)> contacts = new();
-    Dictionary<long, (Collider A, Collider B)> nextContacts = new();
+    Dictionary<long, (Collider A, Collider B)> contacts = new(PairKeys.Instance);
+    Dictionary<long, (Collider A, Collider B)> nextContacts = new(PairKeys.Instance);
     readonly List<Component> receivers = new();
 
     public int ColliderCount => count;
@@ -53,6 +65,8 @@ public sealed class PhysicsWorld
 
     /// <summary>The colliders now registered (enabled on active objects), in no particular order.</summary>
     public ReadOnlySpan<Collider> Colliders => items.AsSpan(0, count);
+
+    public PhysicsWorld() => grid.EnsureCapacity(items.Length);
 
     // ---- registration ----
 
@@ -65,6 +79,7 @@ public sealed class PhysicsWorld
         if (c.id == 0) c.id = ++lastColliderId;
         c.slot = count;
         c.registeredIn = this;
+        c.NeedsSync();
         count++;
         // Its bounds are made by the next query (its shape is marked changed), after the settings that
         // usually follow AddComponent: made now, they would be made twice.
@@ -77,8 +92,10 @@ public sealed class PhysicsWorld
         if (c.registeredIn != this) return;
         int slot = c.slot;
         int last = count - 1;
+        grid.Remove(slot);
         if (slot != last)
         {
+            grid.Rename(last, slot);
             var moved = items[last];
             items[slot] = moved;
             moved.slot = slot;
@@ -98,6 +115,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref items, n);
         Array.Resize(ref minX, n); Array.Resize(ref minY, n); Array.Resize(ref minZ, n);
         Array.Resize(ref maxX, n); Array.Resize(ref maxY, n); Array.Resize(ref maxZ, n);
+        grid.EnsureCapacity(n);
     }
 
     internal void StoreBounds(int slot, in Bounds b)
@@ -105,6 +123,24 @@ public sealed class PhysicsWorld
         if ((uint)slot >= (uint)count) return;
         minX[slot] = b.Min.X; minY[slot] = b.Min.Y; minZ[slot] = b.Min.Z;
         maxX[slot] = b.Max.X; maxY[slot] = b.Max.Y; maxZ[slot] = b.Max.Z;
+        grid.Place(slot, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+    }
+
+    /// <summary>
+    /// The slots whose bounds may meet the box, in slot order, into <paramref name="found"/>; every slot
+    /// when the box is not finite (NaN meets everything in the flat test).
+    /// </summary>
+    int Near(float x0, float y0, float z0, float x1, float y1, float z1, ref int[] found)
+    {
+        if (FlatOnly || !float.IsFinite(x0 + y0 + z0 + x1 + y1 + z1))
+        {
+            if (found.Length < count) Array.Resize(ref found, Math.Max(count, found.Length * 2));
+            for (int i = 0; i < count; i++) found[i] = i;
+            return count;
+        }
+        int n = grid.Query(x0, y0, z0, x1, y1, z1, minX, minY, minZ, maxX, maxY, maxZ, ref found);
+        found.AsSpan(0, n).Sort();
+        return n;
     }
 
     internal void MarkDirty() => dirty = true;
@@ -185,6 +221,26 @@ public sealed class PhysicsWorld
         var inv = new Vector3(Bounds.Inv(ray.Direction.X), Bounds.Inv(ray.Direction.Y), Bounds.Inv(ray.Direction.Z));
         int n = count;
         int i = 0;
+        var end = ray.GetPoint(limit);
+        if (n >= GridQueriesFrom && float.IsFinite(end.X + end.Y + end.Z))
+        {
+            // The segment's box, a little wider than the slab test's reach.
+            var lo = Vector3.Min(o, end);
+            var hi = Vector3.Max(o, end);
+            var pad = new Vector3(1e-3f + 1e-5f * limit);
+            lo -= pad;
+            hi += pad;
+            var buf = queryNear ??= new int[64];
+            int m = Near(lo.X, lo.Y, lo.Z, hi.X, hi.Y, hi.Z, ref buf);
+            queryNear = buf;
+            for (int k = 0; k < m; k++)
+            {
+                int slot = buf[k];
+                if (!SlabScalar(slot, o, inv, limit)) continue;
+                if (Narrow(slot, ray, ref limit, layerMask, includeTriggers, hits, nearest, ref found, ref best)) return found;
+            }
+            return found;
+        }
         if (Vector256.IsHardwareAccelerated)
         {
             var ox = Vector256.Create(o.X);
@@ -261,8 +317,17 @@ public sealed class PhysicsWorld
         EnsureSynced();
         int found = 0;
         var box = Bounds.FromCenterExtents(center, new Vector3(radius));
-        for (int i = 0; i < count; i++)
+        int[]? buf = null;
+        int n = count;
+        if (count >= GridQueriesFrom)
         {
+            buf = queryNear ??= new int[64];
+            n = Near(box.Min.X, box.Min.Y, box.Min.Z, box.Max.X, box.Max.Y, box.Max.Z, ref buf);
+            queryNear = buf;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            int i = buf == null ? k : buf[k];
             var c = items[i];
             if ((layerMask & (1 << c.OwnerOrNull!.Layer)) == 0) continue;
             if (!includeTriggers && c.IsTrigger) continue;
@@ -307,8 +372,10 @@ public sealed class PhysicsWorld
             if (!bi.IsActiveAndEnabled) continue;
             var a = items[i];
             float ax0 = minX[i], ay0 = minY[i], az0 = minZ[i], ax1 = maxX[i], ay1 = maxY[i], az1 = maxZ[i];
-            for (int j = 0; j < count; j++)
+            int m = Near(ax0, ay0, az0, ax1, ay1, az1, ref near);
+            for (int k = 0; k < m; k++)
             {
+                int j = near[k];
                 if (j == i) continue;
                 if (ax0 > maxX[j] || ax1 < minX[j] || ay0 > maxY[j] || ay1 < minY[j] || az0 > maxZ[j] || az1 < minZ[j]) continue;
                 var bj = bodyOf[j];
@@ -381,4 +448,17 @@ public sealed class PhysicsWorld
             receivers.RemoveRange(start, receivers.Count - start);
         }
     }
+}
+
+/// <summary>
+/// Long keys hashed by all their bits: the default hash of a long folds its halves together by XOR, so
+/// the pairs of a row of like objects (ids a fixed step apart) or a row of cells fall into a few buckets.
+/// </summary>
+sealed class PairKeys : IEqualityComparer<long>
+{
+    public static readonly PairKeys Instance = new();
+
+    public bool Equals(long x, long y) => x == y;
+
+    public int GetHashCode(long key) => (int)((ulong)(key * -7046029254386353131L) >> 32);
 }

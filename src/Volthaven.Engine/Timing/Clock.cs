@@ -8,6 +8,12 @@ public sealed class Clock
     /// <summary>Longest frame the clock accepts, so that a stall does not run a burst of fixed steps.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// Most fixed steps one frame runs. A frame longer than that many steps advances the clock by no
+    /// more than they cover: the game slows down instead of spending ever longer frames catching up.
+    /// </summary>
+    public int MaximumFixedStepsPerFrame { get; set; } = 8;
+
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public float TimeScale { get; set; } = 1f;
 
@@ -46,7 +52,7 @@ public sealed class Clock
 
     internal void Advance(float unscaledDelta)
     {
-        unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaximumDeltaTime);
+        unscaledDelta = Math.Clamp(unscaledDelta, 0f, MathF.Min(MaximumDeltaTime, MaximumFixedStepsPerFrame * FixedDeltaTime));
         UnscaledDeltaTime = unscaledDelta;
         deltaTime = unscaledDelta * TimeScale;
         Time += deltaTime;
@@ -60,7 +66,7 @@ public sealed class Clock
         float fixedDelta = FixedDeltaTime * TimeScale;
         if (fixedDelta <= 0f) return;
         // A small epsilon so that 0.02-second frames step exactly once each despite float rounding.
-        while (FixedTime + fixedDelta <= Time + 1e-6)
+        for (int n = 0; n < MaximumFixedStepsPerFrame && FixedTime + fixedDelta <= Time + 1e-6; n++)
         {
             FixedTime += fixedDelta;
             InFixedStep = true;
