@@ -58,9 +58,10 @@ public static class Program
                 case DataDirectoryLock.Outcome.HeldElsewhere:
                     Console.Error.WriteLine("volthaven: " + lockError + "; close it first, or start this one with another --data-dir");
                     return 1;
+                // Without the lock nothing keeps a second game off these saves: say what is wrong rather than share them.
                 case DataDirectoryLock.Outcome.Unavailable:
-                    Console.Error.WriteLine("[warning] " + lockError + "; nothing stops a second game from using it at the same time");
-                    break;
+                    Console.Error.WriteLine("volthaven: " + lockError + "; or start the game with another --data-dir");
+                    return 1;
             }
         }
         if (dataUsable)
@@ -243,7 +244,10 @@ public static class Program
         fxBench?.Print(renderer, options);
         shortcutBench?.Print();
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
+        var analytics = (Volthaven.Game.Store.PublisherSdk.Running as Volthaven.Game.Store.LocalPublisherSdk)?.Analytics;
         host.Dispose();
+        // The analytics writer gets a moment to finish its lines, never the power to keep the process.
+        analytics?.Finish(TimeSpan.FromSeconds(2));
         renderer.Dispose();
         WindowKeeper.Keep(prefs);
         Raylib.CloseWindow();
