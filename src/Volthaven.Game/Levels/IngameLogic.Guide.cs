@@ -75,6 +75,15 @@ public sealed partial class IngameLogic
         return min;
     }
 
+    /// <summary>What the selected tool (or, with none, the cheapest shown) costs beyond the coins held.</summary>
+    int MissingCoins()
+    {
+        int sel = (int)SessionData.data.TypeSelection;
+        int price = sel >= 0 && sel < TypePrices.Length ? TypePrices[sel] : CheapestShownTool();
+        if (price == int.MaxValue) return 0;
+        return Math.Max(0, price - DataCurrency.data.coins);
+    }
+
     /// <summary>The banner's button: the level ends as touching the network without coins would end it.</summary>
     public void EndStuckLevel()
     {
