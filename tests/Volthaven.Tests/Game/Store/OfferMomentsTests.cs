@@ -80,7 +80,7 @@ public sealed class OfferMomentsTests
         Assert.False(MoreShown);
         Assert.True(game.Host.StepUntil(() => GameResults.Instance.isReadyToNext, 600));
         GameResults.Instance.SkipOffer();
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
         Assert.True(MoreShown, "no coin packs after the loss");
         Assert.Equal(game.Term("no_coins") + " <color=red>-30" + GameCurrencyUI.CoinTag, More.text_header!.Value);
 
@@ -89,7 +89,7 @@ public sealed class OfferMomentsTests
         Assert.False(MoreShown);
         Assert.True(game.Host.StepUntil(() => ShopGame.Screen(UIManager.id.IngameHUD).IsShown, 600));
         IngameLogic.Instance.BackToMenu();
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
         Assert.False(MoreShown);
     }
 
@@ -111,7 +111,7 @@ public sealed class OfferMomentsTests
         // Within the first 30 s no advert.
         WinALevel(game);
         Assert.False(video.IsPlaying);
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
         Assert.False(ShopGame.Screen(UIManager.id.ShopOffer).IsShown);
         Assert.Equal(0, game.Sdk.InterstitialsShown);
 
@@ -121,7 +121,7 @@ public sealed class OfferMomentsTests
         Assert.Equal(1, game.Sdk.InterstitialsShown);
         Assert.False(ShopGame.Screen(UIManager.id.Loading).IsShown);
         Assert.True(game.Host.StepUntil(() => !video.IsPlaying, 600));
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
         Assert.True(ShopGame.Screen(UIManager.id.ShopOffer).IsShown, "no no-ads offer after the first advert");
         Assert.True(ShopOfferLogic.Instance.IsShopOffer && MainMenu.Instance.obj_shop_offer!.ActiveSelf);
         Assert.True(DataGame.data.offer_no_ads_shown);
@@ -130,7 +130,7 @@ public sealed class OfferMomentsTests
         // The next level inside the delay between adverts brings none.
         WinALevel(game);
         Assert.False(video.IsPlaying);
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
 
         // A premium player never sees one.
         game.Sdk.SetPremium();

@@ -24,7 +24,7 @@ public sealed class MainMenuTests : IDisposable
         menu.SelectPlay();
         Assert.True(game.Host.StepUntil(() => EconomyGame.Screen(UIManager.id.IngameHUD).IsShown, 600));
         IngameLogic.Instance.BackToMenu();
-        Assert.True(game.Host.StepUntil(EconomyGame.MenuShown, 180));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 180));
         Assert.Equal(game.Term("play_continue"), menu.text_play.Value);
         Assert.Equal(game.Term("order_revenue_received"), GameHUD.Instance.text_order_cost!.Value);
 
@@ -44,7 +44,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(EconomyGame.Screen(UIManager.id.MenuMain).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameCurrencyUI).IsShown);
         MenuSettings.Instance.SelectClose();
-        Assert.True(EconomyGame.MenuShown());
+        Assert.True(UIManager.MenuShown());
 
         DataGame.data.unlock_buttons[UnlockLogic.MapButton] = 1;
         DataUser.data.country_status[0] = 1;
@@ -54,7 +54,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(EconomyGame.Screen(CountryMap.ScreenId).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameHUD).IsShown);
         CountryMap.Instance.Back();
-        Assert.True(EconomyGame.MenuShown());
+        Assert.True(UIManager.MenuShown());
 
         // The chest has nothing to give yet: no button leads to it, and the shop takes the whole row.
         game.Host.Step();
@@ -68,7 +68,7 @@ public sealed class MainMenuTests : IDisposable
         game.Host.Tap(row.Center + new System.Numerics.Vector2(row.Width * 0.35f, 0f));
         Assert.True(EconomyGame.Screen(UIManager.id.ShopMenu).IsShown, "the right half of the row does not open the shop");
         ShopMenu.Instance.SelectClose();
-        Assert.True(EconomyGame.MenuShown());
+        Assert.True(UIManager.MenuShown());
     }
 
     System.Numerics.Vector2 Centre(string name)
