@@ -22,6 +22,7 @@ public sealed partial class IngameLogic
     public SceneObject? obj_leave;
     public bool isStuck;
     int shownBudget = int.MinValue;
+    bool budgetOnTwoLines = true;
     float stuckTimer;
 
     /// <summary>Seconds without an affordable move before the banner says so.</summary>
@@ -52,9 +53,11 @@ public sealed partial class IngameLogic
         {
             shownBudget = balance;
             // Overspent, the wallet paid the rest: say so, as the budget figure alone would read 0.
+            string amount = NumberFormat.FormatPrice(Math.Abs(balance));
+            string over = Terms.Get(World, "over_budget");
             text_budget.Value = balance >= 0
-                ? Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(balance) + "<sprite=0>"
-                : Terms.Get(World, "over_budget").Replace("{0}", NumberFormat.FormatPrice(-balance)) + "<sprite=0>";
+                ? Terms.Get(World, "budget_left") + (budgetOnTwoLines ? "\n" : ": ") + amount + "<sprite=0>"
+                : (budgetOnTwoLines && over.EndsWith("{0}", StringComparison.Ordinal) ? over[..^3].TrimEnd() + "\n" + amount : over.Replace("{0}", amount)) + "<sprite=0>";
             text_budget.Color = balance >= 0 ? BudgetColor : OverBudgetColor;
             if (text_budget.Transform.Parent?.SceneObject.GetComponent<Image>() is { } pill) pill.Color = balance >= 0 ? BudgetPill : OverBudgetPill;
         }
@@ -77,7 +80,12 @@ public sealed partial class IngameLogic
     public void FitLayout(bool tablet)
     {
         if (text_budget?.Transform.Parent?.SceneObject.GetComponent<UiRect>() is { } pill)
-            pill.SizeDelta = pill.SizeDelta with { X = Scenes.ScreenBuilder.BudgetWidth(tablet) };
+            pill.SizeDelta = new System.Numerics.Vector2(Scenes.ScreenBuilder.BudgetWidth(tablet), Scenes.ScreenBuilder.BudgetHeight(tablet));
+        if (budgetOnTwoLines == tablet)
+        {
+            budgetOnTwoLines = !tablet;
+            shownBudget = int.MinValue;
+        }
     }
 
     /// <summary>The lowest price among the tool buttons shown (int.MaxValue when none is).</summary>
@@ -87,6 +95,15 @@ public sealed partial class IngameLogic
         for (int i = 0; i < obj_butTypes.Count && i < TypePrices.Length; i++)
             if (obj_butTypes[i].ActiveSelf) min = Math.Min(min, TypePrices[i]);
         return min;
+    }
+
+    /// <summary>What the selected tool (or, with none, the cheapest shown) costs beyond the coins held.</summary>
+    int MissingCoins()
+    {
+        int sel = (int)SessionData.data.TypeSelection;
+        int price = sel >= 0 && sel < TypePrices.Length ? TypePrices[sel] : CheapestShownTool();
+        if (price == int.MaxValue) return 0;
+        return Math.Max(0, price - DataCurrency.data.coins);
     }
 
     /// <summary>Some move is still open: a shown tool the coins pay, or a move to take back.</summary>
