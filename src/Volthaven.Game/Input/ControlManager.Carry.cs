@@ -80,7 +80,7 @@ public sealed partial class ControlManager
             DropCarried();
             return;
         }
-        if (isPressed) return;
+        if (isPressed || keyCarry) return;
         cursorPosition = s.PointerPosition;
         fingerCurPos = cursorPosition;
         PoleDragStep();

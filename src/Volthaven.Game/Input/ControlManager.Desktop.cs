@@ -53,7 +53,8 @@ public sealed partial class ControlManager
             if (ControlTable.Held(s, ControlAction.PanRight)) pan.X += 1f;
             if (ControlTable.Held(s, ControlAction.PanUp)) pan.Z += 1f;
             if (ControlTable.Held(s, ControlAction.PanDown)) pan.Z -= 1f;
-            if (pan != Vector3.Zero)
+            // While the keys carry a pole the arrows move the pole instead.
+            if (pan != Vector3.Zero && !keyCarry)
                 CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
             var logic = IngameLogic.TryInstance;
@@ -84,7 +85,7 @@ public sealed partial class ControlManager
             for (int i = 0; i < backButtons.Count; i++)
                 if (PressIfShown(backButtons[i])) break;
         }
-        if (ControlTable.Pressed(s, ControlAction.Confirm))
+        if (ControlTable.Pressed(s, ControlAction.Confirm) && !enterTaken)
         {
             for (int i = 0; i < enterButtons.Count; i++)
                 if (PressIfShown(enterButtons[i])) break;
