@@ -79,7 +79,7 @@ public static class RichText
         }
         switch (v)
         {
-            case "red": c = new Color(1f, 0.18f, 0.16f); return true;
+            case "red": c = new Color(0.8f, 0.1f, 0.08f); return true;
             case "green": c = new Color(0.2f, 0.75f, 0.25f); return true;
             case "blue": c = new Color(0.2f, 0.45f, 1f); return true;
             case "yellow": c = new Color(1f, 0.85f, 0.1f); return true;

@@ -8,7 +8,7 @@ namespace Volthaven.Engine.Ui;
 public static class UiFactory
 {
     public static readonly Color PanelColor = new(0.97f, 0.96f, 0.93f, 1f);
-    public static readonly Color AccentColor = new(0.16f, 0.62f, 0.32f, 1f);
+    public static readonly Color AccentColor = new(0.13f, 0.49f, 0.25f, 1f);
     public static readonly Color NeutralColor = new(0.33f, 0.45f, 0.6f, 1f);
     public static readonly Color TextDark = new(0.18f, 0.2f, 0.24f, 1f);
 

@@ -160,7 +160,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             panel.SetActive(reason != PlacementRefusal.None);
             // A limit, not a refusal: a calmer colour.
             if (panel.GetComponent<Image>() is { } img)
-                img.Color = reason == PlacementRefusal.OutOfReach ? new Color(0.1f, 0.12f, 0.16f, 0.82f) : new Color(0.62f, 0.12f, 0.1f, 0.88f);
+                img.Color = reason == PlacementRefusal.OutOfReach ? new Color(0.1f, 0.12f, 0.16f, 0.82f) : AccessOptions.Of(World).Palette.Refusal;
         }
         if (reason != PlacementRefusal.None) Place(at);
     }
@@ -205,9 +205,10 @@ public sealed class PlacementHint : Manager<PlacementHint>
             }
             ring.SetPositions(ringPoints);
         }
-        if (ringMaterial != null && t < Scenes.ScreenBuilder.ToolColors.Length)
+        var tools = AccessOptions.Of(World).Palette.Stripes;
+        if (ringMaterial != null && t < tools.Length)
         {
-            var c = Scenes.ScreenBuilder.ToolColors[t];
+            var c = tools[t];
             ringMaterial.Color = new Color(c.R, c.G, c.B, 0.8f);
         }
         ring.Enabled = true;

@@ -16,13 +16,13 @@ namespace Volthaven.Game.Scenes;
 public static partial class ScreenBuilder
 {
     static readonly Color RowColor = new(0.92f, 0.9f, 0.85f, 1f);
-    static readonly Color OfferColor = new(0.55f, 0.36f, 0.86f, 1f);
-    static readonly Color BadgeColor = new(0.9f, 0.25f, 0.22f, 1f);
+    static readonly Color OfferColor = new(0.51f, 0.33f, 0.79f, 1f);
+    static readonly Color BadgeColor = new(0.78f, 0.22f, 0.19f, 1f);
 
     /// <summary>Label colours of the settings: high / on, normal / off, low.</summary>
     static readonly Color[] SettingColors =
     {
-        new(0.16f, 0.56f, 0.3f, 1f), new(0.85f, 0.5f, 0.12f, 1f), new(0.78f, 0.22f, 0.2f, 1f),
+        new(0.14f, 0.49f, 0.26f, 1f), new(0.62f, 0.36f, 0.09f, 1f), new(0.78f, 0.22f, 0.2f, 1f),
     };
 
     /// <summary>Badges of the level kinds bonus, ny, hall.</summary>
@@ -295,7 +295,7 @@ public static partial class ScreenBuilder
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
 
         float y = 190f;
-        const float step = 140f;
+        const float step = 128f;
         var quality = SettingsButton(SettingsRow(p, "row_quality", "Quality", y).Transform.Parent!, "but_quality");
         var haptic = SettingsButton(SettingsRow(p, "row_haptic", "Haptics", y += step).Transform.Parent!, "but_haptic");
         var away = SettingsButton(SettingsRow(p, "row_away", "PauseAway", y += step).Transform.Parent!, "but_away");
@@ -308,6 +308,10 @@ public static partial class ScreenBuilder
         var localizer = Localizer.Of(screen.World);
         var ordinary = LanguageList(langRow, "dropdown_language", localizer, Localizer.OrdinaryLanguages, false);
         var china = LanguageList(langRow, "dropdown_language_ch", localizer, Localizer.ChinaLanguages, true);
+        var access = SettingsButton(SettingsRow(p, "row_access", "Accessibility", y += step).Transform.Parent!, "but_access");
+        var arrow = access.GetComponentInChildren<Text>(true)!;
+        arrow.Value = "›";
+        arrow.Color = UiFactory.TextDark;
 
         y += step + 20f;
         var restore = UiFactory.Button(p, "but_restore", "", UiFactory.NeutralColor, 44f);
@@ -321,11 +325,19 @@ public static partial class ScreenBuilder
         close.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 160));
         Caption(close.SceneObject, "Close");
 
+        var a11y = BuildAccessPanel(screen);
+
         var settings = screen.AddComponent<MenuSettings>();
         settings.text_quality = quality.SceneObject.GetComponentInChildren<Text>(true);
         settings.text_haptic = haptic.SceneObject.GetComponentInChildren<Text>(true);
         settings.text_away = away.SceneObject.GetComponentInChildren<Text>(true);
         settings.colors.AddRange(SettingColors);
+        settings.obj_access = a11y.Panel;
+        settings.obj_main = p.SceneObject;
+        settings.text_color_vision = a11y.Colors.SceneObject.GetComponentInChildren<Text>(true);
+        settings.text_motion = a11y.Motion.SceneObject.GetComponentInChildren<Text>(true);
+        settings.text_captions = a11y.Captions.SceneObject.GetComponentInChildren<Text>(true);
+        settings.text_text_size = a11y.TextSize.SceneObject.GetComponentInChildren<Text>(true);
         settings.dropdown_language = ordinary;
         settings.dropdown_language_ch = china;
         // Wired after the component so the screen's components keep their creation order.
@@ -340,6 +352,41 @@ public static partial class ScreenBuilder
         restore.OnClick.AddListener(settings.SelectRestore);
         privacy.OnClick.AddListener(settings.SelectGDPR);
         close.OnClick.AddListener(settings.SelectClose);
+        access.OnClick.AddListener(settings.SelectAccessibility);
+        a11y.Colors.OnClick.AddListener(settings.SelectColorVision);
+        a11y.Motion.OnClick.AddListener(settings.SelectReduceMotion);
+        a11y.Captions.OnClick.AddListener(settings.SelectCaptions);
+        a11y.TextSize.OnClick.AddListener(settings.SelectTextSize);
+        a11y.Back.OnClick.AddListener(settings.CloseAccessibility);
+    }
+
+    /// <summary>The accessibility page over the settings: colour mode, text size, reduced motion, captions.</summary>
+    static (SceneObject Panel, Button Colors, Button TextSize, Button Motion, Button Captions, Button Back) BuildAccessPanel(SceneObject screen)
+    {
+        var root = UiFactory.Rect(screen.Transform, "obj_access");
+        root.Stretch();
+        UiFactory.Image(root.Transform, "backdrop", Backdrop).Rect.Stretch();
+        var p = UiFactory.Panel(root.Transform, "panel");
+        p.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1000));
+        var t = p.Transform;
+        var title = UiFactory.Text(t, "text_title", "", 84f);
+        title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
+        title.AutoSize = true;
+        title.SceneObject.AddComponent<TermLabel>().term = "Accessibility";
+        float y = 190f;
+        const float step = 140f;
+        var colors = SettingsButton(SettingsRow(t, "row_color_vision", "ColorVision", y).Transform.Parent!, "but_color_vision");
+        // A button that steps, not a slider: nothing on this page asks for a drag.
+        var size = SettingsButton(SettingsRow(t, "row_text_size", "TextSize", y += step).Transform.Parent!, "but_text_size");
+        var motion = SettingsButton(SettingsRow(t, "row_motion", "ReduceMotion", y += step).Transform.Parent!, "but_motion");
+        var captions = SettingsButton(SettingsRow(t, "row_captions", "Captions", y += step).Transform.Parent!, "but_captions");
+        var back = UiFactory.Button(t, "but_back", "", UiFactory.AccentColor);
+        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 160));
+        Caption(back.SceneObject, "Back");
+        root.SceneObject.SetActive(false);
+        // Not yet wired to the game; shown once they are.
+        foreach (var b in new[] { size, motion, captions }) b.Transform.Parent!.SceneObject.SetActive(false);
+        return (root.SceneObject, colors, size, motion, captions, back);
     }
 
     static Dropdown LanguageList(Transform row, string name, Localizer localizer, IReadOnlyList<string> codes, bool china)
@@ -415,7 +462,7 @@ public static partial class ScreenBuilder
         var towns = MapPicture(p, new Vector2(0, 200), new Vector2(800, 640), true);
         var name = UiFactory.Text(p, "text_country", "", 56f);
         name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 870), new Vector2(800, 80));
-        var status = UiFactory.Text(p, "text_status", "", 44f, new Color(0.16f, 0.56f, 0.3f, 1f));
+        var status = UiFactory.Text(p, "text_status", "", 44f, new Color(0.14f, 0.49f, 0.26f, 1f));
         status.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 950), new Vector2(800, 70));
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));

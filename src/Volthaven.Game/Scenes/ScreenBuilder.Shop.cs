@@ -11,7 +11,7 @@ namespace Volthaven.Game.Scenes;
 // service's own panels (purchase sheet, consent banner, banner advert).
 public static partial class ScreenBuilder
 {
-    static readonly Color PriceColor = new(0.16f, 0.62f, 0.32f, 1f);
+    static readonly Color PriceColor = new(0.13f, 0.49f, 0.25f, 1f);
     static readonly Color PackColor = new(1f, 0.95f, 0.8f, 1f);
     static readonly Color AdvertColor = new(0.2f, 0.22f, 0.26f, 0.92f);
 
@@ -322,7 +322,7 @@ public static partial class ScreenBuilder
         var grip = UiFactory.Image(s, "img_grip", new Color(0.75f, 0.75f, 0.78f, 1f), 6f);
         grip.RaycastTarget = false;
         grip.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(120, 12), new Vector2(0.5f, 0f));
-        var head = UiFactory.Text(s, "text_store", "", 40f, new Color(0.45f, 0.47f, 0.52f, 1f));
+        var head = UiFactory.Text(s, "text_store", "", 40f, new Color(0.37f, 0.39f, 0.43f, 1f));
         head.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(960, 60), new Vector2(0.5f, 0f));
         head.AutoSize = true;
         head.SceneObject.AddComponent<TermLabel>().term = "store_sheet";

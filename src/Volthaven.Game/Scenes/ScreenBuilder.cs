@@ -24,11 +24,8 @@ public static partial class ScreenBuilder
     static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.72f);
     static readonly Color LoadingCover = new(0.11f, 0.16f, 0.22f, 1f);
 
-    /// <summary>Wire-type colours: light, middle, heavy, chainsaw.</summary>
-    public static readonly Color[] ToolColors =
-    {
-        new(0.98f, 0.8f, 0.25f, 1f), new(0.96f, 0.55f, 0.18f, 1f), new(0.55f, 0.36f, 0.86f, 1f), new(0.3f, 0.72f, 0.32f, 1f),
-    };
+    static Engine.Rendering.Sprite? axeMark;
+    static Engine.Rendering.Sprite AxeMark => axeMark ??= Power.Templates.PowerIcons.AxeMark();
 
     static readonly string[] ToolTerms = { "tool_light", "tool_middle", "tool_heavy", "tool_chainsaw" };
 
@@ -163,9 +160,18 @@ public static partial class ScreenBuilder
             var price = but.SceneObject.GetComponentInChildren<Text>(true)!;
             price.Color = UiFactory.TextDark;
             price.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(width - 20, 50));
-            // The wire's colour with one pip per line: 2, 4 or 6 (none for the chainsaw).
-            var stripe = UiFactory.Image(but.Transform, "img_type", ToolColors[i], 10f);
+            // The wire's colour with one pip per line: 2, 4 or 6; the chainsaw's shows an axe.
+            var stripe = UiFactory.Image(but.Transform, "img_type", Palette.Off.Stripes[i], 10f);
             stripe.RaycastTarget = false;
+            stripe.SceneObject.AddComponent<PaletteTint>().tool = i;
+            if (i == 3)
+            {
+                var axe = UiFactory.Image(stripe.Transform, "img_axe", Color.White);
+                axe.Sprite = AxeMark;
+                axe.PreserveAspect = true;
+                axe.RaycastTarget = false;
+                axe.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+            }
             stripe.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(width - 40, 30));
             int pips = i < StaticData.MaxTypeRopes.Length ? StaticData.MaxTypeRopes[i] : 0;
             for (int k = 0; k < pips && i < 3; k++)
@@ -183,7 +189,7 @@ public static partial class ScreenBuilder
         }
 
         // Why the pole under the finger is refused; placed over the pole by the placement hint.
-        var refusal = UiFactory.Image(screen.Transform, "obj_refusal", new Color(0.62f, 0.12f, 0.1f, 0.88f), 30f);
+        var refusal = UiFactory.Image(screen.Transform, "obj_refusal", Palette.Off.Refusal, 30f);
         refusal.RaycastTarget = false;
         refusal.Rect.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(440, 76), new Vector2(0.5f, 1f));
         refs.refusal = UiFactory.Text(refusal.Transform, "text_refusal", "", 38f, Color.White);

@@ -165,7 +165,7 @@ public sealed class Look : Component
         var bracket = scene.CreateObject("Bracket", g.Transform);
         bracket.Layer = Layers.Reflection;
         var r = bracket.AddComponent<MeshRenderer>();
-        r.Mesh = cache.BracketOf(t, spread);
+        r.Mesh = cache.BracketOf(t, spread, Ui.AccessOptions.Of(scene.World).Palette.Tools[t]);
         r.SharedMaterial = cache.Material;
     }
 }

@@ -10,7 +10,7 @@ namespace Volthaven.Game.Stage;
 public sealed class LookCache
 {
     readonly Dictionary<(LookKind, int, float), (Mesh Body, Mesh? Windows, Bounds Bounds)> meshes = new();
-    readonly Dictionary<(int, float), Mesh> brackets = new();
+    readonly Dictionary<(int, float, Color), Mesh> brackets = new();
     readonly Dictionary<(LookKind, int, float), Mesh?> farMeshes = new();
 
     /// <summary>
@@ -70,18 +70,18 @@ public sealed class LookCache
         _ => b,
     };
 
-    public Mesh BracketOf(int type, float spread)
+    /// <summary>A fitting with one insulator per line of wire <paramref name="type"/>, in <paramref name="tint"/> (the colour mode's).</summary>
+    public Mesh BracketOf(int type, float spread, Color tint)
     {
-        if (brackets.TryGetValue((type, spread), out var m)) return m;
+        if (brackets.TryGetValue((type, spread, tint), out var m)) return m;
         int n = MaxTypeRopes[type];
         var p = new Parts();
         float width = (n - 1) * spread + 1.2f;
         p.Box(new Vector3(width, 0.45f, 0.45f), new Vector3(0f, -0.55f, 0f), Hex(0x3A3A40));
-        var tint = Power.Templates.PowerTemplates.TypeColors[type];
         for (int i = 0; i < n; i++)
             p.Cylinder(0.2f, 0.55f, new Vector3((i - (n - 1) * 0.5f) * spread, -0.35f, 0f), tint, 6);
         m = p.ToMesh("bracket_" + type);
-        brackets[(type, spread)] = m;
+        brackets[(type, spread, tint)] = m;
         return m;
     }
 

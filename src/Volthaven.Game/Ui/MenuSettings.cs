@@ -34,9 +34,19 @@ public sealed class MenuSettings : Manager<MenuSettings>
     public const string QualityOption = "quality";
     public static readonly string[] QualityNames = { "high", "normal", "low" };
 
+    /// <summary>Label terms of the colour modes, in the order of <see cref="ColorVisionMode"/>.</summary>
+    public static readonly string[] ColorVisionTerms = { "Off", "ColorProtan", "ColorDeutan", "ColorTritan", "ColorContrast" };
+
     public Text? text_quality;
     public Text? text_haptic;
     public Text? text_away;
+    public SceneObject? obj_access;
+    /// <summary>The settings' own panel, put away while the accessibility page is open.</summary>
+    public SceneObject? obj_main;
+    public Text? text_color_vision;
+    public Text? text_motion;
+    public Text? text_captions;
+    public Text? text_text_size;
     public readonly List<Slider> sliders = new();
     public readonly List<Text?> text_sliders = new();
     public List<Color> colors = new();
@@ -129,6 +139,19 @@ public sealed class MenuSettings : Manager<MenuSettings>
         SetLabel(text_away, away ? "On" : "Off");
         if (text_away != null) text_away.Color = ColorOf(away ? 0 : 1);
 
+        var access = AccessOptions.Of(World);
+        SetLabel(text_color_vision, ColorVisionTerms[(int)access.ColorVision]);
+        if (text_color_vision != null) text_color_vision.Color = UiFactory.TextDark;
+        SetLabel(text_motion, access.ReduceMotion ? "On" : "Off");
+        if (text_motion != null) text_motion.Color = ColorOf(access.ReduceMotion ? 0 : 1);
+        SetLabel(text_captions, access.Captions ? "On" : "Off");
+        if (text_captions != null) text_captions.Color = ColorOf(access.Captions ? 0 : 1);
+        if (text_text_size != null)
+        {
+            text_text_size.Value = access.TextScale.ToString(CultureInfo.InvariantCulture) + " %";
+            text_text_size.Color = UiFactory.TextDark;
+        }
+
         AudioManager.TryInstance?.RefreshVolume();
         AmbientManager.TryInstance?.RefreshVolume();
 
@@ -156,6 +179,58 @@ public sealed class MenuSettings : Manager<MenuSettings>
     }
 
     static void Click(int id) => AudioManager.TryInstance?.PlayInterface(id);
+
+    /// <summary>Opens the accessibility page over the settings.</summary>
+    public void SelectAccessibility()
+    {
+        Click(3);
+        UpdateSettings();
+        obj_main?.SetActive(false);
+        obj_access?.SetActive(true);
+    }
+
+    public void CloseAccessibility()
+    {
+        Click(2);
+        obj_access?.SetActive(false);
+        obj_main?.SetActive(true);
+    }
+
+    /// <summary>The next colour mode: off, protan, deutan, tritan, high contrast, and off again.</summary>
+    public void SelectColorVision()
+    {
+        Click(3);
+        var access = AccessOptions.Of(World);
+        int n = Enum.GetValues<ColorVisionMode>().Length;
+        access.ColorVision = (ColorVisionMode)(((int)access.ColorVision + 1) % n);
+        UpdateSettings();
+    }
+
+    public void SelectReduceMotion()
+    {
+        Click(3);
+        var access = AccessOptions.Of(World);
+        access.ReduceMotion = !access.ReduceMotion;
+        UpdateSettings();
+    }
+
+    public void SelectCaptions()
+    {
+        Click(3);
+        var access = AccessOptions.Of(World);
+        access.Captions = !access.Captions;
+        UpdateSettings();
+    }
+
+    /// <summary>The next text size: 100, 125, 150, 175, 200 % and 100 again.</summary>
+    public void SelectTextSize()
+    {
+        Click(3);
+        var access = AccessOptions.Of(World);
+        int next = access.TextScale + AccessOptions.TextScaleStep;
+        access.TextScale = next > AccessOptions.TextScaleMax ? AccessOptions.TextScaleMin : next;
+        UpdateSettings();
+    }
 
     public void SelectQuality()
     {
@@ -199,6 +274,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
     public void SelectClose()
     {
         Click(2);
+        obj_access?.SetActive(false);
+        obj_main?.SetActive(true);
         UIManager.HideUI(UIManager.id.Settings, false);
         MainMenu.Instance.ShowMenu();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 
 namespace Volthaven.Game.Power.Templates;
@@ -10,7 +11,7 @@ public static class PowerIcons
 
     delegate (byte R, byte G, byte B, byte A) Shader(float x, float y);
 
-    static Sprite Paint(string name, Shader shade)
+    static Sprite Paint(string name, Shader shade, Sprite? into = null)
     {
         var px = new byte[Size * Size * 4];
         for (int j = 0; j < Size; j++)
@@ -28,6 +29,11 @@ public static class PowerIcons
                 px[o + 3] = c.A;
             }
         }
+        if (into != null)
+        {
+            into.Texture.SetPixels(px, Size, Size);
+            return into;
+        }
         var tex = new Texture(name, Size, Size, px);
         return new Sprite(name, tex, new Vector4(0, 0, Size, Size), new Vector2(0.5f, 0.5f), default, Size);
     }
@@ -35,6 +41,9 @@ public static class PowerIcons
     static readonly (byte, byte, byte, byte) Clear = (0, 0, 0, 0);
     static readonly (byte, byte, byte, byte) Ink = (40, 40, 48, 255);
     static readonly (byte, byte, byte, byte) Paper = (250, 248, 240, 255);
+
+    static (byte, byte, byte, byte) Bytes(Color c) =>
+        ((byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), 255);
 
     static bool InDisc(float x, float y, float r) => x * x + y * y <= r * r;
 
@@ -66,24 +75,39 @@ public static class PowerIcons
     ];
 
     /// <summary>A bolt: poles and substations that can take the selected wire.</summary>
-    public static Sprite Bolt() => Paint("icon_bolt", (x, y) =>
-        Badge(x, y, (255, 214, 64, 255), InPolygon(x, y, BoltShape)));
+    public static Sprite Bolt(Color fill, Sprite? into = null)
+    {
+        var f = Bytes(fill);
+        return Paint("icon_bolt", (x, y) => Badge(x, y, f, InPolygon(x, y, BoltShape)), into);
+    }
 
     /// <summary>A plug: a building's free contact.</summary>
-    public static Sprite Plug() => Paint("icon_plug", (x, y) =>
-        Badge(x, y, (120, 200, 255, 255),
+    public static Sprite Plug(Color fill, Sprite? into = null)
+    {
+        var f = Bytes(fill);
+        return Paint("icon_plug", (x, y) => Badge(x, y, f,
             InRect(x, y, -0.35f, -0.2f, 0.35f, 0.25f) || InRect(x, y, -0.25f, 0.25f, -0.12f, 0.6f) ||
-            InRect(x, y, 0.12f, 0.25f, 0.25f, 0.6f) || InRect(x, y, -0.08f, -0.65f, 0.08f, -0.2f)));
+            InRect(x, y, 0.12f, 0.25f, 0.25f, 0.6f) || InRect(x, y, -0.08f, -0.65f, 0.08f, -0.2f)), into);
+    }
 
     /// <summary>An axe: a tree the chainsaw can cut.</summary>
-    public static Sprite Axe() => Paint("icon_axe", (x, y) =>
+    public static Sprite Axe(Color fill, Sprite? into = null)
+    {
+        var f = Bytes(fill);
+        return Paint("icon_axe", (x, y) => AxeShape(x, y) ? Ink : Badge(x, y, f, false), into);
+    }
+
+    /// <summary>The axe alone in ink on a clear ground: the chainsaw's mark on its tool button.</summary>
+    public static Sprite AxeMark() => Paint("icon_axe_mark", (x, y) => AxeShape(x, y) && InDisc(x, y, 0.86f) ? Ink : Clear);
+
+    static bool AxeShape(float x, float y)
     {
         // handle along a diagonal, blade at the top right
         float u = (x + y) * 0.7071f, v = (y - x) * 0.7071f;
         bool handle = MathF.Abs(v) < 0.08f && u > -0.7f && u < 0.55f;
         bool blade = InDisc(x - 0.28f, y - 0.12f, 0.3f) && (x - 0.28f) * 0.7f + (y - 0.12f) * -0.7f > 0.02f;
-        return Badge(x, y, (110, 200, 110, 255), handle || blade);
-    });
+        return InDisc(x, y, 0.86f) && (handle || blade);
+    }
 
     /// <summary>The "no" sign shown beside a refused pole, so the refusal does not rest on colour alone.</summary>
     public static Sprite No() => Paint("icon_no", (x, y) =>
@@ -96,7 +120,14 @@ public static class PowerIcons
     });
 
     /// <summary>The energy sign for place <paramref name="id"/> (0-6) of a light chain: the bars left to extend.</summary>
-    public static Sprite Energy(int id) => Paint("icon_energy_" + id, (x, y) =>
+    public static Sprite Energy(int id, Color leftColor, Color usedColor, Sprite? into = null)
+    {
+        var full = Bytes(leftColor);
+        var used = Bytes(usedColor);
+        return Paint("icon_energy_" + id, (x, y) => EnergyPixel(id, x, y, full, used), into);
+    }
+
+    static (byte, byte, byte, byte) EnergyPixel(int id, float x, float y, (byte, byte, byte, byte) full, (byte, byte, byte, byte) used)
     {
         if (!InRect(x, y, -0.9f, -0.45f, 0.9f, 0.45f)) return Clear;
         if (!InRect(x, y, -0.82f, -0.37f, 0.82f, 0.37f)) return Ink;
@@ -105,8 +136,8 @@ public static class PowerIcons
         int bar = (int)((x + 0.82f) / cell);
         float inCell = (x + 0.82f) - bar * cell;
         if (inCell < 0.03f || inCell > cell - 0.03f || !InRect(x, y, -0.82f, -0.29f, 0.82f, 0.29f)) return Paper;
-        return bar < left ? ((byte)90, (byte)210, (byte)90, (byte)255) : ((byte)200, (byte)200, (byte)200, (byte)255);
-    });
+        return bar < left ? full : used;
+    }
 
     /// <summary>A soft round shadow for trees.</summary>
     public static Sprite SoftShadow() => Paint("shadow_round", (x, y) =>

@@ -6,6 +6,7 @@ using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
 using Color = Volthaven.Engine.Mathematics.Color;
 
@@ -28,14 +29,19 @@ public static class PowerTemplates
     public const string BuildHighlight = "obj_build_highlight";
     public const string TreeShadow = "obj_tree_shadow";
 
-    /// <summary>Wire-type colours: light warm yellow, middle orange, heavy violet, chainsaw green.</summary>
-    public static readonly Color[] TypeColors =
-    [
-        new(1f, 0.82f, 0.25f, 1f),
-        new(1f, 0.55f, 0.15f, 1f),
-        new(0.6f, 0.35f, 0.95f, 1f),
-        new(0.35f, 0.8f, 0.35f, 1f),
-    ];
+    /// <summary>Wire-type colours of the player's colour mode: light warm yellow, middle orange, heavy violet, chainsaw green.</summary>
+    public static Color[] TypeColors(World world) => AccessOptions.Of(world).Palette.Tools;
+
+    /// <summary>Gives the shared materials and icons the colours of <paramref name="palette"/> in place.</summary>
+    static void Recolour(PowerAssets a, Palette palette)
+    {
+        a.mat_poles[1].Color = palette.BlockedPole;
+        for (int i = 0; i < a.mat_connection_types.Length && i < palette.Tools.Length; i++) a.mat_connection_types[i].Color = palette.Tools[i];
+        PowerIcons.Bolt(palette.MarkerPole, a.spr_interaction[0]);
+        PowerIcons.Plug(palette.MarkerBuild, a.spr_interaction[1]);
+        PowerIcons.Axe(palette.MarkerTree, a.spr_interaction[2]);
+        for (int i = 0; i < a.spr_energy_left.Length; i++) PowerIcons.Energy(i, palette.EnergyLeft, palette.EnergyUsed, a.spr_energy_left[i]);
+    }
 
     /// <summary>Ray origins of the clearance tests: this far above the foot, this far out in x and z.</summary>
     public const float RayHeight = 30f;
@@ -56,22 +62,24 @@ public static class PowerTemplates
         var existing = world.TryGet<PowerAssets>();
         if (existing != null) return existing;
         var a = new PowerAssets();
+        var options = AccessOptions.Of(world);
+        var palette = options.Palette;
 
         // Free look: the pole's own vertex colours; blocked look: red and translucent (plus the "no" sign).
         a.mat_poles =
         [
             new Material(Color.White, ShaderNames.Lit, "pole_free"),
-            // Over 1 in red so that the dark wood and steel tones still come out clearly red.
-            new Material(new Color(2.2f, 0.35f, 0.3f, 0.55f), ShaderNames.Unlit, "pole_blocked") { Blend = BlendMode.Transparent, RenderQueue = 3000 },
+            new Material(palette.BlockedPole, ShaderNames.Unlit, "pole_blocked") { Blend = BlendMode.Transparent, RenderQueue = 3000 },
         ];
         a.mat_energy_left = new Material(new Color(1f, 1f, 1f, 0.8f), ShaderNames.Sprite, "energy_left") { Blend = BlendMode.Transparent, RenderQueue = Material.OverlayQueue };
-        a.mat_connection_types = new Material[TypeColors.Length];
-        for (int i = 0; i < TypeColors.Length; i++)
-            a.mat_connection_types[i] = new Material(TypeColors[i], ShaderNames.Additive, "highlight_" + i) { Blend = BlendMode.Additive, RenderQueue = 3050 };
-        a.spr_interaction = [PowerIcons.Bolt(), PowerIcons.Plug(), PowerIcons.Axe()];
+        a.mat_connection_types = new Material[palette.Tools.Length];
+        for (int i = 0; i < palette.Tools.Length; i++)
+            a.mat_connection_types[i] = new Material(palette.Tools[i], ShaderNames.Additive, "highlight_" + i) { Blend = BlendMode.Additive, RenderQueue = 3050 };
+        a.spr_interaction = [PowerIcons.Bolt(palette.MarkerPole), PowerIcons.Plug(palette.MarkerBuild), PowerIcons.Axe(palette.MarkerTree)];
         a.spr_energy_left = new Sprite?[7];
-        for (int i = 0; i < 7; i++) a.spr_energy_left[i] = PowerIcons.Energy(i);
+        for (int i = 0; i < 7; i++) a.spr_energy_left[i] = PowerIcons.Energy(i, palette.EnergyLeft, palette.EnergyUsed);
         a.spr_blocked = PowerIcons.No();
+        options.Changed += () => Recolour(a, options.Palette);
         a.mat_info =
         [
             new Material(Color.White, ShaderNames.Sprite, "info") { Blend = BlendMode.Transparent, RenderQueue = Material.OverlayQueue },

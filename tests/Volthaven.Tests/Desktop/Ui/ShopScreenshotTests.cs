@@ -31,7 +31,7 @@ public class ShopScreenshotTests
                 for (int x = 0; x < w; x++)
                 {
                     int i = (y * w + x) * 4;
-                    if (Math.Abs(px[i] - 41) < 14 && Math.Abs(px[i + 1] - 158) < 14 && Math.Abs(px[i + 2] - 82) < 14)
+                    if (Math.Abs(px[i] - 33) < 14 && Math.Abs(px[i + 1] - 125) < 14 && Math.Abs(px[i + 2] - 64) < 14)
                     {
                         if (first < 0) first = x;
                         last = x;

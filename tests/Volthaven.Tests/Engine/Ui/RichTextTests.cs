@@ -32,7 +32,7 @@ public class RichTextTests
     [InlineData("<sprite=x> <sprite=-1> <sprite=>", "<sprite=x> <sprite=-1> <sprite=>|")]
     [InlineData("</color>stray <color=nope>x", "</color>stray <color=nope>x|")]
     [InlineData("a < b > c <", "a < b > c <|")]
-    [InlineData("<color=red>open", "{#FF2E29:open}|")]
+    [InlineData("<color=red>open", "{#CC1A14:open}|")]
     [InlineData("", "")]
     public void Tags_become_spans_and_unknown_tags_stay_text(string source, string expected) =>
         Assert.Equal(expected, Describe(source));

@@ -48,84 +48,20 @@ public sealed class LabelFitTests
         UiSystem.Of(h.World).Metrics = Metrics(h.World);
         var faults = new StringBuilder();
 
-        Check(h, "menu", faults);
-        MainMenu.Instance.SelectSettings();
-        Check(h, "settings", faults);
-        MenuSettings.Instance.SelectClose();
-        h.Settle(30);
-        CountryMap.Instance.Show();
-        Check(h, "map", faults);
-        CountryMap.Instance.Back();
-        ChestScreen.Instance.Show();
-        Check(h, "chest", faults);
-        ChestScreen.Instance.Back();
-        h.Settle(30);
-        CheckShop(h, faults);
-
-        // A new player's level, with the tutorial's hints over it.
-        h.World.Options.Remove(HelpLogic.Option);
-        h.BeginLevel(finishedLevels: 0);
-        Check(h, "level", faults);
-        var hint = HelpLogic.Instance.text_help!.GetComponent<TermLabel>()!;
-        foreach (var term in new[] { "help_zoom", "help_move", "help_line", "help_tree1", "help_tree2" })
+        ScreenTour.Run(h, (where, frames) =>
         {
-            hint.term = term;
-            hint.Refresh();
-            Check(h, "hint " + term, faults, 2);
-        }
-        // Every tool shown, as after five levels.
-        for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
-        Check(h, "level with every tool", faults);
-        // The budget left is not shrunk to a squint; where the layout has the room (tablet), on one line.
-        var budget = IngameLogic.Instance.text_budget!;
-        float budgetPx = budget.RenderedFontSize * budget.Rect.LossyScale.Y;
-        bool oneLine = budget.TextSize.Y < 1.5f * Metrics(h.World).LineHeight(budget.RenderedFontSize);
-        if (budgetPx < 12f || (h.S.isTabScreen && !oneLine))
-            faults.Append("budget \"").Append(budget.PlainText).Append("\" at ").Append(budgetPx.ToString("0.0")).Append(" px, ")
-                .Append(budget.TextSize.Y.ToString("0")).Append(" high\n");
-        IngameLogic.Instance.AskBackToMenu();
-        Check(h, "leave question", faults);
-        IngameLogic.Instance.CancelBackToMenu();
-        Volthaven.Game.Data.DataCurrency.data.coins = 0;
-        Check(h, "stuck banner", faults);
-        Assert.True(IngameLogic.Instance.isStuck, "no banner without coins");
-        PlacementHint.Instance.Show(PlacementRefusal.Steep, h.S.AddPos);
-        Check(h, "refusal", faults, 10);
-        foreach (var reason in Enum.GetValues<PlacementRefusal>())
-        {
-            if (reason == PlacementRefusal.None) continue;
-            PlacementHint.Instance.Show(reason, h.S.AddPos);
-            Check(h, "refusal " + reason, faults, 2);
-        }
-        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
-        Check(h, "results", faults, 180);
+            Check(h, where, faults, frames);
+            if (where != ScreenTour.EveryTool) return;
+            // The budget left is not shrunk to a squint; where the layout has the room (tablet), on one line.
+            var budget = IngameLogic.Instance.text_budget!;
+            float budgetPx = budget.RenderedFontSize * budget.Rect.LossyScale.Y;
+            bool oneLine = budget.TextSize.Y < 1.5f * Metrics(h.World).LineHeight(budget.RenderedFontSize);
+            if (budgetPx < 12f || (h.S.isTabScreen && !oneLine))
+                faults.Append("budget \"").Append(budget.PlainText).Append("\" at ").Append(budgetPx.ToString("0.0")).Append(" px, ")
+                    .Append(budget.TextSize.Y.ToString("0")).Append(" high\n");
+        });
 
         Assert.True(faults.Length == 0, lang + " at " + width + "x" + height + ":\n" + faults);
-    }
-
-    /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
-    static void CheckShop(GameHarness h, StringBuilder faults)
-    {
-        Assert.True(h.Host.StepUntil(() => ShopMenu.Instance.Store == ShopMenu.StoreState.Initialised, 600), "the store never answered");
-        MainMenu.Instance.SelectShop();
-        ShopOfferLogic.Instance.ShowNoAdsOffer();
-        Check(h, "shop offer", faults);
-        ShopOfferLogic.Instance.CloseShopOffer();
-        Check(h, "shop", faults);
-        ShopMenu.Instance.PurchaseSuperPackage();
-        Check(h, "store sheet", faults);
-        StoreSheet.Instance.Cancel();
-        ShopMenu.Instance.SelectClose();
-        ShopMoreCurrency.Instance.ShowMoreGems(12345);
-        Check(h, "more gems", faults);
-        ShopMoreCurrency.Instance.HideMoreCurrency();
-        RestorePurchasesLogic.Instance.RestorePurcahses();
-        PublisherSdk.Of(h.World).ShowConsentSettings();
-        Check(h, "restore and consent", faults);
-        ConsentBanner.Instance.Accept();
-        RestorePurchasesLogic.Instance.CloseRestoreResult();
-        ShopOfferLogic.Instance.ResetNoAdsOffer();
-        h.Settle(30);
     }
 
     /// <summary>Lays the UI out and reports every shown label that overflows its rectangle.</summary>
@@ -197,10 +133,5 @@ public sealed class LabelFitTests
         return found;
     }
 
-    static string NameOf(SceneObject o)
-    {
-        var s = o.Name;
-        for (var p = o.Transform.Parent; p != null; p = p.Parent) s = p.SceneObject.Name + "/" + s;
-        return s;
-    }
+    static string NameOf(SceneObject o) => ScreenTour.NameOf(o);
 }

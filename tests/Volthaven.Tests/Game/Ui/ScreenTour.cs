@@ -1,0 +1,101 @@
+using Volthaven.Engine.Scenes;
+using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Store;
+using Volthaven.Game.Power;
+using Volthaven.Game.Ui;
+
+namespace Volthaven.Tests.Game.Ui;
+
+/// <summary>
+/// Walks a booted game through every screen, window and in-level panel a player meets, calling
+/// <c>visit(where, frames)</c> at each: the visitor settles that many frames and looks at what is shown.
+/// </summary>
+public static class ScreenTour
+{
+    public const string EveryTool = "level with every tool";
+
+    public static void Run(GameHarness h, Action<string, int> visit)
+    {
+        visit("menu", 90);
+        MainMenu.Instance.SelectSettings();
+        visit("settings", 90);
+        MenuSettings.Instance.SelectAccessibility();
+        visit("accessibility", 30);
+        MenuSettings.Instance.CloseAccessibility();
+        MenuSettings.Instance.SelectClose();
+        h.Settle(30);
+        CountryMap.Instance.Show();
+        visit("map", 90);
+        CountryMap.Instance.Back();
+        ChestScreen.Instance.Show();
+        visit("chest", 90);
+        ChestScreen.Instance.Back();
+        h.Settle(30);
+        Shop(h, visit);
+
+        // A new player's level, with the tutorial's hints over it.
+        h.World.Options.Remove(HelpLogic.Option);
+        h.BeginLevel(finishedLevels: 0);
+        visit("level", 90);
+        var hint = HelpLogic.Instance.text_help!.GetComponent<TermLabel>()!;
+        foreach (var term in new[] { "help_zoom", "help_move", "help_line", "help_tree1", "help_tree2" })
+        {
+            hint.term = term;
+            hint.Refresh();
+            visit("hint " + term, 2);
+        }
+        // Every tool shown, as after five levels.
+        for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
+        visit(EveryTool, 90);
+        IngameLogic.Instance.AskBackToMenu();
+        visit("leave question", 90);
+        IngameLogic.Instance.CancelBackToMenu();
+        Volthaven.Game.Data.DataCurrency.data.coins = 0;
+        visit("stuck banner", 90);
+        Assert.True(IngameLogic.Instance.isStuck, "no banner without coins");
+        PlacementHint.Instance.Show(PlacementRefusal.Steep, h.S.AddPos);
+        visit("refusal", 10);
+        foreach (var reason in Enum.GetValues<PlacementRefusal>())
+        {
+            if (reason == PlacementRefusal.None) continue;
+            PlacementHint.Instance.Show(reason, h.S.AddPos);
+            visit("refusal " + reason, 2);
+        }
+        IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
+        visit("results", 180);
+    }
+
+    /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
+    static void Shop(GameHarness h, Action<string, int> visit)
+    {
+        Assert.True(h.Host.StepUntil(() => ShopMenu.Instance.Store == ShopMenu.StoreState.Initialised, 600), "the store never answered");
+        MainMenu.Instance.SelectShop();
+        ShopOfferLogic.Instance.ShowNoAdsOffer();
+        visit("shop offer", 90);
+        ShopOfferLogic.Instance.CloseShopOffer();
+        visit("shop", 90);
+        ShopMenu.Instance.PurchaseSuperPackage();
+        visit("store sheet", 90);
+        StoreSheet.Instance.Cancel();
+        ShopMenu.Instance.SelectClose();
+        ShopMoreCurrency.Instance.ShowMoreGems(12345);
+        visit("more gems", 90);
+        ShopMoreCurrency.Instance.HideMoreCurrency();
+        RestorePurchasesLogic.Instance.RestorePurcahses();
+        PublisherSdk.Of(h.World).ShowConsentSettings();
+        visit("restore and consent", 90);
+        ConsentBanner.Instance.Accept();
+        RestorePurchasesLogic.Instance.CloseRestoreResult();
+        ShopOfferLogic.Instance.ResetNoAdsOffer();
+        h.Settle(30);
+    }
+
+    /// <summary>The object's path from the scene root.</summary>
+    public static string NameOf(SceneObject o)
+    {
+        var s = o.Name;
+        for (var p = o.Transform.Parent; p != null; p = p.Parent) s = p.SceneObject.Name + "/" + s;
+        return s;
+    }
+}
