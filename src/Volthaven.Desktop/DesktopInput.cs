@@ -25,6 +25,21 @@ public sealed class DesktopInput
         (Key.Plus, KeyboardKey.Equal), (Key.Minus, KeyboardKey.Minus),
     };
 
+    // raylib's key codes to the engine's keys, for the queue of presses.
+    static readonly Key[] ByCode = MakeByCode();
+
+    static Key[] MakeByCode()
+    {
+        int size = (int)KeyboardKey.KpEqual + 1;
+        foreach (var (_, code) in Keys) size = Math.Max(size, (int)code + 1);
+        var map = new Key[size];
+        foreach (var (key, code) in Keys) map[(int)code] = key;
+        map[(int)KeyboardKey.KpAdd] = Key.Plus;
+        map[(int)KeyboardKey.KpSubtract] = Key.Minus;
+        map[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return map;
+    }
+
     readonly InputState input;
 
     public DesktopInput(InputState input)
@@ -47,6 +62,16 @@ public sealed class DesktopInput
         // The numeric keypad's plus and minus zoom too.
         if (Raylib.IsKeyDown(KeyboardKey.KpAdd)) input.SetKey(Key.Plus, true);
         if (Raylib.IsKeyDown(KeyboardKey.KpSubtract)) input.SetKey(Key.Minus, true);
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        // A tap shorter than a frame is down and up again by now: the key state never saw it, the queue did.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)ByCode.Length && ByCode[code] != Key.None) input.PressKey(ByCode[code]);
+        // Plus and minus by the character typed, wherever the keyboard's layout puts them.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c == '+') input.PressKey(Key.Plus);
+            else if (c == '-') input.PressKey(Key.Minus);
+        }
         // Either Control and either Shift, for the undo keys.
         if (Raylib.IsKeyDown(KeyboardKey.RightControl)) input.SetKey(Key.LeftControl, true);
         if (Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.LeftShift, true);

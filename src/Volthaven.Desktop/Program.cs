@@ -58,9 +58,10 @@ public static class Program
                 case DataDirectoryLock.Outcome.HeldElsewhere:
                     Console.Error.WriteLine("volthaven: " + lockError + "; close it first, or start this one with another --data-dir");
                     return 1;
+                // Without the lock nothing keeps a second game off these saves: say what is wrong rather than share them.
                 case DataDirectoryLock.Outcome.Unavailable:
-                    Console.Error.WriteLine("[warning] " + lockError + "; nothing stops a second game from using it at the same time");
-                    break;
+                    Console.Error.WriteLine("volthaven: " + lockError + "; or start the game with another --data-dir");
+                    return 1;
             }
         }
         if (dataUsable)
@@ -196,17 +197,25 @@ public static class Program
         int exitCode = 0;
         bool done = false;
 
-        while (!done && !stopRequested && !Raylib.WindowShouldClose() && !host.QuitRequested)
+        // A termination signal ends the loop at once; a close of the window may first be asked about in
+        // a level (raylib reports a close in the one frame it came in).
+        while (!done && !stopRequested && !host.QuitRequested)
         {
             // ---- update ----
             long frameStart = Stopwatch.GetTimestamp();
+            if (Raylib.WindowShouldClose())
+            {
+                host.RequestClose();
+                if (host.QuitRequested) break;
+            }
             input.Poll();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsWindowFocused() != focused) host.SetFocused(focused = !focused);
             if (Raylib.IsWindowMinimized() != minimised) host.SetPaused(minimised = !minimised);
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-            // With Control held raylib records a GIF instead of its screenshot.
-            bool raylibShot = f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
+            // Read from the queue of presses, so a quick tap is not lost.
+            bool f12 = world.Input.GetKeyDown(Engine.Input.Key.F12);
+            // raylib saves its own copy on a press its key state saw; with Control held it records a GIF instead.
+            bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12) && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
             // Recording steps a fixed frame time, however long a frame takes to draw and save.
             host.Step(options.RecordDirectory != null ? 1f / options.RecordFps : Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
@@ -260,7 +269,10 @@ public static class Program
         fxBench?.Print(renderer, options);
         shortcutBench?.Print();
         for (int i = 0; i < layers.Count; i++) layers[i].Dispose();
+        var analytics = (Volthaven.Game.Store.PublisherSdk.Running as Volthaven.Game.Store.LocalPublisherSdk)?.Analytics;
         host.Dispose();
+        // The analytics writer gets a moment to finish its lines, never the power to keep the process.
+        analytics?.Finish(TimeSpan.FromSeconds(2));
         renderer.Dispose();
         WindowKeeper.Keep(prefs);
         Raylib.CloseWindow();

@@ -26,7 +26,7 @@ public sealed class ProbeResult(string name)
 /// </summary>
 public static class Suite
 {
-    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak"];
+    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics"];
 
     public static ProbeResult Run(string probe, int seed, TimeSpan budget, TextWriter? progress = null)
     {
@@ -48,6 +48,10 @@ public static class Suite
                 case "stages": Fuzzers.Stages(rng, More, result); break;
                 case "twice": TwiceProbe.Run(rng, More, result); break;
                 case "soak": Soak.Run(rng, More, result, progress); break;
+                case "purchases": Fuzzers.Purchases(rng, More, result); break;
+                case "consent": Fuzzers.Consent(rng, More, result); break;
+                case "lock": Fuzzers.Locks(rng, More, result); break;
+                case "analytics": Fuzzers.AnalyticsTargets(rng, More, result); break;
                 default: throw new ArgumentException("no probe named " + probe);
             }
         }

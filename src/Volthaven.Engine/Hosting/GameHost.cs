@@ -38,7 +38,10 @@ public class GameHost : IDisposable
     }
 
     public World World { get; }
-    public bool QuitRequested { get; private set; }
+    bool quitRequested;
+
+    /// <summary>The program is to end: the host was asked to quit, or the game chose to.</summary>
+    public bool QuitRequested => quitRequested || World.QuitWanted;
 
     /// <summary>Frame stages that the platform adds (the renderer's will-render pass and draw, audio).</summary>
     public void AddListener(IFrameListener listener) => listeners.Add(listener);
@@ -56,7 +59,15 @@ public class GameHost : IDisposable
         World.Scenes.LoadScene(game.FirstScene);
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>The player closes the window: the game may ask first (<see cref="World.AskBeforeClose"/>); otherwise the program ends.</summary>
+    public void RequestClose()
+    {
+        World.MakeCurrent();
+        if (World.AskBeforeClose is { } ask && ask()) return;
+        quitRequested = true;
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)

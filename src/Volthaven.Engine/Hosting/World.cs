@@ -84,6 +84,17 @@ public sealed class World
         if (TryGet<Audio.AudioMixer>() is { } mixer) mixer.Held = held;
     }
 
+    /// <summary>
+    /// Asked when the player closes the window: true when the game asks the player first, and will end by
+    /// <see cref="Quit"/> or stay. Null, or false, and the window closes at once.
+    /// </summary>
+    public Func<bool>? AskBeforeClose { get; set; }
+
+    /// <summary>The game has chosen to end (the player answered Quit).</summary>
+    public bool QuitWanted { get; private set; }
+
+    public void Quit() => QuitWanted = true;
+
     public T Get<T>() where T : class, new()
     {
         if (!services.TryGetValue(typeof(T), out var s))

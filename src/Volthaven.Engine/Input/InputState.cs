@@ -46,6 +46,7 @@ public sealed class InputState
     bool wheelTaken;
     readonly bool[] keysDown = new bool[(int)Key.Count];
     readonly bool[] keysBefore = new bool[(int)Key.Count];
+    readonly bool[] keysPressed = new bool[(int)Key.Count];
     Vector2 wheelPending;
 
     public int TouchCount => touchCount;
@@ -127,8 +128,14 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down) => keysDown[(int)key] = down;
 
+    /// <summary>
+    /// A press the host read from the window's queue of key presses for the coming frame: it counts as a
+    /// press even when the key was let go again before the frame (a tap shorter than a frame).
+    /// </summary>
+    public void PressKey(Key key) => keysPressed[(int)key] = true;
+
     public bool GetKey(Key key) => keysDown[(int)key];
-    public bool GetKeyDown(Key key) => keysDown[(int)key] && !keysBefore[(int)key];
+    public bool GetKeyDown(Key key) => keysPressed[(int)key] || (keysDown[(int)key] && !keysBefore[(int)key]);
     public bool GetKeyUp(Key key) => !keysDown[(int)key] && keysBefore[(int)key];
 
     /// <summary>Lifts every finger at once (focus lost).</summary>
@@ -181,5 +188,9 @@ public sealed class InputState
     }
 
     /// <summary>Remembers this frame's keys so that the next frame can tell presses from holds.</summary>
-    internal void EndFrame() => Array.Copy(keysDown, keysBefore, keysDown.Length);
+    internal void EndFrame()
+    {
+        Array.Copy(keysDown, keysBefore, keysDown.Length);
+        Array.Clear(keysPressed);
+    }
 }

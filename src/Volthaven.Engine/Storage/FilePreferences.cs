@@ -42,28 +42,18 @@ public sealed class FilePreferences : IPreferences
     void Verify()
     {
         verified = true;
-        string? fault;
-        try
+        switch (store.VerifyWithBackup(fileSettings, schema, out var fault))
         {
-            fault = store.FileExists(fileSettings) ? store.Check(fileSettings, schema) : "it is missing";
+            case SaveStore.Verdict.Restored:
+                Log.Warning("Preferences restored from their backup: " + FileName + " " + (fault == SaveStore.MissingFault ? "was missing" : "was damaged: " + fault));
+                break;
+            case SaveStore.Verdict.OnBackup:
+                Log.Warning("Preferences run on their backup: " + FileName + " cannot be used: " + fault);
+                break;
+            case SaveStore.Verdict.Damaged:
+                Log.Warning("Preferences damaged and no usable backup; they start afresh: " + fault);
+                break;
         }
-        catch (SaveException e)
-        {
-            fault = e.Message;
-        }
-        if (fault == null)
-        {
-            try { store.CreateBackup(fileSettings); }
-            catch (SaveException e) { Log.Warning("Backup of " + FileName + " not written; the file itself is fine and is used: " + e.Message); }
-            return;
-        }
-        bool missing = fault == "it is missing";
-        if (store.RestoreBackup(fileSettings, schema))
-            Log.Warning("Preferences restored from their backup: " + FileName + " " + (missing ? "was missing" : "was damaged: " + fault));
-        else if (store.CacheBackup(fileSettings, schema))
-            Log.Warning("Preferences run on their backup: " + FileName + " cannot be used: " + fault);
-        else if (!missing)
-            Log.Warning("Preferences damaged and no usable backup; they start afresh: " + fault);
     }
 
     public void SetInt(string key, int value) => Change(() => store.Save(key, value, settings));

@@ -26,6 +26,43 @@ public static partial class RegularFile
         return buffer;
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> to append to it, made if missing. Only a regular file is taken: a FIFO, socket
+    /// or device (or a link to one) is refused without blocking, a directory is named as one.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        if (Directory.Exists(path)) throw new IOException("it is a directory, not a file: " + path);
+        // Without blocking: opening a FIFO for writing would wait for a reader.
+        int fd = Open(path, WriteOnly | Append | Create | NonBlocking | CloseOnExec, 0x1A4);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == NoReader) throw new IOException("it is a pipe with no reader, not a file: " + path);
+            throw new IOException(new Win32Exception(errno).Message + ": " + path);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (!IsRegular(fd))
+        {
+            handle.Dispose();
+            throw new IOException("it is not a regular file (a pipe, socket or device): " + path);
+        }
+        var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    /// <summary>Whether the open file <paramref name="fd"/> is a regular file (Linux).</summary>
+    internal static bool IsRegular(int fd)
+    {
+        // statx's layout is the same on every architecture; the file type sits in the top bits of stx_mode.
+        Span<byte> buffer = stackalloc byte[256];
+        if (Statx(fd, "", EmptyPath, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0) return false;
+        int mode = BitConverter.ToUInt16(buffer[28..30]);
+        return (mode & 0xF000) == 0x8000;
+    }
+
     static FileStream OpenRegular(string path)
     {
         if (Directory.Exists(path)) throw new IOException("it is a directory, not a file: " + path);
@@ -53,8 +90,15 @@ public static partial class RegularFile
         return stream;
     }
 
-    const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    const int ReadOnly = 0, WriteOnly = 1, Create = 0x40, Append = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    const int NoReader = 6, EmptyPath = 0x1000, StatxType = 1;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, int mask, ref byte buffer);
 }

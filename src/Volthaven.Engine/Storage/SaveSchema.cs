@@ -13,13 +13,17 @@ public sealed class SaveSchema
     /// <summary>Longest array a field may hold; far above any real save, low enough that a bad file cannot fill memory.</summary>
     public const int MaxArrayLength = 1024;
 
-    readonly record struct Entry(Type Type, double Min, double Max);
+    readonly record struct Entry(Type Type, double Min, double Max, int MaxLength = MaxArrayLength, bool Names = false);
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly List<string> order = new();
+    readonly List<(string A, string B)> pairs = new();
 
     /// <summary>Keys not declared are allowed too, as long as each is a typed value (the preference store).</summary>
     public bool AnyKey { get; init; }
+
+    /// <summary>Every declared key must be there too: a file that always holds them all (the purchase book).</summary>
+    public bool RequireAll { get; init; }
 
     public IReadOnlyList<string> Keys => order;
 
@@ -32,7 +36,25 @@ public sealed class SaveSchema
         return this;
     }
 
+    /// <summary>Declares <paramref name="key"/> as a list of at most <paramref name="maxLength"/> names: strings, none of them null or empty.</summary>
+    public SaveSchema AddNames(string key, int maxLength)
+    {
+        if (!entries.ContainsKey(key)) order.Add(key);
+        entries[key] = new Entry(typeof(string[]), double.NegativeInfinity, double.PositiveInfinity, maxLength, Names: true);
+        return this;
+    }
+
+    /// <summary>The arrays under <paramref name="a"/> and <paramref name="b"/> go together entry by entry, so where both are held they must be equally long.</summary>
+    public SaveSchema Pair(string a, string b)
+    {
+        pairs.Add((a, b));
+        return this;
+    }
+
     public bool Contains(string key) => entries.ContainsKey(key);
+
+    /// <summary>The longest array <paramref name="key"/> may hold.</summary>
+    public int MaxLengthOf(string key) => entries.TryGetValue(key, out var e) ? e.MaxLength : MaxArrayLength;
 
     /// <summary>The valid range of a key's numbers (infinite where none was declared).</summary>
     public (double Min, double Max) RangeOf(string key) =>
@@ -58,14 +80,26 @@ public sealed class SaveSchema
             if (stored != wanted) return "\"" + key + "\" holds " + stored + ", not " + wanted;
             var value = member.GetProperty(SaveText.ValueMember);
             if (!SaveText.TryRead(entry.Type, value, out var o)) return "\"" + key + "\" has a value that is not a " + wanted;
-            if (o is Array a && a.Length > MaxArrayLength) return "\"" + key + "\" holds " + a.Length + " entries, more than " + MaxArrayLength;
+            if (o is Array a && a.Length > entry.MaxLength) return "\"" + key + "\" holds " + a.Length + " entries, more than " + entry.MaxLength;
+            if (entry.Names && Array.FindIndex((string?[])o!, string.IsNullOrEmpty) is var at and >= 0)
+                return "\"" + key + "\" holds " + (((string?[])o!)[at] == null ? "null" : "an empty name") + " at " + at;
             if (OutOfRange(o, entry) is { } bad) return "\"" + key + "\" is " + bad + ", outside " + Range(entry.Min, entry.Max);
         }
-        if (requireAll)
+        if (requireAll || RequireAll)
             foreach (var key in order)
                 if (!members.ContainsKey(key)) return "missing key \"" + key + "\"";
+        foreach (var (a, b) in pairs)
+        {
+            // A file from before the second list was kept has the first only.
+            if (!members.ContainsKey(a) || !members.ContainsKey(b)) continue;
+            int la = LengthOf(members, a), lb = LengthOf(members, b);
+            if (la != lb) return "\"" + a + "\" holds " + la + " entries but \"" + b + "\" " + lb;
+        }
         return null;
     }
+
+    static int LengthOf(OrderedDictionary<string, JsonElement> members, string key) =>
+        members.TryGetValue(key, out var m) && m.TryGetProperty(SaveText.ValueMember, out var v) && v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : 0;
 
     static readonly Type[] storable = [typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string)];
 

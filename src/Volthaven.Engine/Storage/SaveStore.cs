@@ -190,6 +190,60 @@ public sealed class SaveStore
         return true;
     }
 
+    /// <summary>What <see cref="VerifyWithBackup"/> found and did.</summary>
+    public enum Verdict { Sound, Restored, OnBackup, Damaged, Missing }
+
+    /// <summary>
+    /// Once, before a file's first use: a file sound for <paramref name="schema"/> becomes the backup; a damaged
+    /// or missing one is replaced by a sound backup (kept as ".damaged"), or, when nothing can be written in its
+    /// place, its cached copy runs on the backup. <paramref name="fault"/> says what was wrong with the file.
+    /// </summary>
+    public Verdict VerifyWithBackup(SaveSettings file, SaveSchema schema, out string? fault)
+    {
+        try
+        {
+            fault = FileExists(file) ? Check(file, schema) : MissingFault;
+        }
+        catch (SaveException e)
+        {
+            fault = e.Message;
+        }
+        if (fault == null)
+        {
+            try { CreateBackup(file); }
+            catch (SaveException e) { Log.Warning("Backup of " + file.Path + " not written; the file itself is fine and is used: " + e.Message); }
+            return Verdict.Sound;
+        }
+        if (RestoreBackup(file, schema)) return Verdict.Restored;
+        if (CacheBackup(file, schema)) return Verdict.OnBackup;
+        return fault == MissingFault ? Verdict.Missing : Verdict.Damaged;
+    }
+
+    public const string MissingFault = "it is missing";
+
+    /// <summary>
+    /// Keeps a file that cannot be read as ".damaged" and gives it an empty cached copy, so the next store
+    /// writes a fresh file in its place; a file that cannot even be copied aside is left as it is.
+    /// </summary>
+    public void StartAfresh(SaveSettings settings, bool keepCopy = true)
+    {
+        if (keepCopy) KeepDamaged(settings);
+        cache[settings.FullPath] = NewMembers();
+    }
+
+    /// <summary>Copies the file as it stands to "&lt;file&gt;.damaged"; a copy that cannot be made is a warning.</summary>
+    public void KeepDamaged(SaveSettings settings)
+    {
+        try
+        {
+            KeepDamagedCopy(settings.FullPath);
+        }
+        catch (SaveException e)
+        {
+            Log.Warning("The damaged file is not kept aside: " + e.Message);
+        }
+    }
+
     // ---- checking ----
 
     /// <summary>Null when the file is sound for <paramref name="schema"/>, else what is wrong; throws <see cref="SaveException"/> when it is missing or unreadable.</summary>

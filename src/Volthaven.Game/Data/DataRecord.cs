@@ -181,6 +181,20 @@ public sealed class RecordFields
             if (value[i] < min || value[i] > max) value[i] = Clamped(key + "[" + i + "]", value[i], Math.Clamp(value[i], min, max), min, max);
     }
 
+    /// <summary>A list of at most <paramref name="maxLength"/> names (no null or empty entry in a sound file); a longer one loads cut short, with a warning.</summary>
+    public void Field(string key, ref string?[] value, int maxLength)
+    {
+        if (schema != null)
+        {
+            schema.AddNames(key, maxLength);
+            return;
+        }
+        Field(key, ref value);
+        if (saving || value == null || value.Length <= maxLength) return;
+        Log.Warning(path + ": \"" + key + "\" holds " + value.Length + " entries; only the first " + maxLength + " are kept");
+        Array.Resize(ref value, maxLength);
+    }
+
     bool Declare<T>(string key, double min, double max)
     {
         if (schema == null) return false;

@@ -77,12 +77,46 @@ public sealed partial class IngameLogic
         LevelFinish(FinishResult.no_coins);
     }
 
+    /// <summary>The question standing was asked by a close of the window: its answer is Quit, not Leave.</summary>
+    public bool isClosing;
+
     /// <summary>Back or Escape in a level: ask first.</summary>
     public void AskBackToMenu()
     {
         if (isFinished) return;
         AudioManager.Instance.PlayInterface(3);
+        LeaveTerms(false);
         obj_leave?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The window is to close. In a level being played the question Back asks is asked, answered Quit or
+    /// Stay; true when it was. A second close while it stands is the answer.
+    /// </summary>
+    public bool AskBeforeClose()
+    {
+        if (isFinished || obj_leave == null || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return false;
+        if (isClosing && obj_leave.ActiveSelf) return false;
+        AudioManager.TryInstance?.PlayInterface(3);
+        LeaveTerms(true);
+        obj_leave.SetActive(true);
+        return true;
+    }
+
+    void LeaveTerms(bool closing)
+    {
+        isClosing = closing;
+        if (obj_leave == null) return;
+        SetTerm("panel/text_question", closing ? "quit_question" : "leave_question");
+        SetTerm("panel/but_confirm", closing ? "Quit" : "Leave");
+    }
+
+    void SetTerm(string path, string term)
+    {
+        var label = obj_leave!.Transform.Find(path)?.SceneObject.GetComponentInChildren<TermLabel>(true);
+        if (label == null || label.term == term) return;
+        label.term = term;
+        label.Refresh();
     }
 
     public void CancelBackToMenu()
@@ -90,11 +124,19 @@ public sealed partial class IngameLogic
         if (obj_leave == null || !obj_leave.ActiveSelf) return;
         AudioManager.Instance.PlayInterface(2);
         obj_leave.SetActive(false);
+        isClosing = false;
     }
 
     public void ConfirmBackToMenu()
     {
         obj_leave?.SetActive(false);
+        if (isClosing)
+        {
+            // The records are saved on the way out, as a close outside a level saves them.
+            isClosing = false;
+            World.Quit();
+            return;
+        }
         BackToMenu();
     }
 
@@ -105,5 +147,6 @@ public sealed partial class IngameLogic
         stuckTimer = 0f;
         obj_stuck?.SetActive(false);
         obj_leave?.SetActive(false);
+        isClosing = false;
     }
 }

@@ -42,8 +42,19 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     public FinishResult gameResult;
     public readonly int[] animStat = { Animator.StringToHash("normal"), Animator.StringToHash("active") };
 
+    readonly Func<bool> askBeforeClose;
+
+    public IngameLogic() => askBeforeClose = AskBeforeClose;
+
+    protected override void OnDestroy()
+    {
+        if (World.AskBeforeClose == askBeforeClose) World.AskBeforeClose = null;
+        base.OnDestroy();
+    }
+
     protected override void OnClaimed()
     {
+        World.AskBeforeClose = askBeforeClose;
         anim_butTypes.Clear();
         text_prices.Clear();
         for (int i = 0; i < obj_butTypes.Count; i++)

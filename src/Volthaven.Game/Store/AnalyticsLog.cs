@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Storage;
 
 namespace Volthaven.Game.Store;
 
@@ -8,7 +9,9 @@ namespace Volthaven.Game.Store;
 /// Analytics events as JSON lines in "analytics.jsonl" in the data directory. Lines are queued on the
 /// main thread and appended by a worker, so no frame waits for the disk. Past <see cref="Cap"/> bytes the
 /// file moves to "analytics.1.jsonl" (the one before that is dropped). A write that fails is one warning;
-/// its lines are dropped and the next event tries again.
+/// its lines are dropped and the next event tries again. Only a regular file is written, opened without
+/// blocking (a FIFO or device in its place is refused, like a save's), and the writer never holds the process
+/// open: <see cref="Finish"/> gives it a bounded time at exit.
 /// </summary>
 public sealed class AnalyticsLog
 {
@@ -19,6 +22,7 @@ public sealed class AnalyticsLog
     readonly ConcurrentQueue<string> queue = new();
     readonly object gate = new();
     TaskCompletionSource? idle;
+    Thread? worker;
     bool running;
     bool failing;
 
@@ -43,14 +47,24 @@ public sealed class AnalyticsLog
             running = true;
             idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        // A foreground thread: lines queued just before the game quits still reach the file.
-        new Thread(Drain) { IsBackground = false, Name = "analytics" }.Start();
+        // In the background: lines queued just before the game quits reach the file through Finish.
+        var t = new Thread(Drain) { IsBackground = true, Name = "analytics" };
+        lock (gate) worker = t;
+        t.Start();
     }
 
     /// <summary>Completes when every line queued so far has been written (or dropped by a failure).</summary>
     public Task WhenIdle()
     {
         lock (gate) return running && idle != null ? idle.Task : Task.CompletedTask;
+    }
+
+    /// <summary>Waits at most <paramref name="limit"/> for the lines queued so far; false when the writer is still busy.</summary>
+    public bool Finish(TimeSpan limit)
+    {
+        Thread? t;
+        lock (gate) t = running ? worker : null;
+        return t == null || t.Join(limit);
     }
 
     void Drain()
@@ -79,10 +93,15 @@ public sealed class AnalyticsLog
         try
         {
             var bytes = Encoding.UTF8.GetBytes(text);
-            var info = new FileInfo(Path);
-            if (info.Exists && info.Length > 0 && info.Length + bytes.Length > Cap) File.Move(Path, OldPath, true);
-            using (var s = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read))
-                s.Write(bytes);
+            using var s = RegularFile.OpenAppend(Path);
+            if (s.Length > 0 && s.Length + bytes.Length > Cap)
+            {
+                s.Dispose();
+                File.Move(Path, OldPath, true);
+                using var fresh = RegularFile.OpenAppend(Path);
+                fresh.Write(bytes);
+            }
+            else s.Write(bytes);
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -14,8 +14,10 @@ namespace Volthaven.Game.Store;
 /// after start, the store <see cref="StoreDelay"/> after a purchase listener registers (or fails with the
 /// option "store-offline"); a purchase opens the store's sheet (<see cref="StoreSheet"/>, Buy or Cancel),
 /// or is never answered with "store-no-answer". Bought products, the premium state and purchases not yet
-/// confirmed by the game live in "purchases.json" in the data directory; unconfirmed purchases and owned
-/// products are delivered again when the store initialises. Analytics go to <see cref="AnalyticsLog"/>.
+/// confirmed by the game live in "purchases.json" in the data directory (a <see cref="PurchaseBook"/>);
+/// unconfirmed purchases and owned products are delivered again when the store initialises. The store keeps
+/// the same in its own ledger ("store-ledger.json"), from which a book damaged past its backup, and Restore
+/// purchases, take back what the store sold. Analytics go to <see cref="AnalyticsLog"/>.
 /// The consent answer is kept in the preferences ("consent"; the option "consent accept|decline" answers in
 /// advance); the banner advert is <see cref="BannerAdvert"/>. Time is the host's clock, advanced by
 /// <see cref="Tick"/> once a frame.
@@ -25,6 +27,8 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     public const float ServicesDelay = 0.8f;
     public const float StoreDelay = 0.6f;
     public const string PurchasesFile = "purchases.json";
+    public const string LedgerFile = "store-ledger.json";
+    public const string TooManyReason = "too many purchases wait for the game";
     public const string ConsentKey = "consent";
     public const string CohortKey = "cohort";
     public const string PrivacyPolicyAddress = "https://corvale.example/privacy";
@@ -38,11 +42,14 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     readonly World world;
     readonly GameStorage storage;
     readonly IPreferences preferences;
-    readonly SaveSettings book;
+    readonly PurchaseBook book, ledger;
     readonly List<Action> initialized = new();
     // Owned non-consumables with the transaction that bought them, so a restore delivers that same purchase.
     readonly Dictionary<string, string> owned = new(StringComparer.Ordinal);
     readonly List<string> pendingIds = new(), pendingProducts = new();
+    // Confirmations heard while purchases are delivered again, applied in one go when the delivery ends.
+    readonly HashSet<string> confirmedMeanwhile = new(StringComparer.Ordinal);
+    bool delivering;
     readonly ArrayBufferWriter<byte> lineBuffer = new(256);
     double servicesAt, storeAt;
     int nextTransaction;
@@ -61,7 +68,8 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         StoreNoAnswer = options.ContainsKey("store-no-answer");
         Catalogue = ProductCatalogue.Load(System.IO.Path.Combine(world.ContentRoot, "Content", ProductCatalogue.Folder, ProductCatalogue.FileName));
         Analytics = new AnalyticsLog(storage.Directory);
-        book = new SaveSettings(SaveLocation.Cache, PurchasesFile, storage.Directory);
+        book = new PurchaseBook(storage.Files, storage.Directory, PurchasesFile, "Purchases");
+        ledger = new PurchaseBook(storage.Files, storage.Directory, LedgerFile, "The store's ledger");
         LoadBook();
         servicesAt = world.Clock.UnscaledTime + ServicesDelay;
     }
@@ -92,8 +100,34 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public int ConsentSettingsShown { get; private set; }
 
-    /// <summary>The player's stored answer to the consent banner, or null before one was given.</summary>
-    public bool? Consent => preferences.HasKey(ConsentKey) ? preferences.GetInt(ConsentKey) != 0 : null;
+    public const int ConsentAccepted = 1, ConsentDeclined = 0;
+
+    /// <summary>
+    /// The player's stored answer to the consent banner, or null before one was given. Only the two answers the
+    /// banner stores count; any other value (a damaged or hand-edited preference) is no answer, so the banner asks again.
+    /// </summary>
+    public bool? Consent
+    {
+        get
+        {
+            if (!preferences.HasKey(ConsentKey)) return null;
+            if (!consentChecked)
+            {
+                consentChecked = true;
+                // A value of another type reads as the default here (with its own warning), never as a refusal.
+                int answer = preferences.GetInt(ConsentKey, int.MinValue);
+                if (answer != ConsentAccepted && answer != ConsentDeclined)
+                {
+                    Log.Warning("The stored consent answer is not one the banner gives" + (answer == int.MinValue ? "" : " (" + answer + ")") + "; it counts as not answered and the banner asks again");
+                    preferences.DeleteKey(ConsentKey);
+                    return null;
+                }
+            }
+            return preferences.GetInt(ConsentKey) == ConsentAccepted;
+        }
+    }
+
+    bool consentChecked;
 
     /// <summary>The last interstitial conditions set: first, between, games, after a rewarded video.</summary>
     public (int First, int Between, int Games, int AfterRewarded)? InterstitialConditions { get; private set; }
@@ -177,7 +211,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     /// <summary>Keeps the player's answer and reports it.</summary>
     public void AnswerConsent(bool accepted)
     {
-        preferences.SetInt(ConsentKey, accepted ? 1 : 0);
+        preferences.SetInt(ConsentKey, accepted ? ConsentAccepted : ConsentDeclined);
         preferences.Save();
         Event("consent", w => w.WriteBoolean("accepted", accepted));
     }
@@ -241,14 +275,41 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         Redeliver();
     }
 
-    // What the game had not confirmed comes again, then the products owned (the store's restore).
+    // What the game had not confirmed comes again, then the products owned (the store's restore). The game
+    // hears where the delivery begins and ends, so a long backlog is saved once, not once a purchase.
     void Redeliver()
     {
+        if (listener == null) return;
         var ids = pendingIds.ToArray();
         var products = pendingProducts.ToArray();
-        for (int i = 0; i < ids.Length; i++) listener?.OnPurchaseComplete(products[i], ids[i]);
-        foreach (var (id, tx) in owned.ToArray())
-            if (Array.IndexOf(ids, tx) < 0) listener?.OnPurchaseComplete(id, tx);
+        var again = new HashSet<string>(ids, StringComparer.Ordinal);
+        delivering = true;
+        confirmedMeanwhile.Clear();
+        try
+        {
+            listener.OnDeliveryStarted();
+            for (int i = 0; i < ids.Length; i++) listener.OnPurchaseComplete(products[i], ids[i]);
+            foreach (var (id, tx) in owned.ToArray())
+                if (!again.Contains(tx)) listener.OnPurchaseComplete(id, tx);
+        }
+        finally
+        {
+            delivering = false;
+        }
+        listener.OnDeliveryEnded();
+        if (confirmedMeanwhile.Count == 0) return;
+        int w = 0;
+        for (int r = 0; r < pendingIds.Count; r++)
+        {
+            if (confirmedMeanwhile.Contains(pendingIds[r])) continue;
+            pendingIds[w] = pendingIds[r];
+            pendingProducts[w] = pendingProducts[r];
+            w++;
+        }
+        pendingIds.RemoveRange(w, pendingIds.Count - w);
+        pendingProducts.RemoveRange(w, pendingProducts.Count - w);
+        confirmedMeanwhile.Clear();
+        SaveBook();
     }
 
     public string GetLocalizedPrice(string productId) =>
@@ -295,10 +356,16 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     /// <summary>The store completes a purchase: it is remembered until the game confirms it, then delivered.</summary>
     public void Complete(string productId)
     {
+        if (pendingIds.Count >= PurchaseBook.MaxPending)
+        {
+            Log.Warning("Store: " + pendingIds.Count + " purchases wait for the game already; " + productId + " is not sold");
+            Fail(productId, TooManyReason);
+            return;
+        }
         string tx = "local-" + (++nextTransaction).ToString(CultureInfo.InvariantCulture);
+        var product = Catalogue.Find(productId);
         pendingIds.Add(tx);
         pendingProducts.Add(productId);
-        var product = Catalogue.Find(productId);
         if (product != null && !product.Consumable) owned[productId] = tx;
         SaveBook();
         Event("purchase_completed", w =>
@@ -321,6 +388,11 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public void ConfirmPurchase(string transactionId)
     {
+        if (delivering)
+        {
+            confirmedMeanwhile.Add(transactionId);
+            return;
+        }
         int i = pendingIds.IndexOf(transactionId);
         if (i < 0) return;
         pendingIds.RemoveAt(i);
@@ -336,57 +408,78 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         Event("premium_on");
     }
 
+    /// <summary>
+    /// Restore purchases: the book takes back every product the store's ledger on disk says was bought for good,
+    /// and once the store is ready the products owned are delivered again.
+    /// </summary>
+    public void RestorePurchases()
+    {
+        ledger.Load();
+        int back = 0;
+        foreach (var (id, tx) in OwnedIn(ledger))
+            if (owned.TryAdd(id, tx)) back++;
+        nextTransaction = Math.Max(nextTransaction, ledger.next_transaction);
+        if (back > 0) Log.Warning("Restore purchases: " + back + " products the store's ledger holds were missing from " + PurchasesFile);
+        SaveBook();
+        Event("purchases_restored", w => w.WriteNumber("restored", back));
+        if (Store == StoreState.Ready) Redeliver();
+    }
+
+    // The book and the ledger hold the same. A sound book is taken as it is (the ledger adds what it sold for
+    // good); a book that was damaged, lost or put back from an older backup takes the ledger's purchases too.
     void LoadBook()
     {
-        var store = storage.Files;
-        try
+        bool bookSound = book.Load();
+        bool ledgerSound = ledger.Load();
+        premium = book.premium || (!bookSound && ledger.premium);
+        nextTransaction = Math.Max(book.next_transaction, ledger.next_transaction);
+        foreach (var (id, tx) in OwnedIn(book)) owned.TryAdd(id, tx);
+        int fromLedger = 0;
+        foreach (var (id, tx) in OwnedIn(ledger))
+            if (owned.TryAdd(id, tx)) fromLedger++;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        void Take(PurchaseBook from)
         {
-            store.CacheFile(book);
-        }
-        catch (SaveException e)
-        {
-            // Kept aside, not overwritten: the next save starts a fresh book.
-            Log.Warning("Purchases not read: " + e.Message + "; kept as " + book.FullPath + SaveStore.DamagedSuffix);
-            try
+            foreach (var (id, product) in from.Pairs(from.pending_ids, from.pending_products, "pending purchases"))
             {
-                File.Move(book.FullPath, book.FullPath + SaveStore.DamagedSuffix, true);
-                store.CacheFile(book);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException or SaveException)
-            {
-                Log.Warning("Purchases start empty: " + again.Message);
+                if (pendingIds.Count >= PurchaseBook.MaxPending) break;
+                if (!taken.Add(id)) continue;
+                pendingIds.Add(id);
+                pendingProducts.Add(product);
             }
         }
-        premium = store.Load("premium", false, book);
-        nextTransaction = store.Load("next_transaction", 0, book);
-        var ownedIds = store.Load("owned", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        var ownedTx = store.Load("owned_transactions", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        for (int i = 0; i < ownedIds.Length; i++) owned[ownedIds[i]] = i < ownedTx.Length ? ownedTx[i] : "owned:" + ownedIds[i];
-        var ids = store.Load("pending_ids", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        var products = store.Load("pending_products", Array.Empty<string>(), book) ?? Array.Empty<string>();
-        for (int i = 0; i < ids.Length && i < products.Length; i++)
+        if (bookSound || !ledgerSound) Take(book);
+        int before = pendingIds.Count;
+        if (!bookSound) Take(ledger);
+        fromLedger += pendingIds.Count - before;
+        if (fromLedger > 0) Log.Warning("Purchases: " + fromLedger + " purchases missing from " + PurchasesFile + " were taken back from the store's ledger");
+        if (!bookSound || !ledgerSound || fromLedger > 0 || ledger.next_transaction != nextTransaction) SaveBook();
+    }
+
+    IEnumerable<(string Id, string Transaction)> OwnedIn(PurchaseBook from)
+    {
+        for (int i = 0; i < from.owned.Length; i++)
         {
-            pendingIds.Add(ids[i]);
-            pendingProducts.Add(products[i]);
+            if (string.IsNullOrEmpty(from.owned[i])) continue;
+            var id = from.owned[i]!;
+            // A book from before the transactions were kept names the products only.
+            var tx = i < from.owned_transactions.Length && !string.IsNullOrEmpty(from.owned_transactions[i]) ? from.owned_transactions[i]! : "owned:" + id;
+            yield return (id, tx);
         }
     }
 
+    // The store's ledger first, then the game's book: the same state in two files, each with its backup.
     void SaveBook()
     {
-        var store = storage.Files;
-        try
+        foreach (var b in (ReadOnlySpan<PurchaseBook>)[ledger, book])
         {
-            store.Save("premium", premium, book);
-            store.Save("next_transaction", nextTransaction, book);
-            store.Save("owned", owned.Keys.ToArray(), book);
-            store.Save("owned_transactions", owned.Values.ToArray(), book);
-            store.Save("pending_ids", pendingIds.ToArray(), book);
-            store.Save("pending_products", pendingProducts.ToArray(), book);
-            store.StoreCachedFile(book);
-        }
-        catch (SaveException e)
-        {
-            Log.Warning("Purchases not saved: " + e.Message);
+            b.premium = premium;
+            b.next_transaction = nextTransaction;
+            b.owned = owned.Keys.ToArray();
+            b.owned_transactions = owned.Values.ToArray();
+            b.pending_ids = pendingIds.ToArray();
+            b.pending_products = pendingProducts.ToArray();
+            b.Save();
         }
     }
 

@@ -13,6 +13,12 @@ public interface IPurchaseListener
     void OnPurchaseComplete(string productId, string transactionId);
 
     void OnPurchaseFailure(string productId, string reason);
+
+    /// <summary>The store begins to deliver purchases again (a backlog at start, a restore): what they grant may be saved once, at the end.</summary>
+    void OnDeliveryStarted() { }
+
+    /// <summary>The delivery that began with <see cref="OnDeliveryStarted"/> is over; the store applies the confirmations it heard after this returns.</summary>
+    void OnDeliveryEnded() { }
 }
 
 /// <summary>
@@ -65,6 +71,9 @@ public interface IPublisherSdk
 
     /// <summary>The store's price text of <paramref name="productId"/> in the player's currency, or "" before the store is ready.</summary>
     string GetLocalizedPrice(string productId);
+
+    /// <summary>Restore purchases: the store rebuilds what the player owns from its own ledger and delivers it again.</summary>
+    void RestorePurchases();
 
     /// <summary>The game has granted and saved <paramref name="transactionId"/>: the store stops delivering it.</summary>
     void ConfirmPurchase(string transactionId);

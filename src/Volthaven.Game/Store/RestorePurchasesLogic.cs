@@ -5,7 +5,7 @@ using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Store;
 
-/// <summary>The restore message: the store restores purchases by itself when it starts.</summary>
+/// <summary>The restore message; the store rebuilds what the player owns from its own ledger and delivers it again.</summary>
 public sealed class RestorePurchasesLogic : Manager<RestorePurchasesLogic>
 {
     public const string RestoreTerm = "restore_auto";
@@ -15,6 +15,7 @@ public sealed class RestorePurchasesLogic : Manager<RestorePurchasesLogic>
     public void RestorePurcahses()
     {
         AudioManager.TryInstance?.PlayInterface(3);
+        PublisherSdk.Of(World).RestorePurchases();
         UIManager.ShowUI(UIManager.id.RestoreResult, false);
         if (text_restore_info != null) text_restore_info.Value = Terms.Get(World, RestoreTerm);
     }

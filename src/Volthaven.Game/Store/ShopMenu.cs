@@ -59,6 +59,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
 
     readonly Action hideOverlay;
     Localizer? localizer;
+    bool delivering, grantedMeanwhile;
 
     public ShopMenu() => hideOverlay = HideOverlay;
 
@@ -221,6 +222,12 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
         if (Array.IndexOf(game.iap_transactions, transactionId) >= 0)
         {
             Log.Info("Purchase " + transactionId + " of " + productId + " was granted before");
+            // What is owned for good holds again even when the state it set was lost since (the store's book).
+            if (productId == IAP_NoAdsID && !Sdk.IsPremium)
+            {
+                Sdk.SetPremium();
+                SetBuy(but_noAds, text_priceNoAds, Terms.Get(World, PurchasedTerm), false);
+            }
             Sdk.ConfirmPurchase(transactionId);
             return;
         }
@@ -271,7 +278,22 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
             if (more != null && more.isActive) more.HideMoreCurrency();
         }
         HideOverlay();
-        DataManager.Instance.SaveAllData();
+        if (delivering) grantedMeanwhile = true;
+        else DataManager.Instance.SaveAllData();
+    }
+
+    void IPurchaseListener.OnDeliveryStarted()
+    {
+        delivering = true;
+        grantedMeanwhile = false;
+    }
+
+    // A backlog is saved once, before the store hears the confirmations.
+    void IPurchaseListener.OnDeliveryEnded()
+    {
+        delivering = false;
+        if (grantedMeanwhile) DataManager.Instance.SaveAllData();
+        grantedMeanwhile = false;
     }
 
     public void OnPurchaseFailure(string productId, string reason)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Timing;
 using Volthaven.Game.Camera;
@@ -33,5 +34,8 @@ public sealed class PlayShow : Component
         yield return new WaitForSeconds(0.3f);
         MainMenu.Instance.SelectPlay();
         if (zoom >= 0f) CameraManager.Instance.OverwriteZoom(zoom);
+        while (!(UIManager.Screen(UIManager.id.IngameHUD)?.IsShown ?? false)) yield return null;
+        // What a script driving the window waits for.
+        Log.Info("--play: the level is on screen");
     }
 }

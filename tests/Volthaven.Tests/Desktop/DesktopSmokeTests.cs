@@ -128,6 +128,26 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void A_termination_signal_during_a_level_is_not_held_up_by_the_question_a_close_asks()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "volthaven-smoke-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The signal comes once the level is on screen, where closing the window would ask first.
+            const string script = "dotnet \"$1\" --data-dir \"$2\" --ntp-servers off --consent accept --play & p=$!; "
+                + "grep -m1 -q 'the level is on screen' <(tail -n +1 -F \"$2/volthaven.log\" 2>/dev/null); kill -TERM $p; wait $p";
+            var (code, _) = RunIn(null, ["bash", "-c", script, "smoke", DesktopDll, dir]);
+            Assert.Equal(0, code);
+            var currency = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "dataCurrency.es3")))!;
+            Assert.NotNull(currency["coins"]);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
     public void Help_and_bad_options_answer_and_an_unusable_data_directory_is_a_warning()
     {
         var (code, text) = Run("--help");

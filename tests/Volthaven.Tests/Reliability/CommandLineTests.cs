@@ -145,4 +145,28 @@ public class CommandLineTests
         Assert.Equal(DataDirectoryLock.Outcome.Held, DataDirectoryLock.TryAcquire(dir.Path, out var again, out _));
         again!.Dispose();
     }
+
+    [SkippableTheory]
+    [InlineData("a directory", "volthaven.lock is a directory")]
+    [InlineData("a dangling symlink", "volthaven.lock is a symbolic link")]
+    [InlineData("a FIFO", "volthaven.lock is not a plain file")]
+    public void A_lock_that_cannot_be_taken_is_named_and_the_game_does_not_share_the_directory(string kind, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the lock is taken through Linux calls");
+        using var dir = new TempDir();
+        var path = dir.File(DataDirectoryLock.FileName);
+        if (kind == "a directory") Directory.CreateDirectory(path);
+        else if (kind == "a dangling symlink") File.CreateSymbolicLink(path, dir.File("gone"));
+        else Assert.Equal(0, MkFifo(path, 0x1A4));
+        File.WriteAllText(dir.File("volthaven.log"), "the last game's log\n");
+        var (code, err, _) = Run(["--data-dir", dir.Path, "--demo"]);
+        Assert.Equal(1, code);
+        Assert.StartsWith("volthaven: No lock can be taken in the data directory " + dir.Path + ": " + said, err.Trim());
+        Assert.DoesNotContain("already running", err);
+        Assert.Equal("the last game's log\n", File.ReadAllText(dir.File("volthaven.log")));
+        Assert.False(File.Exists(dir.File("gone")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    static extern int MkFifo(string path, uint mode);
 }

@@ -19,6 +19,10 @@ public class SuiteTests(ITestOutputHelper output)
         { "stages", 8 },
         { "twice", 4 },
         { "soak", 15 },
+        { "purchases", 9 },
+        { "consent", 3 },
+        { "lock", 2 },
+        { "analytics", 2 },
     };
 
     [SkippableTheory]

@@ -300,7 +300,8 @@ public sealed class ShopTests
         Assert.Equal(GemsPacks[0], DataCurrency.data.gems);
     }
 
-    sealed class Deaf : IPurchaseListener
+    /// <summary>A listener that hears nothing: the game stopped before the store answered.</summary>
+    internal sealed class Deaf : IPurchaseListener
     {
         public void OnInitializeSuccess() { }
         public void OnInitializeFailure(string reason) { }
