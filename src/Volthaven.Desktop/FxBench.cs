@@ -54,7 +54,7 @@ public sealed class FxBench
 
     public void Print(RaylibRenderer renderer, DesktopOptions options)
     {
-        Console.WriteLine(frames + " frames per half, " + Engine.Rendering.RenderingWorldExtensions.Rendering(Published<LevelManager>.Value!.World).Renderers.Count + " renderers enabled");
+        Console.WriteLine(frames + " frames per half, " + Engine.Rendering.RenderingWorldExtensions.Rendering(LevelManager.Instance.World).Renderers.Count + " renderers enabled");
         Console.WriteLine("-- with the sun's 2048 shadow map and the water's reflection --");
         on.Print(renderer, options, shadows: true);
         Console.WriteLine("-- shadows and reflection off --");

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Timing;
 using Volthaven.Game.Tooling;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Desktop;
 
@@ -15,7 +17,7 @@ public sealed class GameBench
     readonly World world;
     readonly DesktopOptions options;
     readonly Rendering.RaylibRenderer renderer;
-    readonly Stack<IEnumerator> routine = new();
+    readonly RoutineStack routine;
     readonly SolutionReplay replay;
     readonly List<string> lines = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -26,7 +28,7 @@ public sealed class GameBench
         this.renderer = renderer;
         this.options = options;
         replay = new SolutionReplay(world);
-        routine.Push(Run());
+        routine = new RoutineStack(Run());
     }
 
     /// <summary>The view is ready: frames from now on are measured.</summary>
@@ -38,17 +40,7 @@ public sealed class GameBench
     /// <summary>Call after each frame was shown.</summary>
     public void AfterFrame()
     {
-        while (routine.Count > 0)
-        {
-            var top = routine.Peek();
-            if (!top.MoveNext())
-            {
-                routine.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator nested) routine.Push(nested);
-            else return;
-        }
+        if (routine.MoveNext()) return;
         Finished = true;
     }
 
@@ -64,7 +56,7 @@ public sealed class GameBench
     {
         if (options.BenchSwitches > 0)
         {
-            while (!SolutionReplay.MenuShown()) yield return null;
+            while (!UIManager.MenuShown()) yield return null;
             Figure("first menu frame", SinceProcessStart(), "ms after the process started");
             // The start-up's workers (code compiled ahead, skies and drawings painted) finish first, so that
             // what they add is not counted as growth from switching.
@@ -139,7 +131,9 @@ public sealed class GameBench
     static double SinceProcessStart()
     {
         using var p = Process.GetCurrentProcess();
+        #pragma warning disable RS0030 // the process start time is given in local wall-clock time
         return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        #pragma warning restore RS0030
     }
 
     /// <summary>The process's resident memory now, from /proc (0 where there is none).</summary>

@@ -55,7 +55,9 @@ public sealed class GameStart
                 // worker is waited for, not spun on, and the game's clock keeps to the real one.
                 if (now - last < MinStepSeconds)
                 {
+                    #pragma warning disable RS0030 // the start-up paces real frames while workers load; no scheduler runs yet
                     Thread.Sleep(1);
+                    #pragma warning restore RS0030
                     continue;
                 }
                 host.Step((float)(now - last));

@@ -113,7 +113,9 @@ public static class Program
         var world = new World(dataDirectory, AppContext.BaseDirectory);
         world.Set(storage);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
+        #pragma warning disable RS0030 // the desktop host is where the game's clock meets the real one
         world.Clock.SetUtcSource(static () => DateTime.UtcNow);
+        #pragma warning restore RS0030
         world.Clock.TimeZone = TimeZoneInfo.Local;
         // The size the window will have; a display scale or a move corrects it with the first frame.
         world.Input.ScreenSize = WindowKeeper.ExpectedSize(keptWindow, options);
@@ -245,7 +247,9 @@ public static class Program
                 }
                 else if (options.FramesGiven && frame >= options.Frames) done = true;
             }
+            #pragma warning disable RS0030 // a screenshot is named by the player's local time
             if (f12) SaveScreenshot(Path.Combine(dataDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+            #pragma warning restore RS0030
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
             if (countBench?.AfterSwap() == true) done = true;

@@ -1,6 +1,8 @@
 using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Power.Templates;
 using Volthaven.Game.Scenes;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game;
 
@@ -12,6 +14,7 @@ public sealed class VolthavenGame : IGameDefinition
     public void Configure(World world)
     {
         PowerTemplates.Register(world);
+        GameIcons.Register(UiSystem.Of(world).Sprites);
         world.Scenes.Register(PreloaderScene.Index, PreloaderScene.Name, PreloaderScene.Build);
         world.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }

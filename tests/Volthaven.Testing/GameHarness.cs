@@ -8,6 +8,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Input;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
+using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
 using static Volthaven.Game.Core.StaticData;
@@ -49,14 +50,17 @@ public sealed class GameHarness : IDisposable
         if (!ok) throw new InvalidOperationException(what);
     }
 
-    static bool MenuShown() =>
-        UIManager.TryInstance != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
+    /// <summary>Starts the game on <paramref name="host"/> and steps until the main menu is up and the loading cover gone; false if it never is.</summary>
+    public static bool StartToMenu(HeadlessHost host, int maxFrames = 600)
+    {
+        host.Start(new VolthavenGame());
+        return host.StepUntil(UIManager.MenuShown, maxFrames);
+    }
 
     /// <summary>Boots to the main menu and waits until input is live.</summary>
     public GameHarness BootToMenu()
     {
-        Host.Start(new VolthavenGame());
-        Require(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Require(StartToMenu(Host), "the main menu never appeared");
         Require(Host.StepUntil(() => Control.isActive, 120), "input never came back in the menu");
         return this;
     }
@@ -68,14 +72,8 @@ public sealed class GameHarness : IDisposable
         if (stage != 0)
         {
             // Another stage of country 0, opened in its fixed order as the map would open it.
-            var user = Volthaven.Game.Data.DataUser.data;
-            user.country = 0;
-            user.stage[0] = stage;
-            user.stages_done[0] = stage;
-            user.level[0] = "";
-            user.level_id[0] = 0;
-            LevelManager.Instance.PrepareLevel();
-            Require(Host.StepUntil(() => !LevelManager.Instance.isLoading && LevelManager.Instance.loadedStage == stage && MenuShown() && Control.isActive, 900),
+            SolutionReplay.PrepareStage(stage);
+            Require(Host.StepUntil(() => !LevelManager.Instance.isLoading && LevelManager.Instance.loadedStage == stage && UIManager.MenuShown() && Control.isActive, 900),
                 "stage " + stage + " never came to the menu");
         }
         if (level != 0)
@@ -84,7 +82,7 @@ public sealed class GameHarness : IDisposable
             var user = Volthaven.Game.Data.DataUser.data;
             user.level_id[user.country] = level;
             LevelManager.Instance.PrepareLevel();
-            Require(Host.StepUntil(() => MenuShown() && Control.isActive, 600), "the menu never came back");
+            Require(Host.StepUntil(() => UIManager.MenuShown() && Control.isActive, 600), "the menu never came back");
         }
         Volthaven.Game.Data.DataStat.data.lvl_finish = finishedLevels;
         UIManager.HideUI(UIManager.id.MenuMain, false);
@@ -108,6 +106,9 @@ public sealed class GameHarness : IDisposable
         var size = World.Input.ScreenSize;
         return p.X > margin && p.Y > margin && p.X < size.X - margin && p.Y < size.Y - margin;
     }
+
+    /// <summary>The centre on the screen of the widget named <paramref name="name"/> in the active scene.</summary>
+    public Vector2 CentreOf(string name) => World.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
 
     public bool OverWidget(Vector2 p) => EventSystem.Of(World)!.IsPointerOverWidget(p);
 

@@ -2,6 +2,7 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 
 namespace Volthaven.Bench;
 
@@ -33,9 +34,7 @@ public sealed class MenuIdleBenchmark : IBenchmark
     /// <summary>Boots the game on <paramref name="host"/> and steps until the main menu is up and the loading cover gone.</summary>
     internal static bool BootToMenu(HeadlessHost host, int maxFrames)
     {
-        host.Start(new VolthavenGame());
-        bool shown = host.StepUntil(() => Published<UIManager>.Value != null
-            && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown, maxFrames);
+        bool shown = GameHarness.StartToMenu(host, maxFrames);
         if (!shown) Console.WriteLine("  the main menu never appeared");
         return shown;
     }

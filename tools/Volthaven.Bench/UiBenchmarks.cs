@@ -25,6 +25,8 @@ public sealed class UiScreenBenchmark : IBenchmark
         void Build(Scene scene)
         {
             scene.CreateObject("EventSystem").AddComponent<EventSystem>();
+            // The game's icons, as the game's screens show them in prices and offers.
+            Volthaven.Game.Ui.GameIcons.Register(UiSystem.Of(scene.World).Sprites);
             var canvas = UiFactory.Canvas(scene, "Screen");
             var anim = canvas.SceneObject.AddComponent<Animator>();
             ScreenAnimations.Standard(anim);

@@ -94,7 +94,9 @@ public static class Program
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();
         using (var p = Process.GetCurrentProcess())
+            #pragma warning disable RS0030 // the process start time is given in local wall-clock time
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "first frame            {0:0.0} ms after the process started", (DateTime.Now - p.StartTime).TotalMilliseconds));
+            #pragma warning restore RS0030
         Raylib.CloseWindow();
         return 0;
     }

@@ -7,6 +7,7 @@ using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Tooling;
+using Volthaven.Game.Ui;
 using Volthaven.Game;
 
 namespace Volthaven.Reliability;
@@ -31,7 +32,7 @@ public static class Soak
             var solutions = Enumerable.Range(0, StaticData.StageLevels[0].Length)
                 .Select(s => StageSolution.Load(StageSolution.PathOf(root, 0, s))).ToArray();
             host.Start(new VolthavenGame());
-            if (!host.StepUntil(SolutionReplay.MenuShown, 900)) { result.Fail("the main menu never appeared"); return; }
+            if (!host.StepUntil(UIManager.MenuShown, 900)) { result.Fail("the main menu never appeared"); return; }
             long won = 0, frames = 0, gestures = 0;
             long startManaged = -1, peakManaged = 0, lastManaged = 0, peakResident = 0;
             int round = 0;
@@ -39,14 +40,14 @@ public static class Soak
             while (more())
             {
                 round++;
-                if (!host.StepUntil(SolutionReplay.MenuShown, 900))
+                if (!host.StepUntil(UIManager.MenuShown, 900))
                 {
                     // A screen the round left open (an offer, a chest): start the game again on the same saves.
                     host.Dispose();
                     host = new HeadlessHost(dir, width: 540, height: 960);
                     host.Start(new VolthavenGame());
                     restarts++;
-                    if (!host.StepUntil(SolutionReplay.MenuShown, 900)) { result.Fail("round " + round + ": the main menu never came back, even after a restart"); break; }
+                    if (!host.StepUntil(UIManager.MenuShown, 900)) { result.Fail("round " + round + ": the main menu never came back, even after a restart"); break; }
                 }
                 long before = host.World.Clock.FrameCount;
                 for (int k = rng.Next(5, 20); k > 0; k--)
@@ -64,7 +65,7 @@ public static class Soak
                 foreach (var r in replay.Results)
                     if (r.Fault != null) result.Fail("round " + round + ", stage " + stage + " level " + r.Level + ": " + r.Fault);
                 // Back to the menu as a player who leaves the results for the next level.
-                host.StepUntil(SolutionReplay.MenuShown, 900);
+                host.StepUntil(UIManager.MenuShown, 900);
                 frames += host.World.Clock.FrameCount - before;
                 long managed = GC.GetTotalMemory(forceFullCollection: true);
                 if (startManaged < 0) startManaged = managed;

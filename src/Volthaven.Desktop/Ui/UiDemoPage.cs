@@ -57,6 +57,7 @@ public sealed class UiDemoPage : Component
     void Create(Transform root)
     {
         var sprites = UiSystem.Of(World).Sprites;
+        Game.Ui.GameIcons.Register(sprites);
 
         // The currency pill at the top.
         var pill = UiFactory.Image(root, "Coins", new Color(0.12f, 0.15f, 0.2f, 0.85f), 44f);
@@ -104,7 +105,7 @@ public sealed class UiDemoPage : Component
         coinButton.Rect.Place(new Vector2(0.5f, 0), new Vector2(-220, 1040), new Vector2(400, 150), new Vector2(0.5f, 0));
         coinButton.OnClick.AddListener(() => { coins += 250; ShowCoins(); });
         var coinIcon = UiFactory.Image(coinButton.Transform, "Icon", Color.White);
-        coinIcon.Sprite = sprites.Coin;
+        coinIcon.Sprite = Game.Ui.GameIcons.Coin(sprites);
         coinIcon.RaycastTarget = false;
         coinIcon.Rect.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
         coinButton.GetComponentInChildren<Text>()!.Rect.Stretch(100, 8, 24, 8);

@@ -88,19 +88,7 @@ internal sealed class HookList
         ref int slot = ref c.hookSlots[kind];
         if (slot == 0) return;
         if (slot < 0) pending.Remove(c);
-        else if (walking == 0 && slot == items.Count)
-        {
-            // Leaving from the end (a stage coming down newest first): shrink, taking trailing holes along.
-            int n = slot - 1;
-            while (n > 0 && items[n - 1] == null) n--;
-            holes -= slot - 1 - n;
-            items.RemoveRange(n, slot - n);
-        }
-        else
-        {
-            items[slot - 1] = null;
-            holes++;
-        }
+        else holes += SlotList.Vacate(items, slot, mayShrink: walking == 0);
         slot = 0;
         if (walking == 0 && holes > 16 && holes * 2 > items.Count) Compact();
     }
@@ -141,16 +129,13 @@ internal sealed class HookList
     // Closes the holes, keeping the order.
     void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < items.Count; r++)
-        {
-            var c = items[r];
-            if (c == null) continue;
-            items[w++] = c;
-            c.hookSlots[kind] = w;
-        }
-        items.RemoveRange(w, items.Count - w);
+        SlotList.Close(items, new HookSlot(kind));
         holes = 0;
+    }
+
+    readonly struct HookSlot(int kind) : ISlotWriter<Component>
+    {
+        public void Set(Component c, int slot) => c.hookSlots[kind] = slot;
     }
 
     public void Clear()

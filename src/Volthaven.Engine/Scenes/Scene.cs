@@ -56,16 +56,13 @@ public sealed class Scene
 
     void CompactAll()
     {
-        int w = 0;
-        for (int r = 0; r < allComponents.Count; r++)
-        {
-            var c = allComponents[r];
-            if (c == null) continue;
-            allComponents[w++] = c;
-            c.allSlot = w;
-        }
-        allComponents.RemoveRange(w, allComponents.Count - w);
+        SlotList.Close(allComponents, default(AllSlot));
         allHoles = 0;
+    }
+
+    readonly struct AllSlot : ISlotWriter<Component>
+    {
+        public void Set(Component c, int slot) => c.allSlot = slot;
     }
 
     public int UpdateCount => update.Count;
@@ -354,20 +351,10 @@ public sealed class Scene
         {
             int slot = c.allSlot;
             c.allSlot = 0;
-            if (slot == allComponents.Count)
-            {
-                // The newest leaves first when a stage comes down: the list shrinks from its end, and
-                // the holes that end up there go with it, so no compaction walks the survivors.
-                int n = slot - 1;
-                while (n > 0 && allComponents[n - 1] == null) n--;
-                allHoles -= slot - 1 - n;
-                allComponents.RemoveRange(n, slot - n);
-            }
-            else
-            {
-                allComponents[slot - 1] = null;
-                if (++allHoles > 64 && allHoles * 2 > allComponents.Count) CompactAll();
-            }
+            // The newest leaves first when a stage comes down: shrinking from the end, no compaction walks the survivors.
+            int added = SlotList.Vacate(allComponents, slot, mayShrink: true);
+            allHoles += added;
+            if (added > 0 && allHoles > 64 && allHoles * 2 > allComponents.Count) CompactAll();
         }
         if (c.awoken && (c.hooks & HookMask.Destroy) != 0) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }

@@ -22,12 +22,17 @@ public sealed class WaitUntil
 /// <summary>A running routine; pass it to StopRoutine to end it early.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly RoutineStack body;
     internal Component? owner;
     internal double resumeAt;
     internal Func<bool>? until;
     internal long lastFrame = -1;
-    public bool IsDone { get; internal set; }
+
+    internal Routine(IEnumerator body) => this.body = new RoutineStack(body);
+
+    public bool IsDone => body.IsDone;
+
+    internal void Stop() => body.Stop();
 }
 
 /// <summary>
@@ -167,8 +172,7 @@ public sealed class Scheduler
 
     public Routine StartRoutine(Component? owner, IEnumerator body)
     {
-        var r = new Routine { owner = owner };
-        r.stack.Push(body);
+        var r = new Routine(body) { owner = owner };
         routines.Add(r);
         if (owner != null) owner.ownedRoutines++;
         // Like the engine the game was built for, a routine runs to its first yield at once.
@@ -178,13 +182,13 @@ public sealed class Scheduler
 
     public void StopRoutine(Routine? r)
     {
-        if (r != null) r.IsDone = true;
+        r?.Stop();
     }
 
     public void StopRoutines(Component owner)
     {
         for (int i = 0; i < routines.Count; i++)
-            if (routines[i].owner == owner) routines[i].IsDone = true;
+            if (routines[i].owner == owner) routines[i].Stop();
     }
 
     internal void StopRoutinesOf(SceneObject o)
@@ -193,7 +197,7 @@ public sealed class Scheduler
         for (int i = 0; i < routines.Count; i++)
         {
             var owner = routines[i].owner;
-            if (owner != null && owner.OwnerOrNull == o) routines[i].IsDone = true;
+            if (owner != null && owner.OwnerOrNull == o) routines[i].Stop();
         }
     }
 
@@ -242,43 +246,27 @@ public sealed class Scheduler
     void Step(Routine r)
     {
         r.lastFrame = clock.FrameCount;
-        while (!r.IsDone)
+        bool more;
+        try { more = r.body.MoveNext(); }
+        catch (Exception ex)
         {
-            if (r.stack.Count == 0)
-            {
-                r.IsDone = true;
+            Log.Error("Routine failed: " + ex);
+            r.Stop();
+            if (!World.CatchingHooks) throw;
+            return;
+        }
+        if (!more) return;
+        switch (r.body.Current)
+        {
+            case WaitForSeconds w:
+                r.resumeAt = clock.Time + w.Seconds;
                 return;
-            }
-            var top = r.stack.Peek();
-            bool more;
-            try { more = top.MoveNext(); }
-            catch (Exception ex)
-            {
-                Log.Error("Routine failed: " + ex);
-                r.IsDone = true;
-                if (!World.CatchingHooks) throw;
+            case WaitUntil u:
+                r.until = u.Condition;
                 return;
-            }
-            if (!more)
-            {
-                r.stack.Pop();
-                continue;
-            }
-            switch (top.Current)
-            {
-                case IEnumerator nested:
-                    r.stack.Push(nested);
-                    continue;
-                case WaitForSeconds w:
-                    r.resumeAt = clock.Time + w.Seconds;
-                    return;
-                case WaitUntil u:
-                    r.until = u.Condition;
-                    return;
-                default:
-                    r.resumeAt = 0;
-                    return;
-            }
+            default:
+                r.resumeAt = 0;
+                return;
         }
     }
 

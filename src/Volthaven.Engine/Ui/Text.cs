@@ -38,7 +38,7 @@ public sealed class Text : Graphic
     readonly List<int> lineEnds = new();   // pairs: start item, end item (exclusive)
 
     // layout cache keys
-    float keySize = -1, keyMin, keyMax, keyWidth = -1, keyHeight = -1, keySpacing, keySprite;
+    float keySize = -1, keyMin, keyMax, keyWidth = -1, keyHeight = -1, keySpacing, keySprite, keyScale = 1;
     bool keyWrap, keyAuto, keyValid;
     TextAnchor keyAlign;
     IFontMetrics? keyMetrics;
@@ -58,6 +58,17 @@ public sealed class Text : Graphic
     public float SpriteScale = 1.1f;
 
     public Text() => RaycastTarget = false;
+
+    UiSystem? ui;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        ui = UiSystem.Of(World);
+    }
+
+    /// <summary>The player's text size: sizes are multiplied by it before a text is fitted to its box.</summary>
+    float Scale => ui?.TextScale ?? 1f;
 
     /// <summary>The label's text, tags included.</summary>
     public string Value
@@ -123,32 +134,33 @@ public sealed class Text : Graphic
     public void EnsureLayout(IFontMetrics metrics)
     {
         var size = Rect.Size;
-        if (keyValid && keyMetrics == metrics && keyVersion == metrics.Version && keySize == FontSize && keyMin == FontSizeMin &&
+        float scale = Scale;
+        if (keyValid && keyMetrics == metrics && keyVersion == metrics.Version && keySize == FontSize && keyMin == FontSizeMin && keyScale == scale &&
             keyMax == FontSizeMax && keyWidth == size.X && keyHeight == size.Y && keyWrap == Wrap && keyAuto == AutoSize &&
             keyAlign == Alignment && keySpacing == LineSpacing && keySprite == SpriteScale)
             return;
         keyValid = true;
         keyMetrics = metrics;
         keyVersion = metrics.Version;
-        keySize = FontSize; keyMin = FontSizeMin; keyMax = FontSizeMax;
+        keySize = FontSize; keyMin = FontSizeMin; keyMax = FontSizeMax; keyScale = scale;
         keyWidth = size.X; keyHeight = size.Y;
         keyWrap = Wrap; keyAuto = AutoSize; keyAlign = Alignment; keySpacing = LineSpacing; keySprite = SpriteScale;
         EnsureParsed();
-        Layout(metrics, size.X, size.Y);
+        Layout(metrics, size.X, size.Y, scale);
     }
 
     /// <summary>Texts that do not fit at their size shrink down to this, never breaking inside a word.</summary>
     public const float ShrinkFloor = 8f;
 
-    void Layout(IFontMetrics m, float width, float height)
+    void Layout(IFontMetrics m, float width, float height, float scale)
     {
-        float fontSize = FontSize;
+        float fontSize = FontSize * scale;
         // Auto-size picks the largest size that fits; any other text shrinks only when it would not fit.
         bool search = AutoSize || !Fits(m, fontSize, width, height);
         if (search)
         {
             // Whole pixel sizes: the largest that fits; below the allowed minimum only to keep words whole.
-            float max = AutoSize ? MathF.Max(FontSizeMin, FontSizeMax) : FontSize;
+            float max = AutoSize ? MathF.Max(FontSizeMin, FontSizeMax * scale) : fontSize;
             float min = MathF.Min(AutoSize ? MathF.Min(FontSizeMin, FontSizeMax) : FontSizeMin, max);
             int lo = (int)MathF.Ceiling(min), hi = (int)MathF.Floor(max);
             if (hi < lo) hi = lo;

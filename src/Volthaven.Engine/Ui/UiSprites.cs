@@ -4,22 +4,17 @@ using Volthaven.Engine.Rendering;
 namespace Volthaven.Engine.Ui;
 
 /// <summary>
-/// The sprites UI draws without content files: the inline text icons (0 coin, 1 gem, 2 video, 3 star)
-/// and a few shapes (rounded panel and button for nine-slicing, circle, pip), all drawn in code the
-/// first time they are asked for. The game may register more inline or named sprites.
+/// The sprites UI draws without content files: a few generic shapes (rounded panel and button for
+/// nine-slicing, circle, pip), drawn in code the first time they are asked for, and what the game
+/// registers: named sprites and the inline text icons of "&lt;sprite=N&gt;".
 /// </summary>
 public sealed class UiSprites
 {
-    public const int CoinIndex = 0, GemIndex = 1, VideoIndex = 2, StarIndex = 3;
-
     readonly Dictionary<int, Sprite> inline = new();
+    readonly Dictionary<int, string> inlineNames = new();
     readonly Dictionary<string, Sprite> named = new(StringComparer.Ordinal);
-    Sprite? coin, gem, video, star, panel, button, circle, pip;
-
-    public Sprite Coin => coin ??= Icon("ui_coin", DrawCoin);
-    public Sprite Gem => gem ??= Icon("ui_gem", DrawGem);
-    public Sprite Video => video ??= Icon("ui_video", DrawVideo);
-    public Sprite Star => star ??= Icon("ui_star", DrawStar);
+    readonly Dictionary<string, Func<Sprite>> makers = new(StringComparer.Ordinal);
+    Sprite? panel, button, circle, pip;
 
     /// <summary>White rounded rectangle with 24 px corners, nine-sliced.</summary>
     public Sprite RoundedPanel => panel ??= Rounded("ui_panel", 64, 24);
@@ -29,26 +24,42 @@ public sealed class UiSprites
 
     public Sprite Circle => circle ??= Shape("ui_circle", 64, 64, static (x, y) => Disc(x, y, 32, 32, 31.5f) ? White : Transparent);
 
-    /// <summary>A small rounded square for the tool buttons' line counters.</summary>
+    /// <summary>A small rounded square for counters.</summary>
     public Sprite Pip => pip ??= Shape("ui_pip", 24, 24, static (x, y) => InRounded(x, y, 0, 0, 24, 24, 6) ? White : Transparent);
 
     /// <summary>The sprite of "&lt;sprite=N&gt;", or null when there is none.</summary>
     public Sprite? GetInline(int index)
     {
         if (inline.TryGetValue(index, out var s)) return s;
-        return index switch { CoinIndex => Coin, GemIndex => Gem, VideoIndex => Video, StarIndex => Star, _ => null };
+        if (!inlineNames.TryGetValue(index, out var name) || Get(name) is not { } made) return null;
+        inline[index] = made;
+        return made;
     }
 
     public void RegisterInline(int index, Sprite sprite) => inline[index] = sprite;
 
+    /// <summary>"&lt;sprite=<paramref name="index"/>&gt;" shows the sprite registered as <paramref name="name"/>.</summary>
+    public void RegisterInline(int index, string name)
+    {
+        inline.Remove(index);
+        inlineNames[index] = name;
+    }
+
     public void Register(string name, Sprite sprite) => named[name] = sprite;
+
+    /// <summary>Registers a sprite that is made the first time it is asked for.</summary>
+    public void Register(string name, Func<Sprite> make)
+    {
+        named.Remove(name);
+        makers[name] = make;
+    }
 
     public Sprite? Get(string name)
     {
         if (named.TryGetValue(name, out var s)) return s;
+        if (makers.TryGetValue(name, out var make)) return named[name] = make();
         return name switch
         {
-            "coin" => Coin, "gem" => Gem, "video" => Video, "star" => Star,
             "panel" => RoundedPanel, "button" => Button, "circle" => Circle, "pip" => Pip,
             _ => null,
         };
@@ -58,10 +69,6 @@ public sealed class UiSprites
 
     static readonly Vector4 White = new(1, 1, 1, 1);
     static readonly Vector4 Transparent = Vector4.Zero;
-
-    static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
-
-    static Sprite Icon(string name, Func<float, float, Vector4> shade) => Shape(name, 64, 64, shade);
 
     static Sprite Rounded(string name, int size, float radius)
     {
@@ -99,81 +106,14 @@ public sealed class UiSprites
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
+    /// <summary>Whether (x, y) is inside the circle of radius r about (cx, cy).</summary>
+    public static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
 
-    static bool InRounded(float x, float y, float x0, float y0, float w, float h, float r)
+    /// <summary>Whether (x, y) is inside the rectangle from (x0, y0), w × h, with corners of radius r.</summary>
+    public static bool InRounded(float x, float y, float x0, float y0, float w, float h, float r)
     {
         if (x < x0 || y < y0 || x > x0 + w || y > y0 + h) return false;
         float cx = Math.Clamp(x, x0 + r, x0 + w - r), cy = Math.Clamp(y, y0 + r, y0 + h - r);
         return (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
-    }
-
-    static Vector4 DrawCoin(float x, float y)
-    {
-        if (!Disc(x, y, 32, 32, 30)) return Transparent;
-        if (!Disc(x, y, 32, 32, 25)) return Rgb(214, 140, 20);
-        if (Disc(x, y, 27, 25, 10)) return Rgb(255, 236, 140);
-        // An embossed bolt-like bar in the middle.
-        if (MathF.Abs(x - 32) < 4 && MathF.Abs(y - 32) < 13) return Rgb(230, 160, 30);
-        return Rgb(252, 200, 45);
-    }
-
-    static Vector4 DrawGem(float x, float y)
-    {
-        // A cut gem: a flat top band (y 12..24) over a point at the bottom.
-        float dx = MathF.Abs(x - 32);
-        if (y < 12 || y > 58) return Transparent;
-        if (y <= 24)
-        {
-            float half = 18 + (y - 12) * (28 - 18) / 12f;
-            if (dx > half) return Transparent;
-            return dx < 9 ? Rgb(190, 250, 255) : Rgb(110, 220, 245);
-        }
-        float w = 28 * (58 - y) / 34f;
-        if (dx > w) return Transparent;
-        return dx < w * 0.35f ? Rgb(60, 190, 235) : Rgb(30, 140, 210);
-    }
-
-    static Vector4 DrawVideo(float x, float y)
-    {
-        if (!InRounded(x, y, 4, 12, 56, 40, 10)) return Transparent;
-        // Play triangle pointing right.
-        float tx = x - 24, ty = y - 32;
-        if (tx >= 0 && tx <= 20 && MathF.Abs(ty) <= 12 * (1 - tx / 20f)) return White;
-        return Rgb(225, 60, 80);
-    }
-
-    static readonly Vector2[] StarPoints = MakeStar();
-
-    static Vector2[] MakeStar()
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float ang = -MathF.PI / 2 + i * MathF.PI / 5;
-            float r = i % 2 == 0 ? 30 : 13;
-            pts[i] = new Vector2(32 + r * MathF.Cos(ang), 34 + r * MathF.Sin(ang));
-        }
-        return pts;
-    }
-
-    static bool InPolygon(Vector2[] poly, float x, float y)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
-    static Vector4 DrawStar(float x, float y)
-    {
-        if (!InPolygon(StarPoints, x, y)) return Transparent;
-        // A lighter inner star as the bevel.
-        float ix = 32 + (x - 32) * 1.45f, iy = 34 + (y - 34) * 1.45f;
-        return InPolygon(StarPoints, ix, iy) ? Rgb(255, 220, 60) : Rgb(240, 160, 20);
     }
 }

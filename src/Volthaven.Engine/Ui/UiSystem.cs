@@ -44,6 +44,15 @@ public sealed class UiSystem
     /// <summary>Glyph metrics for text layout; the desktop painter puts the real font's here.</summary>
     public IFontMetrics Metrics { get; set; } = FixedAdvanceMetrics.Instance;
 
+    /// <summary>Every text's size is multiplied by this (1 to 2) before it is fitted to its box.</summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = Math.Clamp(value, 1f, 2f);
+    }
+
+    float textScale = 1f;
+
     public UiSprites Sprites { get; } = new();
 
     /// <summary>Bumped when a text drawn for the first time since it changed is emitted (painters check new characters then).</summary>

@@ -43,9 +43,25 @@ public sealed class CameraFollow : Manager<CameraFollow>
     public static ref bool isStatic => ref state.Value.isStatic;
     public static ref Vector3 initTapPos => ref state.Value.initTapPos;
     public float lerpSpeed;
+    AccessOptions? access;
+
+    /// <summary>The player asked for less motion: flights are cut to their end.</summary>
+    bool Cut => access is { ReduceMotion: true };
+
+    HelpLogic? help;
+    ControlManager? control;
+    IngameLogic? ingame;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<HelpLogic>(m => help = m);
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<IngameLogic>(m => ingame = m);
+    }
 
     protected override void OnClaimed()
     {
+        access = AccessOptions.Of(World);
         thisTransform = Transform;
         cameraPosition = curMove = tarMove = initTapPos = Transform.Position;
         isTarget = isStartGame = isStatic = false;
@@ -111,7 +127,7 @@ public sealed class CameraFollow : Manager<CameraFollow>
             var reach = MaxPoleDistance[Math.Clamp((int)SessionData.data.TypeSelection, 0, MaxPoleDistance.Length - 1)];
             cameraPosition = initTapPos + Mathx.ClampMagnitude(cameraPosition - initTapPos, reach);
         }
-        else HelpLogic.TryInstance?.TrackMove();
+        else help?.TrackMove();
         Place(Clamp(cameraPosition));
     }
 
@@ -138,20 +154,20 @@ public sealed class CameraFollow : Manager<CameraFollow>
 
         if (isTarget)
         {
-            curMove = Mathx.Lerp(curMove, tarMove, dt * 3f);
+            curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, dt * 3f);
             Place(curMove);
         }
 
         if (!isStartGame) return;
         lerpSpeed += dt * 5f;
-        curMove = Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
+        curMove = Cut ? tarMove : Mathx.Lerp(curMove, tarMove, lerpSpeed * dt);
         if (Vector3.Distance(curMove, tarMove) < 1f)
         {
             curMove = tarMove;
             isStartGame = false;
             Place(curMove);
-            ControlManager.TryInstance?.ControlActivate();
-            IngameLogic.TryInstance?.ShowIngameHUD();
+            control?.ControlActivate();
+            ingame?.ShowIngameHUD();
             return;
         }
         Place(curMove);

@@ -87,6 +87,19 @@ public sealed class CameraManager : Manager<CameraManager>
 
     public float FieldOfView => cam_game?.Lens.FieldOfView ?? standartFOV;
 
+    CameraFollow? follow;
+    UIManager? ui;
+    IngameLogic? ingame;
+    HelpLogic? help;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<CameraFollow>(m => follow = m);
+        needs.Require<UIManager>(m => ui = m);
+        needs.Require<IngameLogic>(m => ingame = m);
+        needs.Require<HelpLogic>(m => help = m);
+    }
+
     protected override void OnClaimed()
     {
         var list = new List<EngineCamera>();
@@ -123,7 +136,7 @@ public sealed class CameraManager : Manager<CameraManager>
     protected override void Start()
     {
         // The rig follows the target CameraFollow moves.
-        if (cam_game != null && cam_game.Follow == null && CameraFollow.TryInstance is { } follow)
+        if (cam_game != null && cam_game.Follow == null && follow != null)
             cam_game.Follow = follow.Transform;
     }
 
@@ -137,8 +150,8 @@ public sealed class CameraManager : Manager<CameraManager>
         if (SessionData.HasData) SessionData.data.isTabScreen = tab;
         standartFOV = FovForAspect(aspect);
         if (cam_game != null) cam_game.Lens.FieldOfView = standartFOV + (CreativeTopMenu.IsCreativeActive ? CreativeTopMenu.CameraFOV : 0f);
-        if (UIManager.TryInstance != null) UIManager.SetScreen(tab);
-        IngameLogic.TryInstance?.FitLayout(tab);
+        if (ui != null) UIManager.SetScreen(tab);
+        ingame?.FitLayout(tab);
     }
 
     /// <summary>The view and lens of the level camera parked on <paramref name="target"/> at <paramref name="zoom"/>.</summary>
@@ -256,11 +269,14 @@ public sealed class CameraManager : Manager<CameraManager>
         Invoke(RestoreSmoothCall, 0.1f, restoreSmooth);
     }
 
-    void RestoreSmooth() => ApplyDamping(cam_game_values[0], cam_game_values[1], cam_game_values[2], cam_game_values[3]);
+    /// <summary>The view's usual damping again at once (none while the player asks for less motion).</summary>
+    public void RestoreSmooth() => ApplyDamping(cam_game_values[0], cam_game_values[1], cam_game_values[2], cam_game_values[3]);
 
     void ApplyDamping(float x, float y, float z, float angular)
     {
         if (cam_game_body == null) return;
+        // With less motion asked for, the view does not glide after its target: a flight is a cut.
+        if (AccessOptions.Of(World).ReduceMotion) x = y = z = angular = 0f;
         cam_game_body.XDamping = x;
         cam_game_body.YDamping = y;
         cam_game_body.ZDamping = z;
@@ -326,7 +342,11 @@ public sealed class CameraManager : Manager<CameraManager>
         if (cam_game != null) cam_game.Lens.FarClipPlane = value;
     }
 
-    public void CameraShake() => impulse?.GenerateImpulse();
+    public void CameraShake()
+    {
+        if (AccessOptions.Of(World).ReduceMotion) return;
+        impulse?.GenerateImpulse();
+    }
 
     public void CreativeAppRefreshFOV()
     {
@@ -376,6 +396,6 @@ public sealed class CameraManager : Manager<CameraManager>
             zoomUpdated.Raise();
         }
         zoomPrev = zoomTarget;
-        HelpLogic.TryInstance?.TrackZoom();
+        help?.TrackZoom();
     }
 }

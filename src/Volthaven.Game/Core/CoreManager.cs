@@ -17,6 +17,8 @@ public sealed class CoreManager : Manager<CoreManager>
 
     protected override void OnClaimed()
     {
+        // Created last, so every manager of the scene has woken and been given what it needs.
+        Needs.CheckBoot();
         UIManager.ShowUI(UIManager.id.Loading, true);
         LoadGame();
     }

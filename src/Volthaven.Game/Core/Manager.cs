@@ -28,6 +28,9 @@ public abstract class Manager<T> : Component where T : Manager<T>
     /// <summary>Awake of the instance that holds the slot.</summary>
     protected virtual void OnClaimed() { }
 
+    /// <summary>Declares, once, the managers this one needs (see <see cref="Needs"/>); given before <see cref="OnClaimed"/>.</summary>
+    protected virtual void DeclareNeeds(Needs needs) { }
+
     protected override void OnDestroy() => ReleaseInstance();
 
     /// <summary>Publishes this instance; when another live one holds the slot, removes this object and returns false.</summary>
@@ -39,14 +42,18 @@ public abstract class Manager<T> : Component where T : Manager<T>
             SceneObject.Destroy();
             return false;
         }
+        if (current == this) return true;
         Published<T>.Value = (T)this;
+        Needs.Claimed(this, typeof(T), DeclareNeeds);
         return true;
     }
 
     /// <summary>Clears the slot if this instance holds it.</summary>
     protected void ReleaseInstance()
     {
-        if (Published<T>.Value == this) Published<T>.Value = null;
+        bool held = Published<T>.Value == this;
+        if (held) Published<T>.Value = null;
+        Needs.Released(this, typeof(T), held);
     }
 }
 #pragma warning restore RS0030

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Volthaven.Game.Core;
@@ -37,32 +38,32 @@ public static class StaticData
     public const string StagePath = "Levels/cntrXX/stageYY";
 
     /// <summary>Stages in the fixed stage order, by country.</summary>
-    public static readonly int[] MaxStages = { 4 };
+    public static readonly ImmutableArray<int> MaxStages = [4];
 
     /// <summary>Order in which the levels of a stage are played, by country then stage; one digit per level.</summary>
-    public static readonly string[][] StageLevels =
-    {
-        new[] { "01234", "012", "0123", "01234" },
-        new[] { "0123", "4567" },
-    };
+    public static readonly ImmutableArray<ImmutableArray<string>> StageLevels =
+    [
+        ["01234", "012", "0123", "01234"],
+        ["0123", "4567"],
+    ];
 
     /// <summary>Coins per placement of a light, middle, heavy wire and per chainsaw cut.</summary>
-    public static readonly int[] TypePrices = { 100, 150, 300, 25 };
+    public static readonly ImmutableArray<int> TypePrices = [100, 150, 300, 25];
 
     /// <summary>Parallel lines in one wire, by wire type.</summary>
-    public static readonly int[] MaxTypeRopes = { 2, 4, 6 };
+    public static readonly ImmutableArray<int> MaxTypeRopes = [2, 4, 6];
 
     /// <summary>Longest distance from the start contact to a pole being dragged out, by wire type.</summary>
-    public static readonly float[] MaxPoleDistance = { 30f, 55f, 105f };
+    public static readonly ImmutableArray<float> MaxPoleDistance = [30f, 55f, 105f];
 
-    public static readonly float[] RopeCheckHeight = { 50f, 50f, 50f };
-    public static readonly float[] RopeCheckDist = { 42f, 40f, 33f };
-    public static readonly float[] RopeCheckSide = { 2.6f, 3.25f, 9.5f };
-    public static readonly float[] RopeMeshSide = { 4f, 5f, 7f };
-    public static readonly float[] RopeMeshHeight = { 20f, 20f, 20f };
+    public static readonly ImmutableArray<float> RopeCheckHeight = [50f, 50f, 50f];
+    public static readonly ImmutableArray<float> RopeCheckDist = [42f, 40f, 33f];
+    public static readonly ImmutableArray<float> RopeCheckSide = [2.6f, 3.25f, 9.5f];
+    public static readonly ImmutableArray<float> RopeMeshSide = [4f, 5f, 7f];
+    public static readonly ImmutableArray<float> RopeMeshHeight = [20f, 20f, 20f];
 
     /// <summary>Marker scale at zoom 1 (index 0) and zoom 0 (index 1).</summary>
-    public static readonly float[] InteractRadiuses = { 7f, 12f };
+    public static readonly ImmutableArray<float> InteractRadiuses = [7f, 12f];
 
     /// <summary>Near camera follow offset (zoom 1).</summary>
     public static readonly Vector3 CameraOffsetMin = new(0f, 250f, -150f);

@@ -86,6 +86,19 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
 
     IPreferences Prefs => GameStorage.Of(World).Preferences;
 
+    WeatherManager? weather;
+    CameraManager? cameras;
+    ControlManager? control;
+    DataGame? game;
+
+    protected override void DeclareNeeds(Needs needs)
+    {
+        needs.Require<WeatherManager>(m => weather = m);
+        needs.Require<CameraManager>(m => cameras = m);
+        needs.Require<ControlManager>(m => control = m);
+        needs.Require<DataGame>(m => game = m);
+    }
+
     static string KeyOf(string name, int preset) => name + preset.ToString(CultureInfo.InvariantCulture);
 
     protected override void Start()
@@ -220,14 +233,14 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
         ChangeLightPower();
     }
 
-    public void RandomBackground() => WeatherManager.TryInstance?.RandomWeather();
+    public void RandomBackground() => weather?.RandomWeather();
 
-    public void ForceGreenBackground() => WeatherManager.TryInstance?.CreativeAppSetGreenBackground();
+    public void ForceGreenBackground() => weather?.CreativeAppSetGreenBackground();
 
     void LoadLightPower()
     {
         LightPower = Prefs.GetFloat(KeyOf(LightPowerKey, backgroundPreset), DefaultLightPower);
-        WeatherManager.TryInstance?.CreativeAppUpdateLightPower();
+        weather?.CreativeAppUpdateLightPower();
     }
 
     // ---- camera ----
@@ -249,7 +262,7 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
     public void ChangeFOV()
     {
         ChangeCamera(2, CameraFOVKey);
-        CameraManager.TryInstance?.CreativeAppRefreshFOV();
+        cameras?.CreativeAppRefreshFOV();
     }
 
     public void ResetCamera(int id)
@@ -283,7 +296,7 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
         Prefs.SetInt(PlayerPresetKey, playerPreset);
         Select(img_player_preset_selection, playerPreset);
         LoadDifficulty();
-        SetSlider(sliders_player, 2, DataGame.TryInstance?.difficulty ?? DefaultDifficulty);
+        SetSlider(sliders_player, 2, game?.difficulty ?? DefaultDifficulty);
     }
 
     public void ChangeDifficulty()
@@ -302,7 +315,7 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
 
     void LoadDifficulty()
     {
-        if (DataGame.TryInstance is not { } game) return;
+        if (game == null) return;
         game.FilmDifficulty(Math.Clamp(Prefs.GetInt(KeyOf(DifficultyKey, playerPreset), DefaultDifficulty), 0, StaticData.MaxDifficulty));
     }
 
@@ -342,7 +355,7 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
     {
         UIManager.HideUI(UIManager.id.IngameHUD, true);
         UIManager.HideUI(UIManager.id.GameResults, true);
-        ControlManager.TryInstance?.StopInput();
+        control?.StopInput();
     }
 
     // ---- helpers ----

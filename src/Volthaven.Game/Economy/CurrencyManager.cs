@@ -113,53 +113,29 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
     // A coin count heard as it rises ticks along (the sound keeps its own pace); a silent add stays silent.
     bool coinTicksHeard;
 
-    void AddCoinsHUD()
-    {
-        coins_cur += coins_change;
-        if (coinTicksHeard) AudioManager.TryInstance?.PlayCoins();
-        var ui = GameCurrencyUI.TryInstance;
-        if (coins_cur < coins_end) ui?.UpdateCoins(coins_cur);
-        else
-        {
-            ui?.UpdateCoins();
-            CancelInvoke(AddCoinsTick);
-        }
-    }
+    void AddCoinsHUD() => TickHUD(ref coins_cur, coins_end, coins_change, +1, gems: false, heard: coinTicksHeard, AddCoinsTick);
+    void DeductCoinsHUD() => TickHUD(ref coins_cur, coins_end, coins_change, -1, gems: false, heard: false, DeductCoinsTick);
+    void AddGemsHUD() => TickHUD(ref gems_cur, gems_end, gems_change, +1, gems: true, heard: true, AddGemsTick);
+    void DeductGemsHUD() => TickHUD(ref gems_cur, gems_end, gems_change, -1, gems: true, heard: false, DeductGemsTick);
 
-    void DeductCoinsHUD()
+    // Moves the counter by one step towards its end; on reaching it shows the stored amount and stops the ticks.
+    void TickHUD(ref int shown, int end, int change, int sign, bool gems, bool heard, string tick)
     {
-        coins_cur -= coins_change;
-        var ui = GameCurrencyUI.TryInstance;
-        if (coins_end < coins_cur) ui?.UpdateCoins(coins_cur);
-        else
+        shown += sign * change;
+        if (heard)
         {
-            ui?.UpdateCoins();
-            CancelInvoke(DeductCoinsTick);
+            if (gems) AudioManager.TryInstance?.PlayGems();
+            else AudioManager.TryInstance?.PlayCoins();
         }
-    }
-
-    void AddGemsHUD()
-    {
-        gems_cur += gems_change;
-        AudioManager.TryInstance?.PlayGems();
         var ui = GameCurrencyUI.TryInstance;
-        if (gems_cur < gems_end) ui?.UpdateGems(gems_cur);
-        else
+        if (sign > 0 ? shown < end : end < shown)
         {
-            ui?.UpdateGems();
-            CancelInvoke(AddGemsTick);
+            if (gems) ui?.UpdateGems(shown);
+            else ui?.UpdateCoins(shown);
+            return;
         }
-    }
-
-    void DeductGemsHUD()
-    {
-        gems_cur -= gems_change;
-        var ui = GameCurrencyUI.TryInstance;
-        if (gems_end < gems_cur) ui?.UpdateGems(gems_cur);
-        else
-        {
-            ui?.UpdateGems();
-            CancelInvoke(DeductGemsTick);
-        }
+        if (gems) ui?.UpdateGems();
+        else ui?.UpdateCoins();
+        CancelInvoke(tick);
     }
 }

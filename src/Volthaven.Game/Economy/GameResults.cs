@@ -164,6 +164,7 @@ public sealed class GameResults : Manager<GameResults>
         var audio = AudioManager.TryInstance;
         audio?.PlaySuccess();
         audio?.PlaySuccessVoice();
+        CaptionLine.Say(CaptionLine.Won);
         HapticKit.Of(World).Play(HapticKit.Pattern.Success);
     }
 
@@ -172,6 +173,7 @@ public sealed class GameResults : Manager<GameResults>
         var audio = AudioManager.TryInstance;
         audio?.PlayFailed();
         audio?.PlayFailedVoice();
+        CaptionLine.Say(CaptionLine.Lost);
         HapticKit.Of(World).Play(HapticKit.Pattern.Failure);
     }
 

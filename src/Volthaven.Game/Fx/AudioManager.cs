@@ -3,6 +3,7 @@ using Volthaven.Engine.Audio;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Ui;
 using Volthaven.Game.Store;
 
 namespace Volthaven.Game.Fx;
@@ -89,6 +90,7 @@ public sealed class AudioManager : Manager<AudioManager>
         if (timer_coin < currency_delay) return;
         timer_coin = 0f;
         Flat(OneOf(Coins));
+        CaptionLine.Say(CaptionLine.Coins);
     }
 
     public void PlayGems()
@@ -109,7 +111,11 @@ public sealed class AudioManager : Manager<AudioManager>
     public void PlayWhoosh() => Flat(OneOf(WhooshClip));
 
     /// <summary>A soft "no" for a refused placement.</summary>
-    public void PlayRefuse() => Flat(OneOf(RefuseClip));
+    public void PlayRefuse()
+    {
+        Flat(OneOf(RefuseClip));
+        CaptionLine.Say(CaptionLine.Refused);
+    }
 
     // ---------------- pooled, in the world ----------------
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Mathematics;
@@ -31,7 +32,7 @@ public static class WeatherMoods
     static Color Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 
     /// <summary>Indexed by the preset's value.</summary>
-    public static readonly WeatherMood[] All =
+    public static readonly ImmutableArray<WeatherMood> All =
     [
         new(WeatherManager.Weather.clear, Hex(0x2F6FD0), Hex(0xBFE4F2), Hex(0x8FA7A8), 0.12f,
             55f, 35f, new Color(0.68f, 0.65f, 0.58f),

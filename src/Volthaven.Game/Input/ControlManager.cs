@@ -9,7 +9,6 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
-using Volthaven.Game.Creative;
 using Volthaven.Game.Data;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
@@ -537,7 +536,6 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void ReleaseStep()
     {
-        if (CreativeTopMenu.IsCreativeActive && IsPointerOverWidget()) return;
         if (isTapInteract) releaseTouch = Vector3.Zero;
         if (input != InputType.ingame) return;
         Release();

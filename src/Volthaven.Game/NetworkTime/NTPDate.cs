@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Net.Sockets;
@@ -18,7 +19,7 @@ public delegate void TimeRequestError();
 /// </summary>
 public sealed class NTPDate : Manager<NTPDate>
 {
-    public static readonly string[] NTP_SERVERS =
+    public static readonly ImmutableArray<string> NTP_SERVERS =
     [
         "time.google.com",
         "time.cloudflare.com",

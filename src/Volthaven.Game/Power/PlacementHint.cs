@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
@@ -21,8 +22,8 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Side
 /// </summary>
 public sealed class PlacementHint : Manager<PlacementHint>
 {
-    public static readonly string[] Terms =
-        { "", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain" };
+    public static readonly ImmutableArray<string> Terms =
+        ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain"];
 
     /// <summary>Height of a light pole's cross-arm, where a press on it counts.</summary>
     const float PoleHead = 15f;

@@ -131,8 +131,8 @@ public static partial class ScreenBuilder
 
         var pool = screen.AddComponent<RewardAnimationHUD>();
         var sprites = UiSystem.Of(screen.World).Sprites;
-        pool.reward_coins = Icons(t, "reward_coin", sprites.Coin, CoinIcons);
-        pool.reward_gems = Icons(t, "reward_gem", sprites.Gem, GemIcons);
+        pool.reward_coins = Icons(t, "reward_coin", GameIcons.Coin(sprites), CoinIcons);
+        pool.reward_gems = Icons(t, "reward_gem", GameIcons.Gem(sprites), GemIcons);
     }
 
     static SceneObject Counter(Transform parent, string name, Vector2 anchor, Vector2 pos)
@@ -384,8 +384,6 @@ public static partial class ScreenBuilder
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(520, 160));
         Caption(back.SceneObject, "Back");
         root.SceneObject.SetActive(false);
-        // Not yet wired to the game; shown once they are.
-        foreach (var b in new[] { size, motion, captions }) b.Transform.Parent!.SceneObject.SetActive(false);
         return (root.SceneObject, colors, size, motion, captions, back);
     }
 
@@ -512,7 +510,7 @@ public static partial class ScreenBuilder
         var t = o.Transform;
         UiFactory.Image(t, "cover", new Color(0.02f, 0.02f, 0.04f, 0.96f)).Rect.Stretch();
         var icon = UiFactory.Image(t, "img_video", Color.White);
-        icon.Sprite = UiSystem.Of(scene.World).Sprites.Video;
+        icon.Sprite = GameIcons.Video(UiSystem.Of(scene.World).Sprites);
         icon.RaycastTarget = false;
         icon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(220, 220));
         var count = UiFactory.Text(t, "text_countdown", "", 120f, Color.White);

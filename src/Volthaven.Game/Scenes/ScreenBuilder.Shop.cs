@@ -133,7 +133,7 @@ public static partial class ScreenBuilder
             price.Rect.Stretch(10, 2, 10, 2);
             price.AutoSize = true;
             var img = UiFactory.Image(b.Transform, "img_icon", Color.White);
-            img.Sprite = icon == GameCurrencyTag.Coin ? sprites.Coin : sprites.Gem;
+            img.Sprite = icon == GameCurrencyTag.Coin ? GameIcons.Coin(sprites) : GameIcons.Gem(sprites);
             img.RaycastTarget = false;
             img.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(66 + i * 6, 66 + i * 6));
             buttons.Add(b);
@@ -149,14 +149,14 @@ public static partial class ScreenBuilder
         coins.AutoSize = true;
         var sprites = UiSystem.Of(parent.SceneObject.World).Sprites;
         var coin = UiFactory.Image(parent, "img_coin", Color.White);
-        coin.Sprite = sprites.Coin;
+        coin.Sprite = GameIcons.Coin(sprites);
         coin.RaycastTarget = false;
         coin.Rect.Place(Vector2.Zero, at + new Vector2(234, 8), new Vector2(54, 54), Vector2.Zero);
         var gems = UiFactory.Text(parent, "text_offer_gems", "", 48f, color, TextAnchor.MiddleLeft);
         gems.Rect.Place(Vector2.Zero, at + new Vector2(310, 0), new Vector2(190, 70), Vector2.Zero);
         gems.AutoSize = true;
         var gem = UiFactory.Image(parent, "img_gem", Color.White);
-        gem.Sprite = sprites.Gem;
+        gem.Sprite = GameIcons.Gem(sprites);
         gem.RaycastTarget = false;
         gem.Rect.Place(Vector2.Zero, at + new Vector2(504, 8), new Vector2(54, 54), Vector2.Zero);
         return (coins, gems);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Volthaven.Engine.Animation;
 using Volthaven.Engine.Hosting;
@@ -18,7 +19,7 @@ namespace Volthaven.Game.Scenes;
 public static partial class ScreenBuilder
 {
     /// <summary>Screen object names, by position.</summary>
-    public static readonly string[] ScreenNames = Enum.GetNames<UIManager.id>();
+    public static readonly ImmutableArray<string> ScreenNames = ImmutableArray.Create(Enum.GetNames<UIManager.id>());
 
     static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
     static readonly Color Pill = new(0.1f, 0.12f, 0.16f, 0.72f);
@@ -70,6 +71,7 @@ public static partial class ScreenBuilder
         }
         BuildRewardedVideo(scene);
         BuildSdkPanels(scene);
+        BuildCaptions(scene);
         return root.AddComponent<UIManager>();
     }
 
@@ -231,6 +233,20 @@ public static partial class ScreenBuilder
         go.OnClick.AddListener(static () => IngameLogic.Instance.ConfirmBackToMenu());
         refs.leave = leave.SceneObject;
         leave.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The caption line over every screen, above the tool bar, where subtitles are looked for.</summary>
+    static void BuildCaptions(Scene scene)
+    {
+        var canvas = UiFactory.Canvas(scene, "Captions", 950);
+        var pill = UiFactory.Image(canvas.Transform, "obj_caption", new Color(0.06f, 0.07f, 0.1f, 0.9f), 30f);
+        pill.RaycastTarget = false;
+        pill.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - 10), new Vector2(900, 90), new Vector2(0.5f, 1f));
+        var text = UiFactory.Text(pill.Transform, "text_caption", "", 44f, Color.White);
+        text.Rect.Stretch(24, 4, 24, 4);
+        var line = canvas.SceneObject.AddComponent<CaptionLine>();
+        line.text = text;
+        line.panel = pill.SceneObject;
     }
 
     static void BuildLoading(SceneObject screen)

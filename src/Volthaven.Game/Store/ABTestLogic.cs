@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 
@@ -10,7 +11,7 @@ namespace Volthaven.Game.Store;
 public static class ABTestLogic
 {
     /// <summary>The cohorts this build knows.</summary>
-    public static readonly string[] AB_names = { "AB_test" };
+    public static readonly ImmutableArray<string> AB_names = ["AB_test"];
 
     public const int InterstitialDelayFirst = 30;
     public const int InterstitialDelayBetween = 30;

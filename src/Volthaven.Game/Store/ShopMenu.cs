@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Scenes;
@@ -19,11 +20,11 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     public const string IAP_NoAdsID = "com.corvale.volthaven.noads";
     public const string IAP_RewardDouble = "com.corvale.volthaven.rewarddouble";
     public const string IAP_SuperPackID = "com.corvale.volthaven.superpack";
-    public static readonly string[] IAP_Coins = { "com.corvale.volthaven.coins1", "com.corvale.volthaven.coins2", "com.corvale.volthaven.coins3" };
-    public static readonly string[] IAP_Gems = { "com.corvale.volthaven.gems1", "com.corvale.volthaven.gems2", "com.corvale.volthaven.gems3" };
+    public static readonly ImmutableArray<string> IAP_Coins = ["com.corvale.volthaven.coins1", "com.corvale.volthaven.coins2", "com.corvale.volthaven.coins3"];
+    public static readonly ImmutableArray<string> IAP_Gems = ["com.corvale.volthaven.gems1", "com.corvale.volthaven.gems2", "com.corvale.volthaven.gems3"];
 
-    public static readonly int[] CoinsPacks = { 3000, 10000, 20000 };
-    public static readonly int[] GemsPacks = { 1000, 3000, 10000 };
+    public static readonly ImmutableArray<int> CoinsPacks = [3000, 10000, 20000];
+    public static readonly ImmutableArray<int> GemsPacks = [1000, 3000, 10000];
     public const int SuperPackCoins = 30000;
     public const int SuperPackGems = 15000;
     public const int CoinsNoAdsOffer = 10000;
@@ -87,7 +88,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     static Text? FirstText(Button? b) => b?.SceneObject.GetComponentInChildren<Text>(true);
 
     /// <summary>Collects every label of each pack button and writes its amount into label 0.</summary>
-    public static void Labels(List<Button> buttons, List<Text[]> labels, int[] amounts)
+    public static void Labels(List<Button> buttons, List<Text[]> labels, ImmutableArray<int> amounts)
     {
         labels.Clear();
         var found = new List<Text>();
@@ -269,8 +270,8 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
         else if (productId == IAP_SuperPackID) currency.AddGems(SuperPackGems);
         else
         {
-            int c = Array.IndexOf(IAP_Coins, productId);
-            int g = Array.IndexOf(IAP_Gems, productId);
+            int c = IAP_Coins.IndexOf(productId);
+            int g = IAP_Gems.IndexOf(productId);
             if (c >= 0) currency.AddCoins(CoinsPacks[c], true);
             else if (g >= 0) currency.AddGems(GemsPacks[g]);
             else Log.Warning("Shop: purchase of an unknown product " + productId + " completed; nothing granted");

@@ -50,7 +50,7 @@ public sealed class BenchView
 
     public IEnumerator Run()
     {
-        while (!SolutionReplay.MenuShown()) yield return null;
+        while (!UIManager.MenuShown()) yield return null;
         MenuReached = true;
         if (!Level)
         {
@@ -69,7 +69,7 @@ public sealed class BenchView
         {
             DataUser.data.level_id[0] = Position;
             LevelManager.Instance.PrepareLevel();
-            for (int i = 0; LevelManager.Instance.isLoading || !SolutionReplay.MenuShown(); i++)
+            for (int i = 0; LevelManager.Instance.isLoading || !UIManager.MenuShown(); i++)
             {
                 if (i > 900)
                 {

@@ -59,25 +59,11 @@ public sealed class SolutionReplay
     /// <summary>A loss ends a stage, so position k of stage s is reached after s + k finished levels at the least.</summary>
     public static int MinFinished(int stage, int position) => stage + position;
 
-    public static bool MenuShown() =>
-        UIManager.TryInstance != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
-
     /// <summary>Runs a routine to its end on a headless host: a nested routine runs at once, a plain yield waits a frame.</summary>
     public static void RunOn(HeadlessHost host, IEnumerator routine)
     {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(routine);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            if (!top.MoveNext())
-            {
-                stack.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator nested) stack.Push(nested);
-            else host.Step();
-        }
+        var steps = new RoutineStack(routine);
+        while (steps.MoveNext()) host.Step();
     }
 
     /// <summary>
@@ -116,12 +102,12 @@ public sealed class SolutionReplay
         for (int i = 0; i < n; i++) yield return null;
     }
 
-    /// <summary>Opens stage <paramref name="stage"/> of country 0 at its first level, from the menu.</summary>
-    public IEnumerator OpenStage(int stage)
+    /// <summary>
+    /// Has the loader bring stage <paramref name="stage"/> of country 0 at its first level, as reached in the
+    /// fixed order; the menu comes back when it is loaded.
+    /// </summary>
+    public static void PrepareStage(int stage)
     {
-        Fault = null;
-        yield return Wait(MenuShown, 900, () => Fault = "the main menu never appeared");
-        if (Fault != null) yield break;
         var user = DataUser.data;
         user.country = 0;
         user.stage[0] = stage;
@@ -130,7 +116,16 @@ public sealed class SolutionReplay
         user.level_id[0] = 0;
         user.level_started[0] = 0;
         LevelManager.Instance.PrepareLevel();
-        yield return Wait(() => !LevelManager.Instance.isLoading && MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
+    }
+
+    /// <summary>Opens stage <paramref name="stage"/> of country 0 at its first level, from the menu.</summary>
+    public IEnumerator OpenStage(int stage)
+    {
+        Fault = null;
+        yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
+        if (Fault != null) yield break;
+        PrepareStage(stage);
+        yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
         poles.Clear();
@@ -217,7 +212,7 @@ public sealed class SolutionReplay
         if (fault == null)
         {
             GameResults.Instance.SkipOffer();
-            yield return Wait(MenuShown, 1800, () => Fail("the menu never came back after the level"));
+            yield return Wait(UIManager.MenuShown, 1800, () => Fail("the menu never came back after the level"));
         }
         if (fault != null) Results[^1] = Results[^1] with { Fault = fault };
     }

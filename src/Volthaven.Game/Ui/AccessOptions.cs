@@ -1,6 +1,7 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Storage;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
 
 namespace Volthaven.Game.Ui;
@@ -21,6 +22,7 @@ public sealed class AccessOptions
     public const int TextScaleMin = 100, TextScaleMax = 200, TextScaleStep = 25;
 
     readonly IPreferences prefs;
+    UiSystem? ui;
     readonly SubscriberList changed = new();
     ColorVisionMode colorVision;
     int textScale;
@@ -39,7 +41,8 @@ public sealed class AccessOptions
     {
         var o = world.TryGet<AccessOptions>();
         if (o != null) return o;
-        o = new AccessOptions(GameStorage.Of(world).Preferences);
+        o = new AccessOptions(GameStorage.Of(world).Preferences) { ui = UiSystem.Of(world) };
+        o.ui.TextScale = o.textScale / 100f;
         world.Set(o);
         return o;
     }
@@ -73,6 +76,7 @@ public sealed class AccessOptions
             value = SnapTextScale(value);
             if (value == textScale) return;
             textScale = value;
+            if (ui != null) ui.TextScale = value / 100f;
             Store(() => prefs.SetInt(TextScaleKey, value));
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Mathematics;
@@ -28,14 +29,14 @@ public sealed class MenuSettings : Manager<MenuSettings>
     /// <summary>Camera far plane with a lesser graphics interface.</summary>
     public const float LowDistance = 220f;
 
-    public static readonly string[] QualityTerms = { "QualityHigh", "QualityNormal", "QualityLow" };
+    public static readonly ImmutableArray<string> QualityTerms = ["QualityHigh", "QualityNormal", "QualityLow"];
 
     /// <summary>The option that fixes the quality for a run (<c>--quality</c>), and its values by quality.</summary>
     public const string QualityOption = "quality";
     public static readonly string[] QualityNames = { "high", "normal", "low" };
 
     /// <summary>Label terms of the colour modes, in the order of <see cref="ColorVisionMode"/>.</summary>
-    public static readonly string[] ColorVisionTerms = { "Off", "ColorProtan", "ColorDeutan", "ColorTritan", "ColorContrast" };
+    public static readonly ImmutableArray<string> ColorVisionTerms = ["Off", "ColorProtan", "ColorDeutan", "ColorTritan", "ColorContrast"];
 
     public Text? text_quality;
     public Text? text_haptic;
@@ -68,6 +69,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
 
     protected override void OnClaimed()
     {
+        // The player's text size and colours hold from the first frame.
+        AccessOptions.Of(World);
         sliders.Clear();
         text_sliders.Clear();
         GetComponentsInChildren(sliders, true);
@@ -211,6 +214,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         Click(3);
         var access = AccessOptions.Of(World);
         access.ReduceMotion = !access.ReduceMotion;
+        CameraManager.TryInstance?.RestoreSmooth();
         UpdateSettings();
     }
 

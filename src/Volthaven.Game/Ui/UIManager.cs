@@ -71,6 +71,10 @@ public sealed class UIManager : Manager<UIManager>
         }
     }
 
+    /// <summary>The main menu is up and the loading cover gone: the game waits in the menu.</summary>
+    public static bool MenuShown() =>
+        TryInstance != null && Screen(id.MenuMain)!.IsShown && !Screen(id.Loading)!.IsShown;
+
     public static UIAnimation? Screen(id uiID)
     {
         var list = uiAnim;

@@ -7,6 +7,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Stage;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 using Volthaven.Tests.Game.Core;
 
 namespace Volthaven.Tests.Reliability;
@@ -95,9 +96,6 @@ public sealed class HostileStageTests : IDisposable
           { "name": "Sub", "components": [ { "type": "Substation" } ] }, { "name": "House", "components": [ { "type": "Build" } ] } ] }
         """;
 
-    static bool MenuShown() =>
-        UIManager.TryInstance != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
-
     [Fact]
     public void A_stage_without_levels_falls_back_and_levels_that_cannot_be_won_are_named()
     {
@@ -105,14 +103,13 @@ public sealed class HostileStageTests : IDisposable
         content.Write(0, "{ \"objects\": [ " + Level + ", { \"name\": \"Level1\", \"components\": [ { \"type\": \"LvlInfo\" } ], \"children\": [ { \"name\": \"Sub\", \"components\": [ { \"type\": \"Substation\" } ] } ] } ] }");
         content.Write(1, """{ "objects": [ { "name": "Scenery" } ] }""");
         using var host = new HeadlessHost(contentRoot: content.Path);
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
         Assert.Contains("Level 1 ('Level1') of Levels/cntr00/stage00.json has no building; it cannot be won", log.Warnings);
 
         DataUser.data.stage[0] = 1;
         UIManager.ShowUI(UIManager.id.Loading, true);
         LevelManager.Instance.PrepareLevel();
-        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600), "the menu did not come back");
         Assert.Contains("Malformed resource Content/Levels/cntr00/stage01.json: $.objects: the stage holds no level (no LvlInfo)", log.Warnings);
         Assert.Equal(0, LevelManager.Instance.loadedStage);
         Assert.Equal(2, LevelManager.Instance.lvls.Count);

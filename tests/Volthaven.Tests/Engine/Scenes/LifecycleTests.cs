@@ -26,6 +26,7 @@ public sealed class LifecycleTests : IDisposable
     sealed class Manager : Probe
     {
         protected internal override void Awake()
+        #pragma warning disable RS0030 // the published slot itself is under test
         {
             base.Awake();
             if (Published<Manager>.Value != null && Published<Manager>.Value != this)
@@ -34,6 +35,7 @@ public sealed class LifecycleTests : IDisposable
                 return;
             }
             Published<Manager>.Value = this;
+        #pragma warning restore RS0030
         }
     }
 
@@ -147,7 +149,9 @@ public sealed class LifecycleTests : IDisposable
         });
         Assert.Contains("after.Awake", log);
         Assert.Contains("m2.OnDestroy", log);
+        #pragma warning disable RS0030 // the published slot itself is under test
         Assert.Equal("m1", Published<Manager>.Value!.SceneObject.Name);
+        #pragma warning restore RS0030
         world.Host.Step();
         Assert.Contains("after.Update", log);
     }

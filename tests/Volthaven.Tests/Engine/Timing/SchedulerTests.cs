@@ -168,4 +168,28 @@ public sealed class SchedulerTests : IDisposable
         world.Host.StepFrames(3);
         Assert.Equal(7, counts["child"]);
     }
+
+    [Fact]
+    public void A_routine_stopped_inside_a_nested_routine_ends_before_its_caller_goes_on()
+    {
+        var o = Make();
+        Routine? self = null;
+        var trace = new List<string>();
+        IEnumerator Inner()
+        {
+            trace.Add("inner");
+            yield return null;
+            o.StopRoutine(self);
+            trace.Add("inner stopped");
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            trace.Add("outer after inner");
+        }
+        self = o.StartRoutine(Outer());
+        world.Host.StepFrames(3);
+        Assert.True(self.IsDone);
+        Assert.Equal(new[] { "inner", "inner stopped" }, trace);
+    }
 }

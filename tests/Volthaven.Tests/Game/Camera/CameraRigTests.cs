@@ -20,9 +20,6 @@ public sealed class CameraRigTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    static Vector2 CentreOf(string name) =>
-        Volthaven.Engine.Hosting.World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
-
     void Press(Key key, int frames = 1)
     {
         h.World.Input.SetKey(key, true);
@@ -69,7 +66,7 @@ public sealed class CameraRigTests : IDisposable
         h.World.Input.AddWheel(new Vector2(0f, -1f));
         h.Host.Step();
         Assert.Equal(0.4f, CameraManager.zoomTarget, 5);
-        h.World.Input.SetPointer(CentreOf("but_type0"));
+        h.World.Input.SetPointer(h.CentreOf("but_type0"));
         h.World.Input.AddWheel(new Vector2(0f, -1f));
         h.Host.Step();
         Assert.Equal(0.4f, CameraManager.zoomTarget, 5);

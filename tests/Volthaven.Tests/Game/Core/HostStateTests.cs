@@ -79,7 +79,9 @@ public class HostStateTests
         new("CreativeTopMenu.LightPower", _ => CreativeTopMenu.LightPower = 0.5f, _ => CreativeTopMenu.LightPower == 1f),
         new("ControlManager.fingerCurPos", _ => ControlManager.fingerCurPos = new Vector2(10, 20), _ => ControlManager.fingerCurPos == Vector2.Zero),
         new("ABTestLogic.Cohort", w => ABTestLogic.Initialize(w), _ => ABTestLogic.Cohort == "", KeptAcrossScenes: true),
+        #pragma warning disable RS0030 // the published slot itself is under test
         new("Published", w => Published<Marker>.Value = new Marker(), _ => Published<Marker>.Value == null),
+        #pragma warning restore RS0030
         new("transform move stamp", w => SomeTransform(w).Position = Vector3.One, w => w.Physics.MoveStamp == 0, KeptAcrossScenes: true),
         new("transform hierarchy stamp", w => SomeTransform(w).SetParent(SomeTransform(w)), w => w.Physics.HierarchyStamp == 0, KeptAcrossScenes: true),
         new("collider ids", w => FirstColliderId(w), w => FirstColliderId(w) == 1, KeptAcrossScenes: true),

@@ -8,9 +8,9 @@ using Volthaven.Game.Creative;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
-using Volthaven.Game.Levels;
 
 namespace Volthaven.Tests.Game.Creative;
 
@@ -197,5 +197,24 @@ public sealed class CreativeTopMenuTests : IDisposable
         h.World.Input.SetKey(key, false);
         h.Host.Step();
         UiSystem.Of(h.World).Update();
+    }
+
+    [Fact]
+    public void With_capture_on_a_pole_dragged_onto_a_tool_button_and_released_ends_its_drag()
+    {
+        using var h = new GameHarness(dataDirectory: dir);
+        h.World.Options[CreativeTopMenu.Option] = "true";
+        h.BeginLevel(level: 0);
+        var sub = h.PM.interacts.First(o => o.SceneObject.Name == "Substation0");
+        var from = h.ScreenOf(GameHarness.MarkerOf(sub)!.Value);
+        var button = IngameLogic.Instance.obj_butTypes[(int)StaticData.ContactType.light].GetComponentInChildren<UiRect>(true)!.ScreenRect.Center;
+        Assert.True(h.OverWidget(button));
+
+        h.Drag(from, button, 30, release: false);
+        Assert.True(h.PM.isAdding);
+        h.Up(0);
+        h.Host.StepFrames(2);
+        // The interface comes first only for touches that begin on it: this release is the drag's.
+        Assert.False(h.PM.isAdding);
     }
 }

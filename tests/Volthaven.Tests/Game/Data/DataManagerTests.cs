@@ -9,6 +9,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 using Volthaven.Tests.Engine.Storage;
 
 namespace Volthaven.Tests.Game.Data;
@@ -187,9 +188,6 @@ public class DataManagerTests : IDisposable
         }
     }
 
-    static bool MenuShown() =>
-        Published<UIManager>.Value != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
-
     [Theory]
     [InlineData("dataUser.es3", "level", "[]", 0)]
     [InlineData("dataUser.es3", "level_started", "[]", 0)]
@@ -200,8 +198,7 @@ public class DataManagerTests : IDisposable
     {
         using (var host = new HeadlessHost(dir.Path))
         {
-            host.Start(new VolthavenGame());
-            Assert.True(host.StepUntil(MenuShown, 600));
+            Assert.True(GameHarness.StartToMenu(host));
             DataUser.data.country = country;
             DataManager.Instance.SaveAllData();
         }
@@ -213,7 +210,7 @@ public class DataManagerTests : IDisposable
         {
             host.Start(new VolthavenGame());
             // Only country 0 has stages; the others are repaired first, then the loader falls back to country 0.
-            Assert.True(host.StepUntil(MenuShown, 600), "the game stopped");
+            Assert.True(host.StepUntil(UIManager.MenuShown, 600), "the game stopped");
             var record = DataManager.Instance.datas.Single(d => d.path == file);
             var array = (Array)DataScene.FieldsOf(record.GetType()).Single(f => f.Name == key).GetValue(record)!;
             Assert.Equal(16, array.Length);

@@ -37,7 +37,7 @@ public sealed class RecordsAfterPlayTests
         {
             host.World.Options[NtpServerList.Option] = server.Address;
             host.Start(new VolthavenGame());
-            Assert.True(host.StepUntil(SolutionReplay.MenuShown, 900), "the main menu never appeared");
+            Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
             Assert.True(host.StepUntil(() =>
             {
                 NTPDate.Instance.InFlight?.Done.Wait(TimeSpan.FromSeconds(5));
@@ -57,7 +57,7 @@ public sealed class RecordsAfterPlayTests
                 Assert.True(replay.Fault == null && replay.Results.All(r => r.Won), "stage " + stage + ": " + (replay.Fault ?? string.Join("; ", replay.Results.Select(r => r.Fault))));
                 Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 1800), "stage " + stage + ": the results never offered Continue");
                 GameResults.Instance.SkipOffer();
-                Assert.True(host.StepUntil(SolutionReplay.MenuShown, 1800), "stage " + stage + ": the menu never came back");
+                Assert.True(host.StepUntil(UIManager.MenuShown, 1800), "stage " + stage + ": the menu never came back");
             }
             int levels = 2 * StageLevels[0].Sum(s => s.Length);
             Assert.True(DataStat.data.lvl_success >= levels, DataStat.data.lvl_success + " levels won of " + levels);
@@ -67,7 +67,7 @@ public sealed class RecordsAfterPlayTests
             IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.no_coins);
             Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 1800), "the loss never offered Continue");
             GameResults.Instance.SkipOffer();
-            Assert.True(host.StepUntil(SolutionReplay.MenuShown, 1800), "the menu never came back after the loss");
+            Assert.True(host.StepUntil(UIManager.MenuShown, 1800), "the menu never came back after the loss");
 
             // Bought through the store's sheet, and the map unlocked with the gems.
             Assert.True(host.StepUntil(() => ShopMenu.Instance.Store == ShopMenu.StoreState.Initialised, 600), "the store never answered");

@@ -2,6 +2,7 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 
 namespace Volthaven.Tests.Game.Economy;
 
@@ -12,17 +13,13 @@ public sealed class EconomyGame : IDisposable
     {
         Host = new HeadlessHost(frameTime: frameTime);
         options?.Invoke(Host.World);
-        Host.Start(new VolthavenGame());
-        Assert.True(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(Host), "the main menu never appeared");
     }
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
     public static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
-
-    public static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
 
     public string Term(string key) => Terms.Get(World, key);
 

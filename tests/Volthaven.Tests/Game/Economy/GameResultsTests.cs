@@ -155,7 +155,7 @@ public sealed class GameResultsTests : IDisposable
         Results.SkipOffer();
         Assert.False(EconomyGame.Screen(UIManager.id.GameResults).IsShown);
         Assert.True(EconomyGame.Screen(UIManager.id.Loading).IsShown);
-        Assert.True(game.Host.StepUntil(EconomyGame.MenuShown, 120));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 120));
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public sealed class GameResultsTests : IDisposable
         game.Host.StepSeconds(0.3f);
         game.Host.Tap(Centre("but_next"));
         Assert.True(EconomyGame.Screen(UIManager.id.Loading).IsShown);
-        Assert.True(game.Host.StepUntil(EconomyGame.MenuShown, 300));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 300));
         Assert.Equal(1, user.level_id[0]);
         Assert.Equal(game.Term("Level") + ": 1/" + levels, GameHUD.Instance.text_order!.Value);
         Assert.Equal(game.Term("play_begin"), Volthaven.Game.Ui.MainMenu.Instance.text_play!.Value);

@@ -20,9 +20,6 @@ public sealed class TouchInputTests : IDisposable
 
     const float Dt = 1f / 60f;
 
-    static Vector2 CentreOf(string name) =>
-        Volthaven.Engine.Hosting.World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
-
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     [Fact]
@@ -34,7 +31,7 @@ public sealed class TouchInputTests : IDisposable
         var selection = h.S.TypeSelection;
 
         // From the middle tool button across open ground and onto a substation's marker.
-        var button = CentreOf("but_type1");
+        var button = h.CentreOf("but_type1");
         Assert.True(h.OverWidget(button));
         h.Down(0, button);
         h.Host.Step();
@@ -331,11 +328,11 @@ public sealed class TouchInputTests : IDisposable
         var before = h.Target;
         var from = h.OpenGround(h.Centre);
         h.Drag(from, from + new Vector2(200f, 0f));
-        h.Tap(CentreOf("but_back"));
+        h.Tap(h.CentreOf("but_back"));
         h.Host.StepFrames(10);
         Assert.Equal(before, h.Target);
         Assert.False(IngameLogic.Instance.isFinished);
-        Assert.False(h.OverWidget(CentreOf("but_back")));
+        Assert.False(h.OverWidget(h.CentreOf("but_back")));
     }
 
     [Theory]

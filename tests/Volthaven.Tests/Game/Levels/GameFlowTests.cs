@@ -8,6 +8,7 @@ using Volthaven.Game.Input;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 using static Volthaven.Game.Levels.IngameLogic;
 using static Volthaven.Game.Core.StaticData;
 
@@ -22,13 +23,9 @@ public sealed class GameFlowTests : IDisposable
 
     static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
 
-    static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
-
     void BootToMenu()
     {
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
     }
 
     /// <summary>Begins the level and lets the camera land, as Play does.</summary>
@@ -59,8 +56,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(ControlManager.InputType.menu, ControlManager.Instance.inputID);
     }
 
-    static System.Numerics.Vector2 CentreOf(string name) =>
-        World.Current.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
+    System.Numerics.Vector2 CentreOf(string name) =>
+        host.World.ActiveScene!.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Center;
 
     [Fact]
     public void TappingPlayThenBackRunsALevelAndReturnsToTheMenu()
@@ -90,11 +87,11 @@ public sealed class GameFlowTests : IDisposable
         host.Tap(CentreOf("but_back"));
         host.Tap(CentreOf("but_confirm"));
         Assert.True(IngameLogic.Instance.isFinished);
-        Assert.True(host.StepUntil(MenuShown, 180));
+        Assert.True(host.StepUntil(UIManager.MenuShown, 180));
         Assert.False(Screen(UIManager.id.IngameHUD).IsShown);
     }
 
-    static string MainMenuLabel() => Published<Volthaven.Game.Ui.MainMenu>.Value!.text_play!.Value;
+    static string MainMenuLabel() => MainMenu.Instance.text_play!.Value;
 
     [Fact]
     public void LoadingCoverStopsInputAndItsHidePausesInputBriefly()
@@ -150,8 +147,8 @@ public sealed class GameFlowTests : IDisposable
         IngameLogic.Instance.BackToMenu();
         Assert.True(Screen(UIManager.id.Loading).IsShown);
         host.StepSeconds(0.9f);
-        Assert.False(MenuShown());
-        Assert.True(host.StepUntil(MenuShown, 120));
+        Assert.False(UIManager.MenuShown());
+        Assert.True(host.StepUntil(UIManager.MenuShown, 120));
         Assert.Equal("play_continue", MainMenuTerm());
 
         Begin();
@@ -160,8 +157,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(2, DataStat.data.lvl_start);
     }
 
-    static string MainMenuTerm() =>
-        MainMenuLabel() == Volthaven.Engine.Localization.Localizer.Of(World.Current).Get("play_continue") ? "play_continue" : "play_begin";
+    string MainMenuTerm() =>
+        MainMenuLabel() == Volthaven.Engine.Localization.Localizer.Of(host.World).Get("play_continue") ? "play_continue" : "play_begin";
 
     [Fact]
     public void FifthOfFiveBuildingsWinsAndTheCounterReadsFiveOfFive()

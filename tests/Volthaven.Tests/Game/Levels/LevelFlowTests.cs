@@ -12,6 +12,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Core;
@@ -45,13 +46,9 @@ public sealed class LevelFlowTests : IDisposable
 
     static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
 
-    static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
-
     void Boot()
     {
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
     }
 
     void Tap(string name)
@@ -115,7 +112,7 @@ public sealed class LevelFlowTests : IDisposable
     {
         Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 600), "the results never got ready");
         Tap("but_next");
-        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600), "the menu did not come back");
     }
 
     /// <summary>No drag is open and nothing of one is left: no dragged pole, no wire that follows a finger.</summary>
@@ -186,7 +183,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(IngameLogic.Instance.isFinished, "Enter did not leave the level");
         NoDragLeft();
         host.FingerUp(0);
-        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600), "the menu did not come back");
         NoDragLeft();
         Assert.Equal(revenue - TypePrices[0], DataCurrency.data.coins);
         Assert.Equal(TypePrices[0], user.coins_used[0]);
@@ -331,7 +328,7 @@ public sealed class LevelFlowTests : IDisposable
                     Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 600), "the results never got ready");
                     GameResults.Instance.SkipOffer();
                 }
-                Assert.True(host.StepUntil(MenuShown, 900), "the menu did not come back");
+                Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the menu did not come back");
                 CheckAll();
                 Begin();
                 continue;

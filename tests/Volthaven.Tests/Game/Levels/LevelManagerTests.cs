@@ -9,6 +9,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Power;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 
 namespace Volthaven.Tests.Game.Core;
 
@@ -58,13 +59,9 @@ public sealed class LevelManagerTests : IDisposable
         return sb.Append("] }").ToString();
     }
 
-    static bool MenuShown() =>
-        Published<UIManager>.Value != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
-
     void Boot()
     {
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
     }
 
     /// <summary>Asks for the current level as the results screen does, and waits for the menu.</summary>
@@ -72,7 +69,7 @@ public sealed class LevelManagerTests : IDisposable
     {
         UIManager.ShowUI(UIManager.id.Loading, true);
         LevelManager.Instance.PrepareLevel();
-        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600), "the menu did not come back");
     }
 
     static bool[] Shown(LevelManager lm) => lm.lvls.Select(l => l.SceneObject.ActiveSelf).ToArray();
@@ -180,7 +177,7 @@ public sealed class LevelManagerTests : IDisposable
         DataUser.data.stage[0] = 1;
         lm.PrepareLevel();
         lm.PrepareLevel();
-        Assert.True(host.StepUntil(MenuShown, 600));
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600));
         host.StepFrames(2);
         Assert.Equal(1, lm.thisTransform.ChildCount);
         Assert.Equal(1, lm.loadedStage);

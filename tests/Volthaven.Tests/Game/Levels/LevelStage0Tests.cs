@@ -11,6 +11,7 @@ using Volthaven.Game.Stage;
 using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Core;
@@ -27,13 +28,9 @@ public sealed class LevelStage0Tests : IDisposable
         host.Dispose();
     }
 
-    static bool MenuShown() =>
-        Published<UIManager>.Value != null && UIManager.Screen(UIManager.id.MenuMain)!.IsShown && !UIManager.Screen(UIManager.id.Loading)!.IsShown;
-
     LevelManager Boot()
     {
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
         return LevelManager.Instance;
     }
 
@@ -148,7 +145,7 @@ public sealed class LevelStage0Tests : IDisposable
         var user = DataUser.data;
         user.level_id[0] = level;
         lm.PrepareLevel();
-        Assert.True(host.StepUntil(MenuShown, 600));
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600));
         DataCurrency.data.coins = 0;
         IngameLogic.Instance.BeginIngame();
         Assert.True(host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900), "the level never began");
@@ -226,7 +223,7 @@ public sealed class LevelStage0Tests : IDisposable
         var lm = Boot();
         DataUser.data.level_id[0] = level;
         lm.PrepareLevel();
-        Assert.True(host.StepUntil(MenuShown, 600));
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600));
         IngameLogic.Instance.BeginIngame();
         Assert.True(host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown, 900), "the level never began");
         DataCurrency.data.coins = 10_000;

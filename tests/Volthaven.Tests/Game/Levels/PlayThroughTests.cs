@@ -14,6 +14,7 @@ using Volthaven.Game.Power;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Core;
@@ -55,9 +56,6 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
-
-    static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
 
     string Term(string key) => Terms.Get(host.World, key);
 
@@ -115,14 +113,13 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 600), "the results never got ready");
         Tap("but_next");
         Assert.True(Screen(UIManager.id.Loading).IsShown);
-        Assert.True(host.StepUntil(MenuShown, 600), "the menu did not come back");
+        Assert.True(host.StepUntil(UIManager.MenuShown, 600), "the menu did not come back");
     }
 
     [Fact]
     public void A_won_level_leads_to_the_next_a_lost_one_ends_the_stage_and_a_new_language_reaches_every_label()
     {
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
         var user = DataUser.data;
         var coins = DataCurrency.data;
         Assert.Equal(Term("Level") + ": 0/5", GameHUD.Instance.text_order!.Value);
@@ -171,7 +168,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(french.Get("QualityHigh"), settings.text_quality!.Value);
         Assert.Equal(french.Get("Settings"), Screen(UIManager.id.Settings).SceneObject.Transform.FindDeep("text_title")!.SceneObject.GetComponent<Text>()!.Value);
         settings.SelectClose();
-        Assert.True(MenuShown());
+        Assert.True(UIManager.MenuShown());
         Assert.Equal(french.Get("Level") + ": 0/3", GameHUD.Instance.text_order.Value);
         Assert.Equal(french.Get("order_revenue") + " +300<sprite=0>", GameHUD.Instance.text_order_cost.Value);
         Assert.Equal(french.Get("play_begin"), MainMenu.Instance.text_play.Value);

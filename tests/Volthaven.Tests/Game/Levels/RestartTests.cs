@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Volthaven.Engine.Hosting;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Tooling;
+using Volthaven.Game.Ui;
 using Volthaven.Testing;
 
 namespace Volthaven.Tests.Game.Core;
@@ -19,7 +20,7 @@ public sealed class RestartTests
         var replay = new SolutionReplay(h.World) { UseTouches = false, StopAfter = 0 };
         SolutionReplay.RunOn(h.Host, replay.Run(0, solution));
         Assert.True(replay.Results.Count > 0 && replay.Results[0].Won, replay.Fault ?? "the first level was not won");
-        h.Host.StepUntil(SolutionReplay.MenuShown, 900);
+        h.Host.StepUntil(UIManager.MenuShown, 900);
         var held = new WeakReference[] { new(h.World), new(h.World.Scenes.Active), new(LevelManager.Instance.obj_stage), new(LevelManager.Instance) };
         h.Dispose();
         return held;

@@ -338,14 +338,16 @@ public class NetworkTimeTests
             Skip.IfNot(WaitForServer(port), "chronyd did not answer on 127.0.0.1:" + port + ": " + (process.HasExited ? process.StandardError.ReadToEnd() : "no reply"));
             using var h = new GameHarness();
             h.World.Options[NtpServerList.Option] = "127.0.0.1:" + port;
+            #pragma warning disable RS0030 // a real time server is checked against the real clock
             h.World.Clock.SetUtcSource(() => DateTime.UtcNow);
             h.Host.Start(new VolthavenGame());
-            Assert.True(h.Host.StepUntil(() => Volthaven.Engine.Scenes.Published<NTPDate>.Value != null, 60));
+            Assert.True(h.Host.StepUntil(() => NTPDate.TryInstance != null, 60));
             NTPDate.Instance.InFlight?.Done.Wait(TimeSpan.FromSeconds(5));
             h.Host.Step();
 
             Assert.True(NTPDate.Instance.isTimeSynced);
             Assert.InRange((NTPDate.Instance.CurDate - DateTime.UtcNow).Duration().TotalSeconds, 0, 1.0);
+            #pragma warning restore RS0030
             // The sync counted the first day.
             Assert.Equal(1, DataStat.data!.days_active);
             Assert.NotEqual(0, DataStat.data.days_prev);

@@ -36,7 +36,7 @@ public sealed class AnalyticsTests
         IngameLogic.Instance.LevelFinish(result);
         Assert.True(game.Host.StepUntil(() => GameResults.Instance.isReadyToNext, 600), "the results never became ready");
         GameResults.Instance.SkipOffer();
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
 
         var lines = game.AnalyticsLines();
         Assert.Equal("00000", Assert.Single(Events(lines, "game_started")).GetProperty("level").GetString());
@@ -57,7 +57,7 @@ public sealed class AnalyticsTests
         Begin(game);
         DataUser.data.coins_used[DataUser.data.country] = 120;
         IngameLogic.Instance.BackToMenu();
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
 
         var lines = game.AnalyticsLines();
         Assert.Equal("00041", Assert.Single(Events(lines, "game_started")).GetProperty("level").GetString());

@@ -3,6 +3,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 using Volthaven.Game;
+using Volthaven.Testing;
 
 namespace Volthaven.Tests.Game.Store;
 
@@ -18,8 +19,7 @@ public sealed class ShopGame : IDisposable
         DataDir = dataDir ?? HeadlessHost.MakeTempDirectory();
         Host = new HeadlessHost(dataDirectory: DataDir);
         options?.Invoke(Host.World);
-        Host.Start(new VolthavenGame());
-        Assert.True(Host.StepUntil(MenuShown, 600), "the main menu never appeared");
+        Assert.True(GameHarness.StartToMenu(Host), "the main menu never appeared");
         if (waitForStore) Assert.True(Host.StepUntil(() => Shop.Store != ShopMenu.StoreState.NotInitialised, 600), "the store never answered");
     }
 
@@ -29,9 +29,6 @@ public sealed class ShopGame : IDisposable
     public static ShopMenu Shop => ShopMenu.Instance;
 
     public static UIAnimation Screen(UIManager.id id) => UIManager.Screen(id)!;
-
-    public static bool MenuShown() =>
-        Published<UIManager>.Value != null && Screen(UIManager.id.MenuMain).IsShown && !Screen(UIManager.id.Loading).IsShown;
 
     public string Term(string key) => Terms.Get(World, key);
 

@@ -68,8 +68,8 @@ public sealed class ShopTests
         {
             MainMenu.Instance.SelectShop();
             if (product == IAP_SuperPackID) Shop.PurchaseSuperPackage();
-            else if (product.Contains("coins")) Shop.PurchaseCoinsPack(Array.IndexOf(IAP_Coins, product));
-            else Shop.PurchaseGemsPack(Array.IndexOf(IAP_Gems, product));
+            else if (product.Contains("coins")) Shop.PurchaseCoinsPack(IAP_Coins.IndexOf(product));
+            else Shop.PurchaseGemsPack(IAP_Gems.IndexOf(product));
             Assert.True(ShopGame.Screen(UIManager.id.Overlay).IsShown);
             Assert.True(StoreSheet.Instance.IsOpen);
             Assert.Equal(product, StoreSheet.Instance.ProductId);
@@ -291,7 +291,7 @@ public sealed class ShopTests
     {
         using var game = new ShopGame();
         game.World.Scenes.LoadScene(Volthaven.Game.Scenes.GameScene.Index);
-        Assert.True(game.Host.StepUntil(ShopGame.MenuShown, 600));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 600));
         game.Host.StepFrames(5);
         Assert.Equal(StoreState.Initialised, Shop.Store);
         Assert.Equal("$0.99", Shop.text_coins[0][1].Value);

@@ -21,23 +21,24 @@ public sealed class LabelFitTests
     /// <summary>Smallest text height on screen that still reads.</summary>
     const float MinPixels = 10f;
 
-    static FontFileMetrics Metrics(World world) =>
+    internal static FontFileMetrics Metrics(World world) =>
         metrics ??= new FontFileMetrics(FontManifest.Load(System.IO.Path.Combine(world.ContentRoot, "Content", FontManifest.FontsFolder)));
 
-    public static TheoryData<string, int, int> Cases()
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var data = new TheoryData<string, int, int>();
-        foreach (var lang in Localizer.OrdinaryLanguages)
-        {
-            data.Add(lang, 540, 960);
-            data.Add(lang, 1280, 720);
-        }
+        var data = new TheoryData<string, int, int, int>();
+        foreach (int textScale in new[] { 100, 150, 200 })
+            foreach (var lang in Localizer.OrdinaryLanguages)
+            {
+                data.Add(lang, 540, 960, textScale);
+                data.Add(lang, 1280, 720, textScale);
+            }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_label_fits_its_box(string lang, int width, int height)
+    public void Every_label_fits_its_box(string lang, int width, int height, int textScale)
     {
         using var h = new GameHarness(width, height);
         h.World.Options["lang"] = lang;
@@ -45,6 +46,7 @@ public sealed class LabelFitTests
         var loc = Localizer.Of(h.World);
         loc.SetLanguage(lang);
         Assert.Equal(lang, loc.CurrentLanguage);
+        Volthaven.Game.Ui.AccessOptions.Of(h.World).TextScale = textScale;
         UiSystem.Of(h.World).Metrics = Metrics(h.World);
         var faults = new StringBuilder();
 
@@ -61,7 +63,7 @@ public sealed class LabelFitTests
                     .Append(budget.TextSize.Y.ToString("0")).Append(" high\n");
         });
 
-        Assert.True(faults.Length == 0, lang + " at " + width + "x" + height + ":\n" + faults);
+        Assert.True(faults.Length == 0, lang + " at " + width + "x" + height + ", text at " + textScale + " %:\n" + faults);
     }
 
     /// <summary>Lays the UI out and reports every shown label that overflows its rectangle.</summary>
@@ -75,9 +77,9 @@ public sealed class LabelFitTests
         foreach (var id in Enum.GetValues<UIManager.id>())
             if (UIManager.Screen(id) is { IsShown: true } screen) screen.GetComponentsInChildren(texts);
         var more = new List<Text>();
-        foreach (var panel in new Component?[] { StoreSheet.TryInstance, ConsentBanner.TryInstance, BannerAdvert.TryInstance })
+        foreach (var panel in new Component?[] { StoreSheet.TryInstance, ConsentBanner.TryInstance, BannerAdvert.TryInstance, CaptionLine.TryInstance })
         {
-            if (panel is not (StoreSheet { IsOpen: true } or ConsentBanner { IsOpen: true } or BannerAdvert { IsOpen: true })) continue;
+            if (panel is not (StoreSheet { IsOpen: true } or ConsentBanner { IsOpen: true } or BannerAdvert { IsOpen: true } or CaptionLine { timer: > 0f })) continue;
             panel.GetComponentsInChildren(more);
             texts.AddRange(more);
         }

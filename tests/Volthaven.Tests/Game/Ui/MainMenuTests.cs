@@ -23,7 +23,7 @@ public sealed class MainMenuTests : IDisposable
         menu.SelectPlay();
         Assert.True(game.Host.StepUntil(() => EconomyGame.Screen(UIManager.id.IngameHUD).IsShown, 600));
         IngameLogic.Instance.BackToMenu();
-        Assert.True(game.Host.StepUntil(EconomyGame.MenuShown, 180));
+        Assert.True(game.Host.StepUntil(UIManager.MenuShown, 180));
         Assert.Equal(game.Term("play_continue"), menu.text_play.Value);
         Assert.Equal(game.Term("order_revenue_received"), GameHUD.Instance.text_order_cost!.Value);
 
@@ -43,13 +43,13 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(EconomyGame.Screen(UIManager.id.MenuMain).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameCurrencyUI).IsShown);
         MenuSettings.Instance.SelectClose();
-        Assert.True(EconomyGame.MenuShown());
+        Assert.True(UIManager.MenuShown());
 
         game.Host.StepSeconds(0.6f);
         game.Host.Tap(Centre("but_chest"));
         Assert.True(EconomyGame.Screen(ChestScreen.ScreenId).IsShown);
         ChestScreen.Instance.Back();
-        Assert.True(EconomyGame.MenuShown());
+        Assert.True(UIManager.MenuShown());
 
         DataGame.data.unlock_buttons[UnlockLogic.MapButton] = 1;
         DataUser.data.country_status[0] = 1;
@@ -59,7 +59,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(EconomyGame.Screen(CountryMap.ScreenId).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameHUD).IsShown);
         CountryMap.Instance.Back();
-        Assert.True(EconomyGame.MenuShown());
+        Assert.True(UIManager.MenuShown());
     }
 
     System.Numerics.Vector2 Centre(string name)

@@ -62,6 +62,16 @@ public static class ScreenTour
             PlacementHint.Instance.Show(reason, h.S.AddPos);
             visit("refusal " + reason, 2);
         }
+        // Captions over the level, each as long as it gets.
+        var access = AccessOptions.Of(h.World);
+        bool captions = access.Captions;
+        access.Captions = true;
+        foreach (var term in new[] { CaptionLine.Refused, CaptionLine.Won, CaptionLine.Lost, CaptionLine.Coins })
+        {
+            CaptionLine.Say(term);
+            visit("caption " + term, 2);
+        }
+        access.Captions = captions;
         IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
         visit("results", 180);
     }
