@@ -17,6 +17,8 @@ public sealed unsafe class MeshRun
 
     readonly uint[] bound = new uint[Units];
     readonly HashSet<uint> programsSet = new();
+    // A map's sampler reads the unit of the map's index, in every program for good: set once each.
+    readonly HashSet<uint> samplersSet = new();
     uint program, vao;
     Matrix4x4 view, projection, transform;
     bool active;
@@ -49,6 +51,7 @@ public sealed unsafe class MeshRun
         int* locs = shader.Locs;
         if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
         if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        if (!samplersSet.Add(shader.Id)) return;
         for (int i = 0; i < Units; i++)
         {
             int loc = locs[(int)ShaderLocationIndex.MapAlbedo + i];

@@ -969,65 +969,24 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- uniforms ----
 
-    void SetFloat(GpuProgram p, int loc, float v)
+    /// <summary>Sets a uniform of <paramref name="p"/>; within a run of meshes without putting the program in use again.</summary>
+    void SetUniform<T>(GpuProgram p, int loc, T v, ShaderUniformDataType type) where T : unmanaged
     {
         if (loc < 0) return;
-        if (!run.Active) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
-        else
+        if (!run.Active)
         {
-            // Within a run of meshes the program is put in use once, not for every value.
-            run.Use(p.Shader);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+            Raylib.SetShaderValue(p.Shader, loc, v, type);
+            return;
         }
+        run.Use(p.Shader);
+        Rlgl.SetUniform(loc, &v, (int)type, 1);
     }
 
-    void SetInt(GpuProgram p, int loc, int v)
-    {
-        if (loc < 0) return;
-        if (!run.Active) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Int);
-        else
-        {
-            // Within a run of meshes the program is put in use once, not for every value.
-            run.Use(p.Shader);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
-        }
-    }
-
-    void SetVec2(GpuProgram p, int loc, Vector2 v)
-    {
-        if (loc < 0) return;
-        if (!run.Active) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec2);
-        else
-        {
-            // Within a run of meshes the program is put in use once, not for every value.
-            run.Use(p.Shader);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
-        }
-    }
-
-    void SetVec3(GpuProgram p, int loc, Vector3 v)
-    {
-        if (loc < 0) return;
-        if (!run.Active) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
-        else
-        {
-            // Within a run of meshes the program is put in use once, not for every value.
-            run.Use(p.Shader);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
-        }
-    }
-
-    void SetVec4(GpuProgram p, int loc, Vector4 v)
-    {
-        if (loc < 0) return;
-        if (!run.Active) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
-        else
-        {
-            // Within a run of meshes the program is put in use once, not for every value.
-            run.Use(p.Shader);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
-        }
-    }
+    void SetFloat(GpuProgram p, int loc, float v) => SetUniform(p, loc, v, ShaderUniformDataType.Float);
+    void SetInt(GpuProgram p, int loc, int v) => SetUniform(p, loc, v, ShaderUniformDataType.Int);
+    void SetVec2(GpuProgram p, int loc, Vector2 v) => SetUniform(p, loc, v, ShaderUniformDataType.Vec2);
+    void SetVec3(GpuProgram p, int loc, Vector3 v) => SetUniform(p, loc, v, ShaderUniformDataType.Vec3);
+    void SetVec4(GpuProgram p, int loc, Vector4 v) => SetUniform(p, loc, v, ShaderUniformDataType.Vec4);
 
     static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
