@@ -29,12 +29,19 @@ public static class StageCheck
         int failed = 0, count = 0;
         foreach (var file in Directory.EnumerateFiles(root, "*" + ObjectManager.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            // The reference solutions beside the stages are read as such.
+            // The reference solutions and the pars beside the stages are read as such.
             bool solution = file.EndsWith(StageSolution.Suffix, StringComparison.Ordinal);
+            bool par = file.EndsWith(Volthaven.Game.Par.StagePar.Suffix, StringComparison.Ordinal);
             count++;
             string name = Path.GetFileNameWithoutExtension(file);
             try
             {
+                if (par)
+                {
+                    var levels = Volthaven.Game.Par.StagePar.Load(file).Levels.Count;
+                    Console.WriteLine("ok     " + Path.GetRelativePath(root, file) + " (" + levels + " pars)");
+                    continue;
+                }
                 if (solution)
                 {
                     var levels = StageSolution.Load(file).Levels.Count;

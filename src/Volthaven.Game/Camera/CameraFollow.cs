@@ -48,16 +48,9 @@ public sealed class CameraFollow : Manager<CameraFollow>
     /// <summary>The player asked for less motion: flights are cut to their end.</summary>
     bool Cut => access is { ReduceMotion: true };
 
-    HelpLogic? help;
-    ControlManager? control;
-    IngameLogic? ingame;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<HelpLogic>(m => help = m);
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<IngameLogic>(m => ingame = m);
-    }
+    [Needed] HelpLogic? help = null;
+    [Needed] ControlManager? control = null;
+    [Needed] IngameLogic? ingame = null;
 
     protected override void OnClaimed()
     {

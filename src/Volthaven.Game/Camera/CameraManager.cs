@@ -87,18 +87,10 @@ public sealed class CameraManager : Manager<CameraManager>
 
     public float FieldOfView => cam_game?.Lens.FieldOfView ?? standartFOV;
 
-    CameraFollow? follow;
-    UIManager? ui;
-    IngameLogic? ingame;
-    HelpLogic? help;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<CameraFollow>(m => follow = m);
-        needs.Require<UIManager>(m => ui = m);
-        needs.Require<IngameLogic>(m => ingame = m);
-        needs.Require<HelpLogic>(m => help = m);
-    }
+    [Needed] CameraFollow? follow = null;
+    [Needed] UIManager? ui = null;
+    [Needed] IngameLogic? ingame = null;
+    [Needed] HelpLogic? help = null;
 
     protected override void OnClaimed()
     {

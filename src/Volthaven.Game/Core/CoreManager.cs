@@ -15,6 +15,14 @@ public sealed class CoreManager : Manager<CoreManager>
     /// <summary>Where the menu camera's follow point stands.</summary>
     public static readonly System.Numerics.Vector3 MenuFollowPoint = new(0f, 720f, -650f);
 
+    [Needed] LevelManager levels = null!;
+    [Needed] ControlManager control = null!;
+    [Needed] CameraFollow follow = null!;
+    [Needed] DaysManager days = null!;
+    [Needed] WeatherManager weather = null!;
+    [Needed] MenuSettings settings = null!;
+    [Needed] MainMenu menu = null!;
+
     protected override void OnClaimed()
     {
         // Created last, so every manager of the scene has woken and been given what it needs.
@@ -24,20 +32,20 @@ public sealed class CoreManager : Manager<CoreManager>
     }
 
     /// <summary>Has the level loader prepare the current level; it calls <see cref="PrepareMenu"/> when ready.</summary>
-    public void LoadGame() => LevelManager.Instance.PrepareLevel();
+    public void LoadGame() => levels.PrepareLevel();
 
     public void PrepareMenu()
     {
-        ControlManager.Instance.StopInput();
+        control.StopInput();
         var p = MenuFollowPoint;
-        CameraFollow.Instance.SetPosition(p.X, p.Y, p.Z);
+        follow.SetPosition(p.X, p.Y, p.Z);
         var sdk = PublisherSdk.Of(World);
         sdk.ShowConsentBanner();
         sdk.ShowBanner();
-        DaysManager.Instance.TryUpdateDays();
-        WeatherManager.Instance.RandomWeather();
-        MenuSettings.Instance.UpdateSettings();
+        days.TryUpdateDays();
+        weather.RandomWeather();
+        settings.UpdateSettings();
         UIManager.HideUI(UIManager.id.Loading, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 }

@@ -25,11 +25,8 @@ public abstract class Manager<T> : Component where T : Manager<T>
         if (ClaimOnAwake && ClaimInstance()) OnClaimed();
     }
 
-    /// <summary>Awake of the instance that holds the slot.</summary>
+    /// <summary>Awake of the instance that holds the slot; its <see cref="NeededAttribute"/> fields are given by then.</summary>
     protected virtual void OnClaimed() { }
-
-    /// <summary>Declares, once, the managers this one needs (see <see cref="Needs"/>); given before <see cref="OnClaimed"/>.</summary>
-    protected virtual void DeclareNeeds(Needs needs) { }
 
     protected override void OnDestroy() => ReleaseInstance();
 
@@ -44,7 +41,7 @@ public abstract class Manager<T> : Component where T : Manager<T>
         }
         if (current == this) return true;
         Published<T>.Value = (T)this;
-        Needs.Claimed(this, typeof(T), DeclareNeeds);
+        Needs.Claimed(this, typeof(T));
         return true;
     }
 

@@ -86,18 +86,10 @@ public sealed class CreativeTopMenu : Manager<CreativeTopMenu>
 
     IPreferences Prefs => GameStorage.Of(World).Preferences;
 
-    WeatherManager? weather;
-    CameraManager? cameras;
-    ControlManager? control;
-    DataGame? game;
-
-    protected override void DeclareNeeds(Needs needs)
-    {
-        needs.Require<WeatherManager>(m => weather = m);
-        needs.Require<CameraManager>(m => cameras = m);
-        needs.Require<ControlManager>(m => control = m);
-        needs.Require<DataGame>(m => game = m);
-    }
+    [Needed] WeatherManager? weather = null;
+    [Needed] CameraManager? cameras = null;
+    [Needed] ControlManager? control = null;
+    [Needed] DataGame? game = null;
 
     static string KeyOf(string name, int preset) => name + preset.ToString(CultureInfo.InvariantCulture);
 

@@ -49,12 +49,16 @@ public class ContactGroup : Component
     }
 
     /// <summary>Free for the selected wire type.</summary>
-    public bool CanContact() =>
-        type == SessionData.data.TypeSelection && !isConnected && !forceConnection && !isLocked;
+    public bool CanContact() => CanContact(SessionData.data.TypeSelection);
+
+    /// <summary>Free for a wire of type <paramref name="tool"/>.</summary>
+    public bool CanContact(ContactType tool) => type == tool && !isConnected && !forceConnection && !isLocked;
 
     /// <summary>A building's group of the selected type; the wire may be plugged into it.</summary>
-    public bool CanPlugIn() =>
-        main != null && main.interactType == InteractType.build && type == SessionData.data.TypeSelection;
+    public bool CanPlugIn() => CanPlugIn(SessionData.data.TypeSelection);
+
+    /// <summary>A building's group of type <paramref name="tool"/>.</summary>
+    public bool CanPlugIn(ContactType tool) => main != null && main.interactType == InteractType.build && type == tool;
 
     public void Activation(bool value, bool force)
     {

@@ -40,6 +40,9 @@ public class Pole : InteractionObject
     /// <summary>The sixth light pole of a chain: it offers no sign, nothing can be drawn from it.</summary>
     public bool IsChainFull => EnergyCount >= MaxEnergyCount;
 
+    /// <summary>The chain count of a light pole drawn from this one: one more after a light pole, a fresh chain after any other.</summary>
+    public int NextEnergyCount => FirstGroupIs(groups, ContactType.light) ? EnergyCount + 1 : 0;
+
     static readonly WorldStatic<List<RayPose>> rayScratchSlot = new(static () => new());
     static List<RayPose> rayScratch => rayScratchSlot.Value;
 
@@ -84,8 +87,7 @@ public class Pole : InteractionObject
         {
             if (block != null) block.isTap = true;
             curGroupID = -1;
-            if (FirstGroupIs(groups, ContactType.light)) Session.ActiveEnergyCount = EnergyCount + 1;
-            else if (FirstGroupIs(groups, ContactType.middle)) Session.ActiveEnergyCount = 0;
+            if (FirstGroupIs(groups, ContactType.light) || FirstGroupIs(groups, ContactType.middle)) Session.ActiveEnergyCount = NextEnergyCount;
             PowerManager.Instance.StartAdd();
         }
         else isTap = false;
@@ -132,45 +134,46 @@ public class Pole : InteractionObject
     /// <summary>Blocker test: anything on the block layers within 64 below a ray origin.</summary>
     public void RayBlock()
     {
-        var physics = World.Physics;
-        int mask = Layers.BlockMask;
-        hasBlock = false;
-        for (int i = 0; i < rayPoses.Length; i++)
-        {
-            var ray = rayPoses[i].GetRay();
-            if (physics.RaycastAll(ray, 64f, mask, hits) > 0)
-            {
-                hasBlock = true;
-                return;
-            }
-        }
+        Span<Vector3> origins = stackalloc Vector3[rayPoses.Length];
+        for (int i = 0; i < rayPoses.Length; i++) origins[i] = rayPoses[i].GetRay().Origin;
+        hasBlock = BlockedBelow(World.Physics, origins, hits);
     }
 
     /// <summary>Height test: every height-tracking origin finds ground within 64 below and within 0.25 of the first.</summary>
     public void RayHeight()
     {
-        var physics = World.Physics;
-        int mask = Layers.GroundMask;
-        rayHeightInit = -1f;
+        int n = 0;
         for (int i = 0; i < rayPoses.Length; i++)
+            if (rayPoses[i].TrackHeight) n++;
+        Span<Vector3> origins = stackalloc Vector3[n];
+        n = 0;
+        for (int i = 0; i < rayPoses.Length; i++)
+            if (rayPoses[i].TrackHeight) origins[n++] = rayPoses[i].GetRay().Origin;
+        hasHeight = UnevenBelow(World.Physics, origins, hits, out rayHeightInit, out rayHeight);
+    }
+
+    /// <summary>The blocker test of a pole whose ray origins stand at <paramref name="origins"/>: true when one looks down on a blocker.</summary>
+    public static bool BlockedBelow(PhysicsWorld physics, ReadOnlySpan<Vector3> origins, RaycastHit[] hits)
+    {
+        for (int i = 0; i < origins.Length; i++)
+            if (physics.RaycastAll(new Ray(origins[i], -Vector3.UnitY), 64f, Layers.BlockMask, hits) > 0) return true;
+        return false;
+    }
+
+    /// <summary>The ground test of a pole with these height-tracking ray origins: true when one finds no ground or ground off the first by more than 0.25.</summary>
+    public static bool UnevenBelow(PhysicsWorld physics, ReadOnlySpan<Vector3> origins, RaycastHit[] hits, out float first, out float last)
+    {
+        first = -1f;
+        last = 0f;
+        for (int i = 0; i < origins.Length; i++)
         {
-            if (!rayPoses[i].TrackHeight) continue;
-            var ray = rayPoses[i].GetRay();
             // The nearest ground counts: stacked ground pieces must not report the one underneath.
-            if (!physics.Raycast(ray, 64f, mask, out hits[0]))
-            {
-                hasHeight = true;
-                return;
-            }
-            rayHeight = hits[0].Point.Y;
-            if (rayHeightInit == -1f) rayHeightInit = rayHeight;
-            if (MathF.Abs(rayHeight - rayHeightInit) > 0.25f)
-            {
-                hasHeight = true;
-                return;
-            }
+            if (!physics.Raycast(new Ray(origins[i], -Vector3.UnitY), 64f, Layers.GroundMask, out hits[0])) return true;
+            last = hits[0].Point.Y;
+            if (first == -1f) first = last;
+            if (MathF.Abs(last - first) > 0.25f) return true;
         }
-        hasHeight = false;
+        return false;
     }
 
     public override void SyncContact()

@@ -279,32 +279,41 @@ public class PowerManager : Manager<PowerManager>
     public void UpdateAddPos()
     {
         var s = Session;
-        int sel = Math.Clamp((int)s.TypeSelection, 0, MaxPoleDistance.Length - 1);
-        var v = Mathx.ClampMagnitude(dragPoint - s.AddInitPosition, MaxPoleDistance[sel]);
-        var p = s.AddInitPosition + v;
+        var cur = objAddTransform != null ? objAddTransform.Position : s.AddPos;
+        var look = new Vector3(cur.X - s.AddInitPosition.X, 0f, cur.Z - s.AddInitPosition.Z);
+        // Looking along nothing (the pole still right under its source) gives no turn at all.
+        s.AddRot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : Quaternion.Identity;
+        s.AddPos = FootOf(World.Physics, s.AddInitPosition, dragPoint, (int)s.TypeSelection, hits, out pluginPos);
+    }
+
+    /// <summary>
+    /// Where a pole dragged toward <paramref name="drag"/> from a group at <paramref name="from"/> with tool
+    /// <paramref name="tool"/> stands: within the tool's reach, inside the play square, on the nearest ground
+    /// under it. <paramref name="plugAt"/> is the point the plug-in test looks down from.
+    /// </summary>
+    public static Vector3 FootOf(PhysicsWorld physics, Vector3 from, Vector3 drag, int tool, RaycastHit[] hits, out Vector3 plugAt)
+    {
+        int sel = Math.Clamp(tool, 0, MaxPoleDistance.Length - 1);
+        var v = Mathx.ClampMagnitude(drag - from, MaxPoleDistance[sel]);
+        var p = from + v;
         p.X = Math.Clamp(p.X, -190f, 190f);
         p.Z = Math.Clamp(p.Z, -190f, 190f);
         p.Y += 64f;
-        pluginPos = p;
+        plugAt = p;
 
         var ray = new Ray(p, -Vector3.UnitY);
-        rayCount = World.Physics.RaycastAll(ray, 128f, Layers.GroundMask, hits);
+        int n = physics.RaycastAll(ray, 128f, Layers.GroundMask, hits);
         // The nearest (highest) ground counts: with stacked ground pieces the first reported hit may be
         // the one underneath, and the pole would sink into a plateau its height test accepts.
         float h = p.Y;
         float nearest = float.MaxValue;
-        for (int i = 0; i < rayCount; i++)
+        for (int i = 0; i < n; i++)
         {
             if (hits[i].Distance >= nearest) continue;
             nearest = hits[i].Distance;
             h = hits[i].Point.Y;
         }
-
-        var cur = objAddTransform != null ? objAddTransform.Position : s.AddPos;
-        var look = new Vector3(cur.X - s.AddInitPosition.X, 0f, cur.Z - s.AddInitPosition.Z);
-        // Looking along nothing (the pole still right under its source) gives no turn at all.
-        s.AddRot = look.LengthSquared() > 1e-12f ? Mathx.LookRotation(look) : Quaternion.Identity;
-        s.AddPos = new Vector3(p.X, h, p.Z);
+        return new Vector3(p.X, h, p.Z);
     }
 
     /// <summary>Plugs the wire into a free building group of the selected type under the drag point; true when it did.</summary>
@@ -312,20 +321,24 @@ public class PowerManager : Manager<PowerManager>
     {
         var s = Session;
         if (s.ContactConnected) return false;
-        var ray = new Ray(pluginPos, -Vector3.UnitY);
-        rayCount = World.Physics.RaycastAll(ray, 128f, Layers.InteractMask, hits);
-        for (int i = 0; i < rayCount; i++)
+        checkContact = PlugUnder(World.Physics, pluginPos, s.TypeSelection, hits);
+        if (checkContact == null) return false;
+        ReleaseAction();
+        return true;
+    }
+
+    /// <summary>The building group of type <paramref name="tool"/> whose shown marker lies under <paramref name="plugAt"/>, if any.</summary>
+    public static ContactGroup? PlugUnder(PhysicsWorld physics, Vector3 plugAt, ContactType tool, RaycastHit[] hits)
+    {
+        int n = physics.RaycastAll(new Ray(plugAt, -Vector3.UnitY), 128f, Layers.InteractMask, hits);
+        for (int i = 0; i < n; i++)
         {
             var col = hits[i].Collider;
             if (col == null || col.IsDestroyed) continue;
-            checkContact = col.GetComponentInParent<ContactGroup>();
-            if (checkContact != null && checkContact.CanPlugIn())
-            {
-                ReleaseAction();
-                return true;
-            }
+            var g = col.GetComponentInParent<ContactGroup>();
+            if (g != null && g.CanPlugIn(tool)) return g;
         }
-        return false;
+        return null;
     }
 
     public void ReleaseAction()

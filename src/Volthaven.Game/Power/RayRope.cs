@@ -59,28 +59,37 @@ public class RayRope : Component
 
     public static bool CalculateSize(int side)
     {
-        var r = scratch.Value;
         var s = SessionData.data;
         var power = PowerManager.Instance;
-        var physics = power.World.Physics;
-        int mask = Layers.BlockMask;
+        return WireBlocked(power.World.Physics, s.AddInitPosition, s.AddPos, s.RopeSide, RopeType, side, power.interactTap, null);
+    }
 
-        r.distance = Vector3.Distance(s.AddInitPosition, s.AddPos);
+    /// <summary>
+    /// The wire test of one side (0 or 1) of a wire of <paramref name="ropeType"/> from <paramref name="from"/>
+    /// to <paramref name="to"/>, <paramref name="ropeSide"/> across it: true when a ray finds a blocker that is
+    /// not the zone of <paramref name="source"/> (nor <paramref name="sourceBlock"/>, the source pole's own
+    /// blocker, which a tap marks as its zone).
+    /// </summary>
+    public static bool WireBlocked(PhysicsWorld physics, Vector3 from, Vector3 to, Vector3 ropeSide, int ropeType, int side, InteractionObject? source, Block? sourceBlock)
+    {
+        var r = scratch.Value;
+        r.distance = Vector3.Distance(from, to);
         r.count = (int)MathF.Ceiling(r.distance / r.maxStep);
         // The reach keeps wires far below the sample capacity; a longer one is sampled more coarsely.
         if (r.count > r.vecPoints.Length - 1) r.count = r.vecPoints.Length - 1;
         if (r.count < 1) return false;
         r.step = 1f / r.count;
 
-        var lift = new Vector3(0f, RopeCheckHeight[r.RopeType], 0f);
-        var offset = s.RopeSide * RopeCheckSide[r.RopeType];
+        var lift = new Vector3(0f, RopeCheckHeight[ropeType], 0f);
+        var offset = ropeSide * RopeCheckSide[ropeType];
         if (side != 0) offset = -offset;
-        var start = s.AddInitPosition + lift + offset;
-        var end = s.AddPos + lift + offset;
+        var start = from + lift + offset;
+        var end = to + lift + offset;
         r.vecPoints[0] = start;
         r.vecPoints[r.count] = end;
+        int mask = Layers.BlockMask;
 
-        float length = RopeCheckDist[r.RopeType];
+        float length = RopeCheckDist[ropeType];
         r.cur_step = r.step;
         for (int f = 1; f < r.count; f++)
         {
@@ -100,7 +109,7 @@ public class RayRope : Component
                     }
                 }
                 r.rayBlock = r.hits[r.closestRay].Collider.GetComponentInParent<Block>();
-                if (r.rayBlock == null || !r.rayBlock.IsZoneOf(power.interactTap)) return true;
+                if (r.rayBlock == null || !(r.rayBlock.IsZoneOf(source) || (sourceBlock != null && r.rayBlock == sourceBlock))) return true;
             }
             r.cur_step += r.step;
         }

@@ -48,6 +48,15 @@ public sealed class SolutionReplay
     public float StepPause { get; set; }
 
     /// <summary>
+    /// Asked when a level has begun, before its first step: the solution to play instead of the stored one
+    /// (stage, position, level, the stored solution). The par finder plans each level here.
+    /// </summary>
+    public Func<int, int, int, LevelSolution?, LevelSolution?>? Planner { get; set; }
+
+    /// <summary>The poles placed so far in the stage, by the names the steps gave them.</summary>
+    public IReadOnlyDictionary<string, InteractionObject> Poles => poles;
+
+    /// <summary>
     /// Run before each step of every level with the step's index (a routine, as the replay's own steps are);
     /// a fault it reports fails the level. Lets a check take the moves back and do them again in between.
     /// </summary>
@@ -179,14 +188,25 @@ public sealed class SolutionReplay
         // The solutions were recorded at the menu's zoom; the level start may have framed wider.
         Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (fault == null && DataCurrency.data.coins != revenue) Fail("the level began with " + DataCurrency.data.coins + " coins, not its revenue " + revenue);
-
-        for (int k = 0; k < sol!.Steps.Count; k++)
+        if (fault == null && Planner != null)
         {
-            var step = sol.Steps[k];
+            sol = Planner(stage, position, level, sol);
+            if (sol == null) Fail("no plan for level " + level);
+            else
+            {
+                needed = sol.Tools;
+                cost = sol.Cost;
+            }
+        }
+
+        var steps = sol?.Steps ?? [];
+        for (int k = 0; k < steps.Count; k++)
+        {
+            var step = steps[k];
             if (fault != null) break;
             if (BeforeStep != null)
             {
-                yield return BeforeStep(sol, k, f => Fail(step.Where + ": " + f));
+                yield return BeforeStep(sol!, k, f => Fail(step.Where + ": " + f));
                 if (fault != null) break;
             }
             if (StepPause > 0f)

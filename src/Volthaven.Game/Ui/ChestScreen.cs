@@ -10,16 +10,20 @@ public sealed class ChestScreen : Manager<ChestScreen>
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = UIManager.id.RewardGift;
 
+    [Needed] ControlManager control = null!;
+    [Needed] MainMenu menu = null!;
+    [Needed(Optional = true)] Fx.AudioManager? audio = null;
+
     public void Show()
     {
         UIManager.ShowUI(ScreenId, false);
-        ControlManager.Instance.SetInputID(ControlManager.InputType.chest);
+        control.SetInputID(ControlManager.InputType.chest);
     }
 
     public void Back()
     {
-        Fx.AudioManager.TryInstance?.PlayInterface(2);
+        audio?.PlayInterface(2);
         UIManager.HideUI(ScreenId, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 }

@@ -24,20 +24,24 @@ public sealed class CountryMap : Manager<CountryMap>
     public Text? text_country;
     public Text? text_status;
 
+    [Needed] ControlManager control = null!;
+    [Needed] MainMenu menu = null!;
+    [Needed(Optional = true)] Fx.AudioManager? audio = null;
+
     public void Show()
     {
         Refresh();
-        Fx.AudioManager.TryInstance?.PlayMapOpen();
+        audio?.PlayMapOpen();
         UIManager.ShowUI(ScreenId, false);
-        ControlManager.Instance.SetInputID(ControlManager.InputType.map);
+        control.SetInputID(ControlManager.InputType.map);
     }
 
     public void Back()
     {
-        Fx.AudioManager.TryInstance?.PlayInterface(2);
-        Fx.AudioManager.TryInstance?.PlayMapClose();
+        audio?.PlayInterface(2);
+        audio?.PlayMapClose();
         UIManager.HideUI(ScreenId, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 
     public void Refresh()

@@ -57,6 +57,13 @@ public sealed class HelpLogic : Manager<HelpLogic>
     public bool IsShowing => shown;
     public HelpHand? Hand => hand;
 
+    // Each may be missing in a test's or a tool's scene.
+    [Needed(Optional = true)] CameraFollow? follow = null;
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] IngameLogic? ingame = null;
+    [Needed(Optional = true)] PowerManager? power = null;
+    [Needed(Optional = true)] LevelManager? levels = null;
+
     protected override void OnClaimed()
     {
         var screen = UIManager.Screen(UIManager.id.Help)?.SceneObject;
@@ -106,7 +113,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
 
     public void TrackMove()
     {
-        if (!isMove || CameraFollow.TryInstance == null) return;
+        if (!isMove || follow == null) return;
         if (Vector3.Distance(initMove, CameraFollow.cameraPosition) <= MoveDone) return;
         isMove = false;
         Start(Hint.line);
@@ -151,9 +158,8 @@ public sealed class HelpLogic : Manager<HelpLogic>
         if (flag) return;
         flag = true;
         Present(h);
-        AudioManager.TryInstance?.PlayWhoosh();
+        audio?.PlayWhoosh();
         var session = SessionData.TryInstance;
-        var ingame = IngameLogic.TryInstance;
         switch (h)
         {
             case Hint.zoom:
@@ -161,7 +167,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
                 {
                     initZoom = session.InteractRadius;
                     // Nothing may be dragged out until the zoom is learnt: no tool, and no marker inviting one.
-                    PowerManager.TryInstance?.SelectType(ContactType.none);
+                    power?.SelectType(ContactType.none);
                 }
                 ingame?.HideButtons();
                 break;
@@ -235,7 +241,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
         var level = CurrentLevel();
         substations.Clear();
         level?.GetComponentsInChildren(substations, false);
-        var builds = LevelManager.TryInstance?.builds;
+        var builds = levels?.builds;
         var building = builds != null ? LevelManager.FirstUnconnected(builds) : null;
         Vector3 from = LinePoint;
         if (substations.Count > 0 && !Near(LinePoint, substations, out _))
@@ -292,9 +298,9 @@ public sealed class HelpLogic : Manager<HelpLogic>
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>The level being played: the one that holds its buildings.</summary>
-    static SceneObject? CurrentLevel()
+    SceneObject? CurrentLevel()
     {
-        var builds = LevelManager.TryInstance?.builds;
+        var builds = levels?.builds;
         if (builds == null || builds.Count == 0) return null;
         return builds[0].GetComponentInParent<LvlInfo>(true)?.SceneObject;
     }
@@ -349,9 +355,8 @@ public sealed class HelpLogic : Manager<HelpLogic>
     }
 
     /// <summary>On the desktop the tool bar changes with the window's shape, so the tree1 hand follows the button itself.</summary>
-    static UiRect? ChainsawButton()
+    UiRect? ChainsawButton()
     {
-        var ingame = IngameLogic.TryInstance;
         int i = (int)ContactType.chainsaw;
         if (ingame == null || i >= ingame.obj_butTypes.Count) return null;
         var o = ingame.obj_butTypes[i];

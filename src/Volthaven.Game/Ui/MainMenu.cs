@@ -31,6 +31,17 @@ public sealed class MainMenu : Manager<MainMenu>
 
     public MainMenu() => checkFps = CheckFPS;
 
+    [Needed] ControlManager control = null!;
+    [Needed] CameraManager cam = null!;
+    [Needed] GameHUD hud = null!;
+    [Needed] GameCurrencyUI currency = null!;
+    [Needed] UnlockLogic unlocks = null!;
+    [Needed] IngameLogic ingame = null!;
+    [Needed] ShopMenu shop = null!;
+    [Needed] MenuSettings settings = null!;
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] AmbientManager? ambient = null;
+
     protected override void OnClaimed()
     {
         text_play ??= GetComponentInChildren<Text>(true);
@@ -38,11 +49,9 @@ public sealed class MainMenu : Manager<MainMenu>
 
     public void ShowMenu()
     {
-        var control = ControlManager.Instance;
         control.SetInputID(ControlManager.InputType.menu);
         control.ControlActivate();
 
-        var cam = CameraManager.Instance;
         cam.ZoomActivation(true);
         cam.OverwriteZoom(1);
         cam.SetViewAngle(55);
@@ -51,9 +60,9 @@ public sealed class MainMenu : Manager<MainMenu>
         cam.GameSceneSmooth(0);
         cam.RestoreGameSceneSmooth();
 
-        GameHUD.Instance.ShowGameHUD();
-        GameCurrencyUI.Instance.GemsVisibility(true);
-        GameCurrencyUI.Instance.ShowCurrency();
+        hud.ShowGameHUD();
+        currency.GemsVisibility(true);
+        currency.ShowCurrency();
 
         UIManager.ShowUI(UIManager.id.MenuMain, false);
         PublisherSdk.Of(World).ShowCrossPromo();
@@ -69,7 +78,7 @@ public sealed class MainMenu : Manager<MainMenu>
         CancelInvoke(CheckFpsCall);
         Invoke(CheckFpsCall, 1.5f, checkFps);
 
-        UnlockLogic.Instance.VerifyUnlock(true, true, true, true, true);
+        unlocks.VerifyUnlock(true, true, true, true, true);
     }
 
     public void HideMainMenu()
@@ -78,26 +87,25 @@ public sealed class MainMenu : Manager<MainMenu>
         PublisherSdk.Of(World).HideCrossPromo();
     }
 
-    static void Click() => AudioManager.TryInstance?.PlayInterface(3);
+    void Click() => audio?.PlayInterface(3);
 
     public void SelectPlay()
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
-        var ambient = AmbientManager.TryInstance;
+        hud.HideGameHUD();
         ambient?.NewAmbient();
         ambient?.LowPass(false);
-        GameCurrencyUI.Instance.HideCurrency();
-        IngameLogic.Instance.BeginIngame();
+        currency.HideCurrency();
+        ingame.BeginIngame();
     }
 
     public void SelectSettings()
     {
         Click();
         UIManager.ShowUI(UIManager.id.Settings, false);
-        GameHUD.Instance.HideGameHUD();
-        GameCurrencyUI.Instance.HideCurrency();
+        hud.HideGameHUD();
+        currency.HideCurrency();
         HideMainMenu();
     }
 
@@ -105,22 +113,22 @@ public sealed class MainMenu : Manager<MainMenu>
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
-        ShopMenu.Instance.ShowShopMenu(false);
+        hud.HideGameHUD();
+        shop.ShowShopMenu(false);
     }
 
     public void SelectMap()
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
+        hud.HideGameHUD();
     }
 
     public void SelectChest()
     {
         Click();
         HideMainMenu();
-        GameHUD.Instance.HideGameHUD();
+        hud.HideGameHUD();
     }
 
     public void ShopOfferVisibility(bool value) => obj_shop_offer?.SetActive(value);
@@ -135,7 +143,6 @@ public sealed class MainMenu : Manager<MainMenu>
     /// <summary>The settings' frame-rate check, unless a step of it is already pending.</summary>
     public void CheckFPS()
     {
-        var settings = MenuSettings.Instance;
         if (!settings.IsInvoking(MenuSettings.CheckFpsCall)) settings.CheckFPS();
     }
 }

@@ -9,9 +9,15 @@ public sealed class NeedsTests : IDisposable
 
     sealed class Switch : Manager<Switch>
     {
-        public Lamp? lamp;
+        [Needed] public Lamp? lamp = null;
+        [Needed(Optional = true)] public Dimmer? dimmer = null;
+    }
 
-        protected override void DeclareNeeds(Needs needs) => needs.Require<Lamp>(m => lamp = m);
+    sealed class Dimmer : Manager<Dimmer> { }
+
+    sealed class Miswired : Manager<Miswired>
+    {
+        [Needed] public Volthaven.Engine.Scenes.Transform? notAManager = null;
     }
 
     readonly TestWorld world = new();
@@ -44,5 +50,12 @@ public sealed class NeedsTests : IDisposable
         Assert.Equal("The game cannot boot, a manager is missing from the scene: Switch needs Lamp", e.Message);
         Make<Lamp>("lamp");
         Needs.CheckBoot();
+    }
+
+    [Fact]
+    public void A_need_that_is_no_manager_is_refused_by_name_when_its_manager_wakes()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Make<Miswired>("miswired"));
+        Assert.Equal("Miswired.notAManager is marked [Needed], but Transform is not a manager", e.Message);
     }
 }

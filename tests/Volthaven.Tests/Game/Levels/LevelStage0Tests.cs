@@ -80,8 +80,8 @@ public sealed class LevelStage0Tests : IDisposable
         var root = Path.Combine(AppContext.BaseDirectory, ObjectManager.ContentFolder, "Levels");
         foreach (var f in Directory.EnumerateFiles(root, "*" + ObjectManager.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            // The reference solutions beside the stages are not stages.
-            if (f.EndsWith(StageSolution.Suffix, StringComparison.Ordinal)) continue;
+            // The reference solutions and the pars beside the stages are not stages.
+            if (f.EndsWith(StageSolution.Suffix, StringComparison.Ordinal) || f.EndsWith(Volthaven.Game.Par.StagePar.Suffix, StringComparison.Ordinal)) continue;
             data.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
         }
         return data;

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Hosting;
+using Volthaven.Game.Core;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Tooling;
+using Volthaven.Game.Data;
+using Volthaven.Game.Power;
+
+namespace Volthaven.Game.Par;
+
+/// <summary>What the par search of one level came to.</summary>
+public sealed record LevelParReport(int Stage, int Position, int Level, int Revenue, int Reference, ParResult Result, double Seconds);
+
+/// <summary>
+/// Finds the par of every level of a stage in a headless game. A level is solved on the network its stage
+/// was designed around: the levels before it played with their reference solutions (a cheaper network
+/// there may leave a later level no way through). The par is then played through touches as the replay
+/// plays a reference solution; a move the play refuses (a rule that hangs on the placements before it) is
+/// barred and the level solved again.
+/// </summary>
+public static class StageParFinder
+{
+    public sealed record Outcome(StagePar Par, List<LevelParReport> Reports, List<string> Faults);
+
+    public static Outcome Find(int stage, string? contentRoot, float gridStep, int maxChecks = 4_000_000)
+    {
+        string root = contentRoot ?? AppContext.BaseDirectory;
+        var reference = StageSolution.Load(StageSolution.PathOf(root, 0, stage));
+        var levels = new List<LevelPar>();
+        var reports = new List<LevelParReport>();
+        var faults = new List<string>();
+        int count = StaticData.StageLevels[0][stage].Length;
+        for (int position = 0; position < count; position++)
+        {
+            var refused = new List<RefusedMove>();
+            for (int attempt = 0; ; attempt++)
+            {
+                var (report, par, fault, failed) = Attempt(stage, position, contentRoot, reference, gridStep, maxChecks, refused);
+                if (failed != null && attempt < 8 && !refused.Contains(failed))
+                {
+                    Log.Info("par of stage " + stage + " position " + position + ": the play refused " + failed + "; barring it and solving again");
+                    refused.Add(failed);
+                    continue;
+                }
+                if (report != null) reports.Add(report);
+                if (par != null && fault == null) levels.Add(par);
+                if (fault != null) faults.Add(fault);
+                break;
+            }
+        }
+        var result = new StagePar("stage" + stage.ToString("00", CultureInfo.InvariantCulture), gridStep, levels);
+        return new Outcome(result, reports, faults);
+    }
+
+    /// <summary>Plays the stage up to <paramref name="position"/> with the reference solutions, then <paramref name="par"/>'s level at that position.</summary>
+    public static SolutionReplay ReplayAt(HeadlessHost host, int stage, int position, StageSolution reference, Func<SolutionReplay, int, LevelSolution?, LevelSolution?> plan, bool touches)
+    {
+        var replay = new SolutionReplay(host.World) { UseTouches = touches, StopAfter = position };
+        replay.Planner = (st, pos, level, refSol) => pos < position ? refSol : plan(replay, level, refSol);
+        SolutionReplay.RunOn(host, replay.Run(stage, reference));
+        return replay;
+    }
+
+    static (LevelParReport?, LevelPar?, string?, RefusedMove?) Attempt(int stage, int position, string? contentRoot, StageSolution reference,
+        float gridStep, int maxChecks, List<RefusedMove> refused)
+    {
+        using var host = new HeadlessHost(contentRoot: contentRoot);
+        host.Start(new VolthavenGame());
+        var solver = new ParSolver(host.World);
+        LevelParReport? report = null;
+        LevelPar? par = null;
+        string? fault = null;
+        // Played through touches, as a player would: a par that only the direct drag can build is no par.
+        var replay = ReplayAt(host, stage, position, reference, (run, level, refSol) =>
+        {
+            int st = stage;
+            var names = new Dictionary<InteractionObject, string>();
+            foreach (var (name, pole) in run.Poles)
+                if (!pole.IsDestroyed) names[pole] = name;
+            var lm = LevelManager.Instance;
+            int revenue = level < lm.lvls.Count ? lm.lvls[level].Revenue : 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var r = solver.Solve(new ParOptions
+            {
+                GridStep = gridStep,
+                Budget = DataCurrency.data.coins,
+                MaxChecks = maxChecks,
+                Names = names,
+                NamePrefix = "s" + st + "l" + level + "p",
+                Refused = refused,
+            });
+            report = new LevelParReport(st, position, level, revenue, refSol?.Cost ?? 0, r, watch.Elapsed.TotalSeconds);
+            if (!r.Solved)
+            {
+                fault = "stage " + st + " level " + level + ": no solution: " + r.NoSolution;
+                return null;
+            }
+            par = new LevelPar(level, r.Cost, r.LowerBound, r.Proven, r.Steps);
+            return par.Solution;
+        }, true);
+        // A stage that never came up, or a level before this one that its reference no longer wins.
+        var last = replay.Results.Count > 0 ? replay.Results[^1] : null;
+        if (replay.Fault != null) return (report, par, "stage " + stage + ": " + replay.Fault, null);
+        if (last == null || last.Position != position) return (report, par, fault ?? "stage " + stage + " position " + position + ": the reference solutions before it did not win", null);
+        if (fault != null || par == null) return (report, par, fault, null);
+        if (last.Won) return (report, par, null, null);
+        RefusedMove? failed = null;
+        foreach (var s in par.Steps)
+            if (last.Fault != null && last.Fault.StartsWith(s.Where + ":", StringComparison.Ordinal))
+            {
+                var parent = s.From != null && s.From.StartsWith('@') ? par.Steps.FirstOrDefault(p => p.As == s.From[1..]) : null;
+                failed = new RefusedMove(s.Tool, parent == null ? s.From : null, parent?.To ?? default, s.To, s.Plug);
+                break;
+            }
+        return (report, par, "stage " + stage + " level " + last.Level + ": the par did not replay: " + last.Fault, failed);
+    }
+}
