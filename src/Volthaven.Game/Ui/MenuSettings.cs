@@ -33,7 +33,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
 
     /// <summary>The option that fixes the quality for a run (<c>--quality</c>), and its values by quality.</summary>
     public const string QualityOption = "quality";
-    public static readonly string[] QualityNames = { "high", "normal", "low" };
+    public static readonly ImmutableArray<string> QualityNames = ["high", "normal", "low"];
 
     /// <summary>Label terms of the colour modes, in the order of <see cref="ColorVisionMode"/>.</summary>
     public static readonly ImmutableArray<string> ColorVisionTerms = ["Off", "ColorProtan", "ColorDeutan", "ColorTritan", "ColorContrast"];
@@ -80,7 +80,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         if (graphics.IsCapable) Shader.EnableKeyword(Es3Keyword);
         else Shader.DisableKeyword(Es3Keyword);
 
-        int fixedQuality = World.Options.TryGetValue(QualityOption, out var named) ? Array.IndexOf(QualityNames, named) : -1;
+        int fixedQuality = World.Options.TryGetValue(QualityOption, out var named) ? QualityNames.IndexOf(named) : -1;
         if (fixedQuality >= 0)
         {
             // A benchmark compares like with like: no frame-rate check lowers it half-way.
