@@ -40,7 +40,19 @@ public sealed class CountBench
     {
         if (!counting) return false;
         counts.EndFrame();
-        frames[recorded++] = counts.Last;
+        var last = counts.Last;
+        if (passes != null)
+        {
+            // The parts split the statistics: the frame's are their sum and what came after the last part.
+            long f = last.FragmentInvocations, s = last.SamplesPassed;
+            for (int i = 0; i < PassClock.Count; i++)
+            {
+                f += passes.Fragments[i];
+                s += passes.Samples[i];
+            }
+            last = last with { FragmentInvocations = f, SamplesPassed = s };
+        }
+        frames[recorded++] = last;
         return recorded == Counted;
     }
 
