@@ -8,7 +8,8 @@ namespace Volthaven.Reliability;
 /// <summary>
 /// A child process starts the records and saves them again and again, each time from a new generation;
 /// it is killed with SIGKILL at a random moment. The next start must find every record whole, at the
-/// generation it held before or at one the child began to save.
+/// generation it held before or at one the child began to save. Every third kill hits a game playing a
+/// level instead, undoing and redoing its moves (<see cref="UndoKill"/>).
 /// </summary>
 public static class KillProbe
 {
@@ -43,8 +44,18 @@ public static class KillProbe
             using (RecordScene.Start(dir)) held = RecordScene.Stamps();
             long gen = 1;
             int midSave = 0, saves = 0;
+            var undoDir = RecordScene.TempDirectory();
+            long undoGen = 1;
+            int undoKills = 0, undoMidSave = 0, undoSaves = 0;
             while (more())
             {
+                // Every third kill hits a game in a level, undoing and redoing its moves.
+                if (result.Cases % 3 == 2)
+                {
+                    UndoKill.Once(rng, undoDir, ref undoGen, ref undoMidSave, ref undoSaves, result, progress);
+                    undoKills++;
+                    continue;
+                }
                 var lines = new List<string>();
                 using var child = Suite.StartChild("--child-save", dir, gen.ToString(CultureInfo.InvariantCulture));
                 child.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
@@ -86,7 +97,9 @@ public static class KillProbe
                 gen = begun + 1;
                 progress?.WriteLine(where);
             }
-            result.Notes.Add(result.Cases + " kills, " + midSave + " of them during a save, " + saves + " whole saves between them");
+            result.Notes.Add((result.Cases - undoKills) + " kills while saving records, " + midSave + " of them during a save, " + saves + " whole saves between them");
+            result.Notes.Add(undoKills + " of the kills in a level while it undid and redid moves (" + undoMidSave + " during a save, " + undoSaves + " whole saves): the money on disk as the last save wrote it");
+            RecordScene.DeleteDirectory(undoDir);
             result.Notes.Add(Directory.GetFiles(dir, "*.tmp").Length + " temporary files left by the kills (cleared by the next game that takes the directory's lock)");
         }
         finally

@@ -14,6 +14,8 @@ public static class Program
     {
         // The children the probes start.
         if (args.Length == 3 && args[0] == "--child-save") return KillProbe.Child(args[1], long.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length == 4 && args[0] == "--child-undo")
+            return UndoKill.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), long.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length == 3 && args[0] == "--child-hold") return TwiceProbe.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
 
         double seconds = 60;

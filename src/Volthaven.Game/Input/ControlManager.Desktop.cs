@@ -69,6 +69,8 @@ public sealed partial class ControlManager
             }
             else if (logic != null)
             {
+                // R as the Restart button: only when it is shown and can be pressed.
+                if (s.GetKeyDown(Key.R) && logic.but_restart != null) PressIfShown(logic.but_restart);
                 for (int i = 0; i < toolKeys.Length && i < logic.obj_butTypes.Count; i++)
                 {
                     if (!s.GetKeyDown(toolKeys[i])) continue;

@@ -326,8 +326,9 @@ public sealed partial class ControlManager : Manager<ControlManager>
     // ---- the gesture's entry points: what a finger on the world comes to, and what the replay drives ----
 
     /// <summary>
-    /// A press begins on <paramref name="o"/>: without the selected tool's price the level ends with no
-    /// coins; a building is no drag; anything else is handed to the placement manager.
+    /// A press begins on <paramref name="o"/>: without the selected tool's price it is refused while any
+    /// move is still open (another tool the coins pay, or a move to undo), and otherwise the level ends
+    /// with no coins; a building is no drag; anything else is handed to the placement manager.
     /// </summary>
     public void TouchObject(InteractionObject o)
     {
@@ -335,7 +336,9 @@ public sealed partial class ControlManager : Manager<ControlManager>
         isTapInteract = false;
         if (DataCurrency.data.coins < SelectedPrice())
         {
-            IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.no_coins);
+            var logic = IngameLogic.Instance;
+            if (logic.HasOpenMove()) PlacementHint.TryInstance?.ExplainCoins((int)SessionData.data.TypeSelection, o.Transform.Position);
+            else logic.LevelFinish(IngameLogic.FinishResult.no_coins);
             return;
         }
         if (o.interactType == InteractType.build) return;

@@ -15,6 +15,9 @@ public sealed partial class IngameLogic
 {
     public Text? text_budget;
     public SceneObject? obj_stuck;
+    /// <summary>The banner's Undo, greyed while there is no move to take back.</summary>
+    public SceneObject? obj_stuck_undo;
+    Button? stuckUndo;
     public SceneObject? obj_leave;
     public bool isStuck;
     int shownBudget = int.MinValue;
@@ -32,6 +35,7 @@ public sealed partial class IngameLogic
 
     void UpdateGuide()
     {
+        UpdateHistoryButtons();
         if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
         int left = BudgetLeft();
         if (left != shownBudget && text_budget != null)
@@ -51,6 +55,7 @@ public sealed partial class IngameLogic
             isStuck = stuck;
             obj_stuck?.SetActive(stuck);
         }
+        if (stuck && (stuckUndo ??= obj_stuck_undo?.GetComponent<Button>()) is { } undo) undo.Interactable = CanUndo;
     }
 
     /// <summary>The in-level screen's pieces that change with the layout (phone or tablet).</summary>
@@ -67,6 +72,13 @@ public sealed partial class IngameLogic
         for (int i = 0; i < obj_butTypes.Count && i < TypePrices.Length; i++)
             if (obj_butTypes[i].ActiveSelf) min = Math.Min(min, TypePrices[i]);
         return min;
+    }
+
+    /// <summary>Some move is still open: a shown tool the coins pay, or a move to take back.</summary>
+    public bool HasOpenMove()
+    {
+        int cheapest = CheapestShownTool();
+        return (cheapest != int.MaxValue && DataCurrency.data.coins >= cheapest) || CanUndo;
     }
 
     /// <summary>The banner's button: the level ends as touching the network without coins would end it.</summary>
@@ -99,6 +111,8 @@ public sealed partial class IngameLogic
         if (isClosing && obj_leave.ActiveSelf) return false;
         AudioManager.TryInstance?.PlayInterface(3);
         LeaveTerms(true);
+        // One question at a time: a restart asked before is dropped.
+        obj_restart?.SetActive(false);
         obj_leave.SetActive(true);
         return true;
     }
@@ -147,6 +161,8 @@ public sealed partial class IngameLogic
         stuckTimer = 0f;
         obj_stuck?.SetActive(false);
         obj_leave?.SetActive(false);
+        obj_restart?.SetActive(false);
+        shownHistory = -1;
         isClosing = false;
     }
 }

@@ -1,3 +1,5 @@
+using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Ui;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Power;
 using Volthaven.Game.Store;
@@ -9,6 +11,11 @@ namespace Volthaven.Game.Levels;
 public sealed partial class IngameLogic
 {
     public const string UndoEvent = "undo", RedoEvent = "redo", RestartEvent = "restart";
+
+    public Button? but_undo, but_redo, but_restart;
+    /// <summary>The question before a restart.</summary>
+    public SceneObject? obj_restart;
+    int shownHistory = -1;
 
     static PlacementHistory? History => PowerManager.TryInstance?.history;
 
@@ -24,7 +31,9 @@ public sealed partial class IngameLogic
     bool Step(bool undo)
     {
         var h = History;
-        bool ok = !isFinished && h != null && (undo ? h.Undo() : h.Redo());
+        // Not behind a question: it is answered first.
+        bool asking = (obj_leave != null && obj_leave.ActiveSelf) || (obj_restart != null && obj_restart.ActiveSelf);
+        bool ok = !isFinished && !asking && h != null && (undo ? h.Undo() : h.Redo());
         if (!ok)
         {
             AudioManager.TryInstance?.PlayRefuse();
@@ -33,6 +42,39 @@ public sealed partial class IngameLogic
         AudioManager.TryInstance?.PlayInterface(3);
         ServiceManager.TryInstance?.GameCustom(undo ? UndoEvent : RedoEvent);
         return true;
+    }
+
+    /// <summary>The history buttons greyed when there is nothing to take back or do again; looked at only when the history changed.</summary>
+    void UpdateHistoryButtons()
+    {
+        var h = History;
+        int version = h == null || isFinished ? -1 : h.Version + (h.CanUndo ? 1 << 28 : 0) + (h.CanRedo ? 1 << 29 : 0);
+        if (version == shownHistory) return;
+        shownHistory = version;
+        if (but_undo != null) but_undo.Interactable = CanUndo;
+        if (but_redo != null) but_redo.Interactable = CanRedo;
+        if (but_restart != null) but_restart.Interactable = CanUndo;
+    }
+
+    /// <summary>R or the Restart button: asks first, when there is anything to take back.</summary>
+    public void AskRestart()
+    {
+        if (!CanUndo || obj_restart == null || (obj_leave != null && obj_leave.ActiveSelf)) return;
+        AudioManager.TryInstance?.PlayInterface(3);
+        obj_restart.SetActive(true);
+    }
+
+    public void CancelRestart()
+    {
+        if (obj_restart == null || !obj_restart.ActiveSelf) return;
+        AudioManager.TryInstance?.PlayInterface(2);
+        obj_restart.SetActive(false);
+    }
+
+    public void ConfirmRestart()
+    {
+        obj_restart?.SetActive(false);
+        RestartLevel();
     }
 
     /// <summary>

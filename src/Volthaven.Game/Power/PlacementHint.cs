@@ -13,7 +13,7 @@ using static Volthaven.Game.Core.StaticData;
 namespace Volthaven.Game.Power;
 
 /// <summary>Why a pole cannot stand where it is dragged (or None).</summary>
-public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, SideTaken, OutOfReach, ChainFull }
+public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, SideTaken, OutOfReach, ChainFull, NoCoins }
 
 /// <summary>
 /// Explains a drag without changing it: the reach of the selected wire as a ring on the ground around
@@ -23,7 +23,10 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Side
 public sealed class PlacementHint : Manager<PlacementHint>
 {
     public static readonly ImmutableArray<string> Terms =
-        ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain"];
+        ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain", "refuse_coins_light"];
+
+    /// <summary>The text of <see cref="PlacementRefusal.NoCoins"/>, by tool: it names the tool the coins cannot pay.</summary>
+    public static readonly ImmutableArray<string> CoinTerms = ["refuse_coins_light", "refuse_coins_middle", "refuse_coins_heavy", "refuse_coins_chainsaw"];
 
     /// <summary>Height of a light pole's cross-arm, where a press on it counts.</summary>
     const float PoleHead = 15f;
@@ -143,6 +146,31 @@ public sealed class PlacementHint : Manager<PlacementHint>
         return false;
     }
 
+    /// <summary>
+    /// A press with a tool the coins cannot pay while another move is still open: refused as a blocked
+    /// placement is, with the refusal sound and a text over <paramref name="at"/> naming the tool.
+    /// </summary>
+    public void ExplainCoins(int tool, Vector3 at)
+    {
+        refusals++;
+        AudioManager.TryInstance?.PlayRefuse();
+        holdTimer = HoldTime;
+        lastPos = at;
+        ShowCoins(tool, at);
+    }
+
+    /// <summary>Shows the no-coins text for <paramref name="tool"/> over <paramref name="at"/>.</summary>
+    public void ShowCoins(int tool, Vector3 at)
+    {
+        int t = Math.Clamp(tool, 0, CoinTerms.Length - 1);
+        // The text names the tool: shown anew even when the last refusal was for coins too.
+        if (shown == PlacementRefusal.NoCoins && t != coinTool) shown = PlacementRefusal.None;
+        coinTool = t;
+        Show(PlacementRefusal.NoCoins, at);
+    }
+
+    int coinTool;
+
     static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -157,7 +185,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
         if (reason != shown)
         {
             shown = reason;
-            if (reason != PlacementRefusal.None) text.Value = Ui.Terms.Get(World, Terms[(int)reason]);
+            if (reason != PlacementRefusal.None) text.Value = Ui.Terms.Get(World, reason == PlacementRefusal.NoCoins ? CoinTerms[coinTool] : Terms[(int)reason]);
             panel.SetActive(reason != PlacementRefusal.None);
             // A limit, not a refusal: a calmer colour.
             if (panel.GetComponent<Image>() is { } img)

@@ -225,9 +225,7 @@ public sealed class PlacementHistory
         pole.SceneObject.SetActive(true);
         PowerManager.Instance.Reinstate(pole);
         if (m.SourceGroup != null) m.SourceGroup.isConnected = true;
-        if (m.Rope != null && m.PoleGroup >= 0 && m.PoleGroup < pole.groups.Length)
-            m.Rope.connectInteractIDs[1] = pole.groups[m.PoleGroup].UniqID;
-        PutRope(m.Rope);
+        PutRope(m, m.PoleGroup >= 0 && m.PoleGroup < pole.groups.Length ? pole.groups[m.PoleGroup] : null);
         AudioManager.TryInstance?.PlayPoleAdd(pole.thisTransform.Position);
     }
 
@@ -255,7 +253,7 @@ public sealed class PlacementHistory
         if (m.SourceGroup != null) m.SourceGroup.isConnected = true;
         var target = m.Target!;
         target.isConnected = true;
-        PutRope(m.Rope);
+        PutRope(m, target);
         // As a release into the building would: whole, it lights up, pulses and is counted after.
         target.main.ReleaseAction();
     }
@@ -285,9 +283,14 @@ public sealed class PlacementHistory
         rope.SceneObject.SetActive(false);
     }
 
-    static void PutRope(Rope? rope)
+    // A redone pole's groups may come back under new identifiers (refused drags leave dead groups in
+    // the registry), and so may its source's: the wire's ends are looked up again.
+    static void PutRope(PlacementMove m, ContactGroup? end)
     {
+        var rope = m.Rope;
         if (rope == null) return;
+        if (m.SourceGroup != null) rope.connectInteractIDs[0] = m.SourceGroup.UniqID;
+        if (end != null) rope.connectInteractIDs[1] = end.UniqID;
         var ropes = RopeManager.Instance.ropes;
         rope.SceneObject.SetActive(true);
         rope.UniqID = ropes.Count;

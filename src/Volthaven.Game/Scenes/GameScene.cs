@@ -63,7 +63,12 @@ public static class GameScene
         ingame.text_conncetions = refs.connections;
         ingame.text_budget = refs.budget;
         ingame.obj_stuck = refs.stuck;
+        ingame.obj_stuck_undo = refs.stuckUndo;
         ingame.obj_leave = refs.leave;
+        ingame.obj_restart = refs.restart;
+        ingame.but_undo = refs.undo;
+        ingame.but_redo = refs.redo;
+        ingame.but_restart = refs.restartButton;
         var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
         hint.text = refs.refusal;
         hint.panel = refs.refusalPanel;

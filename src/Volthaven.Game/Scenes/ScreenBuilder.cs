@@ -37,7 +37,8 @@ public static partial class ScreenBuilder
         public Text? connections;
         public Text? budget;
         public Text? refusal;
-        public SceneObject? refusalPanel, stuck, leave;
+        public SceneObject? refusalPanel, stuck, stuckUndo, leave, restart;
+        public Button? undo, redo, restartButton;
     }
 
     /// <summary>Creates the UI root with its screens; the UI manager is added last so the screens exist when it wakes.</summary>
@@ -108,8 +109,8 @@ public static partial class ScreenBuilder
 
     /// <summary>
     /// What covers the level on the in-level screen with <paramref name="tools"/> tool buttons shown, in screen
-    /// pixels: the back button, the connection counter, the coins with the budget left, the tool bar, and
-    /// the banner advert's room along the foot.
+    /// pixels: the back button, the connection counter, the coins with the budget left, the tool bar, the
+    /// undo row over its right end, and the banner advert's room along the foot.
     /// </summary>
     public static void HudCover(World world, int tools, List<ScreenRect> into)
     {
@@ -122,6 +123,8 @@ public static partial class ScreenBuilder
         float width = MathF.Max(0, tools * ToolWidth + (tools - 1) * ToolSpacing) * f;
         float top = size.Y - (ToolBarHeight - 16f) * f;
         into.Add(new ScreenRect((size.X - width) * 0.5f, top, width, size.Y - top));
+        float historyTop = size.Y - (ToolBarHeight + 6f + HistoryHeight) * f;
+        into.Add(new ScreenRect(size.X - (40f + HistoryWidth) * f, historyTop, HistoryWidth * f, HistoryHeight * f));
         into.Add(new ScreenRect(0f, size.Y - UnderToolBar * f, size.X, UnderToolBar * f));
     }
 
@@ -202,37 +205,83 @@ public static partial class ScreenBuilder
         // No affordable move left: said at once, with a way to end the level.
         var stuck = UiFactory.Image(screen.Transform, "obj_stuck", new Color(0.1f, 0.12f, 0.16f, 0.86f), 36f);
         stuck.RaycastTarget = false;
-        stuck.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - 20), new Vector2(820, 250), new Vector2(0.5f, 1f));
+        stuck.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - HistoryHeight - 20), new Vector2(820, 250), new Vector2(0.5f, 1f));
         var stuckText = UiFactory.Text(stuck.Transform, "text_stuck", "", 46f, Color.White);
         stuckText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(760, 100), new Vector2(0.5f, 0f));
         stuckText.SceneObject.AddComponent<TermLabel>().term = "no_moves";
         var end = UiFactory.Button(stuck.Transform, "but_end_level", "", UiFactory.AccentColor, 44f);
-        end.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 100), new Vector2(0.5f, 1f));
+        end.Rect.Place(new Vector2(0.5f, 1f), new Vector2(195, -20), new Vector2(370, 100), new Vector2(0.5f, 1f));
         Caption(end.SceneObject, "end_level");
         end.OnClick.AddListener(static () => IngameLogic.Instance.EndStuckLevel());
+        // Beside it, Undo (greyed with no move to take back): the coins the last move cost come back.
+        var takeBack = UiFactory.Button(stuck.Transform, "but_stuck_undo", "", UiFactory.NeutralColor, 44f);
+        takeBack.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-195, -20), new Vector2(370, 100), new Vector2(0.5f, 1f));
+        Caption(takeBack.SceneObject, "Undo");
+        takeBack.OnClick.AddListener(static () => IngameLogic.Instance.Undo());
+        takeBack.DisabledColor = GreyedButton;
+        refs.stuckUndo = takeBack.SceneObject;
         refs.stuck = stuck.SceneObject;
         stuck.SceneObject.SetActive(false);
 
+        // Taking moves back, in a row over the tool bar's right end (its left end is free for more).
+        var history = UiFactory.Rect(screen.Transform, "obj_history");
+        history.Place(new Vector2(1f, 1f), new Vector2(-40, -ToolBarHeight - 6), new Vector2(HistoryWidth, HistoryHeight), new Vector2(1f, 1f));
+        var historyRow = history.SceneObject.AddComponent<StackLayout>();
+        historyRow.Spacing = HistorySpacing;
+        refs.restartButton = HistoryButton(history.Transform, "but_restart", "Restart", static () => IngameLogic.Instance.AskRestart());
+        refs.undo = HistoryButton(history.Transform, "but_undo", "Undo", static () => IngameLogic.Instance.Undo());
+        refs.redo = HistoryButton(history.Transform, "but_redo", "Redo", static () => IngameLogic.Instance.Redo());
+
         // Leaving asks first: the stage starts again from its first level.
-        var leave = UiFactory.Rect(screen.Transform, "obj_leave");
-        leave.Stretch();
-        var shade = UiFactory.Image(leave.Transform, "backdrop", Backdrop);
+        refs.leave = Question(screen, "obj_leave", "leave_question", "Leave",
+            static () => IngameLogic.Instance.CancelBackToMenu(), static () => IngameLogic.Instance.ConfirmBackToMenu());
+        // So does restarting: every move of the level is taken back.
+        refs.restart = Question(screen, "obj_restart", "restart_question", "restart_confirm",
+            static () => IngameLogic.Instance.CancelRestart(), static () => IngameLogic.Instance.ConfirmRestart());
+    }
+
+    /// <summary>A greyed button: a darker, opaque face, so that its label keeps its contrast.</summary>
+    static readonly Color GreyedButton = new(0.72f, 0.72f, 0.72f, 1f);
+
+    /// <summary>The row of history buttons: three of <see cref="HistoryButtonWidth"/> with their gaps.</summary>
+    const float HistoryButtonWidth = 230f, HistorySpacing = 12f, HistoryHeight = 92f;
+    const float HistoryWidth = 3 * HistoryButtonWidth + 2 * HistorySpacing;
+
+    static Button HistoryButton(Transform row, string name, string term, Action click)
+    {
+        var b = UiFactory.Button(row, name, "", UiFactory.PanelColor, 34f);
+        b.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(HistoryButtonWidth, HistoryHeight));
+        b.SceneObject.GetComponentInChildren<Text>(true)!.Color = UiFactory.TextDark;
+        Caption(b.SceneObject, term);
+        b.OnClick.AddListener(click);
+        // Greyed until there is a move to take back (or to do again); its label still reads.
+        b.DisabledColor = GreyedButton;
+        b.Interactable = false;
+        return b;
+    }
+
+    /// <summary>A question over the whole screen: Stay (Escape) and <paramref name="goTerm"/> (Enter); hidden at first.</summary>
+    static SceneObject Question(SceneObject screen, string name, string questionTerm, string goTerm, Action stay, Action go)
+    {
+        var root = UiFactory.Rect(screen.Transform, name);
+        root.Stretch();
+        var shade = UiFactory.Image(root.Transform, "backdrop", Backdrop);
         shade.Rect.Stretch();
-        var panel = UiFactory.Panel(leave.Transform, "panel");
+        var panel = UiFactory.Panel(root.Transform, "panel");
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 520));
         var question = UiFactory.Text(panel.Transform, "text_question", "", 48f, UiFactory.TextDark);
         question.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 250), new Vector2(0.5f, 0f));
-        question.SceneObject.AddComponent<TermLabel>().term = "leave_question";
-        var stay = UiFactory.Button(panel.Transform, "but_close", "", UiFactory.AccentColor, 48f);
-        stay.Rect.Place(new Vector2(0.5f, 1f), new Vector2(190, -50), new Vector2(340, 130), new Vector2(0.5f, 1f));
-        Caption(stay.SceneObject, "Stay");
-        stay.OnClick.AddListener(static () => IngameLogic.Instance.CancelBackToMenu());
-        var go = UiFactory.Button(panel.Transform, "but_confirm", "", UiFactory.NeutralColor, 48f);
-        go.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-190, -50), new Vector2(340, 130), new Vector2(0.5f, 1f));
-        Caption(go.SceneObject, "Leave");
-        go.OnClick.AddListener(static () => IngameLogic.Instance.ConfirmBackToMenu());
-        refs.leave = leave.SceneObject;
-        leave.SceneObject.SetActive(false);
+        question.SceneObject.AddComponent<TermLabel>().term = questionTerm;
+        var stayButton = UiFactory.Button(panel.Transform, "but_close", "", UiFactory.AccentColor, 48f);
+        stayButton.Rect.Place(new Vector2(0.5f, 1f), new Vector2(190, -50), new Vector2(340, 130), new Vector2(0.5f, 1f));
+        Caption(stayButton.SceneObject, "Stay");
+        stayButton.OnClick.AddListener(stay);
+        var goButton = UiFactory.Button(panel.Transform, "but_confirm", "", UiFactory.NeutralColor, 48f);
+        goButton.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-190, -50), new Vector2(340, 130), new Vector2(0.5f, 1f));
+        Caption(goButton.SceneObject, goTerm);
+        goButton.OnClick.AddListener(go);
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
     }
 
     /// <summary>The caption line over every screen, above the tool bar, where subtitles are looked for.</summary>

@@ -183,9 +183,17 @@ public sealed class UndoReplayTests : IDisposable
         foreach (var g in pm.contacts)
             if (!g.IsDestroyed) live++;
         sb.Append("groups alive ").Append(live).Append('\n');
+        // A wire's ends by the object and its group: identifiers may differ after a redo (dead groups of
+        // refused or plugged drags are gone then), the groups may not.
+        string End(int id)
+        {
+            var g = pm.contacts[id];
+            var at = g.main.Transform.Position;
+            return g.main.SceneObject.Name + string.Format(inv, "@{0:0.#},{1:0.#}", at.X, at.Z) + "/" + Array.IndexOf(g.main.groups, g) + (g.IsDestroyed ? " (dead)" : "");
+        }
         foreach (var r in RopeManager.Instance.ropes)
-            sb.Append("wire ").Append(r.UniqID).Append(' ').Append(r.RopeCount).Append(" from ").Append(r.connectInteractIDs[0])
-                .Append(" to ").Append(pm.contacts[r.connectInteractIDs[1]].main.SceneObject.Name).Append('\n');
+            sb.Append("wire ").Append(r.UniqID).Append(' ').Append(r.RopeCount).Append(" from ").Append(End(r.connectInteractIDs[0]))
+                .Append(" to ").Append(End(r.connectInteractIDs[1])).Append('\n');
         var scene = host.World.Scenes.Active!;
         var poles = new List<Pole>();
         scene.FindObjectsOfType(poles, true);

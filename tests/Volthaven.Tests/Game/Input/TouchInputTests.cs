@@ -178,13 +178,14 @@ public sealed class TouchInputTests : IDisposable
         Assert.Equal(0f, h.Target.Y, 3);
     }
 
+    // Only the tools shown count: the light wire alone before two finished levels, then the chainsaw too.
     [Theory]
-    [InlineData(InteractType.substation, ContactType.light, 0)]
-    [InlineData(InteractType.build, ContactType.light, 0)]
-    [InlineData(InteractType.tree, ContactType.chainsaw, 2)]
-    public void Touching_an_object_with_fewer_coins_than_the_price_ends_the_level_with_no_coins(InteractType type, ContactType tool, int level)
+    [InlineData(InteractType.substation, ContactType.light, 0, 0)]
+    [InlineData(InteractType.build, ContactType.light, 0, 0)]
+    [InlineData(InteractType.tree, ContactType.chainsaw, 2, 2)]
+    public void Touching_an_object_with_fewer_coins_than_any_shown_tool_and_nothing_to_undo_ends_the_level_with_no_coins(InteractType type, ContactType tool, int level, int finished)
     {
-        h.BeginLevel(level: level);
+        h.BeginLevel(finishedLevels: finished, level: level);
         h.PM.SelectType(tool);
         h.Host.StepFrames(2);
         var obj = h.Touchable(type);
@@ -194,6 +195,238 @@ public sealed class TouchInputTests : IDisposable
         Assert.True(IngameLogic.Instance.isFinished);
         Assert.Equal(IngameLogic.FinishResult.no_coins, IngameLogic.Instance.gameResult);
         Assert.False(h.PM.isAdding);
+    }
+
+    [Fact]
+    public void A_tool_the_coins_cannot_pay_is_refused_while_another_can_be_paid_and_nothing_is_charged()
+    {
+        // The fourth level of the last stage starts at a substation with a heavy side.
+        h.BeginLevel(finishedLevels: 5, level: 3, stage: 3);
+        h.PM.SelectType(ContactType.heavy);
+        h.Host.StepFrames(2);
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue, "no substation marker on screen");
+        DataCurrency.data.coins = 250;
+        int spent = DataUser.data.coins_used[0], refusals = PlacementHint.Instance.refusals;
+        h.Tap(sub!.Value.At);
+
+        Assert.False(IngameLogic.Instance.isFinished);
+        Assert.False(h.PM.isAdding);
+        Assert.Equal(250, DataCurrency.data.coins);
+        Assert.Equal(spent, DataUser.data.coins_used[0]);
+        Assert.Equal(refusals + 1, PlacementHint.Instance.refusals);
+        Assert.True(PlacementHint.Instance.panel!.ActiveSelf);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_coins_heavy"), PlacementHint.Instance.text!.Value);
+        h.Host.StepSeconds(PlacementHint.HoldTime + 0.2f);
+        Assert.False(PlacementHint.Instance.panel!.ActiveSelf);
+
+    }
+
+    [Fact]
+    public void With_no_tool_paid_a_move_left_to_undo_keeps_the_level_and_the_banner_offers_it()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue, "no substation marker on screen");
+        var logic = IngameLogic.Instance;
+        Vector2 to = default;
+        for (int k = 0; k < 8 && h.PM.history.Done.Count == 0; k++)
+        {
+            to = h.OpenGround(sub!.Value.At + new Vector2(MathF.Cos(k * 0.8f), MathF.Sin(k * 0.8f)) * 140f);
+            h.Drag(sub.Value.At, to, 30);
+            h.Host.StepSeconds(2f);
+        }
+        Assert.Single(h.PM.history.Done);
+        DataCurrency.data.coins = 90;
+        var again = h.Touchable(InteractType.substation) ?? h.Touchable(InteractType.pole);
+        Assert.True(again.HasValue, "nothing left to touch");
+        h.Tap(again!.Value.At);
+        Assert.False(logic.isFinished);
+        Assert.Equal(90, DataCurrency.data.coins);
+
+        // The banner says no move is left, with Undo beside End level.
+        h.Host.StepSeconds(IngameLogic.StuckDelay + 0.5f);
+        Assert.True(logic.isStuck);
+        Assert.True(logic.obj_stuck_undo!.GetComponent<Button>()!.Interactable);
+        h.Tap(h.CentreOf("but_stuck_undo"));
+        h.Host.StepFrames(5);
+        Assert.Empty(h.PM.history.Done);
+        Assert.Equal(90 + TypePrices[0], DataCurrency.data.coins);
+        Assert.False(logic.isFinished);
+        h.Host.StepFrames(5);
+        Assert.False(logic.isStuck);
+    }
+
+    /// <summary>Lays out the pole from the first shown substation onto open ground, by touch; the pole placed.</summary>
+    InteractionObject PlaceByTouch()
+    {
+        var sub = h.Touchable(InteractType.substation);
+        Assert.True(sub.HasValue, "no substation marker on screen");
+        int moves = h.PM.history.Done.Count;
+        for (int k = 0; k < 8 && h.PM.history.Done.Count == moves; k++)
+        {
+            var to = h.OpenGround(sub!.Value.At + new Vector2(MathF.Cos(k * 0.8f), MathF.Sin(k * 0.8f)) * 140f);
+            h.Drag(sub.Value.At, to, 30);
+            h.Host.StepSeconds(2f);
+        }
+        Assert.Equal(moves + 1, h.PM.history.Done.Count);
+        return h.PM.history.Done[^1].Pole!;
+    }
+
+    static string[] CustomEvents(GameHarness h)
+    {
+        var sdk = (Volthaven.Game.Store.LocalPublisherSdk)Volthaven.Game.Store.PublisherSdk.Of(h.World);
+        sdk.Analytics.WhenIdle().GetAwaiter().GetResult();
+        if (!File.Exists(sdk.Analytics.Path)) return [];
+        return File.ReadAllLines(sdk.Analytics.Path)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "custom")
+            .Select(e => e.GetProperty("name").GetString()!).ToArray();
+    }
+
+    [Fact]
+    public void The_undo_and_redo_buttons_are_greyed_when_empty_take_their_touch_from_the_world_and_report_each_press()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        var undo = h.CentreOf("but_undo");
+        var redo = h.CentreOf("but_redo");
+        var logic = IngameLogic.Instance;
+        Assert.False(logic.but_undo!.Interactable);
+        Assert.False(logic.but_redo!.Interactable);
+        Assert.False(logic.but_restart!.Interactable);
+        int coins = DataCurrency.data.coins;
+
+        var pole = PlaceByTouch();
+        h.Host.StepFrames(2);
+        Assert.True(logic.but_undo.Interactable);
+        Assert.False(logic.but_redo.Interactable);
+        Assert.True(logic.but_restart.Interactable);
+
+        // A press on Undo that slides onto the new pole's sign takes nothing from the world.
+        var sign = GameHarness.MarkerOf(pole);
+        Assert.NotNull(sign);
+        h.Down(0, undo);
+        h.Host.Step();
+        for (int i = 1; i <= 15; i++)
+        {
+            h.Down(0, Vector2.Lerp(undo, h.ScreenOf(sign!.Value), i / 15f));
+            h.Host.Step();
+        }
+        Assert.False(h.Control.isPressed);
+        Assert.False(h.PM.isAdding);
+        h.Up(0);
+        h.Host.StepFrames(3);
+        Assert.Single(h.PM.history.Done);
+
+        h.Tap(undo);
+        h.Host.StepFrames(2);
+        Assert.False(h.PM.isAdding);
+        Assert.Empty(h.PM.history.Done);
+        Assert.Equal(coins, DataCurrency.data.coins);
+        Assert.False(pole.SceneObject.ActiveSelf);
+        Assert.False(logic.but_undo.Interactable);
+        Assert.True(logic.but_redo.Interactable);
+        // A greyed button does nothing.
+        h.Tap(undo);
+        h.Host.StepFrames(2);
+        Assert.Equal(coins, DataCurrency.data.coins);
+
+        h.Tap(redo);
+        h.Host.StepFrames(2);
+        Assert.False(h.PM.isAdding);
+        Assert.True(pole.SceneObject.ActiveSelf);
+        Assert.Equal(coins - TypePrices[0], DataCurrency.data.coins);
+        Assert.Equal(["Ingame:undo", "Ingame:redo"], CustomEvents(h));
+    }
+
+    [Fact]
+    public void An_undone_move_is_undone_on_disk_after_the_next_save_moment()
+    {
+        var dir = Volthaven.Engine.Hosting.HeadlessHost.MakeTempDirectory();
+        try
+        {
+            int revenue;
+            using (var g = new GameHarness(dataDirectory: dir))
+            {
+                g.BeginLevel(finishedLevels: 0);
+                revenue = g.S.LevelRevenue;
+                var sub = g.Touchable(InteractType.substation)!.Value;
+                for (int k = 0; k < 8 && g.PM.history.Done.Count == 0; k++)
+                {
+                    g.Drag(sub.At, g.OpenGround(sub.At + new Vector2(MathF.Cos(k * 0.8f), MathF.Sin(k * 0.8f)) * 140f), 30);
+                    g.Host.StepSeconds(2f);
+                }
+                Assert.Single(g.PM.history.Done);
+                // Sent to the background: a save moment.
+                g.Host.SetPaused(true);
+                g.Host.SetPaused(false);
+                Assert.Equal((revenue - TypePrices[0], TypePrices[0]), Saved(dir));
+                // Reading the files ran another world on this thread: this one's frame makes it current again.
+                g.Host.Step();
+                Assert.True(IngameLogic.Instance.Undo());
+                g.Host.StepFrames(2);
+                g.Host.SetPaused(true);
+                g.Host.SetPaused(false);
+            }
+            Assert.Equal((revenue, 0), Saved(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The coins and the level's spending in the save files of <paramref name="dir"/>.</summary>
+    static (int Coins, int Used) Saved(string dir)
+    {
+        using var host = Volthaven.Reliability.RecordScene.Start(dir);
+        return (DataCurrency.data.coins, DataUser.data.coins_used[DataUser.data.country]);
+    }
+
+    [Fact]
+    public void R_asks_first_and_restarting_takes_every_move_back_without_paying_the_revenue_again()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        var logic = IngameLogic.Instance;
+        int revenue = h.S.LevelRevenue;
+        Assert.Equal(revenue, DataCurrency.data.coins);
+        // Nothing to take back: R asks nothing.
+        h.World.Input.SetKey(Key.R, true);
+        h.Host.Step();
+        h.World.Input.SetKey(Key.R, false);
+        h.Host.Step();
+        Assert.False(logic.obj_restart!.ActiveSelf);
+
+        var first = PlaceByTouch();
+        var second = PlaceByTouch();
+        Assert.Equal(revenue - 2 * TypePrices[0], DataCurrency.data.coins);
+
+        foreach (var answer in new[] { Key.Escape, Key.Enter })
+        {
+            h.World.Input.SetKey(Key.R, true);
+            h.Host.Step();
+            h.World.Input.SetKey(Key.R, false);
+            h.Host.StepFrames(20);
+            Assert.True(logic.obj_restart.ActiveInHierarchy);
+            // Behind the question nothing is undone.
+            Assert.False(logic.Undo());
+            h.World.Input.SetKey(answer, true);
+            h.Host.Step();
+            h.World.Input.SetKey(answer, false);
+            h.Host.StepFrames(20);
+            Assert.False(logic.obj_restart.ActiveSelf);
+        }
+
+        Assert.Empty(h.PM.history.Done);
+        Assert.Equal(2, h.PM.history.Undone.Count);
+        Assert.False(first.SceneObject.ActiveSelf || second.SceneObject.ActiveSelf);
+        Assert.Equal(revenue, DataCurrency.data.coins);
+        Assert.Equal(0, DataUser.data.coins_used[0]);
+        Assert.Equal(1, DataUser.data.level_started[0]);
+        Assert.False(logic.isFinished);
+        h.Host.StepFrames(60);
+        Assert.Equal(revenue, DataCurrency.data.coins);
+        Assert.Equal(["Ingame:restart"], CustomEvents(h));
     }
 
     [Fact]
@@ -386,6 +619,22 @@ public sealed class TouchInputTests : IDisposable
         h.World.Input.SetKey(Key.Left, true);
         h.Host.StepFrames(60);
         h.World.Input.SetKey(Key.Left, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void An_idle_level_with_moves_to_undo_and_redo_allocates_nothing()
+    {
+        h.BeginLevel(finishedLevels: 0);
+        PlaceByTouch();
+        PlaceByTouch();
+        h.Tap(h.CentreOf("but_undo"));
+        // The refund's counter runs out and the buttons settle before anything is measured.
+        h.Host.StepFrames(120);
+        Assert.True(IngameLogic.Instance.but_undo!.Interactable && IngameLogic.Instance.but_redo!.Interactable);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Host.StepFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -337,11 +337,22 @@ public sealed class LevelFlowTests : IDisposable
             int action = rnd.Next(12);
             if (action < 4 && !pm.isAdding)
             {
-                // A touch on a shown source; with too few coins it ends the level.
+                // A touch on a shown source; with too few coins it ends the level when no move is left
+                // open, and is refused otherwise: then the banner's End level ends it, or Undo goes on.
                 var sources = pm.interacts.Where(o => o.interactType is InteractType.substation or InteractType.pole && o.IsActiveAndEnabled && o.canContact).ToList();
                 if (sources.Count == 0) continue;
-                if (DataCurrency.data.coins < TypePrices[0]) losses++;
+                bool poor = DataCurrency.data.coins < TypePrices[0], open = logic.HasOpenMove();
                 control.TouchObject(sources[rnd.Next(sources.Count)]);
+                if (poor)
+                {
+                    Assert.Equal(!open, logic.isFinished);
+                    if (!logic.isFinished)
+                    {
+                        if (rnd.Next(2) == 0) logic.EndStuckLevel();
+                        else Assert.True(!logic.CanUndo || logic.Undo());
+                    }
+                    if (logic.isFinished) losses++;
+                }
             }
             else if (action < 7 && pm.isAdding)
             {

@@ -77,7 +77,7 @@ public class PowerInvariantTests
         Assert.True(refusals > 3, "the session was refused too rarely to mean anything: " + refusals);
     }
 
-    static void Check(PowerFixture fx, int startCoins)
+    internal static void Check(PowerFixture fx, int startCoins)
     {
         var pm = fx.PM;
         for (int i = 0; i < pm.interacts.Count; i++)
@@ -113,11 +113,12 @@ public class PowerInvariantTests
         }
     }
 
+    // An undone pole kept for a redo is inactive: not in the network.
     static int CountAlivePoles(PowerFixture fx)
     {
         int n = 0;
         foreach (var c in fx.Scene.AllComponents)
-            if (c is Pole { IsDestroyed: false }) n++;
+            if (c is Pole { IsDestroyed: false } p && p.SceneObject.ActiveInHierarchy) n++;
         return n;
     }
 }

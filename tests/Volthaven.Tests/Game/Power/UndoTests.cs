@@ -187,4 +187,63 @@ public class UndoTests
         fx.Select(ContactType.light);
         Assert.NotNull(fx.Place(sub, target));
     }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void A_random_session_with_undo_and_redo_mixed_in_keeps_the_money_and_leaves_no_dragged_pole_or_orphan_wire(int seed)
+    {
+        const int startCoins = 4000;
+        using var fx = PowerInvariantTests.Stage(startCoins, out var fixed_);
+        var rnd = new Random(seed);
+        var history = fx.PM.history;
+        ContactType[] tools = [ContactType.light, ContactType.middle, ContactType.heavy, ContactType.chainsaw];
+        int undos = 0, redos = 0, placements = 0;
+
+        for (int step = 0; step < 400; step++)
+        {
+            int action = rnd.Next(14);
+            if (action == 0) fx.Select(tools[rnd.Next(tools.Length)]);
+            else if (action <= 6 && !fx.PM.isAdding)
+            {
+                var list = fx.PM.interacts;
+                var target = rnd.Next(3) == 0 ? fixed_[rnd.Next(fixed_.Length)] : list[rnd.Next(list.Count)];
+                if (target.interactType == InteractType.build) continue;
+                if (fx.Coins < TypePrices[(int)fx.S.TypeSelection]) continue;
+                int before = history.Done.Count;
+                fx.Tap(target);
+                var from = fx.S.AddInitPosition;
+                for (int m = rnd.Next(1, 5); m > 0 && fx.PM.isAdding; m--)
+                    fx.Move(new Vector3(from.X + rnd.Next(-120, 121), rnd.Next(-5, 15), from.Z + rnd.Next(-120, 121)), rnd.Next(1, 4));
+                if (fx.PM.isAdding) fx.Release();
+                if (history.Done.Count > before) placements++;
+            }
+            else if (action <= 9)
+            {
+                // Refused during a drag: the drag is the player's until it ends.
+                bool open = fx.PM.isAdding;
+                int before = history.Done.Count;
+                bool done = IngameLogic.Instance.Undo();
+                Assert.Equal(!open && before > 0, done);
+                if (done) undos++;
+            }
+            else if (action <= 11)
+            {
+                if (IngameLogic.Instance.Redo()) redos++;
+            }
+            else if (action == 12 && !fx.PM.isAdding && rnd.Next(4) == 0) IngameLogic.Instance.RestartLevel();
+            else fx.Host.StepFrames(rnd.Next(1, 10));
+            fx.Host.Step();
+
+            PowerInvariantTests.Check(fx, startCoins);
+            Assert.Equal(startCoins - history.Done.Sum(m => m.Price), fx.Coins);
+            // Every wire and pole in the scene is in the network, or kept inactive by an undone move.
+            var ropes = All<Rope>(fx).Where(r => !r.IsDestroyed).ToList();
+            Assert.Equal(fx.RM.ropes.Count, ropes.Count(r => r.SceneObject.ActiveInHierarchy));
+            foreach (var r in ropes.Where(r => !r.SceneObject.ActiveInHierarchy)) Assert.Contains(history.Undone, m => m.Rope == r);
+            foreach (var p in All<Pole>(fx).Where(p => !p.IsDestroyed && !p.SceneObject.ActiveInHierarchy)) Assert.Contains(history.Undone, m => m.Pole == p);
+        }
+        Assert.True(placements > 5 && undos > 5 && redos > 3, "too little happened: " + placements + " moves, " + undos + " undone, " + redos + " redone");
+    }
 }

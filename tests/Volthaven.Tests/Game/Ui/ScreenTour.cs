@@ -51,6 +51,10 @@ public static class ScreenTour
         IngameLogic.Instance.AskBackToMenu();
         visit("leave question", 90);
         IngameLogic.Instance.CancelBackToMenu();
+        // Asked only with a move to take back; its panel is shown here as it would be.
+        IngameLogic.Instance.obj_restart!.SetActive(true);
+        visit("restart question", 90);
+        IngameLogic.Instance.CancelRestart();
         Volthaven.Game.Data.DataCurrency.data.coins = 0;
         visit("stuck banner", 90);
         Assert.True(IngameLogic.Instance.isStuck, "no banner without coins");
@@ -61,6 +65,11 @@ public static class ScreenTour
             if (reason == PlacementRefusal.None) continue;
             PlacementHint.Instance.Show(reason, h.S.AddPos);
             visit("refusal " + reason, 2);
+        }
+        for (int tool = 0; tool < PlacementHint.CoinTerms.Length; tool++)
+        {
+            PlacementHint.Instance.ShowCoins(tool, h.S.AddPos);
+            visit("no coins for tool " + tool, 2);
         }
         // Captions over the level, each as long as it gets.
         var access = AccessOptions.Of(h.World);
