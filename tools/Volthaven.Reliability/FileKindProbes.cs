@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Volthaven.Engine.Diagnostics;
@@ -91,19 +90,7 @@ public static partial class Fuzzers
     [LibraryImport("libc", EntryPoint = "symlink", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SymLink(string target, string path);
 
-    static bool Chattr(string flag, string path)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true, UseShellExecute = false })!;
-            p.StandardError.ReadToEnd();
-            return p.WaitForExit(10_000) && p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
+    static bool Chattr(string flag, string path) => Suite.Exec("chattr", [flag, path]).Code == 0;
 
     static readonly string[] LockKinds =
     [

@@ -234,7 +234,7 @@ public static partial class Fuzzers
         }
         string good = Encoding.UTF8.GetString(blob);
         int accepted = 0;
-        string[] kinds = ["swap pieces", "drop piece", "repeat piece", "extra separator", "flip bytes", "truncate", "huge number", "wrong type", "only counter", "none"];
+        string[] kinds = ["swap pieces", "drop piece", "repeat piece", "extra separator", "flip bytes", "truncate", "huge number", "wrong type", "only counter", "a piece over 16 MB", "none"];
         while (more())
         {
             result.Cases++;
@@ -252,6 +252,7 @@ public static partial class Fuzzers
                 case "huge number": bad = Encoding.UTF8.GetBytes(good.Replace("\"value\": 5", "\"value\": 1e400", StringComparison.Ordinal)); break;
                 case "wrong type": bad = Encoding.UTF8.GetBytes(good.Replace("\"value\": 5", "\"value\": \"5\"", StringComparison.Ordinal)); break;
                 case "only counter": pieces[rng.Next(6)] = "{\"backup\": {\"__type\": \"int\", \"value\": 1}}"; bad = Join(pieces); break;
+                case "a piece over 16 MB": { int at = rng.Next(6); pieces[at] = "{" + new string(' ', 17 * 1024 * 1024) + pieces[at][1..]; bad = Join(pieces); break; }
                 default: bad = blob; break;
             }
             var dir = RecordScene.TempDirectory();
@@ -327,7 +328,11 @@ public static partial class Fuzzers
     [
         "truncate", "flip characters", "drop a bracket", "huge number", "negative size", "huge terrain", "manager inside",
         "unknown type", "many children", "deep nesting", "repeat objects", "directory", "fifo", "/dev/zero", "empty",
+        "a replay inside", "negative revenue", "terrain past the cap",
     ];
+
+    // Well-formed stages with content no stage may hold: each must be refused.
+    static readonly string[] RefusedContent = ["a replay inside", "negative revenue", "terrain past the cap"];
 
     /// <summary>
     /// Mutated copies of a shipped stage through the real loader (read and checked on a worker, built on the main
@@ -388,6 +393,9 @@ public static partial class Fuzzers
                     case "fifo": File.Delete(file); MkFifo(file, 0x180); break;
                     case "/dev/zero": File.Delete(file); File.CreateSymbolicLink(file, "/dev/zero"); break;
                     case "empty": File.WriteAllText(file, ""); break;
+                    case "a replay inside": File.WriteAllText(file, ReplaceFirst(text, "\"components\": [", "\"components\": [{\"type\": \"ReplayShow\"}, ")); break;
+                    case "negative revenue": File.WriteAllText(file, System.Text.RegularExpressions.Regex.Replace(text, "\"Revenue\": [0-9]+", "\"Revenue\": -" + rng.Next(1, 100_000))); break;
+                    case "terrain past the cap": File.WriteAllText(file, text.Replace("\"Size\": [384, 384]", "\"Size\": [4096, 4096]", StringComparison.Ordinal)); break;
                 }
                 int calls = 0;
                 bool ok = false;
@@ -412,6 +420,8 @@ public static partial class Fuzzers
                 if (watch.Elapsed > slowest) slowest = watch.Elapsed;
                 if (error != null) result.Fail(m + ": threw " + error.GetType().Name + ": " + error.Message);
                 else if (calls != 1) result.Fail(m + ": the callback ran " + calls + " times");
+                else if (ok && Array.IndexOf(RefusedContent, m) >= 0 && text.Contains(m == "a replay inside" ? "\"components\": [" : m == "negative revenue" ? "\"Revenue\": " : "\"Size\": [384, 384]", StringComparison.Ordinal))
+                    result.Fail(m + ": accepted");
                 if (ok) loaded++;
             }
             finally
@@ -420,6 +430,12 @@ public static partial class Fuzzers
             }
         }
         result.Notes.Add(loaded + " still loadable, the rest refused with a warning; slowest case " + slowest.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
+    }
+
+    static string ReplaceFirst(string text, string what, string with)
+    {
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        return at < 0 ? text : text[..at] + with + text[(at + what.Length)..];
     }
 
     static string ReplaceNumber(string text, Random rng, string with)

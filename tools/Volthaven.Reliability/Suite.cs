@@ -14,6 +14,9 @@ public sealed class ProbeResult(string name)
     public List<string> Notes { get; } = new();
     public TimeSpan Time { get; set; }
 
+    /// <summary>Why the probe could not run here (a tool missing), or null.</summary>
+    public string? Skipped { get; set; }
+
     public void Fail(string what)
     {
         lock (Failures) Failures.Add(what);
@@ -26,7 +29,7 @@ public sealed class ProbeResult(string name)
 /// </summary>
 public static class Suite
 {
-    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics"];
+    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time", "synced", "install", "disk"];
 
     public static ProbeResult Run(string probe, int seed, TimeSpan budget, TextWriter? progress = null)
     {
@@ -52,6 +55,10 @@ public static class Suite
                 case "consent": Fuzzers.Consent(rng, More, result); break;
                 case "lock": Fuzzers.Locks(rng, More, result); break;
                 case "analytics": Fuzzers.AnalyticsTargets(rng, More, result); break;
+                case "time": Fuzzers.TimeServers(rng, More, result); break;
+                case "synced": SyncedProbe.Run(rng, More, result); break;
+                case "disk": DiskProbe.Run(rng, More, result); break;
+                case "install": InstallProbe.Run(rng, More, result); break;
                 default: throw new ArgumentException("no probe named " + probe);
             }
         }
@@ -72,7 +79,7 @@ public static class Suite
         foreach (var r in results)
             sb.Append("| ").Append(r.Name).Append(" | ").Append(r.Cases).Append(" | ").Append(r.Failures.Count).Append(" | ")
               .Append(r.Time.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" s | ")
-              .Append(string.Join("; ", r.Notes)).Append(" |\n");
+              .Append(r.Skipped != null ? "skipped: " + r.Skipped : string.Join("; ", r.Notes)).Append(" |\n");
         foreach (var r in results)
             foreach (var f in r.Failures.Take(20))
                 sb.Append("\n- FAILED ").Append(r.Name).Append(": ").Append(f);
@@ -108,6 +115,30 @@ public static class Suite
             if (File.Exists(candidate)) return candidate;
         }
         throw new FileNotFoundException("the reliability tool is not built next to " + dll);
+    }
+
+    /// <summary>Runs a system tool to its end (at most 30 s); its exit code (-1: it could not start or took too long) and all it said.</summary>
+    public static (int Code, string Text) Exec(string file, string[] args, params (string Name, string Value)[] env)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (n, v) in env) psi.Environment[n] = v;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.Append(e.Data).Append('\n'); };
+            p.BeginErrorReadLine();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(30_000)) { p.Kill(true); return (-1, "timed out"); }
+            // Once more without a limit: it returns when the error lines have all been read.
+            p.WaitForExit();
+            lock (err) return (p.ExitCode, output + err);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
     }
 
     public static Process StartChild(params string[] args)

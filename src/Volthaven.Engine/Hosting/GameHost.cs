@@ -65,6 +65,8 @@ public class GameHost : IDisposable
     public void RequestClose()
     {
         World.MakeCurrent();
+        // Progress that cannot be saved is said before anything else is asked.
+        if (!CloseGuard.Of(World).AskToClose()) return;
         if (World.AskBeforeClose is { } ask && ask()) return;
         quitRequested = true;
     }

@@ -482,6 +482,19 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>Whether <paramref name="e"/> (or what it wraps) says the disk or the user's quota is full.</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            // On Unix the errno itself (ENOSPC 28, EDQUOT 122); on Windows ERROR_DISK_FULL (112) in the HRESULT.
+            int code = x.HResult & 0xFFFF;
+            if (x is IOException && (code == 28 || code == 122 || code == 112)) return true;
+            if (x.Message.Contains("No space left on device", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
     static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 }

@@ -174,9 +174,19 @@ public sealed class DataManager : Manager<DataManager>
         }
     }
 
-    /// <summary>Saves every record. A record that cannot be written is reported; the others are still saved.</summary>
+    /// <summary>The last save moment could not write every record; the records keep their values and the next one tries again.</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>The last failed save failed because the disk is full.</summary>
+    public bool DiskFull { get; private set; }
+
+    /// <summary>
+    /// Saves every record. A record that cannot be written is reported; the others are still saved, and
+    /// <see cref="SaveFailing"/> tells the game (which says so on screen) until a later save writes them all.
+    /// </summary>
     public void SaveAllData()
     {
+        bool failed = false, full = false;
         for (int i = 0; i < datas.Count; i++)
         {
             try
@@ -186,8 +196,14 @@ public sealed class DataManager : Manager<DataManager>
             catch (SaveException e)
             {
                 Log.Warning("Could not save " + datas[i].path + ": " + e.Message);
+                failed = true;
+                full |= SaveStore.IsDiskFull(e);
             }
         }
+        if (failed && !SaveFailing) Log.Warning("Progress cannot be saved" + (full ? ": the disk is full" : "") + "; every later save moment tries again");
+        else if (!failed && SaveFailing) Log.Info("Progress saved again");
+        SaveFailing = failed;
+        DiskFull = full;
     }
 
     /// <summary>The whole save: every record saved, then each file's text followed by "|". Empty when a record cannot be exported.</summary>
@@ -219,6 +235,9 @@ public sealed class DataManager : Manager<DataManager>
     /// </summary>
     public bool ApplyByteData(byte[] bytes)
     {
+        // No record file may be larger than the save package reads back: a piece past that is refused here, not at the next start.
+        if (bytes.Length > (long)datas.Count * (SaveStore.MaxFileBytes + 1))
+            return Refuse("it is " + bytes.Length + " bytes long, more than " + datas.Count + " record files of at most " + SaveStore.MaxFileBytes + " bytes");
         string text;
         try
         {
@@ -237,6 +256,9 @@ public sealed class DataManager : Manager<DataManager>
         var files = new List<(string, SaveSettings)>(count);
         for (int i = 0; i < count; i++)
         {
+            int size = Encoding.UTF8.GetByteCount(pieces[i]);
+            if (size > SaveStore.MaxFileBytes)
+                return Refuse("piece " + (i + 1) + " is " + size + " bytes long, more than the " + SaveStore.MaxFileBytes + " a record file may hold");
             if (SaveStore.CheckText(pieces[i], datas[i].Schema) is { } fault)
                 return Refuse("piece " + (i + 1) + " is not a record text of " + datas[i].path + ": " + fault);
             files.Add((pieces[i], GetSettings(SaveLocation.File, datas[i].path)));

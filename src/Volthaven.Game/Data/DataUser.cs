@@ -30,7 +30,34 @@ public sealed class DataUser : DataRecord<DataUser>
         country_status = new int[MaxCountries];
     }
 
+    // The progress of a country whose stage could not be loaded, while the first stage stands in for it.
+    (int Country, int Stage, string Level, int LevelId)? kept;
+
+    /// <summary>
+    /// The stage of country <paramref name="c"/> cannot be loaded and the first one stands in for it this run:
+    /// the file goes on holding the stage, order and level the player had reached, however the stand-in goes.
+    /// </summary>
+    public void KeepStageThroughFallback(int c)
+    {
+        if (kept != null || c < 0 || c >= stage.Length || c >= level.Length || c >= level_id.Length) return;
+        kept = (c, stage[c], level[c], level_id[c]);
+    }
+
     protected override void Fields(RecordFields f)
+    {
+        if (f.Saving && kept is { } k && k.Country < stage.Length && k.Country < level.Length && k.Country < level_id.Length)
+        {
+            int c = k.Country;
+            var live = (stage[c], level[c], level_id[c]);
+            (stage[c], level[c], level_id[c]) = (k.Stage, k.Level, k.LevelId);
+            try { AllFields(f); }
+            finally { (stage[c], level[c], level_id[c]) = live; }
+            return;
+        }
+        AllFields(f);
+    }
+
+    void AllFields(RecordFields f)
     {
         f.Field(nameof(country), ref country, 0, MaxCountries - 1);
         f.Field(nameof(stage), ref stage, 0, int.MaxValue);

@@ -188,6 +188,8 @@ public sealed class LevelManager : Manager<LevelManager>
         int c = loadingCountry;
         var user = DataUser.data;
         bool firstStage = loadingStage == 0;
+        // A damaged shipped stage must not cost the player their place: the first stage stands in for this run only.
+        if (!firstStage) user.KeepStageThroughFallback(c);
         if (c >= 0 && c < user.stage.Length)
         {
             user.stage[c] = 0;

@@ -1,10 +1,12 @@
 using System.Collections.Immutable;
 using System.Buffers.Binary;
 using System.Collections;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Net;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 
 namespace Volthaven.Game.NetworkTime;
@@ -16,6 +18,9 @@ public delegate void TimeRequestError();
 /// A small SNTP client. The network time is kept as a base date plus the real time at which it was taken,
 /// so the current time is known at any moment. Each request runs on a worker thread of its own with its
 /// own socket and reply; the main thread polls it once per frame and alone touches the clock and events.
+/// A reply must answer this very request (its originate timestamp is the random transmit timestamp sent),
+/// and its time must be plausible: not before this build's date, and not more than a year past the last
+/// synchronised time (or the build's date) unless a second server agrees with it.
 /// </summary>
 public sealed class NTPDate : Manager<NTPDate>
 {
@@ -35,6 +40,28 @@ public sealed class NTPDate : Manager<NTPDate>
     public const byte NTP_HEADER = 0x23;
     public const float NTP_TIMEOUT = 3.0f;
 
+    /// <summary>The last time taken from a server, kept in the preferences as UTC ticks.</summary>
+    public const string LastSyncKey = "ntp_last_sync";
+
+    /// <summary>How far a time may run past the last synchronised one before a second server must agree.</summary>
+    public static readonly TimeSpan PlausibleAhead = TimeSpan.FromDays(365);
+
+    /// <summary>How closely two servers must agree on a time that runs far ahead.</summary>
+    public static readonly TimeSpan Agreement = TimeSpan.FromSeconds(60);
+
+    /// <summary>The day this build was made: no true time lies before it.</summary>
+    public static readonly DateTime BuildDate = ReadBuildDate();
+
+    static DateTime ReadBuildDate()
+    {
+        foreach (var a in typeof(NTPDate).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+            if (a is System.Reflection.AssemblyMetadataAttribute { Key: "BuildDate" } m &&
+                DateTime.TryParseExact(m.Value, "yyyy-MM-dd", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d))
+                return DateTime.SpecifyKind(d, DateTimeKind.Utc);
+        return new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    }
+
     static readonly DateTime Era0 = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     // 2^32 seconds after 1900: where the 32-bit seconds wrap.
     static readonly DateTime Era1 = new(2036, 2, 7, 6, 28, 16, DateTimeKind.Utc);
@@ -47,6 +74,9 @@ public sealed class NTPDate : Manager<NTPDate>
     NtpServer[] servers = [];
     Request? inFlight;
     int generation;
+    DateTime lastSynced;
+    // A time far ahead that one server gave, waiting for a second one to agree: the time and when it came.
+    (DateTime Time, double At, NtpServer Server)? farAhead;
 
     readonly object eventGate = new();
     TimeInitialized? timeInitialized;
@@ -92,6 +122,7 @@ public sealed class NTPDate : Manager<NTPDate>
     {
         servers = NtpServerList.For(World);
         NTP_SERVER_ID = 0;
+        lastSynced = ReadLastSync();
         if (inFlight == null) RefreshNetworkTimeAsync();
     }
 
@@ -170,14 +201,16 @@ public sealed class NTPDate : Manager<NTPDate>
         if (!request.IsFinished)
         {
             request.Close();
-            Log.Warning("Cannot get time via NTP: no reply from " + request.Server + " within " + NTP_TIMEOUT.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            Log.Warning("Cannot get time via NTP: no reply from " + request.Server + " within " + NTP_TIMEOUT.ToString("0.0", CultureInfo.InvariantCulture) + " s");
         }
         else if (request.Warning != null) Log.Warning(request.Warning);
 
         string? rejected = null;
-        if (request.IsFinished && TryReadReply(request.Reply, out var time, out rejected))
+        if (request.IsFinished && TryReadReply(request.Reply, request.Sent, out var time, out rejected) && (rejected = Implausible(time, request.Server)) == null)
         {
+            farAhead = null;
             ntpDate = time;
+            KeepLastSync(time);
             updateTime = (float)Time.RealtimeSinceStartup;
             if (!isTimeSynced)
             {
@@ -187,12 +220,64 @@ public sealed class NTPDate : Manager<NTPDate>
             }
             yield break;
         }
+        if (rejected == AskAnother)
+        {
+            NTP_SERVER_ID++;
+            RefreshNetworkTimeAsync();
+            yield break;
+        }
         if (rejected != null) Log.Warning("Time server " + request.Server + " sent an unusable reply: " + rejected);
         ntpDate = World.Clock.UtcNow;
         updateTime = (float)Time.RealtimeSinceStartup;
         MarkNotSynced();
         Log.Warning("NTP is using device time.");
         Raise(ref timeRequestError);
+    }
+
+    const string AskAnother = "ask another server";
+
+    /// <summary>
+    /// Null when <paramref name="time"/> may be believed. A time before the build is refused; one more than a
+    /// year past the last synchronised time needs a second server to agree (<see cref="AskAnother"/> while one is left).
+    /// </summary>
+    string? Implausible(DateTime time, NtpServer server)
+    {
+        if (time < BuildDate) return "the time " + Stamp(time) + " is before this build's date " + Stamp(BuildDate);
+        var reference = lastSynced > BuildDate ? lastSynced : BuildDate;
+        if (time <= reference + PlausibleAhead) return null;
+        double now = Time.RealtimeSinceStartup;
+        if (farAhead is { } other && other.Server != server && (time - other.Time.AddSeconds(now - other.At)).Duration() <= Agreement)
+        {
+            Log.Info("Time servers " + other.Server + " and " + server + " agree on " + Stamp(time) + ", more than a year past " + Stamp(reference));
+            return null;
+        }
+        farAhead = (time, now, server);
+        if (NTP_SERVER_ID + 1 < servers.Length)
+        {
+            Log.Info("Time server " + server + " says " + Stamp(time) + ", more than a year past " + Stamp(reference) + "; asking another server");
+            return AskAnother;
+        }
+        return "the time " + Stamp(time) + " is more than a year past " + Stamp(reference) + " and no second server agrees";
+    }
+
+    static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
+
+    DateTime ReadLastSync()
+    {
+        var text = GameStorage.Of(World).Preferences.GetString(LastSyncKey, "");
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) &&
+               ticks > 0 && ticks <= DateTime.MaxValue.Ticks
+            ? new DateTime(ticks, DateTimeKind.Utc)
+            : default;
+    }
+
+    void KeepLastSync(DateTime time)
+    {
+        if (time <= lastSynced) return;
+        lastSynced = time;
+        var prefs = GameStorage.Of(World).Preferences;
+        prefs.SetString(LastSyncKey, time.Ticks.ToString(CultureInfo.InvariantCulture));
+        prefs.Save();
     }
 
     void MarkNotSynced()
@@ -221,7 +306,10 @@ public sealed class NTPDate : Manager<NTPDate>
     /// from 2036 (the next era), so dates stay right until 2104. Replies a client must not trust
     /// (not from a server, unsynchronised, kiss-of-death, no timestamp) are refused with the reason.
     /// </summary>
-    public static bool TryReadReply(ReadOnlySpan<byte> reply, out DateTime utc, out string? rejected)
+    public static bool TryReadReply(ReadOnlySpan<byte> reply, out DateTime utc, out string? rejected) => TryReadReply(reply, null, out utc, out rejected);
+
+    /// <summary>As <see cref="TryReadReply(ReadOnlySpan{byte}, out DateTime, out string?)"/>; with <paramref name="sent"/>, the reply's originate timestamp must be it.</summary>
+    public static bool TryReadReply(ReadOnlySpan<byte> reply, ulong? sent, out DateTime utc, out string? rejected)
     {
         utc = default;
         rejected = null;
@@ -233,9 +321,13 @@ public sealed class NTPDate : Manager<NTPDate>
         int leap = reply[0] >> 6, mode = reply[0] & 7, stratum = reply[1];
         uint seconds = BinaryPrimitives.ReadUInt32BigEndian(reply[40..]);
         uint fraction = BinaryPrimitives.ReadUInt32BigEndian(reply[44..]);
-        if (mode != 4 && mode != 5) rejected = "mode " + mode + " is not a server's";
+        ulong origin = BinaryPrimitives.ReadUInt64BigEndian(reply[24..]);
+        // A unicast request is answered in server mode; a broadcast (5) or anything else is no answer.
+        if (mode != 4) rejected = "mode " + mode + " is not a server's answer";
+        else if (sent is { } nonce && origin != nonce) rejected = "it does not answer this request (its originate timestamp is not the transmit timestamp sent)";
         else if (leap == 3) rejected = "the server's clock is not synchronised";
         else if (stratum == 0) rejected = "kiss-of-death";
+        else if (stratum > 15) rejected = "stratum " + stratum + " is not a synchronised server's";
         else if (seconds == 0 && fraction == 0) rejected = "no transmit time";
         if (rejected != null) return false;
         utc = TransmitTime(seconds, fraction);
@@ -254,6 +346,9 @@ public sealed class NTPDate : Manager<NTPDate>
     {
         public readonly int Generation;
         public readonly NtpServer Server;
+
+        /// <summary>The transmit timestamp sent: random, so only a reply to this request can echo it.</summary>
+        public readonly ulong Sent = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) | 1;
         readonly Func<Socket>? openSocket;
         readonly object gate = new();
         Socket? socket;
@@ -319,6 +414,7 @@ public sealed class NTPDate : Manager<NTPDate>
                 var remote = new IPEndPoint(Resolve(Server.Host), Server.Port);
                 var packet = new byte[NTP_BUFFER_SIZE];
                 packet[0] = NTP_HEADER;
+                BinaryPrimitives.WriteUInt64BigEndian(packet.AsSpan(40), Sent);
                 s.SendTo(packet, remote);
                 var buffer = new byte[1024];
                 while (true)

@@ -73,6 +73,7 @@ public static partial class ScreenBuilder
         BuildRewardedVideo(scene);
         BuildSdkPanels(scene);
         BuildCaptions(scene);
+        BuildSaveNotice(scene);
         return root.AddComponent<UIManager>();
     }
 

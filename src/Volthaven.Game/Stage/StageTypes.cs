@@ -63,10 +63,11 @@ public static class StageTypes
             if (t == null || !t.IsPublic && !t.IsNestedPublic) continue;
             if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
             if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-            if (IsManager(t))
+            if (IsManager(t) || IsTool(t))
             {
-                // The game's managers, screens and records exist once, in the game scene; a stage must not bring another.
-                var refused = new Entry { Ambiguity = "'" + t.Name + "' is one of the game's managers, which a stage cannot hold" };
+                // The game's managers, screens and records exist once, in the game scene; a stage must not bring
+                // another. Nor may it start one of the replay and benchmark tools in place of the game.
+                var refused = new Entry { Ambiguity = "'" + t.Name + "' is one of the game's " + (IsTool(t) ? "tools" : "managers") + ", which a stage cannot hold" };
                 map[t.FullName!] = refused;
                 shortNames[t.Name] = refused;
                 continue;
@@ -82,6 +83,8 @@ public static class StageTypes
         foreach (var (name, entry) in shortNames)
             map.TryAdd(name, entry);
     }
+
+    static bool IsTool(Type t) => t.Namespace == typeof(Tooling.ReplayShow).Namespace;
 
     static bool IsManager(Type t)
     {

@@ -15,8 +15,11 @@ namespace Volthaven.Game.Stage;
 /// </summary>
 public sealed class TerrainPatch : Component, IStageChecked
 {
-    /// <summary>Most grid cells one patch may have (2048 x 2048): several times any stage's, small enough to build.</summary>
-    public const long MaxCells = 2048L * 2048L;
+    /// <summary>
+    /// Most grid cells one patch may have (512 x 512): fourteen times the largest shipped patch's 18,432; a patch at
+    /// the old 2048 x 2048 took 738 MB, and no stage needs that.
+    /// </summary>
+    public const long MaxCells = 512L * 512L;
 
     public Vector2 Min = new(-192f, -192f);
     public Vector2 Size = new(384f, 384f);
@@ -61,7 +64,7 @@ public sealed class TerrainPatch : Component, IStageChecked
         if (!float.IsFinite(Size.X) || !float.IsFinite(Size.Y) || Size.X <= 0f || Size.Y <= 0f) return "Size must be positive, not " + Size;
         double x = Math.Round(Size.X / (double)CellSize), z = Math.Round(Size.Y / (double)CellSize);
         if (x * z > MaxCells)
-            return "Size " + Size + " at CellSize " + CellSize + " makes " + x + " x " + z + " cells, more than " + MaxCells;
+            return "Size " + Size + " at CellSize " + CellSize + " makes " + x + " x " + z + " cells, more than the " + MaxCells + " a stage may have (a larger CellSize covers the same ground)";
         // Each area may cover every sample.
         if ((x + 1) * (z + 1) * (Areas.Count + 1) > MaxCells * 16)
             return Areas.Count + " Areas over " + x + " x " + z + " cells are too many to raise the ground with";

@@ -40,7 +40,10 @@ public sealed class HostileStageTests : IDisposable
     public static TheoryData<string, string> Hostile => new()
     {
         { "too deep", "nested deeper than 256 levels at line 1" },
-        { "huge terrain", "$.objects[0].components[0].fields: Size <1000000, 1000000> at CellSize 1 makes 1000000 x 1000000 cells, more than 4194304" },
+        { "huge terrain", "$.objects[0].components[0].fields: Size <1000000, 1000000> at CellSize 1 makes 1000000 x 1000000 cells, more than the 262144 a stage may have (a larger CellSize covers the same ground)" },
+        { "terrain at the old cap", "$.objects[0].components[0].fields: Size <2048, 2048> at CellSize 1 makes 2048 x 2048 cells, more than the 262144 a stage may have (a larger CellSize covers the same ground)" },
+        { "negative revenue", "$.objects[0].components[0].fields: Revenue must not be negative, not -250" },
+        { "a replay", "$.objects[0].components[0].type: 'ReplayShow' is one of the game's tools, which a stage cannot hold" },
         { "zero cell size", "$.objects[0].components[0].fields: CellSize must be a positive number, not 0" },
         { "a manager", "$.objects[0].components[0].type: 'PowerManager' is one of the game's managers, which a stage cannot hold" },
         { "a record", "$.objects[0].components[0].type: 'DataCurrency' is one of the game's managers, which a stage cannot hold" },
@@ -55,6 +58,9 @@ public sealed class HostileStageTests : IDisposable
         {
             "too deep" => Nested(200),
             "huge terrain" => """{ "objects": [ { "name": "G", "components": [ { "type": "TerrainPatch", "fields": { "Size": [1000000, 1000000], "CellSize": 1 } } ] } ] }""",
+            "terrain at the old cap" => """{ "objects": [ { "name": "G", "components": [ { "type": "TerrainPatch", "fields": { "Size": [2048, 2048], "CellSize": 1 } } ] } ] }""",
+            "negative revenue" => """{ "objects": [ { "name": "L", "components": [ { "type": "LvlInfo", "fields": { "Revenue": -250 } } ] } ] }""",
+            "a replay" => """{ "objects": [ { "name": "R", "components": [ { "type": "ReplayShow" } ] } ] }""",
             "zero cell size" => """{ "objects": [ { "name": "G", "components": [ { "type": "TerrainPatch", "fields": { "CellSize": 0 } } ] } ] }""",
             "a manager" => """{ "objects": [ { "name": "M", "components": [ { "type": "PowerManager" } ] } ] }""",
             "a record" => """{ "objects": [ { "name": "M", "components": [ { "type": "DataCurrency" } ] } ] }""",

@@ -23,6 +23,10 @@ public class SuiteTests(ITestOutputHelper output)
         { "consent", 3 },
         { "lock", 2 },
         { "analytics", 2 },
+        { "time", 4 },
+        { "synced", 4 },
+        { "disk", 6 },
+        { "install", 3 },
     };
 
     [SkippableTheory]
@@ -32,6 +36,7 @@ public class SuiteTests(ITestOutputHelper output)
         Skip.IfNot(OperatingSystem.IsLinux(), "the probes use Linux devices, FIFOs and SIGKILL");
         var result = Suite.Run(probe, seed: 14, TimeSpan.FromSeconds(seconds));
         output.WriteLine(Suite.Table([result], 14, TimeSpan.FromSeconds(seconds)));
+        Skip.If(result.Skipped != null, probe + ": " + result.Skipped);
         Assert.True(result.Cases > 0, probe + " tried no case");
         Assert.True(result.Failures.Count == 0, probe + ": " + string.Join("\n", result.Failures.Take(10)));
     }

@@ -29,7 +29,9 @@ public sealed class RecordsAfterPlayTests
     {
         using var dir = new TempDir();
         using var fresh = new TempDir();
-        using var server = new FakeTimeServer { Answer = () => [(FakeTimeServer.Reply(3_913_056_000u + 43_200u, 0u), false)] };
+        // Noon ten days after the build: the clock believes no earlier time.
+        uint noon = (uint)(NTPDate.BuildDate.AddDays(10).AddHours(12) - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds;
+        using var server = new FakeTimeServer { Answer = () => [(FakeTimeServer.Reply(noon, 0u), false)] };
         using var log = new LogCapture();
         byte[] export;
         Dictionary<Type, Dictionary<string, object?>> played;

@@ -3,6 +3,7 @@ using System.Text;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Levels;
@@ -213,6 +214,29 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal(0, lm.loadedStage);
         Assert.Equal(3, lm.lvls.Count);
         Assert.False(lm.loadFailed);
+    }
+
+    [Fact]
+    public void The_stand_in_first_stage_leaves_the_players_stage_in_the_file()
+    {
+        WriteStage(0, Stage(3));
+        WriteStage(3, "{ damaged");
+        Boot();
+        var user = DataUser.data;
+        user.stage[0] = 3;
+        user.level[0] = "2|0|1";
+        user.level_id[0] = 2;
+        Prepare();
+        Assert.Equal(0, LevelManager.Instance.loadedStage);
+        DataManager.Instance.SaveAllData();
+
+        var storage = new GameStorage(DataManager.Instance.Storage.Directory);
+        var file = storage.Settings(SaveLocation.File, user.path);
+        Assert.Equal(3, storage.Files.Load<int[]>(nameof(DataUser.stage), file)[0]);
+        Assert.Equal("2|0|1", storage.Files.Load<string[]>(nameof(DataUser.level), file)[0]);
+        Assert.Equal(2, storage.Files.Load<int[]>(nameof(DataUser.level_id), file)[0]);
+        // In memory the stand-in is played as it is.
+        Assert.Equal(0, user.stage[0]);
     }
 
     [Theory]

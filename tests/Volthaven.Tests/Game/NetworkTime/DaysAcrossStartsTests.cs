@@ -14,7 +14,8 @@ namespace Volthaven.Tests.Game.Economy;
 /// </summary>
 public class DaysAcrossStartsTests
 {
-    static readonly DateTime Noon = new(2024, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+    // The clock believes no time before the build: noon ten days after it.
+    static readonly DateTime Noon = NTPDate.BuildDate.AddDays(10).AddHours(12);
 
     // (what, hours after the first start's noon for each later start, active, in a row after the last)
     public static TheoryData<string, double[], int, int> Starts => new()

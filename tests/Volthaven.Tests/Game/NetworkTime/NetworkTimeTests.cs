@@ -23,6 +23,9 @@ sealed class FakeTimeServer : IDisposable
     public Func<IEnumerable<(byte[] Data, bool FromOtherPort)>> Answer = () => [];
     public readonly ManualResetEventSlim Got = new(false);
 
+    /// <summary>Replies answer the request they answer (off: they carry no originate timestamp).</summary>
+    public bool EchoOrigin = true;
+
     public FakeTimeServer()
     {
         thread = new Thread(Serve) { IsBackground = true };
@@ -42,7 +45,12 @@ sealed class FakeTimeServer : IDisposable
                 var from = new IPEndPoint(IPAddress.Any, 0);
                 var request = udp.Receive(ref from);
                 if (request.Length == 48 && request[0] == 0x23) Interlocked.Increment(ref received);
-                foreach (var (data, fromOther) in Answer()) (fromOther ? other : udp).Send(data, data.Length, from);
+                foreach (var (data, fromOther) in Answer())
+                {
+                    // As a real server does, the reply's originate timestamp is the request's transmit timestamp.
+                    if (EchoOrigin && data.Length >= 48 && request.Length >= 48) request.AsSpan(40, 8).CopyTo(data.AsSpan(24));
+                    (fromOther ? other : udp).Send(data, data.Length, from);
+                }
                 Got.Set();
             }
         }
@@ -115,7 +123,11 @@ public class NetworkTimeTests
 {
     static readonly DateTime Jan2024 = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public static TheoryData<uint, uint, DateTime> Timestamps => new()
+    // A true time must lie after the build: ten days after it, whole seconds.
+    static readonly uint SoonSeconds = (uint)(NTPDate.BuildDate.AddDays(10) - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds;
+    static readonly DateTime Soon = NTPDate.BuildDate.AddDays(10);
+
+    public static TheoryData<uint, uint, DateTime> Eras => new()
     {
         { 3_913_056_000u, 0u, Jan2024 },
         // 2^31 / (2^32 - 1) s: just over half a second, 5 000 000 ticks to the nearest tick.
@@ -123,6 +135,17 @@ public class NetworkTimeTests
         // Seconds with the top bit clear count from 7 February 2036.
         { 100u, 0u, new DateTime(2036, 2, 7, 6, 29, 56, DateTimeKind.Utc) },
         { 0x7FFF_FFFFu, 0u, new DateTime(2036, 2, 7, 6, 28, 16, DateTimeKind.Utc).AddSeconds(int.MaxValue) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Eras))]
+    public void A_transmit_time_reads_in_its_era(uint seconds, uint fraction, DateTime expected) =>
+        Assert.Equal(expected, NTPDate.TransmitTime(seconds, fraction));
+
+    public static TheoryData<uint, uint, DateTime> Timestamps => new()
+    {
+        { SoonSeconds, 0u, Soon },
+        { SoonSeconds, 0x8000_0000u, Soon.AddTicks(5_000_000) },
     };
 
     [Theory]
@@ -147,20 +170,24 @@ public class NetworkTimeTests
     {
         using var server = new FakeTimeServer
         {
-            Answer = () => [(FakeTimeServer.Reply(100u, 0u), true), (FakeTimeServer.Reply(3_913_056_000u, 0u), false)],
+            Answer = () => [(FakeTimeServer.Reply(100u, 0u), true), (FakeTimeServer.Reply(SoonSeconds, 0u), false)],
         };
         using var f = new ClockFixture(server.Address);
         f.AwaitWorker();
-        Assert.Equal(Jan2024, f.Ntp.ntpDate);
+        Assert.Equal(Soon, f.Ntp.ntpDate);
     }
 
     public static TheoryData<string, byte[]> Unusable => new()
     {
-        { "47 bytes", FakeTimeServer.Reply(3_913_056_000u, 0u, length: 47) },
-        { "client mode", FakeTimeServer.Reply(3_913_056_000u, 0u, first: 0x23) },
-        { "unsynchronised", FakeTimeServer.Reply(3_913_056_000u, 0u, first: 0xE4) },
-        { "kiss-of-death", FakeTimeServer.Reply(3_913_056_000u, 0u, stratum: 0) },
+        { "47 bytes", FakeTimeServer.Reply(SoonSeconds, 0u, length: 47) },
+        { "client mode", FakeTimeServer.Reply(SoonSeconds, 0u, first: 0x23) },
+        { "broadcast mode", FakeTimeServer.Reply(SoonSeconds, 0u, first: 0x25) },
+        { "unsynchronised", FakeTimeServer.Reply(SoonSeconds, 0u, first: 0xE4) },
+        { "kiss-of-death", FakeTimeServer.Reply(SoonSeconds, 0u, stratum: 0) },
+        { "stratum 16", FakeTimeServer.Reply(SoonSeconds, 0u, stratum: 16) },
         { "no transmit time", FakeTimeServer.Reply(0u, 0u) },
+        { "before the build", FakeTimeServer.Reply(3_913_056_000u, 0u) },
+        { "2036 with no second server", FakeTimeServer.Reply(100u, 0u) },
     };
 
     [Theory]
@@ -177,6 +204,34 @@ public class NetworkTimeTests
         Assert.Equal(new DateTime(2030, 5, 6, 7, 8, 9, DateTimeKind.Utc), f.Ntp.ntpDate);
         Assert.Equal(1, errors);
         Assert.True(f.Log.Contains("NTP is using device time."));
+    }
+
+    [Fact]
+    public void A_reply_that_does_not_answer_the_request_is_refused()
+    {
+        using var server = new FakeTimeServer { EchoOrigin = false, Answer = () => [(FakeTimeServer.Reply(SoonSeconds, 0u), false)] };
+        using var f = new ClockFixture(server.Address);
+        f.AwaitWorker();
+        Assert.False(f.Ntp.isTimeSynced);
+        Assert.Contains(f.Log.Warnings, w => w.Contains("it does not answer this request", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_time_far_ahead_is_believed_only_when_a_second_server_agrees_and_is_kept_for_the_next_start()
+    {
+        uint far = SoonSeconds + 3u * 365 * 86400;
+        using var a = new FakeTimeServer { Answer = () => [(FakeTimeServer.Reply(far, 0u), false)] };
+        using var b = new FakeTimeServer { Answer = () => [(FakeTimeServer.Reply(far, 0u), false)] };
+        using var f = new ClockFixture(a.Address + "," + b.Address);
+        f.AwaitWorker();
+        Assert.False(f.Ntp.isTimeSynced);
+        f.AwaitWorker();
+        f.Host.StepFrames(2);
+        Assert.True(f.Ntp.isTimeSynced);
+        Assert.Equal(Soon.AddDays(3 * 365), f.Ntp.ntpDate);
+        Assert.Equal((1, 1), (a.Received, b.Received));
+        Assert.Equal(f.Ntp.ntpDate.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Volthaven.Engine.Storage.GameStorage.Of(f.Host.World).Preferences.GetString(NTPDate.LastSyncKey));
     }
 
     [Fact]
@@ -269,13 +324,13 @@ public class NetworkTimeTests
         f.Ntp.OnTimeRequestError += () => events++;
         var superseded = f.Ntp.InFlight!;
         Assert.True(server.Got.Wait(TimeSpan.FromSeconds(5)));
-        server.Answer = () => [(FakeTimeServer.Reply(3_913_056_000u, 0u), false)];
+        server.Answer = () => [(FakeTimeServer.Reply(SoonSeconds, 0u), false)];
         f.Ntp.Reset();
         Assert.True(superseded.Done.Wait(TimeSpan.FromSeconds(5)), "the superseded worker kept waiting");
         f.AwaitWorker();
 
         Assert.Equal(1, events);
-        Assert.Equal(Jan2024, f.Ntp.ntpDate);
+        Assert.Equal(Soon, f.Ntp.ntpDate);
         Assert.DoesNotContain(f.Log.Warnings, w => w.StartsWith("Cannot get time via NTP", StringComparison.Ordinal));
         // A timed-out request is closed too, so its worker ends.
         f.Ntp.Reset();
