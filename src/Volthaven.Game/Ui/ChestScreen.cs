@@ -4,9 +4,12 @@ using Volthaven.Game.Input;
 
 namespace Volthaven.Game.Ui;
 
-/// <summary>The chest behind the chest button; it has nothing to give yet.</summary>
+/// <summary>The chest behind the chest button; it has nothing to give yet, so the menu does not show its button.</summary>
 public sealed class ChestScreen : Manager<ChestScreen>
 {
+    /// <summary>Whether the chest has something to give; until it does, the menu hides its button.</summary>
+    public const bool HasContent = false;
+
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = UIManager.id.RewardGift;
 

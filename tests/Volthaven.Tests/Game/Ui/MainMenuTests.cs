@@ -2,6 +2,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Levels;
+using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 using Volthaven.Tests.Game.Economy;
 
@@ -35,7 +36,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Settings_map_and_chest_open_their_screens_and_come_back_to_the_menu()
+    public void Settings_and_map_open_their_screens_and_come_back_to_the_menu_and_the_empty_chest_is_not_offered()
     {
         game.Host.StepSeconds(0.6f);
         game.Host.Tap(Centre("but_settings"));
@@ -43,12 +44,6 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(EconomyGame.Screen(UIManager.id.MenuMain).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameCurrencyUI).IsShown);
         MenuSettings.Instance.SelectClose();
-        Assert.True(UIManager.MenuShown());
-
-        game.Host.StepSeconds(0.6f);
-        game.Host.Tap(Centre("but_chest"));
-        Assert.True(EconomyGame.Screen(ChestScreen.ScreenId).IsShown);
-        ChestScreen.Instance.Back();
         Assert.True(UIManager.MenuShown());
 
         DataGame.data.unlock_buttons[UnlockLogic.MapButton] = 1;
@@ -59,6 +54,20 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(EconomyGame.Screen(CountryMap.ScreenId).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameHUD).IsShown);
         CountryMap.Instance.Back();
+        Assert.True(UIManager.MenuShown());
+
+        // The chest has nothing to give yet: no button leads to it, and the shop takes the whole row.
+        game.Host.Step();
+        var chest = game.World.ActiveScene!.Find("but_chest")!;
+        Assert.False(chest.ActiveInHierarchy);
+        var row = game.World.ActiveScene!.Find("but_shop")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        var below = game.World.ActiveScene!.Find("but_map")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        Assert.InRange(row.Center.X - game.World.Input.ScreenSize.X * 0.5f, -2f, 2f);
+        Assert.True(row.Width > below.Width * 0.9f, "the shop keeps half the row: " + row + " over the map's " + below);
+        game.Host.StepSeconds(0.6f);
+        game.Host.Tap(row.Center + new System.Numerics.Vector2(row.Width * 0.35f, 0f));
+        Assert.True(EconomyGame.Screen(UIManager.id.ShopMenu).IsShown, "the right half of the row does not open the shop");
+        ShopMenu.Instance.SelectClose();
         Assert.True(UIManager.MenuShown());
     }
 
