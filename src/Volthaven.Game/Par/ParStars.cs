@@ -7,7 +7,7 @@ namespace Volthaven.Game.Par;
 public static class ParStars
 {
     /// <summary>How far above the par a cost may lie, as a fraction of it, for this many stars; any other win earns <see cref="AnyWin"/>.</summary>
-    public static readonly (float Above, int Stars)[] Table = [(0f, 3), (0.10f, 2)];
+    public static readonly IReadOnlyList<(float Above, int Stars)> Table = Array.AsReadOnly<(float, int)>([(0f, 3), (0.10f, 2)]);
 
     public const int AnyWin = 1;
     public const int Max = 3;
