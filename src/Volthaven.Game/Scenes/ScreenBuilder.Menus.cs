@@ -312,7 +312,7 @@ public static partial class ScreenBuilder
 
     static void BuildSettings(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(920, 1620));
+        var p = DialogPanel(screen, new Vector2(920, 1748));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
@@ -335,6 +335,11 @@ public static partial class ScreenBuilder
         var arrow = access.GetComponentInChildren<Text>(true)!;
         arrow.Value = "›";
         arrow.Color = UiFactory.TextDark;
+        var controls = SettingsButton(SettingsRow(p, "row_controls", "ctl_title", y += step).Transform.Parent!, "but_controls");
+        var controlsArrow = controls.GetComponentInChildren<Text>(true)!;
+        controlsArrow.Value = "›";
+        controlsArrow.Color = UiFactory.TextDark;
+        controls.OnClick.AddListener(static () => ControlsPanel.TryInstance?.Open());
 
         y += step + 20f;
         var restore = UiFactory.Button(p, "but_restore", "", UiFactory.NeutralColor, 44f);
