@@ -489,7 +489,9 @@ public static partial class ScreenBuilder
         var name = UiFactory.Text(p, "text_country", "", 56f);
         name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 870), new Vector2(800, 80));
         var status = UiFactory.Text(p, "text_status", "", 44f, new Color(0.14f, 0.49f, 0.26f, 1f));
-        status.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 950), new Vector2(800, 70));
+        status.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 950), new Vector2(800, 110));
+        // The stages done, and under them the stars of each stage.
+        status.AutoSize = true;
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");
