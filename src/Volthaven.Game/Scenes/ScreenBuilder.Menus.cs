@@ -492,13 +492,25 @@ public static partial class ScreenBuilder
         var lockImg = UiFactory.Image(p, "img_lock", new Color(0.95f, 0.78f, 0.3f, 1f), 14f);
         lockImg.RaycastTarget = false;
         lockImg.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(70, 90), new Vector2(0.5f, 0f));
-        var note = UiFactory.Text(p, "text_note", "", 56f);
-        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 660), new Vector2(760, 90));
-        note.SceneObject.AddComponent<TermLabel>().term = "coming_soon";
+        var reward = UiFactory.Text(p, "text_reward", "", 56f, new Color(0.95f, 0.7f, 0.15f, 1f));
+        reward.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 620), new Vector2(760, 80));
+        reward.AutoSize = true;
+        var note = UiFactory.Text(p, "text_note", "", 48f);
+        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(760, 120));
+        note.AutoSize = true;
+        var open = UiFactory.Button(p, "but_open", "", UiFactory.AccentColor);
+        open.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(480, 150));
+        Caption(open.SceneObject, "chest_open");
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");
-        back.OnClick.AddListener(screen.AddComponent<ChestScreen>().Back);
+        var chest = screen.AddComponent<ChestScreen>();
+        back.OnClick.AddListener(chest.Back);
+        open.OnClick.AddListener(() => chest.Open());
+        chest.text_note = note;
+        chest.text_reward = reward;
+        chest.but_open = open.SceneObject;
+        chest.img_lid = lid.Rect;
     }
 
     /// <summary>The local publisher stand-in's video: a cover of its own above every screen, with a countdown.</summary>
