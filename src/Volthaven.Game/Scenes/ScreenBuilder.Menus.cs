@@ -475,7 +475,7 @@ public static partial class ScreenBuilder
 
     static void BuildChest(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(840, 1000));
+        var p = DialogPanel(screen, new Vector2(840, 1200));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Chest";
@@ -492,17 +492,17 @@ public static partial class ScreenBuilder
         var lockImg = UiFactory.Image(p, "img_lock", new Color(0.95f, 0.78f, 0.3f, 1f), 14f);
         lockImg.RaycastTarget = false;
         lockImg.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(70, 90), new Vector2(0.5f, 0f));
-        var reward = UiFactory.Text(p, "text_reward", "", 56f, new Color(0.95f, 0.7f, 0.15f, 1f));
-        reward.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 620), new Vector2(760, 80));
+        var reward = UiFactory.Text(p, "text_reward", "", 56f, new Color(0.14f, 0.49f, 0.26f, 1f));
+        reward.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 615), new Vector2(760, 70));
         reward.AutoSize = true;
         var note = UiFactory.Text(p, "text_note", "", 48f);
-        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(760, 120));
+        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 690), new Vector2(760, 130));
         note.AutoSize = true;
         var open = UiFactory.Button(p, "but_open", "", UiFactory.AccentColor);
-        open.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(480, 150));
+        open.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(480, 150));
         Caption(open.SceneObject, "chest_open");
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
-        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
+        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");
         var chest = screen.AddComponent<ChestScreen>();
         back.OnClick.AddListener(chest.Back);
