@@ -56,6 +56,8 @@ public sealed class DesktopInput
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(mouse);
         input.SetFinger(0, Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+        input.SetKey(Key.MouseRight, Raylib.IsMouseButtonDown(MouseButton.Right));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PressKey(Key.MouseRight);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddWheel(wheel);
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));

@@ -80,7 +80,7 @@ public sealed partial class ControlManager
             }
         }
 
-        if (s.GetKeyDown(Key.Escape))
+        if (s.GetKeyDown(Key.Escape) && !escapeTaken)
         {
             for (int i = 0; i < backButtons.Count; i++)
                 if (PressIfShown(backButtons[i])) break;

@@ -148,12 +148,14 @@ public sealed partial class ControlManager : Manager<ControlManager>
         ControlsActivation = false;
         if (EventSystemOrNull() is { } es) es.Enabled = false;
         isPressed = false;
+        isCarrying = placingPress = false;
     }
 
     /// <summary>The press in progress ends here without a release step (the level it belonged to is over).</summary>
     public void ForgetPress()
     {
         isTapInteract = false;
+        isCarrying = placingPress = false;
         releaseTouch = Vector3.Zero;
     }
 
@@ -222,6 +224,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
             isPressed = false;
             ReleaseStep();
         }
+        CarryStep(inputState);
         DesktopStep(inputState);
     }
 
@@ -299,6 +302,8 @@ public sealed partial class ControlManager : Manager<ControlManager>
         if (input != InputType.ingame) return;
 
         GroundAnchor();
+        NotePress();
+        if (PlaceOnPress()) return;
         if (cameraMain != null)
         {
             var ray = cameraMain.ScreenPointToRay(cursorPosition);
@@ -426,8 +431,12 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void SlideStep()
     {
-        if (input != InputType.ingame) return;
-        if (isTapInteract) PoleDragStep();
+        if (input != InputType.ingame || placingPress) return;
+        if (isTapInteract)
+        {
+            NoteMove();
+            PoleDragStep();
+        }
         else PanStep();
     }
 
@@ -539,8 +548,19 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     void ReleaseStep()
     {
+        if (placingPress)
+        {
+            placingPress = false;
+            return;
+        }
         if (isTapInteract) releaseTouch = Vector3.Zero;
         if (input != InputType.ingame) return;
+        if (PickUpOnRelease())
+        {
+            isCarrying = true;
+            pickUps++;
+            return;
+        }
         Release();
     }
 }

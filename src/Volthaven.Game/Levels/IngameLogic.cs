@@ -137,6 +137,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         int current = (int)session.TypeSelection;
         if (id == current) return;
+        // A pole picked up with the old tool goes back: it was never placed.
+        Input.ControlManager.TryInstance?.DropCarried();
         for (int i = 0; i < anim_butTypes.Count; i++)
         {
             var a = anim_butTypes[i];

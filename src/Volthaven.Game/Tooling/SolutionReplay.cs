@@ -41,6 +41,9 @@ public sealed class SolutionReplay
     /// </summary>
     public bool UseTouches { get; set; }
 
+    /// <summary>With <see cref="UseTouches"/> and a mouse: each pole is placed without a drag, a click on the sign, the pointer moved, a click where it goes.</summary>
+    public bool ClickClick { get; set; }
+
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
 
@@ -685,6 +688,13 @@ public sealed class SolutionReplay
 
         Down(at);
         yield return null;
+        // A click picks the pole up; it follows the pointer from then on.
+        bool click = ClickClick && world.Input.IsMouse;
+        if (click)
+        {
+            Up();
+            yield return null;
+        }
         bool plugged = plug != null && !pm.isAdding && plug.isConnected;
         if (!pm.isAdding && !plugged)
         {
@@ -704,6 +714,7 @@ public sealed class SolutionReplay
         int steady = 0;
         var cam = MainCamera!.Transform;
         var camLast = cam.Position;
+        var last = at;
         // A wire may plug in on the touch itself, when its building is in reach of the finger's last point.
         // A mouse points at the plug's sign itself.
         bool pointAtPlug = plug != null && world.Input.IsMouse;
@@ -718,7 +729,10 @@ public sealed class SolutionReplay
                     : "no point of the screen puts the pole at " + goalXz + " (the ground there is hidden)");
                 yield break;
             }
-            Down(i <= glide ? Vector2.Lerp(at, goal.Value, i / (float)glide) : goal.Value);
+            var point = i <= glide ? Vector2.Lerp(at, goal.Value, i / (float)glide) : goal.Value;
+            if (click) world.Input.SetPointer(point);
+            else Down(point);
+            last = point;
             yield return null;
             if (plug != null && !pm.isAdding) break;
             var camNow = cam.Position;
@@ -734,6 +748,12 @@ public sealed class SolutionReplay
         }
         g.Plugged = plug != null && (plugged || !pm.isAdding);
         Capture(g, pm, s);
+        // The second click puts the pole down where the pointer is.
+        if (click && pm.isAdding)
+        {
+            Down(last);
+            yield return null;
+        }
         Up();
         yield return null;
         yield return null;

@@ -53,10 +53,14 @@ public sealed class HelpLogicTests
         Assert.True(hand.Y >= text.YMax || hand.X >= text.XMax, "the hand " + hand + " covers the hint's text " + text);
     }
 
-    [Fact]
-    public void A_new_player_is_taught_to_zoom_move_and_string_a_line_until_the_first_paid_placement()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_player_is_taught_to_zoom_move_and_string_a_line_until_the_first_paid_placement(bool clickClick)
     {
         using var h = Begin(wins: 0);
+        // A mouse may also pick the pole up with a click and put it down with another.
+        h.World.Input.IsMouse = clickClick;
         Assert.True(Help.isZoom && HelpShown);
         Assert.Equal(Terms.Get(h.World, "help_zoom"), Help.text_help!.Value);
         Assert.True(Help.anim_hand!.IsInState("zoom"));
@@ -100,7 +104,19 @@ public sealed class HelpLogicTests
         var (_, at) = h.Touchable(InteractType.substation) ?? throw new Xunit.Sdk.XunitException("no substation to drag from");
         var house = LevelManager.FirstUnconnected(LevelManager.Instance.builds)!;
         int coins = DataCurrency.data.coins;
-        h.Drag(at, h.ScreenOf(house.Transform.Position + new Vector3(0, 6, 0)), 30);
+        var onHouse = h.ScreenOf(house.Transform.Position + new Vector3(0, 6, 0));
+        if (clickClick)
+        {
+            h.Tap(at);
+            Assert.True(h.Control.isCarrying, "the click on the sign picked nothing up");
+            for (int i = 1; i <= 20; i++)
+            {
+                h.World.Input.SetPointer(Vector2.Lerp(at, onHouse, i / 20f));
+                h.Host.Step();
+            }
+            if (h.PM.isAdding) h.Tap(onHouse);
+        }
+        else h.Drag(at, onHouse, 30);
         h.Settle(10);
         Assert.True(DataCurrency.data.coins < coins, "the placement was not paid");
         Assert.False(Help.isLine);
