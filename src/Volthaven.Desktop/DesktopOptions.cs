@@ -80,6 +80,7 @@ public sealed class DesktopOptions
         new("cohort", Kind.Value, "NAME", "the test cohort to run as"),
         new("china-build", Kind.Flag, "", "run as the China build (its language list, no consent banner)"),
         new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
+        new("interstitials", Kind.Value, "off", "no advert between levels (--replay has none either)", Check: v => OneOf(v, ["off"])),
         new("basic-graphics", Kind.Flag, "", "run as on a device without the capable graphics path"),
         new("help", Kind.Flag, "", "this text", (o, _) => Set(() => o.Help = true)),
         new("version", Kind.Flag, "", "the program's version and the commit it was built from", (o, _) => Set(() => o.Version = true)),

@@ -32,7 +32,9 @@ public static class PowerStage
         managers.AddComponent<ControlManager>();
         managers.AddComponent<RayRope>();
         if (ingameLogic) managers.AddComponent<IngameLogic>();
-        scene.CreateObject("PowerManager").AddComponent<PowerManager>();
+        var power = scene.CreateObject("PowerManager");
+        power.AddComponent<PowerManager>();
+        power.AddComponent<MarkerSpacing>();
         scene.CreateObject("RopeManager").AddComponent<RopeManager>();
     }
 

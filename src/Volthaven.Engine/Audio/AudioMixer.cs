@@ -1,3 +1,4 @@
+using System.Numerics;
 using Volthaven.Engine.Hosting;
 
 namespace Volthaven.Engine.Audio;
@@ -335,11 +336,21 @@ public sealed class AudioMixer
         double b0 = v.B0, b1 = v.B1, b2 = v.B2, a1 = v.A1, a2 = v.A2;
         double z1l = v.Z1L, z2l = v.Z2L, z1r = v.Z1R, z2r = v.Z2R;
         bool ended = false;
+        // A clip at the output's rate and pitch takes its samples as they are; any other step is
+        // resampled through the windowed sinc, so the clip's band leaves no images above it.
+        // (A start set from a time in seconds lands a hair off its frame.)
+        bool exact = false;
+        if (step == 1.0 && Math.Abs(pos - Math.Round(pos)) < 1e-4)
+        {
+            pos = Math.Round(pos);
+            exact = true;
+        }
+        bool loop = v.Loop;
         for (int i = 0; i < frames; i++)
         {
             if (pos >= n)
             {
-                if (!v.Loop)
+                if (!loop)
                 {
                     ended = true;
                     break;
@@ -348,14 +359,29 @@ public sealed class AudioMixer
                 if (pos >= n) pos %= n;
             }
             int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 >= n) i1 = v.Loop ? 0 : i0;
             float l, r;
-            if (ch == 1)
+            if (!exact)
             {
-                float a = d[i0];
-                l = a + (d[i1] - a) * frac;
+                Interpolate(d, n, ch, loop, i0, pos - i0, out l, out r);
+                if (filter)
+                {
+                    double y = b0 * l + z1l;
+                    z1l = b1 * l - a1 * y + z2l;
+                    z2l = b2 * l - a2 * y;
+                    l = (float)y;
+                    if (ch == 1) r = l;
+                    else
+                    {
+                        y = b0 * r + z1r;
+                        z1r = b1 * r - a1 * y + z2r;
+                        z2r = b2 * r - a2 * y;
+                        r = (float)y;
+                    }
+                }
+            }
+            else if (ch == 1)
+            {
+                l = d[i0];
                 r = l;
                 if (filter)
                 {
@@ -367,10 +393,9 @@ public sealed class AudioMixer
             }
             else
             {
-                int j0 = i0 * 2, j1 = i1 * 2;
-                float a = d[j0], b = d[j0 + 1];
-                l = a + (d[j1] - a) * frac;
-                r = b + (d[j1 + 1] - b) * frac;
+                int j0 = i0 * 2;
+                l = d[j0];
+                r = d[j0 + 1];
                 if (filter)
                 {
                     double y = b0 * l + z1l;
@@ -402,6 +427,72 @@ public sealed class AudioMixer
         v.Z1R = Math.Abs(z1r) < 1e-20 ? 0 : z1r;
         v.Z2R = Math.Abs(z2r) < 1e-20 ? 0 : z2r;
         return ended;
+    }
+
+    /// <summary>The clip's frame at <paramref name="i0"/> + <paramref name="frac"/>, through <see cref="SincKernel"/>.</summary>
+    static void Interpolate(float[] d, int n, int ch, bool loop, int i0, double frac, out float l, out float r)
+    {
+        double fp = frac * SincKernel.Phases;
+        int p = (int)fp;
+        if (p >= SincKernel.Phases) p = SincKernel.Phases - 1;
+        float t = (float)(fp - p);
+        int first = i0 - (SincKernel.Half - 1);
+        if (first >= 0 && first + SincKernel.Taps <= n)
+        {
+            int lanes = Vector<float>.Count;
+            if (ch == 1)
+            {
+                var table = SincKernel.Mono;
+                int row = p * SincKernel.Taps;
+                Vector<float> acc0 = Vector<float>.Zero, acc1 = Vector<float>.Zero;
+                for (int k = 0; k < SincKernel.Taps; k += lanes)
+                {
+                    var x = new Vector<float>(d, first + k);
+                    acc0 = Vector.FusedMultiplyAdd(x, new Vector<float>(table, row + k), acc0);
+                    acc1 = Vector.FusedMultiplyAdd(x, new Vector<float>(table, row + SincKernel.Taps + k), acc1);
+                }
+                l = r = Vector.Sum(Vector.FusedMultiplyAdd(acc1 - acc0, new Vector<float>(t), acc0));
+            }
+            else
+            {
+                var table = SincKernel.Stereo;
+                int width = SincKernel.Taps * 2, row = p * width, at = first * 2;
+                Vector<float> acc0 = Vector<float>.Zero, acc1 = Vector<float>.Zero;
+                for (int k = 0; k < width; k += lanes)
+                {
+                    var x = new Vector<float>(d, at + k);
+                    acc0 = Vector.FusedMultiplyAdd(x, new Vector<float>(table, row + k), acc0);
+                    acc1 = Vector.FusedMultiplyAdd(x, new Vector<float>(table, row + width + k), acc1);
+                }
+                var acc = Vector.FusedMultiplyAdd(acc1 - acc0, new Vector<float>(t), acc0);
+                l = Vector.Dot(acc, SincKernel.LeftLanes);
+                r = Vector.Sum(acc) - l;
+            }
+            return;
+        }
+        // Near the clip's ends: a looping clip wraps, a plain one is silent outside.
+        var mono = SincKernel.Mono;
+        int w0 = p * SincKernel.Taps, w1 = w0 + SincKernel.Taps;
+        float sl = 0f, sr = 0f;
+        for (int k = 0; k < SincKernel.Taps; k++)
+        {
+            int j = first + k;
+            if (j < 0 || j >= n)
+            {
+                if (!loop) continue;
+                j %= n;
+                if (j < 0) j += n;
+            }
+            float w = mono[w0 + k] + (mono[w1 + k] - mono[w0 + k]) * t;
+            if (ch == 1) sl += d[j] * w;
+            else
+            {
+                sl += d[j * 2] * w;
+                sr += d[j * 2 + 1] * w;
+            }
+        }
+        l = sl;
+        r = ch == 1 ? sl : sr;
     }
 }
 

@@ -18,6 +18,23 @@ public sealed class StackLayout : Component
     /// <summary>Padding: left, top, right, bottom.</summary>
     public Vector4 Padding;
 
+    /// <summary>The length the active children take along the axis, with the spacing between them and the padding.</summary>
+    public float ContentLength()
+    {
+        var children = Transform.Children;
+        bool h = Axis == StackAxis.Horizontal;
+        float total = h ? Padding.X + Padding.Z : Padding.Y + Padding.W;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].SceneObject;
+            if (!o.ActiveSelf || o.GetComponent<UiRect>() is not { } r) continue;
+            total += h ? r.SizeDelta.X : r.SizeDelta.Y;
+            n++;
+        }
+        return n > 1 ? total + Spacing * (n - 1) : total;
+    }
+
     /// <summary>Places the children inside <paramref name="rect"/> (this object's local rectangle).</summary>
     internal void Arrange(ScreenRect rect)
     {

@@ -51,8 +51,10 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
         cur.coins += count;
     }
 
+    /// <summary>Pays <paramref name="count"/> coins (a placement, a tree cut), heard as coins leaving the counter.</summary>
     public void DeductCoins(int count)
     {
+        AudioManager.TryInstance?.PlayCoinsDeduct();
         var cur = DataCurrency.data;
         coins_cur = cur.coins;
         coins_end = cur.coins - count;

@@ -6,6 +6,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
 using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 using static Volthaven.Game.Core.StaticData;
@@ -54,6 +55,10 @@ public sealed class GameResults : Manager<GameResults>
     string resultTerm = "res_done0";
     readonly Action showAnimResult, showAnimConnects, showAnimStat, showAnimCoins, showAnimOfferSkip, loadMenu;
     readonly Action<bool, string> videoDone;
+    readonly Action<bool> interstitialDone;
+
+    /// <summary>The placement reported for the advert between a level's results and the menu.</summary>
+    public const string InterstitialPlacement = "level_end";
 
     public GameResults()
     {
@@ -64,6 +69,7 @@ public sealed class GameResults : Manager<GameResults>
         showAnimOfferSkip = ShowAnimOfferSkip;
         loadMenu = LoadMenu;
         videoDone = OnVideoDone;
+        interstitialDone = OnInterstitialDone;
     }
 
     protected override void OnClaimed()
@@ -246,6 +252,8 @@ public sealed class GameResults : Manager<GameResults>
         var session = SessionData.data;
         if (session.RewardCoins >= 1)
         {
+            // What is left of the budget drops into the counter.
+            AudioManager.TryInstance?.PlayPutCoin();
             CurrencyManager.Instance.AddGems(session.RewardGems);
             ShowAnimOffer();
         }
@@ -344,8 +352,18 @@ public sealed class GameResults : Manager<GameResults>
         AdsInterstitialCallback();
     }
 
+    // The SDK's interstitial rules may show an advert first; the first one brings the no-ads offer to the menu,
+    // as a loss for lack of coins brings the more-coins window.
     void AdsInterstitialCallback()
     {
+        if (!success && IngameLogic.Instance.gameResult == FinishResult.no_coins)
+            ShopMoreCurrency.TryInstance?.OfferAtMenu(Math.Max(1, IngameLogic.Instance.coins_missing));
+        PublisherSdk.Of(World).ShowInterstitial(InterstitialPlacement, interstitialDone);
+    }
+
+    void OnInterstitialDone(bool shown)
+    {
+        if (shown) ShopOfferLogic.TryInstance?.OfferAtMenu();
         UIManager.ShowUI(UIManager.id.Loading, false);
         CancelInvoke(LoadMenuCall);
         Invoke(LoadMenuCall, 1.0f, loadMenu);

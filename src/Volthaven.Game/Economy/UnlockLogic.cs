@@ -38,6 +38,7 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
             int count = menu.ButtonsCount();
             for (int id = 0; id < count; id++)
                 menu.ButtonsVisibility(id, Unlocked(game, id));
+            menu.obj_map_locked?.SetActive(!MapUnlocked(game));
         }
         if (checkRoom && !MapUnlocked(game) && DataCurrency.data.gems >= MapGems)
         {
@@ -46,6 +47,14 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
             UIManager.ShowUI(UIManager.id.RoomUnlocked, false);
             unlockID = 0;
         }
+    }
+
+    /// <summary>The locked map button: with the gems the unlock is offered, without them the gem packs, for what is missing.</summary>
+    public void SelectLockedMap()
+    {
+        int gems = DataCurrency.data.gems;
+        if (gems >= MapGems) VerifyUnlock(false, false, false, true, false);
+        else Store.ShopMoreCurrency.Instance.ShowMoreGems(MapGems - gems);
     }
 
     /// <summary>The unlock screen's buttons: the map button appears, the country opens, and everything is saved.</summary>

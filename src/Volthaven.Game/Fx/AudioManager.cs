@@ -135,7 +135,14 @@ public sealed class AudioManager : Manager<AudioManager>
     /// <summary>The effect volume is the master listener volume.</summary>
     public void RefreshVolume() => World.Audio().ListenerVolume = DataSettings.data.volume_sound;
 
-    void Flat(AudioClip? clip) => sound.PlayOneShot(clip);
+    /// <summary>Each non-positional clip as it starts (the tests listen to which moments sound).</summary>
+    public event Action<AudioClip>? FlatPlayed;
+
+    void Flat(AudioClip? clip)
+    {
+        sound.PlayOneShot(clip);
+        if (clip != null) FlatPlayed?.Invoke(clip);
+    }
 
     void Pooled(AudioClip? clip, Vector3 pos)
     {

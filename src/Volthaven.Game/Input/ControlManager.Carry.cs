@@ -79,7 +79,7 @@ public sealed partial class ControlManager
             DropCarried();
             return;
         }
-        if (isPressed) return;
+        if (isPressed || keyCarry) return;
         cursorPosition = s.PointerPosition;
         fingerCurPos = cursorPosition;
         PoleDragStep();

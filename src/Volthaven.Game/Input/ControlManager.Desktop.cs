@@ -53,7 +53,8 @@ public sealed partial class ControlManager
             if (s.GetKey(Key.Right) || s.GetKey(Key.D)) pan.X += 1f;
             if (s.GetKey(Key.Up) || s.GetKey(Key.W)) pan.Z += 1f;
             if (s.GetKey(Key.Down) || s.GetKey(Key.S)) pan.Z -= 1f;
-            if (pan != Vector3.Zero)
+            // While the keys carry a pole the arrows move the pole instead.
+            if (pan != Vector3.Zero && !keyCarry)
                 CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
             var logic = IngameLogic.TryInstance;
@@ -85,7 +86,7 @@ public sealed partial class ControlManager
             for (int i = 0; i < backButtons.Count; i++)
                 if (PressIfShown(backButtons[i])) break;
         }
-        if (s.GetKeyDown(Key.Enter))
+        if (s.GetKeyDown(Key.Enter) && !enterTaken)
         {
             for (int i = 0; i < enterButtons.Count; i++)
                 if (PressIfShown(enterButtons[i])) break;

@@ -148,14 +148,14 @@ public sealed partial class ControlManager : Manager<ControlManager>
         ControlsActivation = false;
         if (EventSystemOrNull() is { } es) es.Enabled = false;
         isPressed = false;
-        isCarrying = placingPress = false;
+        isCarrying = placingPress = keyCarry = false;
     }
 
     /// <summary>The press in progress ends here without a release step (the level it belonged to is over).</summary>
     public void ForgetPress()
     {
         isTapInteract = false;
-        isCarrying = placingPress = false;
+        isCarrying = placingPress = keyCarry = false;
         releaseTouch = Vector3.Zero;
     }
 
@@ -225,6 +225,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
             ReleaseStep();
         }
         CarryStep(inputState);
+        KeyStep(inputState);
         DesktopStep(inputState);
     }
 

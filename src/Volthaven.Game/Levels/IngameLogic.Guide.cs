@@ -21,6 +21,7 @@ public sealed partial class IngameLogic
     public SceneObject? obj_leave;
     public bool isStuck;
     int shownBudget = int.MinValue;
+    bool budgetOnTwoLines = true;
     float stuckTimer;
 
     /// <summary>Seconds without an affordable move before the banner says so.</summary>
@@ -41,7 +42,7 @@ public sealed partial class IngameLogic
         if (left != shownBudget && text_budget != null)
         {
             shownBudget = left;
-            text_budget.Value = Terms.Get(World, "budget_left") + ": " + NumberFormat.FormatPrice(left) + "<sprite=0>";
+            text_budget.Value = Terms.Get(World, "budget_left") + (budgetOnTwoLines ? "\n" : ": ") + NumberFormat.FormatPrice(left) + "<sprite=0>";
         }
         var s = SessionData.data;
         // No tool shown (a hint holds them back) is no verdict.
@@ -62,7 +63,12 @@ public sealed partial class IngameLogic
     public void FitLayout(bool tablet)
     {
         if (text_budget?.Transform.Parent?.SceneObject.GetComponent<UiRect>() is { } pill)
-            pill.SizeDelta = pill.SizeDelta with { X = Scenes.ScreenBuilder.BudgetWidth(tablet) };
+            pill.SizeDelta = new System.Numerics.Vector2(Scenes.ScreenBuilder.BudgetWidth(tablet), Scenes.ScreenBuilder.BudgetHeight(tablet));
+        if (budgetOnTwoLines == tablet)
+        {
+            budgetOnTwoLines = !tablet;
+            shownBudget = int.MinValue;
+        }
     }
 
     /// <summary>The lowest price among the tool buttons shown (int.MaxValue when none is).</summary>
@@ -72,6 +78,15 @@ public sealed partial class IngameLogic
         for (int i = 0; i < obj_butTypes.Count && i < TypePrices.Length; i++)
             if (obj_butTypes[i].ActiveSelf) min = Math.Min(min, TypePrices[i]);
         return min;
+    }
+
+    /// <summary>What the selected tool (or, with none, the cheapest shown) costs beyond the coins held.</summary>
+    int MissingCoins()
+    {
+        int sel = (int)SessionData.data.TypeSelection;
+        int price = sel >= 0 && sel < TypePrices.Length ? TypePrices[sel] : CheapestShownTool();
+        if (price == int.MaxValue) return 0;
+        return Math.Max(0, price - DataCurrency.data.coins);
     }
 
     /// <summary>Some move is still open: a shown tool the coins pay, or a move to take back.</summary>

@@ -40,6 +40,9 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     public float timer_no_coins;
     public const float timer_no_coins_delay = 4.0f;
     public FinishResult gameResult;
+
+    /// <summary>How many coins the tool that could not be paid wanted beyond those held, when a level ends for lack of coins.</summary>
+    public int coins_missing;
     public readonly int[] animStat = { Animator.StringToHash("normal"), Animator.StringToHash("active") };
 
     readonly Func<bool> askBeforeClose;
@@ -127,6 +130,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     public void ShowIngameHUD()
     {
         UIManager.ShowUI(UIManager.id.IngameHUD, false);
+        // The tool bar and counters pop in as the camera lands.
+        AudioManager.TryInstance?.PlayStuff();
         GameCurrencyUI.Instance.GemsVisibility(false);
         GameCurrencyUI.Instance.ShowCurrency();
         HelpLogic.Instance.Show();
@@ -182,6 +187,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         if (isFinished) return;
         isFinished = true;
         gameResult = res;
+        if (res == FinishResult.no_coins) coins_missing = MissingCoins();
         EndGesture();
         // The outcome is kept the moment the level ends; the results screen only reveals it.
         var results = GameResults.Instance;

@@ -13,6 +13,21 @@ public class EnergyLeft : Component
     public Transform thisTransform = null!;
     public SpriteRenderer? rendSprite;
 
+    Vector3 restSign, nudged;
+
+    /// <summary>The sign's own place in the world, before <see cref="Nudge"/>.</summary>
+    public Vector3 RestSignWorld => thisTransform.TransformPoint(restSign);
+
+    /// <summary>Moves the sign by <paramref name="world"/> from its own place (zero puts it back).</summary>
+    public void Nudge(Vector3 world)
+    {
+        if (rendSprite == null) return;
+        var local = world == Vector3.Zero ? Vector3.Zero : thisTransform.InverseTransformPoint(thisTransform.Position + world);
+        if (local == nudged) return;
+        nudged = local;
+        rendSprite.Transform.LocalPosition = restSign + local;
+    }
+
     Subscriber? zoomHandler;
     CameraManager? zoomSource;
 
@@ -24,6 +39,7 @@ public class EnergyLeft : Component
         if (zoomSource != null) zoomSource.onZoomUpdated += zoomHandler;
         RefreshScale();
         rendSprite = GetComponentInChildren<SpriteRenderer>();
+        if (rendSprite != null) restSign = rendSprite.Transform.LocalPosition;
         var pm = PowerManager.Instance;
         if (rendSprite != null && pm?.mat_energy_left != null) rendSprite.SharedMaterial = pm.mat_energy_left;
     }

@@ -28,6 +28,24 @@ public class ObjInfo : Component
     public const float Radius = 1.15f;
     public const float CenterHeight = 0.9f;
 
+    // Where the sprite stands before any nudge away from a neighbour's sign.
+    Vector3 restPoint, nudged;
+
+    /// <summary>The sprite's own place in the world, before <see cref="Nudge"/>.</summary>
+    public Vector3 RestPointWorld => thisTransform.TransformPoint(restPoint);
+
+    /// <summary>
+    /// Moves the sprite by <paramref name="world"/> from its own place (zero puts it back). The tap sphere stays:
+    /// it is twice the sprite's size, so the nudged sprite is still over it, and a resting finger keeps its target.
+    /// </summary>
+    public void Nudge(Vector3 world)
+    {
+        var local = world == Vector3.Zero ? Vector3.Zero : thisTransform.InverseTransformPoint(thisTransform.Position + world);
+        if (local == nudged) return;
+        nudged = local;
+        if (pointTransform != null) pointTransform.LocalPosition = restPoint + local;
+    }
+
     Subscriber? zoomHandler;
     CameraManager? zoomSource;
 
@@ -51,6 +69,7 @@ public class ObjInfo : Component
             int matIndex = owner != null && owner.interactType == InteractType.tree ? 1 : 0;
             if (matIndex < pm.mat_info.Length) rendSprite.SharedMaterial = pm.mat_info[matIndex];
             pointTransform = rendSprite.Transform;
+            restPoint = pointTransform.LocalPosition;
             rendSprite.Enabled = false;
         }
 

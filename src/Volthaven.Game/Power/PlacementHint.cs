@@ -52,6 +52,13 @@ public sealed class PlacementHint : Manager<PlacementHint>
     float ringRadius = -1f;
     Material? ringMaterial;
 
+    // The keys' choice: a small ring around the sign or building Tab chose.
+    LineRenderer? selection;
+    const int SelectionPoints = 32;
+    const float SelectionRadius = 4f;
+    readonly Vector3[] selectionPoints = new Vector3[SelectionPoints + 1];
+    Vector3 selectionAt = new(float.NaN, 0f, 0f);
+
     protected override void OnClaimed()
     {
         var o = SceneObject.Scene.CreateObject("ReachRing", Transform);
@@ -62,6 +69,38 @@ public sealed class PlacementHint : Manager<PlacementHint>
         ringMaterial = new Material(new Color(1f, 1f, 1f, 0.75f), ShaderNames.Unlit, "reach_ring") { Blend = BlendMode.Transparent, RenderQueue = 3000 };
         ring.SharedMaterial = ringMaterial;
         ring.Enabled = false;
+
+        var k = SceneObject.Scene.CreateObject("KeyChoice", Transform);
+        selection = k.AddComponent<LineRenderer>();
+        selection.UseWorldSpace = true;
+        selection.Width = 0.6f;
+        selection.CastShadows = false;
+        selection.SharedMaterial = new Material(new Color(1f, 1f, 1f, 0.95f), ShaderNames.Unlit, "key_choice") { Blend = BlendMode.Transparent, RenderQueue = 3000 };
+        selection.Enabled = false;
+    }
+
+    public bool IsSelectionShown => selection is { Enabled: true };
+
+    /// <summary>Rings what the keys chose (null: nothing).</summary>
+    public void ShowSelection(Vector3? at)
+    {
+        if (selection == null) return;
+        if (at is not { } p)
+        {
+            selection.Enabled = false;
+            return;
+        }
+        if (Vector3.DistanceSquared(p, selectionAt) > 1e-4f || float.IsNaN(selectionAt.X))
+        {
+            selectionAt = p;
+            for (int i = 0; i <= SelectionPoints; i++)
+            {
+                float a = i * MathF.Tau / SelectionPoints;
+                selectionPoints[i] = p + new Vector3(MathF.Cos(a) * SelectionRadius, 0.8f, MathF.Sin(a) * SelectionRadius);
+            }
+            selection.SetPositions(selectionPoints);
+        }
+        selection.Enabled = true;
     }
 
     /// <summary>The reason the current drag is refused, from the pole's own clearance results.</summary>

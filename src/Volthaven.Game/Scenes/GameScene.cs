@@ -45,7 +45,9 @@ public static class GameScene
         scene.CreateObject("ObjectManager").AddComponent<ObjectManager>();
 
         scene.CreateObject("CameraFollow").AddComponent<CameraFollow>();
-        scene.CreateObject("PowerManager").AddComponent<PowerManager>();
+        var power = scene.CreateObject("PowerManager");
+        power.AddComponent<PowerManager>();
+        power.AddComponent<MarkerSpacing>();
         scene.CreateObject("RopeManager").AddComponent<RopeManager>();
         scene.CreateObject("RayRope").AddComponent<RayRope>();
         scene.CreateObject("CurrencyManager").AddComponent<CurrencyManager>();

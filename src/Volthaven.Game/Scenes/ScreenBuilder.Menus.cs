@@ -18,6 +18,7 @@ public static partial class ScreenBuilder
     static readonly Color RowColor = new(0.92f, 0.9f, 0.85f, 1f);
     static readonly Color OfferColor = new(0.51f, 0.33f, 0.79f, 1f);
     static readonly Color BadgeColor = new(0.78f, 0.22f, 0.19f, 1f);
+    static readonly Color LockedColor = new(0.36f, 0.38f, 0.43f, 1f);
 
     /// <summary>Label colours of the settings: high / on, normal / off, low.</summary>
     static readonly Color[] SettingColors =
@@ -48,7 +49,7 @@ public static partial class ScreenBuilder
         Caption(settings.SceneObject, "Settings");
         settings.OnClick.AddListener(menu.SelectSettings);
 
-        // Shop and chest always, side by side; the map stands above them once unlocked.
+        // Shop and chest always, side by side; the map stands below them once unlocked.
         const float w = 320f, gap = 30f;
         var shop = MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w);
         shop.OnClick.AddListener(menu.SelectShop);
@@ -73,6 +74,16 @@ public static partial class ScreenBuilder
             CountryMap.Instance.Show();
         });
         menu.obj_buttons.AddRange(new SceneObject?[] { null, null, map.SceneObject, null });
+        // Where the map will stand, its locked form: the gems it takes; tapped without them, the gem packs.
+        var locked = MenuButton(t, "but_map_locked", "Map", 0, -590, 2 * w + gap);
+        ((Image)locked.TargetGraphic!).Color = LockedColor;
+        var price = UiFactory.Image(locked.Transform, "obj_price", Pill, 30f);
+        price.RaycastTarget = false;
+        price.Rect.Place(new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(190, 90), new Vector2(1f, 0.5f));
+        UiFactory.Text(price.Transform, "text_price", UnlockLogic.MapGems + GameCurrencyUI.GemTag, 44f, Color.White).Rect.Stretch(10, 0, 10, 0);
+        locked.OnClick.AddListener(() => UnlockLogic.Instance.SelectLockedMap());
+        locked.SceneObject.SetActive(false);
+        menu.obj_map_locked = locked.SceneObject;
 
         for (int i = 0; i < LevelKinds.Length; i++)
         {
@@ -118,6 +129,15 @@ public static partial class ScreenBuilder
         // Above the results' backdrop, so the doubled reward is seen counting in; below settings and the cover.
         screen.GetComponent<Canvas>()!.SortOrder = (int)UIManager.id.GameResults * 10 + 5;
         var coins = Counter(t, "obj_coins", new Vector2(1f, 0f), new Vector2(-40, 50));
+        // In the menu the coin counter opens the coin packs.
+        var pill = coins.GetComponent<Image>()!;
+        pill.RaycastTarget = true;
+        var more = coins.AddComponent<Button>();
+        more.TargetGraphic = pill;
+        more.OnClick.AddListener(() =>
+        {
+            if (UIManager.Screen(UIManager.id.MenuMain)?.IsShown == true) ShopMoreCurrency.Instance.ShowCoinPacks();
+        });
         var gems = Counter(t, "obj_gems", new Vector2(1f, 0f), new Vector2(-460, 50));
         // The star counter is a holder with the counter under it; the bar finds the animator among its children.
         var stars = UiFactory.Rect(t, "obj_stars");

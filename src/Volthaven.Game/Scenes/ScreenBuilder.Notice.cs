@@ -16,7 +16,8 @@ public static partial class ScreenBuilder
         var notice = o.AddComponent<SaveNotice>();
 
         var strip = UiFactory.Image(o.Transform, "strip", new Color(0.62f, 0.12f, 0.1f, 0.94f), 24f);
-        strip.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(1040, 110), new Vector2(0.5f, 0f));
+        // Below the header and the level's pill, over the scene: nothing it covers is a button.
+        strip.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1000, 110), new Vector2(0.5f, 0f));
         strip.RaycastTarget = false;
         notice.strip = strip.SceneObject.AddComponent<CanvasGroup>();
         var text = UiFactory.Text(strip.Transform, "text_notice", "", 40f, Color.White);

@@ -58,10 +58,11 @@ public static partial class ScreenBuilder
         cardBuy.OnClick.AddListener(shop.PurchaseNoAds);
         shop.obj_shop_offer = card.SceneObject;
 
-        SectionCaption(w, "text_coins_caption", "Coins");
-        PackRow(w, "row_coins", "but_coins", GameCurrencyTag.Coin, shop.but_coins);
-        SectionCaption(w, "text_gems_caption", "Gems");
-        PackRow(w, "row_gems", "but_gems", GameCurrencyTag.Gem, shop.but_gems);
+        var coinsCaption = SectionCaption(w, "text_coins_caption", "Coins");
+        var coinsRow = PackRow(w, "row_coins", "but_coins", GameCurrencyTag.Coin, shop.but_coins);
+        var gemsCaption = SectionCaption(w, "text_gems_caption", "Gems");
+        var gemsRow = PackRow(w, "row_gems", "but_gems", GameCurrencyTag.Gem, shop.but_gems);
+        shop.obj_not_in_china.AddRange([shop.but_superPack.Transform.Parent!.SceneObject, coinsCaption.SceneObject, coinsRow.SceneObject, gemsCaption.SceneObject, gemsRow.SceneObject]);
         for (int i = 0; i < 3; i++)
         {
             int id = i;
@@ -102,12 +103,13 @@ public static partial class ScreenBuilder
         return buy;
     }
 
-    static void SectionCaption(Transform parent, string name, string term)
+    static Text SectionCaption(Transform parent, string name, string term)
     {
         var caption = UiFactory.Text(parent, name, "", 48f, null, TextAnchor.MiddleLeft);
         caption.Rect.SizeDelta = new Vector2(RowWidth - 40, 60);
         caption.AutoSize = true;
         caption.SceneObject.AddComponent<TermLabel>().term = term;
+        return caption;
     }
 
     /// <summary>Three pack buttons in a row: label 0 the amount, label 1 the price, an icon between.</summary>

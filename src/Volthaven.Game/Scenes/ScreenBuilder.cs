@@ -105,6 +105,12 @@ public static partial class ScreenBuilder
     /// </summary>
     public static float BudgetWidth(bool tablet) => tablet ? 400f : 280f;
 
+    /// <summary>
+    /// The budget pill's height: on a phone its caption and amount take a line each (one line at the phone's
+    /// width shrank the longer languages to a squint), on a tablet one line.
+    /// </summary>
+    public static float BudgetHeight(bool tablet) => tablet ? 72f : 104f;
+
     /// <summary>Width of a tool button and the gap between two, in reference pixels.</summary>
     const float ToolWidth = 210f, ToolSpacing = 14f;
 
@@ -120,7 +126,7 @@ public static partial class ScreenBuilder
         var size = world.Input.ScreenSize;
         into.Add(new ScreenRect(0f, 0f, 260f * f, 160f * f));
         into.Add(new ScreenRect(size.X * 0.5f - 210f * f, 0f, 420f * f, 300f * f));
-        into.Add(new ScreenRect(size.X - 440f * f, 0f, 440f * f, 244f * f));
+        into.Add(new ScreenRect(size.X - 440f * f, 0f, 440f * f, (172f + BudgetHeight(false)) * f));
         float width = MathF.Max(0, tools * ToolWidth + (tools - 1) * ToolSpacing) * f;
         float top = size.Y - (ToolBarHeight - 16f) * f;
         into.Add(new ScreenRect((size.X - width) * 0.5f, top, width, size.Y - top));
@@ -142,9 +148,12 @@ public static partial class ScreenBuilder
         // What is left of the level's budget, under the coin total (its width follows the layout).
         var budget = UiFactory.Image(screen.Transform, "obj_budget", Pill, 36f);
         budget.RaycastTarget = false;
-        budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(BudgetWidth(false), 72), new Vector2(1f, 0f));
+        budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(BudgetWidth(false), BudgetHeight(false)), new Vector2(1f, 0f));
         refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, new Color(1f, 0.86f, 0.45f, 1f));
-        refs.budget.Rect.Stretch(20, 0, 20, 0);
+        refs.budget.Rect.Stretch(12, 4, 12, 4);
+        refs.budget.AutoSize = true;
+        refs.budget.FontSizeMax = 38f;
+        refs.budget.LineSpacing = 0.9f;
 
         var back = UiFactory.Button(screen.Transform, "but_back", "", null, 44f);
         back.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(220, 110));

@@ -37,6 +37,9 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public const string DefaultCohort = "AB_test";
 
+    /// <summary>The option that keeps interstitials away ("interstitials off": replays, screenshots, tests).</summary>
+    public const string InterstitialsOption = "interstitials";
+
     public enum StoreState { Idle, Initializing, Ready, Failed }
 
     readonly World world;
@@ -52,6 +55,10 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     bool delivering;
     readonly ArrayBufferWriter<byte> lineBuffer = new(256);
     double servicesAt, storeAt;
+    // The interstitial rules' clock: the SDK's start, the last interstitial and the last rewarded video.
+    readonly double startedAt;
+    double lastInterstitialAt = double.NegativeInfinity, lastRewardedAt = double.NegativeInfinity;
+    int gamesSinceInterstitial;
     int nextTransaction;
     bool premium;
     IPurchaseListener? listener;
@@ -72,7 +79,14 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         ledger = new PurchaseBook(storage.Files, storage.Directory, LedgerFile, "The store's ledger");
         LoadBook();
         servicesAt = world.Clock.UnscaledTime + ServicesDelay;
+        startedAt = world.Clock.UnscaledTime;
     }
+
+    /// <summary>No interstitial is ever shown (the option "interstitials off", read when one could be).</summary>
+    public bool InterstitialsOff => world.Options.TryGetValue(InterstitialsOption, out var ads) && ads == "off";
+
+    /// <summary>Interstitials shown so far in this run.</summary>
+    public int InterstitialsShown { get; private set; }
 
     public ProductCatalogue Catalogue { get; }
     public AnalyticsLog Analytics { get; }
@@ -174,9 +188,49 @@ public sealed class LocalPublisherSdk : IPublisherSdk
 
     public void ShowRewardedVideo(string placement, Action<bool, string> done)
     {
+        lastRewardedAt = world.Clock.UnscaledTime;
         var screen = RewardedVideoScreen.TryInstance;
         if (screen != null && !screen.IsDestroyed) screen.Play(placement, done);
         else done(true, placement);
+    }
+
+    /// <summary>
+    /// Whether the conditions let an interstitial show now: none for premium players or before the conditions
+    /// are set; else once the first delay since start and the delay after a rewarded video have passed, and
+    /// either the delay since the last interstitial has or the most games between two have been played.
+    /// </summary>
+    public bool InterstitialDue()
+    {
+        if (premium || InterstitialsOff || InterstitialConditions is not { } c) return false;
+        double now = world.Clock.UnscaledTime;
+        if (now - startedAt < c.First || now - lastRewardedAt < c.AfterRewarded) return false;
+        return now - lastInterstitialAt >= c.Between || gamesSinceInterstitial >= c.Games;
+    }
+
+    public void ShowInterstitial(string placement, Action<bool> done)
+    {
+        gamesSinceInterstitial++;
+        if (!InterstitialDue())
+        {
+            done(false);
+            return;
+        }
+        gamesSinceInterstitial = 0;
+        InterstitialsShown++;
+        Event("interstitial_shown", w => w.WriteString("placement", placement));
+        var screen = RewardedVideoScreen.TryInstance;
+        if (screen == null || screen.IsDestroyed)
+        {
+            lastInterstitialAt = world.Clock.UnscaledTime;
+            done(true);
+            return;
+        }
+        // The stand-in advert is the video cover with its countdown; closing it early ends it too.
+        screen.Play(placement, (_, _) =>
+        {
+            lastInterstitialAt = world.Clock.UnscaledTime;
+            done(true);
+        });
     }
 
     public void RewardedButtonShown(string placement) => ButtonsShown.Add(placement);

@@ -90,6 +90,12 @@ public interface IPublisherSdk
     string GetPlayerCohort();
 
     void SetInterstitialConditions(int delayFirst, int delayBetween, int maxGamesBetween, int delayAfterRewarded);
+
+    /// <summary>
+    /// A game has ended: shows an interstitial advert when the conditions allow one now. <paramref name="done"/>
+    /// hears whether one was shown, once it is over (at once when none is).
+    /// </summary>
+    void ShowInterstitial(string placement, Action<bool> done);
 }
 
 /// <summary>The SDK of a world: the one set on it, else the local service.</summary>

@@ -51,6 +51,9 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     public Text? text_offer_coins, text_offer_gems;
     public SceneObject? obj_shop_offer;
     public UiRect? rect_shop_window;
+
+    /// <summary>What the China build's short window leaves out: the super pack and the coin and gem packs it does not sell.</summary>
+    public readonly List<SceneObject> obj_not_in_china = new();
     public bool user_purchase;
 
     /// <summary>The localised prices of the coin and gem packs as last received from the store.</summary>
@@ -114,8 +117,17 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     public void ShowShopMenu(bool prewarm)
     {
         UIManager.ShowUI(UIManager.id.ShopMenu, prewarm);
-        if (rect_shop_window != null)
-            rect_shop_window.SizeDelta = new System.Numerics.Vector2(rect_shop_window.SizeDelta.X, Sdk.IsChinaBuild ? WindowHeightChina : WindowHeight);
+        bool china = Sdk.IsChinaBuild;
+        foreach (var o in obj_not_in_china) o.SetActive(!china);
+        if (rect_shop_window == null) return;
+        // The short window holds its rows whole: at least the design's height, more when the rows need it.
+        float height = WindowHeight;
+        if (china)
+        {
+            var stack = rect_shop_window.SceneObject.GetComponent<StackLayout>();
+            height = Math.Max(WindowHeightChina, stack?.ContentLength() ?? 0f);
+        }
+        rect_shop_window.SizeDelta = new System.Numerics.Vector2(rect_shop_window.SizeDelta.X, height);
     }
 
     public void SelectClose()

@@ -19,6 +19,9 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
     public SceneObject? obj_more_coins, obj_more_gems;
     public bool isActive;
 
+    /// <summary>Coins a level lost for lack of them wanted: the window opens with them when the menu comes back (0: none).</summary>
+    public int coinsAtMenu;
+
     protected override void OnClaimed()
     {
         ShopMenu.Labels(but_coins, text_coins, ShopMenu.CoinsPacks);
@@ -29,14 +32,40 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     public void ShowMoreGems(int no_value) => ShowMore(no_value, "no_gems", GameCurrencyUI.GemTag, false);
 
+    /// <summary>The coin packs, asked for from the coin counter: the shop's title, no missing amount.</summary>
+    public void ShowCoinPacks()
+    {
+        AudioManager.TryInstance?.PlayInterface(3);
+        ControlManager.TryInstance?.PauseInput(InputPause);
+        if (PublisherSdk.Of(World).IsChinaBuild) return;
+        Open(Terms.Get(World, "Shop"), true);
+    }
+
+    /// <summary>After a level lost for lack of coins: the window opens with the shortfall once the menu is back.</summary>
+    public void OfferAtMenu(int missing) => coinsAtMenu = missing;
+
+    /// <summary>The menu has come back: opens what a lost level left for it.</summary>
+    public void ShowPending()
+    {
+        if (coinsAtMenu <= 0) return;
+        int missing = coinsAtMenu;
+        coinsAtMenu = 0;
+        ShowMoreCoins(missing);
+    }
+
     void ShowMore(int missing, string term, string icon, bool coins)
     {
         AudioManager.TryInstance?.PlayNoCurrency();
         ControlManager.TryInstance?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
+        Open(Terms.Get(World, term) + " <color=red>-" + missing + icon, coins);
+    }
+
+    void Open(string header, bool coins)
+    {
         isActive = true;
         UIManager.ShowUI(UIManager.id.ShopMoreCurrency, false);
-        if (text_header != null) text_header.Value = Terms.Get(World, term) + " <color=red>-" + missing + icon;
+        if (text_header != null) text_header.Value = header;
         obj_more_coins?.SetActive(coins);
         obj_more_gems?.SetActive(!coins);
     }

@@ -31,6 +31,19 @@ public sealed class ShopOfferLogic : Manager<ShopOfferLogic>
         UIManager.ShowUI(UIManager.id.ShopOffer, false);
     }
 
+    bool atMenu;
+
+    /// <summary>The first advert between levels has been shown: the offer starts when the menu comes back.</summary>
+    public void OfferAtMenu() => atMenu = true;
+
+    /// <summary>The menu has come back: starts the offer an advert left for it.</summary>
+    public void ShowPending()
+    {
+        if (!atMenu) return;
+        atMenu = false;
+        ShowNoAdsOffer();
+    }
+
     public void CloseShopOffer()
     {
         AudioManager.TryInstance?.PlayInterface(2);

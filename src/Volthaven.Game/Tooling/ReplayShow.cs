@@ -38,6 +38,7 @@ public sealed class ReplayShow : Component
         }
         // A show of the solutions, not a player's first levels: no tutorial in the way.
         scene.World.Options[HelpLogic.Option] = "off";
+        scene.World.Options[Store.LocalPublisherSdk.InterstitialsOption] = "off";
         var show = scene.CreateObject("ReplayShow").AddComponent<ReplayShow>();
         show.stage = s;
         show.stopAfter = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : -1;

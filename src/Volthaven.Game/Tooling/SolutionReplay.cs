@@ -44,6 +44,9 @@ public sealed class SolutionReplay
     /// <summary>With <see cref="UseTouches"/> and a mouse: each pole is placed without a drag, a click on the sign, the pointer moved, a click where it goes.</summary>
     public bool ClickClick { get; set; }
 
+    /// <summary>Keys alone: the tools by their digits, Tab to the sign, Enter, the arrows or Tab to the building, Enter.</summary>
+    public bool UseKeys { get; set; }
+
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
 
@@ -277,7 +280,12 @@ public sealed class SolutionReplay
         }
         if (s.TypeSelection != step.Tool)
         {
-            if (UseTouches)
+            if (UseKeys)
+            {
+                yield return Press(Engine.Input.Key.Digit1 + tool);
+                yield return null;
+            }
+            else if (UseTouches)
             {
                 var rect = logic.obj_butTypes[tool].GetComponentInChildren<Engine.Ui.UiRect>(true);
                 if (rect == null)
@@ -318,7 +326,7 @@ public sealed class SolutionReplay
         }
 
         var g = new Gesture();
-        yield return UseTouches ? TouchGesture(source, step, cut, plug, goal, g, fail) : DirectGesture(source, step, cut, plug, goal, g, fail);
+        yield return UseKeys ? KeyGesture(source, step, cut, plug, goal, g, fail) : UseTouches ? TouchGesture(source, step, cut, plug, goal, g, fail) : DirectGesture(source, step, cut, plug, goal, g, fail);
         if (g.Failed) yield break;
 
         if (cut)
@@ -638,6 +646,86 @@ public sealed class SolutionReplay
         foreach (var info in o.objInfos)
             if (info.col != null && info.col.IsActiveAndEnabled) return info.col.WorldBounds.Center;
         return null;
+    }
+
+    /// <summary>A key down for a frame and up again.</summary>
+    IEnumerator Press(Engine.Input.Key key, bool shift = false)
+    {
+        if (shift) world.Input.SetKey(Engine.Input.Key.LeftShift, true);
+        world.Input.SetKey(key, true);
+        yield return null;
+        world.Input.SetKey(key, false);
+        if (shift) world.Input.SetKey(Engine.Input.Key.LeftShift, false);
+        yield return null;
+    }
+
+    /// <summary>The keys of keyboard play: Tab to the source's sign, Enter; the arrows to the goal, or Tab to the plug; Enter.</summary>
+    IEnumerator KeyGesture(InteractionObject source, SolutionStep step, bool cut, ContactGroup? plug, Vector2 goalXz, Gesture g, Action<string> fail)
+    {
+        var control = Input.ControlManager.Instance;
+        var pm = PowerManager.Instance;
+        var s = SessionData.data;
+        void Fail(string f)
+        {
+            fail(f);
+            g.Failed = true;
+        }
+        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
+        if (MarkerOf(source) == null)
+        {
+            pm.SelectType(s.TypeSelection);
+            yield return Frames(20);
+        }
+        for (int i = 0; i < 120 && control.keySelected != source; i++) yield return Press(Engine.Input.Key.Tab);
+        if (control.keySelected != source)
+        {
+            Fail("Tab never chose " + (step.Cut ?? step.From));
+            yield break;
+        }
+        yield return Press(Engine.Input.Key.Enter);
+        if (cut)
+        {
+            yield return Frames(2);
+            yield break;
+        }
+        bool plugged = plug != null && !pm.isAdding && plug.isConnected;
+        if (!pm.isAdding && !plugged)
+        {
+            Fail("Enter on " + step.From + " started no pole");
+            yield break;
+        }
+        g.Added = pm.interactAdd;
+        if (plug != null && pm.isAdding)
+        {
+            for (int i = 0; i < 120 && control.keyPlug != plug && pm.isAdding; i++) yield return Press(Engine.Input.Key.Tab);
+            if (control.keyPlug != plug && pm.isAdding)
+            {
+                Fail("Tab never chose the sign of " + step.Plug);
+                yield break;
+            }
+            Capture(g, pm, s);
+            yield return Press(Engine.Input.Key.Enter);
+            g.Plugged = !pm.isAdding && plug.isConnected;
+            yield return null;
+            yield break;
+        }
+        if (plug == null)
+        {
+            // Whole units first, then tenths with Shift: the pole ends within 0.05 of the goal.
+            foreach (bool fine in new[] { false, true })
+            {
+                float unit = fine ? Input.ControlManager.KeyFineStep : Input.ControlManager.KeyStepSize;
+                int nx = (int)(fine ? MathF.Round((goalXz.X - control.keyCursor.X) / unit) : MathF.Truncate((goalXz.X - control.keyCursor.X) / unit));
+                for (int i = 0; i < Math.Abs(nx); i++) yield return Press(nx > 0 ? Engine.Input.Key.Right : Engine.Input.Key.Left, fine);
+                int nz = (int)(fine ? MathF.Round((goalXz.Y - control.keyCursor.Z) / unit) : MathF.Truncate((goalXz.Y - control.keyCursor.Z) / unit));
+                for (int i = 0; i < Math.Abs(nz); i++) yield return Press(nz > 0 ? Engine.Input.Key.Up : Engine.Input.Key.Down, fine);
+            }
+            yield return Frames(2);
+        }
+        g.Plugged = plug != null && !pm.isAdding;
+        Capture(g, pm, s);
+        if (pm.isAdding) yield return Press(Engine.Input.Key.Enter);
+        yield return null;
     }
 
     IEnumerator TapAt(Vector2 p)

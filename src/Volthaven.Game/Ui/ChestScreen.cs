@@ -39,7 +39,7 @@ public sealed class ChestScreen : Manager<ChestScreen>
     Vector2 lidRest;
     bool lidKnown;
     float lidTime = -1f;
-    const float LidSeconds = 0.6f, LidRise = 110f;
+    const float LidSeconds = 0.6f, LidRise = 55f;
     // The countdown's last shown whole second, so its text changes once a second.
     long shownSeconds = -1;
 

@@ -15,7 +15,8 @@ namespace Volthaven.Game.Ui;
 
 /// <summary>
 /// Tutorial hints: a hand and a one-line text that stay until the player does what they show. Before
-/// the first win: zoom, move, string a line; with exactly two wins: pick the chainsaw, cut a tree.
+/// the first win: zoom, move, string a line. From the second win on, until it is done: pick the chainsaw,
+/// cut a tree; it begins only once a tree that can be cut is in view, so it waits through levels without one.
 /// </summary>
 public sealed class HelpLogic : Manager<HelpLogic>
 {
@@ -40,6 +41,16 @@ public sealed class HelpLogic : Manager<HelpLogic>
     public static readonly Vector3 Tree1Local = new(1.5f, -33f, 165f);
     public static readonly Vector3 TreePoint = new(93f, 55f, 93f);
 
+    /// <summary>
+    /// The preference that remembers the chainsaw lesson across levels and starts: owed from the second win
+    /// (a level without a tree to cut cannot teach it), done once a tree has been tapped with the chainsaw.
+    /// </summary>
+    public const string TreeLessonKey = "help_trees";
+    public const int TreeLessonOwed = 1, TreeLessonDone = 2;
+
+    /// <summary>A tree's foot counts as in view this far inside the screen's edges (fractions of its size).</summary>
+    static readonly Vector2 ViewMargin = new(0.08f, 0.2f);
+
     /// <summary>A fixed point stands for a thing of the level when the thing is this close to it.</summary>
     const float SameThing = 30f;
 
@@ -50,11 +61,15 @@ public sealed class HelpLogic : Manager<HelpLogic>
     Hint current;
     bool shown;
     Vector3 lineTarget;
+    bool treesWaiting;
     readonly List<Substation> substations = new();
     readonly List<Tree> trees = new();
 
     public Hint Current => current;
     public bool IsShowing => shown;
+
+    /// <summary>The chainsaw lesson is owed on this level and waits for a tree that can be cut to come into view.</summary>
+    public bool IsWaitingForTree => treesWaiting;
     public HelpHand? Hand => hand;
 
     // Each may be missing in a test's or a tool's scene.
@@ -95,12 +110,65 @@ public sealed class HelpLogic : Manager<HelpLogic>
             else if (isLine) Present(Hint.line);
             else Start(Hint.zoom);
         }
-        else if (stat.lvl_success == 2)
+        else if (stat.lvl_success >= 2 && TreeLessonIsOwed(stat))
         {
-            ShowHelp();
-            if (isTree2) Present(Hint.tree2);
-            else Start(Hint.tree1);
+            if (isTree1 || isTree2)
+            {
+                ShowHelp();
+                Present(isTree2 ? Hint.tree2 : Hint.tree1);
+            }
+            else
+            {
+                trees.Clear();
+                CurrentLevel()?.GetComponentsInChildren(trees, false);
+                treesWaiting = true;
+                WatchForTree();
+            }
         }
+    }
+
+    bool TreeLessonIsOwed(DataStat stat)
+    {
+        var prefs = Engine.Storage.GameStorage.Of(World).Preferences;
+        int lesson = prefs.GetInt(TreeLessonKey, 0);
+        // Owed from the level start that finds exactly two wins; a save from before it (more wins, no key) is past it.
+        if (lesson == 0 && stat.lvl_success == 2)
+        {
+            prefs.SetInt(TreeLessonKey, lesson = TreeLessonOwed);
+            prefs.Save();
+        }
+        return lesson == TreeLessonOwed;
+    }
+
+    /// <summary>Starts the chainsaw lesson once a standing tree of the level is in view.</summary>
+    void WatchForTree()
+    {
+        if (!treesWaiting || !(UIManager.Screen(UIManager.id.IngameHUD)?.IsShown ?? false)) return;
+        if (InView(trees) == null) return;
+        treesWaiting = false;
+        ShowHelp();
+        Start(Hint.tree1);
+    }
+
+    /// <summary>The standing tree of <paramref name="candidates"/> whose foot is well inside the screen, nearest its middle.</summary>
+    Tree? InView(List<Tree> candidates)
+    {
+        var cam = World.Rendering().MainCamera;
+        if (cam == null) return null;
+        var size = World.Input.ScreenSize;
+        var middle = size * 0.5f;
+        Tree? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var t in candidates)
+        {
+            if (t == null || t.IsDestroyed || t.goRemove || !t.IsActiveAndEnabled) continue;
+            var p = cam.WorldToScreenPoint(t.Transform.Position);
+            if (p.Z <= 0f || p.X < size.X * ViewMargin.X || p.X > size.X * (1f - ViewMargin.X)
+                || p.Y < size.Y * ViewMargin.Y || p.Y > size.Y * (1f - ViewMargin.Y)) continue;
+            float d = Vector2.DistanceSquared(new Vector2(p.X, p.Y), middle);
+            if (d < bestDistance) (best, bestDistance) = (t, d);
+        }
+        return best;
     }
 
     public void TrackZoom()
@@ -137,6 +205,9 @@ public sealed class HelpLogic : Manager<HelpLogic>
     {
         if (!isTree2) return;
         isTree2 = false;
+        var prefs = Engine.Storage.GameStorage.Of(World).Preferences;
+        prefs.SetInt(TreeLessonKey, TreeLessonDone);
+        prefs.Save();
         HideHelp();
     }
 
@@ -253,7 +324,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
         return from;
     }
 
-    /// <summary>The tree at the fixed point, or else the level's standing tree nearest the view.</summary>
+    /// <summary>The tree at the fixed point, or else the level's standing tree in view (nearest the view when none is).</summary>
     Vector3 TreeSpot()
     {
         var level = CurrentLevel();
@@ -261,7 +332,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
         level?.GetComponentsInChildren(trees, false);
         trees.RemoveAll(static t => t.goRemove);
         if (trees.Count == 0 || Near(TreePoint, trees, out _)) return TreePoint;
-        return SignOf(Nearest(CameraFollow.cameraPosition, trees));
+        return SignOf(InView(trees) ?? Nearest(CameraFollow.cameraPosition, trees));
     }
 
     static Vector3 SignOf(InteractionObject o)
@@ -325,6 +396,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
     /// <summary>Stands the drawn hand where its transform is on screen, after the camera has moved.</summary>
     protected override void LateUpdate()
     {
+        if (treesWaiting) WatchForTree();
         if (!shown || hand == null || handTransform == null) return;
         // Hints belong to the level: leaving it (won, lost or back to the menu) takes them off the screen.
         if (UIManager.Screen(UIManager.id.IngameHUD) is { IsShown: false })

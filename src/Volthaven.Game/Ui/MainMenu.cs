@@ -23,6 +23,9 @@ public sealed class MainMenu : Manager<MainMenu>
     public List<SceneObject?> obj_buttons = new();
     public SceneObject? obj_shop_offer;
 
+    /// <summary>The map button's locked form, shown in its place until the map is unlocked.</summary>
+    public SceneObject? obj_map_locked;
+
     /// <summary>Badges of the level kinds bonus, ny and hall.</summary>
     public List<Image> img_types = new();
     public string loc_string = "play_begin";
@@ -79,6 +82,8 @@ public sealed class MainMenu : Manager<MainMenu>
         Invoke(CheckFpsCall, 1.5f, checkFps);
 
         unlocks.VerifyUnlock(true, true, true, true, true);
+        ShopOfferLogic.TryInstance?.ShowPending();
+        ShopMoreCurrency.TryInstance?.ShowPending();
     }
 
     public void HideMainMenu()
@@ -93,6 +98,8 @@ public sealed class MainMenu : Manager<MainMenu>
     {
         Click();
         HideMainMenu();
+        // A window the menu opened over itself does not follow the player into the level.
+        ShopMoreCurrency.TryInstance?.HideMoreCurrency();
         hud.HideGameHUD();
         ambient?.NewAmbient();
         ambient?.LowPass(false);

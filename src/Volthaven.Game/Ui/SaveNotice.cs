@@ -25,7 +25,7 @@ public sealed class SaveNotice : Manager<SaveNotice>
     protected override void OnClaimed()
     {
         CloseGuard.Of(World).MayClose = MayClose;
-        Show(strip, false);
+        Show(strip, false, takesInput: false);
         Show(dialog, false);
     }
 
@@ -42,7 +42,7 @@ public sealed class SaveNotice : Manager<SaveNotice>
         bool failing = data != null && data.SaveFailing;
         if (failing == IsShown && !failing) return;
         if (failing) SetTerm(stripText, data!.DiskFull ? DiskFullTerm : FailedTerm);
-        if (failing != IsShown) Show(strip, failing);
+        if (failing != IsShown) Show(strip, failing, takesInput: false);
     }
 
     // The window's close: saved once more; when that fails, the player says what happens.
@@ -86,11 +86,11 @@ public sealed class SaveNotice : Manager<SaveNotice>
         label.Refresh();
     }
 
-    static void Show(CanvasGroup? group, bool shown)
+    static void Show(CanvasGroup? group, bool shown, bool takesInput = true)
     {
         if (group == null) return;
         group.Alpha = shown ? 1f : 0f;
-        group.Interactable = shown;
-        group.BlocksRaycasts = shown;
+        group.Interactable = shown && takesInput;
+        group.BlocksRaycasts = shown && takesInput;
     }
 }

@@ -210,6 +210,59 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(0.5f, moved[^2], 1e-4f);
     }
 
+    /// <summary>A clip at the sounds' rate played through the mixer at 48 kHz, captured and measured.</summary>
+    static Volthaven.Tests.Desktop.SoundMeasure Capture(AudioRig rig, AudioClip clip, float pitch = 1f)
+    {
+        rig.A.Clip = clip;
+        rig.A.Pitch = pitch;
+        rig.A.Play();
+        int frames = (int)(clip.Length / pitch * Rate);
+        var mixed = rig.Mix(frames);
+        return new Volthaven.Tests.Desktop.SoundMeasure(AudioClip.Create("capture", mixed, 2, Rate));
+    }
+
+    // (what, channels, pitch): the effects are mono, the ambience stereo, both at 22.05 kHz; a pitch moves the step.
+    public static TheoryData<string, int, float> Sweeps => new()
+    {
+        { "mono", 1, 1f },
+        { "stereo", 2, 1f },
+        { "mono, pitch 0.8", 1, 0.8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void A_swept_sine_at_22_kHz_leaves_no_images_above_its_band(string what, int channels, float pitch)
+    {
+        const int clipRate = 22050;
+        var sweep = AudioSynth.Sweep("sweep", 200f, 10000f, 2f, 0.5f, sampleRate: clipRate);
+        var clip = sweep;
+        if (channels == 2)
+        {
+            clip = AudioClip.Create("sweep2", sweep.Samples, 2, clipRate);
+            var d = clip.GetWritableData();
+            for (int i = 0; i < sweep.Samples; i++) (d[i * 2], d[i * 2 + 1]) = (sweep.Data[i], 0.5f * sweep.Data[i]);
+        }
+        var m = Capture(rig, clip, pitch);
+        // The sweep's band ends at 10 kHz × pitch; what lies above 11.6 kHz is images of it.
+        double whole = 10 * Math.Log10(m.HighShare(0.05, m.Seconds - 0.05, 11600)), worst = double.NegativeInfinity;
+        for (double t = 0.05; t + 0.1 < m.Seconds - 0.05; t += 0.1) worst = Math.Max(worst, 10 * Math.Log10(m.HighShare(t, t + 0.1, 11600) + 1e-30));
+        Assert.True(whole < -75 && worst < -70, what + ": power above 11.6 kHz " + whole.ToString("0.0") + " dB of the sweep, worst 0.1 s " + worst.ToString("0.0") + " dB");
+    }
+
+    [Theory]
+    [InlineData(1000f, -0.05, 0.05)]
+    [InlineData(4000f, -0.1, 0.05)]
+    [InlineData(8000f, -1.0, 0.05)]
+    public void Tones_of_the_sounds_band_keep_their_level_through_the_resampling(float frequency, double minDb, double maxDb)
+    {
+        // Against the same tone at the output's rate, which plays sample for sample.
+        double reference = Capture(rig, AudioSynth.Tone("own", frequency, 0.5f, 0.5f, sampleRate: Rate)).Rms(0.05, 0.45);
+        rig.Step(Rate);
+        var m = Capture(rig, AudioSynth.Tone("tone", frequency, 0.5f, 0.5f, sampleRate: 22050));
+        double db = 20 * Math.Log10(m.Rms(0.05, 0.45) / reference);
+        Assert.InRange(db, minDb, maxDb);
+    }
+
     [Fact]
     public void Pitch_changes_the_playback_speed_and_mixing_allocates_nothing()
     {

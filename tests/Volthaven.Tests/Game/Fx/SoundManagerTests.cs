@@ -4,6 +4,7 @@ using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Game.Data;
 using Volthaven.Game.Fx;
+using Volthaven.Game.Tooling;
 
 namespace Volthaven.Tests.Game.Fx;
 
@@ -51,6 +52,26 @@ public class SoundManagerTests
         audio.PlayConnect(far);
         Assert.Equal((next + 2) % AudioManager.max_audio, audio.soundID);
         Assert.Equal(far, audio.sndTransforms[(next + 1) % AudioManager.max_audio].Position);
+    }
+
+    [Fact]
+    public void A_played_level_sounds_its_bar_popping_in_each_payment_and_the_reward_dropping_into_the_counter()
+    {
+        using var h = Boot();
+        var heard = new List<string>();
+        AudioManager.Instance.FlatPlayed += c => heard.Add(c.Name);
+        var solution = StageSolution.Load(StageSolution.PathOf(h.World.ContentRoot, 0, 0));
+        var replay = new SolutionReplay(h.World) { UseTouches = false, StopAfter = 0 };
+        SolutionReplay.RunOn(h.Host, replay.Run(0, solution));
+        Assert.True(replay.Results.Count == 1 && replay.Results[0].Won, replay.Fault ?? "the first level was not won");
+        Assert.True(h.Host.StepUntil(() => Volthaven.Game.Economy.GameResults.Instance.isReadyToNext, 600));
+
+        int paid = solution.Levels.Single(l => l.Level == replay.Results[0].Level).Steps.Count;
+        string all = string.Join(", ", heard);
+        Assert.True(heard.Count(n => n.StartsWith("stuff", StringComparison.Ordinal)) == 1, "the bar's pop: " + all);
+        Assert.True(heard.Count(n => n == "currency_2") == paid, paid + " payments: " + all);
+        Assert.True(heard.Count(n => n.StartsWith("putcoin", StringComparison.Ordinal)) == 1, "the reward's drop: " + all);
+        Assert.True(heard.IndexOf(heard.First(n => n.StartsWith("putcoin", StringComparison.Ordinal))) > heard.LastIndexOf("currency_2"));
     }
 
     public static TheoryData<string, float> Throttles => new()

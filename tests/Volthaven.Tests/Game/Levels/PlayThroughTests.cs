@@ -157,6 +157,10 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(2, DataStat.data.lvl_start);
         Assert.Equal(2, DataStat.data.lvl_finish);
         Assert.Empty(log.Warnings);
+        // The loss for lack of coins brings the coin packs to the menu, with the coins the light wire wanted.
+        Assert.True(Screen(UIManager.id.ShopMoreCurrency).IsShown, "no coin packs after the loss");
+        Assert.EndsWith("-1<sprite=0>", ShopMoreCurrency.Instance.text_header!.Value);
+        ShopMoreCurrency.Instance.CloseMoreCurrency();
 
         // French from the settings: the settings' own labels at once, the menu's when it comes back.
         Tap("but_settings");

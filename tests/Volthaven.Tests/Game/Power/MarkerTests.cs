@@ -74,6 +74,54 @@ public class MarkerTests
         Assert.Same(fx.PM.spr_energy_left[3], sign.rendSprite.Sprite);
     }
 
+    /// <summary>Where a sprite is drawn on screen and how far its round reaches there.</summary>
+    static (Vector2 At, float Radius) OnScreen(Volthaven.Engine.Rendering.Camera cam, Volthaven.Engine.Scenes.Transform sprite, float half)
+    {
+        var p = cam.WorldToScreenPoint(sprite.Position);
+        var view = cam.WorldToCameraMatrix;
+        var q = cam.WorldToScreenPoint(sprite.Position + new Vector3(view.M11, view.M21, view.M31) * half * sprite.LossyScale.X);
+        return (new Vector2(p.X, p.Y), Vector2.Distance(new Vector2(q.X, q.Y), new Vector2(p.X, p.Y)));
+    }
+
+    [Fact]
+    public void Signs_of_neighbouring_objects_stand_apart_on_screen_and_their_tap_spheres_stay_put()
+    {
+        using var fx = new PowerFixture();
+        fx.Ground(-190f, 190f, -190f, 190f);
+        var camObject = fx.Scene.CreateObject("Main Camera", new Vector3(0f, 120f, -90f));
+        camObject.Tag = Volthaven.Engine.Rendering.Camera.MainCameraTag;
+        var cam = camObject.AddComponent<Volthaven.Engine.Rendering.Camera>();
+        camObject.Transform.LookAt(Vector3.Zero);
+        // Two light poles side by side, and a third far off.
+        var a = fx.PresetPole(ContactType.light, new Vector3(-1.5f, 0f, 0f));
+        var b = fx.PresetPole(ContactType.light, new Vector3(1.5f, 0f, 0f));
+        var far = fx.PresetPole(ContactType.light, new Vector3(80f, 0f, 40f));
+        fx.Begin(ContactType.light);
+        fx.Host.StepFrames(60);
+
+        var ma = a.objInfos[0];
+        var mb = b.objInfos[0];
+        Assert.True(ma.isActive && mb.isActive);
+        var sa = OnScreen(cam, ma.pointTransform!, 0.55f);
+        var sb = OnScreen(cam, mb.pointTransform!, 0.55f);
+        Assert.True(Vector2.Distance(sa.At, sb.At) >= sa.Radius + sb.Radius, "the markers overlap: " + sa + " and " + sb);
+        // Each chain sign stands clear of the other pole's marker.
+        var sign = OnScreen(cam, a.energyLeft!.rendSprite!.Transform, 0.32f);
+        Assert.True(Vector2.Distance(sign.At, sb.At) >= sign.Radius + sb.Radius - 0.5f, "a's sign covers b's marker: " + sign + " and " + sb);
+        // Only the drawing moved, and no further than its own size: the tap sphere (twice as big) is where it was,
+        // still under the sprite; an object with no neighbour keeps its signs where they were built.
+        var offset = ma.pointTransform!.LocalPosition - new Vector3(0f, 1.9f, 0f);
+        Assert.InRange(offset.Length(), 0.01f, 0.55f + 0.01f);
+        Assert.Equal(new Vector3(0f, ObjInfo.CenterHeight, 0f), ma.col!.Center);
+        Assert.Equal(new Vector3(0f, 1.9f, 0f), far.objInfos[0].pointTransform!.LocalPosition);
+        Assert.Equal(new Vector3(0f, ObjInfo.CenterHeight, 0f), far.objInfos[0].col!.Center);
+
+        // Hidden, a marker is back in its place.
+        fx.Select(ContactType.heavy);
+        fx.Host.Step();
+        Assert.Equal(new Vector3(0f, 1.9f, 0f), ma.pointTransform.LocalPosition);
+    }
+
     [Fact]
     public void A_material_light_reaches_10_on_its_250th_frame()
     {

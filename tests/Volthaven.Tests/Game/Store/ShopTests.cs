@@ -275,11 +275,23 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void The_shop_window_is_short_in_the_China_build_and_the_more_currency_window_stays_shut()
+    public void The_shop_window_is_short_in_the_China_build_and_holds_its_rows_whole_and_the_more_currency_window_stays_shut()
     {
         using var game = new ShopGame(options: w => w.Options["china-build"] = "true");
         Shop.ShowShopMenu(false);
-        Assert.Equal(WindowHeightChina, Shop.rect_shop_window!.SizeDelta.Y);
+        game.Host.Step();
+        var window = Shop.rect_shop_window!;
+        Assert.InRange(window.SizeDelta.Y, WindowHeightChina, WindowHeight / 2);
+        // Every row shown lies whole inside the window: no product is cut by its edge.
+        var shown = window.Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).ToList();
+        Assert.Contains(Shop.but_rewardDouble!.Transform.Parent!.SceneObject, shown);
+        Assert.DoesNotContain(Shop.but_superPack!.Transform.Parent!.SceneObject, shown);
+        var frame = window.ScreenRect;
+        foreach (var o in shown)
+        {
+            var r = o.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+            Assert.True(r.Y >= frame.Y - 0.5f && r.YMax <= frame.YMax + 0.5f, o.Name + " " + r + " is cut by the window " + frame);
+        }
         ShopMoreCurrency.Instance.ShowMoreCoins(40);
         Assert.False(ShopMoreCurrency.Instance.isActive);
         Shop.SelectClose();

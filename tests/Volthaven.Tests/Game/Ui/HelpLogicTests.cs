@@ -184,6 +184,81 @@ public sealed class HelpLogicTests
         Assert.False(HelpShown);
     }
 
+    /// <summary>Leaves the level for the menu and begins level <paramref name="level"/> of the stage with <paramref name="wins"/> wins.</summary>
+    static void Next(GameHarness h, int level, int wins)
+    {
+        if (UIManager.Screen(UIManager.id.IngameHUD)!.IsShown) IngameLogic.Instance.BackToMenu();
+        Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.MenuMain)!.IsShown && h.Control.isActive, 600));
+        var user = DataUser.data;
+        user.level_id[user.country] = level;
+        LevelManager.Instance.PrepareLevel();
+        Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.MenuMain)!.IsShown && h.Control.isActive, 600));
+        DataStat.data.lvl_success = wins;
+        UIManager.HideUI(UIManager.id.MenuMain, false);
+        IngameLogic.Instance.BeginIngame();
+        Assert.True(h.Host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && h.Control.isActive, 600), "the level never began");
+        h.Settle(30);
+    }
+
+    [Fact]
+    public void The_chainsaw_lesson_waits_through_levels_without_a_tree_to_cut_and_ends_for_good_once_done()
+    {
+        // Two wins, back on the first level (as a restart sends a player there): no tree, so no lesson yet.
+        using var h = Begin(wins: 2, finished: 2, level: 0);
+        Assert.True(Help.IsWaitingForTree);
+        Assert.False(Help.isTree1 || HelpShown);
+        IngameLogic.Instance.SelectItem((int)ContactType.chainsaw);
+        h.Settle(5);
+        Assert.False(Help.isTree1 || Help.isTree2 || HelpShown);
+
+        // The next win lands on a level with trees: the lesson comes, though the wins are no longer two.
+        Next(h, level: 2, wins: 3);
+        Assert.True(Help.isTree1 && HelpShown, "the chainsaw lesson did not come on a level with a tree");
+        Assert.False(Help.IsWaitingForTree);
+        IngameLogic.Instance.SelectItem((int)ContactType.chainsaw);
+        Assert.True(Help.isTree2);
+        var tree = LevelManager.Instance.builds[0].GetComponentInParent<LvlInfo>(true)!.SceneObject.GetComponentsInChildren<Tree>()
+            .Select(t => (Obj: t, At: h.ScreenOf(t.Transform.Position))).Where(t => h.OnScreen(t.At)).ToList();
+        Assert.Contains(tree, t => Vector3.Distance(Help.handTransform!.Position, t.Obj.Transform.Position) < 40f);
+        var (_, at) = h.Touchable(InteractType.tree) ?? throw new Xunit.Sdk.XunitException("no tree to tap");
+        h.Tap(at);
+        Assert.False(Help.isTree2 || HelpShown);
+
+        // Done is done, on the next level with trees and after a restart.
+        Next(h, level: 3, wins: 4);
+        Assert.False(Help.isTree1 || Help.IsWaitingForTree || HelpShown);
+    }
+
+    [Fact]
+    public void A_lesson_owed_at_the_close_is_still_owed_at_the_next_start()
+    {
+        var dir = Volthaven.Engine.Hosting.HeadlessHost.MakeTempDirectory();
+        try
+        {
+            using (var h = new GameHarness(dataDirectory: dir))
+            {
+                h.World.Options.Remove(HelpLogic.Option);
+                h.BootToMenu();
+                Next(h, level: 0, wins: 2);
+                Assert.True(Help.IsWaitingForTree);
+            }
+            using (var h = new GameHarness(dataDirectory: dir))
+            {
+                h.World.Options.Remove(HelpLogic.Option);
+                h.BootToMenu();
+                Next(h, level: 2, wins: 5);
+                Assert.True(Help.isTree1 && HelpShown);
+            }
+            // A save from before the lesson was remembered, long past two wins, is not taught again.
+            using (var h = Begin(wins: 6, finished: 6, level: 2))
+                Assert.False(Help.isTree1 || Help.IsWaitingForTree || HelpShown);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void On_a_level_without_the_first_stages_substation_the_line_hint_points_at_the_levels_own()
     {

@@ -54,11 +54,13 @@ public sealed class LabelFitTests
         {
             Check(h, where, faults, frames);
             if (where != ScreenTour.EveryTool) return;
-            // The budget left is not shrunk to a squint; where the layout has the room (tablet), on one line.
+            // The budget left is not shrunk to a squint; where the layout has the room (tablet), on one line, on
+            // a phone its caption on one line and the amount on the next.
             var budget = IngameLogic.Instance.text_budget!;
             float budgetPx = budget.RenderedFontSize * budget.Rect.LossyScale.Y;
-            bool oneLine = budget.TextSize.Y < 1.5f * Metrics(h.World).LineHeight(budget.RenderedFontSize);
-            if (budgetPx < 12f || (h.S.isTabScreen && !oneLine))
+            float lines = budget.TextSize.Y / Metrics(h.World).LineHeight(budget.RenderedFontSize);
+            bool oneLine = lines < 1.5f, twoLines = lines >= 1.5f && lines < 2.5f;
+            if (budgetPx < (h.S.isTabScreen ? 12f : 15f) || (h.S.isTabScreen ? !oneLine : !twoLines))
                 faults.Append("budget \"").Append(budget.PlainText).Append("\" at ").Append(budgetPx.ToString("0.0")).Append(" px, ")
                     .Append(budget.TextSize.Y.ToString("0")).Append(" high\n");
         });

@@ -2,6 +2,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
 using Volthaven.Game.Levels;
+using Volthaven.Game.Store;
 using Volthaven.Game.Ui;
 using Volthaven.Tests.Game.Economy;
 
@@ -45,12 +46,6 @@ public sealed class MainMenuTests : IDisposable
         MenuSettings.Instance.SelectClose();
         Assert.True(UIManager.MenuShown());
 
-        game.Host.StepSeconds(0.6f);
-        game.Host.Tap(Centre("but_chest"));
-        Assert.True(EconomyGame.Screen(ChestScreen.ScreenId).IsShown);
-        ChestScreen.Instance.Back();
-        Assert.True(UIManager.MenuShown());
-
         DataGame.data.unlock_buttons[UnlockLogic.MapButton] = 1;
         DataUser.data.country_status[0] = 1;
         MainMenu.Instance.ShowMenu();
@@ -59,6 +54,16 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(EconomyGame.Screen(CountryMap.ScreenId).IsShown);
         Assert.False(EconomyGame.Screen(UIManager.id.GameHUD).IsShown);
         CountryMap.Instance.Back();
+        Assert.True(UIManager.MenuShown());
+
+        // Shop and chest share a row, and the chest's button opens the chest.
+        game.Host.StepSeconds(0.6f);
+        var shop = game.World.ActiveScene!.Find("but_shop")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        var chest = game.World.ActiveScene!.Find("but_chest")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        Assert.True(shop.XMax <= chest.X && Math.Abs(shop.Center.Y - chest.Center.Y) < 2f, "shop " + shop + ", chest " + chest);
+        game.Host.Tap(chest.Center);
+        Assert.True(EconomyGame.Screen(ChestScreen.ScreenId).IsShown);
+        ChestScreen.Instance.Back();
         Assert.True(UIManager.MenuShown());
     }
 
