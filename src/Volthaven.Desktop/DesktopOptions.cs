@@ -49,6 +49,7 @@ public sealed class DesktopOptions
         new("bench-fx", Kind.Flag, "", "  with --bench-game: the view with shadows and reflection, then without", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchFx = true; })),
         new("bench-passes", Kind.Flag, "", "  with --bench-game: wait for the GPU after each part of the frame\n(shadow map, reflection, clear, opaque, sky, transparent, signs, interface,\nresolve and swap) and report what each took", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchPasses = true; })),
         new("bench-shortcuts", Kind.Flag, "", "  with --bench-game: the renderer's shortcuts (flat meshes lit per corner,\nthe mirror image only under the water) on and off every ten frames", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchShortcuts = true; })),
+        new("bench-counts", Kind.Flag, "", "  with --bench-game: count what a few frames of the view ask of GL (draws,\nbinds, program switches, uploads, shader invocations, samples) against\nthe goals; needs the call counter of tools/GlCount preloaded", (o, _) => Set(() => { o.Bench = true; o.BenchGame = true; o.BenchCounts = true; })),
         new("bench-switches", Kind.Value, "N", "  with --bench-game: switch stages N times, report resident memory", (o, v) => Count(v, 0, n => o.BenchSwitches = n)),
         new("bench-objects", Kind.Value, "N", "  lit meshes of --bench (default 400)", (o, v) => Count(v, 0, n => o.BenchObjects = n)),
         new("bench-lines", Kind.Value, "N", "  wires of --bench (default 50)", (o, v) => Count(v, 0, n => o.BenchLines = n)),
@@ -56,6 +57,7 @@ public sealed class DesktopOptions
         new("per-pixel-light", Kind.Flag, "", "light flat-shaded meshes per pixel too (the same picture; to compare its cost)", (o, _) => Set(() => o.PerPixelLight = true)),
         new("full-detail", Kind.Flag, "", "draw far scenery at full detail too (nearly the same picture; to compare its cost)", (o, _) => Set(() => o.FullDetail = true)),
         new("full-reflection", Kind.Flag, "", "draw the water's mirror image whole, not only under the water in view\n(the same picture; to compare its cost)", (o, _) => Set(() => o.FullReflection = true)),
+        new("quality", Kind.Value, "high|normal|low", "the graphics quality for this run instead of the settings' (the first-launch\nframe-rate check does not change it); what each level turns off: README", Check: v => OneOf(v, Volthaven.Game.Ui.MenuSettings.QualityNames)),
         new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
         new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
         new("check-stages", Kind.Flag, "", "load and build every stage file without a window, report, exit", (o, _) => Set(() => o.CheckStages = true)),
@@ -117,6 +119,7 @@ public sealed class DesktopOptions
     public int BenchObjects { get; private set; } = 400;
     public int BenchLines { get; private set; } = 50;
     public string BenchView { get; private set; } = "menu";
+    public bool BenchCounts { get; private set; }
     public int? BenchStage { get; private set; }
     public int? BenchPosition { get; private set; }
     public int BenchSwitches { get; private set; }

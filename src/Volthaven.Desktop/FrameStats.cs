@@ -22,8 +22,8 @@ public sealed class FrameStats
     readonly double[][] passMs;
     int seen;
     int count;
-    long allocStart;
-    int gcStart;
+    long allocStart, allocEnd;
+    int gcStart, gcEnd;
     int shadowMapsStart, shadowMapsEnd;
 
     public FrameStats(int frames)
@@ -63,6 +63,9 @@ public sealed class FrameStats
             for (int p = 0; p < passMs.Length; p++) passMs[p][count] = passes.Ms[p];
         shadowMapsEnd = renderer.ShadowMapsDrawn;
         count++;
+        // The window closes at the frame's end: what the program prints after it is not the loop's.
+        allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        gcEnd = GC.CollectionCount(0);
         return count >= frameMs.Length;
     }
 
@@ -75,8 +78,8 @@ public sealed class FrameStats
         for (int i = 0; i < count; i++) totalBytes += rendererBytes[i];
         var inv = CultureInfo.InvariantCulture;
         if (options.BenchGame)
-            Console.WriteLine(string.Format(inv, "frames measured        {0} (after {1} warm-up), window {2}x{3}, the game, shadows {4}, multisampling {5}",
-                count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), !(shadows ?? !options.NoShadows) ? "off" : "on", options.NoAntiAliasing ? "off" : "4x"));
+            Console.WriteLine(string.Format(inv, "frames measured        {0} (after {1} warm-up), window {2}x{3}, the game, shadows {4}, multisampling {5}, quality {6}",
+                count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), !(shadows ?? !options.NoShadows) ? "off" : "on", options.NoAntiAliasing ? "off" : "4x", QualityRun(options)));
         else
             Console.WriteLine(string.Format(inv, "frames measured        {0} (after {1} warm-up), window {2}x{3}, {4} lit meshes, {5} wires, shadows {6}, multisampling {7}",
                 count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options.BenchObjects, options.BenchLines, !(shadows ?? !options.NoShadows) ? "off" : "on", options.NoAntiAliasing ? "off" : "4x"));
@@ -96,9 +99,18 @@ public sealed class FrameStats
         if (renderer.Passes != null) PrintPasses(inv);
         Console.WriteLine(string.Format(inv, "renderer alloc/frame   {0:0.0} bytes", totalBytes / (double)count));
         Console.WriteLine(string.Format(inv, "whole loop alloc/frame {0:0.0} bytes, {1} gen-0 collections while measuring",
-            (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)count, GC.CollectionCount(0) - gcStart));
+            (allocEnd - allocStart) / (double)count, gcEnd - gcStart));
         Console.WriteLine(string.Format(inv, "draw calls last frame  {0} ({1} lit per corner), {2} mesh triangles", renderer.DrawCallsLastFrame, renderer.FlatDrawsLastFrame, renderer.TrianglesLastFrame));
         Console.WriteLine(string.Format(inv, "peak resident memory   {0:0.0} MB", PeakResidentBytes() / (1024.0 * 1024.0)));
+    }
+
+    /// <summary>The quality the game ran at, and whether the command fixed it or the first-launch check chose it.</summary>
+    public static string QualityRun(DesktopOptions options)
+    {
+        if (!Volthaven.Game.Data.DataSettings.HasData) return "?";
+        int q = Volthaven.Game.Data.DataSettings.data.quality;
+        string name = q >= 0 && q < Volthaven.Game.Ui.MenuSettings.QualityNames.Length ? Volthaven.Game.Ui.MenuSettings.QualityNames[q] : q.ToString(CultureInfo.InvariantCulture);
+        return name + (options.GameOptions.ContainsKey(Volthaven.Game.Ui.MenuSettings.QualityOption) ? " (fixed by --quality)" : " (the settings' or the first-launch check's)");
     }
 
     void PrintPasses(CultureInfo inv)

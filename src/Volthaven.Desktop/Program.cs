@@ -174,7 +174,21 @@ public static class Program
         // The UI painter registers here (the audio output did above, before the game started), one line each.
         layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
-        var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx && !options.BenchShortcuts ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
+        CountBench? countBench = null;
+        if (options.BenchCounts)
+        {
+            if (GlCounts.TryOpen() is not { } glCounts)
+            {
+                Console.Error.WriteLine("volthaven: --bench-counts needs the GL call counter preloaded: LD_PRELOAD=PATH/libvolthaven-glcount.so (see tools/GlCount)");
+                host.Dispose();
+                renderer.Dispose();
+                Raylib.CloseWindow();
+                Log.SetFile(null);
+                return 1;
+            }
+            countBench = new CountBench(glCounts, options, renderer.Passes);
+        }
+        var bench = options.Bench && options.BenchSwitches == 0 && !options.BenchFx && !options.BenchShortcuts && !options.BenchCounts ? new FrameStats(options.FramesGiven ? options.Frames : 600) : null;
         var gameBench = options.BenchGame ? new GameBench(world, options, renderer) : null;
         var fxBench = options.BenchFx ? new FxBench(options.FramesGiven ? options.Frames : 600) : null;
         var shortcutBench = options.BenchShortcuts ? new ShortcutBench(options.FramesGiven ? options.Frames : 300) : null;
@@ -210,6 +224,7 @@ public static class Program
 
             // ---- draw ----
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            countBench?.BeforeDraw(gameBench?.Measuring == true);
             Raylib.BeginDrawing();
             renderer.DrawFrame(world.Clock.DeltaTime);
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
@@ -237,6 +252,7 @@ public static class Program
             #pragma warning restore RS0030
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
+            if (countBench?.AfterSwap() == true) done = true;
             renderer.Passes?.Mark(FramePass.Present);
             if (trimAfterFrame)
             {
@@ -252,6 +268,7 @@ public static class Program
 
         // ---- shut down ----
         gameBench?.Print();
+        countBench?.Print();
         bench?.Print(renderer, options);
         fxBench?.Print(renderer, options);
         shortcutBench?.Print();

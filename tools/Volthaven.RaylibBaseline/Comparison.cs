@@ -19,6 +19,12 @@ static partial class Comparison
     [GeneratedRegex(@"^Play to input live\s+([0-9.]+) ms", RegexOptions.Multiline)]
     private static partial Regex PlayToLive();
 
+    [GeneratedRegex(@"^frames measured .*?, the game, (.*?)\r?$", RegexOptions.Multiline)]
+    private static partial Regex GameQuality();
+
+    [GeneratedRegex(@"^baseline\s+(.*?)\r?$", RegexOptions.Multiline)]
+    private static partial Regex BaselineQuality();
+
     public static int Run(Options o)
     {
         string game = GameDll();
@@ -33,11 +39,20 @@ static partial class Comparison
         var common = new List<string> { "--size", size, "--frames", frames };
         if (o.NoAntiAliasing) common.Add("--no-aa");
         var rows = new List<(string What, double Game, double Base)>();
+        // What each side ran at: the game's quality is fixed, so the first-launch check cannot lower it in one run and not the next.
+        var ranAt = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        void RanAt(string side, Regex r, string text)
+        {
+            var m = r.Match(text);
+            string at = m.Success ? m.Groups[1].Value : "(not reported)";
+            if (!ranAt.TryGetValue(side, out var seen)) ranAt[side] = seen = new HashSet<string>(StringComparer.Ordinal);
+            if (seen.Add(at)) Console.WriteLine(side + " ran at: " + at + (seen.Count > 1 ? "   (differs from an earlier pair!)" : ""));
+        }
         for (int pair = 0; pair < o.Pairs; pair++)
         {
             foreach (var view in new[] { "level", "menu" })
             {
-                var gameArgs = new List<string> { game, "--bench-game", "--bench-view", view };
+                var gameArgs = new List<string> { game, "--bench-game", "--bench-view", view, "--quality", o.Quality };
                 gameArgs.AddRange(common);
                 var baseArgs = new List<string> { self, "--view", view };
                 baseArgs.AddRange(common);
@@ -47,6 +62,8 @@ static partial class Comparison
                 string g = "", b = "";
                 if (gameFirst) { g = RunGame(gameArgs); b = Dotnet(baseArgs); }
                 else { b = Dotnet(baseArgs); g = RunGame(gameArgs); }
+                RanAt("game " + view, GameQuality(), g);
+                RanAt("baseline " + view, BaselineQuality(), b);
                 rows.Add((view + " frame", Find(FrameMedian(), g), Find(FrameMedian(), b)));
                 if (view == "level") rows.Add(("Play to input live", Find(PlayToLive(), g), double.NaN));
                 if (view == "menu")

@@ -27,6 +27,7 @@ public static class Program
           --no-aa               without four-sample multisampling (the game's --no-aa)
           --first-frame         only open a window, draw one empty frame and report when it was shown
           --compare             run the game's benchmark and this program alternately (--pairs N, default 5)
+          --quality Q           with --compare: the game's quality, high, normal or low (default high), the same every run
                                 and print both figures and their ratio for the level, the menu and the first frame
         """;
 
@@ -53,6 +54,7 @@ public static class Program
                     case "--no-aa": o.NoAntiAliasing = true; break;
                     case "--first-frame": o.FirstFrame = true; break;
                     case "--compare": o.Compare = true; break;
+                    case "--quality": o.Quality = Next(); break;
                     case "--help":
                         Console.WriteLine(Usage);
                         return 0;
@@ -147,7 +149,7 @@ public static class Program
         }
         Array.Sort(frames);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "baseline               {0} view, {1} meshes drawn unculled, {2} triangles, window {3}x{4}, multisampling {5}",
+        Console.WriteLine(string.Format(inv, "baseline               {0} view, {1} meshes drawn unculled, {2} triangles, window {3}x{4}, multisampling {5}, raylib's default material (no light, shadow or fog)",
             o.View, parts.Count, triangles, o.Width, o.Height, o.NoAntiAliasing ? "off" : "4x"));
         Console.WriteLine(string.Format(inv, "frame time median      {0:0.00} ms", frames[frames.Length / 2]));
         Console.WriteLine(string.Format(inv, "frame time p99         {0:0.00} ms", frames[Math.Min(frames.Length - 1, (int)(frames.Length * 0.99))]));
@@ -198,4 +200,5 @@ sealed class Options
     public int? Stage, Position;
     public int Width = 1280, Height = 720, Frames = 600, Pairs = 5;
     public bool NoAntiAliasing, FirstFrame, Compare;
+    public string Quality = "high";
 }

@@ -16,6 +16,11 @@ public sealed class PassClock
 {
     public static readonly int Count = Enum.GetValues<FramePass>().Length;
     readonly double[] ms = new double[Count];
+
+    /// <summary>With <c>--bench-counts</c>: the pipeline statistics split by part, while a frame is counted.</summary>
+    public GlCounts? Counts { get; set; }
+    public bool Counting { get; set; }
+    public readonly long[] Fragments = new long[Count], Samples = new long[Count];
     long last;
     bool failed;
 
@@ -28,6 +33,8 @@ public sealed class PassClock
     public void Begin()
     {
         Array.Clear(ms);
+        Array.Clear(Fragments);
+        Array.Clear(Samples);
         Finish();
         last = Stopwatch.GetTimestamp();
     }
@@ -35,6 +42,12 @@ public sealed class PassClock
     public void Mark(FramePass pass)
     {
         Finish();
+        if (Counting && Counts != null)
+        {
+            var (f, s) = Counts.Split();
+            Fragments[(int)pass] += f;
+            Samples[(int)pass] += s;
+        }
         long now = Stopwatch.GetTimestamp();
         ms[(int)pass] += (now - last) * 1000.0 / Stopwatch.Frequency;
         last = now;

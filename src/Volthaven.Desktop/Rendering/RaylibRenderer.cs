@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     }
 
     readonly World world;
+    readonly MeshRun run = new();
     readonly ER.RenderWorld rendering;
     readonly GpuResources gpu;
     readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
@@ -288,7 +289,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             else overlay.Add(r);
         }
         EndBatch();
-        DrawBatched(this.opaque, depthOnly: false);
+        DrawBatched(this.opaque, depthOnly: false, camPos);
         Mark(FramePass.Opaque, nested);
         // The sky goes behind everything at the far plane, drawn last so that covered pixels cost nothing.
         if (camera.ClearFlags == ER.CameraClearFlags.Skybox) DrawSky();
@@ -550,7 +551,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         SetVec3(batch, batch.CamPos, eye.Translation);
     }
 
-    static void SetFogCube(GpuProgram p, bool on, Texture2D cube, Vector3 eye)
+    void SetFogCube(GpuProgram p, bool on, Texture2D cube, Vector3 eye)
     {
         SetInt(p, p.FogCubeOn, on ? 1 : 0);
         SetVec3(p, p.CamPos, eye);
@@ -685,7 +686,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         bool twoSided = m?.DoubleSided ?? false;
         if (blend != ER.BlendMode.Opaque) Raylib.BeginBlendMode(blend == ER.BlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpuMesh, p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        if (run.Active) run.Draw(gpuMesh, p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        else Raylib.DrawMesh(gpuMesh, p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         drawCalls++;
         triangles += mesh.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();
@@ -696,21 +698,33 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     /// Draws opaque renderers (or shadow casters), grouped by material and mesh; groups of
     /// <see cref="InstancingThreshold"/> or more go in one instanced call.
     /// </summary>
-    void DrawBatched(List<ER.MeshRenderer> list, bool depthOnly)
+    void DrawBatched(List<ER.MeshRenderer> list, bool depthOnly, Vector3 eye = default)
     {
         // The main passes draw the form each renderer chose for the view; shadow maps the full meshes.
         list.Sort(depthOnly ? byCasterBatch : byBatch);
-        int i = 0;
-        while (i < list.Count)
+        // Parts: an instanced group, or one renderer. The main passes draw them near to far, so that
+        // what stands in front hides what lies behind it before its pixels are shaded.
+        int parts = 0;
+        for (int i = 0; i < list.Count;)
         {
             var first = list[i];
             int end = i + 1;
             while (end < list.Count && SameBatch(first, list[end], depthOnly)) end++;
+            if (CanInstance(first, end - i, depthOnly)) AddPart(i, end, list, eye);
+            else for (int k = i; k < end; k++) AddPart(k, k + 1, list, eye);
+            i = end;
+        }
+        if (!depthOnly) Array.Sort(partNear, partOrder, 0, parts);
+        run.Begin();
+        for (int part = 0; part < parts; part++)
+        {
+            int i = partStart[partOrder[part]], end = partEnd[partOrder[part]];
+            var first = list[i];
             int n = end - i;
             var m = first.SharedMaterial;
             bool twoSided = m?.DoubleSided ?? false;
             var firstMesh = depthOnly ? first.Mesh : first.ViewMesh;
-            bool canInstance = n >= InstancingThreshold && (m == null || m.ShaderName != ER.ShaderNames.Water) && firstMesh != null && firstMesh.VertexCount > 0;
+            bool canInstance = CanInstance(first, n, depthOnly);
             if (!canInstance)
             {
                 for (int k = i; k < end; k++)
@@ -719,7 +733,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
                     else if (list[k].Mesh is { VertexCount: > 0 } mesh)
                     {
                         if (twoSided) Rlgl.DisableBackfaceCulling();
-                        Raylib.DrawMesh(gpu.GetMesh(mesh), depth.Material, Matrix4x4.Transpose(list[k].Transform.LocalToWorld));
+                        run.Draw(gpu.GetMesh(mesh), depth.Material, Matrix4x4.Transpose(list[k].Transform.LocalToWorld));
                         if (twoSided) Rlgl.EnableBackfaceCulling();
                         drawCalls++;
                         triangles += mesh.TriangleCount;
@@ -728,6 +742,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             }
             else
             {
+                // raylib's instanced draw sets its own state and undoes it: the run ends around it.
+                run.End();
                 if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
                 for (int k = 0; k < n; k++) instanceMatrices[k] = Matrix4x4.Transpose(list[i + k].Transform.LocalToWorld);
                 var gpuMesh = gpu.GetMesh(firstMesh!, out bool flat);
@@ -736,12 +752,44 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
                 if (twoSided) Rlgl.DisableBackfaceCulling();
                 Raylib.DrawMeshInstanced(gpuMesh, p.Material, instanceMatrices, n);
                 if (twoSided) Rlgl.EnableBackfaceCulling();
+                run.Begin();
                 drawCalls++;
                 triangles += firstMesh!.TriangleCount * n;
             }
-            i = end;
+        }
+        run.End();
+
+        void AddPart(int from, int to, List<ER.MeshRenderer> all, Vector3 eye)
+        {
+            if (parts == partStart.Length)
+            {
+                int size = parts * 2;
+                Array.Resize(ref partStart, size);
+                Array.Resize(ref partEnd, size);
+                Array.Resize(ref partNear, size);
+                Array.Resize(ref partOrder, size);
+            }
+            float near = float.MaxValue;
+            for (int k = from; k < to; k++) near = MathF.Min(near, Vector3.DistanceSquared(all[k].WorldBounds.Center, eye));
+            partStart[parts] = from;
+            partEnd[parts] = to;
+            partNear[parts] = near;
+            partOrder[parts] = parts;
+            parts++;
         }
     }
+
+    int[] partStart = new int[256], partEnd = new int[256], partOrder = new int[256];
+    float[] partNear = new float[256];
+
+    bool CanInstance(ER.MeshRenderer first, int n, bool depthOnly)
+    {
+        var m = first.SharedMaterial;
+        var mesh = depthOnly ? first.Mesh : first.ViewMesh;
+        return n >= InstancingThreshold && (m == null || m.ShaderName != ER.ShaderNames.Water) && mesh != null && mesh.VertexCount > 0;
+    }
+
+
 
     static bool SameBatch(ER.MeshRenderer a, ER.MeshRenderer b, bool depthOnly) => depthOnly
         ? a.Mesh == b.Mesh && (a.SharedMaterial?.DoubleSided ?? false) == (b.SharedMaterial?.DoubleSided ?? false)
@@ -921,30 +969,24 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     // ---- uniforms ----
 
-    static void SetFloat(GpuProgram p, int loc, float v)
+    /// <summary>Sets a uniform of <paramref name="p"/>; within a run of meshes without putting the program in use again.</summary>
+    void SetUniform<T>(GpuProgram p, int loc, T v, ShaderUniformDataType type) where T : unmanaged
     {
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
+        if (loc < 0) return;
+        if (!run.Active)
+        {
+            Raylib.SetShaderValue(p.Shader, loc, v, type);
+            return;
+        }
+        run.Use(p.Shader);
+        Rlgl.SetUniform(loc, &v, (int)type, 1);
     }
 
-    static void SetInt(GpuProgram p, int loc, int v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Int);
-    }
-
-    static void SetVec2(GpuProgram p, int loc, Vector2 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec2);
-    }
-
-    static void SetVec3(GpuProgram p, int loc, Vector3 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
-    static void SetVec4(GpuProgram p, int loc, Vector4 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
-    }
+    void SetFloat(GpuProgram p, int loc, float v) => SetUniform(p, loc, v, ShaderUniformDataType.Float);
+    void SetInt(GpuProgram p, int loc, int v) => SetUniform(p, loc, v, ShaderUniformDataType.Int);
+    void SetVec2(GpuProgram p, int loc, Vector2 v) => SetUniform(p, loc, v, ShaderUniformDataType.Vec2);
+    void SetVec3(GpuProgram p, int loc, Vector3 v) => SetUniform(p, loc, v, ShaderUniformDataType.Vec3);
+    void SetVec4(GpuProgram p, int loc, Vector4 v) => SetUniform(p, loc, v, ShaderUniformDataType.Vec4);
 
     static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

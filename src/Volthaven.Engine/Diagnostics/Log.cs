@@ -20,6 +20,8 @@ public static class Log
     static readonly object gate = new();
     static readonly AsyncLocal<Listener[]?> listeners = new();
     static StreamWriter? file;
+    // The host whose game opened the file, or null for the program's own file.
+    static object? fileOwner;
     static StreamWriter? stderr;
     static bool pending;
 
@@ -118,21 +120,33 @@ public static class Log
         if (now != null && Array.IndexOf(now, listener) >= 0) listeners.Value = Array.FindAll(now, l => l != listener);
     }
 
+    /// <summary>Closes the log file if it is this owner's or nobody's in particular.</summary>
+    public static void CloseFileOf(object owner)
+    {
+        lock (gate)
+            if (file != null && (fileOwner == null || ReferenceEquals(fileOwner, owner))) SetFile(null);
+    }
+
     /// <summary>Whether a log file is open.</summary>
     public static bool HasFile
     {
         get { lock (gate) return file != null; }
     }
 
-    /// <summary>Sends the log to a file (appending); null closes it. A file that cannot be opened is reported and skipped.</summary>
-    public static void SetFile(string? path)
+    /// <summary>
+    /// Sends the log to a file (appending); null closes it. A file that cannot be opened is reported and
+    /// skipped. An <paramref name="owner"/> keeps the file open past the end of other hosts.
+    /// </summary>
+    public static void SetFile(string? path, object? owner = null)
     {
         lock (gate)
         {
             FlushLocked();
             try { file?.Dispose(); } catch (IOException) { }
             file = null;
+            fileOwner = null;
             if (path == null) return;
+            fileOwner = owner;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -122,8 +122,8 @@ public class GameHost : IDisposable
         World.Scenes.Active?.Unload();
         World.Statics.ResetScene();
         World.StopBeingCurrent();
-        // The log file is the running game's: it ends with the host.
-        Log.SetFile(null);
+        // The log file is the running game's: it ends with the host (another host's stays open).
+        Log.CloseFileOf(World);
         GC.SuppressFinalize(this);
     }
 }

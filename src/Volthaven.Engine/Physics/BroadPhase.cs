@@ -3,14 +3,14 @@ using System.Runtime.CompilerServices;
 namespace Volthaven.Engine.Physics;
 
 /// <summary>
-/// Which collider slots lie near a box, on the ground plane: a grid per size class (cells of 4 m, 16 m,
-/// 64 m ... 4 km), each collider in the class whose cell is at least as wide as it is, so it lies in at most
+/// Which collider slots lie near a box, on the ground plane: a grid per size class (cells of 4 m, 8 m,
+/// 16 m ... 4 km), each collider in the class whose cell is at least as wide as it is, so it lies in at most
 /// 2×2 cells and a query visits few. What is bigger than the largest cell, very far out or not finite is
 /// kept apart and always returned. The caller tests every slot returned; a query returns each slot once.
 /// </summary>
 internal sealed class BroadPhase
 {
-    const int Levels = 6;
+    const int Levels = 11;
     const float FirstCell = 4f;
     // Cells are numbered within ±2^26 on either axis; beyond (or 10,000 km out at the coarse levels) a
     // collider is kept apart.
@@ -25,7 +25,7 @@ internal sealed class BroadPhase
     static float[] MakeSizes()
     {
         var s = new float[Levels];
-        for (int i = 0; i < Levels; i++) s[i] = FirstCell * MathF.Pow(4f, i);
+        for (int i = 0; i < Levels; i++) s[i] = FirstCell * MathF.Pow(2f, i);
         return s;
     }
 

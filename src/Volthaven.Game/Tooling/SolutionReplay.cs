@@ -81,17 +81,35 @@ public sealed class SolutionReplay
         while (steps.MoveNext()) host.Step();
     }
 
-    static IEnumerator Wait(Func<bool> condition, int maxFrames, Action onTimeout)
+    /// <summary>
+    /// Waits for <paramref name="condition"/> at least <paramref name="maxFrames"/> frames and as many
+    /// sixtieths of a second on the world's clock: a window drawing the cheap frames of a menu runs
+    /// through hundreds of frames while a worker is still reading a stage.
+    /// </summary>
+    IEnumerator Wait(Func<bool> condition, int maxFrames, Action onTimeout)
     {
+        double start = world.Clock.UnscaledTime;
         for (int i = 0; !condition(); i++)
         {
-            if (i >= maxFrames)
+            if (i >= maxFrames && world.Clock.UnscaledTime - start >= maxFrames / 60.0)
             {
                 onTimeout();
                 yield break;
             }
             yield return null;
         }
+    }
+
+    /// <summary>Why the menu is not the one waited for: the load in flight, or the screens in the way.</summary>
+    static string MenuState()
+    {
+        var lm = LevelManager.Instance;
+        if (lm.isLoading) return "still loading";
+        if (UIManager.TryInstance == null) return "no interface";
+        var shown = new List<string>();
+        foreach (var id in Enum.GetValues<UIManager.id>())
+            if (UIManager.Screen(id) is { IsShown: true }) shown.Add(id.ToString());
+        return "loaded; screens shown: " + (shown.Count == 0 ? "none" : string.Join(", ", shown));
     }
 
     static IEnumerator Frames(int n)
@@ -122,7 +140,7 @@ public sealed class SolutionReplay
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
         PrepareStage(stage);
-        yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu");
+        yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
         poles.Clear();

@@ -31,6 +31,10 @@ public sealed class MenuSettings : Manager<MenuSettings>
 
     public static readonly ImmutableArray<string> QualityTerms = ["QualityHigh", "QualityNormal", "QualityLow"];
 
+    /// <summary>The option that fixes the quality for a run (<c>--quality</c>), and its values by quality.</summary>
+    public const string QualityOption = "quality";
+    public static readonly ImmutableArray<string> QualityNames = ["high", "normal", "low"];
+
     /// <summary>Label terms of the colour modes, in the order of <see cref="ColorVisionMode"/>.</summary>
     public static readonly ImmutableArray<string> ColorVisionTerms = ["Off", "ColorProtan", "ColorDeutan", "ColorTritan", "ColorContrast"];
 
@@ -76,7 +80,14 @@ public sealed class MenuSettings : Manager<MenuSettings>
         if (graphics.IsCapable) Shader.EnableKeyword(Es3Keyword);
         else Shader.DisableKeyword(Es3Keyword);
 
-        if (SessionData.HasData && SessionData.data.first_launch)
+        int fixedQuality = World.Options.TryGetValue(QualityOption, out var named) ? QualityNames.IndexOf(named) : -1;
+        if (fixedQuality >= 0)
+        {
+            // A benchmark compares like with like: no frame-rate check lowers it half-way.
+            DataSettings.data.quality = graphics.IsCapable ? fixedQuality : 2;
+            isCheckFPS = false;
+        }
+        else if (SessionData.HasData && SessionData.data.first_launch)
         {
             if (graphics.IsCapable)
             {

@@ -3,7 +3,7 @@ using Volthaven.Engine.Hosting;
 
 namespace Volthaven.Tests.Engine.Diagnostics;
 
-/// <summary>The log file is the process's one file (any host's dispose closes it): these run alone.</summary>
+/// <summary>The log file is the process's one file (a host's dispose closes one that no host owns): these run alone.</summary>
 [Collection(nameof(LogFileTests))]
 public sealed class LogFileTests
 {

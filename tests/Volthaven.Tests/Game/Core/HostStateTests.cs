@@ -86,7 +86,7 @@ public class HostStateTests
         new("transform hierarchy stamp", w => SomeTransform(w).SetParent(SomeTransform(w)), w => w.Physics.HierarchyStamp == 0, KeptAcrossScenes: true),
         new("collider ids", w => FirstColliderId(w), w => FirstColliderId(w) == 1, KeptAcrossScenes: true),
         new("hook faults caught", w => w.CatchHookExceptions = false, w => w.CatchHookExceptions, KeptAcrossScenes: true),
-        new("log file", w => Log.SetFile(Path.Combine(w.DataDirectory, "test.log")), _ => !Log.HasFile, KeptAcrossScenes: true),
+        new("log file", w => Log.SetFile(Path.Combine(w.DataDirectory, "test.log"), w), _ => !Log.HasFile, KeptAcrossScenes: true),
     };
 
     // The next collider numbered in this world; the first of a fresh world is 1.

@@ -34,6 +34,21 @@ public class MenuSettingsTests
         Assert.Equal(2, data.quality);
     }
 
+    [Theory]
+    [InlineData("high", 0)]
+    [InlineData("normal", 1)]
+    [InlineData("low", 2)]
+    public void A_quality_fixed_by_the_command_line_holds_at_forty_frames_a_second(string named, int quality)
+    {
+        using var game = new EconomyGame(frameTime: 1f / 40f, options: w => w.Options[MenuSettings.QualityOption] = named);
+        var settings = MenuSettings.Instance;
+        Assert.False(settings.isCheckFPS);
+        Assert.Equal(quality, DataSettings.data.quality);
+        game.Host.StepSeconds(4f);
+        Assert.Equal(quality, DataSettings.data.quality);
+        Assert.Equal(game.Term(MenuSettings.QualityTerms[quality]), settings.text_quality!.Value);
+    }
+
     [Fact]
     public void At_sixty_frames_a_second_the_check_keeps_high_quality_and_the_quality_button_cycles()
     {
