@@ -23,7 +23,7 @@ public sealed class ChestScreen : Manager<ChestScreen>
 
     public const string OpenEvent = "chest_open";
 
-    public enum State { offline, ready, opened }
+    public enum ChestState { offline, ready, opened }
 
     [Needed] ControlManager control = null!;
     [Needed] MainMenu menu = null!;
@@ -33,7 +33,7 @@ public sealed class ChestScreen : Manager<ChestScreen>
     public SceneObject? but_open;
     public UiRect? img_lid;
 
-    public State state { get; private set; }
+    public ChestState state { get; private set; }
 
     // The lid's rest place and the time into its opening swing (negative: still).
     Vector2 lidRest;
@@ -71,25 +71,25 @@ public sealed class ChestScreen : Manager<ChestScreen>
         DaysManager.TryInstance?.TryUpdateDays();
         var now = NetworkNow();
         var stat = DataStat.data;
-        if (now == null) state = State.offline;
-        else state = DailyChest.CanOpen(stat.chest_day, DailyChest.DayOf(now.Value)) ? State.ready : State.opened;
+        if (now == null) state = ChestState.offline;
+        else state = DailyChest.CanOpen(stat.chest_day, DailyChest.DayOf(now.Value)) ? ChestState.ready : ChestState.opened;
         shownSeconds = -1;
-        but_open?.SetActive(state == State.ready);
+        but_open?.SetActive(state == ChestState.ready);
         // Shut while it waits, open once opened today.
-        if (lidTime < 0f) PlaceLid(state == State.opened ? 1f : 0f);
+        if (lidTime < 0f) PlaceLid(state == ChestState.opened ? 1f : 0f);
         if (text_note != null)
         {
             text_note.Value = state switch
             {
-                State.offline => Terms.Get(World, "chest_offline"),
-                State.ready => Terms.Get(World, "chest_streak") + " " + InARow(stat),
+                ChestState.offline => Terms.Get(World, "chest_offline"),
+                ChestState.ready => Terms.Get(World, "chest_streak") + " " + InARow(stat),
                 _ => NextText(now!.Value, stat.chest_day),
             };
         }
         if (lidTime < 0f && text_reward != null)
         {
             var (coins, gems) = DailyChest.RewardFor(InARow(stat));
-            text_reward.Value = state == State.ready ? RewardText(coins, gems) : "";
+            text_reward.Value = state == ChestState.ready ? RewardText(coins, gems) : "";
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class ChestScreen : Manager<ChestScreen>
     public bool Open()
     {
         Refresh();
-        if (state != State.ready) return false;
+        if (state != ChestState.ready) return false;
         var stat = DataStat.data;
         var now = NetworkNow()!.Value;
         int days = InARow(stat);
@@ -158,7 +158,7 @@ public sealed class ChestScreen : Manager<ChestScreen>
             PlaceLid(LidLift(lidTime / LidSeconds));
             if (lidTime >= LidSeconds) lidTime = -1f;
         }
-        if (state != State.opened || text_note == null || !(UIManager.Screen(ScreenId)?.IsShown ?? false)) return;
+        if (state != ChestState.opened || text_note == null || !(UIManager.Screen(ScreenId)?.IsShown ?? false)) return;
         var now = NetworkNow();
         if (now == null)
         {

@@ -48,7 +48,7 @@ public class ChestTests
         var chest = ChestScreen.Instance;
         chest.Show();
         h.Host.Step();
-        Assert.True(opens == (chest.state == ChestScreen.State.ready), what + ": " + chest.state);
+        Assert.True(opens == (chest.state == ChestScreen.ChestState.ready), what + ": " + chest.state);
         int coins = DataCurrency.data.coins, gems = DataCurrency.data.gems, day = DataStat.data.chest_day;
         var (c, g) = opens ? DailyChest.RewardFor(inARow) : (0, 0);
         int events = ChestEvents(h);
@@ -61,7 +61,7 @@ public class ChestTests
 
         // Opened, it stays shut for the day and says when it opens next.
         Assert.False(chest.Open(), what + ": a second opening");
-        Assert.Equal(ChestScreen.State.opened, chest.state);
+        Assert.Equal(ChestScreen.ChestState.opened, chest.state);
         Assert.Contains(Terms.Get(h.World, "chest_next"), chest.text_note!.Value);
         Assert.False(chest.but_open!.ActiveSelf);
         Assert.Equal(coins + c, DataCurrency.data.coins);
@@ -83,7 +83,7 @@ public class ChestTests
         var chest = ChestScreen.Instance;
         chest.Show();
         h.Host.Step();
-        Assert.Equal(ChestScreen.State.offline, chest.state);
+        Assert.Equal(ChestScreen.ChestState.offline, chest.state);
         Assert.Equal(Terms.Get(h.World, "chest_offline"), chest.text_note!.Value);
         Assert.False(chest.but_open!.ActiveSelf);
         Assert.False(chest.Open());
