@@ -211,11 +211,11 @@ public static class Program
                 if (host.QuitRequested) break;
             }
             input.Poll();
-            if (world.Input.GetKeyDown(Engine.Input.Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Game.Input.ControlTable.Pressed(world.Input, Game.Input.ControlAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsWindowFocused() != focused) host.SetFocused(focused = !focused);
             if (Raylib.IsWindowMinimized() != minimised) host.SetPaused(minimised = !minimised);
             // Read from the queue of presses, so a quick tap is not lost.
-            bool f12 = world.Input.GetKeyDown(Engine.Input.Key.F12);
+            bool f12 = Game.Input.ControlTable.Pressed(world.Input, Game.Input.ControlAction.Screenshot);
             // raylib saves its own copy on a press its key state saw; with Control held it records a GIF instead.
             bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12) && !Raylib.IsKeyDown(KeyboardKey.LeftControl);
             // Recording steps a fixed frame time, however long a frame takes to draw and save.

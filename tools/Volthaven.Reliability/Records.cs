@@ -6,7 +6,7 @@ using Volthaven.Game.Data;
 
 namespace Volthaven.Reliability;
 
-/// <summary>The six records in a data directory, as the game scene starts them, and a way to tell a whole record from a mixed one.</summary>
+/// <summary>The seven records in a data directory, as the game scene starts them, and a way to tell a whole record from a mixed one.</summary>
 public sealed class RecordScene : IGameDefinition
 {
     public int FirstScene => 0;

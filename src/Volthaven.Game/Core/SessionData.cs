@@ -51,6 +51,12 @@ public sealed class SessionData : Manager<SessionData>
     public bool isTabScreen;
     public int BuildsConnected;
     public int MaxLvlBuilds;
+
+    /// <summary>Show me played the level now in play: its win earns one star at most.</summary>
+    public bool LevelHelped;
+
+    /// <summary>The par of the level just ended (0: none known) and the stars its win earned (0 for a loss).</summary>
+    public int ResultPar, ResultStars;
     public bool ShowPoleLight;
 
 }

@@ -7,7 +7,7 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Data;
 
 /// <summary>
-/// The storage of the six records, which sit among its children. On creation it notes the first
+/// The storage of the seven records, which sit among its children. On creation it notes the first
 /// launch and loads every record, checking each file against its backup first; it saves them all
 /// together when asked, and offers the whole save as one text for transfer.
 /// Must be created after <see cref="SessionData"/> and before anything that reads a record.
@@ -32,7 +32,7 @@ public sealed class DataManager : Manager<DataManager>
     /// <summary>Whether this run is the first since installation (also in <see cref="SessionData"/>).</summary>
     public bool FirstLaunch { get; private set; }
 
-    /// <summary>Builds the storage object with the six records as its children, in load order.</summary>
+    /// <summary>Builds the storage object with the seven records as its children, in load order.</summary>
     public static DataManager CreateIn(Scene scene, Transform? parent = null)
     {
         var o = scene.CreateObject("DataManager", parent);
@@ -43,6 +43,8 @@ public sealed class DataManager : Manager<DataManager>
         scene.CreateObject("DataSettings", o.Transform).AddComponent<DataSettings>();
         scene.CreateObject("DataStat", o.Transform).AddComponent<DataStat>();
         scene.CreateObject("DataUser", o.Transform).AddComponent<DataUser>();
+        // Last, so that a save exported before it still lines up with the records before it.
+        scene.CreateObject("DataPar", o.Transform).AddComponent<DataPar>();
         return manager;
     }
 
@@ -246,11 +248,13 @@ public sealed class DataManager : Manager<DataManager>
             return Refuse("it is not UTF-8 text");
         }
         var pieces = text.Split(Separator);
-        if (pieces.Length != datas.Count + 1 || pieces[^1].Length != 0)
+        // A save exported before the par record holds one text less: the par record keeps what it has.
+        int count = pieces.Length == datas.Count && datas.Count > 0 && datas[^1] is DataPar ? datas.Count - 1 : datas.Count;
+        if (pieces.Length != count + 1 || pieces[^1].Length != 0)
             return Refuse("expected " + datas.Count + " record texts each followed by \"|\", found " +
                           (pieces.Length - 1) + " separators" + (pieces[^1].Length != 0 ? " and text after the last" : ""));
-        var files = new List<(string, SaveSettings)>(datas.Count);
-        for (int i = 0; i < datas.Count; i++)
+        var files = new List<(string, SaveSettings)>(count);
+        for (int i = 0; i < count; i++)
         {
             int size = Encoding.UTF8.GetByteCount(pieces[i]);
             if (size > SaveStore.MaxFileBytes)
@@ -271,8 +275,8 @@ public sealed class DataManager : Manager<DataManager>
         allData = text;
         allDatas = new List<string>(pieces);
         // The records in memory take the imported values, so no later save writes the old ones back.
-        foreach (var d in datas) LoadRecord(d);
-        Log.Info("Import done: " + datas.Count + " records loaded");
+        for (int i = 0; i < count; i++) LoadRecord(datas[i]);
+        Log.Info("Import done: " + count + " records loaded");
         return true;
     }
 

@@ -20,7 +20,7 @@ public sealed class GameHUD : Manager<GameHUD>
         var user = DataUser.data;
         int c = user.country;
         if (text_order != null)
-            text_order.Value = Terms.Get(World, "Level") + ": " + user.level_id[c] + "/" + (user.level[c]?.Length ?? 0);
+            text_order.Value = Terms.Get(World, "Level") + ": " + user.level_id[c] + "/" + (user.level[c]?.Length ?? 0) + StarsOfStage(c, user.stage[c], user.level[c]?.Length ?? 0);
         if (text_order_cost != null)
         {
             text_order_cost.Value = user.level_started[c] != 0
@@ -30,6 +30,13 @@ public sealed class GameHUD : Manager<GameHUD>
         var bar = GameCurrencyUI.TryInstance;
         bar?.UpdateCoins();
         bar?.UpdateGems();
+    }
+
+    /// <summary>"   ★ 7/15": the stars earned on the stage's levels of the stars they can earn; empty before any.</summary>
+    public static string StarsOfStage(int country, int stage, int levels)
+    {
+        int earned = DataPar.data.StarsOfStage(country, stage);
+        return levels <= 0 ? "" : "   " + GameCurrencyUI.StarTag + " " + earned + "/" + levels * Par.ParStars.Max;
     }
 
     public void HideGameHUD() => UIManager.HideUI(UIManager.id.GameHUD, false);

@@ -94,6 +94,7 @@ public sealed class GameResults : Manager<GameResults>
         int c = user.country;
         stat.lvl_finish++;
         success = result is not (FinishResult.no_coins or FinishResult.thing_loosed);
+        RecordPar(success, c, user);
         if (!success)
         {
             game.difficulty = Math.Max(0, game.difficulty - 6);
@@ -112,6 +113,38 @@ public sealed class GameResults : Manager<GameResults>
         DataManager.TryInstance?.SaveAllData();
     }
 
+    /// <summary>The level's cost against its par: the stars of a win, and the level's best in its record.</summary>
+    void RecordPar(bool won, int c, DataUser user)
+    {
+        var session = SessionData.data;
+        var lm = LevelManager.TryInstance;
+        session.ResultPar = 0;
+        session.ResultStars = 0;
+        if (lm == null) return;
+        int stage = lm.loadedStage;
+        int level = LevelManager.LevelAt(user.level[c], user.level_id[c], lm.lvls.Count);
+        session.ResultPar = Par.ParBook.Of(World, c, stage)?.Of(level)?.Cost ?? 0;
+        if (!won) return;
+        int cost = user.coins_used[c];
+        session.ResultStars = Par.ParStars.Of(cost, session.ResultPar, session.LevelHelped);
+        DataPar.data.Record(c, stage, level, cost, session.ResultStars, session.LevelHelped);
+    }
+
+    /// <summary>The results' line of the par: the par and, for a win, the stars it earned.</summary>
+    public static string ParLine(Volthaven.Engine.Hosting.World world, SessionData session)
+    {
+        if (session.ResultPar <= 0) return "";
+        var sb = new System.Text.StringBuilder();
+        sb.Append(Terms.Get(world, "order_par")).Append(' ').Append(session.ResultPar);
+        if (session.ResultStars > 0)
+        {
+            sb.Append("   ");
+            for (int i = 0; i < session.ResultStars; i++) sb.Append(GameCurrencyUI.StarTag);
+            sb.Append(' ').Append(session.ResultStars).Append('/').Append(Par.ParStars.Max);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Opens the screen for the outcome <see cref="RecordOutcome"/> recorded; it only reveals it.</summary>
     public void ShowResults(bool skip_fs)
     {
@@ -128,8 +161,11 @@ public sealed class GameResults : Manager<GameResults>
         int c = user.country;
         if (text_connects != null) text_connects.Value = session.BuildsConnected + "/" + session.MaxLvlBuilds;
         if (text_stat != null)
+        {
+            string par = ParLine(World, session);
             text_stat.Value = Terms.Get(World, "order_revenue") + " " + session.LevelRevenue + "\n" +
-                              Terms.Get(World, "order_spends") + " " + user.coins_used[c];
+                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "");
+        }
 
         for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
         SetButton(but_offer, anim_offer, false);

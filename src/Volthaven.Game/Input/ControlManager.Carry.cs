@@ -73,9 +73,10 @@ public sealed partial class ControlManager
             isTapInteract = false;
             return;
         }
-        if (s.GetKeyDown(Key.Escape) || s.GetKeyDown(Key.MouseRight))
+        bool back = ControlTable.Pressed(s, ControlAction.Back);
+        if (back || s.GetKeyDown(Key.MouseRight))
         {
-            escapeTaken = s.GetKeyDown(Key.Escape);
+            escapeTaken = back;
             DropCarried();
             return;
         }

@@ -4,19 +4,19 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Levels;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Input;
 
 // Mouse wheel, keys and Escape on a desktop, on top of the touch gestures (the left button is a finger).
 public sealed partial class ControlManager
 {
-    /// <summary>Zoom per wheel click: about what a 20-pixel pinch gives.</summary>
-    public const float WheelZoomStep = 0.1f;
+    /// <summary>Zoom per wheel click: the whole range in four clicks, the tutorial's zoom step in two or three.</summary>
+    public const float WheelZoomStep = 0.25f;
 
     /// <summary>Keyboard pan speed in world units per second.</summary>
     public const float KeyPanSpeed = 160f;
 
-    static readonly Key[] toolKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
 
     readonly List<Button> backButtons = new();
     readonly List<Button> enterButtons = new();
@@ -49,44 +49,43 @@ public sealed partial class ControlManager
         if (input == InputType.ingame && !isPressed)
         {
             var pan = Vector3.Zero;
-            if (s.GetKey(Key.Left) || s.GetKey(Key.A)) pan.X -= 1f;
-            if (s.GetKey(Key.Right) || s.GetKey(Key.D)) pan.X += 1f;
-            if (s.GetKey(Key.Up) || s.GetKey(Key.W)) pan.Z += 1f;
-            if (s.GetKey(Key.Down) || s.GetKey(Key.S)) pan.Z -= 1f;
+            if (ControlTable.Held(s, ControlAction.PanLeft)) pan.X -= 1f;
+            if (ControlTable.Held(s, ControlAction.PanRight)) pan.X += 1f;
+            if (ControlTable.Held(s, ControlAction.PanUp)) pan.Z += 1f;
+            if (ControlTable.Held(s, ControlAction.PanDown)) pan.Z -= 1f;
             // While the keys carry a pole the arrows move the pole instead.
             if (pan != Vector3.Zero && !keyCarry)
                 CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
             var logic = IngameLogic.TryInstance;
-            if (logic != null && s.GetKey(Key.LeftControl))
+            if (logic != null)
             {
-                // Control+Z undoes; Control+Y and Control+Shift+Z redo.
-                if (s.GetKeyDown(Key.Z))
+                if (ControlTable.Pressed(s, ControlAction.Undo)) logic.Undo();
+                else if (ControlTable.Pressed(s, ControlAction.Redo)) logic.Redo();
+                // As the Restart button: only when it is shown and can be pressed.
+                if (ControlTable.Pressed(s, ControlAction.Restart) && logic.but_restart != null) PressIfShown(logic.but_restart);
+                var tools = ControlTable.Tools;
+                for (int i = 0; i < tools.Length && i < logic.obj_butTypes.Count; i++)
                 {
-                    if (s.GetKey(Key.LeftShift)) logic.Redo();
-                    else logic.Undo();
-                }
-                else if (s.GetKeyDown(Key.Y)) logic.Redo();
-            }
-            else if (logic != null)
-            {
-                // R as the Restart button: only when it is shown and can be pressed.
-                if (s.GetKeyDown(Key.R) && logic.but_restart != null) PressIfShown(logic.but_restart);
-                for (int i = 0; i < toolKeys.Length && i < logic.obj_butTypes.Count; i++)
-                {
-                    if (!s.GetKeyDown(toolKeys[i])) continue;
+                    if (!ControlTable.Pressed(s, tools[i])) continue;
                     var b = logic.obj_butTypes[i].GetComponent<Button>();
                     if (b != null) PressIfShown(b);
                 }
             }
         }
 
-        if (s.GetKeyDown(Key.Escape) && !escapeTaken)
+        // The Controls list opens over whatever is shown, and closes again.
+        if (ControlTable.Pressed(s, ControlAction.Controls) && ControlsPanel.TryInstance is { } panel)
+        {
+            if (panel.IsOpen) panel.Close();
+            else panel.Open();
+        }
+        if (ControlTable.Pressed(s, ControlAction.Back) && !escapeTaken)
         {
             for (int i = 0; i < backButtons.Count; i++)
                 if (PressIfShown(backButtons[i])) break;
         }
-        if (s.GetKeyDown(Key.Enter) && !enterTaken)
+        if (ControlTable.Pressed(s, ControlAction.Confirm) && !enterTaken)
         {
             for (int i = 0; i < enterButtons.Count; i++)
                 if (PressIfShown(enterButtons[i])) break;

@@ -1,3 +1,4 @@
+using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Core;
@@ -28,21 +29,37 @@ public sealed partial class IngameLogic
     public const float StuckDelay = 1.2f;
 
     /// <summary>What is left of the level's budget: its revenue less what this level has spent.</summary>
-    public static int BudgetLeft()
+    public static int BudgetLeft() => Math.Max(0, BudgetBalance());
+
+    /// <summary>The level's revenue less what it has spent: below 0 when the wallet paid for the rest.</summary>
+    public static int BudgetBalance()
     {
         var user = DataUser.data;
-        return Math.Max(0, SessionData.data.LevelRevenue - user.coins_used[user.country]);
+        return SessionData.data.LevelRevenue - user.coins_used[user.country];
     }
+
+    /// <summary>The budget's colour on its pill; overspent, white on a red pill (red text on the dark pill would not read).</summary>
+    public static readonly Color BudgetColor = new(1f, 0.86f, 0.45f, 1f);
+    public static readonly Color OverBudgetColor = Color.White;
+    public static readonly Color BudgetPill = new(0.1f, 0.12f, 0.16f, 0.72f);
+    public static readonly Color OverBudgetPill = new(0.62f, 0.12f, 0.1f, 0.88f);
 
     void UpdateGuide()
     {
         UpdateHistoryButtons();
         if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
-        int left = BudgetLeft();
-        if (left != shownBudget && text_budget != null)
+        int balance = BudgetBalance();
+        if (balance != shownBudget && text_budget != null)
         {
-            shownBudget = left;
-            text_budget.Value = Terms.Get(World, "budget_left") + (budgetOnTwoLines ? "\n" : ": ") + NumberFormat.FormatPrice(left) + "<sprite=0>";
+            shownBudget = balance;
+            // Overspent, the wallet paid the rest: say so, as the budget figure alone would read 0.
+            string amount = NumberFormat.FormatPrice(Math.Abs(balance));
+            string over = Terms.Get(World, "over_budget");
+            text_budget.Value = balance >= 0
+                ? Terms.Get(World, "budget_left") + (budgetOnTwoLines ? "\n" : ": ") + amount + "<sprite=0>"
+                : (budgetOnTwoLines && over.EndsWith("{0}", StringComparison.Ordinal) ? over[..^3].TrimEnd() + "\n" + amount : over.Replace("{0}", amount)) + "<sprite=0>";
+            text_budget.Color = balance >= 0 ? BudgetColor : OverBudgetColor;
+            if (text_budget.Transform.Parent?.SceneObject.GetComponent<Image>() is { } pill) pill.Color = balance >= 0 ? BudgetPill : OverBudgetPill;
         }
         var s = SessionData.data;
         // No tool shown (a hint holds them back) is no verdict.

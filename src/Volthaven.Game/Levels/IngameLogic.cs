@@ -99,6 +99,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         cam.RestoreGameSceneSmooth();
 
         isFinished = false;
+        session.LevelHelped = false;
         PowerManager.Instance.history.Clear();
         ResetGuide();
         isNoCoins = false;

@@ -395,7 +395,7 @@ public sealed class LevelManager : Manager<LevelManager>
     }
 
     /// <summary>The object and the box of the round sign over each of its contact groups, as large as the signs are at the farthest zoom.</summary>
-    void AddFramed(List<Vector3> points, InteractionObject o)
+    public void AddFramed(List<Vector3> points, InteractionObject o)
     {
         points.Add(o.Transform.Position);
         groupScratch.Clear();

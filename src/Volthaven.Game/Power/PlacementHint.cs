@@ -23,7 +23,7 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Side
 public sealed class PlacementHint : Manager<PlacementHint>
 {
     public static readonly ImmutableArray<string> Terms =
-        ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_full", "refuse_reach", "refuse_chain", "refuse_coins_light"];
+        ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_side", "refuse_reach", "refuse_chain", "refuse_coins_light"];
 
     /// <summary>The text of <see cref="PlacementRefusal.NoCoins"/>, by tool: it names the tool the coins cannot pay.</summary>
     public static readonly ImmutableArray<string> CoinTerms = ["refuse_coins_light", "refuse_coins_middle", "refuse_coins_heavy", "refuse_coins_chainsaw"];
@@ -52,6 +52,21 @@ public sealed class PlacementHint : Manager<PlacementHint>
     float ringRadius = -1f;
     Material? ringMaterial;
 
+    /// <summary>Most sides a source has (a pole's four groups).</summary>
+    public const int MaxSides = 4;
+    const int ArcPoints = 16;
+    /// <summary>The free sides of the source on the ring: an arc towards each group the selected wire may leave by.</summary>
+    public readonly LineRenderer?[] sideArcs = new LineRenderer?[MaxSides];
+    readonly Vector3[][] arcPoints = new Vector3[MaxSides][];
+    Material? sideMaterial;
+    InteractionObject? arcSource;
+    int arcFree = -1;
+    Vector3 arcCentre;
+    float arcRadius = -1f;
+
+    /// <summary>Arcs shown on the ring now, one per free side.</summary>
+    public int FreeSidesShown { get; private set; }
+
     // The keys' choice: a small ring around the sign or building Tab chose.
     LineRenderer? selection;
     const int SelectionPoints = 32;
@@ -69,6 +84,18 @@ public sealed class PlacementHint : Manager<PlacementHint>
         ringMaterial = new Material(new Color(1f, 1f, 1f, 0.75f), ShaderNames.Unlit, "reach_ring") { Blend = BlendMode.Transparent, RenderQueue = 3000 };
         ring.SharedMaterial = ringMaterial;
         ring.Enabled = false;
+        sideMaterial = new Material(new Color(1f, 1f, 1f, 0.95f), ShaderNames.Unlit, "free_side") { Blend = BlendMode.Transparent, RenderQueue = 3001 };
+        for (int i = 0; i < MaxSides; i++)
+        {
+            var a = SceneObject.Scene.CreateObject("FreeSide" + i, Transform).AddComponent<LineRenderer>();
+            a.UseWorldSpace = true;
+            a.Width = 1.6f;
+            a.CastShadows = false;
+            a.SharedMaterial = sideMaterial;
+            a.Enabled = false;
+            sideArcs[i] = a;
+            arcPoints[i] = new Vector3[ArcPoints + 1];
+        }
 
         var k = SceneObject.Scene.CreateObject("KeyChoice", Transform);
         selection = k.AddComponent<LineRenderer>();
@@ -129,6 +156,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             lastReason = current;
             lastPos = pole.Transform.Position;
             UpdateRing(s);
+            UpdateSides(s, pm.interactTap);
             holdTimer = 0f;
             Show(current, lastPos);
             return;
@@ -136,6 +164,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
         current = PlacementRefusal.None;
         if (ring != null) ring.Enabled = false;
         ringRadius = -1f;
+        HideSides();
         if (wasAdding)
         {
             wasAdding = false;
@@ -245,6 +274,63 @@ public sealed class PlacementHint : Manager<PlacementHint>
         var scale = parent.LossyScale;
         if (scale.X <= 0f || scale.Y <= 0f) return;
         rect.AnchoredPosition = new Vector2(p.X / scale.X, p.Y / scale.Y - 40f);
+    }
+
+    /// <summary>
+    /// An arc on the ring towards each side of <paramref name="source"/> a wire of the selected type may
+    /// leave by (its groups that are free for it): the nearest group to the pole decides the side, so a
+    /// drag over an arc is one the source can take.
+    /// </summary>
+    void UpdateSides(SessionData s, InteractionObject? source)
+    {
+        if (source == null || ring == null || !ring.Enabled)
+        {
+            HideSides();
+            return;
+        }
+        int free = 0;
+        var groups = source.groups;
+        for (int i = 0; i < groups.Length && i < 31; i++)
+            if (groups[i].CanContact()) free |= 1 << i;
+        if (source == arcSource && free == arcFree && MathF.Abs(ringRadius - arcRadius) < 0.05f && Vector3.DistanceSquared(ringCentre, arcCentre) < 0.01f) return;
+        arcSource = source;
+        arcFree = free;
+        arcRadius = ringRadius;
+        arcCentre = ringCentre;
+        var middle = source.Transform.Position;
+        // Each side spans its share of the turn, less a gap between neighbours.
+        float half = MathF.PI / MathF.Max(2, groups.Length) * 0.7f;
+        int shown = 0;
+        for (int i = 0; i < groups.Length && shown < MaxSides; i++)
+        {
+            if ((free & (1 << i)) == 0) continue;
+            var d = groups[i].Position - middle;
+            if (d.X * d.X + d.Z * d.Z < 1e-6f) continue;
+            float toward = MathF.Atan2(d.Z, d.X);
+            var pts = arcPoints[shown];
+            for (int k = 0; k <= ArcPoints; k++)
+            {
+                float a = toward - half + 2f * half * k / ArcPoints;
+                pts[k] = ringCentre + new Vector3(MathF.Cos(a) * ringRadius, 0.05f, MathF.Sin(a) * ringRadius);
+            }
+            var arc = sideArcs[shown]!;
+            arc.SetPositions(pts);
+            arc.Enabled = true;
+            shown++;
+        }
+        for (int i = shown; i < MaxSides; i++)
+            if (sideArcs[i] is { } a) a.Enabled = false;
+        FreeSidesShown = shown;
+    }
+
+    void HideSides()
+    {
+        if (arcSource == null && FreeSidesShown == 0) return;
+        for (int i = 0; i < MaxSides; i++)
+            if (sideArcs[i] is { } a) a.Enabled = false;
+        arcSource = null;
+        arcFree = -1;
+        FreeSidesShown = 0;
     }
 
     void UpdateRing(SessionData s)

@@ -431,6 +431,9 @@ public class PowerManager : Manager<PowerManager>
         if (refused) s.ReleaseTargetPos = s.TapControlPos;
         else if (BuildConnected) s.ReleaseTargetPos = buildPos - new Vector3(0f, 0f, 25f);
         else s.ReleaseTargetPos = addPos + new Vector3(0f, 0f, AddOffset);
+        // Kept: the new pole or the wired building, and the next building to power, framed above the tool bar.
+        if (!refused && !discard && ReleaseView.Frame(BuildConnected ? interactRelease! : add, s.ReleaseTargetPos) is { } framed)
+            s.ReleaseTargetPos = framed;
 
         tap.ReleaseAction();
         if (!BuildConnected) add.ReleaseAction();

@@ -74,6 +74,8 @@ public static class GameScene
         var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
         hint.text = refs.refusal;
         hint.panel = refs.refusalPanel;
+        var plugs = scene.CreateObject("PlugCounts").AddComponent<PlugCounts>();
+        plugs.layer = refs.refusalPanel?.Transform.Parent?.SceneObject.GetComponent<Volthaven.Engine.Ui.UiRect>();
 
         scene.CreateObject("FocusHold").AddComponent<FocusHold>();
         CreativeMenuBuilder.Build(scene);

@@ -309,7 +309,7 @@ public static partial class ScreenBuilder
 
     static void BuildSettings(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(920, 1620));
+        var p = DialogPanel(screen, new Vector2(920, 1748));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
@@ -332,6 +332,11 @@ public static partial class ScreenBuilder
         var arrow = access.GetComponentInChildren<Text>(true)!;
         arrow.Value = "›";
         arrow.Color = UiFactory.TextDark;
+        var controls = SettingsButton(SettingsRow(p, "row_controls", "ctl_title", y += step).Transform.Parent!, "but_controls");
+        var controlsArrow = controls.GetComponentInChildren<Text>(true)!;
+        controlsArrow.Value = "›";
+        controlsArrow.Color = UiFactory.TextDark;
+        controls.OnClick.AddListener(static () => ControlsPanel.TryInstance?.Open());
 
         y += step + 20f;
         var restore = UiFactory.Button(p, "but_restore", "", UiFactory.NeutralColor, 44f);
@@ -481,7 +486,9 @@ public static partial class ScreenBuilder
         var name = UiFactory.Text(p, "text_country", "", 56f);
         name.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 870), new Vector2(800, 80));
         var status = UiFactory.Text(p, "text_status", "", 44f, new Color(0.14f, 0.49f, 0.26f, 1f));
-        status.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 950), new Vector2(800, 70));
+        status.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 950), new Vector2(800, 110));
+        // The stages done, and under them the stars of each stage.
+        status.AutoSize = true;
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
         back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");

@@ -37,6 +37,12 @@ public static partial class ScreenBuilder
         title.Rect.SizeDelta = new Vector2(RowWidth, 110);
         title.AutoSize = true;
         title.SceneObject.AddComponent<TermLabel>().term = "Shop";
+        var status = UiFactory.Text(w, "text_store_status", "", 44f, new Color(0.62f, 0.12f, 0.1f, 1f));
+        status.Rect.SizeDelta = new Vector2(RowWidth, 70);
+        status.AutoSize = true;
+        status.SceneObject.AddComponent<TermLabel>().term = "store_unavailable";
+        status.SceneObject.SetActive(false);
+        shop.obj_store_status = status.SceneObject;
 
         shop.but_noAds = ProductRow(w, "row_no_ads", "shop_no_ads", null, "but_noAds");
         shop.but_rewardDouble = ProductRow(w, "row_reward_double", "shop_reward_double", null, "but_rewardDouble");
@@ -233,14 +239,39 @@ public static partial class ScreenBuilder
         close.OnClick.AddListener(more.CloseMoreCurrency);
     }
 
+    /// <summary>Over the screens while a purchase waits for the store: a turning ring and "Waiting for the store…".</summary>
+    static void BuildStoreWait(SceneObject screen)
+    {
+        var t = screen.Transform;
+        UiFactory.Image(t, "blocker", new Color(0f, 0f, 0f, 0.35f)).Rect.Stretch();
+        var card = UiFactory.Image(t, "obj_wait", new Color(0.1f, 0.12f, 0.16f, 0.9f), 40f);
+        card.RaycastTarget = false;
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 300));
+        var ring = UiFactory.Image(card.Transform, "img_spinner", Color.White);
+        ring.Sprite = HelpSprites.Chevron();
+        ring.RaycastTarget = false;
+        ring.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(80, 56));
+        ring.SceneObject.AddComponent<Spinner>();
+        var text = UiFactory.Text(card.Transform, "text_wait", "", 46f, Color.White);
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(700, 90));
+        text.AutoSize = true;
+        text.RaycastTarget = false;
+        text.SceneObject.AddComponent<TermLabel>().term = "store_waiting";
+    }
+
     static void BuildRestore(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(840, 640));
+        var p = DialogPanel(screen, new Vector2(840, 780));
         var restore = screen.AddComponent<RestorePurchasesLogic>();
         var title = UiFactory.Text(p, "text_title", "", 64f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(760, 100), new Vector2(0.5f, 0f));
         title.AutoSize = true;
         title.SceneObject.AddComponent<TermLabel>().term = "RestorePurchases";
+        restore.text_title = title;
+        var result = UiFactory.Text(p, "text_restore_result", "", 42f, UiFactory.AccentColor);
+        result.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 410), new Vector2(740, 110), new Vector2(0.5f, 0f));
+        result.AutoSize = true;
+        restore.text_restore_result = result;
         var info = UiFactory.Text(p, "text_restore_info", "", 48f);
         info.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(740, 220), new Vector2(0.5f, 0f));
         info.AutoSize = true;

@@ -58,7 +58,7 @@ public static partial class ScreenBuilder
                 case UIManager.id.GameResults: BuildResults(screen); break;
                 case UIManager.id.Settings: BuildSettings(screen); break;
                 case UIManager.id.Loading: BuildLoading(screen); break;
-                case UIManager.id.Overlay: UiFactory.Image(t, "blocker", new Color(0f, 0f, 0f, 0.35f)).Rect.Stretch(); break;
+                case UIManager.id.Overlay: BuildStoreWait(screen); break;
                 case UIManager.id.RoomUnlocked: BuildRoomUnlocked(screen); break;
                 case CountryMap.ScreenId: BuildMap(screen); break;
                 case ChestScreen.ScreenId: BuildChest(screen); break;
@@ -72,6 +72,7 @@ public static partial class ScreenBuilder
         }
         BuildRewardedVideo(scene);
         BuildSdkPanels(scene);
+        BuildControls(scene);
         BuildCaptions(scene);
         BuildSaveNotice(scene);
         return root.AddComponent<UIManager>();
@@ -146,10 +147,10 @@ public static partial class ScreenBuilder
         refs.connections.Rect.Stretch(20, 0, 20, 0);
 
         // What is left of the level's budget, under the coin total (its width follows the layout).
-        var budget = UiFactory.Image(screen.Transform, "obj_budget", Pill, 36f);
+        var budget = UiFactory.Image(screen.Transform, "obj_budget", IngameLogic.BudgetPill, 36f);
         budget.RaycastTarget = false;
         budget.Rect.Place(new Vector2(1f, 0f), new Vector2(-40, 172), new Vector2(BudgetWidth(false), BudgetHeight(false)), new Vector2(1f, 0f));
-        refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, new Color(1f, 0.86f, 0.45f, 1f));
+        refs.budget = UiFactory.Text(budget.Transform, "text_budget", "", 38f, IngameLogic.BudgetColor);
         refs.budget.Rect.Stretch(12, 4, 12, 4);
         refs.budget.AutoSize = true;
         refs.budget.FontSizeMax = 38f;

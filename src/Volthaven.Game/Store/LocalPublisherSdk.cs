@@ -466,7 +466,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     /// Restore purchases: the book takes back every product the store's ledger on disk says was bought for good,
     /// and once the store is ready the products owned are delivered again.
     /// </summary>
-    public void RestorePurchases()
+    public IReadOnlyList<string> RestorePurchases()
     {
         ledger.Load();
         int back = 0;
@@ -476,7 +476,9 @@ public sealed class LocalPublisherSdk : IPublisherSdk
         if (back > 0) Log.Warning("Restore purchases: " + back + " products the store's ledger holds were missing from " + PurchasesFile);
         SaveBook();
         Event("purchases_restored", w => w.WriteNumber("restored", back));
-        if (Store == StoreState.Ready) Redeliver();
+        if (Store != StoreState.Ready) return [];
+        Redeliver();
+        return owned.Keys.ToList();
     }
 
     // The book and the ledger hold the same. A sound book is taken as it is (the ledger adds what it sold for

@@ -72,8 +72,11 @@ public interface IPublisherSdk
     /// <summary>The store's price text of <paramref name="productId"/> in the player's currency, or "" before the store is ready.</summary>
     string GetLocalizedPrice(string productId);
 
-    /// <summary>Restore purchases: the store rebuilds what the player owns from its own ledger and delivers it again.</summary>
-    void RestorePurchases();
+    /// <summary>
+    /// Restore purchases: the store rebuilds what the player owns from its own ledger and delivers it
+    /// again. Answers the products owned for good after it (none when the store is not ready).
+    /// </summary>
+    IReadOnlyList<string> RestorePurchases();
 
     /// <summary>The game has granted and saved <paramref name="transactionId"/>: the store stops delivering it.</summary>
     void ConfirmPurchase(string transactionId);

@@ -65,7 +65,10 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     Localizer? localizer;
     bool delivering, grantedMeanwhile;
 
-    public ShopMenu() => hideOverlay = HideOverlay;
+    public ShopMenu() => hideOverlay = OverlayTimedOut;
+
+    /// <summary>"The store is not available", shown in the shop while the store has failed.</summary>
+    public SceneObject? obj_store_status;
 
     IPublisherSdk Sdk => PublisherSdk.Of(World);
 
@@ -171,11 +174,32 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
         UIManager.HideUI(UIManager.id.Overlay, false);
     }
 
+    /// <summary>The store never answered the purchase: the overlay goes, and the player is told.</summary>
+    public void OverlayTimedOut()
+    {
+        HideOverlay();
+        Log.Warning("Shop: the store did not answer the purchase within " + OverlayTimeout + " s");
+        RestorePurchasesLogic.TryInstance?.ShowMessage("Shop", Terms.Get(World, "store_no_answer"));
+    }
+
+    /// <summary>What a player calls a product: its contents for a pack ("3 000 coins"), its shop name otherwise.</summary>
+    public static string NameOf(Volthaven.Engine.Hosting.World world, string productId)
+    {
+        int c = IAP_Coins.IndexOf(productId), g = IAP_Gems.IndexOf(productId);
+        if (c >= 0) return Terms.Get(world, "pack_coins").Replace("{0}", NumberFormat.FormatPrice(CoinsPacks[c]));
+        if (g >= 0) return Terms.Get(world, "pack_gems").Replace("{0}", NumberFormat.FormatPrice(GemsPacks[g]));
+        if (productId == IAP_NoAdsID) return Terms.Get(world, "shop_no_ads");
+        if (productId == IAP_RewardDouble) return Terms.Get(world, "shop_reward_double");
+        if (productId == IAP_SuperPackID) return Terms.Get(world, "shop_super_pack");
+        return productId;
+    }
+
     // ---- the store's answers ----
 
     public void OnInitializeSuccess()
     {
         Store = StoreState.Initialised;
+        obj_store_status?.SetActive(false);
         var sdk = Sdk;
         string purchased = Terms.Get(World, PurchasedTerm);
         if (sdk.IsPremium) SetBuy(but_noAds, text_priceNoAds, purchased, false);
@@ -202,6 +226,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     {
         Store = StoreState.Failed;
         Log.Warning("Shop: the store did not initialise: " + reason);
+        obj_store_status?.SetActive(true);
         SetBuy(but_noAds, text_priceNoAds, NoPrice, false);
         ShopOfferLogic.TryInstance?.SetTextPriceNoAdsOffer(NoPrice);
         SetBuy(but_rewardDouble, text_priceRewardDouble, NoPrice, false);

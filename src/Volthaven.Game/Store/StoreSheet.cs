@@ -18,7 +18,12 @@ public sealed class StoreSheet : SdkPanel<StoreSheet>
         ProductId = product.Id;
         buy = onBuy;
         cancel = onCancel;
-        if (text_title != null) text_title.Value = Terms.Get(World, product.Title);
+        // A pack is named by what it holds ("3 000 coins"), as the shop shows it.
+        if (text_title != null)
+        {
+            string name = ShopMenu.NameOf(World, product.Id);
+            text_title.Value = name != product.Id ? name : Terms.Get(World, product.Title);
+        }
         if (text_price != null) text_price.Value = price;
         SetOpen(true);
         // The game stops its input under the purchase overlay; the store's own sheet still takes touches.

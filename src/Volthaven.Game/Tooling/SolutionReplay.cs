@@ -522,17 +522,25 @@ public sealed class SolutionReplay
     {
         var size = world.Input.ScreenSize;
         float margin = MathF.Max(16f, MathF.Min(size.X, size.Y) * Input.ControlManager.EdgeZone) + 40f;
-        for (int attempt = 0; attempt < 8; attempt++)
+        // A spot behind a rise may be hidden from one zoom and seen from another: the view is tried out
+        // from the zoom now, then outwards, then inwards.
+        float start = Camera.CameraManager.zoomTarget;
+        float[] zooms = [start, start - 0.25f, start - 0.5f, start + 0.25f, start - 0.75f, start + 0.5f];
+        foreach (float zoom in zooms)
         {
-            if (MarkerOf(source) is not { } m) yield break;
-            var goal = plug != null && MarkerOf(plug) is { } sign ? sign : new Vector3(goalXz.X, GroundAt(goalXz.X, goalXz.Y), goalXz.Y);
-            if (float.IsNaN(goal.Y)) yield break;
-            if (Clear(ScreenOf(m), margin) && Clear(ScreenOf(goal), margin)) yield break;
-            if (attempt % 2 == 0) yield return BringIntoView((m + goal) * 0.5f, MathF.Min(size.X, size.Y) * 0.35f);
-            else
+            if (zoom < 0f || zoom > 1f) continue;
+            if (zoom != Camera.CameraManager.zoomTarget)
             {
-                Camera.CameraManager.Instance.SetZoom(-0.25f);
+                Camera.CameraManager.Instance.SetZoom(zoom - Camera.CameraManager.zoomTarget);
                 yield return Settle();
+            }
+            for (int pan = 0; pan < 2; pan++)
+            {
+                if (MarkerOf(source) is not { } m) yield break;
+                var goal = plug != null && MarkerOf(plug) is { } sign ? sign : new Vector3(goalXz.X, GroundAt(goalXz.X, goalXz.Y), goalXz.Y);
+                if (float.IsNaN(goal.Y)) yield break;
+                if (Clear(ScreenOf(m), margin) && Clear(ScreenOf(goal), margin) && (plug != null || FingerFor(goalXz) != null)) yield break;
+                if (pan == 0) yield return BringIntoView((m + goal) * 0.5f, MathF.Min(size.X, size.Y) * 0.35f);
             }
         }
     }

@@ -59,6 +59,14 @@ public sealed class CountryMap : Manager<CountryMap>
         }
         if (text_country != null) text_country.Value = Terms.Get(World, "country_" + c);
         if (text_status != null)
-            text_status.Value = Terms.Get(World, "map_stages") + " " + Math.Min(user.stages_done[c], stages) + "/" + stages;
+        {
+            // The stars of each stage, in the stages' order.
+            var sb = new System.Text.StringBuilder();
+            sb.Append(Terms.Get(World, "map_stages")).Append(' ').Append(Math.Min(user.stages_done[c], stages)).Append('/').Append(stages);
+            if (c < StaticData.StageLevels.Length)
+                for (int s = 0; s < stages && s < StaticData.StageLevels[c].Length; s++)
+                    sb.Append(s == 0 ? "\n" : "  ").Append(Economy.GameCurrencyUI.StarTag).Append(DataPar.data.StarsOfStage(c, s)).Append('/').Append(StaticData.StageLevels[c][s].Length * Par.ParStars.Max);
+            text_status.Value = sb.ToString();
+        }
     }
 }

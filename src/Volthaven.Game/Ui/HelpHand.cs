@@ -19,7 +19,7 @@ public sealed class HelpHand : Component
     public Tween? lineTravel;
 
     // How far the drawing reaches around the fingertip, in reference pixels: kept inside the screen.
-    const float Left = 90f, Right = 140f, Top = 110f, Bottom = 230f;
+    public const float Left = 90f, Right = 140f, Top = 110f, Bottom = 230f;
 
     /// <summary>Stands the hand at a screen pixel, kept on screen.</summary>
     public void PlaceAtScreen(Vector2 screenPixel)

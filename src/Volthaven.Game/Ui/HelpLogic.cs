@@ -36,6 +36,12 @@ public sealed class HelpLogic : Manager<HelpLogic>
     // Where the hand stands on the first stage: world points, or points in front of the main camera.
     /// <summary>Where the zoom hint's hand stands on screen (fractions across and down), in front of the camera.</summary>
     public static readonly Vector2 ZoomScreen = new(0.8f, 0.45f);
+
+    /// <summary>Other spots for the zoom hint's hand, in order, where the first would cover a building of the level.</summary>
+    static readonly Vector2[] ZoomSpots = { ZoomScreen, new(0.2f, 0.45f), new(0.8f, 0.62f), new(0.2f, 0.62f), new(0.8f, 0.3f), new(0.2f, 0.3f), new(0.5f, 0.66f) };
+
+    /// <summary>The zoom hint shows the wheel turned towards the player (zoom out): there is more room that way.</summary>
+    public bool ZoomOutShown { get; private set; }
     public static readonly Vector3 MoveLocal = new(-5f, -6f, 195f);
     public static readonly Vector3 LinePoint = new(-155f, 25f, 60f);
     public static readonly Vector3 Tree1Local = new(1.5f, -33f, 165f);
@@ -174,7 +180,10 @@ public sealed class HelpLogic : Manager<HelpLogic>
     public void TrackZoom()
     {
         if (!isZoom || !SessionData.HasData) return;
-        if (MathF.Abs(initZoom - SessionData.data.InteractRadius) <= ZoomDone) return;
+        // Learnt after more than three units of reach, or at the end of the range the hand shows.
+        float change = MathF.Abs(initZoom - SessionData.data.InteractRadius);
+        bool atEnd = ZoomOutShown ? CameraManager.zoomResult <= 0f : CameraManager.zoomResult >= 1f;
+        if (change <= ZoomDone && !(atEnd && change > 0.5f)) return;
         isZoom = false;
         Start(Hint.move);
     }
@@ -261,6 +270,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
             label.term = TermKeys[(int)h];
             label.Refresh();
         }
+        if (h == Hint.zoom) ShowZoomDirection();
         Place(h);
         anim_hand?.Play(h.ToString(), 0, 0f);
         LateUpdate();
@@ -280,7 +290,8 @@ public sealed class HelpLogic : Manager<HelpLogic>
                 if (cam != null)
                 {
                     var size = World.Input.ScreenSize;
-                    t.Position = cam.ScreenToWorldPoint(new Vector3(size.X * ZoomScreen.X, size.Y * ZoomScreen.Y, MoveLocal.Z));
+                    var spot = ZoomSpot(cam);
+                    t.Position = cam.ScreenToWorldPoint(new Vector3(size.X * spot.X, size.Y * spot.Y, MoveLocal.Z));
                 }
                 t.SetParent(cam?.Transform, true);
                 break;
@@ -301,6 +312,52 @@ public sealed class HelpLogic : Manager<HelpLogic>
                 t.Position = TreeSpot();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Of the wheel's two directions the one with more of the zoom's range ahead: at the level's usual
+    /// nearest zoom only turning it towards the player does anything. Only that arrow shows.
+    /// </summary>
+    void ShowZoomDirection()
+    {
+        ZoomOutShown = CameraManager.zoomTarget >= 0.5f;
+        var mouse = hand?.root.Transform.Find("mouse");
+        mouse?.Find("up")?.SceneObject.SetActive(!ZoomOutShown);
+        mouse?.Find("down")?.SceneObject.SetActive(ZoomOutShown);
+    }
+
+    readonly List<Vector3> buildingPoints = new();
+
+    /// <summary>The first of the zoom hand's spots where the drawing covers none of the level's buildings nor the hint's text.</summary>
+    Vector2 ZoomSpot(Engine.Rendering.Camera cam)
+    {
+        var size = World.Input.ScreenSize;
+        buildingPoints.Clear();
+        if (LevelManager.TryInstance is { } lm)
+            foreach (var b in lm.builds)
+                if (b != null && !b.IsDestroyed) lm.AddFramed(buildingPoints, b);
+        var textRect = text_help?.Transform.Parent?.SceneObject.GetComponent<UiRect>()?.ScreenRect;
+        // The drawing's reach around the fingertip, from reference pixels to the screen's.
+        float k = hand != null && hand.screen.Size.X > 0f ? size.X / hand.screen.Size.X : 1f;
+        foreach (var spot in ZoomSpots)
+        {
+            var tip = new Vector2(size.X * spot.X, size.Y * spot.Y);
+            float x0 = tip.X - HelpHand.Left * k, x1 = tip.X + HelpHand.Right * k;
+            float y0 = tip.Y - HelpHand.Top * k, y1 = tip.Y + HelpHand.Bottom * k;
+            if (textRect is { } r && x0 < r.XMax && x1 > r.X && y0 < r.YMax && y1 > r.Y) continue;
+            bool clear = true;
+            foreach (var w in buildingPoints)
+            {
+                var p = cam.WorldToScreenPoint(w);
+                if (p.Z > 0f && p.X > x0 && p.X < x1 && p.Y > y0 && p.Y < y1)
+                {
+                    clear = false;
+                    break;
+                }
+            }
+            if (clear) return spot;
+        }
+        return ZoomScreen;
     }
 
     /// <summary>

@@ -58,18 +58,18 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void A_wheel_click_zooms_a_tenth_but_not_over_a_widget()
+    public void A_wheel_click_zooms_a_quarter_but_not_over_a_widget()
     {
         h.BeginLevel();
         h.Cam.OverwriteZoom(0.5f);
         h.World.Input.SetPointer(h.OpenGround(h.Centre));
         h.World.Input.AddWheel(new Vector2(0f, -1f));
         h.Host.Step();
-        Assert.Equal(0.4f, CameraManager.zoomTarget, 5);
+        Assert.Equal(0.25f, CameraManager.zoomTarget, 5);
         h.World.Input.SetPointer(h.CentreOf("but_type0"));
         h.World.Input.AddWheel(new Vector2(0f, -1f));
         h.Host.Step();
-        Assert.Equal(0.4f, CameraManager.zoomTarget, 5);
+        Assert.Equal(0.25f, CameraManager.zoomTarget, 5);
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void FirstRunCreatesSixFilesWithCounterOneAndDefaults()
+    public void FirstRunCreatesSevenFilesWithCounterOneAndDefaults()
     {
         using (DataScene.Run(dir.Path))
         {
@@ -69,7 +69,7 @@ public class DataManagerTests : IDisposable
                 Assert.Equal(["backup"], Keys(dir.File(f)));
                 Assert.Equal(1, Backup(dir.File(f)));
             }
-            Assert.Equal(6, log.Lines.Count(l => l.Level == LogLevel.Info && l.Message == "First launch. Skip the backup"));
+            Assert.Equal(7, log.Lines.Count(l => l.Level == LogLevel.Info && l.Message == "First launch. Skip the backup"));
             Assert.Empty(log.Warnings);
 
             var s = DataSettings.data;
@@ -246,7 +246,7 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ExportHoldsTheCurrentValuesInSixPiecesAndImportBringsThemBack()
+    public void ExportHoldsTheCurrentValuesInSevenPiecesAndImportBringsThemBack()
     {
         byte[] blob;
         Dictionary<Type, Dictionary<string, object?>> exported;
@@ -259,8 +259,8 @@ public class DataManagerTests : IDisposable
             var text = Encoding.UTF8.GetString(blob);
             Assert.EndsWith("|", text);
             var pieces = text.Split('|');
-            Assert.Equal(7, pieces.Length);
-            for (int i = 0; i < 6; i++) Assert.Equal(File.ReadAllText(dir.File(DataScene.Files[i])), pieces[i]);
+            Assert.Equal(8, pieces.Length);
+            for (int i = 0; i < 7; i++) Assert.Equal(File.ReadAllText(dir.File(DataScene.Files[i])), pieces[i]);
         }
 
         using var other = new TempDir();

@@ -94,7 +94,9 @@ public sealed class GameResultsTests : IDisposable
         Assert.Equal(text, Results.text_reward_coins!.Value);
         Assert.Equal(500 - spent, SessionData.data.RewardCoins);
         Assert.False(Results.obj_gems!.ActiveSelf);
-        Assert.Equal(game.Term("order_revenue") + " 500\n" + game.Term("order_spends") + " " + spent, Results.text_stat!.Value);
+        // The level's par follows, with the stars the win earned against it.
+        string par = GameResults.ParLine(game.World, SessionData.data);
+        Assert.Equal(game.Term("order_revenue") + " 500\n" + game.Term("order_spends") + " " + spent + (par.Length > 0 ? "\n" + par : ""), Results.text_stat!.Value);
     }
 
     [Fact]
@@ -248,7 +250,7 @@ public sealed class GameResultsTests : IDisposable
         Assert.True(EconomyGame.Screen(UIManager.id.Loading).IsShown);
         Assert.True(game.Host.StepUntil(UIManager.MenuShown, 300));
         Assert.Equal(1, user.level_id[0]);
-        Assert.Equal(game.Term("Level") + ": 1/" + levels, GameHUD.Instance.text_order!.Value);
+        Assert.Equal(game.Term("Level") + ": 1/" + levels + GameHUD.StarsOfStage(0, DataUser.data.stage[0], levels), GameHUD.Instance.text_order!.Value);
         Assert.Equal(game.Term("play_begin"), Volthaven.Game.Ui.MainMenu.Instance.text_play!.Value);
     }
 }

@@ -122,7 +122,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(GameHarness.StartToMenu(host), "the main menu never appeared");
         var user = DataUser.data;
         var coins = DataCurrency.data;
-        Assert.Equal(Term("Level") + ": 0/5", GameHUD.Instance.text_order!.Value);
+        Assert.Equal(Term("Level") + ": 0/5" + GameHUD.StarsOfStage(0, 0, 5), GameHUD.Instance.text_order!.Value);
         Assert.Equal(Term("order_revenue") + " +300<sprite=0>", GameHUD.Instance.text_order_cost!.Value);
 
         // Level 0: the revenue is paid once, one light wire wins it, the rest is the reward.
@@ -136,7 +136,10 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("+200<sprite=0>", GameResults.Instance.text_reward_coins!.Value);
         Assert.Equal(200, coins.coins);
         Continue();
-        Assert.Equal(Term("Level") + ": 1/5", GameHUD.Instance.text_order!.Value);
+        Assert.Equal(Term("Level") + ": 1/5" + GameHUD.StarsOfStage(0, 0, 5), GameHUD.Instance.text_order!.Value);
+        // The win earned its stars, and the header counts them.
+        Assert.InRange(DataPar.data.StarsOf(0, 0, 0), 1, 3);
+        Assert.EndsWith(DataPar.data.StarsOf(0, 0, 0) + "/15", GameHUD.Instance.text_order!.Value);
         Assert.Equal(Term("order_revenue") + " +400<sprite=0>", GameHUD.Instance.text_order_cost!.Value);
         Assert.Equal(Term("play_begin"), MainMenu.Instance.text_play!.Value);
 
@@ -153,7 +156,7 @@ public sealed class PlayThroughTests : IDisposable
         Continue();
         Assert.Equal((1, 1, "012", 0, 0), (user.stage[0], user.stages_done[0], user.level[0], user.level_id[0], user.level_started[0]));
         Assert.Equal("Levels/cntr00/stage01", LevelManager.Instance.stagePath);
-        Assert.Equal(Term("Level") + ": 0/3", GameHUD.Instance.text_order.Value);
+        Assert.Equal(Term("Level") + ": 0/3" + GameHUD.StarsOfStage(0, 1, 3), GameHUD.Instance.text_order.Value);
         Assert.Equal(2, DataStat.data.lvl_start);
         Assert.Equal(2, DataStat.data.lvl_finish);
         Assert.Empty(log.Warnings);
@@ -173,7 +176,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(french.Get("Settings"), Screen(UIManager.id.Settings).SceneObject.Transform.FindDeep("text_title")!.SceneObject.GetComponent<Text>()!.Value);
         settings.SelectClose();
         Assert.True(UIManager.MenuShown());
-        Assert.Equal(french.Get("Level") + ": 0/3", GameHUD.Instance.text_order.Value);
+        Assert.Equal(french.Get("Level") + ": 0/3" + GameHUD.StarsOfStage(0, 1, 3), GameHUD.Instance.text_order.Value);
         Assert.Equal(french.Get("order_revenue") + " +300<sprite=0>", GameHUD.Instance.text_order_cost.Value);
         Assert.Equal(french.Get("play_begin"), MainMenu.Instance.text_play.Value);
         Assert.NotEqual("Play", MainMenu.Instance.text_play.Value);

@@ -61,7 +61,9 @@ public sealed class PowerTouchTests : IDisposable
         Assert.NotNull(pole);
         Assert.True(Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(pole!.thisTransform.Position.X, pole.thisTransform.Position.Z)) < 1.5f, "the pole stands at " + pole.thisTransform.Position);
         Assert.Equal(coins - TypePrices[0], DataCurrency.data.coins);
-        Assert.Equal(pole.thisTransform.Position + new Vector3(0f, 0f, AddOffset), h.S.ReleaseTargetPos);
+        // The view is sent to frame the pole with the house still to be powered (ReleaseViewTests).
+        Assert.Equal(Volthaven.Game.Camera.CameraFollow.tarMove, h.S.ReleaseTargetPos);
+        Assert.Equal(0f, h.S.ReleaseTargetPos.Y);
         h.Settle();
 
         // From the new pole to the house: the wire plugs in while the finger is still moving.
@@ -124,7 +126,7 @@ public sealed class PowerTouchTests : IDisposable
         var hint = PlacementHint.Instance;
         Assert.True(h.S.ContactConnected, "the drag did not head over the taken side");
         Assert.Equal(PlacementRefusal.SideTaken, hint.current);
-        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_full"), hint.text!.Value);
+        Assert.Equal(Volthaven.Game.Ui.Terms.Get(h.World, "refuse_side"), hint.text!.Value);
         int refusals = hint.refusals;
         h.Up(0);
         h.Host.StepFrames(2);

@@ -79,9 +79,9 @@ public sealed class LabelFitTests
         foreach (var id in Enum.GetValues<UIManager.id>())
             if (UIManager.Screen(id) is { IsShown: true } screen) screen.GetComponentsInChildren(texts);
         var more = new List<Text>();
-        foreach (var panel in new Component?[] { StoreSheet.TryInstance, ConsentBanner.TryInstance, BannerAdvert.TryInstance, CaptionLine.TryInstance })
+        foreach (var panel in new Component?[] { StoreSheet.TryInstance, ConsentBanner.TryInstance, BannerAdvert.TryInstance, CaptionLine.TryInstance, ControlsPanel.TryInstance })
         {
-            if (panel is not (StoreSheet { IsOpen: true } or ConsentBanner { IsOpen: true } or BannerAdvert { IsOpen: true } or CaptionLine { timer: > 0f })) continue;
+            if (panel is not (StoreSheet { IsOpen: true } or ConsentBanner { IsOpen: true } or BannerAdvert { IsOpen: true } or CaptionLine { timer: > 0f } or ControlsPanel { IsOpen: true })) continue;
             panel.GetComponentsInChildren(more);
             texts.AddRange(more);
         }

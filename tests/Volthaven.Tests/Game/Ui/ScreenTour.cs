@@ -14,6 +14,7 @@ namespace Volthaven.Tests.Game.Ui;
 public static class ScreenTour
 {
     public const string EveryTool = "level with every tool";
+    public const string OverBudget = "level over budget";
 
     public static void Run(GameHarness h, Action<string, int> visit)
     {
@@ -25,6 +26,9 @@ public static class ScreenTour
         MenuSettings.Instance.CloseAccessibility();
         MenuSettings.Instance.SelectClose();
         h.Settle(30);
+        ControlsPanel.Instance.Open();
+        visit("controls", 30);
+        ControlsPanel.Instance.Close();
         CountryMap.Instance.Show();
         visit("map", 90);
         CountryMap.Instance.Back();
@@ -60,8 +64,17 @@ public static class ScreenTour
         // Every tool shown, as after five levels.
         for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
         visit(EveryTool, 90);
+        // Overspent: the wallet paid 2,500 more than the budget.
+        var user = Volthaven.Game.Data.DataUser.data;
+        int used = user.coins_used[user.country];
+        user.coins_used[user.country] = h.S.LevelRevenue + 2500;
+        visit(OverBudget, 10);
+        user.coins_used[user.country] = used;
         IngameLogic.Instance.AskBackToMenu();
         visit("leave question", 90);
+        IngameLogic.Instance.CancelBackToMenu();
+        h.Host.RequestClose();
+        visit("quit question", 90);
         IngameLogic.Instance.CancelBackToMenu();
         // Asked only with a move to take back; its panel is shown here as it would be.
         IngameLogic.Instance.obj_restart!.SetActive(true);

@@ -1,0 +1,156 @@
+using System.Collections.Immutable;
+using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Input;
+
+namespace Volthaven.Game.Input;
+
+/// <summary>What a key of the keyboard does in the game.</summary>
+public enum ControlAction
+{
+    PanLeft, PanRight, PanUp, PanDown,
+    Tool1, Tool2, Tool3, Tool4,
+    Undo, Redo, Restart,
+    Back, Confirm, Controls, FullScreen, Screenshot,
+}
+
+/// <summary>A key, alone or with Control (and Shift) held.</summary>
+public readonly record struct KeyChord(Key Key, bool Ctrl = false, bool Shift = false)
+{
+    public static implicit operator KeyChord(Key key) => new(key);
+}
+
+/// <summary>One line of the Controls panel: the mouse input or the keys of its actions, and what they do.</summary>
+public sealed record ControlRow(string Term, string? Pointer, ImmutableArray<ControlAction> Actions);
+
+/// <summary>
+/// The one table of the game's keys and mouse actions: the input reads its keys here and the Controls
+/// panel is written from it, so the two cannot disagree. The keys of an action may be changed, per
+/// running world (hosts side by side keep their own).
+/// </summary>
+public static class ControlTable
+{
+    static readonly WorldStatic<KeyChord[][]> keySlot = new(static () => MakeKeys());
+
+    static KeyChord[][] keys => keySlot.Value;
+
+    static KeyChord[][] MakeKeys()
+    {
+        var k = new KeyChord[Enum.GetValues<ControlAction>().Length][];
+        k[(int)ControlAction.PanLeft] = [Key.Left, Key.A];
+        k[(int)ControlAction.PanRight] = [Key.Right, Key.D];
+        k[(int)ControlAction.PanUp] = [Key.Up, Key.W];
+        k[(int)ControlAction.PanDown] = [Key.Down, Key.S];
+        k[(int)ControlAction.Tool1] = [Key.Digit1];
+        k[(int)ControlAction.Tool2] = [Key.Digit2];
+        k[(int)ControlAction.Tool3] = [Key.Digit3];
+        k[(int)ControlAction.Tool4] = [Key.Digit4];
+        k[(int)ControlAction.Undo] = [new(Key.Z, Ctrl: true)];
+        k[(int)ControlAction.Redo] = [new(Key.Y, Ctrl: true), new(Key.Z, Ctrl: true, Shift: true)];
+        k[(int)ControlAction.Restart] = [Key.R];
+        k[(int)ControlAction.Back] = [Key.Escape];
+        k[(int)ControlAction.Confirm] = [Key.Enter];
+        k[(int)ControlAction.Controls] = [Key.F1];
+        k[(int)ControlAction.FullScreen] = [Key.F11];
+        k[(int)ControlAction.Screenshot] = [Key.F12];
+        return k;
+    }
+
+    /// <summary>The tool buttons' actions, in the tool bar's order.</summary>
+    public static readonly ImmutableArray<ControlAction> Tools = [ControlAction.Tool1, ControlAction.Tool2, ControlAction.Tool3, ControlAction.Tool4];
+
+    /// <summary>The Controls panel's lines, in order.</summary>
+    public static readonly ImmutableArray<ControlRow> Rows =
+    [
+        new("ctl_drag", "ctl_in_sign", []),
+        new("ctl_pan", "ctl_in_ground", []),
+        new("ctl_zoom", "ctl_in_wheel", []),
+        new("ctl_carry", "ctl_in_click", []),
+        new("ctl_drop", "ctl_in_right", []),
+        new("ctl_pan", null, [ControlAction.PanUp, ControlAction.PanLeft, ControlAction.PanDown, ControlAction.PanRight]),
+        new("ctl_tools", null, Tools),
+        new("ctl_undo", null, [ControlAction.Undo]),
+        new("ctl_redo", null, [ControlAction.Redo]),
+        new("ctl_restart", null, [ControlAction.Restart]),
+        new("ctl_back", null, [ControlAction.Back]),
+        new("ctl_confirm", null, [ControlAction.Confirm]),
+        new("ctl_controls", null, [ControlAction.Controls]),
+        new("ctl_fullscreen", null, [ControlAction.FullScreen]),
+        new("ctl_screenshot", null, [ControlAction.Screenshot]),
+    ];
+
+    /// <summary>The keys of <paramref name="action"/>.</summary>
+    public static IReadOnlyList<KeyChord> KeysOf(ControlAction action) => keys[(int)action];
+
+    /// <summary>Gives <paramref name="action"/> these keys instead.</summary>
+    public static void SetKeys(ControlAction action, params KeyChord[] newKeys) => keys[(int)action] = newKeys;
+
+    /// <summary>A key of <paramref name="action"/> is held (with Control where its chord asks for it).</summary>
+    public static bool Held(InputState s, ControlAction action)
+    {
+        var k = keys[(int)action];
+        for (int i = 0; i < k.Length; i++)
+            if (s.GetKey(k[i].Key) && (!k[i].Ctrl || s.GetKey(Key.LeftControl))) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A key of <paramref name="action"/> went down this frame with its chord's modifiers: a Control chord
+    /// wants Shift exactly as it says (Control+Z is not Control+Shift+Z), a plain key wants Control up.
+    /// </summary>
+    public static bool Pressed(InputState s, ControlAction action)
+    {
+        var k = keys[(int)action];
+        bool ctrl = s.GetKey(Key.LeftControl), shift = s.GetKey(Key.LeftShift);
+        for (int i = 0; i < k.Length; i++)
+        {
+            var c = k[i];
+            if (!s.GetKeyDown(c.Key) || c.Ctrl != ctrl) continue;
+            if (c.Ctrl && c.Shift != shift) continue;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>How a key is written on the panel ("Esc", "F1", "W").</summary>
+    public static string NameOf(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.LeftShift => "Shift",
+        Key.LeftControl => "Ctrl",
+        Key.Plus => "+",
+        Key.Minus => "-",
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        _ => key.ToString(),
+    };
+
+    /// <summary>How a chord is written on the panel ("Ctrl+Shift+Z").</summary>
+    public static string NameOf(KeyChord chord) => (chord.Ctrl ? "Ctrl+" : "") + (chord.Shift ? "Shift+" : "") + NameOf(chord.Key);
+
+    /// <summary>
+    /// The keys of a row as the panel writes them: the four arrows as <paramref name="arrows"/>, a run of
+    /// digits as "1 - 4", the other keys side by side, chords apart.
+    /// </summary>
+    public static string KeysText(ControlRow row, string arrows)
+    {
+        var all = new List<KeyChord>();
+        foreach (var a in row.Actions)
+            foreach (var k in keys[(int)a])
+                if (!all.Contains(k)) all.Add(k);
+        var parts = new List<string>();
+        KeyChord[] arrowKeys = [Key.Left, Key.Up, Key.Right, Key.Down];
+        if (arrowKeys.All(all.Contains))
+        {
+            parts.Add(arrows);
+            all.RemoveAll(arrowKeys.Contains);
+        }
+        var digits = all.Where(k => !k.Ctrl && k.Key is >= Key.Digit0 and <= Key.Digit9).Select(k => k.Key).ToList();
+        if (digits.Count > 2 && digits.Max() - digits.Min() == digits.Count - 1)
+        {
+            parts.Add(NameOf(digits.Min()) + " - " + NameOf(digits.Max()));
+            all.RemoveAll(k => !k.Ctrl && digits.Contains(k.Key));
+        }
+        parts.Add(string.Join(" ", all.Where(k => !k.Ctrl).Select(NameOf)));
+        parts.AddRange(all.Where(k => k.Ctrl).Select(NameOf));
+        return string.Join(" / ", parts.Where(p => p.Length > 0));
+    }
+}
