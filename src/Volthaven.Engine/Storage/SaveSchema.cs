@@ -18,6 +18,7 @@ public sealed class SaveSchema
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly List<string> order = new();
     readonly List<(string A, string B)> pairs = new();
+    readonly HashSet<string> later = new(StringComparer.Ordinal);
 
     /// <summary>Keys not declared are allowed too, as long as each is a typed value (the preference store).</summary>
     public bool AnyKey { get; init; }
@@ -48,6 +49,13 @@ public sealed class SaveSchema
     public SaveSchema Pair(string a, string b)
     {
         pairs.Add((a, b));
+        return this;
+    }
+
+    /// <summary>Marks <paramref name="key"/> as added after files were first written: a file or export without it is still whole.</summary>
+    public SaveSchema Later(string key)
+    {
+        later.Add(key);
         return this;
     }
 
@@ -87,7 +95,7 @@ public sealed class SaveSchema
         }
         if (requireAll || RequireAll)
             foreach (var key in order)
-                if (!members.ContainsKey(key)) return "missing key \"" + key + "\"";
+                if (!members.ContainsKey(key) && !later.Contains(key)) return "missing key \"" + key + "\"";
         foreach (var (a, b) in pairs)
         {
             // A file from before the second list was kept has the first only.

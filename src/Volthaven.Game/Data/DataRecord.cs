@@ -148,6 +148,13 @@ public sealed class RecordFields
         if (!saving && (value < min || value > max)) value = Clamped(key, value, before, min, max);
     }
 
+    /// <summary>As <see cref="Field(string, ref int, int, int)"/>, for a field older saves and exports do not hold.</summary>
+    public void LaterField(string key, ref int value, int min, int max)
+    {
+        Field(key, ref value, min, max);
+        schema?.Later(key);
+    }
+
     public void Field(string key, ref long value, long min, long max)
     {
         if (Declare<long>(key, min, max)) return;

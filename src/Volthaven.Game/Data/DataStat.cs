@@ -9,6 +9,8 @@ public sealed class DataStat : DataRecord<DataStat>
     public int lvl_start;
     public int lvl_finish;
     public int lvl_success;
+    /// <summary>The UTC day (days since 0001-01-01) the chest was last opened; 0 before the first.</summary>
+    public int chest_day;
 
     public override string path => "dataStat.es3";
 
@@ -20,6 +22,7 @@ public sealed class DataStat : DataRecord<DataStat>
         lvl_start = 0;
         lvl_finish = 0;
         lvl_success = 0;
+        chest_day = 0;
     }
 
     protected override void Fields(RecordFields f)
@@ -32,5 +35,6 @@ public sealed class DataStat : DataRecord<DataStat>
         f.Field(nameof(lvl_start), ref lvl_start, 0, int.MaxValue);
         f.Field(nameof(lvl_finish), ref lvl_finish, 0, int.MaxValue);
         f.Field(nameof(lvl_success), ref lvl_success, 0, int.MaxValue);
+        f.LaterField(nameof(chest_day), ref chest_day, 0, int.MaxValue);
     }
 }

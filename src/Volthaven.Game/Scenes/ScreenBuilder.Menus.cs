@@ -49,11 +49,9 @@ public static partial class ScreenBuilder
         Caption(settings.SceneObject, "Settings");
         settings.OnClick.AddListener(menu.SelectSettings);
 
-        // Shop and chest side by side, the shop alone across both places while the chest has nothing to
-        // give; the map stands below them once unlocked.
+        // Shop and chest always, side by side; the map stands below them once unlocked.
         const float w = 320f, gap = 30f;
-        bool chestShown = ChestScreen.HasContent;
-        var shop = chestShown ? MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w) : MenuButton(t, "but_shop", "Shop", 0, -410, 2 * w + gap);
+        var shop = MenuButton(t, "but_shop", "Shop", -(w + gap) * 0.5f, -410, w);
         shop.OnClick.AddListener(menu.SelectShop);
         var offer = UiFactory.Image(shop.Transform, "obj_shop_offer", BadgeColor);
         offer.Sprite = UiSystem.Of(screen.World).Sprites.Circle;
@@ -69,7 +67,6 @@ public static partial class ScreenBuilder
             menu.SelectChest();
             ChestScreen.Instance.Show();
         });
-        chest.SceneObject.SetActive(chestShown);
         var map = MenuButton(t, "but_map", "Map", 0, -590, 2 * w + gap);
         map.OnClick.AddListener(() =>
         {
@@ -505,7 +502,7 @@ public static partial class ScreenBuilder
 
     static void BuildChest(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(840, 1000));
+        var p = DialogPanel(screen, new Vector2(840, 1200));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Chest";
@@ -522,13 +519,25 @@ public static partial class ScreenBuilder
         var lockImg = UiFactory.Image(p, "img_lock", new Color(0.95f, 0.78f, 0.3f, 1f), 14f);
         lockImg.RaycastTarget = false;
         lockImg.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(70, 90), new Vector2(0.5f, 0f));
-        var note = UiFactory.Text(p, "text_note", "", 56f);
-        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 660), new Vector2(760, 90));
-        note.SceneObject.AddComponent<TermLabel>().term = "coming_soon";
+        var reward = UiFactory.Text(p, "text_reward", "", 56f, new Color(0.14f, 0.49f, 0.26f, 1f));
+        reward.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 615), new Vector2(760, 70));
+        reward.AutoSize = true;
+        var note = UiFactory.Text(p, "text_note", "", 48f);
+        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 690), new Vector2(760, 130));
+        note.AutoSize = true;
+        var open = UiFactory.Button(p, "but_open", "", UiFactory.AccentColor);
+        open.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(480, 150));
+        Caption(open.SceneObject, "chest_open");
         var back = UiFactory.Button(p, "but_back", "", UiFactory.NeutralColor);
-        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(480, 150));
+        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(480, 150));
         Caption(back.SceneObject, "Back");
-        back.OnClick.AddListener(screen.AddComponent<ChestScreen>().Back);
+        var chest = screen.AddComponent<ChestScreen>();
+        back.OnClick.AddListener(chest.Back);
+        open.OnClick.AddListener(() => chest.Open());
+        chest.text_note = note;
+        chest.text_reward = reward;
+        chest.but_open = open.SceneObject;
+        chest.img_lid = lid.Rect;
     }
 
     /// <summary>The local publisher stand-in's video: a cover of its own above every screen, with a countdown.</summary>

@@ -36,7 +36,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Settings_and_map_open_their_screens_and_come_back_to_the_menu_and_the_empty_chest_is_not_offered()
+    public void Settings_map_and_chest_open_their_screens_and_come_back_to_the_menu()
     {
         game.Host.StepSeconds(0.6f);
         game.Host.Tap(Centre("but_settings"));
@@ -56,18 +56,14 @@ public sealed class MainMenuTests : IDisposable
         CountryMap.Instance.Back();
         Assert.True(UIManager.MenuShown());
 
-        // The chest has nothing to give yet: no button leads to it, and the shop takes the whole row.
-        game.Host.Step();
-        var chest = game.World.ActiveScene!.Find("but_chest")!;
-        Assert.False(chest.ActiveInHierarchy);
-        var row = game.World.ActiveScene!.Find("but_shop")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
-        var below = game.World.ActiveScene!.Find("but_map")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
-        Assert.InRange(row.Center.X - game.World.Input.ScreenSize.X * 0.5f, -2f, 2f);
-        Assert.True(row.Width > below.Width * 0.9f, "the shop keeps half the row: " + row + " over the map's " + below);
+        // Shop and chest share a row, and the chest's button opens the chest.
         game.Host.StepSeconds(0.6f);
-        game.Host.Tap(row.Center + new System.Numerics.Vector2(row.Width * 0.35f, 0f));
-        Assert.True(EconomyGame.Screen(UIManager.id.ShopMenu).IsShown, "the right half of the row does not open the shop");
-        ShopMenu.Instance.SelectClose();
+        var shop = game.World.ActiveScene!.Find("but_shop")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        var chest = game.World.ActiveScene!.Find("but_chest")!.GetComponent<Volthaven.Engine.Ui.UiRect>()!.ScreenRect;
+        Assert.True(shop.XMax <= chest.X && Math.Abs(shop.Center.Y - chest.Center.Y) < 2f, "shop " + shop + ", chest " + chest);
+        game.Host.Tap(chest.Center);
+        Assert.True(EconomyGame.Screen(ChestScreen.ScreenId).IsShown);
+        ChestScreen.Instance.Back();
         Assert.True(UIManager.MenuShown());
     }
 

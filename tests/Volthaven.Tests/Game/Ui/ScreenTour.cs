@@ -35,6 +35,18 @@ public static class ScreenTour
         ChestScreen.Instance.Show();
         visit("chest", 90);
         ChestScreen.Instance.Back();
+        // With network time, the chest ready and then opened with its countdown.
+        var ntp = Volthaven.Game.NetworkTime.NTPDate.Instance;
+        (bool synced, var date, float at) = (ntp.isTimeSynced, ntp.ntpDate, ntp.updateTime);
+        (ntp.isTimeSynced, ntp.ntpDate, ntp.updateTime) = (true, Volthaven.Game.NetworkTime.NTPDate.BuildDate.AddDays(10), (float)h.World.Clock.RealtimeSinceStartup);
+        int chestDay = Volthaven.Game.Data.DataStat.data.chest_day;
+        ChestScreen.Instance.Show();
+        visit("chest ready", 90);
+        ChestScreen.Instance.Open();
+        visit("chest opened", 90);
+        ChestScreen.Instance.Back();
+        Volthaven.Game.Data.DataStat.data.chest_day = chestDay;
+        (ntp.isTimeSynced, ntp.ntpDate, ntp.updateTime) = (synced, date, at);
         h.Settle(30);
         Shop(h, visit);
 
