@@ -13,6 +13,7 @@ using static Volthaven.Game.Core.StaticData;
 using Volthaven.Game.Levels;
 using Volthaven.Game.NetworkTime;
 using Volthaven.Game.Tooling;
+using Volthaven.Tests.Game.NetworkTime;
 
 namespace Volthaven.Tests.Game.Data;
 

@@ -12,7 +12,7 @@ using Volthaven.Testing;
 using static Volthaven.Game.Levels.IngameLogic;
 using static Volthaven.Game.Core.StaticData;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 /// <summary>The real game booted headless: preloader, game scene, menu, one level.</summary>
 public sealed class GameFlowTests : IDisposable

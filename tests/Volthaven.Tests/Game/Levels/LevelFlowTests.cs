@@ -14,8 +14,9 @@ using Volthaven.Game.Ui;
 using Volthaven.Game;
 using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
+using Volthaven.Tests.Game.Stage;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 /// <summary>The life of a level on a small stage of our own, driven by real touches: what a level's end leaves behind.</summary>
 public sealed class LevelFlowTests : IDisposable

@@ -12,7 +12,7 @@ using Volthaven.Game.Ui;
 using Volthaven.Game;
 using Volthaven.Testing;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 /// <summary>The real game booted headless on a content root of small fixture stages.</summary>
 public sealed class LevelManagerTests : IDisposable

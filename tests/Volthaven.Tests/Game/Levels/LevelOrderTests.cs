@@ -1,7 +1,7 @@
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Game.Levels;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 public sealed class LevelOrderTests
 {

@@ -14,7 +14,7 @@ using Volthaven.Game;
 using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 /// <summary>The shipped stage 0 of country 0, booted in the real game: it loads cleanly and every level is won by its reference solution.</summary>
 public sealed class LevelStage0Tests : IDisposable

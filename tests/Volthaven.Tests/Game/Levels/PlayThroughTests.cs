@@ -16,8 +16,9 @@ using Volthaven.Game.Ui;
 using Volthaven.Game;
 using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
+using Volthaven.Tests.Game.Stage;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 /// <summary>
 /// The whole game loop on a small stage of our own, played with touches: Play, a level won with a wire, the

@@ -5,7 +5,7 @@ using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
 using Volthaven.Testing;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Levels;
 
 /// <summary>A game disposed and started again in the same process (as the reliability soak does after a round that left a screen open).</summary>
 [Collection(nameof(RestartTests))]

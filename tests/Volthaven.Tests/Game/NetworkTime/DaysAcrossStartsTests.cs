@@ -6,7 +6,7 @@ using Volthaven.Testing;
 using Volthaven.Tests.Engine.Storage;
 using Volthaven.Game.NetworkTime;
 
-namespace Volthaven.Tests.Game.Economy;
+namespace Volthaven.Tests.Game.NetworkTime;
 
 /// <summary>
 /// The day counter as a player meets it: whole game starts on one data directory, each synchronised by a
@@ -34,9 +34,9 @@ public class DaysAcrossStartsTests
         using var dir = new TempDir();
         using var server = new FakeTimeServer();
         using var log = new LogCapture();
-        Start(dir.Path, server, Noon);
+        server.StartGameAt(dir.Path, Noon);
         Assert.Equal((1, 0), Days(dir.Path));
-        foreach (var h in later) Start(dir.Path, server, Noon.AddHours(h));
+        foreach (var h in later) server.StartGameAt(dir.Path, Noon.AddHours(h));
 
         Assert.True((active, inARow) == Days(dir.Path), what + ": " + Days(dir.Path));
         Assert.DoesNotContain(log.Warnings, w => w.Contains("dataStat.es3", StringComparison.Ordinal));
@@ -49,11 +49,11 @@ public class DaysAcrossStartsTests
     {
         using var dir = new TempDir();
         using var server = new FakeTimeServer();
-        Start(dir.Path, server, Noon, h => DataStat.data.lvl_finish = 4);
-        Start(dir.Path, server, Noon.AddHours(24));
+        server.StartGameAt(dir.Path, Noon, h => DataStat.data.lvl_finish = 4);
+        server.StartGameAt(dir.Path, Noon.AddHours(24));
         File.WriteAllText(dir.File("dataStat.es3"), "{ damaged");
         using var log = new LogCapture();
-        Start(dir.Path, server, Noon.AddHours(25), h =>
+        server.StartGameAt(dir.Path, Noon.AddHours(25), h =>
         {
             Assert.Equal(4, DataStat.data.lvl_finish);
             Assert.Equal((2, 1), (DataStat.data.days_active, DataStat.data.days_ret));
@@ -61,22 +61,6 @@ public class DaysAcrossStartsTests
         Assert.Contains("Verify backup failed. Restore backup done: dataStat.es3", log.Warnings);
     }
 
-    /// <summary>One start at <paramref name="utc"/> network time, to the menu and the day counted, then closed (which saves).</summary>
-    static void Start(string dir, FakeTimeServer server, DateTime utc, Action<GameHarness>? during = null)
-    {
-        uint seconds = (uint)(utc - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds;
-        server.Answer = () => [(FakeTimeServer.Reply(seconds, 0u), false)];
-        using var h = new GameHarness(dataDirectory: dir);
-        h.World.Options[NtpServerList.Option] = server.Address;
-        h.BootToMenu();
-        Assert.True(h.Host.StepUntil(() =>
-        {
-            NTPDate.Instance.InFlight?.Done.Wait(TimeSpan.FromSeconds(5));
-            return NTPDate.Instance.isTimeSynced;
-        }, 30), "the clock never synchronised");
-        h.Host.Step();
-        during?.Invoke(h);
-    }
 
     /// <summary>The counters as the stat file holds them, checked against the record's own schema.</summary>
     static (int, int) Days(string dir)

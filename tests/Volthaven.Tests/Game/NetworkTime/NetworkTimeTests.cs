@@ -8,8 +8,9 @@ using Volthaven.Engine.Hosting;
 using Volthaven.Game.Data;
 using Volthaven.Game.NetworkTime;
 using Volthaven.Game;
+using Volthaven.Testing;
 
-namespace Volthaven.Tests.Game.Economy;
+namespace Volthaven.Tests.Game.NetworkTime;
 
 /// <summary>A time server on loopback that answers as it is told (or stays silent).</summary>
 sealed class FakeTimeServer : IDisposable
@@ -30,6 +31,26 @@ sealed class FakeTimeServer : IDisposable
     {
         thread = new Thread(Serve) { IsBackground = true };
         thread.Start();
+    }
+
+    /// <summary>
+    /// One whole start of the game on <paramref name="dir"/> at <paramref name="utc"/> network time from this
+    /// server: to the menu with the clock synchronised, <paramref name="during"/>, then closed (which saves).
+    /// </summary>
+    public void StartGameAt(string dir, DateTime utc, Action<GameHarness>? during = null)
+    {
+        uint seconds = (uint)(utc - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds;
+        Answer = () => [(Reply(seconds, 0u), false)];
+        using var h = new GameHarness(dataDirectory: dir);
+        h.World.Options[NtpServerList.Option] = Address;
+        h.BootToMenu();
+        Assert.True(h.Host.StepUntil(() =>
+        {
+            NTPDate.Instance.InFlight?.Done.Wait(TimeSpan.FromSeconds(5));
+            return NTPDate.Instance.isTimeSynced;
+        }, 30), "the clock never synchronised");
+        h.Host.Step();
+        during?.Invoke(h);
     }
 
     public int Port => ((IPEndPoint)udp.Client.LocalEndPoint!).Port;

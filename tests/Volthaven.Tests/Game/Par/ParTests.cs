@@ -6,6 +6,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Tooling;
 using Volthaven.Game.Par;
 using Volthaven.Tests.Game.Core;
+using Volthaven.Tests.Game.Stage;
 
 namespace Volthaven.Tests.Game.Par;
 

@@ -6,7 +6,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Stage;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Stage;
 
 public sealed class LevelStageFormatTests : IDisposable
 {

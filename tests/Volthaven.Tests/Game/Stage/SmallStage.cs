@@ -1,7 +1,7 @@
 using Volthaven.Game.Levels;
 using Volthaven.Game.Stage;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Stage;
 
 /// <summary>
 /// A small stage file: flat ground (with a plateau in a far corner); five levels in a row along z, each a

@@ -3,7 +3,7 @@ using Volthaven.Engine.Scenes;
 using Volthaven.Game.Stage;
 using Volthaven.Tests.Engine;
 
-namespace Volthaven.Tests.Game.Core;
+namespace Volthaven.Tests.Game.Stage;
 
 public sealed class TerrainPatchTests : IDisposable
 {

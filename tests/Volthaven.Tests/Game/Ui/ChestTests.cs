@@ -8,6 +8,7 @@ using Volthaven.Game.Ui;
 using Volthaven.Testing;
 using Volthaven.Tests.Engine.Storage;
 using Volthaven.Tests.Game.Economy;
+using Volthaven.Tests.Game.NetworkTime;
 
 namespace Volthaven.Tests.Game.Ui;
 
@@ -38,9 +39,9 @@ public class ChestTests
     {
         using var dir = new TempDir();
         using var server = new FakeTimeServer();
-        Start(dir.Path, server, Late, h => OpenAndCheck(h, dir.Path, what + ", first start", true, 1));
+        server.StartGameAt(dir.Path, Late, h => OpenAndCheck(h, dir.Path, what + ", first start", true, 1));
         for (int i = 0; i < later.Length; i++)
-            Start(dir.Path, server, Late.AddHours(later[i]), h => OpenAndCheck(h, dir.Path, what + ", start " + (i + 2), opens[i], inARow[i]));
+            server.StartGameAt(dir.Path, Late.AddHours(later[i]), h => OpenAndCheck(h, dir.Path, what + ", start " + (i + 2), opens[i], inARow[i]));
     }
 
     static void OpenAndCheck(GameHarness h, string dir, string what, bool opens, int inARow)
@@ -117,22 +118,6 @@ public class ChestTests
         Assert.Contains("days_active", SaveStore.CheckText("{" + string.Join(",", noDays) + "}", schema));
     }
 
-    /// <summary>One start at <paramref name="utc"/> network time, to the menu with the clock synchronised, then closed.</summary>
-    static void Start(string dir, FakeTimeServer server, DateTime utc, Action<GameHarness> during)
-    {
-        uint seconds = (uint)(utc - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds;
-        server.Answer = () => [(FakeTimeServer.Reply(seconds, 0u), false)];
-        using var h = new GameHarness(dataDirectory: dir);
-        h.World.Options[NtpServerList.Option] = server.Address;
-        h.BootToMenu();
-        Assert.True(h.Host.StepUntil(() =>
-        {
-            NTPDate.Instance.InFlight?.Done.Wait(TimeSpan.FromSeconds(5));
-            return NTPDate.Instance.isTimeSynced;
-        }, 30), "the clock never synchronised");
-        h.Host.Step();
-        during(h);
-    }
 
     static (int Coins, int Gems, int Day) OnDisk(string dir)
     {
