@@ -29,7 +29,17 @@ public sealed class ResourceLoader
     /// Reads Content/<paramref name="relativePath"/> and parses it; <paramref name="parse"/> may throw
     /// <see cref="ResourceFormatException"/> (or any exception) to report a malformed file.
     /// </summary>
-    public void LoadAsync<T>(string relativePath, Func<string, T> parse, Action<bool, T?> complete) where T : class
+    public void LoadAsync<T>(string relativePath, Func<string, T> parse, Action<bool, T?> complete) where T : class =>
+        Run(relativePath, null, parse, complete);
+
+    /// <summary>
+    /// Parses <paramref name="text"/> given in place of the file <paramref name="relativePath"/> names, exactly as
+    /// <see cref="LoadAsync"/> parses a file's text: off the main thread, the completion once on it.
+    /// </summary>
+    public void ParseAsync<T>(string relativePath, string text, Func<string, T> parse, Action<bool, T?> complete) where T : class =>
+        Run(relativePath, text, parse, complete);
+
+    void Run<T>(string relativePath, string? given, Func<string, T> parse, Action<bool, T?> complete) where T : class
     {
         Interlocked.Increment(ref inFlight);
         string full = FullPath(relativePath);
@@ -39,11 +49,11 @@ public sealed class ResourceLoader
             bool ok = false;
             try
             {
-                if (!File.Exists(full) && !Directory.Exists(full))
+                if (given == null && !File.Exists(full) && !Directory.Exists(full))
                     Log.Warning("Resource not found: " + relativePath + " (" + full + ")");
                 else
                 {
-                    result = parse(ReadText(full));
+                    result = parse(given ?? ReadText(full));
                     ok = true;
                 }
             }

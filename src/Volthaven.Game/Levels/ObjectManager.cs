@@ -32,12 +32,30 @@ public sealed class ObjectManager : Manager<ObjectManager>
         string name = Path.GetFileName(path);
         var templates = World.Templates;
         var scene = SceneObject.Scene;
-        World.Resources.LoadAsync<StageAsset>(ContentFolder + "/" + file,
-            text =>
-            {
-                try { return StageParser.Parse(text, name, file, templates); }
-                catch (StageFormatException e) { throw new ResourceFormatException(e.Message); }
-            },
+        StageAsset Parse(string text)
+        {
+            try { return StageParser.Parse(text, name, file, templates); }
+            catch (StageFormatException e) { throw new ResourceFormatException(e.Message); }
+        }
+        var complete = Completion(path, file, scene, parent, onComplete);
+        if (substitutes.TryGetValue(path, out var given)) World.Resources.ParseAsync<StageAsset>(ContentFolder + "/" + file, given, Parse, complete);
+        else World.Resources.LoadAsync<StageAsset>(ContentFolder + "/" + file, Parse, complete);
+    }
+
+    readonly Dictionary<string, string> substitutes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Has <see cref="LoadObject"/> build <paramref name="text"/>, a stage document, wherever it is asked for
+    /// <paramref name="path"/>, checked as that file would be; null goes back to the file. A user level is played
+    /// this way on a game of its own (validation), never on the player's.
+    /// </summary>
+    public void Substitute(string path, string? text)
+    {
+        if (text == null) substitutes.Remove(path);
+        else substitutes[path] = text;
+    }
+
+    static Action<bool, StageAsset?> Completion(string path, string file, Scene scene, Transform? parent, Action<SceneObject?, bool> onComplete) =>
             (ok, asset) =>
             {
                 SceneObject? instance = null;
@@ -65,6 +83,5 @@ public sealed class ObjectManager : Manager<ObjectManager>
                     onComplete(null, false);
                 }
                 else onComplete(instance, true);
-            });
-    }
+            };
 }

@@ -74,6 +74,11 @@ public static partial class ScreenBuilder
             CountryMap.Instance.Show();
         });
         menu.obj_buttons.AddRange(new SceneObject?[] { null, null, map.SceneObject, null });
+        // The editor once the first stage is done (or asked for on the command line).
+        var editor = MenuButton(t, "but_editor", "editor", 0, -770, 2 * w + gap);
+        editor.OnClick.AddListener(() => Editor.EditorScreen.Instance.Open());
+        editor.SceneObject.SetActive(false);
+        menu.obj_editor = editor.SceneObject;
         // Where the map will stand, its locked form: the gems it takes; tapped without them, the gem packs.
         var locked = MenuButton(t, "but_map_locked", "Map", 0, -590, 2 * w + gap);
         ((Image)locked.TargetGraphic!).Color = LockedColor;

@@ -62,6 +62,7 @@ public static partial class ScreenBuilder
                 case UIManager.id.RoomUnlocked: BuildRoomUnlocked(screen); break;
                 case CountryMap.ScreenId: BuildMap(screen); break;
                 case ChestScreen.ScreenId: BuildChest(screen); break;
+                case Editor.EditorScreen.ScreenId: BuildEditor(screen); break;
                 case UIManager.id.Help: BuildHelp(screen); break;
                 case UIManager.id.ShopMenu: BuildShop(screen); break;
                 case UIManager.id.ShopOffer: BuildShopOffer(screen); break;

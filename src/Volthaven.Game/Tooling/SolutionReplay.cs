@@ -68,6 +68,12 @@ public sealed class SolutionReplay
     /// </summary>
     public Func<LevelSolution, int, Action<string>, IEnumerator>? BeforeStep { get; set; }
 
+    /// <summary>The levels to play, in order, instead of the stage's fixed order (a user level's); null keeps the table's.</summary>
+    public string? Order { get; set; }
+
+    /// <summary>The finished levels every level is played with (which tools it shows) instead of the least that reaches it; null keeps that.</summary>
+    public int? Finished { get; set; }
+
     /// <summary>The tools on screen with <paramref name="finished"/> finished levels.</summary>
     public static IReadOnlyList<ContactType> ToolsShownAt(int finished) => ToolUnlocks.Unlocked(finished);
 
@@ -121,13 +127,13 @@ public sealed class SolutionReplay
     /// Has the loader bring stage <paramref name="stage"/> of country 0 at its first level, as reached in the
     /// fixed order; the menu comes back when it is loaded.
     /// </summary>
-    public static void PrepareStage(int stage)
+    public static void PrepareStage(int stage, string? order = null)
     {
         var user = DataUser.data;
         user.country = 0;
         user.stage[0] = stage;
         user.stages_done[0] = stage;
-        user.level[0] = "";
+        user.level[0] = order ?? "";
         user.level_id[0] = 0;
         user.level_started[0] = 0;
         LevelManager.Instance.PrepareLevel();
@@ -139,7 +145,7 @@ public sealed class SolutionReplay
         Fault = null;
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
-        PrepareStage(stage);
+        PrepareStage(stage, Order);
         yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
@@ -169,7 +175,7 @@ public sealed class SolutionReplay
     {
         var lm = LevelManager.Instance;
         int revenue = level < lm.lvls.Count ? lm.lvls[level].Revenue : 0;
-        int minFinished = MinFinished(stage, position);
+        int minFinished = Finished ?? MinFinished(stage, position);
         var shown = ToolsShownAt(minFinished);
         IReadOnlyList<ContactType> needed = sol != null ? sol.Tools : [];
         int cost = sol?.Cost ?? 0;

@@ -23,6 +23,9 @@ public sealed class MainMenu : Manager<MainMenu>
     public List<SceneObject?> obj_buttons = new();
     public SceneObject? obj_shop_offer;
 
+    /// <summary>The editor's button: shown once the first stage is done, or always with the editor's option.</summary>
+    public SceneObject? obj_editor;
+
     /// <summary>The map button's locked form, shown in its place until the map is unlocked.</summary>
     public SceneObject? obj_map_locked;
 
@@ -81,6 +84,7 @@ public sealed class MainMenu : Manager<MainMenu>
         CancelInvoke(CheckFpsCall);
         Invoke(CheckFpsCall, 1.5f, checkFps);
 
+        obj_editor?.SetActive(Editor.EditorScreen.Offered(World));
         unlocks.VerifyUnlock(true, true, true, true, true);
         ShopOfferLogic.TryInstance?.ShowPending();
         ShopMoreCurrency.TryInstance?.ShowPending();

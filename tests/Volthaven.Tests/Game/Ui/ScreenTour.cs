@@ -49,6 +49,7 @@ public static class ScreenTour
         (ntp.isTimeSynced, ntp.ntpDate, ntp.updateTime) = (synced, date, at);
         h.Settle(30);
         Shop(h, visit);
+        Editor(h, visit);
 
         // A new player's level, with the tutorial's hints over it.
         h.World.Options.Remove(HelpLogic.Option);
@@ -108,6 +109,26 @@ public static class ScreenTour
         access.Captions = captions;
         IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
         visit("results", 180);
+    }
+
+    /// <summary>The level editor: as it opens, after a validation that refused the level, and after one that took it.</summary>
+    static void Editor(GameHarness h, Action<string, int> visit)
+    {
+        var editor = Volthaven.Game.Editor.EditorScreen.Instance;
+        editor.Open();
+        visit("editor", 90);
+        var faults = new[] { "editor_fault_no_substation", "editor_fault_no_way", "editor_fault_below_par" }
+            .Select(t => new Volthaven.Game.Editor.LevelFault(t, null, t)).ToList();
+        editor.Take(new Volthaven.Game.Editor.LevelValidation(faults, [], 500, 0, false, [], null, null));
+        editor.Export();
+        visit("editor refused", 10);
+        editor.NextToolSet();
+        editor.ChangeBudget(200);
+        editor.Take(new Volthaven.Game.Editor.LevelValidation([], ["the budget 10500 is far above par 250"], 10500, 250, true, [], null, null));
+        editor.RecordSolution(new Volthaven.Game.Tooling.LevelSolution(0, []));
+        visit("editor validated", 10);
+        editor.Back();
+        h.Settle(30);
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
