@@ -58,6 +58,7 @@ public sealed class EditorScreen : Manager<EditorScreen>
     [Needed] LevelManager levels = null!;
     [Needed] GameHUD hud = null!;
     [Needed] GameCurrencyUI currency = null!;
+    [Needed] IngameLogic ingame = null!;
     [Needed(Optional = true)] Fx.AudioManager? audio = null;
 
     // Widgets, set by the screen builder.
@@ -87,8 +88,8 @@ public sealed class EditorScreen : Manager<EditorScreen>
     public string? LastNotice { get; private set; }
     public string? LastExport { get; private set; }
 
-    readonly EditorHistory history = new();
-    public EditorHistory History => history;
+    readonly EditorHistory edits = new();
+    public EditorHistory History => edits;
 
     SceneObject? root, diorama;
     readonly List<Transform?> pieceObjects = new();
@@ -132,7 +133,7 @@ public sealed class EditorScreen : Manager<EditorScreen>
         Doc = level != null ? EditorDocument.FromStage(level.Name, level.StageJson, level.Tools) ?? new EditorDocument { Name = level.Name } : new EditorDocument();
         AuthorSolution = level?.Own;
         if (level is { Validated: true }) Validation = null;
-        history.Clear();
+        edits.Clear();
         Selection.Clear();
         CurrentTool = Tool.select;
         IsOpen = true;
@@ -169,7 +170,7 @@ public sealed class EditorScreen : Manager<EditorScreen>
     /// <summary>Before every edit: the document as it was goes on the undo list.</summary>
     void Edit()
     {
-        history.Push(Doc.Copy());
+        edits.Push(Doc.Copy());
         AuthorSolution = null;
     }
 
@@ -190,7 +191,7 @@ public sealed class EditorScreen : Manager<EditorScreen>
 
     public void Undo()
     {
-        if (history.Undo(Doc) is not { } d) return;
+        if (edits.Undo(Doc) is not { } d) return;
         Doc = d;
         Selection.Clear();
         AuthorSolution = null;
@@ -199,7 +200,7 @@ public sealed class EditorScreen : Manager<EditorScreen>
 
     public void Redo()
     {
-        if (history.Redo(Doc) is not { } d) return;
+        if (edits.Redo(Doc) is not { } d) return;
         Doc = d;
         Selection.Clear();
         AuthorSolution = null;
@@ -358,7 +359,7 @@ public sealed class EditorScreen : Manager<EditorScreen>
         {
             if (delta == Vector2.Zero) return;
             // The edit is kept once the pieces really move: the undo list holds them where they stood.
-            if (moveBefore != null) history.Push(moveBefore);
+            if (moveBefore != null) edits.Push(moveBefore);
             moveBefore = null;
             AuthorSolution = null;
             moved = true;
@@ -448,11 +449,131 @@ public sealed class EditorScreen : Manager<EditorScreen>
         return error;
     }
 
-    /// <summary>Plays the level as a player would, from the editor and back to it.</summary>
-    public void TestPlay()
+    /// <summary>
+    /// Plays the level as a player would (the real level flow, its budget as the coins, refusals, undo, the
+    /// win) outside the progression, and comes back to the editor where it was. A won test play records the
+    /// moves as the author's solution. False when a play cannot start now.
+    /// </summary>
+    public bool TestPlay()
     {
-        LastNotice = "editor_checking";
+        if (!IsOpen || ingame.play != null) return false;
+        var level = CurrentLevel();
+        if (UserLevelCheck.FinishedFor(level.Tools) == null)
+        {
+            LastNotice = "editor_fault_tools";
+            statusDirty = true;
+            return false;
+        }
+        audio?.PlayInterface(3);
+        viewAt = CameraFollow.cameraPosition;
+        var validation = Validation;
+        var author = AuthorSolution;
+        var play = CustomLevels.PlayOf(World, level, "", outcome =>
+        {
+            if (outcome.Won && playMoves != null) author = playMoves;
+        }, () =>
+        {
+            StopRecording();
+            InTestPlay = false;
+            Reopen(validation, author);
+        });
+        LeaveView();
+        if (!CustomLevels.Start(World, level, play))
+        {
+            Reopen(validation, author);
+            return false;
+        }
+        InTestPlay = true;
+        playMoves = null;
+        poleNames.Clear();
+        history = Power.PowerManager.Instance.history;
+        history.Recorded += OnRecorded;
+        return true;
+    }
+
+    /// <summary>A test play is under way (the editor is left for it and comes back after).</summary>
+    public bool InTestPlay { get; private set; }
+
+    /// <summary>A stage number no country has: a user level's stage is given in its place while it is played.</summary>
+    public const int PlayStage = 90;
+
+    Vector3 viewAt;
+    LevelSolution? playMoves;
+    Power.PlacementHistory? history;
+    readonly Dictionary<Power.InteractionObject, string> poleNames = new();
+
+    void StopRecording()
+    {
+        if (history != null) history.Recorded -= OnRecorded;
+        history = null;
+    }
+
+    // Kept as they are made: the move that ends the level closes the history at once.
+    void OnRecorded(Power.PlacementHistory h)
+    {
+        var root = levels.obj_stage?.Transform;
+        if (root == null) return;
+        var steps = new List<SolutionStep>();
+        foreach (var m in h.Done)
+        {
+            string where = "test play move " + steps.Count.ToString(CultureInfo.InvariantCulture);
+            string? from = m.Source is Power.Pole ? poleNames.TryGetValue(m.Source, out var n) ? "@" + n : null : PathIn(root, m.Source.Transform);
+            switch (m.Kind)
+            {
+                case Power.MoveKind.pole when m.Pole != null && from != null:
+                    {
+                        if (!poleNames.TryGetValue(m.Pole, out var name)) poleNames[m.Pole] = name = "t" + poleNames.Count.ToString(CultureInfo.InvariantCulture);
+                        var at = m.Pole.Transform.Position;
+                        steps.Add(new SolutionStep(m.Tool, from, new Vector2(at.X, at.Z), null, null, name, where));
+                        break;
+                    }
+                case Power.MoveKind.plug when m.Target != null && from != null:
+                    steps.Add(new SolutionStep(m.Tool, from, default, PathIn(root, m.Target.Transform), null, null, where));
+                    break;
+                case Power.MoveKind.cut:
+                    steps.Add(new SolutionStep(ContactType.chainsaw, null, default, null, PathIn(root, m.Source.Transform), null, where));
+                    break;
+                default:
+                    return;
+            }
+        }
+        playMoves = new LevelSolution(0, steps);
+    }
+
+    static string PathIn(Transform root, Transform t)
+    {
+        var parts = new List<string>();
+        for (var x = t; x != null && x != root; x = x.Parent) parts.Add(x.SceneObject.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    /// <summary>The editor steps aside for a test play: its screen and diorama go, the document stays.</summary>
+    void LeaveView()
+    {
+        IsOpen = false;
+        gesture = Gesture.none;
+        gestureFinger = -1;
+        DropDiorama();
+        UIManager.HideUI(ScreenId, false);
+    }
+
+    /// <summary>Back from a test play: the editor as it was, the view where it was.</summary>
+    void Reopen(LevelValidation? validation, LevelSolution? author)
+    {
+        menu.HideMainMenu();
+        hud.HideGameHUD();
+        currency.HideCurrency();
+        levels.obj_stage?.SetActive(false);
+        IsOpen = true;
+        buildPending = true;
+        Validation = validation;
+        AuthorSolution = author;
         statusDirty = true;
+        UIManager.ShowUI(ScreenId, false);
+        control.SetInputID(ControlManager.InputType.empty);
+        control.ControlActivate();
+        CameraFollow.TryInstance?.SetPosition(viewAt);
     }
 
     /// <summary>A test play was won with <paramref name="moves"/>: they become the author's solution.</summary>

@@ -82,22 +82,83 @@ public sealed class EditorScreenTests : IDisposable
         Assert.True(v.Par > 0 && v.Par <= 700);
         Assert.Equal(700 - v.Par, v.Margin);
 
+        // Test play: the solver's moves played through touches win the level and become the author's solution.
+        var viewBefore = Volthaven.Game.Camera.CameraFollow.cameraPosition;
+        Press("test");
+        Begin(h.Host);
+        Assert.True(Editor.InTestPlay);
+        Assert.Equal(700, Volthaven.Game.Data.DataCurrency.data.coins);
+        var outcome = PlaySteps(h.Host, v.ParSteps);
+        Assert.True(outcome.Won);
+        Assert.Equal(v.Par, outcome.Cost);
+        Leave(h.Host, () => Editor.IsOpen);
+        // The editor's screen fades in again.
+        h.Settle(45);
+        Assert.False(Editor.InTestPlay);
+        Assert.True(UIManager.Screen(EditorScreen.ScreenId)!.IsShown);
+        Assert.False(UIManager.MenuShown());
+        Assert.Equal(viewBefore, Volthaven.Game.Camera.CameraFollow.cameraPosition);
+        Assert.True(Editor.IsValidated);
+        Assert.Equal(v.Par, Editor.AuthorSolution!.Cost);
+        Assert.Equal(3, Editor.Doc.Pieces.Count);
+        // Nothing of the progression moved.
+        Assert.Equal(1, DataUser.data.stages_done[0]);
+        Assert.Equal(0, DataUser.data.stage[0]);
+
         Press("export");
         Assert.Equal("editor_exported", Editor.LastNotice);
         string file = Editor.LastExport!;
         Assert.True(File.Exists(file));
+        var author = Editor.AuthorSolution;
 
-        // A fresh data directory takes the file and its moves win it.
+        // A fresh data directory takes the file and wins it with the author's moves, as a custom level.
         using var fresh = new GameHarness(1280, 720).BootToMenu();
         var store = UserLevelStore.Of(fresh.World);
         var taken = store.Import(file);
         Assert.True(taken.Ok, taken.Error);
-        Assert.True(taken.Level!.Validated);
-        Assert.Equal(v.Par, taken.Level.Par);
-        var again = UserLevelCheck.Validate(taken.Level.With(solution: [new Volthaven.Game.Tooling.LevelSolution(0, v.ParSteps)]));
-        Assert.True(again.Valid, string.Join("; ", again.Faults.Select(f => f.Message)));
-        Assert.True(again.AuthorWon);
-        Assert.Equal(v.Par, again.AuthorCost);
+        var level = taken.Level!;
+        Assert.True(level.Validated);
+        Assert.Equal(v.Par, level.Par);
+        Assert.Equal(author.Steps.Count, level.Own!.Steps.Count);
+        var user = DataUser.data;
+        (int stage, string order, int position, int coins) = (user.stage[0], user.level[0], user.level_id[0], Volthaven.Game.Data.DataCurrency.data.coins);
+        Assert.True(CustomLevels.Play(fresh.World, level));
+        Begin(fresh.Host);
+        var won = PlaySteps(fresh.Host, level.Own.Steps);
+        Assert.True(won.Won);
+        Assert.Equal(level.Own.Cost, won.Cost);
+        Leave(fresh.Host, UIManager.MenuShown);
+        Assert.Equal(new CustomBest(won.Cost, Volthaven.Game.Par.ParStars.Of(won.Cost, level.Par, false)), CustomLevels.Bests(fresh.World)[level.Name]);
+        Assert.Equal((stage, order, position, coins), (user.stage[0], user.level[0], user.level_id[0], Volthaven.Game.Data.DataCurrency.data.coins));
+    }
+
+    /// <summary>Waits for a play begun from the editor or the menu to be live.</summary>
+    static void Begin(HeadlessHost host)
+    {
+        var logic = Volthaven.Game.Levels.IngameLogic.Instance;
+        Assert.True(host.StepUntil(() => logic.playFault != null || logic.play == null
+            || (UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && Volthaven.Game.Input.ControlManager.Instance.isActive), 2400), "the play never began");
+        Assert.True(logic.playFault == null && logic.play != null, "the play did not begin: " + logic.playFault);
+    }
+
+    /// <summary>Plays <paramref name="steps"/> through touches and waits for the level to end.</summary>
+    static Volthaven.Game.Levels.LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<Volthaven.Game.Tooling.SolutionStep> steps)
+    {
+        var logic = Volthaven.Game.Levels.IngameLogic.Instance;
+        var replay = new Volthaven.Game.Tooling.SolutionReplay(host.World) { UseTouches = true };
+        string? fault = null;
+        Volthaven.Game.Tooling.SolutionReplay.RunOn(host, replay.PlaySteps(steps, f => fault = f));
+        Assert.Null(fault);
+        Assert.True(host.StepUntil(() => logic.playOutcome != null, 900), "the play never ended");
+        return logic.playOutcome!;
+    }
+
+    /// <summary>Continue on the results, and back where the play was started from.</summary>
+    static void Leave(HeadlessHost host, Func<bool> back)
+    {
+        Assert.True(host.StepUntil(() => Volthaven.Game.Economy.GameResults.Instance.isReadyToNext, 1800), "the results never offered Continue");
+        Volthaven.Game.Economy.GameResults.Instance.SkipOffer();
+        Assert.True(host.StepUntil(() => Volthaven.Game.Levels.IngameLogic.Instance.play == null && back(), 2400), "never back after the play");
     }
 
     [Fact]
