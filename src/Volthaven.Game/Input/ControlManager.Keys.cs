@@ -12,6 +12,7 @@ namespace Volthaven.Game.Input;
 // Play with keys alone (the keys of the control table; these are the defaults): Tab and Shift+Tab choose a sign (the view goes to it), Enter picks its pole up
 // (or cuts its tree); the arrows or W A S D move the pole (with Shift in tenths), or Tab chooses a
 // building's free sign; Enter puts the pole down (at the chosen sign: plugged in) and Escape drops it.
+// A gamepad's d-pad, A and left stick stand for Tab, Enter and the arrows here.
 public sealed partial class ControlManager
 {
     /// <summary>World units a tap of an arrow moves the carried pole, with Shift, and per second when held.</summary>
@@ -60,13 +61,15 @@ public sealed partial class ControlManager
             keyPlug = null;
         }
         if (IngameLogic.TryInstance?.obj_leave is { ActiveSelf: true }) return false;
-        int turn = s.GetKey(Key.LeftShift) ? -1 : 1;
-        if (ControlTable.Pressed(s, ControlAction.Select))
+        var pad = s.Pad;
+        bool padBack = pad.GetButtonDown(PadButton.DpadLeft);
+        int turn = s.GetKey(Key.LeftShift) || padBack ? -1 : 1;
+        if (ControlTable.Pressed(s, ControlAction.Select) || padBack || pad.GetButtonDown(PadButton.DpadRight))
         {
             if (keyCarry) NextPlug(turn);
             else NextSign(turn);
         }
-        if (ControlTable.Pressed(s, ControlAction.Confirm))
+        if (ControlTable.Pressed(s, ControlAction.Confirm) || (pad.Connected && pad.GetButtonDown(PadButton.A)))
         {
             if (keyCarry)
             {
@@ -173,6 +176,19 @@ public sealed partial class ControlManager
         if (ControlTable.Held(s, ControlAction.PanRight)) { dir.X += 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanRight); }
         if (ControlTable.Held(s, ControlAction.PanUp)) { dir.Z += 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanUp); }
         if (ControlTable.Held(s, ControlAction.PanDown)) { dir.Z -= 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanDown); }
+        var stick = LeftStick(s.Pad);
+        if (dir == Vector3.Zero && stick != Vector2.Zero && s.Pad.Connected)
+        {
+            // The stick moves the pole at the held arrows' speed, slower as it leans less.
+            if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+            var move = new Vector3(stick.X, 0f, stick.Y) * (KeyMoveSpeed * Time.DeltaTime);
+            keyCursor += move;
+            keyCursor.Y = GroundY(keyCursor.X, keyCursor.Z, keyCursor.Y);
+            keyPlug = null;
+            CameraFollow.TryInstance?.MoveCamera(move);
+            DragTo(keyCursor);
+            return true;
+        }
         if (dir == Vector3.Zero)
         {
             keyHeld = 0f;
