@@ -47,6 +47,16 @@ public sealed class SolutionReplay
     /// <summary>Keys alone: the tools by their digits, Tab to the sign, Enter, the arrows or Tab to the building, Enter.</summary>
     public bool UseKeys { get; set; }
 
+    /// <summary>
+    /// With <see cref="UseKeys"/>: the keys come from outside. Each is asked for by a log line ("replay key
+    /// Tab", "replay key Right shift": Shift to be held from then until the next line) and waited for from
+    /// the window's keyboard; a key that does not come within <see cref="OutsideKeyWait"/> seconds fails the level.
+    /// </summary>
+    public bool KeysFromOutside { get; set; }
+
+    /// <summary>Seconds a key asked for from outside may take to come.</summary>
+    public const float OutsideKeyWait = 20f;
+
     /// <summary>A gamepad alone (with <see cref="UseKeys"/>'s moves): the bumpers to the tool, the d-pad to the sign, A, the left stick or the d-pad to the building, A.</summary>
     public bool UsePad { get; set; }
 
@@ -686,11 +696,41 @@ public sealed class SolutionReplay
     /// <summary>A key down for a frame and up again.</summary>
     IEnumerator Press(Engine.Input.Key key, bool shift = false)
     {
+        if (KeysFromOutside)
+        {
+            yield return AskKey(key, shift);
+            yield break;
+        }
         if (shift) world.Input.SetKey(Engine.Input.Key.LeftShift, true);
         world.Input.SetKey(key, true);
         yield return null;
         world.Input.SetKey(key, false);
         if (shift) world.Input.SetKey(Engine.Input.Key.LeftShift, false);
+        yield return null;
+    }
+
+    /// <summary>The failure of the last key asked for from outside, or null.</summary>
+    public string? OutsideFault { get; private set; }
+
+    /// <summary>Asks for <paramref name="key"/> once input is live, and waits until the window's keyboard has pressed it.</summary>
+    IEnumerator AskKey(Engine.Input.Key key, bool shift)
+    {
+        // After one key failed to come the rest are not waited for: the level fails at once.
+        if (OutsideFault != null) yield break;
+        var control = Input.ControlManager.Instance;
+        for (int i = 0; i < 600 && !control.isActive; i++) yield return null;
+        Log.Info("replay key " + key + (shift ? " shift" : ""));
+        double start = world.Clock.UnscaledTime;
+        while (!world.Input.GetKeyDown(key))
+        {
+            if (world.Clock.UnscaledTime - start > OutsideKeyWait)
+            {
+                OutsideFault = "the key " + key + " never came";
+                Log.Warning("replay: " + OutsideFault);
+                yield break;
+            }
+            yield return null;
+        }
         yield return null;
     }
 

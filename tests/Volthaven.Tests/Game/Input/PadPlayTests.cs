@@ -119,6 +119,11 @@ public sealed class PadPlayTests
         Assert.False(controls.Focused);
         Press(h, PadButton.DpadDown);
         Assert.Same(controls, h.Control.padFocus);
+        // A focus resting on a button costs the idle menu nothing.
+        h.Host.StepFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Host.StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Press(h, PadButton.A);
         Assert.True(ControlsPanel.Instance.IsOpen);
         // The focus left the covered settings for the panel's own buttons.
