@@ -591,6 +591,11 @@ public sealed class EditorScreen : Manager<EditorScreen>
         if (!checking && checkedResult != null) TakeValidation();
         if (buildPending) Build();
         var s = World.Input;
+        if (ControlTable.Pressed(s, ControlAction.Back))
+        {
+            Back();
+            return;
+        }
         if (ControlTable.Pressed(s, ControlAction.Undo)) Undo();
         else if (ControlTable.Pressed(s, ControlAction.Redo)) Redo();
         if (s.GetKeyDown(Key.Backspace)) DeleteSelection();

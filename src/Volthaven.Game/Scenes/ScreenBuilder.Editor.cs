@@ -3,6 +3,7 @@ using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Editor;
+using Volthaven.Game.Ui;
 
 namespace Volthaven.Game.Scenes;
 
@@ -35,8 +36,8 @@ public static partial class ScreenBuilder
         float Y(int row) => 30f + row * (EditorRow + EditorGap);
         var wide = new Vector2(EditorWide, EditorRow);
 
-        // Back is named as every back button is, so that Escape presses it.
-        var back = UiFactory.Button(t, "but_back", "", UiFactory.NeutralColor, 40f);
+        // Escape is read by the editor itself: a second "but_back" would stand in the way of the level's.
+        var back = UiFactory.Button(t, "but_editor_back", "", UiFactory.NeutralColor, 40f);
         back.Rect.Place(top, new Vector2(TX(0), Y(0)), wide, new Vector2(0.5f, 0f));
         Caption(back.SceneObject, "Back");
         back.OnClick.AddListener(editor.Back);
@@ -121,5 +122,42 @@ public static partial class ScreenBuilder
         brushMore.OnClick.AddListener(() => editor.ChangeBrush(1));
         EditorButton(t, "rotate", "editor_rotate", bottom, new Vector2(BX(2), rowY), cell, 36f).OnClick.AddListener(editor.RotateSelection);
         EditorButton(t, "delete", "editor_delete", bottom, new Vector2(BX(3), rowY), cell, 36f).OnClick.AddListener(editor.DeleteSelection);
+    }
+
+    static void BuildCustomLevels(SceneObject screen)
+    {
+        var p = DialogPanel(screen, new Vector2(900, 1560));
+        var title = UiFactory.Text(p, "text_title", "", 72f);
+        title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(820, 110));
+        title.AutoSize = true;
+        title.SceneObject.AddComponent<TermLabel>().term = "custom_levels";
+        var list = screen.AddComponent<CustomLevelsScreen>();
+        for (int i = 0; i < 7; i++)
+        {
+            int index = i;
+            var row = UiFactory.Button(p, "but_custom" + i, "", UiFactory.NeutralColor, 40f);
+            row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 170 + i * 150), new Vector2(820, 136), new Vector2(0.5f, 0f));
+            row.OnClick.AddListener(() => list.Choose(index));
+            row.SceneObject.SetActive(false);
+            list.rows.Add(row);
+        }
+        var empty = UiFactory.Text(p, "text_empty", "", 48f);
+        empty.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(800, 200));
+        empty.AutoSize = true;
+        empty.SceneObject.AddComponent<TermLabel>().term = "custom_none";
+        list.text_empty = empty;
+        var prev = UiFactory.Button(p, "but_custom_prev", "<", UiFactory.NeutralColor, 52f);
+        prev.Rect.Place(new Vector2(0f, 1f), new Vector2(40, -230), new Vector2(150, 110), new Vector2(0f, 1f));
+        prev.OnClick.AddListener(() => list.NextPage(-1));
+        var next = UiFactory.Button(p, "but_custom_next", ">", UiFactory.NeutralColor, 52f);
+        next.Rect.Place(new Vector2(1f, 1f), new Vector2(-40, -230), new Vector2(150, 110), new Vector2(1f, 1f));
+        next.OnClick.AddListener(() => list.NextPage(1));
+        var page = UiFactory.Text(p, "text_page", "", 44f);
+        page.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(300, 110), new Vector2(0.5f, 1f));
+        list.text_page = page;
+        var back = UiFactory.Button(p, "but_custom_back", "", UiFactory.NeutralColor);
+        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(480, 150));
+        Caption(back.SceneObject, "Back");
+        back.OnClick.AddListener(list.Back);
     }
 }

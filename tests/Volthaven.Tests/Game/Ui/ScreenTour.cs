@@ -142,6 +142,20 @@ public static class ScreenTour
         visit("editor validated", 10);
         editor.Back();
         h.Settle(30);
+        // The player's levels: none yet, then a valid one with its best and a draft.
+        var list = Volthaven.Game.Editor.CustomLevelsScreen.Instance;
+        list.Show();
+        visit("custom levels, none", 90);
+        var store = Volthaven.Game.Editor.UserLevelStore.Of(h.World);
+        var doc = new Volthaven.Game.Editor.EditorDocument { Name = "Hill over the river's bend" };
+        store.Save(doc.ToLevel().With(validated: true, par: 12350), replace: true);
+        store.Save(doc.ToLevel().With(name: "Draft 2"), replace: true);
+        Volthaven.Game.Editor.CustomLevels.Record(h.World, "Hill over the river's bend", 13900, 2);
+        list.Refresh();
+        visit("custom levels", 10);
+        list.Back();
+        foreach (var name in store.Names()) store.Delete(name);
+        h.Settle(30);
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
