@@ -11,6 +11,10 @@ namespace Volthaven.Game.Store;
 /// <summary>The window that offers coin or gem packs when the player lacks them.</summary>
 public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] ControlManager? control = null;
+    [Needed] ShopMenu shop = null!;
+
     public const float InputPause = 0.25f;
 
     public Text? text_header;
@@ -35,8 +39,8 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
     /// <summary>The coin packs, asked for from the coin counter: the shop's title, no missing amount.</summary>
     public void ShowCoinPacks()
     {
-        AudioManager.TryInstance?.PlayInterface(3);
-        ControlManager.TryInstance?.PauseInput(InputPause);
+        audio?.PlayInterface(3);
+        control?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
         Open(Terms.Get(World, "Shop"), true);
     }
@@ -55,8 +59,8 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     void ShowMore(int missing, string term, string icon, bool coins)
     {
-        AudioManager.TryInstance?.PlayNoCurrency();
-        ControlManager.TryInstance?.PauseInput(InputPause);
+        audio?.PlayNoCurrency();
+        control?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
         Open(Terms.Get(World, term) + " <color=red>-" + missing + icon, coins);
     }
@@ -72,7 +76,7 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     public void CloseMoreCurrency()
     {
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         HideMoreCurrency();
     }
 
@@ -85,12 +89,11 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     public void RefreshMoreCurrency(bool result)
     {
-        var shop = ShopMenu.TryInstance;
         ShopMenu.SetPacks(but_coins, text_coins, result ? shop?.CoinsPrices : null, result);
         ShopMenu.SetPacks(but_gems, text_gems, result ? shop?.GemsPrices : null, result);
     }
 
-    public void PurchaseCoinsPack(int id) => ShopMenu.Instance.PurchaseCoinsPack(id);
+    public void PurchaseCoinsPack(int id) => shop.PurchaseCoinsPack(id);
 
-    public void PurchaseGemsPack(int id) => ShopMenu.Instance.PurchaseGemsPack(id);
+    public void PurchaseGemsPack(int id) => shop.PurchaseGemsPack(id);
 }
