@@ -39,6 +39,12 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
     /// <summary>The coin packs, asked for from the coin counter: the shop's title, no missing amount.</summary>
     public void ShowCoinPacks()
     {
+        // A level played outside the progression has coins of its own; the wallet is not its to fill.
+        if (Levels.IngameLogic.InPlay)
+        {
+            audio?.PlayRefuse();
+            return;
+        }
         audio?.PlayInterface(3);
         control?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
@@ -59,6 +65,7 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     void ShowMore(int missing, string term, string icon, bool coins)
     {
+        if (Levels.IngameLogic.InPlay) return;
         audio?.PlayNoCurrency();
         control?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
