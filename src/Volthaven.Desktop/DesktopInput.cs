@@ -15,6 +15,7 @@ public sealed class DesktopInput
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
         (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F),
         (Key.C, KeyboardKey.C), (Key.Z, KeyboardKey.Z), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y),
+        (Key.H, KeyboardKey.H),
         (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
         (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five), (Key.Digit6, KeyboardKey.Six), (Key.Digit7, KeyboardKey.Seven),
         (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),

@@ -24,6 +24,7 @@ public enum Key
     LeftShift, LeftControl, Plus, Minus,
     /// <summary>The mouse's right button (the left one is finger 0).</summary>
     MouseRight,
+    H,
     Count,
 }
 

@@ -105,6 +105,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         isNoCoins = false;
         timer_no_coins = 0f;
 
+        Par.HintService.TryInstance?.LevelBegun();
+
         HideButtons();
         int finished = DataStat.data.lvl_finish;
         for (int i = 0; i < obj_butTypes.Count; i++)
@@ -189,6 +191,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         isFinished = true;
         gameResult = res;
         if (res == FinishResult.no_coins) coins_missing = MissingCoins();
+        // Before the history goes: a win's moves are what the next levels' hints rebuild.
+        Par.HintService.TryInstance?.LevelEnded(res);
         EndGesture();
         // The outcome is kept the moment the level ends; the results screen only reveals it.
         var results = GameResults.Instance;
@@ -231,6 +235,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         var user = DataUser.data;
         session.RewardCoins = session.LevelRevenue - user.coins_used[user.country];
+        Par.HintService.TryInstance?.LevelEnded(gameResult);
         EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
         LevelManager.Instance.ResetLoadData();
