@@ -47,6 +47,8 @@ public sealed class GameResults : Manager<GameResults>
     public Text? text_offer, text_offer_skip;
     public SceneObject? obj_gems;
     public Button? but_offer, but_next;
+    /// <summary>Show me after a loss: the level's cheapest network played in the level, then these results again.</summary>
+    public Button? but_show_me;
     public Animator? anim_offer, anim_next;
     public bool isReadyToNext;
     public int offer_coins, offer_gems;
@@ -170,6 +172,8 @@ public sealed class GameResults : Manager<GameResults>
         for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
         SetButton(but_offer, anim_offer, false);
         SetButton(but_next, anim_next, false);
+        but_show_me?.SceneObject.SetActive(!success && Par.HintService.TryInstance?.CanShowMeAfterLoss == true);
+        if (but_show_me != null) but_show_me.Interactable = false;
         // The offer button stands only while an offer is made.
         but_offer?.SceneObject.SetActive(false);
         if (text_offer_skip != null) text_offer_skip.Value = "";
@@ -326,6 +330,7 @@ public sealed class GameResults : Manager<GameResults>
         Whoosh();
         if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "Continue");
         SetButton(but_next, anim_next, true);
+        if (but_show_me != null) but_show_me.Interactable = true;
         isReadyToNext = true;
         GC.Collect();
         DataManager.Instance.SaveAllData();

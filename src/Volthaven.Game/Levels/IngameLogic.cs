@@ -193,7 +193,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         if (res == FinishResult.no_coins) coins_missing = MissingCoins();
         // Before the history goes: a win's moves are what the next levels' hints rebuild.
         Par.HintService.TryInstance?.LevelEnded(res);
-        EndGesture();
+        // A lost level keeps its moves: Show me on the results takes them back to play the solution.
+        EndGesture(keepHistory: res != FinishResult.win);
         // The outcome is kept the moment the level ends; the results screen only reveals it.
         var results = GameResults.Instance;
         results.RecordOutcome(res);
@@ -201,12 +202,12 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
-    // The level's history ends with it too.
-    static void EndGesture()
+    // The level's history ends with it too, but for a loss's: Show me on the results takes it back.
+    static void EndGesture(bool keepHistory = false)
     {
         ControlManager.TryInstance?.ForgetPress();
         PowerManager.TryInstance?.CancelAdd();
-        PowerManager.TryInstance?.history.Clear();
+        if (!keepHistory) PowerManager.TryInstance?.history.Clear();
     }
 
     public void NoCoins()

@@ -64,6 +64,9 @@ public sealed class HintService : Manager<HintService>
     public Text? text_note, text_price;
 
     readonly HintWorker worker = new();
+    Action<IReadOnlyList<PlacementMove>>? closing;
+    // The moves of the level that the last move closed, read before the history forgot them.
+    List<SolutionStep>? closedSteps;
     Task? task;
     volatile HintAnswer? arrived;
     HintRequest? asked;
@@ -90,6 +93,7 @@ public sealed class HintService : Manager<HintService>
 
     protected override void OnClaimed()
     {
+        closing = OnClosing;
         var ghostMat = new Material(new Color(0.55f, 0.9f, 1f, 0.45f), ShaderNames.Unlit, "hint_ghost") { Blend = BlendMode.Transparent, RenderQueue = 3002 };
         var wireMat = new Material(new Color(0.55f, 0.9f, 1f, 0.85f), ShaderNames.Unlit, "hint_wire") { Blend = BlendMode.Transparent, RenderQueue = 3002 };
         ghostPole = SceneObject.Scene.CreateObject("HintPole", Transform);
@@ -128,6 +132,10 @@ public sealed class HintService : Manager<HintService>
     /// <summary>A search is running for a hint or for Show me.</summary>
     public bool Searching => task != null;
 
+    /// <summary>A lost level's results may offer Show me: its network can be rebuilt and its moves taken back.</summary>
+    public bool CanShowMeAfterLoss => !levelRunning && logStage >= 0 && !Searching && state != HintState.showing
+        && IngameLogic.TryInstance is { isFinished: true } logic && logic.gameResult != IngameLogic.FinishResult.win;
+
     /// <summary>Show me can be asked now: enough hints taken in a running level.</summary>
     public bool CanShowMe => levelRunning && hintsTaken >= HintsBeforeShowMe && state != HintState.showing && !forShowMe;
 
@@ -153,6 +161,8 @@ public sealed class HintService : Manager<HintService>
             nextName = 0;
         }
         levelRunning = true;
+        closedSteps = null;
+        if (PowerManager.TryInstance is { } pm) pm.history.Closing = closing;
         hintsTaken = 0;
         forShowMe = false;
         Hide();
@@ -162,8 +172,9 @@ public sealed class HintService : Manager<HintService>
     /// <summary>The level ended: a win keeps its moves for the levels after it (the history is about to be cleared).</summary>
     public void LevelEnded(IngameLogic.FinishResult result)
     {
-        if (result == IngameLogic.FinishResult.win && levelRunning && logStage >= 0) wonLevels.Add(CurrentSteps());
-        else logStage = -1;
+        // A loss ends the stage, but its log stays for Show me on the results; the next level begun starts it again.
+        if (result == IngameLogic.FinishResult.win && levelRunning && logStage >= 0) wonLevels.Add(closedSteps ?? CurrentSteps());
+        closedSteps = null;
         levelRunning = false;
         forShowMe = false;
         if (state == HintState.showing) state = HintState.idle;
@@ -203,6 +214,45 @@ public sealed class HintService : Manager<HintService>
         Ask(true);
     }
 
+    /// <summary>
+    /// Show me on a lost level's results: its moves taken back, the cheapest network from its start played
+    /// in the level, then the same results again. The loss stands (a loss ends the stage): nothing it
+    /// recorded changes, and the coins, spending and counter go back to what they were.
+    /// </summary>
+    public void ShowMeAfterLoss()
+    {
+        var results = Economy.GameResults.TryInstance;
+        var pm = PowerManager.TryInstance;
+        if (!CanShowMeAfterLoss || results == null || !results.isReadyToNext || pm == null) return;
+        AudioManager.TryInstance?.PlayInterface(3);
+        var user = DataUser.data;
+        int c = user.country;
+        demo = true;
+        demoCoins = DataCurrency.data.coins;
+        demoUsed = user.coins_used[c];
+        demoConnected = SessionData.data.BuildsConnected;
+        results.isReadyToNext = false;
+        UIManager.HideUI(UIManager.id.GameResults, false);
+        pm.history.UndoAll();
+        Ask(true);
+    }
+
+    bool demo;
+    int demoCoins, demoUsed, demoConnected;
+
+    /// <summary>The loss's results again, as they were before Show me.</summary>
+    void EndDemo()
+    {
+        if (!demo) return;
+        demo = false;
+        var user = DataUser.data;
+        DataCurrency.data.coins = demoCoins;
+        user.coins_used[user.country] = demoUsed;
+        SessionData.data.BuildsConnected = demoConnected;
+        if (state == HintState.showing) state = HintState.idle;
+        Economy.GameResults.TryInstance?.ShowResults(false);
+    }
+
     void Ask(bool showMe)
     {
         var request = RequestNow(showMe);
@@ -235,14 +285,17 @@ public sealed class HintService : Manager<HintService>
         return new HintRequest(logStage, logOrder, logStart, DataStat.data.lvl_finish, levels, DataCurrency.data.coins, World.ContentRoot);
     }
 
+    void OnClosing(IReadOnlyList<PlacementMove> moves) => closedSteps = StepsOf(moves);
+
     /// <summary>The running level's kept moves as solution steps, the poles named as the worker will name them.</summary>
-    List<SolutionStep> CurrentSteps()
+    List<SolutionStep> CurrentSteps() => StepsOf(PowerManager.TryInstance?.history.Done ?? []);
+
+    List<SolutionStep> StepsOf(IReadOnlyList<PlacementMove> moves)
     {
         var steps = new List<SolutionStep>();
-        var pm = PowerManager.TryInstance;
         var lm = LevelManager.TryInstance;
-        if (pm == null || lm?.obj_stage == null) return steps;
-        foreach (var m in pm.history.Done)
+        if (lm?.obj_stage == null) return steps;
+        foreach (var m in moves)
         {
             string where = "move " + (steps.Count + 1);
             switch (m.Kind)
@@ -314,7 +367,7 @@ public sealed class HintService : Manager<HintService>
         forShowMe = false;
         RefreshButtons();
         var logic = IngameLogic.TryInstance;
-        if (!levelRunning || logic == null || logic.isFinished || answer.Request != asked)
+        if (logic == null || answer.Request != asked || (!demo && (!levelRunning || logic.isFinished)))
         {
             if (state is HintState.searching or HintState.showing) state = HintState.idle;
             return;
@@ -327,14 +380,22 @@ public sealed class HintService : Manager<HintService>
             Log.Warning("No hint: " + answer.Fault);
             state = HintState.idle;
             ShowNote(UnavailableTerm, ShowTime);
+            EndDemo();
             return;
         }
-        if (HistoryVersion() != askedVersion)
+        if (demo && !answer.Result.Solved)
+        {
+            Log.Warning("Show me found no solution: " + answer.Result.NoSolution);
+            EndDemo();
+            return;
+        }
+        if (!demo && HistoryVersion() != askedVersion)
         {
             // The player moved while it searched: the answer is for a network that is gone; ask again.
             state = HintState.idle;
             HideNote();
-            if (!showMe) Ask(false);
+            if (showMe) IngameLogic.TryInstance?.RestartLevel();
+            Ask(showMe);
             return;
         }
         var result = answer.Result;
@@ -371,7 +432,7 @@ public sealed class HintService : Manager<HintService>
         {
             yield return new WaitForSeconds(ShowMePause);
             var logic = IngameLogic.TryInstance;
-            if (logic == null || logic.isFinished || !levelRunning) break;
+            if (logic == null || (!demo && (logic.isFinished || !levelRunning))) break;
             string? fault = null;
             yield return replay.Play(steps[i], f => fault = f);
             if (fault != null)
@@ -380,9 +441,18 @@ public sealed class HintService : Manager<HintService>
                 break;
             }
         }
+        if (demo)
+        {
+            // Time to see the level powered before the results come back.
+            yield return new WaitForSeconds(DemoHold);
+            EndDemo();
+        }
         if (state == HintState.showing) state = HintState.idle;
         RefreshButtons();
     }
+
+    /// <summary>Seconds the level stays powered after Show me on the results, before they come back.</summary>
+    public const float DemoHold = 2f;
 
     // ---- what is shown ----
 

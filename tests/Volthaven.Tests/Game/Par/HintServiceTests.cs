@@ -136,4 +136,54 @@ public sealed class HintServiceTests : IDisposable
         h.Host.Step();
         Assert.True(Hints.state == HintService.HintState.shown, Hints.state + " " + Hints.lastAnswer?.Fault + Hints.lastAnswer?.Result?.NoSolution);
     }
+
+    [Fact]
+    public void A_hint_in_a_later_level_rebuilds_the_levels_won_before_it()
+    {
+        h.BootToMenu();
+        var reference = StageSolution.Load(StageSolution.PathOf(AppContext.BaseDirectory, 0, 0));
+        var replay = new SolutionReplay(h.World) { StopAfter = 1, LeaveLastOpen = true };
+        replay.Planner = (_, pos, level, refSol) => pos == 0 ? refSol : new LevelSolution(level, []);
+        SolutionReplay.RunOn(h.Host, replay.Run(0, reference));
+        Assert.True(replay.Results.Count == 2 && replay.Results[0].Won, "the first level was not won: " + replay.Fault);
+        Assert.True(h.Host.StepUntil(() => h.Control.isActive, 600));
+        h.Settle();
+        PressH();
+        Assert.True(Hints.Searching, "H asked no hint");
+        AwaitAnswer();
+        var request = Hints.lastAnswer!.Request;
+        Assert.True(Hints.state == HintService.HintState.shown, Hints.state + ": " + Hints.lastAnswer.Fault);
+        Assert.Equal(2, request.Levels.Count);
+        Assert.Equal(replay.Results[0].Spent, request.Levels[0].Sum(s => s.Price));
+    }
+
+    [Fact]
+    public void Show_me_on_a_lost_level_plays_the_solution_and_leaves_the_loss_as_it_was()
+    {
+        h.BeginLevel(finishedLevels: 5);
+        var logic = IngameLogic.Instance;
+        PressH();
+        AwaitAnswer();
+        Follow(Hints.shownStep!);
+        logic.LevelFinish(IngameLogic.FinishResult.no_coins);
+        var results = Volthaven.Game.Economy.GameResults.Instance;
+        Assert.True(h.Host.StepUntil(() => results.isReadyToNext, 900));
+        var user = DataUser.data;
+        int coins = DataCurrency.data.coins, used = user.coins_used[0], position = user.level_id[0], stage = user.stage[0];
+        int connected = SessionData.data.BuildsConnected;
+        var show = h.World.ActiveScene!.Find("but_result_show_me")!;
+        Assert.True(show.ActiveSelf);
+        h.Tap(h.CentreOf("but_result_show_me"));
+        Assert.False(GameHarness.Screen(UIManager.id.GameResults).IsShown);
+        int most = 0;
+        Assert.True(h.Host.StepUntil(() =>
+        {
+            most = Math.Max(most, SessionData.data.BuildsConnected);
+            return results.isReadyToNext && GameHarness.Screen(UIManager.id.GameResults).IsShown;
+        }, 2_000_000), "the results never came back");
+        Assert.Equal(SessionData.data.MaxLvlBuilds, most);
+        Assert.Equal(IngameLogic.FinishResult.no_coins, logic.gameResult);
+        Assert.Equal((coins, used, position, stage, connected), (DataCurrency.data.coins, user.coins_used[0], user.level_id[0], user.stage[0], SessionData.data.BuildsConnected));
+        Assert.Equal(0, DataPar.data.records);
+    }
 }
