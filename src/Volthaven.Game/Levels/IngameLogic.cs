@@ -80,18 +80,22 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         FitLayout(session.isTabScreen);
 
-        DataStat.data.lvl_start++;
-        var user = DataUser.data;
-        int c = user.country;
-        if (user.level_started[c] == 0)
+        if (play != null) BeginPlay(play);
+        else
         {
-            user.level_started[c] = 1;
-            user.coins_used[c] = 0;
-            CurrencyManager.Instance.AddCoins(session.LevelRevenue, true);
+            DataStat.data.lvl_start++;
+            var user = DataUser.data;
+            int c = user.country;
+            if (user.level_started[c] == 0)
+            {
+                user.level_started[c] = 1;
+                user.coins_used[c] = 0;
+                CurrencyManager.Instance.AddCoins(session.LevelRevenue, true);
+            }
         }
 
         RefreshConnections();
-        ServiceManager.Instance.GameStart();
+        if (play == null) ServiceManager.Instance.GameStart();
 
         var cam = CameraManager.Instance;
         cam.GameSceneSmooth(0);
@@ -171,6 +175,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
 
     public void AddBuildConnected()
     {
+        if (rebuilding) return;
         var session = SessionData.data;
         session.BuildsConnected++;
         if (session.BuildsConnected >= session.MaxLvlBuilds) LevelFinish(FinishResult.win);
@@ -195,6 +200,11 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         Par.HintService.TryInstance?.LevelEnded(res);
         // A lost level keeps its moves: Show me on the results takes them back to play the solution.
         EndGesture(keepHistory: res != FinishResult.win);
+        if (play != null)
+        {
+            FinishPlay(res);
+            return;
+        }
         // The outcome is kept the moment the level ends; the results screen only reveals it.
         var results = GameResults.Instance;
         results.RecordOutcome(res);
@@ -229,6 +239,11 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     public void BackToMenu()
     {
         if (isFinished) return;
+        if (play != null)
+        {
+            LeavePlay();
+            return;
+        }
         UIManager.HideUI(UIManager.id.IngameHUD, false);
         isFinished = true;
         // The finish event reports this level, left unfinished with what is left of its budget, not the last one shown on the results.

@@ -150,7 +150,26 @@ public sealed class HintService : Manager<HintService>
         string order = c < user.level.Length ? user.level[c] ?? "" : "";
         int position = c < user.level_id.Length ? user.level_id[c] : 0;
         bool goesOn = c == 0 && stage == logStage && order == logOrder && position == logStart + wonLevels.Count;
-        if (!goesOn)
+        if (IngameLogic.TryInstance is { play: { } play } logic)
+        {
+            // A level played on its own starts on the network its play rebuilt: the levels before it, move by
+            // move, with the names the rebuild gave their poles.
+            logStage = play.Country == 0 ? play.Stage : -1;
+            logOrder = play.Order;
+            logStart = Math.Max(0, play.Position - play.Network.Count);
+            wonLevels.Clear();
+            foreach (var l in play.Network) wonLevels.Add(l.Steps);
+            names.Clear();
+            byName.Clear();
+            nextName = 0;
+            if (logic.rebuilt != null)
+                foreach (var (name, pole) in logic.rebuilt.Poles)
+                {
+                    names[pole] = name;
+                    byName[name] = pole;
+                }
+        }
+        else if (!goesOn)
         {
             logStage = c == 0 ? stage : -1;
             logOrder = order;

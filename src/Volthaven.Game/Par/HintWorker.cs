@@ -124,7 +124,8 @@ public sealed class HintWorker : IDisposable
             StartAt = r.StartAt,
             StopAfter = r.Position,
             LeaveLastOpen = true,
-            FinishedAt = p => r.Finished - (r.Position - p),
+            // The running level has the player's tools; a level before it at least those that reach it.
+            FinishedAt = p => p == r.Position ? r.Finished : Math.Max(SolutionReplay.MinFinished(r.Stage, p), r.Finished - (r.Position - p)),
             BeforeStep = (_, _, _) => TopUp(),
         };
         SolutionReplay.RunOn(host, replay.Run(r.Stage, new StageSolution("network", levels)));
