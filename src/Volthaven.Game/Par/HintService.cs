@@ -64,6 +64,9 @@ public sealed class HintService : Manager<HintService>
     public Text? text_note, text_price;
 
     readonly HintWorker worker = new();
+
+    /// <summary>The worker's counts (games built, answers from a plan), for the record; read them while it is idle.</summary>
+    public HintWorker Worker => worker;
     Action<IReadOnlyList<PlacementMove>>? closing;
     // The moves of the level that the last move closed, read before the history forgot them.
     List<SolutionStep>? closedSteps;
@@ -71,6 +74,10 @@ public sealed class HintService : Manager<HintService>
     volatile HintAnswer? arrived;
     HintRequest? asked;
     int askedVersion;
+    // The player waits for an answer to asked; the last answer that came, for whichever network.
+    bool wanted;
+    HintAnswer? cached;
+    int prefetchVersion = int.MinValue;
     bool forShowMe;
 
     // The stage's kept moves, level by level, since it was opened at logStart.
@@ -85,7 +92,8 @@ public sealed class HintService : Manager<HintService>
     // The ghost.
     SceneObject? ghostPole;
     MeshRenderer? ghostBody;
-    LineRenderer? ghostWire, ghostRing;
+    LineRenderer? ghostWire, ghostRing, ghostMast;
+    readonly Vector3[] mastPoints = new Vector3[2];
     const int WirePoints = 17, RingPoints = 33;
     readonly Vector3[] wirePoints = new Vector3[WirePoints];
     readonly Vector3[] ringPoints = new Vector3[RingPoints];
@@ -94,7 +102,9 @@ public sealed class HintService : Manager<HintService>
     protected override void OnClaimed()
     {
         closing = OnClosing;
-        var ghostMat = new Material(new Color(0.55f, 0.9f, 1f, 0.45f), ShaderNames.Unlit, "hint_ghost") { Blend = BlendMode.Transparent, RenderQueue = 3002 };
+        // The pole's own vertex colours under a light veil, and a bright mast through it: a pole seen from
+        // high above is a few pixels wide.
+        var ghostMat = new Material(new Color(1f, 1f, 1f, 0.6f), ShaderNames.Unlit, "hint_ghost") { Blend = BlendMode.Transparent, RenderQueue = 3002 };
         var wireMat = new Material(new Color(0.55f, 0.9f, 1f, 0.85f), ShaderNames.Unlit, "hint_wire") { Blend = BlendMode.Transparent, RenderQueue = 3002 };
         ghostPole = SceneObject.Scene.CreateObject("HintPole", Transform);
         ghostBody = ghostPole.AddComponent<MeshRenderer>();
@@ -107,6 +117,12 @@ public sealed class HintService : Manager<HintService>
         ghostWire.CastShadows = false;
         ghostWire.SharedMaterial = wireMat;
         ghostWire.Enabled = false;
+        ghostMast = SceneObject.Scene.CreateObject("HintMast", Transform).AddComponent<LineRenderer>();
+        ghostMast.UseWorldSpace = true;
+        ghostMast.Width = 1.2f;
+        ghostMast.CastShadows = false;
+        ghostMast.SharedMaterial = wireMat;
+        ghostMast.Enabled = false;
         ghostRing = SceneObject.Scene.CreateObject("HintRing", Transform).AddComponent<LineRenderer>();
         ghostRing.UseWorldSpace = true;
         ghostRing.Width = 0.7f;
@@ -129,8 +145,11 @@ public sealed class HintService : Manager<HintService>
     /// <summary>The ghost is on screen.</summary>
     public bool GhostShown => ghostWire is { Enabled: true };
 
-    /// <summary>A search is running for a hint or for Show me.</summary>
-    public bool Searching => task != null;
+    /// <summary>The player waits for a hint or for Show me (a search ahead of the question does not count).</summary>
+    public bool Searching => wanted;
+
+    /// <summary>The worker is searching, for the player or ahead of them.</summary>
+    public bool WorkerBusy => task != null;
 
     /// <summary>A lost level's results may offer Show me: its network can be rebuilt and its moves taken back.</summary>
     public bool CanShowMeAfterLoss => !levelRunning && logStage >= 0 && !Searching && state != HintState.showing
@@ -181,6 +200,9 @@ public sealed class HintService : Manager<HintService>
         }
         levelRunning = true;
         closedSteps = null;
+        cached = null;
+        wanted = false;
+        prefetchVersion = int.MinValue;
         if (PowerManager.TryInstance is { } pm) pm.history.Closing = closing;
         hintsTaken = 0;
         forShowMe = false;
@@ -210,12 +232,6 @@ public sealed class HintService : Manager<HintService>
         var logic = IngameLogic.TryInstance;
         if (logic == null || logic.isFinished) return;
         AudioManager.TryInstance?.PlayInterface(3);
-        if (Searching)
-        {
-            // Already looking: the answer shows when it comes.
-            ShowNote(SearchingTerm, 0f);
-            return;
-        }
         Ask(false);
     }
 
@@ -288,10 +304,44 @@ public sealed class HintService : Manager<HintService>
         UiSystem.Of(World).Update();
         asked = request;
         askedVersion = HistoryVersion();
+        wanted = true;
+        if (cached != null && SameNetwork(cached.Request, request))
+        {
+            // Searched already, ahead of the question: answered at once.
+            wanted = false;
+            Arrive(cached);
+            return;
+        }
+        // A search still running lands first; this one is asked then, unless it was for this very network.
+        if (task == null) Start(request);
+        RefreshButtons();
+    }
+
+    void Start(HintRequest request)
+    {
         arrived = null;
         var w = worker;
         task = Task.Run(() => arrived = w.Answer(request));
-        RefreshButtons();
+    }
+
+    /// <summary>The same network and coins: an answer for one is the answer for the other.</summary>
+    static bool SameNetwork(HintRequest a, HintRequest b) =>
+        a.Budget == b.Budget && a.SameBefore(b) && a.Levels[^1].SequenceEqual(b.Levels[^1]);
+
+    /// <summary>
+    /// The option "hint-prefetch" (on unless "off"; headless hosts turn it off): the search starts as the
+    /// level begins and again after each move, so a hint asked later is often answered at once.
+    /// </summary>
+    public const string PrefetchOption = "hint-prefetch";
+
+    bool Prefetches => !World.Options.TryGetValue(PrefetchOption, out var v) || v != "off";
+
+    /// <summary>Searches the network as it stands ahead of the question, when nothing else is searched.</summary>
+    void Prefetch()
+    {
+        prefetchVersion = HistoryVersion();
+        var r = RequestNow(false);
+        if (r != null && (cached == null || !SameNetwork(cached.Request, r))) Start(r);
     }
 
     static int HistoryVersion() => PowerManager.TryInstance?.history.Version ?? -1;
@@ -363,8 +413,20 @@ public sealed class HintService : Manager<HintService>
         {
             task = null;
             arrived = null;
-            Arrive(answer);
+            cached = answer;
+            if (wanted && asked != null)
+            {
+                if (SameNetwork(answer.Request, asked))
+                {
+                    wanted = false;
+                    Arrive(answer);
+                }
+                else Start(asked);
+            }
         }
+        else if (task == null && !wanted && levelRunning && HistoryVersion() != prefetchVersion && Prefetches
+            && PowerManager.TryInstance is { isAdding: false } && IngameLogic.TryInstance is { isFinished: false })
+            Prefetch();
         if (timer > 0f)
         {
             timer -= Time.DeltaTime;
@@ -386,7 +448,7 @@ public sealed class HintService : Manager<HintService>
         forShowMe = false;
         RefreshButtons();
         var logic = IngameLogic.TryInstance;
-        if (logic == null || answer.Request != asked || (!demo && (!levelRunning || logic.isFinished)))
+        if (logic == null || (!demo && (!levelRunning || logic.isFinished)))
         {
             if (state is HintState.searching or HintState.showing) state = HintState.idle;
             return;
@@ -501,6 +563,7 @@ public sealed class HintService : Manager<HintService>
         ghostPole?.SetActive(false);
         if (ghostWire != null) ghostWire.Enabled = false;
         if (ghostRing != null) ghostRing.Enabled = false;
+        if (ghostMast != null) ghostMast.Enabled = false;
     }
 
     InteractionObject? SourceOf(LevelManager lm, string from)
@@ -556,6 +619,13 @@ public sealed class HintService : Manager<HintService>
                     var look = new Vector3(foot.X - from.X, 0f, foot.Z - from.Z);
                     ghostPole.Transform.Rotation = look.LengthSquared() > 1e-6f ? Mathx.LookRotation(look) : Quaternion.Identity;
                     ghostPole.SetActive(true);
+                }
+                if (ghostMast != null)
+                {
+                    mastPoints[0] = foot;
+                    mastPoints[1] = head;
+                    ghostMast.SetPositions(mastPoints);
+                    ghostMast.Enabled = true;
                 }
                 Ring(foot, 3f);
             }

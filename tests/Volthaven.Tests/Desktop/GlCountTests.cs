@@ -72,10 +72,10 @@ public sealed class GlCountTests : IDisposable
         Assert.InRange(figure("texture binds"), 1, 150);
         Assert.InRange(figure("program switches"), 1, 60);
         // Above the goals, at what is drawn now and a little more: the interface's batches count as draws
-        // (85 with today's interface; goal 80), the immediate-mode batch of the world's signs and wires and
+        // (91 with today's interface, its Hint button among it; goal 80), the immediate-mode batch of the world's signs and wires and
         // of the interface is uploaded every frame (goal 8 KB), and llvmpipe shades the surround under the
         // ground and resolves the samples with a pass of its own (goal 2.0x).
-        Assert.InRange(figure("draw calls"), 1, 90);
+        Assert.InRange(figure("draw calls"), 1, 93);
         Assert.InRange(figure("uploaded"), 1, 52 * 1024);
         if (text.Contains("pipeline statistics  not offered", StringComparison.Ordinal)) return;
         Assert.InRange(figure("fragment invocations") / pixels, 0.5, 4.7);

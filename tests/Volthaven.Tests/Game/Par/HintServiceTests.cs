@@ -186,4 +186,24 @@ public sealed class HintServiceTests : IDisposable
         Assert.Equal((coins, used, position, stage, connected), (DataCurrency.data.coins, user.coins_used[0], user.level_id[0], user.stage[0], SessionData.data.BuildsConnected));
         Assert.Equal(0, DataPar.data.records);
     }
+
+    [Fact]
+    public void With_the_search_ahead_a_hint_is_answered_in_the_frame_that_asks_and_a_followed_one_needs_no_search()
+    {
+        h.World.Options[HintService.PrefetchOption] = "on";
+        h.BeginLevel(finishedLevels: 5, stage: 2, level: 1);
+        Assert.True(h.Host.StepUntil(() => !Hints.WorkerBusy, 2_000_000), "the search ahead never ended");
+        h.Host.Step();
+        PressH();
+        Assert.Equal(HintService.HintState.shown, Hints.state);
+        var step = Hints.shownStep!;
+        Follow(step);
+        // The move is the ghost's: the next hint comes from the rest of the same plan.
+        Assert.True(h.Host.StepUntil(() => h.Control.isActive && !Hints.WorkerBusy, 2_000_000));
+        h.Host.Step();
+        PressH();
+        Assert.Equal(HintService.HintState.shown, Hints.state);
+        Assert.Equal(1, Hints.Worker.FromPlan);
+        Assert.Equal(1, Hints.Worker.Builds);
+    }
 }
