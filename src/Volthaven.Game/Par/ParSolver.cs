@@ -431,26 +431,13 @@ public sealed class ParSolver
             if (!toolShown[k] || layouts[k] == null) continue;
             var tool = (ContactType)k;
             float reach = MaxPoleDistance[k];
-            int hops = 0;
             // Forward: from each source's group of the tool toward each building of any tool.
             foreach (var src in sources)
                 foreach (var term in terminals)
                 {
                     if (!SourceWire(src, tool, term.Target, out var from)) continue;
-                    var at = new Vector2(from.X, from.Z);
-                    var goal = new Vector2(term.Target.X, term.Target.Z);
-                    Func<Vector2, bool> fits = p => ReachFits(from, p, k);
-                    for (hops = 0; hops < 8; hops++)
-                    {
-                        if (Vector2.Distance(at, goal) < 1f) break;
-                        var dir = Vector2.Normalize(goal - at);
-                        if (Tight(at, dir, reach + 4f, fits) is not { } next) break;
-                        Keep(next);
-                        if (Vector2.Distance(next, goal) <= reach) break;
-                        var pole = next;
-                        fits = p => ReachFits(FacingFrom(pole, k, tool, p), p, k);
-                        at = next;
-                    }
+                    Walk(new Vector2(from.X, from.Z), new Vector2(term.Target.X, term.Target.Z), reach, 4f,
+                        p => ReachFits(from, p, k), pole => p => ReachFits(FacingFrom(pole, k, tool, p), p, k));
                 }
             // Backward: from each building its own tool allows, out toward each source, each pole as far from the one it feeds as reach lets.
             foreach (var term in terminals)
@@ -458,21 +445,9 @@ public sealed class ParSolver
                 if (!KindHasType(k, term.Group.type)) continue;
                 foreach (var src in sources)
                 {
-                    var goal = new Vector2(src.Obj.Transform.Position.X, src.Obj.Transform.Position.Z);
-                    var at = new Vector2(term.Target.X, term.Target.Z);
                     var t = term;
-                    Func<Vector2, bool> fits = p => PlugFits(p, k, t);
-                    for (hops = 0; hops < 8; hops++)
-                    {
-                        if (Vector2.Distance(at, goal) < 1f) break;
-                        var dir = Vector2.Normalize(goal - at);
-                        if (Tight(at, dir, reach + 12f, fits) is not { } next) break;
-                        Keep(next);
-                        if (Vector2.Distance(next, goal) <= reach) break;
-                        var child = next;
-                        fits = p => ReachFits(FacingFrom(p, k, tool, child), child, k);
-                        at = next;
-                    }
+                    Walk(new Vector2(term.Target.X, term.Target.Z), new Vector2(src.Obj.Transform.Position.X, src.Obj.Transform.Position.Z), reach, 12f,
+                        p => PlugFits(p, k, t), child => p => ReachFits(FacingFrom(p, k, tool, child), child, k));
                 }
                 // Toward the other buildings: where one pole may feed two.
                 foreach (var other in terminals)
@@ -483,6 +458,18 @@ public sealed class ParSolver
                     if (dir.LengthSquared() < 1f) continue;
                     if (Tight(new Vector2(term.Target.X, term.Target.Z), Vector2.Normalize(dir), reach + 12f, p => PlugFits(p, k, t)) is { } next) Keep(next);
                 }
+            }
+        }
+        // Pole after pole from at toward goal, each as far from the last as the test of the wire between them lets.
+        void Walk(Vector2 at, Vector2 goal, float reach, float over, Func<Vector2, bool> fits, Func<Vector2, Func<Vector2, bool>> after)
+        {
+            for (int hops = 0; hops < 8 && Vector2.Distance(at, goal) >= 1f; hops++)
+            {
+                if (Tight(at, Vector2.Normalize(goal - at), reach + over, fits) is not { } next) return;
+                Keep(next);
+                if (Vector2.Distance(next, goal) <= reach) return;
+                fits = after(next);
+                at = next;
             }
         }
         if ((long)points.Length + extra.Count > o.MaxPoints) return false;
