@@ -167,12 +167,13 @@ public static class Program
         if (options.PerPixelLight) renderer.FlatLighting = false;
         if (options.FullDetail) renderer.FarForms = false;
         if (options.FullReflection) renderer.ReflectionScissor = false;
+        if (options.ImmediateDrawing) renderer.InstancedParticles = false;
         var input = new DesktopInput(world.Input);
         input.Poll();
 
         // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
         // The UI painter registers here (the audio output did above, before the game started), one line each.
-        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
+        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead, Immediate = options.ImmediateDrawing });
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         CountBench? countBench = null;
         if (options.BenchCounts)
