@@ -81,7 +81,7 @@ public sealed class DesktopOptions
         new("store-no-answer", Kind.Flag, "", "the store never answers a purchase"),
         new("consent", Kind.Value, "accept|decline", "answer the consent banner at once", Check: v => OneOf(v, ["accept", "decline"])),
         new("cohort", Kind.Value, "NAME", "the test cohort to run as"),
-        new("china-build", Kind.Flag, "", "run as the China build (its language list, no consent banner)"),
+        new("china-build", Kind.Flag, "", "run as the China build (its language list; no shop offers or more-currency windows)"),
         new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
         new("interstitials", Kind.Value, "off", "no advert between levels (--replay has none either)", Check: v => OneOf(v, ["off"])),
         new("basic-graphics", Kind.Flag, "", "run as on a device without the capable graphics path"),
