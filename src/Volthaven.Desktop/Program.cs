@@ -119,6 +119,9 @@ public static class Program
         world.Clock.TimeZone = TimeZoneInfo.Local;
         // The size the window will have; a display scale or a move corrects it with the first frame.
         world.Input.ScreenSize = WindowKeeper.ExpectedSize(keptWindow, options);
+        // raylib's desktop build cannot vibrate a gamepad (its SetGamepadVibration only logs that the
+        // platform has none), so the settings show no Haptics switch that would do nothing here.
+        Game.Store.HapticKit.Of(world).HasMotor = false;
         var host = new GameHost(world);
         var layers = new List<IDesktopLayer>();
         IGameDefinition game = options.Demo
