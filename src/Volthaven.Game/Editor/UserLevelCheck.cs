@@ -177,7 +177,7 @@ public static class UserLevelCheck
             ObjectManager.Instance.Substitute(LevelManager.MakeStagePath(0, 0), level.StageJson);
             LevelManager.Instance.ResetLoadData();
             var solver = new ParSolver(host.World);
-            var replay = new SolutionReplay(host.World) { UseTouches = true, Order = order, Finished = finished };
+            var replay = new SolutionReplay(host.World) { UseTouches = true, Order = order, FinishedAt = _ => finished };
             replay.Planner = (st, pos, lv, sol) =>
             {
                 if (pos < moves.Count - 1) return sol;
