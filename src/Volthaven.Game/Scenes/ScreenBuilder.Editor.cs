@@ -132,7 +132,7 @@ public static partial class ScreenBuilder
         title.AutoSize = true;
         title.SceneObject.AddComponent<TermLabel>().term = "custom_levels";
         var list = screen.AddComponent<CustomLevelsScreen>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 6; i++)
         {
             int index = i;
             var row = UiFactory.Button(p, "but_custom" + i, "", UiFactory.NeutralColor, 40f);
@@ -155,9 +155,37 @@ public static partial class ScreenBuilder
         var page = UiFactory.Text(p, "text_page", "", 44f);
         page.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(300, 110), new Vector2(0.5f, 1f));
         list.text_page = page;
+        var status = UiFactory.Text(p, "text_custom_status", "", 36f);
+        status.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(820, 120), new Vector2(0.5f, 0f));
+        status.AutoSize = true;
+        list.text_status = status;
+        var import = UiFactory.Button(p, "but_custom_import", "", UiFactory.NeutralColor);
+        import.Rect.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(380, 150), new Vector2(0f, 1f));
+        Caption(import.SceneObject, "editor_import");
+        import.OnClick.AddListener(list.Import);
         var back = UiFactory.Button(p, "but_custom_back", "", UiFactory.NeutralColor);
-        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(480, 150));
+        back.Rect.Place(new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(380, 150), new Vector2(1f, 1f));
         Caption(back.SceneObject, "Back");
         back.OnClick.AddListener(list.Back);
+
+        // Asked when a level of the same name is already kept.
+        var q = UiFactory.Image(screen.Transform, "obj_custom_question", Backdrop);
+        q.Rect.Stretch();
+        var qp = UiFactory.Panel(q.Transform, "panel");
+        qp.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 560));
+        var question = UiFactory.Text(qp.Transform, "text_question", "", 48f);
+        question.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(740, 280), new Vector2(0.5f, 0f));
+        question.AutoSize = true;
+        list.text_question = question;
+        var replace = UiFactory.Button(qp.Transform, "but_custom_replace", "", UiFactory.AccentColor);
+        replace.Rect.Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(350, 140), new Vector2(0f, 1f));
+        Caption(replace.SceneObject, "editor_replace_yes");
+        replace.OnClick.AddListener(() => list.Answer(true));
+        var keep = UiFactory.Button(qp.Transform, "but_custom_keep", "", UiFactory.NeutralColor);
+        keep.Rect.Place(new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(350, 140), new Vector2(1f, 1f));
+        Caption(keep.SceneObject, "Cancel");
+        keep.OnClick.AddListener(() => list.Answer(false));
+        q.SceneObject.SetActive(false);
+        list.obj_question = q.SceneObject;
     }
 }

@@ -98,4 +98,42 @@ public sealed class CustomLevelsScreenTests : IDisposable
         h.Tap(h.CentreOf("but_editor_fault0"));
         Assert.Equal(new Vector3(60, 0, -40), Volthaven.Game.Camera.CameraFollow.cameraPosition);
     }
+
+    [Fact]
+    public void Import_takes_the_files_of_the_import_folder_refuses_a_damaged_one_and_asks_before_replacing()
+    {
+        h.BootToMenu();
+        DataUser.data.stages_done[0] = 1;
+        var store = UserLevelStore.Of(h.World);
+        Assert.Null(store.Save(Simple("Delta", 300).ToLevel(), replace: false));
+        var list = CustomLevelsScreen.Instance;
+        Directory.CreateDirectory(list.ImportFolder);
+        File.WriteAllText(Path.Combine(list.ImportFolder, "delta.vhlevel"), Simple("Delta", 900).ToLevel().Write());
+        File.WriteAllText(Path.Combine(list.ImportFolder, "epsilon.vhlevel"), Simple("Epsilon").ToLevel().Write());
+        File.WriteAllText(Path.Combine(list.ImportFolder, "broken.vhlevel"), Simple("Zeta").ToLevel().Write()[..200]);
+
+        list.Show();
+        h.Settle(45);
+        h.Tap(h.CentreOf("but_custom_import"));
+        h.Settle(10);
+        Assert.Equal(["Delta", "Epsilon"], list.Levels.Select(l => l.Name));
+        Assert.Contains("broken.vhlevel: not valid JSON at line", list.ImportNotice);
+        Assert.True(list.IsAsking);
+        Assert.Contains("\"Revenue\":300", store.Load("Delta").Level!.StageJson);
+
+        h.Tap(h.CentreOf("but_custom_keep"));
+        Assert.False(list.IsAsking);
+        Assert.Contains("\"Revenue\":300", store.Load("Delta").Level!.StageJson);
+
+        h.Tap(h.CentreOf("but_custom_import"));
+        h.Settle(10);
+        Assert.True(list.IsAsking);
+        h.Tap(h.CentreOf("but_custom_replace"));
+        Assert.Contains("\"Revenue\":900", store.Load("Delta").Level!.StageJson);
+        // Epsilon, taken the first time, is now a kept name too: asked about next, and kept as it is.
+        Assert.True(list.IsAsking);
+        h.Settle(2);
+        h.Tap(h.CentreOf("but_custom_keep"));
+        Assert.False(list.IsAsking);
+    }
 }

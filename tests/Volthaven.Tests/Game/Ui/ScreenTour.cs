@@ -153,6 +153,15 @@ public static class ScreenTour
         Volthaven.Game.Editor.CustomLevels.Record(h.World, "Hill over the river's bend", 13900, 2);
         list.Refresh();
         visit("custom levels", 10);
+        // An import that found nothing, then one that asks before replacing a kept level.
+        list.Import();
+        visit("custom levels, nothing to import", 10);
+        System.IO.Directory.CreateDirectory(list.ImportFolder);
+        System.IO.File.WriteAllText(System.IO.Path.Combine(list.ImportFolder, "hill.vhlevel"), doc.ToLevel().With(validated: true, par: 12350).Write());
+        list.Import();
+        visit("custom levels, replace question", 10);
+        list.Answer(false);
+        System.IO.Directory.Delete(list.ImportFolder, true);
         list.Back();
         foreach (var name in store.Names()) store.Delete(name);
         h.Settle(30);
