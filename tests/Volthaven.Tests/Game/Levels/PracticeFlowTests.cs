@@ -84,6 +84,28 @@ public sealed class PracticeFlowTests
     }
 
     [Fact]
+    public void A_won_level_on_the_map_opens_its_practice_and_the_map_comes_back_after_it()
+    {
+        using var dir = new TempDir();
+        using var host = Boot(dir.Path);
+        WinStage(host, 0);
+        var map = CountryMap.Instance;
+        map.Show();
+        map.ShowLevels(0);
+        Assert.All(map.but_levels, b => Assert.True(b.SceneObject.ActiveSelf));
+        int level = StageLevels[0][0][2] - '0';
+        int best = DataPar.data.BestOf(0, 0, level);
+        Assert.Contains(best.ToString(System.Globalization.CultureInfo.InvariantCulture), map.text_levels[2].Value);
+        map.PractiseRow(2);
+        var logic = IngameLogic.Instance;
+        Assert.True(host.StepUntil(() => logic.playFault != null || (UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive), 2400), "the practice never began");
+        Assert.Equal(level, logic.play!.Level);
+        logic.BackToMenu();
+        Assert.True(host.StepUntil(() => logic.play == null && UIManager.Screen(CountryMap.ScreenId)!.IsShown, 2400), "the map never came back");
+        Assert.Equal(0, map.shownStage);
+    }
+
+    [Fact]
     public void Try_again_after_a_win_below_three_stars_practises_it_and_comes_back_to_the_next_level_with_its_network()
     {
         using var dir = new TempDir();
