@@ -51,14 +51,16 @@ public sealed class PracticeTests
     }
 
     /// <summary>Plays <paramref name="steps"/> in the practised level and waits for it to end.</summary>
-    internal static LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<SolutionStep> steps)
+    internal static LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<SolutionStep> steps, bool touches = false)
     {
         var logic = IngameLogic.Instance;
-        var replay = new SolutionReplay(host.World);
+        var replay = new SolutionReplay(host.World) { UseTouches = touches };
+        // As the stage's replay plays them: the solutions were recorded at the menu's zoom.
+        if (touches) Volthaven.Game.Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (logic.rebuilt != null) replay.KnowPoles(logic.rebuilt.Poles);
         string? fault = null;
         SolutionReplay.RunOn(host, replay.PlaySteps(steps, f => fault = f));
-        Assert.Null(fault);
+        Assert.True(fault == null, fault);
         Assert.True(host.StepUntil(() => logic.playOutcome != null, 900), "the practice never ended: " + SessionData.data.BuildsConnected + "/" + SessionData.data.MaxLvlBuilds);
         return logic.playOutcome!;
     }
@@ -121,7 +123,7 @@ public sealed class PracticeTests
 
         Begin(host, stage, level);
         Assert.True(LevelManager.Instance.lvls[level].Revenue == DataCurrency.data.coins, "coins " + DataCurrency.data.coins + " revenue " + LevelManager.Instance.lvls[level].Revenue + " session " + SessionData.data.LevelRevenue + " used " + DataUser.data.coins_used[0] + " level " + level + " id " + DataUser.data.level_id[0]);
-        var outcome = PlaySteps(host, Reference(host, stage, level).Steps);
+        var outcome = PlaySteps(host, Reference(host, stage, level).Steps, touches: true);
         Assert.True(outcome.Won, "stage " + stage + " level " + level + " ended " + outcome.Result);
         Assert.Equal(stageCost, outcome.Cost);
         Leave(host);
