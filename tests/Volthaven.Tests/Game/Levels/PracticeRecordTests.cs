@@ -19,16 +19,6 @@ public sealed class PracticeRecordTests
     const int Stage = 0;
     static int Level => StageLevels[0][Stage][1] - '0';
 
-    static HeadlessHost Boot(string dir, FaultyFileLayer? layer = null)
-    {
-        var host = new HeadlessHost(dir, width: 540, height: 960);
-        host.World.Options[HelpLogic.Option] = "off";
-        if (layer != null) host.World.Set(new GameStorage(dir, layer));
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
-        return host;
-    }
-
     static IReadOnlyList<Volthaven.Game.Tooling.SolutionStep> ParSteps(HeadlessHost host) => ParBook.Of(host.World, 0, Stage)!.Of(Level)!.Steps;
 
     static (int Best, int Stars) Record() => (DataPar.data.BestOf(0, Stage, Level), DataPar.data.StarsOf(0, Stage, Level));
@@ -113,7 +103,7 @@ public sealed class PracticeRecordTests
             foreach (int through in new[] { -1, 40 })
             {
                 using var copy = new TempDir();
-                CopyDirectory(baseline.Path, copy.Path);
+                Volthaven.Tests.Game.Data.DataScene.CopyDirectory(baseline.Path, copy.Path);
                 var layer = new FaultyFileLayer();
                 int par;
                 Dictionary<string, byte[]> before;
@@ -151,15 +141,5 @@ public sealed class PracticeRecordTests
             }
         }
         Assert.True(kills >= 4, "only " + kills + " kills reached the par record's save");
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
     }
 }
