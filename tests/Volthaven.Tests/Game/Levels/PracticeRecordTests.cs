@@ -61,19 +61,21 @@ public sealed class PracticeRecordTests
         {
             Assert.False(Practice.Open(host.World, 0, Stage, Level));
             Assert.Contains(log.Warnings, w => w.Contains("Practice refused", StringComparison.Ordinal) && w.Contains("has not been won", StringComparison.Ordinal));
-            // A hand-edited par record: a level stage 0 does not have, and a stage the player never reached.
-            var r = DataPar.data;
-            r.stars[DataPar.Slot(0, Stage, 9)] = 3;
-            r.best[DataPar.Slot(0, Stage, 9)] = 100;
-            r.stars[DataPar.Slot(0, 2, 0)] = 3;
-            r.best[DataPar.Slot(0, 2, 0)] = 100;
-            Volthaven.Game.Data.DataManager.Instance.SaveAllData();
         }
-        var files = FilesBut(dir.Path, "\0");
+        // The par record edited by hand: a level stage 0 does not have, and a stage the player never reached.
+        string file = Path.Combine(dir.Path, "dataPar.es3");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        foreach (int slot in new[] { DataPar.Slot(0, Stage, 9), DataPar.Slot(0, 2, 0) })
+        {
+            json["stars"]!["value"]![slot] = 3;
+            json["best"]!["value"]![slot] = 100;
+        }
+        File.WriteAllText(file, json.ToJsonString());
         log.Clear();
         using (var host = Boot(dir.Path))
         {
-            files = FilesBut(dir.Path, "\0");
+            Assert.Equal(3, DataPar.data.StarsOf(0, 2, 0));
+            var files = FilesBut(dir.Path, "\0");
             foreach (var (stage, level, why) in new[] { (Stage, 9, "has no level 9"), (2, 0, "never reached"), (DataPar.StagesPerCountry, 0, "has no stage"), (Stage, Level, "has not been won") })
             {
                 log.Clear();
