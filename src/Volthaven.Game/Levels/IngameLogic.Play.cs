@@ -141,7 +141,7 @@ public sealed partial class IngameLogic
         mixer.ListenerVolume = 0f;
         for (int i = 0; i < obj_butTypes.Count; i++) obj_butTypes[i].SetActive(true);
         string? fault = null;
-        var replay = new SolutionReplay(World);
+        var replay = new SolutionReplay(World) { Quick = true };
         rebuilt = replay;
         var lm = LevelManager.Instance;
         string order = user.level[c];
