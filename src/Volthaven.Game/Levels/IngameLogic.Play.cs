@@ -121,8 +121,8 @@ public sealed partial class IngameLogic
     }
 
     /// <summary>
-    /// The network the level starts on: <paramref name="steps"/> done as the placements of earlier levels,
-    /// with every tool at hand and free of charge; the buildings they power count for no level.
+    /// The network the level starts on: the moves of <paramref name="levels"/>, one earlier level after
+    /// another, with every tool at hand, free of charge and unheard; the buildings they power count for no level.
     /// </summary>
     IEnumerator RebuildNetwork(IReadOnlyList<LevelSolution> levels)
     {
