@@ -121,8 +121,8 @@ public sealed partial class IngameLogic
     }
 
     /// <summary>
-    /// The network the level starts on: <paramref name="steps"/> done as the placements of earlier levels,
-    /// with every tool at hand and free of charge; the buildings they power count for no level.
+    /// The network the level starts on: the moves of <paramref name="levels"/>, one earlier level after
+    /// another, with every tool at hand, free of charge and unheard; the buildings they power count for no level.
     /// </summary>
     IEnumerator RebuildNetwork(IReadOnlyList<LevelSolution> levels)
     {
@@ -141,7 +141,7 @@ public sealed partial class IngameLogic
         mixer.ListenerVolume = 0f;
         for (int i = 0; i < obj_butTypes.Count; i++) obj_butTypes[i].SetActive(true);
         string? fault = null;
-        var replay = new SolutionReplay(World);
+        var replay = new SolutionReplay(World) { Quick = true };
         rebuilt = replay;
         var lm = LevelManager.Instance;
         string order = user.level[c];
