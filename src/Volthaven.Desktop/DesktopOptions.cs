@@ -71,6 +71,8 @@ public sealed class DesktopOptions
         new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),
         new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there", Check: StageAndLevel),
         new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),
+        new("replay-keys", Kind.FlagOrValue, "[outside]", "  play each move with the keys of keyboard play; \"outside\": each key is\nasked for in the log (\"replay key Tab\") and waited for from the keyboard,\nthen the program ends (tools/xkeys drives it with xdotool)",
+            Check: v => v is "true" or "outside" ? null : "takes outside or no value, not '" + v + "'"),
         new("replay-pause", Kind.Value, "S", "  seconds to wait before each replayed step, 0 to " + MaxReplayPause, Check: v => Number(v, 0f, MaxReplayPause)),
         new("creative", Kind.FlagOrValue, "[panel]", "the capture menu for filming (F10 or the corner button: panel;\nF9: hide all of the interface); \"panel\" opens it at start",
             Check: v => v is "true" or "panel" ? null : "takes panel or no value, not '" + v + "'"),
