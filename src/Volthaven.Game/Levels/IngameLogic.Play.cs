@@ -1,6 +1,7 @@
 using System.Collections;
 using Volthaven.Engine.Audio;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
@@ -18,6 +19,9 @@ public sealed partial class IngameLogic
 {
     /// <summary>The level played outside the progression, from <see cref="StartPlay"/> until the player is back; null otherwise.</summary>
     public LevelPlay? play;
+
+    /// <summary>The tag under the counter that says the level is played outside the progression.</summary>
+    public SceneObject? obj_practice;
 
     /// <summary>Why the last play could not be opened or its network rebuilt; null when it went well.</summary>
     public string? playFault;

@@ -120,6 +120,7 @@ public sealed class PracticeFlowTests
         WaitBegun(host);
         var logic = IngameLogic.Instance;
         Assert.Equal(won, logic.play!.Level);
+        Assert.True(logic.obj_practice!.ActiveSelf, "a practice is not tagged");
         var par = ParBook.Of(host.World, 0, s)!.Of(won)!;
         var outcome = PlaySteps(host, par.Steps);
         Assert.True(outcome.Won && outcome.Cost == par.Cost, outcome.ToString());
@@ -132,6 +133,7 @@ public sealed class PracticeFlowTests
         MainMenu.Instance.SelectPlay();
         Assert.True(host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive, 900), "the next level never began");
         Assert.Equal(LevelManager.Instance.lvls[next].Revenue, SessionData.data.LevelRevenue);
+        Assert.False(logic.obj_practice.ActiveSelf, "a level of the stage is tagged as practice");
         DataCurrency.data.coins = SessionData.data.LevelRevenue;
         var play = new SolutionReplay(host.World);
         play.KnowPoles(logic.rebuilt!.Poles);
