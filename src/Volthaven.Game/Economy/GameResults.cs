@@ -23,6 +23,7 @@ namespace Volthaven.Game.Economy;
 /// </summary>
 public sealed class GameResults : Manager<GameResults>
 {
+    [Needed(Optional = true)] Par.HintService? hints = null;
     [Needed(Optional = true)] AmbientManager? ambient = null;
     [Needed(Optional = true)] AudioManager? audio = null;
     [Needed] ControlManager control = null!;
@@ -206,7 +207,7 @@ public sealed class GameResults : Manager<GameResults>
         but_practice?.SceneObject.SetActive(false);
         SetButton(but_offer, anim_offer, false);
         SetButton(but_next, anim_next, false);
-        but_show_me?.SceneObject.SetActive(!success && Par.HintService.TryInstance?.CanShowMeAfterLoss == true);
+        but_show_me?.SceneObject.SetActive(!success && hints?.CanShowMeAfterLoss == true);
         if (but_show_me != null) but_show_me.Interactable = false;
         // The offer button stands only while an offer is made.
         but_offer?.SceneObject.SetActive(false);
@@ -387,10 +388,10 @@ public sealed class GameResults : Manager<GameResults>
     {
         if (!isReadyToNext || !CanPractiseAgain()) return;
         isReadyToNext = false;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         but_practice?.SceneObject.SetActive(false);
         // The level just won is finished for the analytics as Continue would have finished it.
-        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) ServiceManager.Instance.GameFinish();
+        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) service.GameFinish();
         else isReadyToNext = true;
     }
 
@@ -443,7 +444,7 @@ public sealed class GameResults : Manager<GameResults>
         UIManager.HideUI(UIManager.id.GameResults, false);
         if (IngameLogic.InPlay)
         {
-            IngameLogic.Instance.LeavePlay();
+            ingame.LeavePlay();
             return;
         }
         AdsInterstitialCallback();
@@ -455,7 +456,7 @@ public sealed class GameResults : Manager<GameResults>
         isReadyToNext = false;
         if (IngameLogic.InPlay)
         {
-            IngameLogic.Instance.LeavePlay();
+            ingame.LeavePlay();
             return;
         }
         AdsInterstitialCallback();
