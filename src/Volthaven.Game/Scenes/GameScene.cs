@@ -68,12 +68,20 @@ public static class GameScene
         ingame.obj_stuck_undo = refs.stuckUndo;
         ingame.obj_leave = refs.leave;
         ingame.obj_restart = refs.restart;
+        ingame.obj_practice = refs.practice;
         ingame.but_undo = refs.undo;
         ingame.but_redo = refs.redo;
         ingame.but_restart = refs.restartButton;
         var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
         hint.text = refs.refusal;
         hint.panel = refs.refusalPanel;
+        var hints = scene.CreateObject("HintService").AddComponent<Par.HintService>();
+        hints.but_hint = refs.hint;
+        hints.but_show = refs.showMe;
+        hints.obj_note = refs.hintNote;
+        hints.text_note = refs.hintNoteText;
+        hints.obj_price = refs.hintPrice;
+        hints.text_price = refs.hintPriceText;
         var plugs = scene.CreateObject("PlugCounts").AddComponent<PlugCounts>();
         plugs.layer = refs.refusalPanel?.Transform.Parent?.SceneObject.GetComponent<Volthaven.Engine.Ui.UiRect>();
 
