@@ -68,6 +68,7 @@ public static class GameScene
         ingame.obj_stuck_undo = refs.stuckUndo;
         ingame.obj_leave = refs.leave;
         ingame.obj_restart = refs.restart;
+        ingame.obj_practice = refs.practice;
         ingame.but_undo = refs.undo;
         ingame.but_redo = refs.redo;
         ingame.but_restart = refs.restartButton;

@@ -520,6 +520,7 @@ public static partial class ScreenBuilder
             tap.OnClick.AddListener(() => map.ShowLevels(stage));
         }
         var levels = UiFactory.Panel(p, "panel_levels", 28f);
+        levels.Color = RowColor;
         levels.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 640), new Vector2(0.5f, 0f));
         var levelsTitle = UiFactory.Text(levels.Transform, "text_title", "", 52f);
         levelsTitle.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(740, 80));

@@ -47,6 +47,9 @@ public sealed class SolutionReplay
     /// <summary>Keys alone: the tools by their digits, Tab to the sign, Enter, the arrows or Tab to the building, Enter.</summary>
     public bool UseKeys { get; set; }
 
+    /// <summary>Does not wait to watch a tree fall (a rebuild behind the loading cover): the cut counts at the tap.</summary>
+    public bool Quick { get; set; }
+
     /// <summary>
     /// With <see cref="UseKeys"/>: the keys come from outside. Each is asked for by a log line ("replay key
     /// Tab", "replay key Right shift": Shift to be held from then until the next line) and waited for from
@@ -422,7 +425,9 @@ public sealed class SolutionReplay
 
         if (cut)
         {
-            yield return Frames(90);
+            // The cut is paid and its blocker off at the tap; the fall is only watched, which a rebuild skips.
+            if (Quick) yield return Frames(2);
+            else yield return Frames(90);
             if (source.groups.Length == 0 || !source.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
             yield break;
         }

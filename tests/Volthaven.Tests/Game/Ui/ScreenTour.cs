@@ -74,6 +74,10 @@ public static class ScreenTour
         // Every tool shown, as after five levels.
         for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
         visit(EveryTool, 90);
+        // The tag of a level played outside the progression, over the same level.
+        IngameLogic.Instance.obj_practice!.SetActive(true);
+        visit("practice tag", 2);
+        IngameLogic.Instance.obj_practice.SetActive(false);
         // Overspent: the wallet paid 2,500 more than the budget.
         var user = Volthaven.Game.Data.DataUser.data;
         int used = user.coins_used[user.country];
