@@ -50,6 +50,9 @@ public sealed class SolutionReplay
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
 
+    /// <summary>Finished levels the tools are shown at; null: the least with which the level is reached in the fixed order.</summary>
+    public int? Finished { get; set; }
+
     /// <summary>Seconds of game time to wait when a level has begun and before each step, for watching and listening; 0 none.</summary>
     public float StepPause { get; set; }
 
@@ -133,13 +136,30 @@ public sealed class SolutionReplay
         LevelManager.Instance.PrepareLevel();
     }
 
+    /// <summary>
+    /// Has the loader bring the generated stage <paramref name="text"/> (a daily level) in place of country 0's;
+    /// replayed as stage <see cref="LevelManager.GeneratedStage"/>.
+    /// </summary>
+    public static void PrepareGenerated(string text)
+    {
+        var user = DataUser.data;
+        user.country = 0;
+        user.level_started[0] = 0;
+        LevelManager.Instance.generatedStage = text;
+        LevelManager.Instance.PrepareLevel();
+    }
+
+    /// <summary>The generated stage to open as stage <see cref="LevelManager.GeneratedStage"/>; null: the shipped stages.</summary>
+    public string? Generated { get; set; }
+
     /// <summary>Opens stage <paramref name="stage"/> of country 0 at its first level, from the menu.</summary>
     public IEnumerator OpenStage(int stage)
     {
         Fault = null;
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
-        PrepareStage(stage);
+        if (Generated != null && stage == LevelManager.GeneratedStage) PrepareGenerated(Generated);
+        else PrepareStage(stage);
         yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
@@ -169,7 +189,7 @@ public sealed class SolutionReplay
     {
         var lm = LevelManager.Instance;
         int revenue = level < lm.lvls.Count ? lm.lvls[level].Revenue : 0;
-        int minFinished = MinFinished(stage, position);
+        int minFinished = Finished ?? MinFinished(stage, position);
         var shown = ToolsShownAt(minFinished);
         IReadOnlyList<ContactType> needed = sol != null ? sol.Tools : [];
         int cost = sol?.Cost ?? 0;
