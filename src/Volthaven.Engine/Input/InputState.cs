@@ -19,6 +19,7 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab,
     Left, Right, Up, Down,
     A, D, S, W, Q, E, R, F, C, Z, X, Y,
+    B, G, H, I, J, K, L, M, N, O, P, T, U, V,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, LeftControl, Plus, Minus,

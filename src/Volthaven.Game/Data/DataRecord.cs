@@ -19,6 +19,8 @@ public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : Da
     public SaveSettings? file;
     public SaveSettings? cache;
 
+    [Needed] DataManager manager = null!;
+
     public abstract string path { get; }
 
     protected override bool ClaimOnAwake => false;
@@ -41,7 +43,6 @@ public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : Da
 
     public void Load()
     {
-        var manager = DataManager.Instance;
         file = manager.GetSettings(SaveLocation.File, path);
         cache = manager.GetSettings(SaveLocation.Cache, path);
         SetDefaults();
@@ -67,7 +68,6 @@ public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : Da
 
     public void Save()
     {
-        var manager = DataManager.Instance;
         file ??= manager.GetSettings(SaveLocation.File, path);
         cache ??= manager.GetSettings(SaveLocation.Cache, path);
         Fields(new RecordFields(manager.Files, cache, path, saving: true));

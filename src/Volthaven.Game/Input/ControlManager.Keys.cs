@@ -9,7 +9,7 @@ using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Game.Input;
 
-// Play with keys alone: Tab and Shift+Tab choose a sign (the view goes to it), Enter picks its pole up
+// Play with keys alone (the keys of the control table; these are the defaults): Tab and Shift+Tab choose a sign (the view goes to it), Enter picks its pole up
 // (or cuts its tree); the arrows or W A S D move the pole (with Shift in tenths), or Tab chooses a
 // building's free sign; Enter puts the pole down (at the chosen sign: plugged in) and Escape drops it.
 public sealed partial class ControlManager
@@ -61,12 +61,12 @@ public sealed partial class ControlManager
         }
         if (IngameLogic.TryInstance?.obj_leave is { ActiveSelf: true }) return false;
         int turn = s.GetKey(Key.LeftShift) ? -1 : 1;
-        if (s.GetKeyDown(Key.Tab))
+        if (ControlTable.Pressed(s, ControlAction.Select))
         {
             if (keyCarry) NextPlug(turn);
             else NextSign(turn);
         }
-        if (s.GetKeyDown(Key.Enter))
+        if (ControlTable.Pressed(s, ControlAction.Confirm))
         {
             if (keyCarry)
             {
@@ -169,10 +169,10 @@ public sealed partial class ControlManager
     {
         var dir = Vector3.Zero;
         bool tapped = false;
-        if (s.GetKey(Key.Left) || s.GetKey(Key.A)) { dir.X -= 1f; tapped |= s.GetKeyDown(Key.Left) || s.GetKeyDown(Key.A); }
-        if (s.GetKey(Key.Right) || s.GetKey(Key.D)) { dir.X += 1f; tapped |= s.GetKeyDown(Key.Right) || s.GetKeyDown(Key.D); }
-        if (s.GetKey(Key.Up) || s.GetKey(Key.W)) { dir.Z += 1f; tapped |= s.GetKeyDown(Key.Up) || s.GetKeyDown(Key.W); }
-        if (s.GetKey(Key.Down) || s.GetKey(Key.S)) { dir.Z -= 1f; tapped |= s.GetKeyDown(Key.Down) || s.GetKeyDown(Key.S); }
+        if (ControlTable.Held(s, ControlAction.PanLeft)) { dir.X -= 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanLeft); }
+        if (ControlTable.Held(s, ControlAction.PanRight)) { dir.X += 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanRight); }
+        if (ControlTable.Held(s, ControlAction.PanUp)) { dir.Z += 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanUp); }
+        if (ControlTable.Held(s, ControlAction.PanDown)) { dir.Z -= 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanDown); }
         if (dir == Vector3.Zero)
         {
             keyHeld = 0f;

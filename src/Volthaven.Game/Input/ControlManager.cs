@@ -96,6 +96,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
 
     protected override void OnClaimed()
     {
+        ControlTable.EnsureLoaded(World);
         var cams = new List<EngineCamera>();
         GetComponentsInChildren(cams, true);
         for (int i = 0; i < cams.Count; i++)

@@ -10,13 +10,16 @@ public enum ControlAction
     PanLeft, PanRight, PanUp, PanDown,
     Tool1, Tool2, Tool3, Tool4,
     Undo, Redo, Restart,
-    Back, Confirm, Controls, FullScreen, Screenshot,
+    Back, Confirm, Select, Controls, FullScreen, Screenshot,
 }
 
 /// <summary>A key, alone or with Control (and Shift) held.</summary>
 public readonly record struct KeyChord(Key Key, bool Ctrl = false, bool Shift = false)
 {
     public static implicit operator KeyChord(Key key) => new(key);
+
+    /// <summary>A plain key is pressed with or without Shift (Shift turns Tab back, makes a step fine), so only a Control chord keeps it.</summary>
+    public KeyChord Plain => Ctrl ? this : new(Key);
 }
 
 /// <summary>One line of the Controls panel: the mouse input or the keys of its actions, and what they do.</summary>
@@ -29,11 +32,33 @@ public sealed record ControlRow(string Term, string? Pointer, ImmutableArray<Con
 /// </summary>
 public static class ControlTable
 {
-    static readonly WorldStatic<KeyChord[][]> keySlot = new(static () => MakeKeys());
+    // The player's keys are read from the preferences once per world and kept through scene loads.
+    static readonly WorldStatic<KeyChord[][]> keySlot = new(static () => MakeKeys(), keepAcrossScenes: true);
+    static readonly WorldStatic<bool> loaded = new(false, keepAcrossScenes: true);
+    static readonly WorldStatic<bool> listening = new(false, keepAcrossScenes: true);
+
+    /// <summary>Takes the player's keys from the preferences of <paramref name="world"/>, once per world.</summary>
+    public static void EnsureLoaded(World world)
+    {
+        if (loaded.Value) return;
+        loaded.Value = true;
+        keySlot.Value = KeyBindings.Load(world);
+    }
 
     static KeyChord[][] keys => keySlot.Value;
 
-    static KeyChord[][] MakeKeys()
+    /// <summary>
+    /// The Controls panel waits for the key to give an action: until it has it no action reads as held or
+    /// pressed, so that key does nothing else.
+    /// </summary>
+    public static bool Listening
+    {
+        get => listening.Value;
+        set => listening.Value = value;
+    }
+
+    /// <summary>The keys every action has out of the box.</summary>
+    public static KeyChord[][] MakeKeys()
     {
         var k = new KeyChord[Enum.GetValues<ControlAction>().Length][];
         k[(int)ControlAction.PanLeft] = [Key.Left, Key.A];
@@ -49,6 +74,7 @@ public static class ControlTable
         k[(int)ControlAction.Restart] = [Key.R];
         k[(int)ControlAction.Back] = [Key.Escape];
         k[(int)ControlAction.Confirm] = [Key.Enter];
+        k[(int)ControlAction.Select] = [Key.Tab];
         k[(int)ControlAction.Controls] = [Key.F1];
         k[(int)ControlAction.FullScreen] = [Key.F11];
         k[(int)ControlAction.Screenshot] = [Key.F12];
@@ -58,6 +84,9 @@ public static class ControlTable
     /// <summary>The tool buttons' actions, in the tool bar's order.</summary>
     public static readonly ImmutableArray<ControlAction> Tools = [ControlAction.Tool1, ControlAction.Tool2, ControlAction.Tool3, ControlAction.Tool4];
 
+    /// <summary>The four directions, in the order the Controls panel asks for their keys (as W A S D).</summary>
+    public static readonly ImmutableArray<ControlAction> Pan = [ControlAction.PanUp, ControlAction.PanLeft, ControlAction.PanDown, ControlAction.PanRight];
+
     /// <summary>The Controls panel's lines, in order.</summary>
     public static readonly ImmutableArray<ControlRow> Rows =
     [
@@ -66,7 +95,10 @@ public static class ControlTable
         new("ctl_zoom", "ctl_in_wheel", []),
         new("ctl_carry", "ctl_in_click", []),
         new("ctl_drop", "ctl_in_right", []),
-        new("ctl_pan", null, [ControlAction.PanUp, ControlAction.PanLeft, ControlAction.PanDown, ControlAction.PanRight]),
+        new("ctl_pan", null, Pan),
+        new("ctl_select", null, [ControlAction.Select]),
+        new("ctl_pick", null, [ControlAction.Confirm]),
+        new("ctl_move", null, Pan),
         new("ctl_tools", null, Tools),
         new("ctl_undo", null, [ControlAction.Undo]),
         new("ctl_redo", null, [ControlAction.Redo]),
@@ -84,9 +116,31 @@ public static class ControlTable
     /// <summary>Gives <paramref name="action"/> these keys instead.</summary>
     public static void SetKeys(ControlAction action, params KeyChord[] newKeys) => keys[(int)action] = newKeys;
 
+    /// <summary>The action other than <paramref name="except"/> that <paramref name="chord"/> already stands for, or null.</summary>
+    public static ControlAction? ActionOf(KeyChord chord, ControlAction? except = null) => ActionOf(keys, chord.Plain, except);
+
+    internal static ControlAction? ActionOf(KeyChord[][] table, KeyChord chord, ControlAction? except)
+    {
+        for (int a = 0; a < table.Length; a++)
+        {
+            if ((ControlAction)a == except) continue;
+            foreach (var k in table[a])
+                if (k.Plain == chord) return (ControlAction)a;
+        }
+        return null;
+    }
+
+    /// <summary>The first key of <paramref name="action"/> as the panel writes it, for texts that name it.</summary>
+    public static string FirstKeyName(ControlAction action)
+    {
+        var k = keys[(int)action];
+        return k.Length == 0 ? "" : NameOf(k[0]);
+    }
+
     /// <summary>A key of <paramref name="action"/> is held (with Control where its chord asks for it).</summary>
     public static bool Held(InputState s, ControlAction action)
     {
+        if (Listening) return false;
         var k = keys[(int)action];
         for (int i = 0; i < k.Length; i++)
             if (s.GetKey(k[i].Key) && (!k[i].Ctrl || s.GetKey(Key.LeftControl))) return true;
@@ -99,6 +153,7 @@ public static class ControlTable
     /// </summary>
     public static bool Pressed(InputState s, ControlAction action)
     {
+        if (Listening) return false;
         var k = keys[(int)action];
         bool ctrl = s.GetKey(Key.LeftControl), shift = s.GetKey(Key.LeftShift);
         for (int i = 0; i < k.Length; i++)

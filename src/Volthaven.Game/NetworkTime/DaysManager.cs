@@ -11,7 +11,8 @@ namespace Volthaven.Game.NetworkTime;
 /// </summary>
 public sealed class DaysManager : Manager<DaysManager>
 {
-    public NTPDate? ntpDate;
+    [Needed(Optional = true)] public NTPDate? ntpDate;
+    [Needed(Optional = true)] DataStat? stat = null;
     public DateTime curDateTime;
     public DateTime dayLastDateTime;
 
@@ -22,7 +23,6 @@ public sealed class DaysManager : Manager<DaysManager>
 
     protected override void OnClaimed()
     {
-        ntpDate = NTPDate.TryInstance;
         if (ntpDate == null) return;
         ntpDate.OnTimeInitialized += OnTimeSynced;
         ntpDate.OnTimeRequestError += OnTimeError;
@@ -52,7 +52,6 @@ public sealed class DaysManager : Manager<DaysManager>
 
     public void UpdateDaysAction()
     {
-        var stat = DataStat.TryInstance;
         if (ntpDate == null || stat == null) return;
         var zone = World.Clock.TimeZone;
         curDateTime = TimeZoneInfo.ConvertTimeFromUtc(ntpDate.CurDate, zone);
@@ -61,7 +60,6 @@ public sealed class DaysManager : Manager<DaysManager>
 
     public void NewDay()
     {
-        var stat = DataStat.TryInstance;
         if (stat != null) stat.days_active++;
     }
 
