@@ -8,7 +8,7 @@ namespace Volthaven.Reliability;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Volthaven.Reliability [--minutes N | --seconds N] [--seed S] [--probes " + "kill,saves,prefs,import,stages,twice,soak,purchases,consent,lock,analytics,time,synced,install,disk" + "] [--write docs/RELIABILITY.md]";
+    const string Usage = "usage: Volthaven.Reliability [--minutes N | --seconds N] [--seed S] [--probes " + "kill,saves,prefs,import,stages,levels,twice,soak,purchases,consent,lock,analytics,time,synced,install,disk" + "] [--write docs/RELIABILITY.md]";
 
     public static int Main(string[] args)
     {

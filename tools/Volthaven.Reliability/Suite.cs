@@ -29,7 +29,7 @@ public sealed class ProbeResult(string name)
 /// </summary>
 public static class Suite
 {
-    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "twice", "soak", "purchases", "consent", "lock", "analytics", "time", "synced", "install", "disk"];
+    public static readonly string[] ProbeNames = ["kill", "saves", "prefs", "import", "stages", "levels", "twice", "soak", "purchases", "consent", "lock", "analytics", "time", "synced", "install", "disk"];
 
     public static ProbeResult Run(string probe, int seed, TimeSpan budget, TextWriter? progress = null)
     {
@@ -49,6 +49,7 @@ public static class Suite
                 case "prefs": Fuzzers.Preferences(rng, More, result); break;
                 case "import": Fuzzers.Imports(rng, More, result); break;
                 case "stages": Fuzzers.Stages(rng, More, result); break;
+                case "levels": Fuzzers.LevelFiles(rng, More, result); break;
                 case "twice": TwiceProbe.Run(rng, More, result); break;
                 case "soak": Soak.Run(rng, More, result, progress); break;
                 case "purchases": Fuzzers.Purchases(rng, More, result); break;

@@ -21,4 +21,7 @@ internal sealed class DiskFileLayer : IFileLayer
 
     public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
     public void Delete(string path) => File.Delete(path);
+
+    public string[] ListFiles(string directory, string pattern) =>
+        Directory.Exists(directory) ? Directory.GetFiles(directory, pattern, SearchOption.TopDirectoryOnly) : [];
 }

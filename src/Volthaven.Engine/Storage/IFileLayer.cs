@@ -25,4 +25,7 @@ internal interface IFileLayer
     void Replace(string source, string destination);
 
     void Delete(string path);
+
+    /// <summary>The files directly in <paramref name="directory"/> whose names match <paramref name="pattern"/>; none when it is missing.</summary>
+    string[] ListFiles(string directory, string pattern);
 }

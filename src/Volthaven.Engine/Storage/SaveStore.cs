@@ -102,6 +102,18 @@ public sealed class SaveStore
 
     public bool FileExists(SaveSettings settings) => Guard(settings.FullPath, "read", () => fs.FileExists(settings.FullPath));
 
+    /// <summary>The files directly in <paramref name="directory"/> whose names match <paramref name="pattern"/> ("*.vhlevel"), sorted; none when it is missing.</summary>
+    public string[] ListFiles(string directory, string pattern)
+    {
+        var files = Guard(directory, "list", () => fs.ListFiles(directory, pattern));
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>Removes the file; a missing one is no fault.</summary>
+    public void DeleteFile(SaveSettings settings) =>
+        Guard(settings.FullPath, "delete", () => { if (fs.FileExists(settings.FullPath)) fs.Delete(settings.FullPath); return 0; });
+
     // ---- the in-memory copy ----
 
     /// <summary>Reads the file into the cache (a missing file gives an empty copy); throws <see cref="SaveException"/> when it cannot be read.</summary>

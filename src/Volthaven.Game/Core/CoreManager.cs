@@ -39,6 +39,8 @@ public sealed class CoreManager : Manager<CoreManager>
         control.StopInput();
         var p = MenuFollowPoint;
         follow.SetPosition(p.X, p.Y, p.Z);
+        // A level played outside the progression goes on from the loaded stage, behind the loading cover.
+        if (IngameLogic.TryInstance is { holdMenu: true }) return;
         var sdk = PublisherSdk.Of(World);
         sdk.ShowConsentBanner();
         sdk.ShowBanner();

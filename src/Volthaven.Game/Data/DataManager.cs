@@ -180,8 +180,27 @@ public sealed class DataManager : Manager<DataManager>
     /// <summary>The last failed save failed because the disk is full.</summary>
     public bool DiskFull { get; private set; }
 
+    readonly List<IData> held = new();
+
     /// <summary>
-    /// Saves every record. A record that cannot be written is reported; the others are still saved, and
+    /// Keeps every record but <paramref name="kept"/> off the disk until <see cref="Release"/>: a save moment
+    /// meanwhile writes <paramref name="kept"/> alone, whatever the others hold in memory.
+    /// </summary>
+    public void HoldAllBut(IData kept)
+    {
+        held.Clear();
+        foreach (var d in datas)
+            if (d != kept) held.Add(d);
+    }
+
+    /// <summary>Every record is saved again at the save moments.</summary>
+    public void Release() => held.Clear();
+
+    /// <summary>Whether the save moments leave <paramref name="d"/> alone (see <see cref="HoldAllBut"/>).</summary>
+    public bool IsHeld(IData d) => held.Contains(d);
+
+    /// <summary>
+    /// Saves every record (but those held, see <see cref="HoldAllBut"/>). A record that cannot be written is reported; the others are still saved, and
     /// <see cref="SaveFailing"/> tells the game (which says so on screen) until a later save writes them all.
     /// </summary>
     public void SaveAllData()
@@ -189,6 +208,7 @@ public sealed class DataManager : Manager<DataManager>
         bool failed = false, full = false;
         for (int i = 0; i < datas.Count; i++)
         {
+            if (held.Count > 0 && held.Contains(datas[i])) continue;
             try
             {
                 datas[i].Save();
@@ -210,6 +230,12 @@ public sealed class DataManager : Manager<DataManager>
     public byte[] GetByteData()
     {
         allData = "";
+        // The records in memory are not the player's while some are held: nothing of them goes out.
+        if (held.Count > 0)
+        {
+            Log.Warning("Export refused while a level is played outside the progression");
+            return [];
+        }
         var sb = new StringBuilder();
         try
         {
@@ -235,6 +261,7 @@ public sealed class DataManager : Manager<DataManager>
     /// </summary>
     public bool ApplyByteData(byte[] bytes)
     {
+        if (held.Count > 0) return Refuse("a level is being played outside the progression");
         // No record file may be larger than the save package reads back: a piece past that is refused here, not at the next start.
         if (bytes.Length > (long)datas.Count * (SaveStore.MaxFileBytes + 1))
             return Refuse("it is " + bytes.Length + " bytes long, more than " + datas.Count + " record files of at most " + SaveStore.MaxFileBytes + " bytes");

@@ -74,6 +74,21 @@ public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : Da
         manager.Files.StoreCachedFile(file);
     }
 
+    /// <summary>A copy of every field's value as it is in memory, for <see cref="Put"/> to bring back.</summary>
+    public RecordCopy Keep()
+    {
+        var copy = new RecordCopy(path);
+        Fields(new RecordFields(copy, capture: true, path));
+        return copy;
+    }
+
+    /// <summary>Every field back to the values <paramref name="copy"/> kept; nothing is written.</summary>
+    public void Put(RecordCopy copy)
+    {
+        if (copy.Path != path) throw new ArgumentException("a copy of " + copy.Path + " put into " + path, nameof(copy));
+        Fields(new RecordFields(copy, capture: false, path));
+    }
+
     /// <summary>Puts every field back to its default.</summary>
     protected abstract void SetDefaults();
 
@@ -105,9 +120,43 @@ public abstract class DataRecord<TSelf> : Manager<TSelf>, IData where TSelf : Da
     }
 }
 
-/// <summary>Loads or saves one record's fields through the cached copy of its file, or lists them into a schema.</summary>
+/// <summary>The values of one record's fields, kept in memory by <see cref="DataRecord{TSelf}.Keep"/>.</summary>
+public sealed class RecordCopy
+{
+    internal readonly Dictionary<string, object?> values = new(StringComparer.Ordinal);
+
+    internal RecordCopy(string path) => Path = path;
+
+    /// <summary>The file of the record the copy was kept of.</summary>
+    public string Path { get; }
+
+    /// <summary>Whether <paramref name="other"/> holds the same values (arrays item by item).</summary>
+    public bool SameAs(RecordCopy other)
+    {
+        if (Path != other.Path || values.Count != other.values.Count) return false;
+        foreach (var (key, value) in values)
+            if (!other.values.TryGetValue(key, out var theirs) || !Same(value, theirs)) return false;
+        return true;
+    }
+
+    static bool Same(object? a, object? b)
+    {
+        if (a is not Array x || b is not Array y) return Equals(a, b);
+        if (x.Length != y.Length) return false;
+        for (int i = 0; i < x.Length; i++)
+            if (!Equals(x.GetValue(i), y.GetValue(i))) return false;
+        return true;
+    }
+
+    // Arrays are copied so that later changes in the record do not reach the copy, nor the copy's the record.
+    internal static T Clone<T>(T value) => value is Array a ? (T)a.Clone() : value;
+}
+
+/// <summary>Loads or saves one record's fields through the cached copy of its file, lists them into a schema, or copies them in memory.</summary>
 public sealed class RecordFields
 {
+    readonly RecordCopy? copy;
+    readonly bool capture;
     readonly SaveStore? store;
     readonly SaveSettings? cache;
     readonly SaveSchema? schema;
@@ -125,6 +174,14 @@ public sealed class RecordFields
     /// <summary>Whether the fields are being saved (not loaded, nor listed into a schema).</summary>
     public bool Saving => saving;
 
+    // Copying reads as loading to the record (Saving is false): a copy holds the values in memory as they are.
+    internal RecordFields(RecordCopy copy, bool capture, string path)
+    {
+        this.copy = copy;
+        this.capture = capture;
+        this.path = path;
+    }
+
     internal RecordFields(SaveSchema schema, string path)
     {
         this.schema = schema;
@@ -135,6 +192,11 @@ public sealed class RecordFields
     public void Field<T>(string key, ref T value)
     {
         if (schema != null) schema.Add<T>(key);
+        else if (copy != null)
+        {
+            if (capture) copy.values[key] = RecordCopy.Clone(value);
+            else if (copy.values.TryGetValue(key, out var kept)) value = RecordCopy.Clone((T)kept!);
+        }
         else if (saving) store!.Save(key, value, cache!);
         else value = store!.Load(key, value, cache!);
     }

@@ -15,6 +15,12 @@ public interface IData
     /// <summary>Sets every field to its default, then to what the file holds under its key.</summary>
     void Load();
 
+    /// <summary>A copy in memory of every field's value.</summary>
+    RecordCopy Keep();
+
+    /// <summary>Every field back to the values of a copy <see cref="Keep"/> made; nothing is written.</summary>
+    void Put(RecordCopy copy);
+
     /// <summary>Every key the file may hold, with its type and valid range.</summary>
     Volthaven.Engine.Storage.SaveSchema Schema { get; }
 }

@@ -113,6 +113,20 @@ public sealed class GameResults : Manager<GameResults>
         DataManager.TryInstance?.SaveAllData();
     }
 
+    /// <summary>
+    /// The results of a level played outside the progression: nothing is counted, moved or paid (the play's
+    /// owner kept what it keeps, and set the par line), and Continue leaves the play.
+    /// </summary>
+    public void ShowPlayResults(FinishResult result)
+    {
+        success = result is not (FinishResult.no_coins or FinishResult.thing_loosed);
+        resultTerm = success ? "res_done" + World.Random.Range(0, 8) : "res_" + result;
+        var session = SessionData.data;
+        session.RewardCoins = 0;
+        session.RewardGems = 0;
+        ShowResults(false);
+    }
+
     /// <summary>The level's cost against its par: the stars of a win, and the level's best in its record.</summary>
     void RecordPar(bool won, int c, DataUser user)
     {
@@ -284,8 +298,14 @@ public sealed class GameResults : Manager<GameResults>
     void ShowAnimCoins()
     {
         Whoosh();
-        ShowPanel(PanelCoins);
         var session = SessionData.data;
+        // A play outside the progression pays nothing: no coin panel.
+        if (IngameLogic.InPlay)
+        {
+            ShowAnimOfferSkip();
+            return;
+        }
+        ShowPanel(PanelCoins);
         if (session.RewardCoins >= 1)
         {
             // What is left of the budget drops into the counter.
@@ -378,6 +398,11 @@ public sealed class GameResults : Manager<GameResults>
         isReadyToNext = false;
         AudioManager.TryInstance?.PlayInterface(3);
         UIManager.HideUI(UIManager.id.GameResults, false);
+        if (IngameLogic.InPlay)
+        {
+            IngameLogic.Instance.LeavePlay();
+            return;
+        }
         AdsInterstitialCallback();
     }
 
@@ -385,6 +410,11 @@ public sealed class GameResults : Manager<GameResults>
     public void ResultRewards()
     {
         isReadyToNext = false;
+        if (IngameLogic.InPlay)
+        {
+            IngameLogic.Instance.LeavePlay();
+            return;
+        }
         AdsInterstitialCallback();
     }
 

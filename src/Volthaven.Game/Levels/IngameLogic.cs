@@ -80,18 +80,22 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         FitLayout(session.isTabScreen);
 
-        DataStat.data.lvl_start++;
-        var user = DataUser.data;
-        int c = user.country;
-        if (user.level_started[c] == 0)
+        if (play != null) BeginPlay(play);
+        else
         {
-            user.level_started[c] = 1;
-            user.coins_used[c] = 0;
-            CurrencyManager.Instance.AddCoins(session.LevelRevenue, true);
+            DataStat.data.lvl_start++;
+            var user = DataUser.data;
+            int c = user.country;
+            if (user.level_started[c] == 0)
+            {
+                user.level_started[c] = 1;
+                user.coins_used[c] = 0;
+                CurrencyManager.Instance.AddCoins(session.LevelRevenue, true);
+            }
         }
 
         RefreshConnections();
-        ServiceManager.Instance.GameStart();
+        if (play == null) ServiceManager.Instance.GameStart();
 
         var cam = CameraManager.Instance;
         cam.GameSceneSmooth(0);
@@ -169,6 +173,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
 
     public void AddBuildConnected()
     {
+        if (rebuilding) return;
         var session = SessionData.data;
         session.BuildsConnected++;
         if (session.BuildsConnected >= session.MaxLvlBuilds) LevelFinish(FinishResult.win);
@@ -190,6 +195,11 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         gameResult = res;
         if (res == FinishResult.no_coins) coins_missing = MissingCoins();
         EndGesture();
+        if (play != null)
+        {
+            FinishPlay(res);
+            return;
+        }
         // The outcome is kept the moment the level ends; the results screen only reveals it.
         var results = GameResults.Instance;
         results.RecordOutcome(res);
@@ -224,6 +234,11 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     public void BackToMenu()
     {
         if (isFinished) return;
+        if (play != null)
+        {
+            LeavePlay();
+            return;
+        }
         UIManager.HideUI(UIManager.id.IngameHUD, false);
         isFinished = true;
         // The finish event reports this level, left unfinished with what is left of its budget, not the last one shown on the results.

@@ -663,6 +663,15 @@ public sealed class ParSolver
             lb[i] = (int)MathF.Max(0f, (d - 12f) * perUnit);
         }
 
+        // Only the full set stops at the root; the others settle every label in order of cost, where a label's
+        // cheaper neighbours are mostly settled already and cost no test.
+        bool led = false;
+        int H(int label)
+        {
+            int v = label / Ls;
+            return led && v < vcount ? lb[v / Kinds] : 0;
+        }
+
         for (int set = 1; set <= full; set++)
         {
             cost[set] = new int[nodes * Ls];
@@ -716,7 +725,8 @@ public sealed class ParSolver
                     if (set1 < set2) continue;
                     var c1 = cost[set1];
                     var c2 = cost[set2];
-                    for (int v = 0; v < nodes; v++)
+                    // Not at the root: two subtrees from one source share its groups, which only its own node checks.
+                    for (int v = 0; v < Root; v++)
                         for (int chain1 = 0; chain1 < Ls; chain1++)
                         {
                             int a = c1[v * Ls + chain1];
@@ -726,18 +736,39 @@ public sealed class ParSolver
                                 int b = c2[v * Ls + chain2];
                                 if (b == NoLabel) continue;
                                 int chain = Math.Max(chain1, chain2);
+                                // At a source, a split whose wires would share one of its groups must not hide one that fits.
+                                if (v >= vcount && a + b < c[v * Ls + chain] && !SourceFits(sources[v - vcount], back, set1, v * Ls + chain1, set2, v * Ls + chain2)) continue;
                                 Relax(c, back[set], v * Ls + chain, a + b, Back(3, ((long)set1 << 4) | (long)chain1, ((long)set2 << 4) | (long)chain2));
                             }
                         }
                 }
             }
 
-            // Dijkstra toward the sources.
+            // Networks from different sources, each fed by its own.
+            if (set == full && (set & (set - 1)) != 0)
+            {
+                rootParts.Clear();
+                int multi = BestSplit(cost, back, vcount, set, 0, new List<(int, int)>(), NoLabel, rootParts);
+                if (multi < c[Root * Ls])
+                {
+                    c[Root * Ls] = multi;
+                    back[set][Root * Ls] = Back(4, 0, 0);
+                }
+            }
+
+            // Dijkstra toward the sources, led by what reaching a source costs at least (A*) and cut off where
+            // that and the plugs of the buildings outside the set cannot stay within the coins.
+            int rest = 0;
+            for (int i = 0; i < k; i++)
+                if ((set & (1 << i)) == 0) rest += TypePrices[(int)terminals[i].Group.type];
+            int limit = budget - rest;
+            led = set == full;
             queue.Clear();
             for (int i = 0; i < c.Length; i++)
-                if (c[i] != NoLabel && c[i] <= budget) queue.Enqueue(i, c[i]);
-            while (queue.TryDequeue(out int label, out int at))
+                if (c[i] != NoLabel && c[i] + H(i) <= limit) queue.Enqueue(i, c[i] + H(i));
+            while (queue.TryDequeue(out int label, out int pri))
             {
+                int at = pri - H(label);
                 if (at != c[label]) continue;
                 if (Checks > o.MaxChecks)
                 {
@@ -762,7 +793,7 @@ public sealed class ParSolver
                 var tool = (ContactType)kind;
                 int price = TypePrices[kind];
                 int nc = at + price;
-                if (nc > budget) continue;
+                if (nc > limit) continue;
                 var foot = points[point].Foot;
                 // Parents: standing sources, then new poles within reach.
                 for (int j = 0; j < sources.Count; j++)
@@ -775,7 +806,7 @@ public sealed class ParSolver
                 var bs = back[set];
                 ForPointsNear(foot, MaxPoleDistance[kind], p =>
                 {
-                    if (p == point || nc + lb[p] > budget) return;
+                    if (p == point || nc + lb[p] > limit) return;
                     for (int pk = 0; pk < Kinds; pk++)
                     {
                         if (!toolShown[pk] || !KindHasType(pk, tool)) continue;
@@ -787,12 +818,11 @@ public sealed class ParSolver
                         if (!Edge(u, v, tool)) continue;
                         if (FacingGroup(u, tool, foot) is not { } uf || !PoleFits(v, uf, back, set, label)) continue;
                         Relax(c, bs, ul, nc, Back(2, label, 0));
-                        queue.Enqueue(ul, nc);
+                        queue.Enqueue(ul, led ? nc + lb[p] : nc);
                     }
                 });
             }
         }
-
         int best = cost[full][Root * Ls];
         var plan = new Plan { Bound = best == NoLabel ? 0 : best };
         if (best == NoLabel)
@@ -843,8 +873,49 @@ public sealed class ParSolver
                     Unwind(set2, v * Ls + chain2, parentMove, parentSource);
                     break;
                 }
+                case 4:
+                    foreach (var (part, j) in rootParts.ToArray()) Unwind(part, (vcount + j) * Ls, -1, sources[j]);
+                    break;
             }
         }
+    }
+
+    readonly List<(int Set, int Source)> rootParts = new();
+
+    /// <summary>
+    /// The cheapest way to feed <paramref name="rest"/> from two or more sources, each part of the buildings
+    /// from a source of its own (one source's parts meet at its node, where its groups are checked).
+    /// </summary>
+    int BestSplit(int[][] cost, long[][] back, int vcount, int rest, int spent, List<(int Set, int Source)> chosen, int best, List<(int, int)> bestParts)
+    {
+        if (rest == 0)
+        {
+            if (chosen.Count < 2 || spent >= best) return best;
+            bestParts.Clear();
+            bestParts.AddRange(chosen);
+            return spent;
+        }
+        int low = rest & -rest;
+        int others = rest ^ low;
+        // Every part holding the lowest building left, with every source not used yet.
+        for (int sub = others; ; sub = (sub - 1) & others)
+        {
+            int part = sub | low;
+            var c = cost[part];
+            for (int j = 0; j < sources.Count; j++)
+            {
+                int at = c[(vcount + j) * Ls];
+                if (at == NoLabel || spent + at >= best) continue;
+                bool taken = false;
+                foreach (var (_, u) in chosen) taken |= u == j;
+                if (taken || !SourceFits(sources[j], back, part, (vcount + j) * Ls)) continue;
+                chosen.Add((part, j));
+                best = BestSplit(cost, back, vcount, rest ^ part, spent + at, chosen, best, bestParts);
+                chosen.RemoveAt(chosen.Count - 1);
+            }
+            if (sub == 0) break;
+        }
+        return best;
     }
 
     readonly List<(Vector3 At, ContactType Tool)> children = new();
@@ -898,13 +969,14 @@ public sealed class ParSolver
     }
 
     /// <summary>The same for a standing source: each wire from it leaves from its own free group.</summary>
-    bool SourceFits(Source s, long[][] back, int set, int label)
+    bool SourceFits(Source s, long[][] back, int set, int label, int set2 = 0, int label2 = 0)
     {
         var gs = s.Obj.groups;
         Span<Vector3> pos = stackalloc Vector3[gs.Length];
         for (int i = 0; i < gs.Length; i++) pos[i] = gs[i].Position;
         children.Clear();
         ChildrenOf(back, set, label);
+        if (set2 != 0) ChildrenOf(back, set2, label2);
         long used = 0;
         foreach (var (at, tool) in children)
         {

@@ -41,6 +41,39 @@ public static class StageBuilder
         return root;
     }
 
+    /// <summary>
+    /// The checks a build makes of field values that fit together (sizes, counts, a budget), run without a scene:
+    /// each checked component is made on its own and given the file's plain values. Null, or the first fault
+    /// with its place, worded as the build words it.
+    /// </summary>
+    public static string? CheckFields(StageAsset asset)
+    {
+        var stack = new Stack<StageNode>(Enumerable.Reverse(asset.Objects));
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            foreach (var c in node.Components)
+            {
+                if (!typeof(IStageChecked).IsAssignableFrom(c.Type)) continue;
+                object component;
+                try { component = Activator.CreateInstance(c.Type)!; }
+                catch (TargetInvocationException e) { return c.JsonPath + ": could not create " + c.Type.Name + ": " + (e.InnerException?.Message ?? e.Message); }
+                foreach (var f in c.Fields)
+                {
+                    if (StageParser.MayReference(f.MemberType)) continue;
+                    try { f.Apply(component, null!); }
+                    catch (Exception e) when (e is TargetInvocationException or ArgumentException)
+                    {
+                        return f.JsonPath + ": setting it failed: " + (e.InnerException?.Message ?? e.Message);
+                    }
+                }
+                if (((IStageChecked)component).CheckFields() is { } fault) return c.JsonPath + ".fields: " + fault;
+            }
+            for (int i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
+        return null;
+    }
+
     static void Apply(StageField field, Component target, StageResolver resolver)
     {
         try { field.Apply(target, resolver); }

@@ -20,8 +20,11 @@ public static class StageParser
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 256,
+        MaxDepth = MaxDepth,
     };
+
+    /// <summary>Deepest nesting of JSON a stage file may have.</summary>
+    public const int MaxDepth = 256;
 
     static readonly string[] rootKeys = { "format", "name", "objects" };
     static readonly string[] objectKeys = { "name", "tag", "layer", "position", "rotation", "scale", "active", "template", "components", "children" };
@@ -58,7 +61,7 @@ public static class StageParser
             // Valid JSON nested too deep is not "invalid": say what the limit is.
             throw new StageFormatException(string.IsNullOrEmpty(e.Path) ? "$" : e.Path,
                 e.Message.Contains("maximum configured depth", StringComparison.OrdinalIgnoreCase)
-                    ? "nested deeper than " + options.MaxDepth + " levels" + where
+                    ? "nested deeper than " + MaxDepth + " levels" + where
                     : "not valid JSON" + where);
         }
         using (doc)
@@ -310,6 +313,17 @@ public static class StageParser
 
     static bool IsReference(Type t) =>
         t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface;
+
+    /// <summary>Whether a value of <paramref name="t"/> may hold a path into the stage, resolved only once the stage is built.</summary>
+    internal static bool MayReference(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (IsReference(t)) return true;
+        if (t.IsArray) return MayReference(t.GetElementType()!);
+        if (t.IsGenericType) return t.GetGenericArguments().Any(MayReference);
+        return !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t.Namespace != typeof(Vector3).Namespace
+            && t != typeof(Color) && t != typeof(Template) && t != typeof(decimal);
+    }
 
     // The place of a fault is written out only when there is one; suffix is a key step (".scale") or "".
     static bool ReadBool(JsonElement e, StagePlace place, string suffix) => e.ValueKind switch

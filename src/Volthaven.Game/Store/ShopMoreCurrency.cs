@@ -35,6 +35,12 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
     /// <summary>The coin packs, asked for from the coin counter: the shop's title, no missing amount.</summary>
     public void ShowCoinPacks()
     {
+        // A level played outside the progression has coins of its own; the wallet is not its to fill.
+        if (Levels.IngameLogic.InPlay)
+        {
+            AudioManager.TryInstance?.PlayRefuse();
+            return;
+        }
         AudioManager.TryInstance?.PlayInterface(3);
         ControlManager.TryInstance?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
@@ -55,6 +61,7 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     void ShowMore(int missing, string term, string icon, bool coins)
     {
+        if (Levels.IngameLogic.InPlay) return;
         AudioManager.TryInstance?.PlayNoCurrency();
         ControlManager.TryInstance?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;

@@ -75,7 +75,10 @@ public sealed record StageSolution(string File, IReadOnlyList<LevelSolution> Lev
             foreach (var l in levels.EnumerateArray())
             {
                 string at = "$.levels[" + li + "]";
-                int level = l.TryGetProperty("level", out var lv) && lv.ValueKind == JsonValueKind.Number ? lv.GetInt32() : li;
+                if (l.ValueKind != JsonValueKind.Object) throw new FormatException(file + ": " + at + ": expected an object");
+                int level = li;
+                if (l.TryGetProperty("level", out var lv) && (lv.ValueKind != JsonValueKind.Number || !lv.TryGetInt32(out level) || level < 0))
+                    throw new FormatException(file + ": " + at + ".level: expected a whole number");
                 if (!l.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
                     throw new FormatException(file + ": " + at + ".steps: expected an array");
                 var list = new List<SolutionStep>();
@@ -99,8 +102,10 @@ public sealed record StageSolution(string File, IReadOnlyList<LevelSolution> Lev
         var to = Vector2.Zero;
         if (s.TryGetProperty("to", out var t))
         {
-            if (t.ValueKind != JsonValueKind.Array || t.GetArrayLength() != 2) throw new FormatException(where + ".to: expected [x, z]");
-            to = new Vector2(t[0].GetSingle(), t[1].GetSingle());
+            if (t.ValueKind != JsonValueKind.Array || t.GetArrayLength() != 2 || t[0].ValueKind != JsonValueKind.Number || t[1].ValueKind != JsonValueKind.Number
+                || !t[0].TryGetSingle(out float x) || !t[1].TryGetSingle(out float z) || !float.IsFinite(x) || !float.IsFinite(z))
+                throw new FormatException(where + ".to: expected [x, z], two finite numbers");
+            to = new Vector2(x, z);
         }
         if (tool == ContactType.chainsaw)
         {

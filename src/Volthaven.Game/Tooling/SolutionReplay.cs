@@ -65,6 +65,12 @@ public sealed class SolutionReplay
     /// <summary>The poles placed so far in the stage, by the names the steps gave them.</summary>
     public IReadOnlyDictionary<string, InteractionObject> Poles => poles;
 
+    /// <summary>Takes the names another replay gave its poles, for steps that go on from them.</summary>
+    public void KnowPoles(IReadOnlyDictionary<string, InteractionObject> names)
+    {
+        foreach (var (name, pole) in names) poles[name] = pole;
+    }
+
     /// <summary>
     /// Run before each step of every level with the step's index (a routine, as the replay's own steps are);
     /// a fault it reports fails the level. Lets a check take the moves back and do them again in between.
@@ -182,6 +188,24 @@ public sealed class SolutionReplay
             bool last = k == order.Length - 1 || k == StopAfter;
             yield return PlayLevel(stage, k, level, sol, !last);
             if (Results.Count == 0 || !Results[^1].Won || last) yield break;
+        }
+    }
+
+    /// <summary>
+    /// Does <paramref name="steps"/> one after another in the level loaded now (through touches or straight
+    /// through the control manager, as <see cref="UseTouches"/> says) and stops at the first that fails,
+    /// reporting it. The level flow rebuilds with it the network earlier levels left, before a level played
+    /// outside the progression.
+    /// </summary>
+    public IEnumerator PlaySteps(IReadOnlyList<SolutionStep> steps, Action<string> fail)
+    {
+        foreach (var step in steps)
+        {
+            string? stepFault = null;
+            yield return Perform(step, f => stepFault = f);
+            if (stepFault == null) continue;
+            fail(step.Where + ": " + stepFault);
+            yield break;
         }
     }
 

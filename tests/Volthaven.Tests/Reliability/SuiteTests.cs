@@ -17,6 +17,7 @@ public class SuiteTests(ITestOutputHelper output)
         { "prefs", 5 },
         { "import", 5 },
         { "stages", 8 },
+        { "levels", 6 },
         { "twice", 4 },
         { "soak", 15 },
         { "purchases", 9 },

@@ -84,6 +84,12 @@ internal sealed class FaultyFileLayer : IFileLayer
         disk.Delete(path);
     }
 
+    public string[] ListFiles(string directory, string pattern)
+    {
+        Alive();
+        return disk.ListFiles(directory, pattern);
+    }
+
     void Alive()
     {
         if (Crashed) throw new IOException("Process gone (injected crash)");

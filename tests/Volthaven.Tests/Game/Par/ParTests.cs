@@ -44,6 +44,7 @@ public sealed class ParTests
             Assert.True(p.Cost <= refCost, what + ": par " + p.Cost + " above the reference " + refCost);
             Assert.InRange(p.LowerBound, 0, p.Cost);
             Assert.Equal(p.Proven, p.LowerBound == p.Cost);
+            Assert.True(p.Proven, what + ": par " + p.Cost + " not proven, bound " + p.LowerBound);
         }
     }
 
