@@ -4,7 +4,7 @@ using Volthaven.Engine.Input;
 
 namespace Volthaven.Desktop;
 
-/// <summary>Mouse and keyboard into the engine's input: the left button is finger 0, the wheel zooms.</summary>
+/// <summary>Mouse, keyboard and the first gamepad into the engine's input: the left button is finger 0, the wheel zooms.</summary>
 public sealed class DesktopInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys =
@@ -26,6 +26,16 @@ public sealed class DesktopInput
         (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
         (Key.Plus, KeyboardKey.Equal), (Key.Minus, KeyboardKey.Minus),
+    };
+
+    static readonly (PadButton Pad, GamepadButton Raylib)[] Buttons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
     // raylib's key codes to the engine's keys, for the queue of presses.
@@ -77,8 +87,34 @@ public sealed class DesktopInput
             if (c == '+') input.PressKey(Key.Plus);
             else if (c == '-') input.PressKey(Key.Minus);
         }
+        PollGamepad();
         // Either Control and either Shift, for the undo keys.
         if (Raylib.IsKeyDown(KeyboardKey.RightControl)) input.SetKey(Key.LeftControl, true);
         if (Raylib.IsKeyDown(KeyboardKey.RightShift)) input.SetKey(Key.LeftShift, true);
+    }
+
+    // The first gamepad raylib knows; unplugged, it lets go of everything.
+    void PollGamepad()
+    {
+        var pad = input.Pad;
+        bool on = Raylib.IsGamepadAvailable(0);
+        if (on != pad.Connected)
+        {
+            pad.Connected = on;
+            pad.ReleaseAll();
+        }
+        if (!on) return;
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            pad.SetButton(Buttons[i].Pad, Raylib.IsGamepadButtonDown(0, Buttons[i].Raylib));
+            if (Raylib.IsGamepadButtonPressed(0, Buttons[i].Raylib)) pad.PressButton(Buttons[i].Pad);
+        }
+        pad.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        pad.SetAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        pad.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+        pad.SetAxis(PadAxis.RightY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // raylib's triggers rest at −1 and are pulled to 1.
+        pad.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        pad.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 }

@@ -56,6 +56,7 @@ public sealed class DesktopOptions
         new("no-shadows", Kind.Flag, "", "draw without the sun's shadow map", (o, _) => Set(() => o.NoShadows = true)),
         new("per-pixel-light", Kind.Flag, "", "light flat-shaded meshes per pixel too (the same picture; to compare its cost)", (o, _) => Set(() => o.PerPixelLight = true)),
         new("full-detail", Kind.Flag, "", "draw far scenery at full detail too (nearly the same picture; to compare its cost)", (o, _) => Set(() => o.FullDetail = true)),
+        new("immediate-drawing", Kind.Flag, "", "draw the interface and particles through raylib's immediate batch, uploaded\nwhole every frame (the same picture; to compare its cost)", (o, _) => Set(() => o.ImmediateDrawing = true)),
         new("full-reflection", Kind.Flag, "", "draw the water's mirror image whole, not only under the water in view\n(the same picture; to compare its cost)", (o, _) => Set(() => o.FullReflection = true)),
         new("quality", Kind.Value, "high|normal|low", "the graphics quality for this run instead of the settings' (the first-launch\nframe-rate check does not change it); what each level turns off: README", Check: v => OneOf(v, Volthaven.Game.Ui.MenuSettings.QualityNames)),
         new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
@@ -70,6 +71,8 @@ public sealed class DesktopOptions
         new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),
         new("replay", Kind.Value, "S[.L]", "play the solutions of stage S of country 0 (up to level L) and stay there", Check: StageAndLevel),
         new("replay-zoom", Kind.Value, "Z", "  zoom of the last replayed level, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),
+        new("replay-keys", Kind.FlagOrValue, "[outside]", "  play each move with the keys of keyboard play; \"outside\": each key is\nasked for in the log (\"replay key Tab\") and waited for from the keyboard,\nthen the program ends (tools/xkeys drives it with xdotool)",
+            Check: v => v is "true" or "outside" ? null : "takes outside or no value, not '" + v + "'"),
         new("replay-pause", Kind.Value, "S", "  seconds to wait before each replayed step, 0 to " + MaxReplayPause, Check: v => Number(v, 0f, MaxReplayPause)),
         new("creative", Kind.FlagOrValue, "[panel]", "the capture menu for filming (F10 or the corner button: panel;\nF9: hide all of the interface); \"panel\" opens it at start",
             Check: v => v is "true" or "panel" ? null : "takes panel or no value, not '" + v + "'"),
@@ -80,7 +83,7 @@ public sealed class DesktopOptions
         new("store-no-answer", Kind.Flag, "", "the store never answers a purchase"),
         new("consent", Kind.Value, "accept|decline", "answer the consent banner at once", Check: v => OneOf(v, ["accept", "decline"])),
         new("cohort", Kind.Value, "NAME", "the test cohort to run as"),
-        new("china-build", Kind.Flag, "", "run as the China build (its language list, no consent banner)"),
+        new("china-build", Kind.Flag, "", "run as the China build (its language list; no shop offers or more-currency windows)"),
         new("rv-unavailable", Kind.Flag, "", "rewarded videos are never available"),
         new("interstitials", Kind.Value, "off", "no advert between levels (--replay has none either)", Check: v => OneOf(v, ["off"])),
         new("basic-graphics", Kind.Flag, "", "run as on a device without the capable graphics path"),
@@ -110,6 +113,7 @@ public sealed class DesktopOptions
     public bool PerPixelLight { get; private set; }
     public bool FullDetail { get; private set; }
     public bool FullReflection { get; private set; }
+    public bool ImmediateDrawing { get; private set; }
     public bool NoAntiAliasing { get; private set; }
     public bool CheckShaders { get; private set; }
     public bool CheckStages { get; private set; }

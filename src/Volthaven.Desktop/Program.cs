@@ -119,6 +119,9 @@ public static class Program
         world.Clock.TimeZone = TimeZoneInfo.Local;
         // The size the window will have; a display scale or a move corrects it with the first frame.
         world.Input.ScreenSize = WindowKeeper.ExpectedSize(keptWindow, options);
+        // raylib's desktop build cannot vibrate a gamepad (its SetGamepadVibration only logs that the
+        // platform has none), so the settings show no Haptics switch that would do nothing here.
+        Game.Store.HapticKit.Of(world).HasMotor = false;
         var host = new GameHost(world);
         var layers = new List<IDesktopLayer>();
         IGameDefinition game = options.Demo
@@ -167,12 +170,13 @@ public static class Program
         if (options.PerPixelLight) renderer.FlatLighting = false;
         if (options.FullDetail) renderer.FarForms = false;
         if (options.FullReflection) renderer.ReflectionScissor = false;
+        if (options.ImmediateDrawing) renderer.InstancedParticles = false;
         var input = new DesktopInput(world.Input);
         input.Poll();
 
         // ---- desktop layers: drawn after the 3D pass, before the frame is shown ----
         // The UI painter registers here (the audio output did above, before the game started), one line each.
-        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead });
+        layers.Add(new Ui.RaylibUiPainter { PreparedFonts = fontsAhead, Immediate = options.ImmediateDrawing });
         if (options.Demo && !options.Bench) Ui.UiDemoPage.Build(world.Scenes.Active!);
         CountBench? countBench = null;
         if (options.BenchCounts)

@@ -32,7 +32,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     readonly GpuResources gpu;
     readonly GpuProgram lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced;
     // Made on the second frame (see ProgramFor).
-    GpuProgram? flatLit, flatLitInstanced;
+    GpuProgram? flatLit, flatLitInstanced, particleProgram;
+    ParticleInstances? instancer;
     readonly List<ER.MeshRenderer> opaque = new(512);
     readonly List<ER.MeshRenderer> casters = new(512);
     readonly ER.ShadowCasterSet shadowCasters = new();
@@ -90,6 +91,9 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
     }
 
     public bool ShadowsEnabled { get; set; }
+
+    /// <summary>Particles as instances of one quad (false: through the immediate batch, four vertices each).</summary>
+    public bool InstancedParticles { get; set; } = true;
 
     /// <summary>Set by `--bench-passes`: each part of the frame is timed to the GPU's finish.</summary>
     public PassClock? Passes { get; set; }
@@ -192,7 +196,13 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         {
             flatLit = Load("FlatLit", Shaders.FlatLitVertex, Shaders.FlatLitFragment);
             flatLitInstanced = Load("FlatLitInstanced", Shaders.FlatLitVertexInstanced, Shaders.FlatLitFragment, instanced: true);
+            // Particles go through the immediate batch until their program is there (it is not needed to show the window).
+            particleProgram = Load("Particles", Shaders.ParticleVertex, Shaders.BatchFragment);
+            var instances = new ParticleInstances(particleProgram.Shader);
+            if (instances.Usable) instancer = instances;
+            else instances.Dispose();
         }
+        instancer?.BeginFrame();
         drawCalls = 0;
         flatDraws = 0;
         triangles = 0;
@@ -527,6 +537,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         }
         SetCommon(unlitInstanced, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(batch, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
+        if (instancer != null) SetCommon(particleProgram!, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetCommon(sky, env, fogStart, fogEnd, sunDir, sunCol, skyAmb, eqAmb, grAmb, false, sun, rlLight);
         SetVec4(water, water.ReflColor, new Vector4(refl.R, refl.G, refl.B, refl.A));
         SetVec2(water, water.ScreenSize, screen);
@@ -549,6 +560,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         var reflCube = globals.GetTexture(ReflCubeId) as ER.Cubemap ?? env.CustomReflection ?? globals.GetTexture(SkyboxId) as ER.Cubemap ?? env.Skybox ?? fallbackSky;
         water.Material.Maps[(int)MaterialMapIndex.Irradiance].Texture = gpu.GetTexture(reflCube);
         SetVec3(batch, batch.CamPos, eye.Translation);
+        if (instancer != null) SetVec3(particleProgram!, particleProgram!.CamPos, eye.Translation);
     }
 
     void SetFogCube(GpuProgram p, bool on, Texture2D cube, Vector3 eye)
@@ -816,6 +828,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     void BeginBatch(Texture2D texture, BlendMode blend)
     {
+        FlushParticles();
         if (!batchActive)
         {
             Raylib.BeginShaderMode(batch.Shader);
@@ -835,6 +848,7 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
 
     void EndBatch()
     {
+        FlushParticles();
         if (!batchActive) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -939,8 +953,24 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
         if (particles.Length == 0) return;
         var m = ps.SharedMaterial;
         var tex = m?.MainTexture != null ? gpu.GetTexture(m.MainTexture) : gpu.SoftDot;
-        BeginBatch(tex, m?.Blend == ER.BlendMode.Additive || m?.ShaderName == ER.ShaderNames.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        var blend = m?.Blend == ER.BlendMode.Additive || m?.ShaderName == ER.ShaderNames.Additive ? BlendMode.Additive : BlendMode.Alpha;
         var tint = m?.Color ?? EColor.White;
+        if (instancer != null && InstancedParticles)
+        {
+            // Runs of one texture and blend share a draw; the immediate batch before them is drawn first.
+            if (batchActive) EndBatch();
+            if (instancer.Count > 0 && (instancer.Texture != tex.Id || instancer.Blend != blend)) FlushParticles();
+            instancer.Start(tex.Id, blend);
+            particleRight = right;
+            particleUp = up;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                instancer.Add(ps.WorldPosition(p), p.Size * 0.5f, p.Rotation, ToColor(p.Color * tint));
+            }
+            return;
+        }
+        BeginBatch(tex, blend);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < particles.Length; i++)
@@ -958,6 +988,14 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             Vertex(pos - ax + ay, 0, 0, c);
         }
         Rlgl.End();
+    }
+
+    Vector3 particleRight, particleUp;
+
+    void FlushParticles()
+    {
+        if (instancer == null || instancer.Count == 0) return;
+        instancer.Flush(particleRight, particleUp);
     }
 
     static void Vertex(Vector3 p, float u, float v, EColor c)
@@ -1021,7 +1059,8 @@ public sealed unsafe class RaylibRenderer : ER.IRenderBackend, IDisposable
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
             Rlgl.UnloadTexture(shadowDepthTexture);
         }
-        foreach (var p in new[] { lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced, flatLit, flatLitInstanced })
+        instancer?.Dispose();
+        foreach (var p in new[] { lit, unlit, water, depth, sky, batch, litInstanced, unlitInstanced, depthInstanced, flatLit, flatLitInstanced, particleProgram })
         {
             if (p == null) continue;
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;

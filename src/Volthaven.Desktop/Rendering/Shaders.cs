@@ -375,6 +375,36 @@ public static class Shaders
         }
         """;
 
+    /// <summary>A particle as an instance of one quad, turned to the view as the immediate batch turned it; drawn with <see cref="BatchFragment"/>.</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 instanceCentre;
+        in vec2 instanceShape;
+        in vec4 instanceColor;
+        uniform mat4 mvp;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform float fogStart;
+        uniform float fogEnd;
+        """ + "\n" + FogDistanceCommon + "\n" + """
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            float cs = cos(instanceShape.y) * instanceShape.x, sn = sin(instanceShape.y) * instanceShape.x;
+            vec3 ax = camRight * cs + camUp * sn;
+            vec3 ay = camUp * cs - camRight * sn;
+            vec3 p = instanceCentre + ax * vertexPosition.x + ay * vertexPosition.y;
+            fragFog = (fogEnd - fogDistance(p)) / max(fogEnd - fogStart, 0.001);
+            fragUV = vertexTexCoord;
+            fragColor = instanceColor;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
     public const string BatchFragment = """
         #version 330
         in vec2 fragUV;
@@ -409,5 +439,6 @@ public static class Shaders
         ("DepthInstanced", DepthVertexInstanced, DepthFragment),
         ("Sky", SkyVertex, SkyFragment),
         ("Batch", BatchVertex, BatchFragment),
+        ("Particles", ParticleVertex, BatchFragment),
     };
 }

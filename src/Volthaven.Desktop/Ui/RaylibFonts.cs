@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Localization;
@@ -79,8 +80,24 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     const int GlyphPadding = 4;
 
-    static Font FromPrepared(PreparedFace p)
+    // raylib leaves a white 3 x 3 square in an atlas's bottom-right corner for shapes to sample, so that they
+    // batch with the text: where it is there, the texture coordinates of its middle texel.
+    static Vector2? WhiteSquare(Raylib_cs.Image atlas)
     {
+        int w = atlas.Width, h = atlas.Height;
+        if (w < 3 || h < 3) return null;
+        for (int y = h - 3; y < h; y++)
+            for (int x = w - 3; x < w; x++)
+            {
+                var c = Raylib.GetImageColor(atlas, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+            }
+        return new Vector2((w - 1.5f) / w, (h - 1.5f) / h);
+    }
+
+    static Font FromPrepared(PreparedFace p, out Vector2? white)
+    {
+        white = WhiteSquare(p.Atlas);
         var font = new Font
         {
             BaseSize = BaseSize,
@@ -129,8 +146,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             // On a high-DPI display the UI is drawn at twice the pixels: so are the glyphs, to stay sharp.
             int size = Raylib.GetWindowScaleDPI().X >= 1.5f ? BaseSize * 2 : BaseSize;
             var ready = usable ? prepared!.Faces[f] : null;
+            Vector2? white = null;
             var font = ready != null && size == BaseSize && ready.Path == face.FullPath && ready.Codepoints.AsSpan().SequenceEqual(cps)
-                ? FromPrepared(ready)
+                ? FromPrepared(ready, out white)
                 : Raylib.LoadFontEx(face.FullPath, size, cps, cps.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
@@ -139,6 +157,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             int index = fonts.Count;
+            if (index == 0 && white is { } uv) White = (font.Texture.Id, uv);
             fonts.Add(font);
             owned.Add(true);
             foreach (int c in cps) faceOf.TryAdd(c, index);
@@ -154,6 +173,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     }
 
     public int FaceCount => fonts.Count;
+
+    /// <summary>The first face's texture and a white texel in it, when raylib left one there (see <see cref="WhiteSquare"/>).</summary>
+    public (uint Texture, Vector2 Uv)? White { get; private set; }
 
     /// <summary>The loaded face that holds <paramref name="codepoint"/> (face 0 when none does).</summary>
     public Font FontFor(int codepoint) => fonts[faceOf.TryGetValue(codepoint, out int f) ? f : 0];
@@ -180,6 +202,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     void Unload()
     {
+        White = null;
         for (int i = 0; i < fonts.Count; i++)
             if (owned[i]) Raylib.UnloadFont(fonts[i]);
         fonts.Clear();

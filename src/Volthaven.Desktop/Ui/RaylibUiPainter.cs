@@ -13,7 +13,8 @@ namespace Volthaven.Desktop.Ui;
 /// <summary>
 /// Draws the world's UI in screen space after the 3D pass: lays it out (UiSystem.Update), then walks
 /// the draw list — rectangles, rounded rectangles, sprites (nine-sliced too), text runs with inline
-/// icons, and clips as scissor rectangles. Fonts hold the codepoints of the game's texts plus
+/// icons, and clips as scissor rectangles — into <see cref="UiGeometry"/>, which uploads only what
+/// changed since the last frame (an idle screen uploads nothing). Fonts hold the codepoints of the game's texts plus
 /// <see cref="ExtraText"/>; textures are uploaded on first use and again when their pixels change.
 /// </summary>
 public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
@@ -21,6 +22,7 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
     readonly RaylibFonts fonts = new();
     readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<int> extra = new();
+    readonly UiGeometry geometry = new();
     bool fontsLoaded;
     int seenTextVersion = -1;
 
@@ -28,6 +30,12 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
     public const string WidgetCharacters = "▼▲✓×";
 
     public RaylibFonts Fonts => fonts;
+
+    /// <summary>Through raylib's immediate mode, uploaded whole every frame (to compare: the same picture).</summary>
+    public bool Immediate { get; init; }
+
+    /// <summary>The last frame's triangles and what they sent to the GPU.</summary>
+    public UiGeometry Geometry => geometry;
 
     /// <summary>Adds the characters of <paramref name="text"/> to the font atlases (before the first frame, or reloads them).</summary>
     public void ExtraText(string text)
@@ -120,17 +128,23 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
             ui.Update();
         }
         var list = ui.DrawList;
-        bool clipping = false;
+        geometry.Begin();
+        // Shapes sample a white texel: the main font's, so that they batch with its text, else raylib's own.
+        var (white, whiteUv) = fonts.White ?? (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
+        int height = Raylib.GetRenderHeight();
         for (int i = 0; i < list.Count; i++)
         {
             ref var c = ref list[i];
             switch (c.Kind)
             {
-                case UiDrawKind.Rect:
+                case UiDrawKind.Rect when Immediate:
                     Raylib.DrawRectangleRec(ToRect(c.Rect), ToColor(c.Color));
                     break;
+                case UiDrawKind.Rect:
+                    geometry.Quad(white, c.Rect.X, c.Rect.Y, c.Rect.XMax, c.Rect.YMax, whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y, ToColor(c.Color));
+                    break;
                 case UiDrawKind.RoundedRect:
-                    DrawRounded(c.Rect, c.Radius, ToColor(c.Color));
+                    DrawRounded(white, whiteUv, c.Rect, c.Radius, ToColor(c.Color));
                     break;
                 case UiDrawKind.Sprite:
                 case UiDrawKind.Icon:
@@ -143,20 +157,26 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
                     DrawText(c);
                     break;
                 case UiDrawKind.PushClip:
-                    Scissor(c.Rect);
-                    clipping = true;
+                    Scissor(c.Rect, height);
                     break;
                 case UiDrawKind.PopClip:
-                    if (c.HasOuterClip) Scissor(c.Rect);
-                    else { Raylib.EndScissorMode(); clipping = false; }
+                    if (c.HasOuterClip) Scissor(c.Rect, height);
+                    else if (Immediate) Raylib.EndScissorMode();
+                    else geometry.Clip(false);
                     break;
             }
         }
-        if (clipping) Raylib.EndScissorMode();
+        if (Immediate) Raylib.EndScissorMode();
+        else geometry.Draw();
     }
 
-    static void Scissor(ScreenRect r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    // As raylib's BeginScissorMode places it: GL counts rows from the bottom.
+    void Scissor(ScreenRect r, int height)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y), w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+        if (Immediate) Raylib.BeginScissorMode(x, y, w, h);
+        else geometry.Clip(true, x, height - (y + h), w, h);
+    }
 
     static RColor ToColor(Engine.Mathematics.Color c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
@@ -164,13 +184,41 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
 
     static Rectangle ToRect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    static void DrawRounded(ScreenRect r, float radius, RColor color)
+    // As raylib's DrawRectangleRounded with the roundness radius * 2 / the shorter side.
+    void DrawRounded(uint white, Vector2 uv, ScreenRect r, float radius, RColor color)
     {
         float m = MathF.Min(r.Width, r.Height);
         if (m <= 0) return;
         float roundness = Math.Clamp(radius * 2f / m, 0f, 1f);
-        if (roundness <= 0) Raylib.DrawRectangleRec(ToRect(r), color);
-        else Raylib.DrawRectangleRounded(ToRect(r), roundness, Math.Clamp((int)(radius / 3f), 4, 16), color);
+        float drawn = m * roundness / 2f;
+        if (Immediate)
+        {
+            if (roundness <= 0) Raylib.DrawRectangleRec(ToRect(r), color);
+            else Raylib.DrawRectangleRounded(ToRect(r), roundness, Math.Clamp((int)(radius / 3f), 4, 16), color);
+            return;
+        }
+        if (roundness <= 0 || r.Width < 1 || r.Height < 1) geometry.Quad(white, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.X, uv.Y, color);
+        else if (drawn > 0) geometry.Rounded(white, uv, r.X, r.Y, r.Width, r.Height, drawn, Math.Clamp((int)(radius / 3f), 4, 16), color);
+    }
+
+    // As raylib's DrawTexturePro without rotation or origin.
+    void Sprite(Texture2D tex, float sx, float sy, float sw, float sh, float x, float y, float w, float h, RColor color)
+    {
+        if (tex.Id == 0) return;
+        if (Immediate)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, sh), new Rectangle(x, y, w, h), Vector2.Zero, 0, color);
+            return;
+        }
+        float tw = tex.Width, th = tex.Height;
+        bool flipX = sw < 0;
+        if (flipX) sw = -sw;
+        if (sh < 0) sy -= sh;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        float u0 = sx / tw, u1 = (sx + sw) / tw, v0 = sy / th, v1 = (sy + sh) / th;
+        if (flipX) (u0, u1) = (u1, u0);
+        geometry.Quad(tex.Id, x, y, x + w, y + h, u0, v0, u1, v1, color);
     }
 
     Texture2D? Gpu(World world, Texture t)
@@ -207,7 +255,7 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
     {
         if (c.Sprite == null || Gpu(world, c.Sprite.Texture) is not { Id: not 0 } tex) return;
         var s = c.Source;
-        Raylib.DrawTexturePro(tex, new Rectangle(s.X, s.Y, s.Z, s.W), ToRect(c.Rect), Vector2.Zero, 0, ToColor(c.Color));
+        Sprite(tex, s.X, s.Y, s.Z, s.W, c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height, ToColor(c.Color));
     }
 
     void DrawSliced(World world, in UiDrawCommand c)
@@ -232,7 +280,7 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
             {
                 float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
                 if (w <= 0 || h <= 0) continue;
-                Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0, col);
+                Sprite(tex, sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j], dx[i], dy[j], w, h, col);
             }
     }
 
@@ -251,13 +299,31 @@ public sealed unsafe class RaylibUiPainter : IDesktopLayer, IDisposable
                 cp = char.ConvertToUtf32(text[i], text[i + 1]);
                 i++;
             }
-            if (cp > ' ') Raylib.DrawTextCodepoint(fonts.FontFor(cp), cp, new Vector2(x, y), size, col);
+            if (cp > ' ') Glyph(fonts.FontFor(cp), cp, x, y, size, col);
             x += fonts.Advance(cp, size);
         }
     }
 
+    // As raylib's DrawTextCodepoint: the glyph's rectangle and its padding, scaled from the atlas's size.
+    void Glyph(Font font, int codepoint, float x, float y, float size, RColor color)
+    {
+        if (Immediate)
+        {
+            Raylib.DrawTextCodepoint(font, codepoint, new Vector2(x, y), size, color);
+            return;
+        }
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        Sprite(font.Texture, rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad,
+            x + glyph.OffsetX * scale - pad * scale, y + glyph.OffsetY * scale - pad * scale,
+            (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale, color);
+    }
+
     public void Dispose()
     {
+        geometry.Dispose();
         foreach (var e in textures.Values)
             if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
         textures.Clear();

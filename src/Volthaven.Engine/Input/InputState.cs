@@ -52,6 +52,9 @@ public sealed class InputState
     readonly bool[] keysPressed = new bool[(int)Key.Count];
     Vector2 wheelPending;
 
+    /// <summary>The first gamepad, kept by the host like the keys.</summary>
+    public Gamepad Pad { get; } = new();
+
     public int TouchCount => touchCount;
     public Touch GetTouch(int index) => touches[index];
 
@@ -195,5 +198,6 @@ public sealed class InputState
     {
         Array.Copy(keysDown, keysBefore, keysDown.Length);
         Array.Clear(keysPressed);
+        Pad.EndFrame();
     }
 }

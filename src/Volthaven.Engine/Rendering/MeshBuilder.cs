@@ -448,6 +448,62 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// <paramref name="mesh"/> without the triangles whose corners all lie (at <paramref name="offset"/>) within
+    /// min … max on the ground plane, edges included: the mesh itself when none does, an empty mesh when all
+    /// do. The vertices left keep their order; the mesh given is not changed (builders share its arrays).
+    /// </summary>
+    public static Mesh WithoutTrianglesWithin(Mesh mesh, Vector3 offset, Vector2 min, Vector2 max)
+    {
+        var v = mesh.Vertices;
+        var tri = mesh.Triangles;
+        bool Within(int i)
+        {
+            var p = v[i] + offset;
+            return p.X >= min.X && p.X <= max.X && p.Z >= min.Y && p.Z <= max.Y;
+        }
+        int kept = 0;
+        var keep = new bool[tri.Length / 3];
+        for (int t = 0; t < keep.Length; t++)
+            if (!(Within(tri[3 * t]) && Within(tri[3 * t + 1]) && Within(tri[3 * t + 2]))) { keep[t] = true; kept++; }
+        if (kept == keep.Length) return mesh;
+        var remap = new int[v.Length];
+        Array.Fill(remap, -1);
+        int used = 0;
+        for (int t = 0; t < keep.Length; t++)
+            if (keep[t])
+                for (int k = 0; k < 3; k++)
+                    if (remap[tri[3 * t + k]] < 0) remap[tri[3 * t + k]] = 0;
+        for (int i = 0; i < v.Length; i++)
+            if (remap[i] == 0) remap[i] = used++ + 1;
+        var vertices = new Vector3[used];
+        var normals = new Vector3[used];
+        var uv = new Vector2[used];
+        var colors = mesh.Colors != null ? new Color[used] : null;
+        for (int i = 0; i < v.Length; i++)
+        {
+            int to = remap[i] - 1;
+            if (to < 0) continue;
+            vertices[to] = v[i];
+            normals[to] = mesh.Normals[i];
+            uv[to] = mesh.Uv[i];
+            if (colors != null) colors[to] = mesh.Colors![i];
+        }
+        var triangles = new int[kept * 3];
+        for (int t = 0, at = 0; t < keep.Length; t++)
+            if (keep[t])
+                for (int k = 0; k < 3; k++) triangles[at++] = remap[tri[3 * t + k]] - 1;
+        var result = new Mesh(mesh.Name);
+        var bounds = default(Bounds);
+        if (used > 0)
+        {
+            bounds = new Bounds(vertices[0], vertices[0]);
+            for (int i = 1; i < used; i++) bounds.Encapsulate(vertices[i]);
+        }
+        result.SetBuilt(vertices, triangles, normals, uv, colors, bounds);
+        return result;
+    }
+
+    /// <summary>
     /// Flat-faced terrain from <paramref name="heights"/> ((cellsX + 1) × (cellsZ + 1) samples, x fastest) cut
     /// into square chunks of <paramref name="chunkCells"/> cells, row by row, each starting at its own corner
     /// (chunk (i, j) lies at (i, j) × chunkCells × cellSize). <paramref name="cellColors"/> (cellsX × cellsZ,

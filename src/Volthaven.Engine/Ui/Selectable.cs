@@ -40,6 +40,23 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed => pressed;
 
+    /// <summary>Grown by this much while a gamepad's or the keys' focus is on it.</summary>
+    public float FocusedScale = 1.1f;
+
+    bool focused;
+
+    /// <summary>The gamepad's (or the keys') focus is on this widget: it is drawn larger.</summary>
+    public bool Focused
+    {
+        get => focused;
+        set
+        {
+            if (focused == value) return;
+            focused = value;
+            ApplyLook();
+        }
+    }
+
     public UiRect Rect => rect ??= GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
 
     protected internal override void Awake()
@@ -83,7 +100,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                 if (labels[i] != TargetGraphic && labels[i].GetComponentInParent<Selectable>(true) == this)
                     labels[i].StateTint = !interactable ? new Color(1, 1, 1, DisabledColor.A) : Color.White;
         }
-        if (rect != null || GetComponent<UiRect>() != null) Rect.StateScale = pressed && interactable ? PressedScale : 1f;
+        if (rect != null || GetComponent<UiRect>() != null) Rect.StateScale = pressed && interactable ? PressedScale : focused ? FocusedScale : 1f;
     }
 }
 

@@ -47,6 +47,10 @@ public sealed class GameResults : Manager<GameResults>
     public Text? text_offer, text_offer_skip;
     public SceneObject? obj_gems;
     public Button? but_offer, but_next;
+    /// <summary>"Try again for 3 stars": shown when a win earned fewer, once the screen is ready.</summary>
+    public Button? but_practice;
+    // The level just won, for its practice.
+    int wonStage = -1, wonLevel = -1;
     public Animator? anim_offer, anim_next;
     public bool isReadyToNext;
     public int offer_coins, offer_gems;
@@ -134,12 +138,14 @@ public sealed class GameResults : Manager<GameResults>
         var lm = LevelManager.TryInstance;
         session.ResultPar = 0;
         session.ResultStars = 0;
+        (wonStage, wonLevel) = (-1, -1);
         if (lm == null) return;
         int stage = lm.loadedStage;
         int level = LevelManager.LevelAt(user.level[c], user.level_id[c], lm.lvls.Count);
         session.ResultPar = Par.ParBook.Of(World, c, stage)?.Of(level)?.Cost ?? 0;
         if (!won) return;
         int cost = user.coins_used[c];
+        (wonStage, wonLevel) = (stage, level);
         session.ResultStars = Par.ParStars.Of(cost, session.ResultPar, session.LevelHelped);
         DataPar.data.Record(c, stage, level, cost, session.ResultStars, session.LevelHelped);
     }
@@ -182,6 +188,7 @@ public sealed class GameResults : Manager<GameResults>
         }
 
         for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
+        but_practice?.SceneObject.SetActive(false);
         SetButton(but_offer, anim_offer, false);
         SetButton(but_next, anim_next, false);
         // The offer button stands only while an offer is made.
@@ -347,8 +354,28 @@ public sealed class GameResults : Manager<GameResults>
         if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "Continue");
         SetButton(but_next, anim_next, true);
         isReadyToNext = true;
+        but_practice?.SceneObject.SetActive(CanPractiseAgain());
         GC.Collect();
         DataManager.Instance.SaveAllData();
+    }
+
+    bool CanPractiseAgain()
+    {
+        var session = SessionData.data;
+        return !IngameLogic.InPlay && success && session.ResultPar > 0 && session.ResultStars < Par.ParStars.Max && wonLevel >= 0
+            && Practice.CanPractise(DataUser.data.country, wonStage, wonLevel);
+    }
+
+    /// <summary>"Try again for 3 stars": the level ends as Continue ends it, then its practice opens.</summary>
+    public void PractiseAgain()
+    {
+        if (!isReadyToNext || !CanPractiseAgain()) return;
+        isReadyToNext = false;
+        AudioManager.TryInstance?.PlayInterface(3);
+        but_practice?.SceneObject.SetActive(false);
+        // The level just won is finished for the analytics as Continue would have finished it.
+        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) ServiceManager.Instance.GameFinish();
+        else isReadyToNext = true;
     }
 
     /// <summary>The offer button.</summary>

@@ -95,17 +95,20 @@ public sealed partial class ControlManager
     /// <summary>Clicks <paramref name="b"/> when a finger on its centre would: shown, interactable and on top.</summary>
     bool PressIfShown(Button b)
     {
+        if (!IsOnTop(b)) return false;
+        b.OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>A finger on the centre of <paramref name="b"/> would press it: shown, interactable and on top.</summary>
+    bool IsOnTop(Button b)
+    {
         if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.IsInteractable) return false;
         var es = EventSystemOrNull();
         if (es == null || !es.IsActiveAndEnabled) return false;
         var top = UiSystem.Of(World).RaycastTop(b.Rect.ScreenRect.Center);
-        if (top == null) return false;
-        for (var t = top.Transform; t != null; t = t.Parent)
-        {
-            if (t != b.Transform) continue;
-            b.OnClick.Invoke();
-            return true;
-        }
+        for (var t = top?.Transform; t != null; t = t.Parent)
+            if (t == b.Transform) return true;
         return false;
     }
 }

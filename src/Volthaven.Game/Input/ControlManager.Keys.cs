@@ -12,6 +12,7 @@ namespace Volthaven.Game.Input;
 // Play with keys alone (the keys of the control table; these are the defaults): Tab and Shift+Tab choose a sign (the view goes to it), Enter picks its pole up
 // (or cuts its tree); the arrows or W A S D move the pole (with Shift in tenths), or Tab chooses a
 // building's free sign; Enter puts the pole down (at the chosen sign: plugged in) and Escape drops it.
+// A gamepad's d-pad, A and left stick stand for Tab, Enter and the arrows here.
 public sealed partial class ControlManager
 {
     /// <summary>World units a tap of an arrow moves the carried pole, with Shift, and per second when held.</summary>
@@ -60,13 +61,15 @@ public sealed partial class ControlManager
             keyPlug = null;
         }
         if (IngameLogic.TryInstance?.obj_leave is { ActiveSelf: true }) return false;
-        int turn = s.GetKey(Key.LeftShift) ? -1 : 1;
-        if (ControlTable.Pressed(s, ControlAction.Select))
+        var pad = s.Pad;
+        bool padBack = pad.GetButtonDown(PadButton.DpadLeft);
+        int turn = s.GetKey(Key.LeftShift) || padBack ? -1 : 1;
+        if (ControlTable.Pressed(s, ControlAction.Select) || padBack || pad.GetButtonDown(PadButton.DpadRight))
         {
             if (keyCarry) NextPlug(turn);
             else NextSign(turn);
         }
-        if (ControlTable.Pressed(s, ControlAction.Confirm))
+        if (ControlTable.Pressed(s, ControlAction.Confirm) || (pad.Connected && pad.GetButtonDown(PadButton.A)))
         {
             if (keyCarry)
             {
@@ -165,14 +168,32 @@ public sealed partial class ControlManager
         DragTo(keyCursor);
     }
 
+    static void Toward(InputState s, ControlAction action, Vector3 way, ref Vector3 dir, ref bool tapped)
+    {
+        bool pressed = ControlTable.Pressed(s, action);
+        if (!pressed && !ControlTable.Held(s, action)) return;
+        dir += way;
+        tapped |= pressed;
+    }
+
     bool MoveByKeys(InputState s, PowerManager pm)
     {
         var dir = Vector3.Zero;
         bool tapped = false;
-        if (ControlTable.Held(s, ControlAction.PanLeft)) { dir.X -= 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanLeft); }
-        if (ControlTable.Held(s, ControlAction.PanRight)) { dir.X += 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanRight); }
-        if (ControlTable.Held(s, ControlAction.PanUp)) { dir.Z += 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanUp); }
-        if (ControlTable.Held(s, ControlAction.PanDown)) { dir.Z -= 1f; tapped |= ControlTable.Pressed(s, ControlAction.PanDown); }
+        // A tap shorter than a frame is up again before the frame sees it held: its press still moves.
+        Toward(s, ControlAction.PanLeft, new Vector3(-1f, 0f, 0f), ref dir, ref tapped);
+        Toward(s, ControlAction.PanRight, new Vector3(1f, 0f, 0f), ref dir, ref tapped);
+        Toward(s, ControlAction.PanUp, new Vector3(0f, 0f, 1f), ref dir, ref tapped);
+        Toward(s, ControlAction.PanDown, new Vector3(0f, 0f, -1f), ref dir, ref tapped);
+        var stick = LeftStick(s.Pad);
+        if (dir == Vector3.Zero && stick != Vector2.Zero && s.Pad.Connected)
+        {
+            // The stick moves the pole at the held arrows' speed, slower as it leans less.
+            if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+            MoveCursor(new Vector3(stick.X, 0f, stick.Y) * (KeyMoveSpeed * Time.DeltaTime));
+            DragTo(keyCursor);
+            return true;
+        }
         if (dir == Vector3.Zero)
         {
             keyHeld = 0f;
@@ -190,16 +211,17 @@ public sealed partial class ControlManager
             keyHeld += Time.DeltaTime;
             if (keyHeld > KeyRepeatDelay) step = KeyMoveSpeed * Time.DeltaTime;
         }
-        if (step > 0f)
-        {
-            var move = dir * step;
-            keyCursor += move;
-            keyCursor.Y = GroundY(keyCursor.X, keyCursor.Z, keyCursor.Y);
-            keyPlug = null;
-            // The view keeps the pole where it was on the screen.
-            CameraFollow.TryInstance?.MoveCamera(move);
-        }
+        if (step > 0f) MoveCursor(dir * step);
         DragTo(keyCursor);
         return true;
+    }
+
+    /// <summary>The key cursor moved on the ground, the chosen building let go; the view keeps the pole where it was on the screen.</summary>
+    void MoveCursor(Vector3 move)
+    {
+        keyCursor += move;
+        keyCursor.Y = GroundY(keyCursor.X, keyCursor.Z, keyCursor.Y);
+        keyPlug = null;
+        CameraFollow.TryInstance?.MoveCamera(move);
     }
 }

@@ -228,6 +228,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         CarryStep(inputState);
         KeyStep(inputState);
         DesktopStep(inputState);
+        PadStep(inputState);
     }
 
     void ReAnchor(InputState inputState, int count)

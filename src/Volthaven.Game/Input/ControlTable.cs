@@ -137,6 +137,32 @@ public static class ControlTable
         return k.Length == 0 ? "" : NameOf(k[0]);
     }
 
+    /// <summary>
+    /// A text with "{key:Back}" in it, each such name of an action written as its first key as bound now
+    /// ("Esc"), so texts that name a key follow the player's keys; an unknown action's name stays.
+    /// </summary>
+    public static string NameKeys(string text)
+    {
+        const string open = "{key:";
+        int at = text.IndexOf(open, StringComparison.Ordinal);
+        if (at < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int from = 0;
+        while (at >= 0)
+        {
+            int end = text.IndexOf('}', at);
+            if (end < 0) break;
+            sb.Append(text, from, at - from);
+            var name = text.AsSpan(at + open.Length, end - at - open.Length);
+            if (Enum.TryParse<ControlAction>(name, out var action) && Enum.IsDefined(action)) sb.Append(FirstKeyName(action));
+            else sb.Append(text, at, end + 1 - at);
+            from = end + 1;
+            at = text.IndexOf(open, from, StringComparison.Ordinal);
+        }
+        sb.Append(text, from, text.Length - from);
+        return sb.ToString();
+    }
+
     /// <summary>A key of <paramref name="action"/> is held (with Control where its chord asks for it).</summary>
     public static bool Held(InputState s, ControlAction action)
     {

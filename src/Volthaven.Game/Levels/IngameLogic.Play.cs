@@ -1,4 +1,5 @@
 using System.Collections;
+using Volthaven.Engine.Audio;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
@@ -134,6 +135,10 @@ public sealed partial class IngameLogic
         foreach (var l in levels) price += l.Cost;
         cur.coins = price;
         rebuilding = true;
+        // Behind the loading cover the moves are not heard.
+        var mixer = World.Audio();
+        float volume = mixer.ListenerVolume;
+        mixer.ListenerVolume = 0f;
         for (int i = 0; i < obj_butTypes.Count; i++) obj_butTypes[i].SetActive(true);
         string? fault = null;
         var replay = new SolutionReplay(World);
@@ -154,6 +159,7 @@ public sealed partial class IngameLogic
         lm.obj_stage?.GetComponentsInChildren(all, includeInactive: true);
         for (int i = 0; i < PulseFrames && all.Exists(b => b.buildLightUp); i++) yield return null;
         rebuilding = false;
+        mixer.ListenerVolume = volume;
         HideButtons();
         PowerManager.Instance.history.Clear();
         cur.coins = coins;

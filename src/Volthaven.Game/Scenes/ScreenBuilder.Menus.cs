@@ -206,7 +206,7 @@ public static partial class ScreenBuilder
 
     static void BuildResults(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(880, 1400));
+        var p = DialogPanel(screen, new Vector2(880, 1500));
         var results = screen.AddComponent<GameResults>();
 
         var head = RevealPanel(p, "panel_result", 40, 170, UiFactory.PanelColor);
@@ -251,6 +251,14 @@ public static partial class ScreenBuilder
         var offerText = offer.SceneObject.GetComponentInChildren<Text>(true)!;
         ScreenAnimations.Button(offer.SceneObject.AddComponent<Animator>());
         offer.OnClick.AddListener(results.GetOffer);
+
+        // After a win short of three stars: the same level again, in practice.
+        var again = UiFactory.Button(p, "but_practice", "", UiFactory.NeutralColor, 44f);
+        again.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(720, 120));
+        Caption(again.SceneObject, "practice_again");
+        again.OnClick.AddListener(results.PractiseAgain);
+        again.SceneObject.SetActive(false);
+        results.but_practice = again;
 
         var next = UiFactory.Button(p, "but_next", "", UiFactory.AccentColor, 56f);
         next.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(560, 170));
@@ -494,6 +502,33 @@ public static partial class ScreenBuilder
         Caption(back.SceneObject, "Back");
         var map = screen.AddComponent<CountryMap>();
         back.OnClick.AddListener(map.Back);
+        // Each town opens the list of its stage's levels, over the picture.
+        for (int i = 0; i < towns.Count; i++)
+        {
+            int stage = i;
+            towns[i].RaycastTarget = true;
+            var tap = towns[i].SceneObject.AddComponent<Button>();
+            tap.TargetGraphic = towns[i];
+            tap.OnClick.AddListener(() => map.ShowLevels(stage));
+        }
+        var levels = UiFactory.Panel(p, "panel_levels", 28f);
+        levels.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 640), new Vector2(0.5f, 0f));
+        var levelsTitle = UiFactory.Text(levels.Transform, "text_title", "", 52f);
+        levelsTitle.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(740, 80));
+        map.obj_levels = levels.SceneObject;
+        map.text_levels_title = levelsTitle;
+        for (int i = 0; i < 5; i++)
+        {
+            int row = i;
+            var b = UiFactory.Button(levels.Transform, "but_level" + i, "", UiFactory.NeutralColor, 38f);
+            b.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 100 + i * 106), new Vector2(760, 96));
+            var label = b.SceneObject.GetComponentInChildren<Text>(true)!;
+            label.AutoSize = true;
+            b.OnClick.AddListener(() => map.PractiseRow(row));
+            map.but_levels.Add(b);
+            map.text_levels.Add(label);
+        }
+        levels.SceneObject.SetActive(false);
         map.img_land = p.Find("img_country")!.SceneObject.GetComponent<Image>();
         map.img_stages.AddRange(towns);
         map.text_country = name;

@@ -36,6 +36,13 @@ public sealed class TerrainPatch : Component, IStageChecked
     /// <summary>Layer of the mesh child (the reflection layer, so water mirrors the ground).</summary>
     public string MeshLayer = "reflection";
 
+    /// <summary>
+    /// Ground another patch covers from above (nothing when <see cref="CoveredMax"/> is not beyond
+    /// <see cref="CoveredMin"/>): cells wholly inside are left out of the mesh, the collider keeps them. A
+    /// border's pit under the stage's ground is never seen, yet the rasteriser would fill it every frame.
+    /// </summary>
+    public Vector2 CoveredMin, CoveredMax;
+
     /// <summary>Cells along a side of one mesh chunk (0: the whole patch in one mesh).</summary>
     public int ChunkCells = 16;
 
@@ -93,18 +100,29 @@ public sealed class TerrainPatch : Component, IStageChecked
         var farMeshes = cell <= FarCellsUpTo ? MeshBuilder.HeightfieldFarChunks(meshes, heights, cellsX, cellsZ, cell, chunk) : null;
         rends.Clear();
         int m = 0;
+        bool covered = CoveredMax.X > CoveredMin.X && CoveredMax.Y > CoveredMin.Y;
         for (int z0 = 0; z0 < cellsZ; z0 += chunk)
             for (int x0 = 0; x0 < cellsX; x0 += chunk)
             {
+                var origin = new Vector3(Min.X + x0 * cell, 0f, Min.Y + z0 * cell);
+                var mesh = meshes[m];
+                var far = farMeshes?[m];
+                m++;
+                if (covered)
+                {
+                    // In the patch's own frame: its object may stand anywhere, the areas are its own.
+                    mesh = MeshBuilder.WithoutTrianglesWithin(mesh, origin, CoveredMin, CoveredMax);
+                    if (far != null) far = MeshBuilder.WithoutTrianglesWithin(far, origin, CoveredMin, CoveredMax);
+                    if (mesh.TriangleCount == 0) continue;
+                }
                 var meshObject = SceneObject.Scene.CreateObject("TerrainMesh", Transform);
                 meshObject.Layer = layer >= 0 ? layer : SceneObject.Layer;
-                meshObject.Transform.LocalPosition = new Vector3(Min.X + x0 * cell, 0f, Min.Y + z0 * cell);
+                meshObject.Transform.LocalPosition = origin;
                 var r = meshObject.AddComponent<MeshRenderer>();
-                var mesh = meshes[m];
                 r.Mesh = mesh;
-                if (farMeshes != null)
+                if (far != null)
                 {
-                    r.FarMesh = farMeshes[m];
+                    r.FarMesh = far;
                     r.FarPixelsPerUnit = FarCellPixels / cell;
                 }
                 r.SharedMaterial = material;
@@ -112,7 +130,6 @@ public sealed class TerrainPatch : Component, IStageChecked
                 // cliff (in a chunk that is not level) already hides.
                 r.CastShadows = mesh.Bounds.Min.Y != mesh.Bounds.Max.Y;
                 rends.Add(r);
-                m++;
             }
     }
 

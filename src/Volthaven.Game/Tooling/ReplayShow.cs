@@ -24,6 +24,10 @@ public sealed class ReplayShow : Component
     public SolutionReplay? replay;
     /// <summary>Seconds to wait before each step (<c>--replay-pause S</c>), so each placement is heard on its own.</summary>
     public float pause;
+    /// <summary><c>--replay-keys</c>: each move by the keys of keyboard play; "outside": asked for in the log and pressed by a driver, then the program ends.</summary>
+    public bool keys, keysOutside;
+
+    public const string KeysOption = "replay-keys";
 
     /// <summary>Adds the show to <paramref name="scene"/> when the option is given; a bad value is a warning.</summary>
     public static void AddIfAsked(Scene scene)
@@ -46,6 +50,11 @@ public sealed class ReplayShow : Component
             show.zoom = Math.Clamp(zf, 0f, 1f);
         if (scene.World.Options.TryGetValue("replay-pause", out var p) && float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out float pf) && pf > 0f)
             show.pause = Math.Min(pf, 10f);
+        if (scene.World.Options.TryGetValue(KeysOption, out var k))
+        {
+            show.keys = true;
+            show.keysOutside = k == "outside";
+        }
     }
 
     protected override void Start() => StartRoutine(Show());
@@ -59,11 +68,20 @@ public sealed class ReplayShow : Component
             Log.Warning("--replay: " + e.Message);
             yield break;
         }
-        replay = new SolutionReplay(World) { StopAfter = stopAfter, StepPause = pause };
+        replay = new SolutionReplay(World) { StopAfter = stopAfter, StepPause = pause, UseTouches = keys, UseKeys = keys, KeysFromOutside = keysOutside };
         yield return replay.Run(stage, solution);
         foreach (var r in replay.Results)
             Log.Info("replay stage " + r.Stage + " level " + r.Level + ": " + (r.Won ? "won" : "FAILED") + ", spent " + r.Spent + " of " + r.Revenue + (r.Fault != null ? " (" + r.Fault + ")" : ""));
         if (replay.Fault != null) Log.Warning("--replay: " + replay.Fault);
+        if (keysOutside)
+        {
+            int won = 0;
+            foreach (var r in replay.Results) if (r.Won) won++;
+            int levels = stopAfter >= 0 ? Math.Min(stopAfter + 1, StaticData.StageLevels[0][stage].Length) : StaticData.StageLevels[0][stage].Length;
+            Log.Info("replay keys done: stage " + stage + ", " + won + " of " + levels + " levels won");
+            World.Quit();
+            yield break;
+        }
         // Let the last level's scene be seen.
         if (zoom >= 0f) Camera.CameraManager.TryInstance?.OverwriteZoom(zoom);
         yield return new WaitForSeconds(0.5f);

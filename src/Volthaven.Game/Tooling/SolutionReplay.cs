@@ -47,6 +47,19 @@ public sealed class SolutionReplay
     /// <summary>Keys alone: the tools by their digits, Tab to the sign, Enter, the arrows or Tab to the building, Enter.</summary>
     public bool UseKeys { get; set; }
 
+    /// <summary>
+    /// With <see cref="UseKeys"/>: the keys come from outside. Each is asked for by a log line ("replay key
+    /// Tab", "replay key Right shift": Shift to be held from then until the next line) and waited for from
+    /// the window's keyboard; a key that does not come within <see cref="OutsideKeyWait"/> seconds fails the level.
+    /// </summary>
+    public bool KeysFromOutside { get; set; }
+
+    /// <summary>Seconds a key asked for from outside may take to come.</summary>
+    public const float OutsideKeyWait = 20f;
+
+    /// <summary>A gamepad alone (with <see cref="UseKeys"/>'s moves): the bumpers to the tool, the d-pad to the sign, A, the left stick or the d-pad to the building, A.</summary>
+    public bool UsePad { get; set; }
+
     /// <summary>Stop after this position of the stage (−1: play it all); the last level stays on screen, won.</summary>
     public int StopAfter { get; set; } = -1;
 
@@ -176,6 +189,7 @@ public sealed class SolutionReplay
     public IEnumerator Run(int stage, StageSolution solution)
     {
         Results.Clear();
+        if (UsePad) world.Input.Pad.Connected = true;
         yield return OpenStage(stage);
         if (Fault != null) yield break;
         string order = DataUser.data.level[0];
@@ -342,7 +356,12 @@ public sealed class SolutionReplay
         }
         if (s.TypeSelection != step.Tool)
         {
-            if (UseKeys)
+            if (UsePad)
+            {
+                for (int i = 0; i < logic.obj_butTypes.Count && s.TypeSelection != step.Tool; i++) yield return Press(Engine.Input.PadButton.RightBumper);
+                yield return null;
+            }
+            else if (UseKeys)
             {
                 yield return Press(Engine.Input.Key.Digit1 + tool);
                 yield return null;
@@ -388,7 +407,7 @@ public sealed class SolutionReplay
         }
 
         var g = new Gesture();
-        yield return UseKeys ? KeyGesture(source, step, cut, plug, goal, g, fail) : UseTouches ? TouchGesture(source, step, cut, plug, goal, g, fail) : DirectGesture(source, step, cut, plug, goal, g, fail);
+        yield return UseKeys || UsePad ? KeyGesture(source, step, cut, plug, goal, g, fail) : UseTouches ? TouchGesture(source, step, cut, plug, goal, g, fail) : DirectGesture(source, step, cut, plug, goal, g, fail);
         if (g.Failed) yield break;
 
         if (cut)
@@ -721,6 +740,11 @@ public sealed class SolutionReplay
     /// <summary>A key down for a frame and up again.</summary>
     IEnumerator Press(Engine.Input.Key key, bool shift = false)
     {
+        if (KeysFromOutside)
+        {
+            yield return AskKey(key, shift);
+            yield break;
+        }
         if (shift) world.Input.SetKey(Engine.Input.Key.LeftShift, true);
         world.Input.SetKey(key, true);
         yield return null;
@@ -728,6 +752,70 @@ public sealed class SolutionReplay
         if (shift) world.Input.SetKey(Engine.Input.Key.LeftShift, false);
         yield return null;
     }
+
+    /// <summary>The failure of the last key asked for from outside, or null.</summary>
+    public string? OutsideFault { get; private set; }
+
+    /// <summary>Asks for <paramref name="key"/> once input is live, and waits until the window's keyboard has pressed it.</summary>
+    IEnumerator AskKey(Engine.Input.Key key, bool shift)
+    {
+        // After one key failed to come the rest are not waited for: the level fails at once.
+        if (OutsideFault != null) yield break;
+        var control = Input.ControlManager.Instance;
+        for (int i = 0; i < 600 && !control.isActive; i++) yield return null;
+        Log.Info("replay key " + key + (shift ? " shift" : ""));
+        double start = world.Clock.UnscaledTime;
+        while (!world.Input.GetKeyDown(key))
+        {
+            if (world.Clock.UnscaledTime - start > OutsideKeyWait)
+            {
+                OutsideFault = "the key " + key + " never came";
+                Log.Warning("replay: " + OutsideFault);
+                yield break;
+            }
+            yield return null;
+        }
+        yield return null;
+    }
+
+    /// <summary>A gamepad button down for a frame and up again.</summary>
+    IEnumerator Press(Engine.Input.PadButton button)
+    {
+        world.Input.Pad.SetButton(button, true);
+        yield return null;
+        world.Input.Pad.SetButton(button, false);
+        yield return null;
+    }
+
+    IEnumerator SelectPress() => UsePad ? Press(Engine.Input.PadButton.DpadRight) : Press(Engine.Input.Key.Tab);
+
+    IEnumerator ConfirmPress() => UsePad ? Press(Engine.Input.PadButton.A) : Press(Engine.Input.Key.Enter);
+
+    /// <summary>
+    /// The left stick leant each frame just so far that the carried pole comes to <paramref name="goal"/>:
+    /// all the way while it is far, less as it nears.
+    /// </summary>
+    IEnumerator StickTo(Vector2 goal)
+    {
+        var control = Input.ControlManager.Instance;
+        var pad = world.Input.Pad;
+        for (int i = 0; i < 600 && control.keyCarry; i++)
+        {
+            var left = goal - new Vector2(control.keyCursor.X, control.keyCursor.Z);
+            if (left.Length() < 0.005f) break;
+            var lean = left / (Input.ControlManager.KeyMoveSpeed * world.Clock.DeltaTime);
+            if (lean.LengthSquared() > 1f) lean = Vector2.Normalize(lean);
+            pad.SetAxis(Engine.Input.PadAxis.LeftX, Raw(lean.X));
+            pad.SetAxis(Engine.Input.PadAxis.LeftY, Raw(-lean.Y));
+            yield return null;
+        }
+        pad.SetAxis(Engine.Input.PadAxis.LeftX, 0f);
+        pad.SetAxis(Engine.Input.PadAxis.LeftY, 0f);
+        yield return null;
+    }
+
+    /// <summary>The raw axis that reads as <paramref name="v"/> past the dead zone.</summary>
+    static float Raw(float v) => v == 0f ? 0f : MathF.Sign(v) * (Engine.Input.Gamepad.DeadZone + MathF.Abs(v) * (1f - Engine.Input.Gamepad.DeadZone));
 
     /// <summary>The keys of keyboard play: Tab to the source's sign, Enter; the arrows to the goal, or Tab to the plug; Enter.</summary>
     IEnumerator KeyGesture(InteractionObject source, SolutionStep step, bool cut, ContactGroup? plug, Vector2 goalXz, Gesture g, Action<string> fail)
@@ -746,13 +834,13 @@ public sealed class SolutionReplay
             pm.SelectType(s.TypeSelection);
             yield return Frames(20);
         }
-        for (int i = 0; i < 120 && control.keySelected != source; i++) yield return Press(Engine.Input.Key.Tab);
+        for (int i = 0; i < 120 && control.keySelected != source; i++) yield return SelectPress();
         if (control.keySelected != source)
         {
             Fail("Tab never chose " + (step.Cut ?? step.From));
             yield break;
         }
-        yield return Press(Engine.Input.Key.Enter);
+        yield return ConfirmPress();
         if (cut)
         {
             yield return Frames(2);
@@ -767,19 +855,20 @@ public sealed class SolutionReplay
         g.Added = pm.interactAdd;
         if (plug != null && pm.isAdding)
         {
-            for (int i = 0; i < 120 && control.keyPlug != plug && pm.isAdding; i++) yield return Press(Engine.Input.Key.Tab);
+            for (int i = 0; i < 120 && control.keyPlug != plug && pm.isAdding; i++) yield return SelectPress();
             if (control.keyPlug != plug && pm.isAdding)
             {
                 Fail("Tab never chose the sign of " + step.Plug);
                 yield break;
             }
             Capture(g, pm, s);
-            yield return Press(Engine.Input.Key.Enter);
+            yield return ConfirmPress();
             g.Plugged = !pm.isAdding && plug.isConnected;
             yield return null;
             yield break;
         }
-        if (plug == null)
+        if (plug == null && UsePad) yield return StickTo(goalXz);
+        else if (plug == null)
         {
             // Whole units first, then tenths with Shift: the pole ends within 0.05 of the goal.
             foreach (bool fine in new[] { false, true })
@@ -794,7 +883,7 @@ public sealed class SolutionReplay
         }
         g.Plugged = plug != null && !pm.isAdding;
         Capture(g, pm, s);
-        if (pm.isAdding) yield return Press(Engine.Input.Key.Enter);
+        if (pm.isAdding) yield return ConfirmPress();
         yield return null;
     }
 

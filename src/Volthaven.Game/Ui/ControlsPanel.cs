@@ -76,7 +76,7 @@ public sealed class ControlsPanel : Manager<ControlsPanel>
                 input = loc.Get("ctl_press");
                 if (row.Actions.Length > 1) input += " (" + (listenStep + 1) + "/" + row.Actions.Length + ")";
             }
-            lines[i].Input.Value = input.Replace("{0}", ControlTable.FirstKeyName(ControlAction.Back));
+            lines[i].Input.Value = ControlTable.NameKeys(input);
             lines[i].Does.Value = loc.Get(row.Term);
         }
         if (status != null && listenRow < 0) status.Value = loc.Get("ctl_change");

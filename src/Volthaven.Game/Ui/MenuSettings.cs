@@ -71,6 +71,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
     {
         // The player's text size and colours hold from the first frame.
         AccessOptions.Of(World);
+        if (!HapticKit.Of(World).HasMotor) HideHaptics();
         sliders.Clear();
         text_sliders.Clear();
         GetComponentsInChildren(sliders, true);
@@ -105,6 +106,27 @@ public sealed class MenuSettings : Manager<MenuSettings>
         if (PublisherSdk.Of(World).IsChinaBuild) dropdown_language_ch?.SetValueWithoutNotify(IndexOrFirst(Localizer.ChinaLanguages, code));
         else dropdown_language?.SetValueWithoutNotify(IndexOrFirst(Localizer.OrdinaryLanguages, code));
         UpdateLanguage();
+    }
+
+    /// <summary>
+    /// Without a motor the Haptics row goes, and the rows under it (and the two buttons below them) move up
+    /// into its place.
+    /// </summary>
+    void HideHaptics()
+    {
+        var row = text_haptic?.Transform.Parent?.Parent;
+        var panel = row?.Parent;
+        if (row == null || panel == null || !row.SceneObject.ActiveSelf) return;
+        var rowRect = row.SceneObject.GetComponent<UiRect>();
+        if (rowRect == null) return;
+        row.SceneObject.SetActive(false);
+        float top = rowRect.AnchoredPosition.Y, step = rowRect.SizeDelta.Y + 8f;
+        for (int i = 0; i < panel.ChildCount; i++)
+        {
+            var r = panel.GetChild(i).SceneObject.GetComponent<UiRect>();
+            if (r == null || r == rowRect || r.AnchorMin.Y != 0f || r.AnchorMax.Y != 0f || r.AnchoredPosition.Y <= top) continue;
+            r.AnchoredPosition.Y -= step;
+        }
     }
 
     static int IndexOrFirst(IReadOnlyList<string> list, string code)

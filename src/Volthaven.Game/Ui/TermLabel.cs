@@ -4,7 +4,7 @@ using Volthaven.Engine.Ui;
 
 namespace Volthaven.Game.Ui;
 
-/// <summary>A fixed caption: the text of one term, taken again when the language changes.</summary>
+/// <summary>A fixed caption: the text of one term (the keys it names as bound), taken again when the language changes.</summary>
 public sealed class TermLabel : Component
 {
     public string term = "";
@@ -26,6 +26,6 @@ public sealed class TermLabel : Component
 
     public void Refresh()
     {
-        if (label != null && localizer != null) label.Value = localizer.Get(term);
+        if (label != null && localizer != null) label.Value = Input.ControlTable.NameKeys(localizer.Get(term));
     }
 }

@@ -68,17 +68,16 @@ public sealed class GlCountTests : IDisposable
     {
         var (text, figure) = Count("level");
         const double pixels = 1280 * 720, samples = pixels * 4;
-        // At the goals.
+        // At the goals: the interface uploads only what changed, particles only their instances.
         Assert.InRange(figure("texture binds"), 1, 150);
         Assert.InRange(figure("program switches"), 1, 60);
-        // Above the goals, at what is drawn now and a little more: the interface's batches count as draws
-        // (85 with today's interface; goal 80), the immediate-mode batch of the world's signs and wires and
-        // of the interface is uploaded every frame (goal 8 KB), and llvmpipe shades the surround under the
-        // ground and resolves the samples with a pass of its own (goal 2.0x).
-        Assert.InRange(figure("draw calls"), 1, 90);
-        Assert.InRange(figure("uploaded"), 1, 52 * 1024);
+        Assert.InRange(figure("draw calls"), 1, 80);
+        Assert.InRange(figure("uploaded"), 0, 8 * 1024);
         if (text.Contains("pipeline statistics  not offered", StringComparison.Ordinal)) return;
-        Assert.InRange(figure("fragment invocations") / pixels, 0.5, 4.7);
+        // Above the goal (2.0x), at what is drawn now and a little more: llvmpipe counts a 4 x 4 block for
+        // each triangle that touches it, however few of its pixels the triangle covers, and resolves the
+        // samples with a pass of its own (1.0x).
+        Assert.InRange(figure("fragment invocations") / pixels, 0.5, 3.8);
         Assert.InRange(figure("samples passing") / samples, 0.5, 1.3);
     }
 

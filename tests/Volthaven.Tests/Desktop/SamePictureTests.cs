@@ -6,7 +6,8 @@ namespace Volthaven.Tests.Desktop;
 
 /// <summary>
 /// The renderer's shortcuts — flat-shaded meshes lit per corner, the water's mirror image drawn only under
-/// the water in view — must draw the picture the long way draws.
+/// the water in view, the interface kept in a buffer of its own and particles drawn as instances — must
+/// draw the picture the long way draws.
 /// </summary>
 [Collection(XvfbRunner.Collection)]
 public sealed class SamePictureTests : IDisposable
@@ -24,6 +25,7 @@ public sealed class SamePictureTests : IDisposable
     [SkippableTheory]
     [InlineData("--per-pixel-light")]
     [InlineData("--full-reflection")]
+    [InlineData("--immediate-drawing")]
     public void The_shortcut_draws_the_picture_the_long_way_draws(string longWay)
     {
         // The demo held still: boxes and roofs (flat), a terrain and round crowns (smooth), shadows, fog,

@@ -124,8 +124,27 @@ public sealed class KeyBindingTests : IDisposable
         // The drop line names the Back key as it is bound.
         Click(h, "ctl_back");
         Tap(h, Key.B);
-        Assert.Equal(Terms.Get(h.World, "ctl_in_right").Replace("{0}", "B"), Panel.lines[ControlTable.Rows.IndexOf(ControlTable.Rows.First(r => r.Term == "ctl_drop"))].Input.Value);
+        Assert.Equal(Terms.Get(h.World, "ctl_in_right").Replace("{key:Back}", "B"), Panel.lines[ControlTable.Rows.IndexOf(ControlTable.Rows.First(r => r.Term == "ctl_drop"))].Input.Value);
         Assert.Equal(ControlAction.Undo, ControlTable.ActionOf(new KeyChord(Key.Q)));
+    }
+
+    [Fact]
+    public void The_tutorial_names_the_keys_as_bound()
+    {
+        using var h = new GameHarness(1280, 720, dir.Path);
+        h.BootToMenu();
+        var text = HelpLogic.Instance.text_help!;
+        var label = text.GetComponent<TermLabel>()!;
+        label.term = "help_line";
+        label.Refresh();
+        Assert.EndsWith("(keys: Tab, then Enter)", text.Value);
+        Assert.True(KeyBindings.Bind(h.World, ControlAction.Select, new KeyChord(Key.G), out _));
+        Assert.True(KeyBindings.Bind(h.World, ControlAction.Confirm, new KeyChord(Key.Space), out _));
+        label.Refresh();
+        Assert.EndsWith("(keys: G, then Space)", text.Value);
+        // A name that is no action is left as it stands.
+        Assert.Equal("{key:Jump} or G", ControlTable.NameKeys("{key:Jump} or {key:Select}"));
+        Assert.Equal("{key:Back", ControlTable.NameKeys("{key:Back"));
     }
 
     public static TheoryData<string, string> Damages() => new()

@@ -76,6 +76,24 @@ public sealed class KeyPlayTests
         Assert.Equal(coins - TypePrices[(int)h.S.TypeSelection], DataCurrency.data.coins);
     }
 
+    /// <summary>A tap that is down and up between two frames (a quick one, or xdotool's) reaches the game only through the window's queue of presses.</summary>
+    [Fact]
+    public void A_tap_shorter_than_a_frame_still_moves_the_pole_a_unit()
+    {
+        using var h = PickedUp();
+        var start = h.Control.keyCursor;
+        for (int i = 0; i < 3; i++)
+        {
+            h.World.Input.PressKey(Key.Right);
+            h.Host.Step();
+            h.Host.Step();
+        }
+        h.World.Input.PressKey(Key.W);
+        h.Host.Step();
+        Assert.Equal(start.X + 3f, h.Control.keyCursor.X, 0.01f);
+        Assert.Equal(start.Z + 1f, h.Control.keyCursor.Z, 0.01f);
+    }
+
     [Fact]
     public void Escape_drops_a_pole_the_keys_carry_at_no_cost()
     {

@@ -24,7 +24,7 @@ namespace Volthaven.Tests.Game.Levels;
 public sealed class PracticeTests
 {
     /// <summary>A stage of country 0 played through with its reference solutions, as a player wins it; what each level spent.</summary>
-    static List<LevelResult> WinStage(HeadlessHost host, int stage)
+    internal static List<LevelResult> WinStage(HeadlessHost host, int stage)
     {
         var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));
         LevelManager.Instance.ResetLoadData();
@@ -37,11 +37,11 @@ public sealed class PracticeTests
         return replay.Results;
     }
 
-    static LevelSolution Reference(HeadlessHost host, int stage, int level) =>
+    internal static LevelSolution Reference(HeadlessHost host, int stage, int level) =>
         StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage)).Levels.Single(l => l.Level == level);
 
     /// <summary>Opens the practice and waits for the level to be playable.</summary>
-    static void Begin(HeadlessHost host, int stage, int level)
+    internal static void Begin(HeadlessHost host, int stage, int level)
     {
         Assert.True(Practice.Open(host.World, 0, stage, level), "practice of stage " + stage + " level " + level + " was refused");
         var logic = IngameLogic.Instance;
@@ -51,7 +51,7 @@ public sealed class PracticeTests
     }
 
     /// <summary>Plays <paramref name="steps"/> in the practised level and waits for it to end.</summary>
-    static LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<SolutionStep> steps)
+    internal static LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<SolutionStep> steps)
     {
         var logic = IngameLogic.Instance;
         var replay = new SolutionReplay(host.World);
@@ -64,7 +64,7 @@ public sealed class PracticeTests
     }
 
     /// <summary>Continue on the practice's results, and back at the menu with the play over.</summary>
-    static void Leave(HeadlessHost host)
+    internal static void Leave(HeadlessHost host)
     {
         Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 1800), "the practice's results never offered Continue");
         GameResults.Instance.SkipOffer();
@@ -72,12 +72,12 @@ public sealed class PracticeTests
     }
 
     /// <summary>Every file of the data directory but the par record's, with its bytes.</summary>
-    static Dictionary<string, byte[]> FilesBut(string dir, string except) =>
+    internal static Dictionary<string, byte[]> FilesBut(string dir, string except) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).StartsWith(except, StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith("analytics", StringComparison.Ordinal))
             .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
 
-    static void SameFiles(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after, string where)
+    internal static void SameFiles(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after, string where)
     {
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in before)

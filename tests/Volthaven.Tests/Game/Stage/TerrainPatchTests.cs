@@ -92,4 +92,56 @@ public sealed class TerrainPatchTests : IDisposable
             }
         Assert.Superset(new HashSet<float> { -0.5f, 3f, 8f }, seen);
     }
+    [Fact]
+    public void Ground_another_patch_covers_is_left_out_of_the_mesh_only()
+    {
+        // A border 160 x 160 m of 16 m cells in chunks of 2 x 2 cells, a pit under a covered square.
+        TerrainPatch Border(bool covered)
+        {
+            var o = world.Scene.CreateObject("Border");
+            o.SetActive(false);
+            var t = o.AddComponent<TerrainPatch>();
+            t.Min = new Vector2(-80f, -80f);
+            t.Size = new Vector2(160f, 160f);
+            t.CellSize = 16f;
+            t.ChunkCells = 2;
+            t.BaseHeight = -0.3f;
+            t.Areas.Add(new TerrainArea { Min = new Vector2(-40f, -40f), Max = new Vector2(40f, 40f), Height = -300f });
+            if (covered)
+            {
+                // Not on the cell lines: cells cut by the edge stay whole.
+                t.CoveredMin = new Vector2(-50f, -40f);
+                t.CoveredMax = new Vector2(44f, 48f);
+            }
+            o.SetActive(true);
+            return t;
+        }
+        var whole = Border(false);
+        var cut = Border(true);
+        static bool Inside(Vector3 p) => p.X >= -50f && p.X <= 44f && p.Z >= -40f && p.Z <= 48f;
+        List<(Vector3, Vector3, Vector3)> Triangles(TerrainPatch t)
+        {
+            var all = new List<(Vector3, Vector3, Vector3)>();
+            foreach (var r in t.rends)
+            {
+                var m = r.Mesh!;
+                var at = r.Transform.LocalToWorld;
+                for (int i = 0; i < m.Triangles.Length; i += 3)
+                    all.Add((Vector3.Transform(m.Vertices[m.Triangles[i]], at), Vector3.Transform(m.Vertices[m.Triangles[i + 1]], at), Vector3.Transform(m.Vertices[m.Triangles[i + 2]], at)));
+            }
+            return all;
+        }
+        var expected = Triangles(whole).Where(t => !(Inside(t.Item1) && Inside(t.Item2) && Inside(t.Item3))).ToList();
+        // Cells -48 ... 32 by -32 ... 48 are wholly inside: 5 x 5 cells, the pit's floor and most of its walls.
+        Assert.Equal(Triangles(whole).Count - 50, expected.Count);
+        Assert.Equal(expected, Triangles(cut));
+        // The four chunks wholly inside have no renderer; every other keeps its place and colours.
+        Assert.Equal(whole.rends.Count - 4, cut.rends.Count);
+        Assert.All(cut.rends, r => Assert.True(r.Mesh!.TriangleCount > 0 && r.Mesh.Colors!.Length == r.Mesh.VertexCount));
+        Assert.Contains(whole.rends, r => r.Mesh!.Bounds.Min.Y == -300f);
+        Assert.DoesNotContain(cut.rends, r => r.Mesh!.Bounds.Min.Y == -300f && r.Mesh.Bounds.Max.Y == -300f);
+        // The collider keeps the pit.
+        Assert.Equal(whole.heights, cut.heights);
+        Assert.Equal(-300f, cut.HeightAt(0f, 0f));
+    }
 }

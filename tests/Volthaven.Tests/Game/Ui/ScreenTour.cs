@@ -31,6 +31,16 @@ public static class ScreenTour
         ControlsPanel.Instance.Close();
         CountryMap.Instance.Show();
         visit("map", 90);
+        // A stage's levels, one won at par, one won dearly at a long price, the others not yet.
+        var par = Volthaven.Game.Data.DataPar.data;
+        var kept = par.Keep();
+        par.Record(0, 0, 0, 200, 3, false);
+        par.Record(0, 0, 1, 1_234_567, 1, false);
+        CountryMap.Instance.ShowLevels(0);
+        visit("map levels", 30);
+        CountryMap.Instance.Back();
+        Assert.Equal(-1, CountryMap.Instance.shownStage);
+        par.Put(kept);
         CountryMap.Instance.Back();
         ChestScreen.Instance.Show();
         visit("chest", 90);
@@ -108,6 +118,9 @@ public static class ScreenTour
         access.Captions = captions;
         IngameLogic.Instance.LevelFinish(IngameLogic.FinishResult.win);
         visit("results", 180);
+        // After a win short of three stars.
+        Volthaven.Game.Economy.GameResults.Instance.but_practice!.SceneObject.SetActive(true);
+        visit("results with practice", 2);
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>

@@ -1,0 +1,132 @@
+using Volthaven.Engine.Hosting;
+using Volthaven.Game;
+using Volthaven.Game.Core;
+using Volthaven.Game.Data;
+using Volthaven.Game.Economy;
+using Volthaven.Game.Input;
+using Volthaven.Game.Levels;
+using Volthaven.Game.Par;
+using Volthaven.Game.Store;
+using Volthaven.Game.Tooling;
+using Volthaven.Game.Ui;
+using Volthaven.Tests.Engine.Storage;
+using static Volthaven.Game.Core.StaticData;
+using static Volthaven.Tests.Game.Levels.PracticeTests;
+
+namespace Volthaven.Tests.Game.Levels;
+
+/// <summary>Into practice from the map and the results, and out of it by every way: back where the player was.</summary>
+public sealed class PracticeFlowTests
+{
+    static HeadlessHost Boot(string dir)
+    {
+        var host = new HeadlessHost(dir, width: 540, height: 960);
+        host.World.Options[HelpLogic.Option] = "off";
+        host.Start(new VolthavenGame());
+        Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
+        return host;
+    }
+
+    public enum Way { back, loss, shop }
+
+    [Theory]
+    [InlineData(Way.back)]
+    [InlineData(Way.loss)]
+    [InlineData(Way.shop)]
+    public void Leaving_a_practice_by_back_or_a_loss_changes_nothing_and_its_coins_buy_nothing(Way way)
+    {
+        using var dir = new TempDir();
+        using var host = Boot(dir.Path);
+        WinStage(host, 0);
+        DataManager.Instance.SaveAllData();
+        var files = FilesBut(dir.Path, "\0");
+        var memory = DataManager.Instance.datas.ToDictionary(d => d.path, d => d.Keep());
+        int level = StageLevels[0][0][1] - '0';
+
+        Begin(host, 0, level);
+        var logic = IngameLogic.Instance;
+        var first = Reference(host, 0, level).Steps[0];
+        var replay = new SolutionReplay(host.World);
+        replay.KnowPoles(logic.rebuilt!.Poles);
+        string? fault = null;
+        SolutionReplay.RunOn(host, replay.PlaySteps([first], f => fault = f));
+        Assert.Null(fault);
+        Assert.Equal(first.Price, DataUser.data.coins_used[0]);
+        switch (way)
+        {
+            case Way.back:
+                logic.AskBackToMenu();
+                logic.ConfirmBackToMenu();
+                break;
+            case Way.loss:
+                logic.EndStuckLevel();
+                Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 1800));
+                Assert.False(GameResults.Instance.but_practice!.SceneObject.ActiveSelf, "a practice offers no practice");
+                GameResults.Instance.SkipOffer();
+                break;
+            case Way.shop:
+                // The coins of a practice are its own: the counter opens no shop.
+                ShopMoreCurrency.Instance.ShowCoinPacks();
+                ShopMoreCurrency.Instance.ShowMoreCoins(100);
+                Assert.False(ShopMoreCurrency.Instance.isActive);
+                Assert.False(DataManager.Instance.GetByteData().Length > 0, "an export during a practice went out");
+                logic.BackToMenu();
+                break;
+        }
+        Assert.True(host.StepUntil(() => logic.play == null && UIManager.MenuShown(), 2400), "the menu never came back");
+        Assert.Equal(way != Way.loss, logic.playOutcome!.Left);
+        SameFiles(files, FilesBut(dir.Path, "\0"), way.ToString());
+        foreach (var d in DataManager.Instance.datas)
+            Assert.True(memory[d.path].SameAs(d.Keep()), d.path + " changed in memory");
+        // The save moments write every record again.
+        DataManager.Instance.SaveAllData();
+        Assert.False(DataManager.Instance.IsHeld(DataUser.data));
+    }
+
+    [Fact]
+    public void Try_again_after_a_win_below_three_stars_practises_it_and_comes_back_to_the_next_level_with_its_network()
+    {
+        using var dir = new TempDir();
+        using var host = Boot(dir.Path);
+        // Stage 0's first two levels won by their references; the second earns fewer than three stars.
+        const int s = 0;
+        var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, s));
+        LevelManager.Instance.ResetLoadData();
+        var stage = new SolutionReplay(host.World) { StopAfter = 1 };
+        SolutionReplay.RunOn(host, stage.Run(s, solution));
+        Assert.True(stage.Results.Count == 2 && stage.Results.All(r => r.Won), stage.Fault ?? string.Join("; ", stage.Results.Select(r => r.Fault)));
+        int won = stage.Results[1].Level;
+        Assert.True(SessionData.data.ResultStars < ParStars.Max, "the reference of stage 0 level " + won + " earns three stars");
+        var results = GameResults.Instance;
+        Assert.True(host.StepUntil(() => results.isReadyToNext, 1800));
+        Assert.True(results.but_practice!.SceneObject.ActiveSelf, "no Try again after a win below three stars");
+        var position = (DataUser.data.stage[0], DataUser.data.level[0], DataUser.data.level_id[0]);
+        Assert.Equal((s, 2), (position.Item1, position.Item3));
+
+        results.PractiseAgain();
+        var logic = IngameLogic.Instance;
+        Assert.True(host.StepUntil(() => logic.playFault != null || (UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive), 2400), "the practice never began");
+        Assert.Null(logic.playFault);
+        Assert.Equal(won, logic.play!.Level);
+        var par = ParBook.Of(host.World, 0, s)!.Of(won)!;
+        var outcome = PlaySteps(host, par.Steps);
+        Assert.True(outcome.Won && outcome.Cost == par.Cost, outcome.ToString());
+        Leave(host);
+        Assert.Equal(ParStars.Max, DataPar.data.StarsOf(0, s, won));
+
+        // Back at the next level of the stage, on the network the two levels before it leave: its reference wins it.
+        Assert.Equal(position, (DataUser.data.stage[0], DataUser.data.level[0], DataUser.data.level_id[0]));
+        int next = DataUser.data.level[0][2] - '0';
+        MainMenu.Instance.SelectPlay();
+        Assert.True(host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive, 900), "the next level never began");
+        Assert.Equal(LevelManager.Instance.lvls[next].Revenue, SessionData.data.LevelRevenue);
+        DataCurrency.data.coins = SessionData.data.LevelRevenue;
+        var play = new SolutionReplay(host.World);
+        play.KnowPoles(logic.rebuilt!.Poles);
+        string? fault = null;
+        SolutionReplay.RunOn(host, play.PlaySteps(solution.Levels.Single(l => l.Level == next).Steps, f => fault = f));
+        Assert.Null(fault);
+        Assert.True(host.StepUntil(() => logic.isFinished, 900), "the next level was not won on the rebuilt network");
+        Assert.Equal(IngameLogic.FinishResult.win, logic.gameResult);
+    }
+}
