@@ -56,8 +56,9 @@ public sealed partial class IngameLogic
         var dm = DataManager.Instance;
         playCopies.Clear();
         foreach (var d in dm.datas)
-            if (d is not DataPar) playCopies.Add((d, d.Keep()));
-        dm.HoldAllBut(DataPar.data);
+            if (d is not (DataPar or DataDaily)) playCopies.Add((d, d.Keep()));
+        // The records of results a play keeps are written as usual: what a play changes in them is its owner's to keep.
+        dm.HoldAllBut(DataPar.data, DataDaily.data);
         play = p;
         playFault = null;
         playOutcome = null;
