@@ -45,9 +45,9 @@ public sealed class LevelManager : Manager<LevelManager>
     /// A stage made in memory (the daily level) that <see cref="PrepareLevel"/> loads instead of the country's
     /// current one, its single level in the order "0"; null: the country's stage.
     /// </summary>
-    public string? generatedStage;
+    public string? generatedText;
 
-    /// <summary>The loaded stage is <see cref="generatedStage"/>.</summary>
+    /// <summary>The loaded stage is <see cref="generatedText"/>.</summary>
     public bool IsGenerated => loadedStage == GeneratedStage;
 
     /// <summary>A stage request is outstanding.</summary>
@@ -86,7 +86,7 @@ public sealed class LevelManager : Manager<LevelManager>
         int c = user.country;
         loadingCountry = c;
         if (c != loadedCountry) ResetLoadData();
-        loadingStage = generatedStage != null ? GeneratedStage : c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
+        loadingStage = generatedText != null ? GeneratedStage : c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
         LoadStage();
     }
 
@@ -111,10 +111,10 @@ public sealed class LevelManager : Manager<LevelManager>
             replacing = true;
         }
         isLoading = true;
-        if (loadingStage == GeneratedStage && generatedStage != null)
+        if (loadingStage == GeneratedStage && generatedText != null)
         {
             stagePath = GeneratedPath;
-            ObjectManager.Instance.LoadText(stagePath, generatedStage, OnLoadStage, thisTransform);
+            ObjectManager.Instance.LoadText(stagePath, generatedText, OnLoadStage, thisTransform);
             return;
         }
         stagePath = MakeStagePath(loadingCountry, loadingStage);
@@ -210,7 +210,7 @@ public sealed class LevelManager : Manager<LevelManager>
         {
             // A generated stage that cannot be built costs the player nothing: back to their own stage.
             Log.Warning("The generated stage could not be loaded; back to the country's stage");
-            generatedStage = null;
+            generatedText = null;
             ResetLoadData();
             PrepareLevel();
             return;

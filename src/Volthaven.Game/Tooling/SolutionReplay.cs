@@ -164,7 +164,7 @@ public sealed class SolutionReplay
         var user = DataUser.data;
         user.country = 0;
         user.level_started[0] = 0;
-        LevelManager.Instance.generatedStage = text;
+        LevelManager.Instance.generatedText = text;
         LevelManager.Instance.PrepareLevel();
     }
 
