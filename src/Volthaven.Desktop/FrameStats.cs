@@ -20,6 +20,8 @@ public sealed class FrameStats
     readonly double[] nestedMs;
     readonly double[] mainMs;
     readonly double[][] passMs;
+    readonly double[] cpuMs;
+    double lastCpu;
     int seen;
     int count;
     long allocStart, allocEnd;
@@ -36,6 +38,7 @@ public sealed class FrameStats
         shadowMs = new double[frames];
         nestedMs = new double[frames];
         mainMs = new double[frames];
+        cpuMs = new double[frames];
         passMs = new double[PassClock.Count][];
         for (int p = 0; p < passMs.Length; p++) passMs[p] = new double[frames];
     }
@@ -49,9 +52,13 @@ public sealed class FrameStats
             allocStart = GC.GetAllocatedBytesForCurrentThread();
             gcStart = GC.CollectionCount(0);
             shadowMapsStart = renderer.ShadowMapsDrawn;
+            lastCpu = ThreadCpu.Ms();
             return false;
         }
         frameMs[count] = Stopwatch.GetElapsedTime(f.Start).TotalMilliseconds;
+        double cpu = ThreadCpu.Ms();
+        cpuMs[count] = cpu - lastCpu;
+        lastCpu = cpu;
         updateMs[count] = Stopwatch.GetElapsedTime(f.Start, f.Updated).TotalMilliseconds;
         drawMs[count] = Stopwatch.GetElapsedTime(f.Updated, f.Drawn).TotalMilliseconds;
         layersMs[count] = Stopwatch.GetElapsedTime(f.Drawn, f.Layered).TotalMilliseconds;
@@ -85,6 +92,9 @@ public sealed class FrameStats
                 count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options.BenchObjects, options.BenchLines, !(shadows ?? !options.NoShadows) ? "off" : "on", options.NoAntiAliasing ? "off" : "4x"));
         Console.WriteLine(string.Format(inv, "frame time median      {0:0.00} ms", ms[count / 2]));
         Console.WriteLine(string.Format(inv, "frame time p99         {0:0.00} ms", ms[Math.Min(count - 1, (int)(count * 0.99))]));
+        var cpu = cpuMs.AsSpan(0, count).ToArray();
+        Array.Sort(cpu);
+        Console.WriteLine(string.Format(inv, "main thread CPU median {0:0.00} ms a frame (with LP_NUM_THREADS=0 llvmpipe draws on it: the frame's whole cost)", cpu[count / 2]));
         Array.Sort(updateMs, 0, count);
         Array.Sort(drawMs, 0, count);
         Array.Sort(layersMs, 0, count);

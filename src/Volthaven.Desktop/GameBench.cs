@@ -75,6 +75,7 @@ public sealed class GameBench
             {
                 menu = true;
                 Figure("first menu frame", SinceProcessStart(), "ms after the process started");
+                lines.AddRange(StartMarks.Lines());
             }
             if (view.PlayPressed && !pressed)
             {

@@ -113,6 +113,8 @@ public static class Program
         var world = new World(dataDirectory, AppContext.BaseDirectory);
         world.Set(storage);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
+        // A benchmark measures the frames alone: no hint search takes a core beside them.
+        if (options.BenchGame || options.Bench) world.Options[Volthaven.Game.Par.HintService.PrefetchOption] = "off";
         #pragma warning disable RS0030 // the desktop host is where the game's clock meets the real one
         world.Clock.SetUtcSource(static () => DateTime.UtcNow);
         #pragma warning restore RS0030
@@ -147,7 +149,9 @@ public static class Program
                 h.Start(game);
             }, GameStart.FirstLoadsLanded, h => audio!.Update(h.World.Clock.UnscaledDeltaTime));
         }
+        StartMarks.Mark("main thread to window");
         Raylib.InitWindow(options.Width, options.Height, "Volthaven");
+        StartMarks.Mark("window shown");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("volthaven: the window could not be created (no usable display or OpenGL 3.3); see the lines above");
@@ -164,8 +168,10 @@ public static class Program
         if (options.CheckShaders) return CheckShaders();
 
         start!.Join();
+        StartMarks.Mark("game started");
         host.TakeOver();
         var renderer = new RaylibRenderer(world, shadows: !options.NoShadows);
+        StartMarks.Mark("shaders built");
         if (options.BenchPasses) renderer.Passes = new PassClock();
         if (options.PerPixelLight) renderer.FlatLighting = false;
         if (options.FullDetail) renderer.FarForms = false;
@@ -225,6 +231,7 @@ public static class Program
             // Recording steps a fixed frame time, however long a frame takes to draw and save.
             host.Step(options.RecordDirectory != null ? 1f / options.RecordFps : Raylib.GetFrameTime());
             long updated = Stopwatch.GetTimestamp();
+            if (frame == 0) StartMarks.Mark("first update");
 
             // ---- draw ----
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -233,7 +240,9 @@ public static class Program
             renderer.DrawFrame(world.Clock.DeltaTime);
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             long drawn = Stopwatch.GetTimestamp();
+            if (frame == 0) StartMarks.Mark("first 3D drawn");
             for (int i = 0; i < layers.Count; i++) layers[i].Draw(world);
+            if (frame == 0) StartMarks.Mark("first interface drawn");
             renderer.Passes?.Mark(FramePass.Interface);
             var marks = new FrameMarks(frameStart, updated, drawn, Stopwatch.GetTimestamp(), rendererBytes);
             frame++;
@@ -256,6 +265,7 @@ public static class Program
             #pragma warning restore RS0030
             if (raylibShot) DropRaylibScreenshot(dataDirectory, raylibShots++);
             Raylib.EndDrawing();
+            if (frame == 1) StartMarks.Mark("first frame shown");
             if (countBench?.AfterSwap() == true) done = true;
             renderer.Passes?.Mark(FramePass.Present);
             if (trimAfterFrame)

@@ -16,6 +16,12 @@ static partial class Comparison
     [GeneratedRegex(@"^first (?:menu )?frame\s+([0-9.]+) ms", RegexOptions.Multiline)]
     private static partial Regex FirstFrame();
 
+    [GeneratedRegex(@"^main thread CPU median\s+([0-9.]+) ms", RegexOptions.Multiline)]
+    private static partial Regex ThreadCpu();
+
+    [GeneratedRegex(@"^  window shown\s+([0-9.]+) ms", RegexOptions.Multiline)]
+    private static partial Regex WindowShown();
+
     [GeneratedRegex(@"^Play to input live\s+([0-9.]+) ms", RegexOptions.Multiline)]
     private static partial Regex PlayToLive();
 
@@ -50,11 +56,14 @@ static partial class Comparison
         }
         for (int pair = 0; pair < o.Pairs; pair++)
         {
+            int pairStart = rows.Count;
+            var cpu = new Dictionary<string, double>(StringComparer.Ordinal);
             foreach (var view in new[] { "level", "menu" })
             {
                 var gameArgs = new List<string> { game, "--bench-game", "--bench-view", view, "--quality", o.Quality };
                 gameArgs.AddRange(common);
                 var baseArgs = new List<string> { self, "--view", view };
+                if (o.GameShader && view == "level") baseArgs.Add("--game-shader");
                 baseArgs.AddRange(common);
                 if (o.Stage != null) { gameArgs.AddRange(["--bench-stage", o.Stage.Value.ToString(CultureInfo.InvariantCulture)]); baseArgs.AddRange(["--stage", o.Stage.Value.ToString(CultureInfo.InvariantCulture)]); }
                 if (o.Position != null) { gameArgs.AddRange(["--bench-position", o.Position.Value.ToString(CultureInfo.InvariantCulture)]); baseArgs.AddRange(["--position", o.Position.Value.ToString(CultureInfo.InvariantCulture)]); }
@@ -65,15 +74,24 @@ static partial class Comparison
                 RanAt("game " + view, GameQuality(), g);
                 RanAt("baseline " + view, BaselineQuality(), b);
                 rows.Add((view + " frame", Find(FrameMedian(), g), Find(FrameMedian(), b)));
+                rows.Add((view + " thread CPU", Find(ThreadCpu(), g), Find(ThreadCpu(), b)));
+                cpu[view] = Find(ThreadCpu(), g);
                 if (view == "level") rows.Add(("Play to input live", Find(PlayToLive(), g), double.NaN));
                 if (view == "menu")
                 {
                     // The start-up pair: the game's first menu frame against a bare window's first frame.
                     string first = Dotnet([self, "--first-frame", "--size", size]);
                     rows.Add(("first frame", Find(FirstFrame(), g), Find(FirstFrame(), first)));
+                    rows.Add(("window shown", Find(WindowShown(), g), Find(WindowShown(), first)));
                 }
             }
-            Console.WriteLine($"pair {pair + 1} of {o.Pairs}: " + string.Join(", ", rows.Skip(rows.Count - 4).Select(r => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", r.What, r.Game, r.Base))));
+            // Both views against a window that is only cleared, with the same multisampling.
+            string empty = Dotnet([self, "--view", "empty", .. common]);
+            RanAt("empty window", BaselineQuality(), empty);
+            double emptyCpu = Find(ThreadCpu(), empty);
+            rows.Add(("level CPU / empty", cpu["level"], emptyCpu));
+            rows.Add(("menu CPU / empty", cpu["menu"], emptyCpu));
+            Console.WriteLine($"pair {pair + 1} of {o.Pairs}: " + string.Join(", ", rows.Skip(pairStart).Select(r => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", r.What, r.Game, r.Base))));
         }
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine();

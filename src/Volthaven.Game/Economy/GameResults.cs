@@ -47,6 +47,8 @@ public sealed class GameResults : Manager<GameResults>
     public Text? text_offer, text_offer_skip;
     public SceneObject? obj_gems;
     public Button? but_offer, but_next;
+    /// <summary>Show me after a loss: the level's cheapest network played in the level, then these results again.</summary>
+    public Button? but_show_me;
     /// <summary>"Try again for 3 stars": shown when a win earned fewer, once the screen is ready.</summary>
     public Button? but_practice;
     // The level just won, for its practice.
@@ -192,6 +194,8 @@ public sealed class GameResults : Manager<GameResults>
         but_practice?.SceneObject.SetActive(false);
         SetButton(but_offer, anim_offer, false);
         SetButton(but_next, anim_next, false);
+        but_show_me?.SceneObject.SetActive(!success && Par.HintService.TryInstance?.CanShowMeAfterLoss == true);
+        if (but_show_me != null) but_show_me.Interactable = false;
         // The offer button stands only while an offer is made.
         but_offer?.SceneObject.SetActive(false);
         if (text_offer_skip != null) text_offer_skip.Value = "";
@@ -354,6 +358,7 @@ public sealed class GameResults : Manager<GameResults>
         Whoosh();
         if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "Continue");
         SetButton(but_next, anim_next, true);
+        if (but_show_me != null) but_show_me.Interactable = true;
         isReadyToNext = true;
         but_practice?.SceneObject.SetActive(CanPractiseAgain());
         GC.Collect();

@@ -112,7 +112,7 @@ public sealed record DailyLevel(int Day, int Attempt, string Text, string Hash, 
         {
             using var host = new HeadlessHost(data, contentRoot);
             host.Start(new VolthavenGame());
-            var replay = new SolutionReplay(host.World) { UseTouches = true, Finished = Finished, StopAfter = 0, Generated = text };
+            var replay = new SolutionReplay(host.World) { UseTouches = true, FinishedAt = _ => Finished, StopAfter = 0, Generated = text };
             replay.Planner = (_, _, _, _) => plan(host, replay);
             SolutionReplay.RunOn(host, replay.Run(LevelManager.GeneratedStage, new StageSolution(LevelManager.GeneratedPath, [new LevelSolution(0, [])])));
             return replay;
