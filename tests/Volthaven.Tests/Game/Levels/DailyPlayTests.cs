@@ -78,6 +78,9 @@ public sealed class DailyPlayTests
     {
         var logic = IngameLogic.Instance;
         Assert.Equal(level.Budget, DataCurrency.data.coins);
+        // At the zoom the level was made and solved at, as the replay plays it.
+        Volthaven.Game.Camera.CameraManager.Instance.OverwriteZoom(1f);
+        h.Host.StepFrames(60);
         var replay = new SolutionReplay(h.World) { UseTouches = true };
         string? fault = null;
         SolutionReplay.RunOn(h.Host, replay.PlaySteps(level.Steps, f => fault = f));
