@@ -32,8 +32,11 @@ public static class DailyGenerator
     /// <summary>How many buildings a level has, drawn from this table.</summary>
     static readonly int[] BuildingCounts = [2, 3, 3, 4, 4, 5];
 
-    /// <summary>The farthest a building stands from its substation, by the level's building count (2 … 5).</summary>
-    static readonly int[] MaxReach = [110, 100, 80, 65];
+    /// <summary>
+    /// The farthest a building stands from its substation, by the level's building count (2 … 5): the search's
+    /// work grows with the buildings and with the ground they span, so more buildings stand closer.
+    /// </summary>
+    static readonly int[] MaxReach = [110, 95, 70, 55];
 
     static readonly string[] TreeKinds = ["pine", "oak", "birch"];
 

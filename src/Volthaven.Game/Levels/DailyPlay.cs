@@ -124,9 +124,21 @@ public sealed class DailyPlay : Manager<DailyPlay>
         }, null);
     }
 
+    // The day the menu's button was last written for: a new day (midnight, or network time come in) writes it again.
+    int shownDay = -1;
+
     protected override void Update()
     {
-        if (!makingDone) return;
+        if (!makingDone)
+        {
+            if (Active || !UIManager.MenuShown()) return;
+            int day = Today().Day;
+            if (day == shownDay) return;
+            shownDay = day;
+            Prepare(false);
+            MainMenu.TryInstance?.RefreshDaily();
+            return;
+        }
         makingDone = false;
         madeDay = makingDay;
         made = makingResult;

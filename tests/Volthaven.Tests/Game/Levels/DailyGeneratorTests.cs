@@ -51,7 +51,7 @@ public sealed class DailyGeneratorTests
         }
         // Pinned: the generator uses whole numbers and its own random numbers, so this holds on every machine.
         // A change to the generator changes the days' levels, and this line with it.
-        Assert.Equal("a14804c568208c6b0c48dce6e662664f146e15876396f3140aa0d8c1c8dfa11c", DailyGenerator.Hash(DailyGenerator.Generate(739981)));
+        Assert.Equal("66999f9723b88f4b9b51d0c09e179b8b8f8d18c7c5fa7daa605b81a0d2aabeee", DailyGenerator.Hash(DailyGenerator.Generate(739981)));
     }
 
     [Fact]

@@ -78,6 +78,9 @@ public sealed class DailyPlayTests
     {
         var logic = IngameLogic.Instance;
         Assert.Equal(level.Budget, DataCurrency.data.coins);
+        // At the zoom the level was made and solved at, as the replay plays it.
+        Volthaven.Game.Camera.CameraManager.Instance.OverwriteZoom(1f);
+        h.Host.StepFrames(60);
         var replay = new SolutionReplay(h.World) { UseTouches = true };
         string? fault = null;
         SolutionReplay.RunOn(h.Host, replay.PlaySteps(level.Steps, f => fault = f));
@@ -154,7 +157,16 @@ public sealed class DailyPlayTests
     {
         using var dir = new TempDir();
         using var server = new FakeTimeServer();
-        server.StartGameAt(dir.Path, Late, h => WinToday(h, dir.Path, "23:59", 1));
+        server.StartGameAt(dir.Path, Late, h =>
+        {
+            WinToday(h, dir.Path, "23:59", 1);
+            // Midnight passes at the menu: the button turns to the new day's level.
+            int day = DailyPlay.Instance.Today().Day;
+            h.Host.StepSeconds(61f);
+            Assert.Equal(day + 1, DailyPlay.Instance.Today().Day);
+            Assert.DoesNotContain(Terms.Get(h.World, "daily_won"), MainMenu.Instance.text_daily_note!.Value);
+            Assert.NotEqual(DailyPlay.DailyState.ready, DailyPlay.Instance.State);
+        });
         // Still the same day: the level is won, only a better cost would count.
         server.StartGameAt(dir.Path, Late.AddSeconds(30), h =>
         {
