@@ -114,14 +114,16 @@ public sealed class DailyPlay : Manager<DailyPlay>
         makingDay = day;
         makingDone = false;
         Log.Info("making the daily level of day " + day);
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        // A thread of its own: the making runs for a second or more, longer than pool work should.
+        var thread = new Thread(() =>
         {
             DailyLevel? result = null;
             try { result = maker(day, token); }
             catch (Exception e) { Log.Warning("The daily level of day " + day + " could not be made: " + e.Message); }
             makingResult = result;
             makingDone = true;
-        }, null);
+        }) { IsBackground = true, Name = "daily level" };
+        thread.Start();
     }
 
     // The day the menu's button was last written for: a new day (midnight, or network time come in) writes it again.

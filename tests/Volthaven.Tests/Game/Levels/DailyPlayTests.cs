@@ -63,6 +63,9 @@ public sealed class DailyPlayTests
         Assert.True(MainMenu.Instance.obj_daily!.ActiveInHierarchy, "the Daily button is not shown");
         h.Tap(h.CentreOf("but_daily"));
         Assert.True(DailyPlay.Instance.Making || IngameLogic.Instance.play != null, "the tap on Daily did nothing (" + DailyPlay.Instance.State + ")");
+        // The making runs on a thread of its own: frames go on until it hands the level over, however busy the machine.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (DailyPlay.Instance.Making && watch.Elapsed < TimeSpan.FromSeconds(60)) h.Host.Step();
         var logic = IngameLogic.Instance;
         Assert.True(h.Host.StepUntil(() => logic.playFault != null
             || (logic.play != null && UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive), 2400),
@@ -226,7 +229,10 @@ public sealed class DailyPlayTests
         MainMenu.Instance.ShowMenu();
         Assert.Equal(DailyPlay.DailyState.preparing, daily.State);
         Assert.False(daily.Play());
-        Assert.True(h.Host.StepUntil(() => daily.State == DailyPlay.DailyState.none, 600), "the failed making never came back");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (daily.Making && watch.Elapsed < TimeSpan.FromSeconds(60)) h.Host.Step();
+        h.Host.Step();
+        Assert.Equal(DailyPlay.DailyState.none, daily.State);
         Assert.StartsWith(Terms.Get(h.World, "daily_none"), MainMenu.Instance.text_daily_note!.Value, StringComparison.Ordinal);
         Assert.False(daily.Play());
         Assert.Null(IngameLogic.Instance.play);
