@@ -199,7 +199,8 @@ public sealed class GameResults : Manager<GameResults>
         {
             string par = ParLine(World, session);
             text_stat.Value = Terms.Get(World, "order_revenue") + " " + session.LevelRevenue + "\n" +
-                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "");
+                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "") +
+                              (DailyPlay.TryInstance?.ResultLine() ?? "");
         }
 
         for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
