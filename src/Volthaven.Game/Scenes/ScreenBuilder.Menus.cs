@@ -280,11 +280,11 @@ public static partial class ScreenBuilder
         ScreenAnimations.Button(next.SceneObject.AddComponent<Animator>());
         next.OnClick.AddListener(results.SkipOffer);
 
-        // Beside Continue after a loss: the level's solution, played in the level.
+        // Beside Continue: the level's solution, played in the level (after a win, in its practice).
         var showMe = UiFactory.Button(p, "but_result_show_me", "", UiFactory.NeutralColor, 40f);
         showMe.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-405, -60), new Vector2(220, 170));
         showMe.SceneObject.GetComponentInChildren<Text>(true)!.SceneObject.AddComponent<TermLabel>().term = Par.HintService.ShowMeTerm;
-        showMe.OnClick.AddListener(static () => Par.HintService.Instance.ShowMeAfterLoss());
+        showMe.OnClick.AddListener(results.ShowMe);
         showMe.SceneObject.SetActive(false);
         results.but_show_me = showMe;
 
