@@ -113,6 +113,8 @@ public static class Program
         var world = new World(dataDirectory, AppContext.BaseDirectory);
         world.Set(storage);
         foreach (var (name, value) in options.GameOptions) world.Options[name] = value;
+        // A benchmark measures the frames alone: no hint search takes a core beside them.
+        if (options.BenchGame || options.Bench) world.Options[Volthaven.Game.Par.HintService.PrefetchOption] = "off";
         #pragma warning disable RS0030 // the desktop host is where the game's clock meets the real one
         world.Clock.SetUtcSource(static () => DateTime.UtcNow);
         #pragma warning restore RS0030

@@ -8,9 +8,10 @@ namespace Volthaven.Par;
 
 /// <summary>
 /// Finds the par of every level of country 0 in the headless game and prints it against the reference
-/// solution. --write stores each stage's pars beside the stage (stageYY.par.json); --check fails when a
-/// stored file differs from what the search finds now; --half also searches on a grid of half the step and
-/// fails when a par changes. Exit code 1 on any fault.
+/// solution. A level whose par a grid of half the step lowers takes the finer grid's (halved again while
+/// that helps). --write stores each stage's pars beside the stage (stageYY.par.json); --check fails when a
+/// stored file differs from what the search finds now; --half searches each par once more on half the step
+/// it was found on and fails when anything cheaper turns up. Exit code 1 on any fault.
 /// Usage: Par [STAGE ...] [--content DIR] [--grid STEP] [--write] [--check] [--half] [--verbose]
 /// </summary>
 public static class Program
@@ -41,8 +42,8 @@ public static class Program
 
         var faults = new List<string>();
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| stage | pos | level | revenue | reference | par | bound | proven | tests | " + (half ? "par at half step | " : "") + "solve s |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|" + (half ? "---|" : "") + "---|");
+        sb.AppendLine("| stage | pos | level | revenue | reference | par | bound | proven | tests | grid | solve s |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
         var total = Stopwatch.StartNew();
         double halfSeconds = 0;
         foreach (int stage in stages)
@@ -51,29 +52,20 @@ public static class Program
             var outcome = StageParFinder.Find(stage, content, grid);
             Console.Out.WriteLine("stage " + stage + ": " + watch.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s");
             faults.AddRange(outcome.Faults);
-            StageParFinder.Outcome? fine = null;
             if (half)
             {
+                // Each level once more on half the step its par was found on, for anything cheaper.
                 var hw = Stopwatch.StartNew();
-                fine = StageParFinder.Find(stage, content, grid * 0.5f, 40_000_000);
+                faults.AddRange(StageParFinder.CheckHalf(stage, content, outcome.Par).Select(f => "at half step: " + f));
                 halfSeconds += hw.Elapsed.TotalSeconds;
-                faults.AddRange(fine.Faults.Select(f => "at half step: " + f));
             }
             foreach (var r in outcome.Reports)
             {
                 var res = r.Result;
-                string finer = "";
-                if (fine != null)
-                {
-                    var other = fine.Reports.FirstOrDefault(x => x.Level == r.Level)?.Result;
-                    finer = (other == null ? "-" : other.Solved ? other.Cost.ToString(CultureInfo.InvariantCulture) : "none") + " | ";
-                    if (other != null && other.Solved && res.Solved && other.Cost != res.Cost)
-                        faults.Add("stage " + stage + " level " + r.Level + ": par " + res.Cost + " at step " + grid + " but " + other.Cost + " at step " + grid * 0.5f);
-                }
                 sb.Append("| ").Append(r.Stage).Append(" | ").Append(r.Position).Append(" | ").Append(r.Level).Append(" | ").Append(r.Revenue)
                   .Append(" | ").Append(r.Reference).Append(" | ").Append(res.Solved ? res.Cost.ToString(CultureInfo.InvariantCulture) : "none: " + res.NoSolution)
                   .Append(" | ").Append(res.LowerBound).Append(" | ").Append(res.Proven ? "yes" : "no").Append(" | ").Append(res.Checks)
-                  .Append(" | ").Append(finer).Append(r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)).AppendLine(" |");
+                  .Append(" | ").Append(res.GridStep.ToString(CultureInfo.InvariantCulture)).Append(" | ").Append(r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)).AppendLine(" |");
                 if (res.Solved && r.Reference > 0 && res.Cost > r.Reference)
                     faults.Add("stage " + stage + " level " + r.Level + ": par " + res.Cost + " above the reference " + r.Reference);
             }

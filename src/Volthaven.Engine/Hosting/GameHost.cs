@@ -52,6 +52,9 @@ public class GameHost : IDisposable
     /// </summary>
     public void TakeOver() => World.MakeCurrent();
 
+    /// <summary>The calling thread lets the world go (a worker done with it for now; another may take it over).</summary>
+    public void LetGo() => World.StopBeingCurrent();
+
     public void Start(IGameDefinition game)
     {
         World.MakeCurrent();

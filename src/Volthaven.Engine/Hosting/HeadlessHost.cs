@@ -27,6 +27,8 @@ public class HeadlessHost : GameHost
         // The game's consent banner is answered in advance, so it covers nothing a test touches.
         World.Options["consent"] = "accept";
         World.Options["hints"] = "off";
+        // Nor does a hint search run ahead on a worker: each host would build a second game beside it.
+        World.Options["hint-prefetch"] = "off";
         // Nor does an advert cover the screen between two levels.
         World.Options["interstitials"] = "off";
     }

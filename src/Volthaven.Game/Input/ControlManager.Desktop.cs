@@ -64,6 +64,8 @@ public sealed partial class ControlManager
                 else if (ControlTable.Pressed(s, ControlAction.Redo)) logic.Redo();
                 // As the Restart button: only when it is shown and can be pressed.
                 if (ControlTable.Pressed(s, ControlAction.Restart) && logic.but_restart != null) PressIfShown(logic.but_restart);
+                // As the Hint button, when it is shown and can be pressed.
+                if (ControlTable.Pressed(s, ControlAction.Hint) && Par.HintService.TryInstance?.but_hint is { } hint) PressIfShown(hint);
                 var tools = ControlTable.Tools;
                 for (int i = 0; i < tools.Length && i < logic.obj_butTypes.Count; i++)
                 {

@@ -9,7 +9,7 @@ public enum ControlAction
 {
     PanLeft, PanRight, PanUp, PanDown,
     Tool1, Tool2, Tool3, Tool4,
-    Undo, Redo, Restart,
+    Undo, Redo, Restart, Hint,
     Back, Confirm, Select, Controls, FullScreen, Screenshot,
 }
 
@@ -72,6 +72,7 @@ public static class ControlTable
         k[(int)ControlAction.Undo] = [new(Key.Z, Ctrl: true)];
         k[(int)ControlAction.Redo] = [new(Key.Y, Ctrl: true), new(Key.Z, Ctrl: true, Shift: true)];
         k[(int)ControlAction.Restart] = [Key.R];
+        k[(int)ControlAction.Hint] = [Key.H];
         k[(int)ControlAction.Back] = [Key.Escape];
         k[(int)ControlAction.Confirm] = [Key.Enter];
         k[(int)ControlAction.Select] = [Key.Tab];
@@ -103,6 +104,7 @@ public static class ControlTable
         new("ctl_undo", null, [ControlAction.Undo]),
         new("ctl_redo", null, [ControlAction.Redo]),
         new("ctl_restart", null, [ControlAction.Restart]),
+        new("ctl_hint", null, [ControlAction.Hint]),
         new("ctl_back", null, [ControlAction.Back]),
         new("ctl_confirm", null, [ControlAction.Confirm]),
         new("ctl_controls", null, [ControlAction.Controls]),

@@ -110,6 +110,8 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         isNoCoins = false;
         timer_no_coins = 0f;
 
+        Par.HintService.TryInstance?.LevelBegun();
+
         HideButtons();
         int finished = DataStat.data.lvl_finish;
         for (int i = 0; i < obj_butTypes.Count; i++)
@@ -195,7 +197,10 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         isFinished = true;
         gameResult = res;
         if (res == FinishResult.no_coins) coins_missing = MissingCoins();
-        EndGesture();
+        // Before the history goes: a win's moves are what the next levels' hints rebuild.
+        Par.HintService.TryInstance?.LevelEnded(res);
+        // A lost level keeps its moves: Show me on the results takes them back to play the solution.
+        EndGesture(keepHistory: res != FinishResult.win);
         if (play != null)
         {
             FinishPlay(res);
@@ -208,12 +213,12 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
-    // The level's history ends with it too.
-    static void EndGesture()
+    // The level's history ends with it too, but for a loss's: Show me on the results takes it back.
+    static void EndGesture(bool keepHistory = false)
     {
         ControlManager.TryInstance?.ForgetPress();
         PowerManager.TryInstance?.CancelAdd();
-        PowerManager.TryInstance?.history.Clear();
+        if (!keepHistory) PowerManager.TryInstance?.history.Clear();
     }
 
     public void NoCoins()
@@ -247,6 +252,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         var user = DataUser.data;
         session.RewardCoins = session.LevelRevenue - user.coins_used[user.country];
+        Par.HintService.TryInstance?.LevelEnded(gameResult);
         EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
         LevelManager.Instance.ResetLoadData();

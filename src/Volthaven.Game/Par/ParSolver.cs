@@ -133,9 +133,20 @@ public sealed class ParSolver
     float minX, minZ, step;
     int nx, nz;
     Point[] points = [];
-    HashSet<long> barred = new();
-    Dictionary<long, bool> edgeCache = new();
-    Dictionary<long, bool> lasting = new();
+    HashSet<long> barred = new(EdgeHash.Instance);
+    Dictionary<long, bool> edgeCache = new(EdgeHash.Instance);
+    Dictionary<long, bool> lasting = new(EdgeHash.Instance);
+
+    /// <summary>
+    /// Edge keys hold two node numbers in their halves; the default hash folds the halves together, which sends
+    /// neighbouring pairs to the same few buckets.
+    /// </summary>
+    sealed class EdgeHash : IEqualityComparer<long>
+    {
+        public static readonly EdgeHash Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
     int cutCount;
     string? lastWhy;
     const int Repairs = 200;
@@ -214,11 +225,11 @@ public sealed class ParSolver
 
         var cam = Engine.Rendering.RenderingWorldExtensions.Rendering(world).MainCamera;
         toCamera = cam != null ? -Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation)) : Vector3.Normalize(CameraGamePos);
-        if (!MakeGrid(o, lm)) return Fail("the level spans more candidate points than the memory bound of " + o.MaxPoints, o);
+        if (!MakeGrid(o, lm) || !AddTightPoints(o)) return Fail("the level spans more candidate points than the memory bound of " + o.MaxPoints, o);
         trees.RemoveAll(t => !InRegion(t.Transform.Position));
 
-        barred = new();
-        lasting = new();
+        barred = new(EdgeHash.Instance);
+        lasting = new(EdgeHash.Instance);
         int cutPrice = TypePrices[(int)ContactType.chainsaw];
         // Without cuts; then with every tree down, a bound on what any set of cuts can reach.
         var none = SolveRepaired(o, lm, []);
@@ -321,7 +332,7 @@ public sealed class ParSolver
         cutCount = cuts.Count;
         try
         {
-            edgeCache = new();
+            edgeCache = new(EdgeHash.Instance);
             for (int i = 0; i < points.Length; i++) points[i].Clear = 0;
             Plan? first = null;
             for (int attempt = 0; attempt < Repairs; attempt++)
@@ -396,6 +407,156 @@ public sealed class ParSolver
                 points[iz * nx + ix].FingerY = finger;
             }
         return true;
+    }
+
+    /// <summary>
+    /// Points where reaches run out: a grid misses the narrow places where one pole just spans two others, so
+    /// each wire's reach is walked out to its end along the line from every source to every building and back,
+    /// pole after pole, and the points off the grid kept. Anchored to the level, not the grid: a finer grid
+    /// adds only grid points.
+    /// </summary>
+    bool AddTightPoints(ParOptions o)
+    {
+        var extra = new List<Vector2>();
+        var seen = new HashSet<(int, int)>();
+        void Keep(Vector2 p)
+        {
+            // On a lattice of an eighth: exact in a float and in a solution file.
+            var q = new Vector2(MathF.Round(p.X * 8f) / 8f, MathF.Round(p.Y * 8f) / 8f);
+            if (q.X < minX - step || q.Y < minZ - step || q.X > minX + nx * step || q.Y > minZ + nz * step) return;
+            if (seen.Add(((int)(q.X * 8f), (int)(q.Y * 8f)))) extra.Add(q);
+        }
+        for (int k = 0; k < Kinds; k++)
+        {
+            if (!toolShown[k] || layouts[k] == null) continue;
+            var tool = (ContactType)k;
+            float reach = MaxPoleDistance[k];
+            // Forward: from each source's group of the tool toward each building of any tool.
+            foreach (var src in sources)
+                foreach (var term in terminals)
+                {
+                    if (!SourceWire(src, tool, term.Target, out var from)) continue;
+                    Walk(new Vector2(from.X, from.Z), new Vector2(term.Target.X, term.Target.Z), reach, 4f,
+                        p => ReachFits(from, p, k), pole => p => ReachFits(FacingFrom(pole, k, tool, p), p, k));
+                }
+            // Backward: from each building its own tool allows, out toward each source, each pole as far from the one it feeds as reach lets.
+            foreach (var term in terminals)
+            {
+                if (!KindHasType(k, term.Group.type)) continue;
+                foreach (var src in sources)
+                {
+                    var t = term;
+                    Walk(new Vector2(term.Target.X, term.Target.Z), new Vector2(src.Obj.Transform.Position.X, src.Obj.Transform.Position.Z), reach, 12f,
+                        p => PlugFits(p, k, t), child => p => ReachFits(FacingFrom(p, k, tool, child), child, k));
+                }
+                // Toward the other buildings: where one pole may feed two.
+                foreach (var other in terminals)
+                {
+                    if (other == term) continue;
+                    var t = term;
+                    var dir = new Vector2(other.Target.X - term.Target.X, other.Target.Z - term.Target.Z);
+                    if (dir.LengthSquared() < 1f) continue;
+                    if (Tight(new Vector2(term.Target.X, term.Target.Z), Vector2.Normalize(dir), reach + 12f, p => PlugFits(p, k, t)) is { } next) Keep(next);
+                }
+            }
+        }
+        // Pole after pole from at toward goal, each as far from the last as the test of the wire between them lets.
+        void Walk(Vector2 at, Vector2 goal, float reach, float over, Func<Vector2, bool> fits, Func<Vector2, Func<Vector2, bool>> after)
+        {
+            for (int hops = 0; hops < 8 && Vector2.Distance(at, goal) >= 1f; hops++)
+            {
+                if (Tight(at, Vector2.Normalize(goal - at), reach + over, fits) is not { } next) return;
+                Keep(next);
+                if (Vector2.Distance(next, goal) <= reach) return;
+                fits = after(next);
+                at = next;
+            }
+        }
+        if ((long)points.Length + extra.Count > o.MaxPoints) return false;
+        int grid = points.Length;
+        Array.Resize(ref points, grid + extra.Count);
+        var cells = new int[extra.Count];
+        extraStart = new int[grid + 1];
+        for (int i = 0; i < extra.Count; i++)
+        {
+            var t = TargetAt(extra[i].X, extra[i].Y, out float finger);
+            points[grid + i] = new Point { Foot = t, FingerY = finger };
+            int ix = Math.Clamp((int)MathF.Floor((extra[i].X - minX) / step), 0, nx - 1);
+            int iz = Math.Clamp((int)MathF.Floor((extra[i].Y - minZ) / step), 0, nz - 1);
+            cells[i] = iz * nx + ix;
+            extraStart[cells[i] + 1]++;
+        }
+        for (int c = 0; c < grid; c++) extraStart[c + 1] += extraStart[c];
+        extraAt = new int[extra.Count];
+        var fill = (int[])extraStart.Clone();
+        for (int i = 0; i < extra.Count; i++) extraAt[fill[cells[i]]++] = grid + i;
+        return true;
+    }
+
+    /// <summary>The farthest point along <paramref name="dir"/> from <paramref name="at"/> that <paramref name="fits"/>, a little short of the edge.</summary>
+    static Vector2? Tight(Vector2 at, Vector2 dir, float most, Func<Vector2, bool> fits)
+    {
+        float good = -1f;
+        for (float d = most; d >= 1f; d -= 1f)
+            if (fits(at + dir * d))
+            {
+                good = d;
+                break;
+            }
+        if (good < 0f) return null;
+        float bad = good + 1f;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (good + bad) * 0.5f;
+            if (fits(at + dir * mid)) good = mid;
+            else bad = mid;
+        }
+        // Short of the edge by a margin the touch of a finger keeps; then on the lattice, and still fitting.
+        for (float back = 0.1f; back < 1f; back += 0.1f)
+        {
+            var p = at + dir * (good - back);
+            var q = new Vector2(MathF.Round(p.X * 8f) / 8f, MathF.Round(p.Y * 8f) / 8f);
+            if (fits(q)) return q;
+        }
+        return null;
+    }
+
+    /// <summary>A pole's drag point over <paramref name="p"/> within reach of group position <paramref name="from"/>, as the wire test measures it.</summary>
+    bool ReachFits(Vector3 from, Vector2 p, int kind)
+    {
+        var t = TargetAt(p.X, p.Y, out float finger);
+        if (float.IsNaN(t.Y)) return false;
+        float r = MaxPoleDistance[kind] - 0.01f;
+        return Vector3.Distance(t, from) <= r && Vector3.Distance(t with { Y = finger }, from) <= r;
+    }
+
+    /// <summary>A new pole of <paramref name="kind"/> over <paramref name="p"/> reaches into the building's group.</summary>
+    bool PlugFits(Vector2 p, int kind, Terminal term)
+    {
+        var foot = TargetAt(p.X, p.Y, out _);
+        if (float.IsNaN(foot.Y)) return false;
+        return FacingFrom(new Vector2(foot.X, foot.Z), kind, term.Group.type, term.Target, foot.Y) is { } from && PlugOk(from, term);
+    }
+
+    /// <summary>Where a new pole of <paramref name="kind"/> over <paramref name="p"/> holds its group of <paramref name="tool"/>, turned toward <paramref name="target"/>.</summary>
+    Vector3 FacingFrom(Vector2 p, int kind, ContactType tool, Vector2 target) =>
+        FacingFrom(p, kind, tool, new Vector3(target.X, 0f, target.Y), GroundY(p.X, p.Y)) ?? new Vector3(p.X, float.NaN, p.Y);
+
+    Vector3? FacingFrom(Vector2 p, int kind, ContactType tool, Vector3 target, float y)
+    {
+        if (float.IsNaN(y)) return null;
+        var l = layouts[kind]!;
+        var dir = new Vector2(target.X - p.X, target.Z - p.Y);
+        if (dir.LengthSquared() < 1e-6f) return null;
+        dir = Vector2.Normalize(dir);
+        for (int i = 1; i < l.Groups.Length; i++)
+        {
+            if (l.Types[i] != tool) continue;
+            var g = l.Groups[i];
+            float r = new Vector2(g.X, g.Z).Length();
+            return new Vector3(p.X + dir.X * r, y + g.Y, p.Y + dir.Y * r);
+        }
+        return null;
     }
 
     bool InRegion(Vector3 p) =>
@@ -666,6 +827,16 @@ public sealed class ParSolver
         // Only the full set stops at the root; the others settle every label in order of cost, where a label's
         // cheaper neighbours are mostly settled already and cost no test.
         bool led = false;
+        var need = new int[points.Length];
+        // The pole kinds shown that hold a group of each tool, and where each source stands.
+        var parentKinds = new int[Kinds][];
+        for (int t = 0; t < Kinds; t++)
+            parentKinds[t] = Enumerable.Range(0, Kinds).Where(pk => toolShown[pk] && KindHasType(pk, (ContactType)t)).ToArray();
+        var sourceAt = sources.Select(src => new Vector2(src.Obj.Transform.Position.X, src.Obj.Transform.Position.Z)).ToArray();
+        var sourcePad = new float[sources.Count];
+        for (int j = 0; j < sources.Count; j++)
+            foreach (var g in sources[j].Obj.groups)
+                sourcePad[j] = MathF.Max(sourcePad[j], Vector2.Distance(sourceAt[j], new Vector2(g.Position.X, g.Position.Z)) + 1f);
         int H(int label)
         {
             int v = label / Ls;
@@ -763,6 +934,22 @@ public sealed class ParSolver
                 if ((set & (1 << i)) == 0) rest += TypePrices[(int)terminals[i].Group.type];
             int limit = budget - rest;
             led = set == full;
+            // Where the network must still go: to a source, and near enough each building outside the set to plug it.
+            if (set != full && budget < NoLabel - 1)
+                for (int p = 0; p < points.Length; p++)
+                {
+                    float far = 0f;
+                    var at = points[p].Foot;
+                    for (int i = 0; i < k; i++)
+                    {
+                        if ((set & (1 << i)) != 0) continue;
+                        var t = terminals[i].Target;
+                        float d = new Vector2(t.X - at.X, t.Z - at.Z).Length() - MaxPoleDistance[(int)terminals[i].Group.type] - ObjInfo.Radius * 4f - 12f;
+                        far = MathF.Max(far, d);
+                    }
+                    need[p] = Math.Max(lb[p], (int)(far * perUnit));
+                }
+            else Array.Copy(lb, need, lb.Length);
             queue.Clear();
             for (int i = 0; i < c.Length; i++)
                 if (c[i] != NoLabel && c[i] + H(i) <= limit) queue.Enqueue(i, c[i] + H(i));
@@ -796,21 +983,62 @@ public sealed class ParSolver
                 if (nc > limit) continue;
                 var foot = points[point].Foot;
                 // Parents: standing sources, then new poles within reach.
+                float reach = MaxPoleDistance[kind];
                 for (int j = 0; j < sources.Count; j++)
                 {
+                    int sl = (vcount + j) * Ls;
+                    if (nc >= c[sl]) continue;
+                    var sp = sourceAt[j];
+                    float sx = sp.X - foot.X, sz = sp.Y - foot.Z;
+                    float sr = reach + sourcePad[j];
+                    if (sx * sx + sz * sz > sr * sr) continue;
                     if (!ChainOk(sources[j], tool, chain)) continue;
                     if (!Edge(vcount + j, v, tool)) continue;
                     if (!SourceWire(sources[j], tool, foot, out var sf) || !PoleFits(v, sf, back, set, label)) continue;
-                    if (Relax(c, back[set], (vcount + j) * Ls, nc, Back(2, label, 0))) queue.Enqueue((vcount + j) * Ls, nc);
+                    if (Relax(c, back[set], sl, nc, Back(2, label, 0))) queue.Enqueue(sl, nc);
                 }
                 var bs = back[set];
-                ForPointsNear(foot, MaxPoleDistance[kind], p =>
+                var parents = parentKinds[kind];
+                int chainLight = kind == 0 ? chain + 1 : 1;
+                float r2 = reach * reach;
+                int x0 = Math.Max(0, (int)MathF.Ceiling((foot.X - reach - minX) / step));
+                int x1 = Math.Min(nx - 1, (int)MathF.Floor((foot.X + reach - minX) / step));
+                int z0 = Math.Max(0, (int)MathF.Ceiling((foot.Z - reach - minZ) / step));
+                int z1 = Math.Min(nz - 1, (int)MathF.Floor((foot.Z + reach - minZ) / step));
+                for (int iz = z0; iz <= z1; iz++)
                 {
-                    if (p == point || nc + lb[p] > limit) return;
-                    for (int pk = 0; pk < Kinds; pk++)
+                    float dz = minZ + iz * step - foot.Z;
+                    float room = r2 - dz * dz;
+                    if (room < 0f) continue;
+                    // The row's span within reach, found at once rather than point by point.
+                    float half = MathF.Sqrt(room);
+                    int a = Math.Max(x0, (int)MathF.Ceiling((foot.X - half - minX) / step));
+                    int b = Math.Min(x1, (int)MathF.Floor((foot.X + half - minX) / step));
+                    for (int ix = a; ix <= b; ix++) Parent(iz * nx + ix);
+                }
+                if (extraStart.Length > 0)
+                {
+                    int ex0 = Math.Max(0, (int)MathF.Floor((foot.X - reach - minX) / step));
+                    int ez0 = Math.Max(0, (int)MathF.Floor((foot.Z - reach - minZ) / step));
+                    for (int iz = ez0; iz <= z1; iz++)
+                        for (int ix = ex0; ix <= x1; ix++)
+                        {
+                            int cell = iz * nx + ix;
+                            for (int e = extraStart[cell]; e < extraStart[cell + 1]; e++)
+                            {
+                                int i = extraAt[e];
+                                float dx = points[i].Foot.X - foot.X, dz = points[i].Foot.Z - foot.Z;
+                                if (dx * dx + dz * dz <= r2) Parent(i);
+                            }
+                        }
+                }
+
+                void Parent(int p)
+                {
+                    if (p == point || nc + need[p] > limit) return;
+                    foreach (int pk in parents)
                     {
-                        if (!toolShown[pk] || !KindHasType(pk, tool)) continue;
-                        int chainUp = pk == 0 ? (kind == 0 ? chain + 1 : 1) : 0;
+                        int chainUp = pk == 0 ? chainLight : 0;
                         if (pk == 0 && chainUp > MaxChain) continue;
                         int u = p * Kinds + pk;
                         int ul = u * Ls + chainUp;
@@ -820,7 +1048,7 @@ public sealed class ParSolver
                         Relax(c, bs, ul, nc, Back(2, label, 0));
                         queue.Enqueue(ul, led ? nc + lb[p] : nc);
                     }
-                });
+                }
             }
         }
         int best = cost[full][Root * Ls];
@@ -1037,7 +1265,25 @@ public sealed class ParSolver
                 float dx = minX + ix * step - at.X, dz = minZ + iz * step - at.Z;
                 if (dx * dx + dz * dz <= r2) visit(iz * nx + ix);
             }
+        if (extraStart.Length == 0) return;
+        // The points off the grid, kept by the grid cell they fall in.
+        x0 = Math.Max(0, (int)MathF.Floor((at.X - radius - minX) / step));
+        z0 = Math.Max(0, (int)MathF.Floor((at.Z - radius - minZ) / step));
+        for (int iz = z0; iz <= z1; iz++)
+            for (int ix = x0; ix <= x1; ix++)
+            {
+                int cell = iz * nx + ix;
+                for (int e = extraStart[cell]; e < extraStart[cell + 1]; e++)
+                {
+                    int i = extraAt[e];
+                    float dx = points[i].Foot.X - at.X, dz = points[i].Foot.Z - at.Z;
+                    if (dx * dx + dz * dz <= r2) visit(i);
+                }
+            }
     }
+
+    int[] extraStart = [];
+    int[] extraAt = [];
 
     // ---- the exact test in play order ----
 

@@ -11,6 +11,9 @@ namespace Volthaven.Game.Par;
 /// <summary>The par of one level: the cheapest network's cost, the bound below it, and the moves that build it.</summary>
 public sealed record LevelPar(int Level, int Cost, int LowerBound, bool Proven, IReadOnlyList<SolutionStep> Steps)
 {
+    /// <summary>The grid step the par was found on; 0 is the stage's.</summary>
+    public float GridStep { get; init; }
+
     public LevelSolution Solution => new(Level, Steps);
 }
 
@@ -55,7 +58,8 @@ public sealed record StagePar(string Stage, float GridStep, IReadOnlyList<LevelP
                 ? n : throw new FormatException(at + "." + key + ": expected a whole number");
             bool proven = l.TryGetProperty("proven", out var p) && p.ValueKind == JsonValueKind.True;
             var sol = steps.Levels[i];
-            levels.Add(new LevelPar(sol.Level, Int("cost"), Int("lowerBound"), proven, sol.Steps));
+            float own = l.TryGetProperty("grid", out var lg) && lg.ValueKind == JsonValueKind.Number && lg.GetSingle() > 0f ? lg.GetSingle() : grid;
+            levels.Add(new LevelPar(sol.Level, Int("cost"), Int("lowerBound"), proven, sol.Steps) { GridStep = own });
             i++;
         }
         return new StagePar(stage, grid, levels);
@@ -68,13 +72,16 @@ public sealed record StagePar(string Stage, float GridStep, IReadOnlyList<LevelP
     {
         var sb = new StringBuilder();
         sb.Append("// Par of each level of ").Append(Stage).Append(": the cheapest network the solver finds on a grid of ")
-          .Append(Num(GridStep)).Append(" units, in play order after the pars of the levels before. Made by tools/Volthaven.Par.\n");
+          .Append(Num(GridStep)).Append(" units (or the finer one a level names), in play order after the pars of the levels before. Made by tools/Volthaven.Par.\n");
         sb.Append("{\n  \"stage\": ").Append(JsonSerializer.Serialize(Stage)).Append(",\n  \"grid\": ").Append(Num(GridStep)).Append(",\n  \"levels\": [\n");
         for (int i = 0; i < Levels.Count; i++)
         {
             var l = Levels[i];
             sb.Append("    {\"level\": ").Append(l.Level).Append(", \"cost\": ").Append(l.Cost).Append(", \"lowerBound\": ").Append(l.LowerBound)
-              .Append(", \"proven\": ").Append(l.Proven ? "true" : "false").Append(", \"steps\": [\n");
+              .Append(", \"proven\": ").Append(l.Proven ? "true" : "false");
+            // A level whose par a finer grid lowered names its own step.
+            if (l.GridStep > 0f && l.GridStep != GridStep) sb.Append(", \"grid\": ").Append(Num(l.GridStep));
+            sb.Append(", \"steps\": [\n");
             for (int j = 0; j < l.Steps.Count; j++)
             {
                 var s = l.Steps[j];

@@ -53,6 +53,81 @@ public static class StageParFinder
         return new Outcome(result, reports, faults);
     }
 
+    /// <summary>The finest step <see cref="Refine"/> halves the grid to.</summary>
+    public const float FinestStep = 0.625f;
+
+    /// <summary>
+    /// Solves on the grid, then on a grid of half the step for a network cheaper than the one found, halving
+    /// again while that finds one: the par is the cost no finer grid lowers. <paramref name="fault"/> says when
+    /// the finer search could not rule a cheaper network out.
+    /// </summary>
+    public static ParResult Refine(ParSolver solver, ParOptions options, out string? fault)
+    {
+        fault = null;
+        var r = solver.Solve(options);
+        while (r.Solved && r.Cost > 0)
+        {
+            var finer = CheaperOnHalf(solver, options, r);
+            if (finer.Solved)
+            {
+                r = finer;
+                if (r.GridStep <= FinestStep) break;
+                continue;
+            }
+            if (!IsPriceBound(finer)) fault = "on a grid of " + r.GridStep * 0.5f + " units the search could not rule out a cheaper network: " + finer.NoSolution;
+            break;
+        }
+        return r;
+    }
+
+    /// <summary>A network cheaper than <paramref name="found"/> on a grid of half its step, or the reason there is none.</summary>
+    public static ParResult CheaperOnHalf(ParSolver solver, ParOptions options, ParResult found) =>
+        solver.Solve(options with { GridStep = found.GridStep * 0.5f, Budget = found.Cost - 1, MaxChecks = options.MaxChecks * 8, MaxPoints = options.MaxPoints * 4 });
+
+    /// <summary>Whether a search found nothing only because every network costs more than it may.</summary>
+    public static bool IsPriceBound(ParResult r) =>
+        !r.Solved && r.NoSolution != null && !r.NoSolution.Contains("reached its bound", StringComparison.Ordinal) && !r.NoSolution.Contains("memory bound", StringComparison.Ordinal)
+        && !r.NoSolution.Contains("passed its test", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Searches each level of <paramref name="par"/> again on a grid of half the step its par was found on, for a
+    /// network cheaper than the par, on the network the levels before it leave. The faults: a level where one
+    /// turns up, or where the search could not rule one out.
+    /// </summary>
+    public static List<string> CheckHalf(int stage, string? contentRoot, StagePar par, int maxChecks = 4_000_000)
+    {
+        string root = contentRoot ?? AppContext.BaseDirectory;
+        var reference = StageSolution.Load(StageSolution.PathOf(root, 0, stage));
+        var faults = new List<string>();
+        for (int position = 0; position < par.Levels.Count; position++)
+        {
+            using var host = new HeadlessHost(contentRoot: contentRoot);
+            host.Start(new VolthavenGame());
+            var solver = new ParSolver(host.World);
+            bool reached = false;
+            var replay = ReplayAt(host, stage, position, reference, (run, level, _) =>
+            {
+                reached = true;
+                var lp = par.Of(level);
+                if (lp == null)
+                {
+                    faults.Add("stage " + stage + " level " + level + ": no par stored");
+                    return null;
+                }
+                float grid = lp.GridStep > 0f ? lp.GridStep : par.GridStep;
+                var options = new ParOptions { GridStep = grid, Budget = DataCurrency.data.coins, MaxChecks = maxChecks };
+                var found = new ParResult(lp.Steps, lp.Cost, lp.LowerBound, lp.Proven, null, 0, grid);
+                var finer = CheaperOnHalf(solver, options, found);
+                if (finer.Solved) faults.Add("stage " + stage + " level " + level + ": par " + lp.Cost + " on a grid of " + grid + " but " + finer.Cost + " on " + finer.GridStep);
+                else if (!IsPriceBound(finer)) faults.Add("stage " + stage + " level " + level + ": on a grid of " + finer.GridStep + " the search could not rule out a cheaper network: " + finer.NoSolution);
+                return null;
+            }, true);
+            if (replay.Fault != null) faults.Add("stage " + stage + ": " + replay.Fault);
+            else if (!reached) faults.Add("stage " + stage + " position " + position + ": the reference solutions before it did not win");
+        }
+        return faults;
+    }
+
     /// <summary>Plays the stage up to <paramref name="position"/> with the reference solutions, then <paramref name="par"/>'s level at that position.</summary>
     public static SolutionReplay ReplayAt(HeadlessHost host, int stage, int position, StageSolution reference, Func<SolutionReplay, int, LevelSolution?, LevelSolution?> plan, bool touches)
     {
@@ -81,7 +156,7 @@ public static class StageParFinder
             var lm = LevelManager.Instance;
             int revenue = level < lm.lvls.Count ? lm.lvls[level].Revenue : 0;
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var r = solver.Solve(new ParOptions
+            var options = new ParOptions
             {
                 GridStep = gridStep,
                 Budget = DataCurrency.data.coins,
@@ -89,14 +164,20 @@ public static class StageParFinder
                 Names = names,
                 NamePrefix = "s" + st + "l" + level + "p",
                 Refused = refused,
-            });
+            };
+            var r = Refine(solver, options, out string? finer);
             report = new LevelParReport(st, position, level, revenue, refSol?.Cost ?? 0, r, watch.Elapsed.TotalSeconds);
             if (!r.Solved)
             {
                 fault = "stage " + st + " level " + level + ": no solution: " + r.NoSolution;
                 return null;
             }
-            par = new LevelPar(level, r.Cost, r.LowerBound, r.Proven, r.Steps);
+            if (finer != null)
+            {
+                fault = "stage " + st + " level " + level + ": " + finer;
+                return null;
+            }
+            par = new LevelPar(level, r.Cost, r.LowerBound, r.Proven, r.Steps) { GridStep = r.GridStep };
             return par.Solution;
         }, true);
         // A stage that never came up, or a level before this one that its reference no longer wins.

@@ -320,8 +320,12 @@ public sealed class PlacementHistory
     }
 
     /// <summary>The move that ends the level was made: nothing is taken back any more.</summary>
+    /// <summary>Told of the level's moves just before the move that ends the level closes the history (and forgets them).</summary>
+    public Action<IReadOnlyList<PlacementMove>>? Closing { get; set; }
+
     void Close()
     {
+        Closing?.Invoke(done);
         Clear();
         Closed = true;
     }

@@ -75,6 +75,13 @@ public static class GameScene
         var hint = scene.CreateObject("PlacementHint").AddComponent<PlacementHint>();
         hint.text = refs.refusal;
         hint.panel = refs.refusalPanel;
+        var hints = scene.CreateObject("HintService").AddComponent<Par.HintService>();
+        hints.but_hint = refs.hint;
+        hints.but_show = refs.showMe;
+        hints.obj_note = refs.hintNote;
+        hints.text_note = refs.hintNoteText;
+        hints.obj_price = refs.hintPrice;
+        hints.text_price = refs.hintPriceText;
         var plugs = scene.CreateObject("PlugCounts").AddComponent<PlugCounts>();
         plugs.layer = refs.refusalPanel?.Transform.Parent?.SceneObject.GetComponent<Volthaven.Engine.Ui.UiRect>();
 

@@ -266,6 +266,14 @@ public static partial class ScreenBuilder
         ScreenAnimations.Button(next.SceneObject.AddComponent<Animator>());
         next.OnClick.AddListener(results.SkipOffer);
 
+        // Beside Continue after a loss: the level's solution, played in the level.
+        var showMe = UiFactory.Button(p, "but_result_show_me", "", UiFactory.NeutralColor, 40f);
+        showMe.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-405, -60), new Vector2(220, 170));
+        showMe.SceneObject.GetComponentInChildren<Text>(true)!.SceneObject.AddComponent<TermLabel>().term = Par.HintService.ShowMeTerm;
+        showMe.OnClick.AddListener(static () => Par.HintService.Instance.ShowMeAfterLoss());
+        showMe.SceneObject.SetActive(false);
+        results.but_show_me = showMe;
+
         results.anims.Add(head.GetComponent<Animator>()!);
         results.anims.Add(connects.GetComponent<Animator>()!);
         results.anims.Add(stat.GetComponent<Animator>()!);

@@ -39,6 +39,9 @@ public static partial class ScreenBuilder
         public Text? refusal;
         public SceneObject? refusalPanel, stuck, stuckUndo, leave, restart, practice;
         public Button? undo, redo, restartButton;
+        public Button? hint, showMe;
+        public SceneObject? hintNote, hintPrice;
+        public Text? hintNoteText, hintPriceText;
     }
 
     /// <summary>Creates the UI root with its screens; the UI manager is added last so the screens exist when it wakes.</summary>
@@ -133,6 +136,8 @@ public static partial class ScreenBuilder
         into.Add(new ScreenRect((size.X - width) * 0.5f, top, width, size.Y - top));
         float historyTop = size.Y - (ToolBarHeight + 6f + HistoryHeight) * f;
         into.Add(new ScreenRect(size.X - (40f + HistoryWidth) * f, historyTop, HistoryWidth * f, HistoryHeight * f));
+        float hintTop = size.Y - (ToolBarHeight + 6f + HintHeight) * f;
+        into.Add(new ScreenRect(40f * f, hintTop, HistoryButtonWidth * f, HintHeight * f));
         into.Add(new ScreenRect(0f, size.Y - UnderToolBar * f, size.X, UnderToolBar * f));
     }
 
@@ -253,6 +258,31 @@ public static partial class ScreenBuilder
         refs.undo = HistoryButton(history.Transform, "but_undo", "Undo", static () => IngameLogic.Instance.Undo());
         refs.redo = HistoryButton(history.Transform, "but_redo", "Redo", static () => IngameLogic.Instance.Redo());
 
+        // Hint over the tool bar's left end, and Show me over it once two hints were taken.
+        var hints = UiFactory.Rect(screen.Transform, "obj_hints");
+        hints.Place(new Vector2(0f, 1f), new Vector2(40, -ToolBarHeight - 6), new Vector2(HistoryButtonWidth, HintHeight), new Vector2(0f, 1f));
+        refs.hint = HistoryButton(hints.Transform, "but_hint", Par.HintService.HintTerm, static () => Par.HintService.Instance.AskHint());
+        refs.hint.Rect.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(HistoryButtonWidth, HistoryHeight), new Vector2(0.5f, 1f));
+        refs.showMe = HistoryButton(hints.Transform, "but_show_me", Par.HintService.ShowMeTerm, static () => Par.HintService.Instance.AskShowMe());
+        refs.showMe.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(HistoryButtonWidth, HistoryHeight), new Vector2(0.5f, 0f));
+        refs.showMe.SceneObject.SetActive(false);
+        // What the hint found (or that it is looking), over the row.
+        var note = UiFactory.Image(screen.Transform, "obj_hint_note", new Color(0.1f, 0.12f, 0.16f, 0.86f), 30f);
+        note.RaycastTarget = false;
+        note.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - HintHeight - 20), new Vector2(820, 110), new Vector2(0.5f, 1f));
+        refs.hintNoteText = UiFactory.Text(note.Transform, "text_hint_note", "", 40f, Color.White);
+        refs.hintNoteText.Rect.Stretch(20, 4, 20, 4);
+        refs.hintNote = note.SceneObject;
+        note.SceneObject.SetActive(false);
+        // The price of the move the ghost shows, over it.
+        var tag = UiFactory.Image(screen.Transform, "obj_hint_price", new Color(0.1f, 0.3f, 0.4f, 0.86f), 30f);
+        tag.RaycastTarget = false;
+        tag.Rect.Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(200, 70), new Vector2(0.5f, 1f));
+        refs.hintPriceText = UiFactory.Text(tag.Transform, "text_hint_price", "", 40f, Color.White);
+        refs.hintPriceText.Rect.Stretch(10, 0, 10, 0);
+        refs.hintPrice = tag.SceneObject;
+        tag.SceneObject.SetActive(false);
+
         // Leaving asks first: the stage starts again from its first level.
         refs.leave = Question(screen, "obj_leave", "leave_question", "Leave",
             static () => IngameLogic.Instance.CancelBackToMenu(), static () => IngameLogic.Instance.ConfirmBackToMenu());
@@ -267,6 +297,7 @@ public static partial class ScreenBuilder
     /// <summary>The row of history buttons: three of <see cref="HistoryButtonWidth"/> with their gaps.</summary>
     const float HistoryButtonWidth = 230f, HistorySpacing = 12f, HistoryHeight = 92f;
     const float HistoryWidth = 3 * HistoryButtonWidth + 2 * HistorySpacing;
+    const float HintHeight = 2 * HistoryHeight + HistorySpacing;
 
     static Button HistoryButton(Transform row, string name, string term, Action click)
     {

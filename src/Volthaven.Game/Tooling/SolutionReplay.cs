@@ -75,6 +75,18 @@ public sealed class SolutionReplay
     /// </summary>
     public Func<int, int, int, LevelSolution?, LevelSolution?>? Planner { get; set; }
 
+    /// <summary>The level order the stage opens with (null: the game chooses one, as for a new stage).</summary>
+    public string? Order { get; set; }
+
+    /// <summary>The position the stage opens at; the levels before it are not played.</summary>
+    public int StartAt { get; set; }
+
+    /// <summary>The finished-level count each position is played with (null: the least that reaches it, <see cref="MinFinished"/>).</summary>
+    public Func<int, int>? FinishedAt { get; set; }
+
+    /// <summary>The level at <see cref="StopAfter"/> is left as its steps leave it, not waited on to be won.</summary>
+    public bool LeaveLastOpen { get; set; }
+
     /// <summary>The poles placed so far in the stage, by the names the steps gave them.</summary>
     public IReadOnlyDictionary<string, InteractionObject> Poles => poles;
 
@@ -143,28 +155,35 @@ public sealed class SolutionReplay
     /// Has the loader bring stage <paramref name="stage"/> of country 0 at its first level, as reached in the
     /// fixed order; the menu comes back when it is loaded.
     /// </summary>
-    public static void PrepareStage(int stage)
+    public static void PrepareStage(int stage, string? order = null, int position = 0)
     {
         var user = DataUser.data;
         user.country = 0;
         user.stage[0] = stage;
         user.stages_done[0] = stage;
-        user.level[0] = "";
-        user.level_id[0] = 0;
+        user.level[0] = order ?? "";
+        user.level_id[0] = position;
         user.level_started[0] = 0;
         LevelManager.Instance.PrepareLevel();
     }
 
-    /// <summary>Opens stage <paramref name="stage"/> of country 0 at its first level, from the menu.</summary>
+    /// <summary>Opens stage <paramref name="stage"/> of country 0 at position <see cref="StartAt"/>, from the menu.</summary>
     public IEnumerator OpenStage(int stage)
     {
         Fault = null;
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
-        PrepareStage(stage);
+        PrepareStage(stage, Order, StartAt);
         yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
+        else if (StartAt > 0)
+        {
+            // A stage loads at its first level; a later one is selected in the loaded stage.
+            DataUser.data.level_id[0] = StartAt;
+            LevelManager.Instance.PrepareLevel();
+            yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never showed position " + StartAt);
+        }
         poles.Clear();
     }
 
@@ -176,7 +195,7 @@ public sealed class SolutionReplay
         yield return OpenStage(stage);
         if (Fault != null) yield break;
         string order = DataUser.data.level[0];
-        for (int k = 0; k < order.Length; k++)
+        for (int k = StartAt; k < order.Length; k++)
         {
             int level = order[k] - '0';
             LevelSolution? sol = null;
@@ -210,7 +229,7 @@ public sealed class SolutionReplay
     {
         var lm = LevelManager.Instance;
         int revenue = level < lm.lvls.Count ? lm.lvls[level].Revenue : 0;
-        int minFinished = MinFinished(stage, position);
+        int minFinished = FinishedAt?.Invoke(position) ?? MinFinished(stage, position);
         var shown = ToolsShownAt(minFinished);
         IReadOnlyList<ContactType> needed = sol != null ? sol.Tools : [];
         int cost = sol?.Cost ?? 0;
@@ -266,6 +285,11 @@ public sealed class SolutionReplay
             yield return Perform(step, f => stepFault = f);
             if (stepFault != null) Fail(step.Where + ": " + stepFault);
         }
+        if (fault == null && LeaveLastOpen && !next)
+        {
+            Results.Add(Result(false));
+            yield break;
+        }
         if (fault == null)
             yield return Wait(() => IngameLogic.Instance.isFinished, 900,
                 () => Fail("not won after the last step: " + SessionData.data.BuildsConnected + "/" + SessionData.data.MaxLvlBuilds + " buildings powered"));
@@ -283,6 +307,12 @@ public sealed class SolutionReplay
         }
         if (fault != null) Results[^1] = Results[^1] with { Fault = fault };
     }
+
+    /// <summary>Gives a standing pole the name the steps call it by (<c>"@name"</c>).</summary>
+    public void Name(string name, InteractionObject pole) => poles[name] = pole;
+
+    /// <summary>Does one step in the level on screen, as a level's own steps are done; a fault is reported to <paramref name="fail"/>.</summary>
+    public IEnumerator Play(SolutionStep step, Action<string> fail) => Perform(step, fail);
 
     SceneObject? Find(string path) => LevelManager.Instance.obj_stage?.Transform.Find(path)?.SceneObject;
 

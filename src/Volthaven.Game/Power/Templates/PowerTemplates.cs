@@ -56,6 +56,14 @@ public static class PowerTemplates
     static readonly PoleKind MiddleKind = new(PoleMiddle, ContactType.middle, 19f, [-2.7f, -0.9f, 0.9f, 2.7f], 7f, new Color(0.95f, 0.95f, 0.92f));
     static readonly PoleKind HeavyKind = new(PoleHeavy, ContactType.heavy, 27f, [-6f, -3.6f, -1.2f, 1.2f, 3.6f, 6f], 10f, new Color(0.55f, 0.6f, 0.7f));
 
+    /// <summary>Height of the cross-arm of the pole a wire of <paramref name="tool"/> places.</summary>
+    public static float ArmHeightOf(ContactType tool) => tool switch
+    {
+        ContactType.middle => MiddleKind.ArmHeight,
+        ContactType.heavy => HeavyKind.ArmHeight,
+        _ => LightKind.ArmHeight,
+    };
+
     /// <summary>Makes the shared assets, registers every template with the world and publishes the assets.</summary>
     public static PowerAssets Register(World world)
     {

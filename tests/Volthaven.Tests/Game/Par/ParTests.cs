@@ -60,12 +60,27 @@ public sealed class ParTests
         Assert.Equal(File.ReadAllText(file), found.Par.Write());
     }
 
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Halving_the_grid_finds_no_network_cheaper_than_the_stored_par(int stage)
+    {
+        var par = StagePar.Load(StagePar.PathOf(Root, 0, stage));
+        using var capture = new LogCapture();
+        Assert.Empty(StageParFinder.CheckHalf(stage, null, par));
+    }
+
     [Fact]
     public void A_par_file_round_trips_and_a_damaged_one_names_its_place()
     {
         var par = StagePar.Load(StagePar.PathOf(Root, 0, 0));
         var again = StagePar.Parse(par.Write(), "stage00.par.json");
         Assert.Equal(par.Write(), again.Write());
+        // A level found on a finer grid than the stage's names its step, and keeps it through the file.
+        var finer = par with { Levels = [par.Levels[0] with { GridStep = par.GridStep / 4f }, .. par.Levels.Skip(1)] };
+        var read = StagePar.Parse(finer.Write(), "stage00.par.json");
+        Assert.Equal(par.GridStep / 4f, read.Levels[0].GridStep);
+        Assert.Equal(par.GridStep, read.Levels[1].GridStep);
+        Assert.Equal(finer.Write(), read.Write());
         var e = Assert.Throws<FormatException>(() => StagePar.Parse(par.Write().Replace("\"cost\": ", "\"cost\": -", StringComparison.Ordinal), "stage00.par.json"));
         Assert.Contains("$.levels[0].cost", e.Message, StringComparison.Ordinal);
     }
