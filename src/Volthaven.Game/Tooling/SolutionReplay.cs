@@ -93,7 +93,7 @@ public sealed class SolutionReplay
     /// <summary>Takes the names another replay gave its poles, for steps that go on from them.</summary>
     public void KnowPoles(IReadOnlyDictionary<string, InteractionObject> names)
     {
-        foreach (var (name, pole) in names) poles[name] = pole;
+        foreach (var (name, pole) in names) Name(name, pole);
     }
 
     /// <summary>
