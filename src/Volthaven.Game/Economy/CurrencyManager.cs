@@ -16,6 +16,10 @@ public delegate void CurrencyCallBack();
 /// </summary>
 public sealed class CurrencyManager : Manager<CurrencyManager>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] GameCurrencyUI? currencyUi = null;
+    [Needed] ShopMoreCurrency more = null!;
+
     public const string AddCoinsTick = "AddCoinsHUD";
     public const string DeductCoinsTick = "DeductCoinsHUD";
     public const string AddGemsTick = "AddGemsHUD";
@@ -41,7 +45,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
 
     public void AddCoins(int count, bool playSnd)
     {
-        if (playSnd) AudioManager.TryInstance?.PlayCoinsAdd();
+        if (playSnd) audio?.PlayCoinsAdd();
         coinTicksHeard = playSnd;
         var cur = DataCurrency.data;
         coins_cur = cur.coins;
@@ -54,7 +58,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
     /// <summary>Pays <paramref name="count"/> coins (a placement, a tree cut), heard as coins leaving the counter.</summary>
     public void DeductCoins(int count)
     {
-        AudioManager.TryInstance?.PlayCoinsDeduct();
+        audio?.PlayCoinsDeduct();
         var cur = DataCurrency.data;
         coins_cur = cur.coins;
         coins_end = cur.coins - count;
@@ -65,7 +69,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
 
     public void AddGems(int count)
     {
-        AudioManager.TryInstance?.PlayGemsAdd();
+        audio?.PlayGemsAdd();
         var cur = DataCurrency.data;
         gems_cur = cur.gems;
         gems_end = cur.gems + count;
@@ -76,7 +80,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
 
     public void DeductGems(int count)
     {
-        AudioManager.TryInstance?.PlayGemsDeduct();
+        audio?.PlayGemsDeduct();
         var cur = DataCurrency.data;
         gems_cur = cur.gems;
         gems_end = cur.gems - count;
@@ -95,7 +99,7 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
         int gems = DataCurrency.data.gems;
         if (gems < value)
         {
-            ShopMoreCurrency.Instance.ShowMoreGems(value - gems);
+            more.ShowMoreGems(value - gems);
             return;
         }
         DeductGems(value);
@@ -126,10 +130,10 @@ public sealed class CurrencyManager : Manager<CurrencyManager>
         shown += sign * change;
         if (heard)
         {
-            if (gems) AudioManager.TryInstance?.PlayGems();
-            else AudioManager.TryInstance?.PlayCoins();
+            if (gems) audio?.PlayGems();
+            else audio?.PlayCoins();
         }
-        var ui = GameCurrencyUI.TryInstance;
+        var ui = currencyUi;
         if (sign > 0 ? shown < end : end < shown)
         {
             if (gems) ui?.UpdateGems(shown);

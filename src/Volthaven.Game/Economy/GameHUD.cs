@@ -9,6 +9,8 @@ namespace Volthaven.Game.Economy;
 /// <summary>The level header over the menu: levels of the stage played so far, and the level's budget.</summary>
 public sealed class GameHUD : Manager<GameHUD>
 {
+    [Needed(Optional = true)] GameCurrencyUI? currencyUi = null;
+
     public Text? text_order;
     public Text? text_order_cost;
     public SceneObject? obj_level_name;
@@ -27,7 +29,7 @@ public sealed class GameHUD : Manager<GameHUD>
                 ? Terms.Get(World, "order_revenue_received")
                 : Terms.Get(World, "order_revenue") + " +" + SessionData.data.LevelRevenue + GameCurrencyUI.CoinTag;
         }
-        var bar = GameCurrencyUI.TryInstance;
+        var bar = currencyUi;
         bar?.UpdateCoins();
         bar?.UpdateGems();
     }

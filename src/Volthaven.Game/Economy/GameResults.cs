@@ -23,6 +23,19 @@ namespace Volthaven.Game.Economy;
 /// </summary>
 public sealed class GameResults : Manager<GameResults>
 {
+    [Needed(Optional = true)] AmbientManager? ambient = null;
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed] ControlManager control = null!;
+    [Needed] CoreManager core = null!;
+    [Needed] CurrencyManager currency = null!;
+    [Needed] DataManager dataManager = null!;
+    [Needed(Optional = true)] GameCurrencyUI? currencyUi = null;
+    [Needed] IngameLogic ingame = null!;
+    [Needed(Optional = true)] LevelManager? levels = null;
+    [Needed] ServiceManager service = null!;
+    [Needed(Optional = true)] ShopMoreCurrency? more = null;
+    [Needed(Optional = true)] ShopOfferLogic? offer = null;
+
     public const string ShowAnimResultCall = "ShowAnimResult";
     public const string ShowAnimConnectsCall = "ShowAnimConnects";
     public const string ShowAnimStatCall = "ShowAnimStat";
@@ -87,7 +100,7 @@ public sealed class GameResults : Manager<GameResults>
         if (but_next != null) anim_next = but_next.SceneObject.GetComponent<Animator>();
     }
 
-    static void Whoosh() => AudioManager.TryInstance?.PlayWhoosh();
+    void Whoosh() => audio?.PlayWhoosh();
 
     /// <summary>
     /// Records the outcome of the level just ended — the counters, the difficulty, the next position in the
@@ -119,7 +132,7 @@ public sealed class GameResults : Manager<GameResults>
         NextLevel();
         session.RewardCoins = session.LevelRevenue - user.coins_used[c];
         if (session.RewardCoins >= 1) session.RewardGems = 0;
-        DataManager.TryInstance?.SaveAllData();
+        dataManager?.SaveAllData();
     }
 
     /// <summary>
@@ -140,7 +153,7 @@ public sealed class GameResults : Manager<GameResults>
     void RecordPar(bool won, int c, DataUser user)
     {
         var session = SessionData.data;
-        var lm = LevelManager.TryInstance;
+        var lm = levels;
         session.ResultPar = 0;
         session.ResultStars = 0;
         (wonStage, wonLevel) = (-1, -1);
@@ -175,11 +188,11 @@ public sealed class GameResults : Manager<GameResults>
     {
         UIManager.ShowUI(UIManager.id.GameResults, false);
         UIManager.HideUI(UIManager.id.IngameHUD, true);
-        AmbientManager.TryInstance?.LowPass(true);
+        ambient?.LowPass(true);
 
         isReadyToNext = false;
-        ControlManager.Instance.SetInputID(ControlManager.InputType.empty);
-        GameCurrencyUI.TryInstance?.GemsVisibility(false);
+        control.SetInputID(ControlManager.InputType.empty);
+        currencyUi?.GemsVisibility(false);
 
         var session = SessionData.data;
         var user = DataUser.data;
@@ -189,7 +202,8 @@ public sealed class GameResults : Manager<GameResults>
         {
             string par = ParLine(World, session);
             text_stat.Value = Terms.Get(World, "order_revenue") + " " + session.LevelRevenue + "\n" +
-                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "");
+                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "") +
+                              (DailyPlay.TryInstance?.ResultLine() ?? "");
         }
 
         for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
@@ -231,7 +245,6 @@ public sealed class GameResults : Manager<GameResults>
 
     void PlaySuccess()
     {
-        var audio = AudioManager.TryInstance;
         audio?.PlaySuccess();
         audio?.PlaySuccessVoice();
         CaptionLine.Say(CaptionLine.Won);
@@ -240,7 +253,6 @@ public sealed class GameResults : Manager<GameResults>
 
     void PlayFailure()
     {
-        var audio = AudioManager.TryInstance;
         audio?.PlayFailed();
         audio?.PlayFailedVoice();
         CaptionLine.Say(CaptionLine.Lost);
@@ -323,8 +335,8 @@ public sealed class GameResults : Manager<GameResults>
         if (session.RewardCoins >= 1)
         {
             // What is left of the budget drops into the counter.
-            AudioManager.TryInstance?.PlayPutCoin();
-            CurrencyManager.Instance.AddGems(session.RewardGems);
+            audio?.PlayPutCoin();
+            currency.AddGems(session.RewardGems);
             ShowAnimOffer();
         }
         else ShowAnimOfferSkip();
@@ -344,7 +356,7 @@ public sealed class GameResults : Manager<GameResults>
         Whoosh();
         var sdk = PublisherSdk.Of(World);
         sdk.RewardedButtonShown(DoublePlacement);
-        ServiceManager.TryInstance?.RewardAnalytic(rewardType.rewardedGetDouble, false);
+        service?.RewardAnalytic(rewardType.rewardedGetDouble, false);
         if (text_offer != null)
             text_offer.Value = "<sprite=2>" + Terms.Get(World, "reward_2x") + "\n+" + offer_coins + "<sprite=0> " + offer_gems + "<sprite=1>";
         if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "reward_skip_no");
@@ -364,7 +376,7 @@ public sealed class GameResults : Manager<GameResults>
         isReadyToNext = true;
         but_practice?.SceneObject.SetActive(CanPractiseAgain());
         GC.Collect();
-        DataManager.Instance.SaveAllData();
+        dataManager.SaveAllData();
     }
 
     // A won level is shown in its practice, so the win and the progression stay as they are.
@@ -416,7 +428,7 @@ public sealed class GameResults : Manager<GameResults>
     /// <summary>The offer button.</summary>
     public void GetOffer()
     {
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         SetButton(but_offer, anim_offer, false);
         var sdk = PublisherSdk.Of(World);
         if (sdk.IsRewardedVideoReady()) sdk.ShowRewardedVideo(DoublePlacement, videoDone);
@@ -431,7 +443,7 @@ public sealed class GameResults : Manager<GameResults>
     {
         if (watched)
         {
-            ServiceManager.TryInstance?.RewardAnalytic(rewardType.rewardedGetDouble, true);
+            service?.RewardAnalytic(rewardType.rewardedGetDouble, true);
             ActivateOffer();
         }
         else
@@ -444,8 +456,8 @@ public sealed class GameResults : Manager<GameResults>
     /// <summary>Pays the offer again on top of the reward and makes the screen ready at once.</summary>
     public void ActivateOffer()
     {
-        CurrencyManager.Instance.AddCoins(offer_coins, true);
-        CurrencyManager.Instance.AddGems(offer_gems);
+        currency.AddCoins(offer_coins, true);
+        currency.AddGems(offer_gems);
         SetButton(but_offer, anim_offer, false);
         ShowPanel(PanelOffer);
         if (text_offer_skip != null) text_offer_skip.Value = Terms.Get(World, "Continue");
@@ -458,7 +470,7 @@ public sealed class GameResults : Manager<GameResults>
     {
         if (!isReadyToNext) return;
         isReadyToNext = false;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         UIManager.HideUI(UIManager.id.GameResults, false);
         if (IngameLogic.InPlay)
         {
@@ -484,14 +496,14 @@ public sealed class GameResults : Manager<GameResults>
     // as a loss for lack of coins brings the more-coins window.
     void AdsInterstitialCallback()
     {
-        if (!success && IngameLogic.Instance.gameResult == FinishResult.no_coins)
-            ShopMoreCurrency.TryInstance?.OfferAtMenu(Math.Max(1, IngameLogic.Instance.coins_missing));
+        if (!success && ingame.gameResult == FinishResult.no_coins)
+            more?.OfferAtMenu(Math.Max(1, ingame.coins_missing));
         PublisherSdk.Of(World).ShowInterstitial(InterstitialPlacement, interstitialDone);
     }
 
     void OnInterstitialDone(bool shown)
     {
-        if (shown) ShopOfferLogic.TryInstance?.OfferAtMenu();
+        if (shown) offer?.OfferAtMenu();
         UIManager.ShowUI(UIManager.id.Loading, false);
         CancelInvoke(LoadMenuCall);
         Invoke(LoadMenuCall, 1.0f, loadMenu);
@@ -499,8 +511,8 @@ public sealed class GameResults : Manager<GameResults>
 
     void LoadMenu()
     {
-        ServiceManager.Instance.GameFinish();
-        CoreManager.Instance.LoadGame();
+        service.GameFinish();
+        core.LoadGame();
     }
 
     // The animated button follows its interactable state, as the engine's button transitions did.

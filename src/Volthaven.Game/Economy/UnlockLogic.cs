@@ -15,6 +15,11 @@ namespace Volthaven.Game.Economy;
 /// </summary>
 public sealed class UnlockLogic : Manager<UnlockLogic>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed] ControlManager control = null!;
+    [Needed] DataManager dataManager = null!;
+    [Needed(Optional = true)] MainMenu? menu = null;
+
     public const int MapButton = 2;
     public const int MapGems = 25;
 
@@ -30,9 +35,8 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
     /// <summary>Only <paramref name="checkRoom"/> (the map) has an effect; the others name unlocks this game has not got.</summary>
     public void VerifyUnlock(bool checkSkins, bool checkUpgrades, bool checkBombs, bool checkRoom, bool checkOffice)
     {
-        ControlManager.Instance.PauseInput(0.5f);
+        control.PauseInput(0.5f);
         var game = DataGame.data;
-        var menu = MainMenu.TryInstance;
         if (menu != null)
         {
             int count = menu.ButtonsCount();
@@ -42,7 +46,7 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
         }
         if (checkRoom && !MapUnlocked(game) && DataCurrency.data.gems >= MapGems)
         {
-            AudioManager.TryInstance?.PlayInterface(8);
+            audio?.PlayInterface(8);
             if (text_unlock_map_head != null) text_unlock_map_head.Value = Terms.Get(World, "unlock_map_header_first");
             UIManager.ShowUI(UIManager.id.RoomUnlocked, false);
             unlockID = 0;
@@ -60,18 +64,18 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
     /// <summary>The unlock screen's buttons: the map button appears, the country opens, and everything is saved.</summary>
     public void ApplyNewMapUnlock(bool showMap)
     {
-        AudioManager.TryInstance?.PlayInterface(7);
-        ControlManager.Instance.PauseInput(0.15f);
+        audio?.PlayInterface(7);
+        control.PauseInput(0.15f);
         var game = DataGame.data;
         if (MapButton < game.unlock_buttons.Length && game.unlock_buttons[MapButton] == 0)
         {
             game.unlock_buttons[MapButton] = 1;
-            MainMenu.TryInstance?.ButtonsVisibility(MapButton, true);
+            menu?.ButtonsVisibility(MapButton, true);
         }
         var user = DataUser.data;
         if (unlockID >= 0 && unlockID < user.country_status.Length) user.country_status[unlockID] = 1;
         UIManager.HideUI(UIManager.id.RoomUnlocked, false);
         if (!showMap) VerifyUnlock(false, false, false, true, false);
-        DataManager.Instance.SaveAllData();
+        dataManager.SaveAllData();
     }
 }

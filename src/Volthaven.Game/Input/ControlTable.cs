@@ -121,7 +121,8 @@ public static class ControlTable
     /// <summary>The action other than <paramref name="except"/> that <paramref name="chord"/> already stands for, or null.</summary>
     public static ControlAction? ActionOf(KeyChord chord, ControlAction? except = null) => ActionOf(keys, chord.Plain, except);
 
-    internal static ControlAction? ActionOf(KeyChord[][] table, KeyChord chord, ControlAction? except)
+    /// <summary>The action of <paramref name="table"/> other than <paramref name="except"/> that has <paramref name="chord"/> (a plain key or a Control chord), or null.</summary>
+    public static ControlAction? ActionOf(KeyChord[][] table, KeyChord chord, ControlAction? except)
     {
         for (int a = 0; a < table.Length; a++)
         {

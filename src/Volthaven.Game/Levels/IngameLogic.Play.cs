@@ -1,6 +1,7 @@
 using System.Collections;
 using Volthaven.Engine.Audio;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Engine.Scenes;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
 using Volthaven.Game.Economy;
@@ -18,6 +19,9 @@ public sealed partial class IngameLogic
 {
     /// <summary>The level played outside the progression, from <see cref="StartPlay"/> until the player is back; null otherwise.</summary>
     public LevelPlay? play;
+
+    /// <summary>The tag under the counter that says the level is played outside the progression.</summary>
+    public SceneObject? obj_practice;
 
     /// <summary>Why the last play could not be opened or its network rebuilt; null when it went well.</summary>
     public string? playFault;
@@ -56,9 +60,10 @@ public sealed partial class IngameLogic
         }
         var dm = DataManager.Instance;
         playCopies.Clear();
+        IData kept = p.Keeps ?? DataPar.data;
         foreach (var d in dm.datas)
-            if (d is not DataPar) playCopies.Add((d, d.Keep()));
-        dm.HoldAllBut(DataPar.data);
+            if (d != kept) playCopies.Add((d, d.Keep()));
+        dm.HoldAllBut(kept);
         play = p;
         playFault = null;
         playOutcome = null;
@@ -121,8 +126,8 @@ public sealed partial class IngameLogic
     }
 
     /// <summary>
-    /// The network the level starts on: <paramref name="steps"/> done as the placements of earlier levels,
-    /// with every tool at hand and free of charge; the buildings they power count for no level.
+    /// The network the level starts on: the moves of <paramref name="levels"/>, one earlier level after
+    /// another, with every tool at hand, free of charge and unheard; the buildings they power count for no level.
     /// </summary>
     IEnumerator RebuildNetwork(IReadOnlyList<LevelSolution> levels)
     {
@@ -141,7 +146,7 @@ public sealed partial class IngameLogic
         mixer.ListenerVolume = 0f;
         for (int i = 0; i < obj_butTypes.Count; i++) obj_butTypes[i].SetActive(true);
         string? fault = null;
-        var replay = new SolutionReplay(World);
+        var replay = new SolutionReplay(World) { Quick = true };
         rebuilt = replay;
         var lm = LevelManager.Instance;
         string order = user.level[c];

@@ -80,6 +80,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         FitLayout(session.isTabScreen);
 
+        obj_practice?.SetActive(play != null);
         if (play != null) BeginPlay(play);
         else
         {

@@ -22,6 +22,10 @@ public enum PlacementRefusal { None, Steep, Blocked, WireTree, WireBlocked, Side
 /// </summary>
 public sealed class PlacementHint : Manager<PlacementHint>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] CameraManager? cameras = null;
+    [Needed(Optional = true)] PowerManager? power = null;
+
     public static readonly ImmutableArray<string> Terms =
         ["", "refuse_steep", "refuse_blocked", "refuse_tree", "refuse_wire", "refuse_side", "refuse_reach", "refuse_chain", "refuse_coins_light"];
 
@@ -148,7 +152,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     protected override void LateUpdate()
     {
         var s = SessionData.data;
-        var pm = PowerManager.TryInstance;
+        var pm = power;
         if (s.isAdding && pm?.interactAdd is Pole pole)
         {
             current = ReasonOf(s, pole);
@@ -172,7 +176,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             if (refused)
             {
                 refusals++;
-                AudioManager.TryInstance?.PlayRefuse();
+                audio?.PlayRefuse();
                 holdTimer = HoldTime;
                 Show(lastReason, lastPos);
             }
@@ -192,8 +196,8 @@ public sealed class PlacementHint : Manager<PlacementHint>
     /// </summary>
     public bool ExplainPress(Vector2 screen)
     {
-        var pm = PowerManager.TryInstance;
-        var cams = CameraManager.TryInstance?.Cameras;
+        var pm = power;
+        var cams = cameras?.Cameras;
         if (pm == null || cams == null || cams.Length == 0 || cams[0] == null) return false;
         var cam = cams[0];
         float near = MathF.Max(16f, MathF.Min(World.Input.ScreenSize.X, World.Input.ScreenSize.Y) * 0.04f);
@@ -205,7 +209,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
             if (foot.Z <= 0f || head.Z <= 0f) continue;
             if (DistanceToSegment(screen, new Vector2(foot.X, foot.Y), new Vector2(head.X, head.Y)) > near) continue;
             refusals++;
-            AudioManager.TryInstance?.PlayRefuse();
+            audio?.PlayRefuse();
             holdTimer = HoldTime;
             lastPos = pole.Transform.Position;
             Show(PlacementRefusal.ChainFull, lastPos);
@@ -221,7 +225,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     public void ExplainCoins(int tool, Vector3 at)
     {
         refusals++;
-        AudioManager.TryInstance?.PlayRefuse();
+        audio?.PlayRefuse();
         holdTimer = HoldTime;
         lastPos = at;
         ShowCoins(tool, at);
@@ -265,7 +269,7 @@ public sealed class PlacementHint : Manager<PlacementHint>
     void Place(Vector3 world)
     {
         if (panel == null) return;
-        var cams = CameraManager.TryInstance?.Cameras;
+        var cams = cameras?.Cameras;
         if (cams == null || cams.Length == 0 || cams[0] == null) return;
         var p = cams[0].WorldToScreenPoint(world + new Vector3(0f, 12f, 0f));
         var rect = panel.GetComponent<UiRect>();

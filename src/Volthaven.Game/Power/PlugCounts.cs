@@ -15,6 +15,10 @@ namespace Volthaven.Game.Power;
 /// </summary>
 public sealed class PlugCounts : Manager<PlugCounts>
 {
+    [Needed(Optional = true)] CameraManager? cameras = null;
+    [Needed(Optional = true)] LevelManager? levels = null;
+    [Needed(Optional = true)] UIManager? ui = null;
+
     /// <summary>The in-level screen the counts stand on.</summary>
     public UiRect? layer;
 
@@ -41,12 +45,12 @@ public sealed class PlugCounts : Manager<PlugCounts>
 
     protected override void LateUpdate()
     {
-        var lm = LevelManager.TryInstance;
-        bool playing = lm != null && layer != null && UIManager.TryInstance != null && UIManager.Screen(UIManager.id.IngameHUD) is { IsShown: true };
+        var lm = levels;
+        bool playing = lm != null && layer != null && ui != null && UIManager.Screen(UIManager.id.IngameHUD) is { IsShown: true };
         int used = 0;
         if (playing)
         {
-            var cams = CameraManager.TryInstance?.Cameras;
+            var cams = cameras?.Cameras;
             var cam = cams != null && cams.Length > 0 ? cams[0] : null;
             foreach (var b in lm!.builds)
             {

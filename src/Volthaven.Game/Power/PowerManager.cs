@@ -21,6 +21,11 @@ namespace Volthaven.Game.Power;
 /// </summary>
 public class PowerManager : Manager<PowerManager>
 {
+    [Needed(Optional = true)] CameraFollow? follow = null;
+    [Needed] CurrencyManager currency = null!;
+    [Needed(Optional = true)] HelpLogic? help = null;
+    [Needed] RopeManager ropes = null!;
+
     public static bool HasInstance => PowerManager.TryInstance != null;
 
     public List<InteractionObject> interacts = new(128);
@@ -168,7 +173,7 @@ public class PowerManager : Manager<PowerManager>
         history.Clear();
         // The wires first (each was made after the poles it joins), then the objects newest first: the
         // scene's lists then shrink from their end instead of filling with holes to be closed later.
-        RopeManager.TryInstance?.ClearAllRopes();
+        ropes?.ClearAllRopes();
         while (interacts.Count > 0)
         {
             int last = interacts.Count - 1;
@@ -213,7 +218,7 @@ public class PowerManager : Manager<PowerManager>
         interactTap = interact;
         interact.TapAction();
         RaiseRefresh();
-        if (Session.TypeSelection == ContactType.chainsaw) HelpLogic.TryInstance?.TrackTree2();
+        if (Session.TypeSelection == ContactType.chainsaw) help?.TrackTree2();
     }
 
     public void StartAdd()
@@ -241,7 +246,7 @@ public class PowerManager : Manager<PowerManager>
         s.ActiveAddContactID = interactAdd.GetContact(s.AddPos);
         int n = MaxTypeRopes[sel];
         int source = interactTap.GetContact(s.AddPos);
-        s.ActiveRopeID = RopeManager.Instance.AddRope(n, source, s.ActiveAddContactID);
+        s.ActiveRopeID = ropes.AddRope(n, source, s.ActiveAddContactID);
 
         isAdding = true;
         s.isAdding = true;
@@ -385,7 +390,7 @@ public class PowerManager : Manager<PowerManager>
         ContactGroup? plugTarget = null;
         var buildScale = Vector3.One;
         bool wasWhole = false;
-        var rope = s.ActiveRopeID >= 0 && s.ActiveRopeID < RopeManager.Instance.ropes.Count ? RopeManager.Instance.ropes[s.ActiveRopeID] : null;
+        var rope = s.ActiveRopeID >= 0 && s.ActiveRopeID < ropes.ropes.Count ? ropes.ropes[s.ActiveRopeID] : null;
         var sourceGroup = rope != null ? GroupOf(rope.connectInteractIDs[0]) : null;
         // A discarded drag takes the refused path of every object on the way.
         if (discard) s.BlockedZone = true;
@@ -405,7 +410,6 @@ public class PowerManager : Manager<PowerManager>
             if (g == null) continue;
             s.BlockedZone = false;
             s.ContactConnected = false;
-            var ropes = RopeManager.Instance;
             ropes.EditRope(s.ActiveRopeID, s.ActiveAddContactID, g.UniqID);
             // The wire's box, which a placed pole would have carried, goes with the wire.
             if (s.ActiveRopeID >= 0 && s.ActiveRopeID < ropes.ropes.Count)
@@ -442,16 +446,16 @@ public class PowerManager : Manager<PowerManager>
         {
             s.ContactConnected = false;
             s.BlockedZone = false;
-            RopeManager.Instance.RemoveRope(s.ActiveRopeID);
+            ropes.RemoveRope(s.ActiveRopeID);
         }
         else
         {
-            RopeManager.Instance.ClearRopeUpdate(s.ActiveRopeID);
+            ropes.ClearRopeUpdate(s.ActiveRopeID);
             int price = TypePrices[Math.Clamp((int)s.TypeSelection, 0, TypePrices.Length - 1)];
             var user = DataUser.data;
             user.coins_used[user.country] += price;
-            CurrencyManager.Instance.DeductCoins(price);
-            HelpLogic.TryInstance?.TrackLine();
+            currency.DeductCoins(price);
+            help?.TrackLine();
             if (BuildConnected && plugTarget != null)
                 history.RecordPlug(tap, sourceGroup, plugTarget, !wasWhole && plugTarget.main is Build { isConnected: true }, buildScale, rope, price);
             else if (add is Pole pole)
@@ -462,7 +466,7 @@ public class PowerManager : Manager<PowerManager>
         if (!discard)
         {
             var t = s.ReleaseTargetPos;
-            CameraFollow.TryInstance?.MoveToTarget(new Vector3(t.X, 0f, t.Z));
+            follow?.MoveToTarget(new Vector3(t.X, 0f, t.Z));
         }
 
         interactAdd = null;

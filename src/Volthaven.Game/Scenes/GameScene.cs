@@ -59,6 +59,7 @@ public static class GameScene
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
         scene.CreateObject("HelpLogic").AddComponent<HelpLogic>();
+        scene.CreateObject("DailyPlay").AddComponent<DailyPlay>();
 
         var ingame = scene.CreateObject("IngameLogic").AddComponent<IngameLogic>();
         ingame.obj_butTypes.AddRange(refs.toolButtons);
@@ -68,6 +69,7 @@ public static class GameScene
         ingame.obj_stuck_undo = refs.stuckUndo;
         ingame.obj_leave = refs.leave;
         ingame.obj_restart = refs.restart;
+        ingame.obj_practice = refs.practice;
         ingame.but_undo = refs.undo;
         ingame.but_redo = refs.redo;
         ingame.but_restart = refs.restartButton;

@@ -38,11 +38,25 @@ public static partial class ScreenBuilder
     {
         var t = screen.Transform;
         // The Play label is the first text under the menu; the menu writes it on every show.
+        // Play, and the daily level beside it, as wide together as the shop and chest below.
         var play = UiFactory.Button(t, "but_play", "", UiFactory.AccentColor, 72f);
-        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(640, 200));
+        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-135, -170), new Vector2(400, 200));
         var menu = screen.AddComponent<MainMenu>();
         play.OnClick.AddListener(menu.SelectPlay);
         menu.text_play = screen.GetComponentInChildren<Text>(true);
+
+        var daily = UiFactory.Button(t, "but_daily", "", UiFactory.NeutralColor, 52f);
+        daily.Rect.Place(new Vector2(0.5f, 1f), new Vector2(215, -170), new Vector2(240, 200));
+        Caption(daily.SceneObject, "daily");
+        var caption = daily.SceneObject.GetComponentInChildren<Text>(true)!;
+        caption.Rect.Stretch(16, 16, 16, 92);
+        var note = UiFactory.Text(daily.Transform, "text_daily_note", "", 32f, Color.White);
+        note.Rect.Stretch(12, 112, 12, 12);
+        note.AutoSize = true;
+        daily.OnClick.AddListener(menu.SelectDaily);
+        menu.obj_daily = daily.SceneObject;
+        menu.text_daily_note = note;
+        daily.SceneObject.SetActive(false);
 
         var settings = UiFactory.Button(t, "but_settings", "", UiFactory.NeutralColor, 40f);
         settings.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(300, 110));
@@ -520,6 +534,7 @@ public static partial class ScreenBuilder
             tap.OnClick.AddListener(() => map.ShowLevels(stage));
         }
         var levels = UiFactory.Panel(p, "panel_levels", 28f);
+        levels.Color = RowColor;
         levels.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 640), new Vector2(0.5f, 0f));
         var levelsTitle = UiFactory.Text(levels.Transform, "text_title", "", 52f);
         levelsTitle.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(740, 80));

@@ -37,7 +37,7 @@ public static partial class ScreenBuilder
         public Text? connections;
         public Text? budget;
         public Text? refusal;
-        public SceneObject? refusalPanel, stuck, stuckUndo, leave, restart;
+        public SceneObject? refusalPanel, stuck, stuckUndo, leave, restart, practice;
         public Button? undo, redo, restartButton;
         public Button? hint, showMe;
         public SceneObject? hintNote, hintPrice;
@@ -149,6 +149,16 @@ public static partial class ScreenBuilder
         top.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(420, 110));
         refs.connections = UiFactory.Text(top.Transform, "text_conncetions", "", 52f, Color.White);
         refs.connections.Rect.Stretch(20, 0, 20, 0);
+        // Under Back, across from the budget, while a level is played outside the progression.
+        var practice = UiFactory.Image(screen.Transform, "obj_practice", IngameLogic.BudgetPill, 30f);
+        practice.RaycastTarget = false;
+        practice.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 172), new Vector2(220, 64), new Vector2(0f, 0f));
+        var practiceText = UiFactory.Text(practice.Transform, "text_practice", "", 36f, IngameLogic.BudgetColor);
+        practiceText.Rect.Stretch(12, 2, 12, 2);
+        practiceText.AutoSize = true;
+        practiceText.SceneObject.AddComponent<TermLabel>().term = "practice";
+        practice.SceneObject.SetActive(false);
+        refs.practice = practice.SceneObject;
 
         // What is left of the level's budget, under the coin total (its width follows the layout).
         var budget = UiFactory.Image(screen.Transform, "obj_budget", IngameLogic.BudgetPill, 36f);

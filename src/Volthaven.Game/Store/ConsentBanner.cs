@@ -12,6 +12,8 @@ namespace Volthaven.Game.Store;
 /// </summary>
 public sealed class ConsentBanner : SdkPanel<ConsentBanner>
 {
+    [Needed(Optional = true)] UIManager? ui = null;
+
     Action<bool>? answer;
 
     /// <summary>Open, but out of the way while a level is played.</summary>
@@ -19,7 +21,7 @@ public sealed class ConsentBanner : SdkPanel<ConsentBanner>
 
     protected override void LateUpdate()
     {
-        bool aside = IsOpen && UIManager.TryInstance != null && UIManager.Screen(UIManager.id.IngameHUD) is { IsShown: true };
+        bool aside = IsOpen && ui != null && UIManager.Screen(UIManager.id.IngameHUD) is { IsShown: true };
         if (aside == IsAside || group == null) return;
         IsAside = aside;
         group.Alpha = aside ? 0f : 1f;

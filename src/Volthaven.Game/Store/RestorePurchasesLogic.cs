@@ -8,6 +8,9 @@ namespace Volthaven.Game.Store;
 /// <summary>The restore message; the store rebuilds what the player owns from its own ledger and delivers it again.</summary>
 public sealed class RestorePurchasesLogic : Manager<RestorePurchasesLogic>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] ShopMenu? shop = null;
+
     public const string RestoreTerm = "restore_auto";
 
     public Text? text_restore_info;
@@ -18,11 +21,11 @@ public sealed class RestorePurchasesLogic : Manager<RestorePurchasesLogic>
 
     public void RestorePurcahses()
     {
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         var owned = PublisherSdk.Of(World).RestorePurchases();
         // Say what came back: nothing, what the player owns, or that there is no store to ask.
         string result;
-        if (ShopMenu.TryInstance is { Store: ShopMenu.StoreState.Failed }) result = Terms.Get(World, "store_unavailable");
+        if (shop is { Store: ShopMenu.StoreState.Failed }) result = Terms.Get(World, "store_unavailable");
         else if (owned.Count == 0) result = Terms.Get(World, "restore_none");
         else
         {
@@ -48,7 +51,7 @@ public sealed class RestorePurchasesLogic : Manager<RestorePurchasesLogic>
 
     public void CloseRestoreResult()
     {
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         UIManager.HideUI(UIManager.id.RestoreResult, false);
     }
 }

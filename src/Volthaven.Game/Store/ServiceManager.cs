@@ -9,6 +9,8 @@ namespace Volthaven.Game.Store;
 /// <summary>Sends the game's analytics events to the publisher's SDK; keeps no state of its own.</summary>
 public sealed class ServiceManager : Manager<ServiceManager>
 {
+    [Needed] IngameLogic ingame = null!;
+
     public const string CustomPrefix = "Ingame:";
 
     IPublisherSdk Sdk => PublisherSdk.Of(World);
@@ -20,7 +22,7 @@ public sealed class ServiceManager : Manager<ServiceManager>
 
     public void GameFinish()
     {
-        bool won = IngameLogic.Instance.gameResult == IngameLogic.FinishResult.win;
+        bool won = ingame.gameResult == IngameLogic.FinishResult.win;
         Sdk.GameFinished(won, SessionData.data.RewardCoins, LevelText(DataStat.data.lvl_finish), null);
     }
 

@@ -17,6 +17,15 @@ namespace Volthaven.Game.Store;
 /// </summary>
 public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed] CurrencyManager currency = null!;
+    [Needed] DataManager dataManager = null!;
+    [Needed] MainMenu menu = null!;
+    [Needed(Optional = true)] RestorePurchasesLogic? restore = null;
+    [Needed(Optional = true)] ServiceManager? service = null;
+    [Needed(Optional = true)] ShopMoreCurrency? more = null;
+    [Needed(Optional = true)] ShopOfferLogic? offer = null;
+
     public const string IAP_NoAdsID = "com.corvale.volthaven.noads";
     public const string IAP_RewardDouble = "com.corvale.volthaven.rewarddouble";
     public const string IAP_SuperPackID = "com.corvale.volthaven.superpack";
@@ -135,9 +144,9 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
 
     public void SelectClose()
     {
-        AudioManager.TryInstance?.PlayInterface(2);
+        audio?.PlayInterface(2);
         UIManager.HideUI(UIManager.id.ShopMenu, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 
     public void ShopOfferVisibility(bool value) => obj_shop_offer?.SetActive(value);
@@ -161,7 +170,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     void Buy(string productId)
     {
         user_purchase = true;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         CancelInvoke(HideOverlayCall);
         Invoke(HideOverlayCall, OverlayTimeout, hideOverlay);
         UIManager.ShowUI(UIManager.id.Overlay, false);
@@ -179,7 +188,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     {
         HideOverlay();
         Log.Warning("Shop: the store did not answer the purchase within " + OverlayTimeout + " s");
-        RestorePurchasesLogic.TryInstance?.ShowMessage("Shop", Terms.Get(World, "store_no_answer"));
+        restore?.ShowMessage("Shop", Terms.Get(World, "store_no_answer"));
     }
 
     /// <summary>What a player calls a product: its contents for a pack ("3 000 coins"), its shop name otherwise.</summary>
@@ -207,7 +216,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
         {
             string price = sdk.GetLocalizedPrice(IAP_NoAdsID);
             SetBuy(but_noAds, text_priceNoAds, price, true);
-            ShopOfferLogic.TryInstance?.SetTextPriceNoAdsOffer(price);
+            offer?.SetTextPriceNoAdsOffer(price);
         }
         if (DataGame.data.iap_double_reward) SetBuy(but_rewardDouble, text_priceRewardDouble, purchased, false);
         else SetBuy(but_rewardDouble, text_priceRewardDouble, sdk.GetLocalizedPrice(IAP_RewardDouble), true);
@@ -219,7 +228,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
         SetPacks(but_coins, text_coins, CoinsPrices, true);
         SetPacks(but_gems, text_gems, GemsPrices, true);
         SetBuy(but_superPack, text_priceSuperPack, sdk.GetLocalizedPrice(IAP_SuperPackID), true);
-        ShopMoreCurrency.TryInstance?.RefreshMoreCurrency(true);
+        more?.RefreshMoreCurrency(true);
     }
 
     public void OnInitializeFailure(string reason)
@@ -228,12 +237,12 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
         Log.Warning("Shop: the store did not initialise: " + reason);
         obj_store_status?.SetActive(true);
         SetBuy(but_noAds, text_priceNoAds, NoPrice, false);
-        ShopOfferLogic.TryInstance?.SetTextPriceNoAdsOffer(NoPrice);
+        offer?.SetTextPriceNoAdsOffer(NoPrice);
         SetBuy(but_rewardDouble, text_priceRewardDouble, NoPrice, false);
         SetBuy(but_superPack, text_priceSuperPack, NoPrice, false);
         SetPacks(but_coins, text_coins, null, false);
         SetPacks(but_gems, text_gems, null, false);
-        ShopMoreCurrency.TryInstance?.RefreshMoreCurrency(false);
+        more?.RefreshMoreCurrency(false);
     }
 
     static void SetBuy(Button? button, Text? label, string text, bool interactable)
@@ -278,15 +287,13 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
 
     public void OnPurchaseComplete(string productId)
     {
-        var offer = ShopOfferLogic.TryInstance;
         bool offerRunning = offer != null && offer.GetShopOffer;
         if (user_purchase)
         {
             user_purchase = false;
-            AudioManager.TryInstance?.PlaySuccess();
-            if (productId == IAP_NoAdsID) ServiceManager.TryInstance?.GameCustom(offerRunning ? OfferEvent : NoOfferEvent);
+            audio?.PlaySuccess();
+            if (productId == IAP_NoAdsID) service?.GameCustom(offerRunning ? OfferEvent : NoOfferEvent);
         }
-        var currency = CurrencyManager.Instance;
         if (productId == IAP_NoAdsID)
         {
             Sdk.SetPremium();
@@ -312,12 +319,11 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
             if (c >= 0) currency.AddCoins(CoinsPacks[c], true);
             else if (g >= 0) currency.AddGems(GemsPacks[g]);
             else Log.Warning("Shop: purchase of an unknown product " + productId + " completed; nothing granted");
-            var more = ShopMoreCurrency.TryInstance;
             if (more != null && more.isActive) more.HideMoreCurrency();
         }
         HideOverlay();
         if (delivering) grantedMeanwhile = true;
-        else DataManager.Instance.SaveAllData();
+        else dataManager.SaveAllData();
     }
 
     void IPurchaseListener.OnDeliveryStarted()
@@ -330,7 +336,7 @@ public sealed class ShopMenu : Manager<ShopMenu>, IPurchaseListener
     void IPurchaseListener.OnDeliveryEnded()
     {
         delivering = false;
-        if (grantedMeanwhile) DataManager.Instance.SaveAllData();
+        if (grantedMeanwhile) dataManager.SaveAllData();
         grantedMeanwhile = false;
     }
 

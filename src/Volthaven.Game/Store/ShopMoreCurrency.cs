@@ -11,6 +11,10 @@ namespace Volthaven.Game.Store;
 /// <summary>The window that offers coin or gem packs when the player lacks them.</summary>
 public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] ControlManager? control = null;
+    [Needed] ShopMenu shop = null!;
+
     public const float InputPause = 0.25f;
 
     public Text? text_header;
@@ -38,11 +42,11 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
         // A level played outside the progression has coins of its own; the wallet is not its to fill.
         if (Levels.IngameLogic.InPlay)
         {
-            AudioManager.TryInstance?.PlayRefuse();
+            audio?.PlayRefuse();
             return;
         }
-        AudioManager.TryInstance?.PlayInterface(3);
-        ControlManager.TryInstance?.PauseInput(InputPause);
+        audio?.PlayInterface(3);
+        control?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
         Open(Terms.Get(World, "Shop"), true);
     }
@@ -62,8 +66,8 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
     void ShowMore(int missing, string term, string icon, bool coins)
     {
         if (Levels.IngameLogic.InPlay) return;
-        AudioManager.TryInstance?.PlayNoCurrency();
-        ControlManager.TryInstance?.PauseInput(InputPause);
+        audio?.PlayNoCurrency();
+        control?.PauseInput(InputPause);
         if (PublisherSdk.Of(World).IsChinaBuild) return;
         Open(Terms.Get(World, term) + " <color=red>-" + missing + icon, coins);
     }
@@ -79,7 +83,7 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     public void CloseMoreCurrency()
     {
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         HideMoreCurrency();
     }
 
@@ -92,12 +96,11 @@ public sealed class ShopMoreCurrency : Manager<ShopMoreCurrency>
 
     public void RefreshMoreCurrency(bool result)
     {
-        var shop = ShopMenu.TryInstance;
         ShopMenu.SetPacks(but_coins, text_coins, result ? shop?.CoinsPrices : null, result);
         ShopMenu.SetPacks(but_gems, text_gems, result ? shop?.GemsPrices : null, result);
     }
 
-    public void PurchaseCoinsPack(int id) => ShopMenu.Instance.PurchaseCoinsPack(id);
+    public void PurchaseCoinsPack(int id) => shop.PurchaseCoinsPack(id);
 
-    public void PurchaseGemsPack(int id) => ShopMenu.Instance.PurchaseGemsPack(id);
+    public void PurchaseGemsPack(int id) => shop.PurchaseGemsPack(id);
 }

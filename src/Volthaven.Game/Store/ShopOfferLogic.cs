@@ -9,6 +9,10 @@ namespace Volthaven.Game.Store;
 /// <summary>The no-ads offer: a menu badge, a card in the shop and, the first time ever, its own window.</summary>
 public sealed class ShopOfferLogic : Manager<ShopOfferLogic>
 {
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] MainMenu? menu = null;
+    [Needed(Optional = true)] ShopMenu? shop = null;
+
     public Text? text_priceNoAdsOffer;
     public bool IsShopOffer;
 
@@ -21,12 +25,12 @@ public sealed class ShopOfferLogic : Manager<ShopOfferLogic>
         var sdk = PublisherSdk.Of(World);
         if (IsShopOffer || sdk.IsPremium || sdk.IsChinaBuild) return;
         IsShopOffer = true;
-        MainMenu.TryInstance?.ShopOfferVisibility(true);
-        ShopMenu.TryInstance?.ShopOfferVisibility(true);
+        menu?.ShopOfferVisibility(true);
+        shop?.ShopOfferVisibility(true);
         var game = DataGame.data;
         if (game.offer_no_ads_shown) return;
         game.offer_no_ads_shown = true;
-        AudioManager.TryInstance?.PlaySuccess();
+        audio?.PlaySuccess();
         HapticKit.Of(World).Play(HapticKit.Pattern.Success);
         UIManager.ShowUI(UIManager.id.ShopOffer, false);
     }
@@ -46,7 +50,7 @@ public sealed class ShopOfferLogic : Manager<ShopOfferLogic>
 
     public void CloseShopOffer()
     {
-        AudioManager.TryInstance?.PlayInterface(2);
+        audio?.PlayInterface(2);
         UIManager.HideUI(UIManager.id.ShopOffer, false);
     }
 
@@ -59,8 +63,8 @@ public sealed class ShopOfferLogic : Manager<ShopOfferLogic>
     void EndOffer()
     {
         IsShopOffer = false;
-        MainMenu.TryInstance?.ShopOfferVisibility(false);
-        ShopMenu.TryInstance?.ShopOfferVisibility(false);
+        menu?.ShopOfferVisibility(false);
+        shop?.ShopOfferVisibility(false);
     }
 
     public void SetTextPriceNoAdsOffer(string value)

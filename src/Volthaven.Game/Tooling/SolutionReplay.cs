@@ -47,6 +47,9 @@ public sealed class SolutionReplay
     /// <summary>Keys alone: the tools by their digits, Tab to the sign, Enter, the arrows or Tab to the building, Enter.</summary>
     public bool UseKeys { get; set; }
 
+    /// <summary>Does not wait to watch a tree fall (a rebuild behind the loading cover): the cut counts at the tap.</summary>
+    public bool Quick { get; set; }
+
     /// <summary>
     /// With <see cref="UseKeys"/>: the keys come from outside. Each is asked for by a log line ("replay key
     /// Tab", "replay key Right shift": Shift to be held from then until the next line) and waited for from
@@ -164,13 +167,30 @@ public sealed class SolutionReplay
         LevelManager.Instance.PrepareLevel();
     }
 
+    /// <summary>
+    /// Has the loader bring the generated stage <paramref name="text"/> (a daily level) in place of country 0's;
+    /// replayed as stage <see cref="LevelManager.GeneratedStage"/>.
+    /// </summary>
+    public static void PrepareGenerated(string text)
+    {
+        var user = DataUser.data;
+        user.country = 0;
+        user.level_started[0] = 0;
+        LevelManager.Instance.generatedText = text;
+        LevelManager.Instance.PrepareLevel();
+    }
+
+    /// <summary>The generated stage to open as stage <see cref="LevelManager.GeneratedStage"/>; null: the shipped stages.</summary>
+    public string? Generated { get; set; }
+
     /// <summary>Opens stage <paramref name="stage"/> of country 0 at position <see cref="StartAt"/>, from the menu.</summary>
     public IEnumerator OpenStage(int stage)
     {
         Fault = null;
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
-        PrepareStage(stage, Order, StartAt);
+        if (Generated != null && stage == LevelManager.GeneratedStage) PrepareGenerated(Generated);
+        else PrepareStage(stage, Order, StartAt);
         yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
@@ -422,7 +442,9 @@ public sealed class SolutionReplay
 
         if (cut)
         {
-            yield return Frames(90);
+            // The cut is paid and its blocker off at the tap; the fall is only watched, which a rebuild skips.
+            if (Quick) yield return Frames(2);
+            else yield return Frames(90);
             if (source.groups.Length == 0 || !source.groups[0].isConnected || DataCurrency.data.coins != coins - step.Price) fail("the tree " + step.Cut + " was not cut");
             yield break;
         }

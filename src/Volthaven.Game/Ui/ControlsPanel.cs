@@ -115,7 +115,8 @@ public sealed class ControlsPanel : Manager<ControlsPanel>
     {
         if (listenRow < 0 || !IsOpen) return;
         var s = World.Input;
-        if (s.GetKeyDown(Key.Escape))
+        // A gamepad's B stops asking as Escape does: a player on the gamepad is not left waiting.
+        if (s.GetKeyDown(Key.Escape) || s.Pad.GetButtonDown(PadButton.B))
         {
             StopListening();
             return;

@@ -85,7 +85,8 @@ public sealed class CountryMap : Manager<CountryMap>
             sb.Append(i + 1).Append(".  ");
             if (stars > 0)
             {
-                for (int k = 0; k < Par.ParStars.Max; k++) sb.Append(k < stars ? Economy.GameCurrencyUI.StarTag : "·");
+                for (int k = 0; k < stars; k++) sb.Append(Economy.GameCurrencyUI.StarTag);
+                sb.Append(' ').Append(stars).Append('/').Append(Par.ParStars.Max);
                 sb.Append("  ").Append(Terms.Get(World, "map_best")).Append(' ').Append(record.BestOf(c, stage, level));
             }
             else sb.Append(Terms.Get(World, "map_not_won"));
@@ -116,7 +117,15 @@ public sealed class CountryMap : Manager<CountryMap>
         }
         audio?.PlayInterface(3);
         HideLevels();
-        if (!Levels.Practice.Open(World, c, stage, level)) Refresh();
+        // Back from the practice, the player is where they were: on the map, the stage's list open again.
+        if (!Levels.Practice.Open(World, c, stage, level, () => ReturnTo(stage))) ShowLevels(stage);
+    }
+
+    void ReturnTo(int stage)
+    {
+        menu.HideMainMenu();
+        Show();
+        ShowLevels(stage);
     }
 
     public void Refresh()

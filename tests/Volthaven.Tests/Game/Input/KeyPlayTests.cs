@@ -95,6 +95,21 @@ public sealed class KeyPlayTests
     }
 
     [Fact]
+    public void Tapping_and_holding_the_arrows_with_a_pole_allocates_nothing_per_frame()
+    {
+        using var h = PickedUp();
+        Press(h, Key.Right);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Press(h, Key.Up);
+        h.World.Input.SetKey(Key.Left, true);
+        h.Host.StepFrames(40);
+        h.World.Input.SetKey(Key.Left, false);
+        h.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(h.PM.isAdding);
+    }
+
+    [Fact]
     public void Escape_drops_a_pole_the_keys_carry_at_no_cost()
     {
         using var h = PickedUp();

@@ -128,7 +128,13 @@ public sealed class PadPlayTests
         Assert.True(ControlsPanel.Instance.IsOpen);
         // The focus left the covered settings for the panel's own buttons.
         Press(h, PadButton.DpadDown);
-        Assert.True(h.Control.padFocus is { } f && f.GetComponentInParent<ControlsPanel>() != null, "the focus stayed under the panel");
+        Assert.Same(ControlsPanel.Instance.keyButtons.First(b => b != null), h.Control.padFocus);
+        // A on a line's keys asks for a key; B stops asking and leaves the panel open.
+        Press(h, PadButton.A);
+        Assert.NotEqual(-1, ControlsPanel.Instance.listenRow);
+        Press(h, PadButton.B);
+        Assert.Equal(-1, ControlsPanel.Instance.listenRow);
+        Assert.True(ControlsPanel.Instance.IsOpen);
         Press(h, PadButton.B);
         Assert.False(ControlsPanel.Instance.IsOpen);
         Assert.True(GameHarness.Screen(UIManager.id.Settings).IsShown);

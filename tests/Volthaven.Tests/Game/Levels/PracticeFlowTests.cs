@@ -18,15 +18,6 @@ namespace Volthaven.Tests.Game.Levels;
 /// <summary>Into practice from the map and the results, and out of it by every way: back where the player was.</summary>
 public sealed class PracticeFlowTests
 {
-    static HeadlessHost Boot(string dir)
-    {
-        var host = new HeadlessHost(dir, width: 540, height: 960);
-        host.World.Options[HelpLogic.Option] = "off";
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
-        return host;
-    }
-
     public enum Way { back, loss, shop }
 
     [Theory]
@@ -84,6 +75,28 @@ public sealed class PracticeFlowTests
     }
 
     [Fact]
+    public void A_won_level_on_the_map_opens_its_practice_and_the_map_comes_back_after_it()
+    {
+        using var dir = new TempDir();
+        using var host = Boot(dir.Path);
+        WinStage(host, 0);
+        var map = CountryMap.Instance;
+        map.Show();
+        map.ShowLevels(0);
+        Assert.All(map.but_levels, b => Assert.True(b.SceneObject.ActiveSelf));
+        int level = StageLevels[0][0][2] - '0';
+        int best = DataPar.data.BestOf(0, 0, level);
+        Assert.Contains(best.ToString(System.Globalization.CultureInfo.InvariantCulture), map.text_levels[2].Value);
+        map.PractiseRow(2);
+        WaitBegun(host);
+        var logic = IngameLogic.Instance;
+        Assert.Equal(level, logic.play!.Level);
+        logic.BackToMenu();
+        Assert.True(host.StepUntil(() => logic.play == null && UIManager.Screen(CountryMap.ScreenId)!.IsShown, 2400), "the map never came back");
+        Assert.Equal(0, map.shownStage);
+    }
+
+    [Fact]
     public void Try_again_after_a_win_below_three_stars_practises_it_and_comes_back_to_the_next_level_with_its_network()
     {
         using var dir = new TempDir();
@@ -104,10 +117,10 @@ public sealed class PracticeFlowTests
         Assert.Equal((s, 2), (position.Item1, position.Item3));
 
         results.PractiseAgain();
+        WaitBegun(host);
         var logic = IngameLogic.Instance;
-        Assert.True(host.StepUntil(() => logic.playFault != null || (UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive), 2400), "the practice never began");
-        Assert.Null(logic.playFault);
         Assert.Equal(won, logic.play!.Level);
+        Assert.True(logic.obj_practice!.ActiveSelf, "a practice is not tagged");
         var par = ParBook.Of(host.World, 0, s)!.Of(won)!;
         var outcome = PlaySteps(host, par.Steps);
         Assert.True(outcome.Won && outcome.Cost == par.Cost, outcome.ToString());
@@ -120,6 +133,7 @@ public sealed class PracticeFlowTests
         MainMenu.Instance.SelectPlay();
         Assert.True(host.StepUntil(() => UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive, 900), "the next level never began");
         Assert.Equal(LevelManager.Instance.lvls[next].Revenue, SessionData.data.LevelRevenue);
+        Assert.False(logic.obj_practice.ActiveSelf, "a level of the stage is tagged as practice");
         DataCurrency.data.coins = SessionData.data.LevelRevenue;
         var play = new SolutionReplay(host.World);
         play.KnowPoles(logic.rebuilt!.Poles);

@@ -19,16 +19,6 @@ public sealed class PracticeRecordTests
     const int Stage = 0;
     static int Level => StageLevels[0][Stage][1] - '0';
 
-    static HeadlessHost Boot(string dir, FaultyFileLayer? layer = null)
-    {
-        var host = new HeadlessHost(dir, width: 540, height: 960);
-        host.World.Options[HelpLogic.Option] = "off";
-        if (layer != null) host.World.Set(new GameStorage(dir, layer));
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
-        return host;
-    }
-
     static IReadOnlyList<Volthaven.Game.Tooling.SolutionStep> ParSteps(HeadlessHost host) => ParBook.Of(host.World, 0, Stage)!.Of(Level)!.Steps;
 
     static (int Best, int Stars) Record() => (DataPar.data.BestOf(0, Stage, Level), DataPar.data.StarsOf(0, Stage, Level));
@@ -71,19 +61,21 @@ public sealed class PracticeRecordTests
         {
             Assert.False(Practice.Open(host.World, 0, Stage, Level));
             Assert.Contains(log.Warnings, w => w.Contains("Practice refused", StringComparison.Ordinal) && w.Contains("has not been won", StringComparison.Ordinal));
-            // A hand-edited par record: a level stage 0 does not have, and a stage the player never reached.
-            var r = DataPar.data;
-            r.stars[DataPar.Slot(0, Stage, 9)] = 3;
-            r.best[DataPar.Slot(0, Stage, 9)] = 100;
-            r.stars[DataPar.Slot(0, 2, 0)] = 3;
-            r.best[DataPar.Slot(0, 2, 0)] = 100;
-            Volthaven.Game.Data.DataManager.Instance.SaveAllData();
         }
-        var files = FilesBut(dir.Path, "\0");
+        // The par record edited by hand: a level stage 0 does not have, and a stage the player never reached.
+        string file = Path.Combine(dir.Path, "dataPar.es3");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        foreach (int slot in new[] { DataPar.Slot(0, Stage, 9), DataPar.Slot(0, 2, 0) })
+        {
+            json["stars"]!["value"]![slot] = 3;
+            json["best"]!["value"]![slot] = 100;
+        }
+        File.WriteAllText(file, json.ToJsonString());
         log.Clear();
         using (var host = Boot(dir.Path))
         {
-            files = FilesBut(dir.Path, "\0");
+            Assert.Equal(3, DataPar.data.StarsOf(0, 2, 0));
+            var files = FilesBut(dir.Path, "\0");
             foreach (var (stage, level, why) in new[] { (Stage, 9, "has no level 9"), (2, 0, "never reached"), (DataPar.StagesPerCountry, 0, "has no stage"), (Stage, Level, "has not been won") })
             {
                 log.Clear();
@@ -113,7 +105,7 @@ public sealed class PracticeRecordTests
             foreach (int through in new[] { -1, 40 })
             {
                 using var copy = new TempDir();
-                CopyDirectory(baseline.Path, copy.Path);
+                Volthaven.Tests.Game.Data.DataScene.CopyDirectory(baseline.Path, copy.Path);
                 var layer = new FaultyFileLayer();
                 int par;
                 Dictionary<string, byte[]> before;
@@ -151,15 +143,5 @@ public sealed class PracticeRecordTests
             }
         }
         Assert.True(kills >= 4, "only " + kills + " kills reached the par record's save");
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
     }
 }

@@ -40,10 +40,27 @@ public sealed class PracticeTests
     internal static LevelSolution Reference(HeadlessHost host, int stage, int level) =>
         StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage)).Levels.Single(l => l.Level == level);
 
+    /// <summary>A game started on <paramref name="dir"/> (through <paramref name="layer"/> when given), the tutorial off, at the menu.</summary>
+    internal static HeadlessHost Boot(string dir, FaultyFileLayer? layer = null)
+    {
+        var host = new HeadlessHost(dir, width: 540, height: 960);
+        host.World.Options[HelpLogic.Option] = "off";
+        if (layer != null) host.World.Set(new GameStorage(dir, layer));
+        host.Start(new VolthavenGame());
+        Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
+        return host;
+    }
+
     /// <summary>Opens the practice and waits for the level to be playable.</summary>
     internal static void Begin(HeadlessHost host, int stage, int level)
     {
         Assert.True(Practice.Open(host.World, 0, stage, level), "practice of stage " + stage + " level " + level + " was refused");
+        WaitBegun(host);
+    }
+
+    /// <summary>Waits for a practice opened to be playable.</summary>
+    internal static void WaitBegun(HeadlessHost host)
+    {
         var logic = IngameLogic.Instance;
         Assert.True(host.StepUntil(() => logic.playFault != null || logic.play == null
             || (UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive), 2400), "the practice never began");
@@ -51,14 +68,16 @@ public sealed class PracticeTests
     }
 
     /// <summary>Plays <paramref name="steps"/> in the practised level and waits for it to end.</summary>
-    internal static LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<SolutionStep> steps)
+    internal static LevelPlayOutcome PlaySteps(HeadlessHost host, IReadOnlyList<SolutionStep> steps, bool touches = false)
     {
         var logic = IngameLogic.Instance;
-        var replay = new SolutionReplay(host.World);
+        var replay = new SolutionReplay(host.World) { UseTouches = touches };
+        // As the stage's replay plays them: the solutions were recorded at the menu's zoom.
+        if (touches) Volthaven.Game.Camera.CameraManager.Instance.OverwriteZoom(1f);
         if (logic.rebuilt != null) replay.KnowPoles(logic.rebuilt.Poles);
         string? fault = null;
         SolutionReplay.RunOn(host, replay.PlaySteps(steps, f => fault = f));
-        Assert.Null(fault);
+        Assert.True(fault == null, fault);
         Assert.True(host.StepUntil(() => logic.playOutcome != null, 900), "the practice never ended: " + SessionData.data.BuildsConnected + "/" + SessionData.data.MaxLvlBuilds);
         return logic.playOutcome!;
     }
@@ -106,10 +125,7 @@ public sealed class PracticeTests
     public void A_reference_solution_wins_in_practice_at_its_stage_cost_and_only_the_par_record_may_change(int stage, int position)
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(dir.Path, width: 540, height: 960);
-        host.World.Options[HelpLogic.Option] = "off";
-        host.Start(new VolthavenGame());
-        Assert.True(host.StepUntil(UIManager.MenuShown, 900), "the main menu never appeared");
+        using var host = Boot(dir.Path);
         var results = WinStage(host, stage);
         int level = StageLevels[0][stage][position] - '0';
         int stageCost = results[position].Spent;
@@ -121,7 +137,7 @@ public sealed class PracticeTests
 
         Begin(host, stage, level);
         Assert.True(LevelManager.Instance.lvls[level].Revenue == DataCurrency.data.coins, "coins " + DataCurrency.data.coins + " revenue " + LevelManager.Instance.lvls[level].Revenue + " session " + SessionData.data.LevelRevenue + " used " + DataUser.data.coins_used[0] + " level " + level + " id " + DataUser.data.level_id[0]);
-        var outcome = PlaySteps(host, Reference(host, stage, level).Steps);
+        var outcome = PlaySteps(host, Reference(host, stage, level).Steps, touches: true);
         Assert.True(outcome.Won, "stage " + stage + " level " + level + " ended " + outcome.Result);
         Assert.Equal(stageCost, outcome.Cost);
         Leave(host);

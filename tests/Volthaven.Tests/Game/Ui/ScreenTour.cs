@@ -58,6 +58,7 @@ public static class ScreenTour
         Volthaven.Game.Data.DataStat.data.chest_day = chestDay;
         (ntp.isTimeSynced, ntp.ntpDate, ntp.updateTime) = (synced, date, at);
         h.Settle(30);
+        Daily(h, visit);
         Shop(h, visit);
 
         // A new player's level, with the tutorial's hints over it.
@@ -74,6 +75,10 @@ public static class ScreenTour
         // Every tool shown, as after five levels.
         for (int i = 0; i < IngameLogic.Instance.obj_butTypes.Count; i++) IngameLogic.Instance.ShowButtons(i);
         visit(EveryTool, 90);
+        // The tag of a level played outside the progression, over the same level.
+        IngameLogic.Instance.obj_practice!.SetActive(true);
+        visit("practice tag", 2);
+        IngameLogic.Instance.obj_practice.SetActive(false);
         // Overspent: the wallet paid 2,500 more than the budget.
         var user = Volthaven.Game.Data.DataUser.data;
         int used = user.coins_used[user.country];
@@ -143,6 +148,27 @@ public static class ScreenTour
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
+    /// <summary>The menu with the Daily button: being made, and won today on the device clock (its longest note).</summary>
+    static void Daily(GameHarness h, Action<string, int> visit)
+    {
+        var stat = Volthaven.Game.Data.DataStat.data;
+        var record = Volthaven.Game.Data.DataDaily.data;
+        int finished = stat.lvl_finish;
+        var kept = record.Keep();
+        stat.lvl_finish = Volthaven.Game.Core.ToolUnlocks.ChainsawAt;
+        var daily = Volthaven.Game.Levels.DailyPlay.Instance;
+        daily.Maker = (_, _) => null;
+        MainMenu.Instance.ShowMenu();
+        visit("menu with the daily", 30);
+        record.Record(daily.Today().Day, 9999, 3, false);
+        MainMenu.Instance.RefreshDaily();
+        visit("menu with the daily won", 30);
+        record.Put(kept);
+        stat.lvl_finish = finished;
+        MainMenu.Instance.ShowMenu();
+        h.Settle(30);
+    }
+
     static void Shop(GameHarness h, Action<string, int> visit)
     {
         Assert.True(h.Host.StepUntil(() => ShopMenu.Instance.Store == ShopMenu.StoreState.Initialised, 600), "the store never answered");
