@@ -31,29 +31,44 @@ public sealed class ResourceLoader
     /// </summary>
     public void LoadAsync<T>(string relativePath, Func<string, T> parse, Action<bool, T?> complete) where T : class
     {
-        Interlocked.Increment(ref inFlight);
         string full = FullPath(relativePath);
+        Run(relativePath, () =>
+        {
+            if (File.Exists(full) || Directory.Exists(full)) return ReadText(full);
+            Log.Warning("Resource not found: " + relativePath + " (" + full + ")");
+            return null;
+        }, parse, complete);
+    }
+
+    /// <summary>
+    /// As <see cref="LoadAsync{T}"/> for content made in memory (a generated level): <paramref name="text"/> is
+    /// parsed off the main thread and reported under <paramref name="name"/>.
+    /// </summary>
+    public void ParseAsync<T>(string name, string text, Func<string, T> parse, Action<bool, T?> complete) where T : class =>
+        Run(name, () => text, parse, complete);
+
+    void Run<T>(string name, Func<string?> read, Func<string, T> parse, Action<bool, T?> complete) where T : class
+    {
+        Interlocked.Increment(ref inFlight);
         void Work()
         {
             T? result = null;
             bool ok = false;
             try
             {
-                if (!File.Exists(full) && !Directory.Exists(full))
-                    Log.Warning("Resource not found: " + relativePath + " (" + full + ")");
-                else
+                if (read() is { } text)
                 {
-                    result = parse(ReadText(full));
+                    result = parse(text);
                     ok = true;
                 }
             }
             catch (ResourceFormatException e)
             {
-                Log.Warning("Malformed resource " + relativePath + ": " + e.Message);
+                Log.Warning("Malformed resource " + name + ": " + e.Message);
             }
             catch (Exception e)
             {
-                Log.Warning("Could not load resource " + relativePath + ": " + e.Message);
+                Log.Warning("Could not load resource " + name + ": " + e.Message);
             }
             // A load stays in flight until its completion has run, so InFlight 0 means all were delivered.
             completions.Enqueue(() =>

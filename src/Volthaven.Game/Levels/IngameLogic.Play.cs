@@ -60,9 +60,10 @@ public sealed partial class IngameLogic
         }
         var dm = dataManager;
         playCopies.Clear();
+        IData kept = p.Keeps ?? DataPar.data;
         foreach (var d in dm.datas)
-            if (d is not DataPar) playCopies.Add((d, d.Keep()));
-        dm.HoldAllBut(DataPar.data);
+            if (d != kept) playCopies.Add((d, d.Keep()));
+        dm.HoldAllBut(kept);
         play = p;
         playFault = null;
         playOutcome = null;

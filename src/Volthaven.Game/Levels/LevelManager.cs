@@ -41,6 +41,21 @@ public sealed class LevelManager : Manager<LevelManager>
     public List<Build> builds = new();
     public List<PlanarReflection> reflections = new();
 
+    /// <summary>The resource path the generated stage is loaded and reported under.</summary>
+    public const string GeneratedPath = "Levels/daily";
+
+    /// <summary>The stage number a generated stage is loaded as: outside every country's stages and their records.</summary>
+    public const int GeneratedStage = 99;
+
+    /// <summary>
+    /// A stage made in memory (the daily level) that <see cref="PrepareLevel"/> loads instead of the country's
+    /// current one, its single level in the order "0"; null: the country's stage.
+    /// </summary>
+    public string? generatedText;
+
+    /// <summary>The loaded stage is <see cref="generatedText"/>.</summary>
+    public bool IsGenerated => loadedStage == GeneratedStage;
+
     /// <summary>A stage request is outstanding.</summary>
     public bool isLoading;
 
@@ -77,7 +92,7 @@ public sealed class LevelManager : Manager<LevelManager>
         int c = user.country;
         loadingCountry = c;
         if (c != loadedCountry) ResetLoadData();
-        loadingStage = c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
+        loadingStage = generatedText != null ? GeneratedStage : c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
         LoadStage();
     }
 
@@ -101,8 +116,14 @@ public sealed class LevelManager : Manager<LevelManager>
             ForgetStage();
             replacing = true;
         }
-        stagePath = MakeStagePath(loadingCountry, loadingStage);
         isLoading = true;
+        if (loadingStage == GeneratedStage && generatedText != null)
+        {
+            stagePath = GeneratedPath;
+            objects.LoadText(stagePath, generatedText, OnLoadStage, thisTransform);
+            return;
+        }
+        stagePath = MakeStagePath(loadingCountry, loadingStage);
         objects.LoadObject(stagePath, OnLoadStage, thisTransform);
     }
 
@@ -191,6 +212,15 @@ public sealed class LevelManager : Manager<LevelManager>
 
     void OnLoadStageFailed()
     {
+        if (loadingStage == GeneratedStage)
+        {
+            // A generated stage that cannot be built costs the player nothing: back to their own stage.
+            Log.Warning("The generated stage could not be loaded; back to the country's stage");
+            generatedText = null;
+            ResetLoadData();
+            PrepareLevel();
+            return;
+        }
         int c = loadingCountry;
         var user = DataUser.data;
         bool firstStage = loadingStage == 0;
@@ -253,7 +283,13 @@ public sealed class LevelManager : Manager<LevelManager>
         int c = loadedCountry;
         var user = DataUser.data;
         var session = SessionData.data;
-        if (string.IsNullOrEmpty(user.level[c]))
+        if (IsGenerated)
+        {
+            // A generated stage is one level, played from its start.
+            user.level[c] = "0";
+            user.level_id[c] = 0;
+        }
+        else if (string.IsNullOrEmpty(user.level[c]))
             user.level[c] = ChooseOrder(c, user.stage[c], user.stages_done[c], lvls.Count, World.Random);
         foreach (var lvl in lvls) (lvl.myObject ?? lvl.SceneObject).SetActive(true);
         session.BuildsConnected = 0;

@@ -26,45 +26,54 @@ public sealed class ObjectManager : Manager<ObjectManager>
     /// <paramref name="parent"/>. <paramref name="onComplete"/> gets the new object and true, or null and
     /// false after a warning that names the path.
     /// </summary>
-    public void LoadObject(string path, Action<SceneObject?, bool> onComplete, Transform? parent)
+    public void LoadObject(string path, Action<SceneObject?, bool> onComplete, Transform? parent) => Load(path, null, onComplete, parent);
+
+    /// <summary>
+    /// As <see cref="LoadObject"/> for a stage made in memory (the daily level): <paramref name="text"/> is
+    /// read and checked as a stage file at <paramref name="path"/> would be.
+    /// </summary>
+    public void LoadText(string path, string text, Action<SceneObject?, bool> onComplete, Transform? parent) => Load(path, text, onComplete, parent);
+
+    void Load(string path, string? made, Action<SceneObject?, bool> onComplete, Transform? parent)
     {
         string file = FileOf(path);
         string name = Path.GetFileName(path);
         var templates = World.Templates;
         var scene = SceneObject.Scene;
-        World.Resources.LoadAsync<StageAsset>(ContentFolder + "/" + file,
-            text =>
+        StageAsset Parse(string text)
+        {
+            try { return StageParser.Parse(text, name, file, templates); }
+            catch (StageFormatException e) { throw new ResourceFormatException(e.Message); }
+        }
+        void Built(bool ok, StageAsset? asset)
+        {
+            SceneObject? instance = null;
+            if (ok && asset != null)
             {
-                try { return StageParser.Parse(text, name, file, templates); }
-                catch (StageFormatException e) { throw new ResourceFormatException(e.Message); }
-            },
-            (ok, asset) =>
-            {
-                SceneObject? instance = null;
-                if (ok && asset != null)
+                if (parent != null && parent.SceneObject.IsDestroyed)
+                    Log.Warning("LoadObject: the parent of " + path + " is gone");
+                else
                 {
-                    if (parent != null && parent.SceneObject.IsDestroyed)
-                        Log.Warning("LoadObject: the parent of " + path + " is gone");
-                    else
+                    try { instance = StageBuilder.Build(asset, scene, parent); }
+                    catch (StageFormatException e)
                     {
-                        try { instance = StageBuilder.Build(asset, scene, parent); }
-                        catch (StageFormatException e)
-                        {
-                            Log.Warning("Malformed resource " + ContentFolder + "/" + file + ": " + e.Message);
-                        }
-                        catch (Exception e)
-                        {
-                            // The caller still hears of it exactly once.
-                            Log.Warning("Could not build " + ContentFolder + "/" + file + ": " + e.Message);
-                        }
+                        Log.Warning("Malformed resource " + ContentFolder + "/" + file + ": " + e.Message);
+                    }
+                    catch (Exception e)
+                    {
+                        // The caller still hears of it exactly once.
+                        Log.Warning("Could not build " + ContentFolder + "/" + file + ": " + e.Message);
                     }
                 }
-                if (instance == null)
-                {
-                    Log.Warning("LoadObject failed, path: " + path);
-                    onComplete(null, false);
-                }
-                else onComplete(instance, true);
-            });
+            }
+            if (instance == null)
+            {
+                Log.Warning("LoadObject failed, path: " + path);
+                onComplete(null, false);
+            }
+            else onComplete(instance, true);
+        }
+        if (made != null) World.Resources.ParseAsync<StageAsset>(ContentFolder + "/" + file, made, Parse, Built);
+        else World.Resources.LoadAsync<StageAsset>(ContentFolder + "/" + file, Parse, Built);
     }
 }

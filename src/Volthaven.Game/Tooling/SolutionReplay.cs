@@ -93,7 +93,7 @@ public sealed class SolutionReplay
     /// <summary>Takes the names another replay gave its poles, for steps that go on from them.</summary>
     public void KnowPoles(IReadOnlyDictionary<string, InteractionObject> names)
     {
-        foreach (var (name, pole) in names) poles[name] = pole;
+        foreach (var (name, pole) in names) Name(name, pole);
     }
 
     /// <summary>
@@ -167,13 +167,30 @@ public sealed class SolutionReplay
         LevelManager.Instance.PrepareLevel();
     }
 
+    /// <summary>
+    /// Has the loader bring the generated stage <paramref name="text"/> (a daily level) in place of country 0's;
+    /// replayed as stage <see cref="LevelManager.GeneratedStage"/>.
+    /// </summary>
+    public static void PrepareGenerated(string text)
+    {
+        var user = DataUser.data;
+        user.country = 0;
+        user.level_started[0] = 0;
+        LevelManager.Instance.generatedText = text;
+        LevelManager.Instance.PrepareLevel();
+    }
+
+    /// <summary>The generated stage to open as stage <see cref="LevelManager.GeneratedStage"/>; null: the shipped stages.</summary>
+    public string? Generated { get; set; }
+
     /// <summary>Opens stage <paramref name="stage"/> of country 0 at position <see cref="StartAt"/>, from the menu.</summary>
     public IEnumerator OpenStage(int stage)
     {
         Fault = null;
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
-        PrepareStage(stage, Order, StartAt);
+        if (Generated != null && stage == LevelManager.GeneratedStage) PrepareGenerated(Generated);
+        else PrepareStage(stage, Order, StartAt);
         yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
