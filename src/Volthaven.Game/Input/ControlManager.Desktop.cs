@@ -53,8 +53,8 @@ public sealed partial class ControlManager
             if (ControlTable.Held(s, ControlAction.PanRight)) pan.X += 1f;
             if (ControlTable.Held(s, ControlAction.PanUp)) pan.Z += 1f;
             if (ControlTable.Held(s, ControlAction.PanDown)) pan.Z -= 1f;
-            // While the keys carry a pole the arrows move the pole instead.
-            if (pan != Vector3.Zero && !keyCarry)
+            // While the keys carry a pole the arrows move the pole instead; over a dialog they move its focus.
+            if (pan != Vector3.Zero && !keyCarry && !menuKeys)
                 CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
             var logic = IngameLogic.TryInstance;

@@ -60,7 +60,8 @@ public sealed partial class ControlManager
             keyCarry = false;
             keyPlug = null;
         }
-        if (IngameLogic.TryInstance?.obj_leave is { ActiveSelf: true }) return false;
+        // Over the level's question or the Controls list the keys move the menus' focus.
+        if (IngameLogic.TryInstance?.obj_leave is { ActiveSelf: true } || Ui.ControlsPanel.TryInstance is { IsOpen: true }) return false;
         var pad = s.Pad;
         bool padBack = pad.GetButtonDown(PadButton.DpadLeft);
         int turn = s.GetKey(Key.LeftShift) || padBack ? -1 : 1;

@@ -227,6 +227,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
         CarryStep(inputState);
         KeyStep(inputState);
+        MenuStep(inputState);
         DesktopStep(inputState);
         PadStep(inputState);
     }
