@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Volthaven.Engine.Localization;
@@ -29,7 +30,7 @@ public sealed class DesktopOptions
     static readonly string[] Moods = Enum.GetNames<WeatherManager.Weather>();
 
     // Register a new option here, in the place its help line should appear.
-    public static readonly Option[] Table =
+    public static readonly ImmutableArray<Option> Table =
     [
         new("data-dir", Kind.Path, "PATH", "where saves, preferences, the log and screenshots live", (_, _) => null),
         new("size", Kind.Value, "WxH", "window size in logical pixels, scaled on a high-DPI display (default:\nwhere the window was last time, else 540x960 portrait; landscape works)", (o, v) => o.SetSize(v)),
@@ -67,6 +68,7 @@ public sealed class DesktopOptions
         new("ntp-servers", Kind.Value, "LIST", "time servers for the day count: host[:port],... or off\n(default: $VOLTHAVEN_NTP_SERVERS, else seven public servers)"),
         new("weather", Kind.Value, "NAME", "every menu in this mood: " + string.Join(", ", Moods), Check: v => OneOf(v, Moods, ignoreCase: true)),
         new("hints", Kind.Value, "off", "no tutorial hints", Check: v => OneOf(v, ["off"])),
+        new("daily-prepare", Kind.Value, "off", "the daily level is made only when Daily is pressed, not in the background at the menu", Check: v => OneOf(v, ["off"])),
         new("hint-prefetch", Kind.Value, "off", "search a level's Hint only when it is asked (not ahead, beside the game)", Check: v => OneOf(v, ["off"])),
         new("play", Kind.Flag, "", "press Play once the menu is ready (for in-level screenshots)"),
         new("play-zoom", Kind.Value, "Z", "  zoom of --play, 0 far ... 1 near", Check: v => Number(v, 0f, 1f)),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Volthaven.Engine.Diagnostics;
+using Volthaven.Game.Levels;
 using Volthaven.Game.Tooling;
 using Volthaven.Testing;
 using static Volthaven.Game.Core.StaticData;
@@ -11,7 +12,10 @@ namespace Volthaven.LevelCheck;
 /// level, its cost against the revenue, the tools it needs and the smallest number of finished levels
 /// with which it is reached. Exit code 1 when a level is not won, does not fit its budget or needs a
 /// tool that is not shown yet. The moves are real touches through the main camera; --direct hands the
-/// world points straight to the control manager's entry points. Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct]
+/// world points straight to the control manager's entry points. --daily FIRST COUNT makes the daily levels of
+/// COUNT days from the UTC day FIRST instead (days since 0001-01-01) and prints each one's par,
+/// budget and times; exit code 1 when a day has no level.
+/// Usage: LevelCheck [STAGE ...] [--content DIR] [--verbose] [--direct] | --daily FIRST COUNT
 /// </summary>
 public static class Program
 {
@@ -25,6 +29,12 @@ public static class Program
             if (args[i] == "--content" && i + 1 < args.Length) content = Path.GetFullPath(args[++i]);
             else if (args[i] == "--verbose") verbose = true;
             else if (args[i] == "--direct") touches = false;
+            else if (args[i] == "--daily" && i + 2 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int first)
+                     && int.TryParse(args[i + 2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) && first >= 0 && count > 0)
+            {
+                Log.ToStderr = verbose;
+                return Daily(first, count, content);
+            }
             else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0 && s < StageLevels[0].Length) stages.Add(s);
             else
             {
@@ -50,6 +60,36 @@ public static class Program
         foreach (var f in faults) Console.Out.WriteLine("FAULT " + f);
         Console.Out.WriteLine(faults.Count == 0 ? "all levels won within their revenue" : faults.Count + " fault(s)");
         return faults.Count == 0 ? 0 : 1;
+    }
+
+    static int Daily(int first, int count, string? content)
+    {
+        Console.Out.WriteLine("| day | hash | layout | buildings | par | proven | budget | generate ms | solve ms | made ms |");
+        Console.Out.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        int failed = 0;
+        var generate = new List<double>();
+        var solve = new List<double>();
+        for (int day = first; day < first + count; day++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var d = DailyLevel.Make(day, content);
+            if (d == null)
+            {
+                failed++;
+                Console.Out.WriteLine("| " + day + " | " + DailyGenerator.Hash(DailyGenerator.Generate(day))[..12] + " | none | | | | | | | |");
+                continue;
+            }
+            generate.Add(d.GenerateMs);
+            solve.Add(d.SolveMs);
+            Console.Out.WriteLine("| " + day + " | " + d.Hash[..12] + " | " + d.Attempt + " | " + DailyLevel.Buildings(d.Text) + " | " + d.Par + " | " + (d.Proven ? "yes" : "no") + " | " + d.Budget +
+                " | " + Ms(d.GenerateMs) + " | " + Ms(d.SolveMs) + " | " + Ms(watch.Elapsed.TotalMilliseconds) + " |");
+        }
+        static string Ms(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+        static double Quantile(List<double> v, double q) => v.Count == 0 ? 0 : v.Order().ElementAt((int)Math.Min(v.Count - 1, Math.Floor(q * v.Count)));
+        Console.Out.WriteLine("generate ms: median " + Ms(Quantile(generate, 0.5)) + ", max " + Ms(Quantile(generate, 1)) +
+            "; solve ms: median " + Ms(Quantile(solve, 0.5)) + ", 90 % " + Ms(Quantile(solve, 0.9)) + ", max " + Ms(Quantile(solve, 1)));
+        Console.Out.WriteLine(failed == 0 ? "every day has a level" : failed + " day(s) without a level");
+        return failed == 0 ? 0 : 1;
     }
 
     static string ToolList(IReadOnlyList<ContactType> tools) => tools.Count == 0 ? "-" : string.Join("+", tools);

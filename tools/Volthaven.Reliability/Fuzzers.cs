@@ -2,11 +2,13 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Volthaven.Engine.Diagnostics;
 using Volthaven.Engine.Hosting;
+using Volthaven.Engine.Input;
 using Volthaven.Engine.Localization;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Storage;
 using Volthaven.Game.Core;
 using Volthaven.Game.Data;
+using Volthaven.Game.Input;
 using Volthaven.Game.Levels;
 using Volthaven.Game.Stage;
 
@@ -158,14 +160,22 @@ public static partial class Fuzzers
         }
     }
 
-    /// <summary>Damages "prefs.json" or its backup: the language must stay and no start may count as the first.</summary>
+    /// <summary>
+    /// Damages "prefs.json" or its backup: the language must stay, no start may count as the first, and the
+    /// player's keys read back without a throw and with no key on two actions.
+    /// </summary>
     public static void Preferences(Random rng, Func<bool> more, ProbeResult result)
     {
         int wellFormed = 0;
         var baseline = RecordScene.TempDirectory();
         try
         {
-            using (var host = RecordScene.Start(baseline)) Localizer.Of(host.World).SetLanguage("ja");
+            using (var host = RecordScene.Start(baseline))
+            {
+                Localizer.Of(host.World).SetLanguage("ja");
+                KeyBindings.Bind(host.World, ControlAction.Restart, new KeyChord(Key.T), out _);
+                KeyBindings.Bind(host.World, ControlAction.Undo, new KeyChord(Key.U, Ctrl: true), out _);
+            }
             using (RecordScene.Start(baseline)) { }
             while (more())
             {
@@ -183,11 +193,13 @@ public static partial class Fuzzers
                     bool sound = !backup && IsSoundText(target);
                     string language = "";
                     bool first = true;
+                    string? shared = null;
                     if (!Suite.Within(TimeSpan.FromSeconds(60), () =>
                         {
                             using var host = RecordScene.Start(dir);
                             language = Localizer.Of(host.World).CurrentLanguage;
                             first = SessionData.data.first_launch;
+                            shared = SharedKey(KeyBindings.Load(host.World));
                         }, out var error))
                     {
                         result.Fail(where + ": the start hung");
@@ -195,6 +207,7 @@ public static partial class Fuzzers
                     }
                     if (error != null) result.Fail(where + ": the start threw " + error.GetType().Name + ": " + error.Message);
                     else if (first) result.Fail(where + ": taken for a first launch");
+                    else if (shared != null) result.Fail(where + ": the keys read back with " + shared);
                     else if (language != "ja" && !sound) result.Fail(where + ": the language fell back to " + language);
                     else if (language != "ja") wellFormed++;
                 }
@@ -210,6 +223,16 @@ public static partial class Fuzzers
         {
             RecordScene.DeleteDirectory(baseline);
         }
+    }
+
+    /// <summary>A key that two actions of <paramref name="keys"/> share, written out, or null.</summary>
+    static string? SharedKey(KeyChord[][] keys)
+    {
+        for (int a = 0; a < keys.Length; a++)
+            foreach (var k in keys[a])
+                if (ControlTable.ActionOf(keys, k.Plain, (ControlAction)a) is { } other)
+                    return KeyBindings.Format(k) + " on both " + (ControlAction)a + " and " + other;
+        return null;
     }
 
     /// <summary>

@@ -19,6 +19,7 @@ public static class Log
 
     static readonly object gate = new();
     static readonly AsyncLocal<Listener[]?> listeners = new();
+    static readonly AsyncLocal<bool> quiet = new();
     static StreamWriter? file;
     // The host whose game opened the file, or null for the program's own file.
     static object? fileOwner;
@@ -38,8 +39,20 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Information lines written in this flow of work (its thread and the tasks started from there) are
+    /// dropped; warnings and errors still go out. For a worker's game beside the player's: its start and
+    /// stage loads would fill the player's log.
+    /// </summary>
+    public static bool QuietInfo
+    {
+        get => quiet.Value;
+        set => quiet.Value = value;
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Info && quiet.Value) return;
         lock (gate)
         {
             if (ToStderr || file != null)

@@ -29,6 +29,8 @@ public class HeadlessHost : GameHost
         World.Options["hints"] = "off";
         // Nor does a hint search run ahead on a worker: each host would build a second game beside it.
         World.Options["hint-prefetch"] = "off";
+        // Nor does it make the daily level in the background; pressing Daily still makes it.
+        World.Options["daily-prepare"] = "off";
         // Nor does an advert cover the screen between two levels.
         World.Options["interstitials"] = "off";
     }

@@ -29,41 +29,46 @@ public sealed class ResourceLoader
     /// Reads Content/<paramref name="relativePath"/> and parses it; <paramref name="parse"/> may throw
     /// <see cref="ResourceFormatException"/> (or any exception) to report a malformed file.
     /// </summary>
-    public void LoadAsync<T>(string relativePath, Func<string, T> parse, Action<bool, T?> complete) where T : class =>
-        Run(relativePath, null, parse, complete);
+    public void LoadAsync<T>(string relativePath, Func<string, T> parse, Action<bool, T?> complete) where T : class
+    {
+        string full = FullPath(relativePath);
+        Run(relativePath, () =>
+        {
+            if (File.Exists(full) || Directory.Exists(full)) return ReadText(full);
+            Log.Warning("Resource not found: " + relativePath + " (" + full + ")");
+            return null;
+        }, parse, complete);
+    }
 
     /// <summary>
-    /// Parses <paramref name="text"/> given in place of the file <paramref name="relativePath"/> names, exactly as
-    /// <see cref="LoadAsync"/> parses a file's text: off the main thread, the completion once on it.
+    /// As <see cref="LoadAsync{T}"/> for content made in memory (a generated level): <paramref name="text"/> is
+    /// parsed off the main thread and reported under <paramref name="name"/>.
     /// </summary>
-    public void ParseAsync<T>(string relativePath, string text, Func<string, T> parse, Action<bool, T?> complete) where T : class =>
-        Run(relativePath, text, parse, complete);
+    public void ParseAsync<T>(string name, string text, Func<string, T> parse, Action<bool, T?> complete) where T : class =>
+        Run(name, () => text, parse, complete);
 
-    void Run<T>(string relativePath, string? given, Func<string, T> parse, Action<bool, T?> complete) where T : class
+    void Run<T>(string name, Func<string?> read, Func<string, T> parse, Action<bool, T?> complete) where T : class
     {
         Interlocked.Increment(ref inFlight);
-        string full = FullPath(relativePath);
         void Work()
         {
             T? result = null;
             bool ok = false;
             try
             {
-                if (given == null && !File.Exists(full) && !Directory.Exists(full))
-                    Log.Warning("Resource not found: " + relativePath + " (" + full + ")");
-                else
+                if (read() is { } text)
                 {
-                    result = parse(given ?? ReadText(full));
+                    result = parse(text);
                     ok = true;
                 }
             }
             catch (ResourceFormatException e)
             {
-                Log.Warning("Malformed resource " + relativePath + ": " + e.Message);
+                Log.Warning("Malformed resource " + name + ": " + e.Message);
             }
             catch (Exception e)
             {
-                Log.Warning("Could not load resource " + relativePath + ": " + e.Message);
+                Log.Warning("Could not load resource " + name + ": " + e.Message);
             }
             // A load stays in flight until its completion has run, so InFlight 0 means all were delivered.
             completions.Enqueue(() =>

@@ -7,7 +7,7 @@ using Volthaven.Game.Core;
 namespace Volthaven.Game.Data;
 
 /// <summary>
-/// The storage of the seven records, which sit among its children. On creation it notes the first
+/// The storage of the eight records, which sit among its children. On creation it notes the first
 /// launch and loads every record, checking each file against its backup first; it saves them all
 /// together when asked, and offers the whole save as one text for transfer.
 /// Must be created after <see cref="SessionData"/> and before anything that reads a record.
@@ -32,7 +32,7 @@ public sealed class DataManager : Manager<DataManager>
     /// <summary>Whether this run is the first since installation (also in <see cref="SessionData"/>).</summary>
     public bool FirstLaunch { get; private set; }
 
-    /// <summary>Builds the storage object with the seven records as its children, in load order.</summary>
+    /// <summary>Builds the storage object with the eight records as its children, in load order.</summary>
     public static DataManager CreateIn(Scene scene, Transform? parent = null)
     {
         var o = scene.CreateObject("DataManager", parent);
@@ -45,6 +45,7 @@ public sealed class DataManager : Manager<DataManager>
         scene.CreateObject("DataUser", o.Transform).AddComponent<DataUser>();
         // Last, so that a save exported before it still lines up with the records before it.
         scene.CreateObject("DataPar", o.Transform).AddComponent<DataPar>();
+        scene.CreateObject("DataDaily", o.Transform).AddComponent<DataDaily>();
         return manager;
     }
 
@@ -275,8 +276,9 @@ public sealed class DataManager : Manager<DataManager>
             return Refuse("it is not UTF-8 text");
         }
         var pieces = text.Split(Separator);
-        // A save exported before the par record holds one text less: the par record keeps what it has.
-        int count = pieces.Length == datas.Count && datas.Count > 0 && datas[^1] is DataPar ? datas.Count - 1 : datas.Count;
+        // A save exported before the par or the daily record holds fewer texts: the records it lacks keep what they have.
+        int count = datas.Count;
+        while (count > 0 && pieces.Length - 1 < count && datas[count - 1] is DataPar or DataDaily) count--;
         if (pieces.Length != count + 1 || pieces[^1].Length != 0)
             return Refuse("expected " + datas.Count + " record texts each followed by \"|\", found " +
                           (pieces.Length - 1) + " separators" + (pieces[^1].Length != 0 ? " and text after the last" : ""));

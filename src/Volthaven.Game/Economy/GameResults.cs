@@ -23,6 +23,7 @@ namespace Volthaven.Game.Economy;
 /// </summary>
 public sealed class GameResults : Manager<GameResults>
 {
+    [Needed] Par.HintService hints = null!;
     [Needed(Optional = true)] AmbientManager? ambient = null;
     [Needed(Optional = true)] AudioManager? audio = null;
     [Needed] ControlManager control = null!;
@@ -60,7 +61,10 @@ public sealed class GameResults : Manager<GameResults>
     public Text? text_offer, text_offer_skip;
     public SceneObject? obj_gems;
     public Button? but_offer, but_next;
-    /// <summary>Show me after a loss: the level's cheapest network played in the level, then these results again.</summary>
+    /// <summary>
+    /// Show me: after a loss, the level's cheapest network played in the level, then these results again;
+    /// after a win, the level's practice opens and plays it there.
+    /// </summary>
     public Button? but_show_me;
     /// <summary>"Try again for 3 stars": shown when a win earned fewer, once the screen is ready.</summary>
     public Button? but_practice;
@@ -199,14 +203,15 @@ public sealed class GameResults : Manager<GameResults>
         {
             string par = ParLine(World, session);
             text_stat.Value = Terms.Get(World, "order_revenue") + " " + session.LevelRevenue + "\n" +
-                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "");
+                              Terms.Get(World, "order_spends") + " " + user.coins_used[c] + (par.Length > 0 ? "\n" + par : "") +
+                              (DailyPlay.TryInstance?.ResultLine() ?? "");
         }
 
         for (int i = 0; i < anims.Count; i++) anims[i].Play(Off, -1, 0f);
         but_practice?.SceneObject.SetActive(false);
         SetButton(but_offer, anim_offer, false);
         SetButton(but_next, anim_next, false);
-        but_show_me?.SceneObject.SetActive(!success && Par.HintService.TryInstance?.CanShowMeAfterLoss == true);
+        but_show_me?.SceneObject.SetActive(success ? CanShowMeAfterWin() : hints?.CanShowMeAfterLoss == true);
         if (but_show_me != null) but_show_me.Interactable = false;
         // The offer button stands only while an offer is made.
         but_offer?.SceneObject.SetActive(false);
@@ -375,6 +380,33 @@ public sealed class GameResults : Manager<GameResults>
         dataManager.SaveAllData();
     }
 
+    // A won level is shown in its practice, so the win and the progression stay as they are.
+    bool CanShowMeAfterWin() =>
+        !IngameLogic.InPlay && wonLevel >= 0 && hints != null && Practice.CanPractise(DataUser.data.country, wonStage, wonLevel);
+
+    /// <summary>The results' Show me.</summary>
+    public void ShowMe()
+    {
+        if (!isReadyToNext) return;
+        if (!success)
+        {
+            hints?.ShowMeAfterLoss();
+            return;
+        }
+        if (!CanShowMeAfterWin()) return;
+        isReadyToNext = false;
+        audio?.PlayInterface(3);
+        but_show_me?.SceneObject.SetActive(false);
+        but_practice?.SceneObject.SetActive(false);
+        hints.ShowMeInNextLevel();
+        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) service.GameFinish();
+        else
+        {
+            hints.ShowMeInNextLevel(false);
+            isReadyToNext = true;
+        }
+    }
+
     bool CanPractiseAgain()
     {
         var session = SessionData.data;
@@ -387,10 +419,10 @@ public sealed class GameResults : Manager<GameResults>
     {
         if (!isReadyToNext || !CanPractiseAgain()) return;
         isReadyToNext = false;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         but_practice?.SceneObject.SetActive(false);
         // The level just won is finished for the analytics as Continue would have finished it.
-        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) ServiceManager.Instance.GameFinish();
+        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) service.GameFinish();
         else isReadyToNext = true;
     }
 
@@ -443,7 +475,7 @@ public sealed class GameResults : Manager<GameResults>
         UIManager.HideUI(UIManager.id.GameResults, false);
         if (IngameLogic.InPlay)
         {
-            IngameLogic.Instance.LeavePlay();
+            ingame.LeavePlay();
             return;
         }
         AdsInterstitialCallback();
@@ -455,7 +487,7 @@ public sealed class GameResults : Manager<GameResults>
         isReadyToNext = false;
         if (IngameLogic.InPlay)
         {
-            IngameLogic.Instance.LeavePlay();
+            ingame.LeavePlay();
             return;
         }
         AdsInterstitialCallback();

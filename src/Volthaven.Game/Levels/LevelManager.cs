@@ -17,6 +17,12 @@ namespace Volthaven.Game.Levels;
 /// </summary>
 public sealed class LevelManager : Manager<LevelManager>
 {
+    [Needed] CameraManager cam = null!;
+    [Needed] CoreManager core = null!;
+    [Needed] ObjectManager objects = null!;
+    [Needed] PowerManager power = null!;
+    [Needed(Optional = true)] UIManager? ui = null;
+
     /// <summary>Term shown on the loading screen when not even the first stage can be loaded.</summary>
     public const string LoadFailedTerm = "stage_load_failed";
 
@@ -34,6 +40,21 @@ public sealed class LevelManager : Manager<LevelManager>
     public List<InteractionObject> defInteracts = new();
     public List<Build> builds = new();
     public List<PlanarReflection> reflections = new();
+
+    /// <summary>The resource path the generated stage is loaded and reported under.</summary>
+    public const string GeneratedPath = "Levels/daily";
+
+    /// <summary>The stage number a generated stage is loaded as: outside every country's stages and their records.</summary>
+    public const int GeneratedStage = 99;
+
+    /// <summary>
+    /// A stage made in memory (the daily level) that <see cref="PrepareLevel"/> loads instead of the country's
+    /// current one, its single level in the order "0"; null: the country's stage.
+    /// </summary>
+    public string? generatedText;
+
+    /// <summary>The loaded stage is <see cref="generatedText"/>.</summary>
+    public bool IsGenerated => loadedStage == GeneratedStage;
 
     /// <summary>A stage request is outstanding.</summary>
     public bool isLoading;
@@ -71,7 +92,7 @@ public sealed class LevelManager : Manager<LevelManager>
         int c = user.country;
         loadingCountry = c;
         if (c != loadedCountry) ResetLoadData();
-        loadingStage = c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
+        loadingStage = generatedText != null ? GeneratedStage : c >= 0 && c < user.stage.Length ? user.stage[c] : 0;
         LoadStage();
     }
 
@@ -90,14 +111,20 @@ public sealed class LevelManager : Manager<LevelManager>
         }
         if (obj_stage != null)
         {
-            PowerManager.Instance!.ClearStage();
+            power.ClearStage();
             obj_stage.Destroy();
             ForgetStage();
             replacing = true;
         }
-        stagePath = MakeStagePath(loadingCountry, loadingStage);
         isLoading = true;
-        ObjectManager.Instance.LoadObject(stagePath, OnLoadStage, thisTransform);
+        if (loadingStage == GeneratedStage && generatedText != null)
+        {
+            stagePath = GeneratedPath;
+            objects.LoadText(stagePath, generatedText, OnLoadStage, thisTransform);
+            return;
+        }
+        stagePath = MakeStagePath(loadingCountry, loadingStage);
+        objects.LoadObject(stagePath, OnLoadStage, thisTransform);
     }
 
     // The old stage is gone: nothing may take it for loaded any more, even if its replacement fails.
@@ -185,6 +212,15 @@ public sealed class LevelManager : Manager<LevelManager>
 
     void OnLoadStageFailed()
     {
+        if (loadingStage == GeneratedStage)
+        {
+            // A generated stage that cannot be built costs the player nothing: back to their own stage.
+            Log.Warning("The generated stage could not be loaded; back to the country's stage");
+            generatedText = null;
+            ResetLoadData();
+            PrepareLevel();
+            return;
+        }
         int c = loadingCountry;
         var user = DataUser.data;
         bool firstStage = loadingStage == 0;
@@ -225,9 +261,9 @@ public sealed class LevelManager : Manager<LevelManager>
         country >= 0 && country < StaticData.StageLevels.Length && StaticData.StageLevels[country].Length > 0 ? StaticData.StageLevels[country][0] : "";
 
     // The loading screen's caption says what is going on; it stays up while nothing can be loaded.
-    static void SetLoadingTerm(string term)
+    void SetLoadingTerm(string term)
     {
-        if (UIManager.TryInstance == null) return;
+        if (ui == null) return;
         var label = UIManager.Screen(UIManager.id.Loading)?.SceneObject.GetComponentInChildren<TermLabel>(true);
         if (label == null) return;
         label.term = term;
@@ -239,7 +275,6 @@ public sealed class LevelManager : Manager<LevelManager>
         defInteracts.Clear();
         if (obj_stage == null) return;
         obj_stage.GetComponentsInChildren(defInteracts, includeInactive: true);
-        var power = PowerManager.Instance!;
         foreach (var item in defInteracts) power.AddInteract(item);
     }
 
@@ -248,7 +283,13 @@ public sealed class LevelManager : Manager<LevelManager>
         int c = loadedCountry;
         var user = DataUser.data;
         var session = SessionData.data;
-        if (string.IsNullOrEmpty(user.level[c]))
+        if (IsGenerated)
+        {
+            // A generated stage is one level, played from its start.
+            user.level[c] = "0";
+            user.level_id[c] = 0;
+        }
+        else if (string.IsNullOrEmpty(user.level[c]))
             user.level[c] = ChooseOrder(c, user.stage[c], user.stages_done[c], lvls.Count, World.Random);
         foreach (var lvl in lvls) (lvl.myObject ?? lvl.SceneObject).SetActive(true);
         session.BuildsConnected = 0;
@@ -283,11 +324,11 @@ public sealed class LevelManager : Manager<LevelManager>
 
         ResetStage();
         RefreshReflections();
-        PowerManager.Instance!.PrepareInteracts();
-        var camera = CameraManager.Instance!;
+        power.PrepareInteracts();
+        var camera = cam;
         camera.GameSceneSmooth(0);
         camera.RestoreGameSceneSmooth();
-        CoreManager.Instance!.PrepareMenu();
+        core.PrepareMenu();
 
         for (int i = 0; i < lvls.Count; i++)
             (lvls[i].myObject ?? lvls[i].SceneObject).SetActive(IsLevelShown(i, order, levelId));

@@ -37,6 +37,9 @@ public sealed class LevelPlay
     /// </summary>
     public IReadOnlyList<LevelSolution> Network { get; init; } = [];
 
+    /// <summary>The one record the play keeps and saves (in <see cref="Finished"/>); every other is held off the disk and given back. Null: the par record.</summary>
+    public Data.IData? Keeps { get; init; }
+
     /// <summary>The custom analytics event sent as the level begins, without its prefix ("" none); no level event is sent.</summary>
     public string Event { get; init; } = "";
 

@@ -26,7 +26,29 @@ public sealed class ObjectManager : Manager<ObjectManager>
     /// <paramref name="parent"/>. <paramref name="onComplete"/> gets the new object and true, or null and
     /// false after a warning that names the path.
     /// </summary>
-    public void LoadObject(string path, Action<SceneObject?, bool> onComplete, Transform? parent)
+    public void LoadObject(string path, Action<SceneObject?, bool> onComplete, Transform? parent) =>
+        Load(path, substitutes.TryGetValue(path, out var given) ? given : null, onComplete, parent);
+
+    readonly Dictionary<string, string> substitutes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Has <see cref="LoadObject"/> build <paramref name="text"/>, a stage document, wherever it is asked for
+    /// <paramref name="path"/>, checked as that file would be; null goes back to the file. A user level is played
+    /// this way (validation, test play, custom levels) while the level flow asks for its stage by path.
+    /// </summary>
+    public void Substitute(string path, string? text)
+    {
+        if (text == null) substitutes.Remove(path);
+        else substitutes[path] = text;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadObject"/> for a stage made in memory (the daily level): <paramref name="text"/> is
+    /// read and checked as a stage file at <paramref name="path"/> would be.
+    /// </summary>
+    public void LoadText(string path, string text, Action<SceneObject?, bool> onComplete, Transform? parent) => Load(path, text, onComplete, parent);
+
+    void Load(string path, string? made, Action<SceneObject?, bool> onComplete, Transform? parent)
     {
         string file = FileOf(path);
         string name = Path.GetFileName(path);
@@ -37,51 +59,35 @@ public sealed class ObjectManager : Manager<ObjectManager>
             try { return StageParser.Parse(text, name, file, templates); }
             catch (StageFormatException e) { throw new ResourceFormatException(e.Message); }
         }
-        var complete = Completion(path, file, scene, parent, onComplete);
-        if (substitutes.TryGetValue(path, out var given)) World.Resources.ParseAsync<StageAsset>(ContentFolder + "/" + file, given, Parse, complete);
-        else World.Resources.LoadAsync<StageAsset>(ContentFolder + "/" + file, Parse, complete);
-    }
-
-    readonly Dictionary<string, string> substitutes = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Has <see cref="LoadObject"/> build <paramref name="text"/>, a stage document, wherever it is asked for
-    /// <paramref name="path"/>, checked as that file would be; null goes back to the file. A user level is played
-    /// this way on a game of its own (validation), never on the player's.
-    /// </summary>
-    public void Substitute(string path, string? text)
-    {
-        if (text == null) substitutes.Remove(path);
-        else substitutes[path] = text;
-    }
-
-    static Action<bool, StageAsset?> Completion(string path, string file, Scene scene, Transform? parent, Action<SceneObject?, bool> onComplete) =>
-            (ok, asset) =>
+        void Built(bool ok, StageAsset? asset)
+        {
+            SceneObject? instance = null;
+            if (ok && asset != null)
             {
-                SceneObject? instance = null;
-                if (ok && asset != null)
+                if (parent != null && parent.SceneObject.IsDestroyed)
+                    Log.Warning("LoadObject: the parent of " + path + " is gone");
+                else
                 {
-                    if (parent != null && parent.SceneObject.IsDestroyed)
-                        Log.Warning("LoadObject: the parent of " + path + " is gone");
-                    else
+                    try { instance = StageBuilder.Build(asset, scene, parent); }
+                    catch (StageFormatException e)
                     {
-                        try { instance = StageBuilder.Build(asset, scene, parent); }
-                        catch (StageFormatException e)
-                        {
-                            Log.Warning("Malformed resource " + ContentFolder + "/" + file + ": " + e.Message);
-                        }
-                        catch (Exception e)
-                        {
-                            // The caller still hears of it exactly once.
-                            Log.Warning("Could not build " + ContentFolder + "/" + file + ": " + e.Message);
-                        }
+                        Log.Warning("Malformed resource " + ContentFolder + "/" + file + ": " + e.Message);
+                    }
+                    catch (Exception e)
+                    {
+                        // The caller still hears of it exactly once.
+                        Log.Warning("Could not build " + ContentFolder + "/" + file + ": " + e.Message);
                     }
                 }
-                if (instance == null)
-                {
-                    Log.Warning("LoadObject failed, path: " + path);
-                    onComplete(null, false);
-                }
-                else onComplete(instance, true);
-            };
+            }
+            if (instance == null)
+            {
+                Log.Warning("LoadObject failed, path: " + path);
+                onComplete(null, false);
+            }
+            else onComplete(instance, true);
+        }
+        if (made != null) World.Resources.ParseAsync<StageAsset>(ContentFolder + "/" + file, made, Parse, Built);
+        else World.Resources.LoadAsync<StageAsset>(ContentFolder + "/" + file, Parse, Built);
+    }
 }

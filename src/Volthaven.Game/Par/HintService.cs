@@ -111,31 +111,31 @@ public sealed class HintService : Manager<HintService>
         ghostBody.SharedMaterial = ghostMat;
         ghostBody.CastShadows = false;
         ghostPole.SetActive(false);
-        ghostWire = SceneObject.Scene.CreateObject("HintWire", Transform).AddComponent<LineRenderer>();
-        ghostWire.UseWorldSpace = true;
-        ghostWire.Width = 0.6f;
-        ghostWire.CastShadows = false;
-        ghostWire.SharedMaterial = wireMat;
-        ghostWire.Enabled = false;
-        ghostMast = SceneObject.Scene.CreateObject("HintMast", Transform).AddComponent<LineRenderer>();
-        ghostMast.UseWorldSpace = true;
-        ghostMast.Width = 1.2f;
-        ghostMast.CastShadows = false;
-        ghostMast.SharedMaterial = wireMat;
-        ghostMast.Enabled = false;
-        ghostRing = SceneObject.Scene.CreateObject("HintRing", Transform).AddComponent<LineRenderer>();
-        ghostRing.UseWorldSpace = true;
-        ghostRing.Width = 0.7f;
-        ghostRing.CastShadows = false;
-        ghostRing.SharedMaterial = wireMat;
-        ghostRing.Enabled = false;
+        ghostWire = Line("HintWire", 0.6f, wireMat);
+        ghostMast = Line("HintMast", 1.2f, wireMat);
+        ghostRing = Line("HintRing", 0.7f, wireMat);
+    }
+
+    LineRenderer Line(string name, float width, Material material)
+    {
+        var line = SceneObject.Scene.CreateObject(name, Transform).AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.Width = width;
+        line.CastShadows = false;
+        line.SharedMaterial = material;
+        line.Enabled = false;
+        return line;
     }
 
     protected override void OnDestroy()
     {
         // The worker's game is its thread's: it is put away there, after any search still running.
         var w = worker;
-        (task ?? Task.CompletedTask).ContinueWith(_ => w.Dispose(), TaskScheduler.Default);
+        (task ?? Task.CompletedTask).ContinueWith(_ =>
+        {
+            Log.QuietInfo = true;
+            w.Dispose();
+        }, TaskScheduler.Default);
         base.OnDestroy();
     }
 
@@ -199,6 +199,8 @@ public sealed class HintService : Manager<HintService>
             nextName = 0;
         }
         levelRunning = true;
+        bool showNow = showMeNext;
+        showMeNext = false;
         closedSteps = null;
         cached = null;
         wanted = false;
@@ -208,6 +210,11 @@ public sealed class HintService : Manager<HintService>
         forShowMe = false;
         Hide();
         RefreshButtons();
+        if (showNow)
+        {
+            SessionData.data.LevelHelped = true;
+            Ask(true);
+        }
     }
 
     /// <summary>The level ended: a win keeps its moves for the levels after it (the history is about to be cleared).</summary>
@@ -274,6 +281,10 @@ public sealed class HintService : Manager<HintService>
 
     bool demo;
     int demoCoins, demoUsed, demoConnected;
+    bool showMeNext;
+
+    /// <summary>The next level begun (a won level's practice, opened from its results) plays its cheapest network at once.</summary>
+    public void ShowMeInNextLevel(bool on = true) => showMeNext = on;
 
     /// <summary>The loss's results again, as they were before Show me.</summary>
     void EndDemo()
@@ -321,7 +332,12 @@ public sealed class HintService : Manager<HintService>
     {
         arrived = null;
         var w = worker;
-        task = Task.Run(() => arrived = w.Answer(request));
+        task = Task.Run(() =>
+        {
+            // The worker's game starts and loads as the player's does; its lines are not the player's.
+            Log.QuietInfo = true;
+            arrived = w.Answer(request);
+        });
     }
 
     /// <summary>The same network and coins: an answer for one is the answer for the other.</summary>

@@ -159,13 +159,16 @@ public static class StageParFinder
             var options = new ParOptions
             {
                 GridStep = gridStep,
-                Budget = DataCurrency.data.coins,
+                // A par above the reference is a fault anyway: the search need look no higher.
+                Budget = refSol != null && refSol.Cost > 0 ? Math.Min(DataCurrency.data.coins, refSol.Cost) : DataCurrency.data.coins,
                 MaxChecks = maxChecks,
                 Names = names,
                 NamePrefix = "s" + st + "l" + level + "p",
                 Refused = refused,
             };
             var r = Refine(solver, options, out string? finer);
+            if (!r.Solved && options.Budget < DataCurrency.data.coins)
+                r = r with { NoSolution = "nothing within the reference's cost of " + options.Budget + ": " + r.NoSolution };
             report = new LevelParReport(st, position, level, revenue, refSol?.Cost ?? 0, r, watch.Elapsed.TotalSeconds);
             if (!r.Solved)
             {

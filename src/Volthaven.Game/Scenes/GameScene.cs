@@ -59,6 +59,7 @@ public static class GameScene
         scene.CreateObject("DaysManager").AddComponent<DaysManager>();
         scene.CreateObject("ServiceManager").AddComponent<ServiceManager>();
         scene.CreateObject("HelpLogic").AddComponent<HelpLogic>();
+        scene.CreateObject("DailyPlay").AddComponent<DailyPlay>();
 
         var ingame = scene.CreateObject("IngameLogic").AddComponent<IngameLogic>();
         ingame.obj_butTypes.AddRange(refs.toolButtons);

@@ -38,11 +38,25 @@ public static partial class ScreenBuilder
     {
         var t = screen.Transform;
         // The Play label is the first text under the menu; the menu writes it on every show.
+        // Play, and the daily level beside it, as wide together as the shop and chest below.
         var play = UiFactory.Button(t, "but_play", "", UiFactory.AccentColor, 72f);
-        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(640, 200));
+        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-135, -170), new Vector2(400, 200));
         var menu = screen.AddComponent<MainMenu>();
         play.OnClick.AddListener(menu.SelectPlay);
         menu.text_play = screen.GetComponentInChildren<Text>(true);
+
+        var daily = UiFactory.Button(t, "but_daily", "", UiFactory.NeutralColor, 52f);
+        daily.Rect.Place(new Vector2(0.5f, 1f), new Vector2(215, -170), new Vector2(240, 200));
+        Caption(daily.SceneObject, "daily");
+        var caption = daily.SceneObject.GetComponentInChildren<Text>(true)!;
+        caption.Rect.Stretch(16, 16, 16, 92);
+        var note = UiFactory.Text(daily.Transform, "text_daily_note", "", 32f, Color.White);
+        note.Rect.Stretch(12, 112, 12, 12);
+        note.AutoSize = true;
+        daily.OnClick.AddListener(menu.SelectDaily);
+        menu.obj_daily = daily.SceneObject;
+        menu.text_daily_note = note;
+        daily.SceneObject.SetActive(false);
 
         var settings = UiFactory.Button(t, "but_settings", "", UiFactory.NeutralColor, 40f);
         settings.Rect.Place(new Vector2(0f, 0f), new Vector2(40, 50), new Vector2(300, 110));
@@ -280,11 +294,11 @@ public static partial class ScreenBuilder
         ScreenAnimations.Button(next.SceneObject.AddComponent<Animator>());
         next.OnClick.AddListener(results.SkipOffer);
 
-        // Beside Continue after a loss: the level's solution, played in the level.
+        // Beside Continue: the level's solution, played in the level (after a win, in its practice).
         var showMe = UiFactory.Button(p, "but_result_show_me", "", UiFactory.NeutralColor, 40f);
         showMe.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-405, -60), new Vector2(220, 170));
         showMe.SceneObject.GetComponentInChildren<Text>(true)!.SceneObject.AddComponent<TermLabel>().term = Par.HintService.ShowMeTerm;
-        showMe.OnClick.AddListener(static () => Par.HintService.Instance.ShowMeAfterLoss());
+        showMe.OnClick.AddListener(results.ShowMe);
         showMe.SceneObject.SetActive(false);
         results.but_show_me = showMe;
 

@@ -93,7 +93,7 @@ public sealed class SolutionReplay
     /// <summary>Takes the names another replay gave its poles, for steps that go on from them.</summary>
     public void KnowPoles(IReadOnlyDictionary<string, InteractionObject> names)
     {
-        foreach (var (name, pole) in names) poles[name] = pole;
+        foreach (var (name, pole) in names) Name(name, pole);
     }
 
     /// <summary>
@@ -167,13 +167,30 @@ public sealed class SolutionReplay
         LevelManager.Instance.PrepareLevel();
     }
 
+    /// <summary>
+    /// Has the loader bring the generated stage <paramref name="text"/> (a daily level) in place of country 0's;
+    /// replayed as stage <see cref="LevelManager.GeneratedStage"/>.
+    /// </summary>
+    public static void PrepareGenerated(string text)
+    {
+        var user = DataUser.data;
+        user.country = 0;
+        user.level_started[0] = 0;
+        LevelManager.Instance.generatedText = text;
+        LevelManager.Instance.PrepareLevel();
+    }
+
+    /// <summary>The generated stage to open as stage <see cref="LevelManager.GeneratedStage"/>; null: the shipped stages.</summary>
+    public string? Generated { get; set; }
+
     /// <summary>Opens stage <paramref name="stage"/> of country 0 at position <see cref="StartAt"/>, from the menu.</summary>
     public IEnumerator OpenStage(int stage)
     {
         Fault = null;
         yield return Wait(UIManager.MenuShown, 900, () => Fault = "the main menu never appeared");
         if (Fault != null) yield break;
-        PrepareStage(stage, Order, StartAt);
+        if (Generated != null && stage == LevelManager.GeneratedStage) PrepareGenerated(Generated);
+        else PrepareStage(stage, Order, StartAt);
         yield return Wait(() => !LevelManager.Instance.isLoading && UIManager.MenuShown(), 900, () => Fault = "stage " + stage + " never came to the menu (" + MenuState() + ")");
         if (Fault != null) yield break;
         if (LevelManager.Instance.obj_stage == null || LevelManager.Instance.loadedStage != stage) Fault = "stage " + stage + " did not load";
@@ -832,6 +849,16 @@ public sealed class SolutionReplay
     /// <summary>The raw axis that reads as <paramref name="v"/> past the dead zone.</summary>
     static float Raw(float v) => v == 0f ? 0f : MathF.Sign(v) * (Engine.Input.Gamepad.DeadZone + MathF.Abs(v) * (1f - Engine.Input.Gamepad.DeadZone));
 
+    /// <summary>Waits up to 60 frames for the source's marker; if none shows, refreshes the selection and waits 20 more.</summary>
+    IEnumerator AwaitMarker(InteractionObject source, PowerManager pm, SessionData s)
+    {
+        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
+        if (MarkerOf(source) != null) yield break;
+        // Markers show on a selection refresh, and the level's start selects the tool already selected.
+        pm.SelectType(s.TypeSelection);
+        yield return Frames(20);
+    }
+
     /// <summary>The keys of keyboard play: Tab to the source's sign, Enter; the arrows to the goal, or Tab to the plug; Enter.</summary>
     IEnumerator KeyGesture(InteractionObject source, SolutionStep step, bool cut, ContactGroup? plug, Vector2 goalXz, Gesture g, Action<string> fail)
     {
@@ -843,12 +870,7 @@ public sealed class SolutionReplay
             fail(f);
             g.Failed = true;
         }
-        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
-        if (MarkerOf(source) == null)
-        {
-            pm.SelectType(s.TypeSelection);
-            yield return Frames(20);
-        }
+        yield return AwaitMarker(source, pm, s);
         for (int i = 0; i < 120 && control.keySelected != source; i++) yield return SelectPress();
         if (control.keySelected != source)
         {
@@ -921,13 +943,7 @@ public sealed class SolutionReplay
             fail(f);
             g.Failed = true;
         }
-        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
-        if (MarkerOf(source) == null)
-        {
-            // Markers show on a selection refresh, and the level's start selects the tool already selected.
-            pm.SelectType(s.TypeSelection);
-            yield return Frames(20);
-        }
+        yield return AwaitMarker(source, pm, s);
         if (MarkerOf(source) is not { } marker)
         {
             Fail("the marker of " + (step.Cut ?? step.From) + " is not shown");

@@ -14,10 +14,17 @@ namespace Volthaven.Game.Ui;
 /// <summary>The main menu between levels: header, currency, Play, and the settings, shop, map and chest buttons.</summary>
 public sealed class MainMenu : Manager<MainMenu>
 {
+    [Needed(Optional = true)] ShopMoreCurrency? more = null;
+    [Needed(Optional = true)] ShopOfferLogic? offer = null;
+
     public const string CheckFpsCall = "CheckFPS";
     public const float MenuDistance = 2048f;
 
     public Text? text_play;
+
+    /// <summary>The Daily button and the line under its caption: the day's state (won, offline, preparing, …).</summary>
+    public SceneObject? obj_daily;
+    public Text? text_daily_note;
 
     /// <summary>Buttons that unlock during play, by their entry in the unlocked-buttons record; empty slots are features this game has not got.</summary>
     public List<SceneObject?> obj_buttons = new();
@@ -50,6 +57,7 @@ public sealed class MainMenu : Manager<MainMenu>
     [Needed] MenuSettings settings = null!;
     [Needed(Optional = true)] AudioManager? audio = null;
     [Needed(Optional = true)] AmbientManager? ambient = null;
+    [Needed(Optional = true)] DailyPlay? daily = null;
 
     protected override void OnClaimed()
     {
@@ -91,8 +99,40 @@ public sealed class MainMenu : Manager<MainMenu>
         obj_editor?.SetActive(editor);
         obj_custom?.SetActive(editor);
         unlocks.VerifyUnlock(true, true, true, true, true);
-        ShopOfferLogic.TryInstance?.ShowPending();
-        ShopMoreCurrency.TryInstance?.ShowPending();
+        offer?.ShowPending();
+        more?.ShowPending();
+
+        daily?.Prepare(false);
+        RefreshDaily();
+    }
+
+    /// <summary>The Daily button: shown once the daily is the player's, with the day's state under its caption.</summary>
+    public void RefreshDaily()
+    {
+        if (daily == null || obj_daily == null) return;
+        var state = daily.State;
+        obj_daily.SetActive(state != DailyPlay.DailyState.locked);
+        if (text_daily_note == null) return;
+        var (day, network) = daily.Today();
+        var record = DataDaily.data;
+        string note = state switch
+        {
+            DailyPlay.DailyState.preparing => Terms.Get(World, "daily_preparing"),
+            DailyPlay.DailyState.none => Terms.Get(World, "daily_none"),
+            _ when record.Won(day) => Terms.Get(World, "daily_won") + " " + record.BestOf(day) + GameCurrencyUI.CoinTag,
+            _ => "",
+        };
+        if (!network && state != DailyPlay.DailyState.locked) note = note.Length == 0 ? Terms.Get(World, "daily_offline") : note + " · " + Terms.Get(World, "daily_offline");
+        else if (network && note.Length == 0 && record.streak > 0 && record.won_day == day - 1) note = Terms.Get(World, "daily_streak") + " " + record.streak;
+        text_daily_note.Value = note;
+    }
+
+    public void SelectDaily()
+    {
+        Click();
+        if (daily == null) return;
+        daily.Play();
+        RefreshDaily();
     }
 
     public void HideMainMenu()
@@ -108,7 +148,7 @@ public sealed class MainMenu : Manager<MainMenu>
         Click();
         HideMainMenu();
         // A window the menu opened over itself does not follow the player into the level.
-        ShopMoreCurrency.TryInstance?.HideMoreCurrency();
+        more?.HideMoreCurrency();
         hud.HideGameHUD();
         ambient?.NewAmbient();
         ambient?.LowPass(false);

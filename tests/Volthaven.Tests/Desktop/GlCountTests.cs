@@ -86,5 +86,8 @@ public sealed class GlCountTests : IDisposable
     {
         var (_, figure) = Count("menu");
         Assert.InRange(figure("GL calls"), 100, 3000);
+        // The menu at rest: its interface uploads nothing again (35 KB a frame when raylib's immediate
+        // mode sent all of it every frame).
+        Assert.InRange(figure("uploaded"), 0, 8 * 1024);
     }
 }

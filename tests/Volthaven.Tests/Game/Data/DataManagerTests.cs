@@ -58,7 +58,7 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void FirstRunCreatesSevenFilesWithCounterOneAndDefaults()
+    public void FirstRunCreatesEveryRecordFileWithCounterOneAndDefaults()
     {
         using (DataScene.Run(dir.Path))
         {
@@ -69,7 +69,7 @@ public class DataManagerTests : IDisposable
                 Assert.Equal(["backup"], Keys(dir.File(f)));
                 Assert.Equal(1, Backup(dir.File(f)));
             }
-            Assert.Equal(7, log.Lines.Count(l => l.Level == LogLevel.Info && l.Message == "First launch. Skip the backup"));
+            Assert.Equal(DataScene.Files.Length, log.Lines.Count(l => l.Level == LogLevel.Info && l.Message == "First launch. Skip the backup"));
             Assert.Empty(log.Warnings);
 
             var s = DataSettings.data;
@@ -246,7 +246,7 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ExportHoldsTheCurrentValuesInSevenPiecesAndImportBringsThemBack()
+    public void ExportHoldsTheCurrentValuesOnePiecePerRecordAndImportBringsThemBack()
     {
         byte[] blob;
         Dictionary<Type, Dictionary<string, object?>> exported;
@@ -259,8 +259,8 @@ public class DataManagerTests : IDisposable
             var text = Encoding.UTF8.GetString(blob);
             Assert.EndsWith("|", text);
             var pieces = text.Split('|');
-            Assert.Equal(8, pieces.Length);
-            for (int i = 0; i < 7; i++) Assert.Equal(File.ReadAllText(dir.File(DataScene.Files[i])), pieces[i]);
+            Assert.Equal(DataScene.Files.Length + 1, pieces.Length);
+            for (int i = 0; i < DataScene.Files.Length; i++) Assert.Equal(File.ReadAllText(dir.File(DataScene.Files[i])), pieces[i]);
         }
 
         using var other = new TempDir();
@@ -270,6 +270,29 @@ public class DataManagerTests : IDisposable
         {
             AssertHolds(exported, DataScene.RecordTypes);
             Assert.Empty(log.Warnings);
+        }
+    }
+
+    [Fact]
+    public void AnExportFromBeforeTheDailyRecordImportsAndTheDailyRecordKeepsWhatItHas()
+    {
+        byte[] blob;
+        using (DataScene.Run(dir.Path))
+        {
+            DataCurrency.data.coins = 321;
+            var text = Encoding.UTF8.GetString(DataManager.Instance.GetByteData());
+            var pieces = text.Split('|');
+            // Every record's text but the last one's, the daily record.
+            blob = Encoding.UTF8.GetBytes(string.Join("|", pieces.Take(pieces.Length - 2)) + "|");
+        }
+        using var other = new TempDir();
+        using (DataScene.Run(other.Path))
+        {
+            DataDaily.data.Record(739990, 500, 3, true);
+            DataManager.Instance.SaveAllData();
+            Assert.True(DataManager.Instance.ApplyByteData(blob));
+            Assert.Equal(321, DataCurrency.data.coins);
+            Assert.Equal(500, DataDaily.data.BestOf(739990));
         }
     }
 

@@ -7,14 +7,14 @@ using Volthaven.Tests.Engine.Storage;
 
 namespace Volthaven.Tests.Game.Data;
 
-/// <summary>A scene with SessionData, then the storage and its seven records, as the game scene starts.</summary>
+/// <summary>A scene with SessionData, then the storage and its eight records, as the game scene starts.</summary>
 internal sealed class DataScene : IGameDefinition
 {
     public static readonly string[] Files =
-        ["dataCurrency.es3", "dataGame.es3", "dataPower.es3", "dataSettings.es3", "dataStat.es3", "dataUser.es3", "dataPar.es3"];
+        ["dataCurrency.es3", "dataGame.es3", "dataPower.es3", "dataSettings.es3", "dataStat.es3", "dataUser.es3", "dataPar.es3", "dataDaily.es3"];
 
     public static readonly Type[] RecordTypes =
-        [typeof(DataCurrency), typeof(DataGame), typeof(DataPower), typeof(DataSettings), typeof(DataStat), typeof(DataUser), typeof(DataPar)];
+        [typeof(DataCurrency), typeof(DataGame), typeof(DataPower), typeof(DataSettings), typeof(DataStat), typeof(DataUser), typeof(DataPar), typeof(DataDaily)];
 
     readonly GameStorage? storage;
     readonly Action<DataManager>? extra;

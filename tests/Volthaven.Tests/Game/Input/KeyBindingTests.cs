@@ -172,6 +172,39 @@ public sealed class KeyBindingTests : IDisposable
         Assert.Equal(1, (int)h.S.TypeSelection);
     }
 
+    public static TheoryData<string> FileDamages => new() { "deleted", "garbage", "wrong shape", "directory" };
+
+    /// <summary>The player's keys are preferences like any other: a lost or damaged file gives them back from its backup.</summary>
+    [Theory]
+    [MemberData(nameof(FileDamages))]
+    public void Keys_in_a_damaged_prefs_json_come_back_from_its_backup(string damage)
+    {
+        using (var h = new GameHarness(1280, 720, dir.Path))
+        {
+            h.BootToMenu();
+            Assert.True(KeyBindings.Bind(h.World, ControlAction.Restart, new KeyChord(Key.T), out _));
+        }
+        // The next start keeps a backup of the sound file.
+        using (var h = new GameHarness(1280, 720, dir.Path)) h.BootToMenu();
+        var prefs = dir.File(FilePreferences.FileName);
+        File.Delete(prefs);
+        switch (damage)
+        {
+            case "garbage": File.WriteAllText(prefs, "{\"keys_Restart\": {\"__ty"); break;
+            case "wrong shape": File.WriteAllText(prefs, "[\"keys_Restart\", \"R\"]"); break;
+            case "directory": Directory.CreateDirectory(prefs); break;
+        }
+        using (var h = new GameHarness(1280, 720, dir.Path))
+        {
+            h.BeginLevel();
+            Assert.Equal([new KeyChord(Key.T)], ControlTable.KeysOf(ControlAction.Restart));
+            Assert.Contains(log.Warnings, w => w.StartsWith("Preferences r", StringComparison.Ordinal));
+            // And the game plays on with them.
+            Tap(h, Key.Digit2);
+            Assert.Equal(1, (int)h.S.TypeSelection);
+        }
+    }
+
     [Fact]
     public void Two_actions_that_swapped_keys_keep_them()
     {

@@ -6,6 +6,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Tooling;
+using Volthaven.Tests.Game.Content;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -13,16 +14,9 @@ namespace Volthaven.Tests.Game.Input;
 /// <summary>Keyboard play: Tab to a sign, Enter to pick its pole up, the arrows or Tab to a building, Enter to put it down.</summary>
 public sealed class KeyPlayTests
 {
-    public static TheoryData<int> Stages()
-    {
-        var d = new TheoryData<int>();
-        for (int s = 0; s < StageLevels[0].Length; s++) d.Add(s);
-        return d;
-    }
-
     /// <summary>Every reference solution won with key presses alone.</summary>
     [Theory]
-    [MemberData(nameof(Stages))]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void Every_level_is_won_with_keys_alone(int stage)
     {
         using var host = new HeadlessHost(width: 1280, height: 720);
@@ -92,6 +86,21 @@ public sealed class KeyPlayTests
         h.Host.Step();
         Assert.Equal(start.X + 3f, h.Control.keyCursor.X, 0.01f);
         Assert.Equal(start.Z + 1f, h.Control.keyCursor.Z, 0.01f);
+    }
+
+    [Fact]
+    public void Tapping_and_holding_the_arrows_with_a_pole_allocates_nothing_per_frame()
+    {
+        using var h = PickedUp();
+        Press(h, Key.Right);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Press(h, Key.Up);
+        h.World.Input.SetKey(Key.Left, true);
+        h.Host.StepFrames(40);
+        h.World.Input.SetKey(Key.Left, false);
+        h.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(h.PM.isAdding);
     }
 
     [Fact]

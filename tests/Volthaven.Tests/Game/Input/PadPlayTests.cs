@@ -9,6 +9,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
+using Volthaven.Tests.Game.Content;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -18,7 +19,7 @@ public sealed class PadPlayTests
 {
     /// <summary>Every reference solution won with gamepad buttons and the left stick alone.</summary>
     [Theory]
-    [MemberData(nameof(KeyPlayTests.Stages), MemberType = typeof(KeyPlayTests))]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void Every_level_is_won_with_the_gamepad_alone(int stage)
     {
         using var host = new HeadlessHost(width: 1280, height: 720);
@@ -128,7 +129,13 @@ public sealed class PadPlayTests
         Assert.True(ControlsPanel.Instance.IsOpen);
         // The focus left the covered settings for the panel's own buttons.
         Press(h, PadButton.DpadDown);
-        Assert.True(h.Control.padFocus is { } f && f.GetComponentInParent<ControlsPanel>() != null, "the focus stayed under the panel");
+        Assert.Same(ControlsPanel.Instance.keyButtons.First(b => b != null), h.Control.padFocus);
+        // A on a line's keys asks for a key; B stops asking and leaves the panel open.
+        Press(h, PadButton.A);
+        Assert.NotEqual(-1, ControlsPanel.Instance.listenRow);
+        Press(h, PadButton.B);
+        Assert.Equal(-1, ControlsPanel.Instance.listenRow);
+        Assert.True(ControlsPanel.Instance.IsOpen);
         Press(h, PadButton.B);
         Assert.False(ControlsPanel.Instance.IsOpen);
         Assert.True(GameHarness.Screen(UIManager.id.Settings).IsShown);

@@ -18,12 +18,13 @@ namespace Volthaven.Tests.Game.Levels;
 /// <summary>Into practice from the map and the results, and out of it by every way: back where the player was.</summary>
 public sealed class PracticeFlowTests
 {
-    public enum Way { back, loss, shop }
+    public enum Way { back, loss, shop, show_me_after_loss }
 
     [Theory]
     [InlineData(Way.back)]
     [InlineData(Way.loss)]
     [InlineData(Way.shop)]
+    [InlineData(Way.show_me_after_loss)]
     public void Leaving_a_practice_by_back_or_a_loss_changes_nothing_and_its_coins_buy_nothing(Way way)
     {
         using var dir = new TempDir();
@@ -55,6 +56,14 @@ public sealed class PracticeFlowTests
                 Assert.False(GameResults.Instance.but_practice!.SceneObject.ActiveSelf, "a practice offers no practice");
                 GameResults.Instance.SkipOffer();
                 break;
+            case Way.show_me_after_loss:
+                logic.EndStuckLevel();
+                Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 1800));
+                Assert.True(HintService.Instance.CanShowMeAfterLoss, "no Show me after a practice lost");
+                HintService.Instance.ShowMeAfterLoss();
+                Assert.True(host.StepUntil(() => GameResults.Instance.isReadyToNext, 2_000_000), "the results never came back after Show me");
+                GameResults.Instance.SkipOffer();
+                break;
             case Way.shop:
                 // The coins of a practice are its own: the counter opens no shop.
                 ShopMoreCurrency.Instance.ShowCoinPacks();
@@ -65,7 +74,7 @@ public sealed class PracticeFlowTests
                 break;
         }
         Assert.True(host.StepUntil(() => logic.play == null && UIManager.MenuShown(), 2400), "the menu never came back");
-        Assert.Equal(way != Way.loss, logic.playOutcome!.Left);
+        Assert.Equal(way is Way.back or Way.shop, logic.playOutcome!.Left);
         SameFiles(files, FilesBut(dir.Path, "\0"), way.ToString());
         foreach (var d in DataManager.Instance.datas)
             Assert.True(memory[d.path].SameAs(d.Keep()), d.path + " changed in memory");
@@ -94,6 +103,37 @@ public sealed class PracticeFlowTests
         logic.BackToMenu();
         Assert.True(host.StepUntil(() => logic.play == null && UIManager.Screen(CountryMap.ScreenId)!.IsShown, 2400), "the map never came back");
         Assert.Equal(0, map.shownStage);
+    }
+
+    [Fact]
+    public void Hints_and_Show_me_work_in_practice_and_a_helped_win_earns_one_star_at_most()
+    {
+        using var dir = new TempDir();
+        using var host = Boot(dir.Path);
+        WinStage(host, 0);
+        int level = StageLevels[0][0][1] - '0';
+        var before = (DataPar.data.BestOf(0, 0, level), DataPar.data.StarsOf(0, 0, level));
+        Begin(host, 0, level);
+        var hints = HintService.Instance;
+        var logic = IngameLogic.Instance;
+        for (int i = 0; i < HintService.HintsBeforeShowMe; i++)
+        {
+            hints.AskHint();
+            Assert.True(host.StepUntil(() => !hints.Searching, 2_000_000), "the hint never came");
+            host.Step();
+            Assert.True(hints.state == HintService.HintState.shown, "no hint in practice: " + hints.state + " " + hints.lastAnswer?.Fault);
+        }
+        Assert.True(hints.CanShowMe, "Show me is not offered in practice");
+        hints.AskShowMe();
+        Assert.True(host.StepUntil(() => logic.playOutcome != null, 2_000_000), "Show me never won the practice");
+        var outcome = logic.playOutcome!;
+        Assert.True(outcome.Won && outcome.Helped, outcome.ToString());
+        Assert.Equal(1, SessionData.data.ResultStars);
+        Leave(host);
+        // The stage's win earned one star too; the helped one is as many, cheaper: its cost is kept, helped.
+        Assert.Equal(1, before.Item2);
+        Assert.True(outcome.Cost < before.Item1, "Show me spent " + outcome.Cost + ", the reference " + before.Item1);
+        Assert.Equal((outcome.Cost, 1, true), (DataPar.data.BestOf(0, 0, level), DataPar.data.StarsOf(0, 0, level), DataPar.data.HelpedOf(0, 0, level)));
     }
 
     [Fact]

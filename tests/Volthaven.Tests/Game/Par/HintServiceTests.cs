@@ -158,6 +158,28 @@ public sealed class HintServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_on_a_level_whose_par_needs_a_finer_grid_searches_on_that_grid()
+    {
+        // Stage 1's second level reaches its par only on a grid finer than the stage's.
+        h.BootToMenu();
+        var reference = StageSolution.Load(StageSolution.PathOf(AppContext.BaseDirectory, 0, 1));
+        var replay = new SolutionReplay(h.World) { StopAfter = 1, LeaveLastOpen = true };
+        replay.Planner = (_, pos, level, refSol) => pos == 0 ? refSol : new LevelSolution(level, []);
+        SolutionReplay.RunOn(h.Host, replay.Run(1, reference));
+        Assert.True(replay.Results.Count == 2 && replay.Results[0].Won, "the first level was not won: " + replay.Fault);
+        Assert.True(h.Host.StepUntil(() => h.Control.isActive, 600));
+        var stagePar = ParBook.Of(h.World, 0, 1)!;
+        var par = stagePar.Of(replay.Results[1].Level)!;
+        Assert.True(par.GridStep < stagePar.GridStep, "the level's par no longer needs a finer grid: pick another level");
+        h.Settle();
+        PressH();
+        Assert.True(Hints.Searching, "H asked no hint");
+        AwaitAnswer();
+        Assert.True(Hints.state == HintService.HintState.shown, Hints.state + ": " + Hints.lastAnswer!.Fault);
+        Assert.Equal(par.Cost, Hints.lastAnswer!.Result!.Cost);
+    }
+
+    [Fact]
     public void Show_me_on_a_lost_level_plays_the_solution_and_leaves_the_loss_as_it_was()
     {
         h.BeginLevel(finishedLevels: 5);
@@ -205,5 +227,28 @@ public sealed class HintServiceTests : IDisposable
         Assert.Equal(HintService.HintState.shown, Hints.state);
         Assert.Equal(1, Hints.Worker.FromPlan);
         Assert.Equal(1, Hints.Worker.Builds);
+    }
+
+    [Fact]
+    public void Show_me_on_a_won_level_plays_it_at_par_in_its_practice_and_the_record_keeps_the_players_win()
+    {
+        h.BootToMenu();
+        var reference = StageSolution.Load(StageSolution.PathOf(AppContext.BaseDirectory, 0, 0));
+        var replay = new SolutionReplay(h.World) { StopAfter = 0 };
+        SolutionReplay.RunOn(h.Host, replay.Run(0, reference));
+        Assert.True(replay.Results.Count == 1 && replay.Results[0].Won, "the level was not won: " + replay.Fault);
+        int level = replay.Results[0].Level;
+        var results = Volthaven.Game.Economy.GameResults.Instance;
+        Assert.True(h.Host.StepUntil(() => results.isReadyToNext, 900));
+        var record = (DataPar.data.BestOf(0, 0, level), DataPar.data.StarsOf(0, 0, level), DataPar.data.HelpedOf(0, 0, level));
+        Assert.True(h.World.ActiveScene!.Find("but_result_show_me")!.ActiveSelf);
+        h.Tap(h.CentreOf("but_result_show_me"));
+        var logic = IngameLogic.Instance;
+        Assert.True(h.Host.StepUntil(() => logic.playOutcome != null, 2_000_000), "the practice never ended");
+        var outcome = logic.playOutcome!;
+        Assert.True(outcome.Won && outcome.Helped, outcome.ToString());
+        Assert.Equal(ParBook.Of(h.World, 0, 0)!.Of(level)!.Cost, outcome.Cost);
+        Assert.Equal(1, SessionData.data.ResultStars);
+        Assert.Equal(record, (DataPar.data.BestOf(0, 0, level), DataPar.data.StarsOf(0, 0, level), DataPar.data.HelpedOf(0, 0, level)));
     }
 }

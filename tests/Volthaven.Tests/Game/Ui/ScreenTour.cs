@@ -58,6 +58,7 @@ public static class ScreenTour
         Volthaven.Game.Data.DataStat.data.chest_day = chestDay;
         (ntp.isTimeSynced, ntp.ntpDate, ntp.updateTime) = (synced, date, at);
         h.Settle(30);
+        Daily(h, visit);
         Shop(h, visit);
         Editor(h, visit);
 
@@ -111,6 +112,23 @@ public static class ScreenTour
             PlacementHint.Instance.ShowCoins(tool, h.S.AddPos);
             visit("no coins for tool " + tool, 2);
         }
+        // The hint's notes and the price over its ghost, with Show me beside Hint (and the stuck banner up).
+        PlacementHint.Instance.Show(PlacementRefusal.None, h.S.AddPos);
+        var hints = Volthaven.Game.Par.HintService.Instance;
+        hints.but_show!.SceneObject.SetActive(true);
+        foreach (var term in new[] { Volthaven.Game.Par.HintService.SearchingTerm, Volthaven.Game.Par.HintService.NoneTerm, Volthaven.Game.Par.HintService.UnavailableTerm })
+        {
+            hints.text_note!.Value = Terms.Get(h.World, term);
+            hints.obj_note!.SetActive(true);
+            visit("hint note " + term, 2);
+        }
+        hints.obj_note!.SetActive(false);
+        hints.text_price!.Value = "300<sprite=0>";
+        hints.obj_price!.SetActive(true);
+        hints.obj_price.GetComponent<Volthaven.Engine.Ui.UiRect>()!.AnchoredPosition = new System.Numerics.Vector2(540, 900);
+        visit("hint price", 2);
+        hints.obj_price.SetActive(false);
+        hints.but_show.SceneObject.SetActive(false);
         // Captions over the level, each as long as it gets.
         var access = AccessOptions.Of(h.World);
         bool captions = access.Captions;
@@ -126,6 +144,8 @@ public static class ScreenTour
         // After a win short of three stars.
         Volthaven.Game.Economy.GameResults.Instance.but_practice!.SceneObject.SetActive(true);
         visit("results with practice", 2);
+        Volthaven.Game.Economy.GameResults.Instance.but_show_me!.SceneObject.SetActive(true);
+        visit("results with show me", 2);
     }
 
     /// <summary>The level editor: as it opens, after a validation that refused the level, and after one that took it.</summary>
@@ -172,6 +192,27 @@ public static class ScreenTour
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
+    /// <summary>The menu with the Daily button: being made, and won today on the device clock (its longest note).</summary>
+    static void Daily(GameHarness h, Action<string, int> visit)
+    {
+        var stat = Volthaven.Game.Data.DataStat.data;
+        var record = Volthaven.Game.Data.DataDaily.data;
+        int finished = stat.lvl_finish;
+        var kept = record.Keep();
+        stat.lvl_finish = Volthaven.Game.Core.ToolUnlocks.ChainsawAt;
+        var daily = Volthaven.Game.Levels.DailyPlay.Instance;
+        daily.Maker = (_, _) => null;
+        MainMenu.Instance.ShowMenu();
+        visit("menu with the daily", 30);
+        record.Record(daily.Today().Day, 9999, 3, false);
+        MainMenu.Instance.RefreshDaily();
+        visit("menu with the daily won", 30);
+        record.Put(kept);
+        stat.lvl_finish = finished;
+        MainMenu.Instance.ShowMenu();
+        h.Settle(30);
+    }
+
     static void Shop(GameHarness h, Action<string, int> visit)
     {
         Assert.True(h.Host.StepUntil(() => ShopMenu.Instance.Store == ShopMenu.StoreState.Initialised, 600), "the store never answered");
