@@ -32,9 +32,9 @@ public sealed partial class ControlManager
     /// <summary>Whether a level is being played, with nothing over it that wants the gamepad's focus.</summary>
     bool PlayingLevel(out IngameLogic? logic)
     {
-        logic = IngameLogic.TryInstance;
-        return input == InputType.ingame && PowerManager.TryInstance != null && logic != null
-            && logic.obj_leave is not { ActiveSelf: true } && ControlsPanel.TryInstance is not { IsOpen: true };
+        logic = ingame;
+        return input == InputType.ingame && power != null && logic != null
+            && logic.obj_leave is not { ActiveSelf: true } && controlsPanel is not { IsOpen: true };
     }
 
     void PadStep(InputState s)
@@ -47,13 +47,13 @@ public sealed partial class ControlManager
     void LevelPad(Gamepad pad, IngameLogic logic)
     {
         float zoom = pad.GetAxis(PadAxis.RightTrigger) - pad.GetAxis(PadAxis.LeftTrigger);
-        if (zoom != 0f) CameraManager.TryInstance?.SetZoom(zoom * PadZoomSpeed * Time.DeltaTime);
+        if (zoom != 0f) cam?.SetZoom(zoom * PadZoomSpeed * Time.DeltaTime);
         var pan = RightStick(pad);
         if (!keyCarry) pan += LeftStick(pad);
         if (pan != Vector2.Zero && !isPressed)
         {
             if (pan.LengthSquared() > 1f) pan = Vector2.Normalize(pan);
-            CameraFollow.TryInstance?.MoveCamera(new Vector3(pan.X, 0f, pan.Y) * (KeyPanSpeed * Time.DeltaTime));
+            follow?.MoveCamera(new Vector3(pan.X, 0f, pan.Y) * (KeyPanSpeed * Time.DeltaTime));
         }
         if (pad.GetButtonDown(PadButton.RightBumper)) StepTool(logic, 1);
         if (pad.GetButtonDown(PadButton.LeftBumper)) StepTool(logic, -1);
