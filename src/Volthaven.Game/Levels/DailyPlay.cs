@@ -18,6 +18,11 @@ namespace Volthaven.Game.Levels;
 /// </summary>
 public sealed class DailyPlay : Manager<DailyPlay>
 {
+    [Needed] DataManager dataManager = null!;
+    [Needed(Optional = true)] NTPDate? ntp = null;
+    [Needed(Optional = true)] MainMenu? mainMenu = null;
+    [Needed(Optional = true)] ServiceManager? service = null;
+
     public const string StartEvent = "daily_start";
     public const string WinEvent = "daily_win";
 
@@ -82,7 +87,6 @@ public sealed class DailyPlay : Manager<DailyPlay>
     /// <summary>Today's day (days since 0001-01-01 UTC) and whether it is network time; on the device clock otherwise.</summary>
     public (int Day, bool Network) Today()
     {
-        var ntp = NTPDate.TryInstance;
         if (ntp != null && ntp.isTimeSynced) return (DailyChest.DayOf(ntp.CurDate), true);
         return (DailyChest.DayOf(World.Clock.UtcNow), false);
     }
@@ -138,7 +142,7 @@ public sealed class DailyPlay : Manager<DailyPlay>
             if (day == shownDay) return;
             shownDay = day;
             Prepare(false);
-            MainMenu.TryInstance?.RefreshDaily();
+            mainMenu?.RefreshDaily();
             return;
         }
         makingDone = false;
@@ -148,7 +152,7 @@ public sealed class DailyPlay : Manager<DailyPlay>
         makingDay = -1;
         if (made == null) Log.Warning("No daily level for day " + madeDay + ": no layout of it could be won");
         else Log.Info("daily level of day " + madeDay + " ready: par " + made.Par + ", budget " + made.Budget + " (layout " + made.Attempt + ", solved in " + made.SolveMs.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms)");
-        MainMenu.TryInstance?.RefreshDaily();
+        mainMenu?.RefreshDaily();
         if (startWhenMade)
         {
             startWhenMade = false;
@@ -220,15 +224,15 @@ public sealed class DailyPlay : Manager<DailyPlay>
         if (!outcome.Won) return;
         session.ResultStars = Par.ParStars.Of(outcome.Cost, level.Par, outcome.Helped);
         DataDaily.data.Record(level.Day, outcome.Cost, session.ResultStars, playingNetwork);
-        DataManager.Instance.SaveAllData();
-        ServiceManager.TryInstance?.GameCustom(WinEvent);
+        dataManager.SaveAllData();
+        service?.GameCustom(WinEvent);
         Log.Info("daily level of day " + level.Day + " won at " + outcome.Cost + " of " + level.Budget + ", par " + level.Par + ", " + session.ResultStars + " stars");
     }
 
     void Returned()
     {
         playing = null;
-        MainMenu.TryInstance?.RefreshDaily();
+        mainMenu?.RefreshDaily();
     }
 
     /// <summary>In a daily play, the results' line of the day's best (and that it is played offline); else "".</summary>

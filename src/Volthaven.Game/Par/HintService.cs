@@ -30,6 +30,14 @@ namespace Volthaven.Game.Par;
 /// </summary>
 public sealed class HintService : Manager<HintService>
 {
+    [Needed(Optional = true)] IngameLogic? ingameLogic = null;
+    [Needed(Optional = true)] PowerManager? powerManager = null;
+    [Needed(Optional = true)] LevelManager? levelManager = null;
+    [Needed(Optional = true)] AudioManager? audioManager = null;
+    [Needed(Optional = true)] Economy.GameResults? gameResults = null;
+    [Needed(Optional = true)] Input.ControlManager? controlManager = null;
+    [Needed(Optional = true)] CameraManager? cameraManager = null;
+
     public const float ShowTime = 6f;
     public const int HintsBeforeShowMe = 2;
     /// <summary>Seconds between two moves of Show me, so each is seen and heard on its own.</summary>
@@ -153,7 +161,7 @@ public sealed class HintService : Manager<HintService>
 
     /// <summary>A lost level's results may offer Show me: its network can be rebuilt and its moves taken back.</summary>
     public bool CanShowMeAfterLoss => !levelRunning && logStage >= 0 && !Searching && state != HintState.showing
-        && IngameLogic.TryInstance is { isFinished: true } logic && logic.gameResult != IngameLogic.FinishResult.win;
+        && ingameLogic is { isFinished: true } logic && logic.gameResult != IngameLogic.FinishResult.win;
 
     /// <summary>Show me can be asked now: enough hints taken in a running level.</summary>
     public bool CanShowMe => levelRunning && hintsTaken >= HintsBeforeShowMe && state != HintState.showing && !forShowMe;
@@ -169,7 +177,7 @@ public sealed class HintService : Manager<HintService>
         string order = c < user.level.Length ? user.level[c] ?? "" : "";
         int position = c < user.level_id.Length ? user.level_id[c] : 0;
         bool goesOn = c == 0 && stage == logStage && order == logOrder && position == logStart + wonLevels.Count;
-        if (IngameLogic.TryInstance is { play: { } play } logic)
+        if (ingameLogic is { play: { } play } logic)
         {
             // A level played on its own starts on the network its play rebuilt: the levels before it, move by
             // move, with the names the rebuild gave their poles.
@@ -205,7 +213,7 @@ public sealed class HintService : Manager<HintService>
         cached = null;
         wanted = false;
         prefetchVersion = int.MinValue;
-        if (PowerManager.TryInstance is { } pm) pm.history.Closing = closing;
+        if (powerManager is { } pm) pm.history.Closing = closing;
         hintsTaken = 0;
         forShowMe = false;
         Hide();
@@ -236,9 +244,9 @@ public sealed class HintService : Manager<HintService>
     public void AskHint()
     {
         if (!levelRunning || state == HintState.showing || forShowMe) return;
-        var logic = IngameLogic.TryInstance;
+        var logic = ingameLogic;
         if (logic == null || logic.isFinished) return;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audioManager?.PlayInterface(3);
         Ask(false);
     }
 
@@ -246,11 +254,11 @@ public sealed class HintService : Manager<HintService>
     public void AskShowMe()
     {
         if (!CanShowMe || Searching) return;
-        var logic = IngameLogic.TryInstance;
+        var logic = ingameLogic;
         if (logic == null || logic.isFinished) return;
-        AudioManager.TryInstance?.PlayInterface(3);
-        PowerManager.TryInstance?.CancelAdd();
-        Input.ControlManager.TryInstance?.DropCarried();
+        audioManager?.PlayInterface(3);
+        powerManager?.CancelAdd();
+        controlManager?.DropCarried();
         logic.RestartLevel();
         SessionData.data.LevelHelped = true;
         Ask(true);
@@ -263,10 +271,10 @@ public sealed class HintService : Manager<HintService>
     /// </summary>
     public void ShowMeAfterLoss()
     {
-        var results = Economy.GameResults.TryInstance;
-        var pm = PowerManager.TryInstance;
+        var results = gameResults;
+        var pm = powerManager;
         if (!CanShowMeAfterLoss || results == null || !results.isReadyToNext || pm == null) return;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audioManager?.PlayInterface(3);
         var user = DataUser.data;
         int c = user.country;
         demo = true;
@@ -296,7 +304,7 @@ public sealed class HintService : Manager<HintService>
         user.coins_used[user.country] = demoUsed;
         SessionData.data.BuildsConnected = demoConnected;
         if (state == HintState.showing) state = HintState.idle;
-        Economy.GameResults.TryInstance?.ShowResults(false);
+        gameResults?.ShowResults(false);
     }
 
     void Ask(bool showMe)
@@ -360,7 +368,7 @@ public sealed class HintService : Manager<HintService>
         if (r != null && (cached == null || !SameNetwork(cached.Request, r))) Start(r);
     }
 
-    static int HistoryVersion() => PowerManager.TryInstance?.history.Version ?? -1;
+    int HistoryVersion() => powerManager?.history.Version ?? -1;
 
     /// <summary>The network as it stands, for the worker; null where none can be given (not a stage of country 0, no content).</summary>
     HintRequest? RequestNow(bool fromStart)
@@ -373,12 +381,12 @@ public sealed class HintService : Manager<HintService>
     void OnClosing(IReadOnlyList<PlacementMove> moves) => closedSteps = StepsOf(moves);
 
     /// <summary>The running level's kept moves as solution steps, the poles named as the worker will name them.</summary>
-    List<SolutionStep> CurrentSteps() => StepsOf(PowerManager.TryInstance?.history.Done ?? []);
+    List<SolutionStep> CurrentSteps() => StepsOf(powerManager?.history.Done ?? []);
 
     List<SolutionStep> StepsOf(IReadOnlyList<PlacementMove> moves)
     {
         var steps = new List<SolutionStep>();
-        var lm = LevelManager.TryInstance;
+        var lm = levelManager;
         if (lm?.obj_stage == null) return steps;
         foreach (var m in moves)
         {
@@ -441,7 +449,7 @@ public sealed class HintService : Manager<HintService>
             }
         }
         else if (task == null && !wanted && levelRunning && HistoryVersion() != prefetchVersion && Prefetches
-            && PowerManager.TryInstance is { isAdding: false } && IngameLogic.TryInstance is { isFinished: false })
+            && powerManager is { isAdding: false } && ingameLogic is { isFinished: false })
             Prefetch();
         if (timer > 0f)
         {
@@ -463,7 +471,7 @@ public sealed class HintService : Manager<HintService>
         bool showMe = forShowMe;
         forShowMe = false;
         RefreshButtons();
-        var logic = IngameLogic.TryInstance;
+        var logic = ingameLogic;
         if (logic == null || (!demo && (!levelRunning || logic.isFinished)))
         {
             if (state is HintState.searching or HintState.showing) state = HintState.idle;
@@ -491,7 +499,7 @@ public sealed class HintService : Manager<HintService>
             // The player moved while it searched: the answer is for a network that is gone; ask again.
             state = HintState.idle;
             HideNote();
-            if (showMe) IngameLogic.TryInstance?.RestartLevel();
+            if (showMe) ingameLogic?.RestartLevel();
             Ask(showMe);
             return;
         }
@@ -500,7 +508,7 @@ public sealed class HintService : Manager<HintService>
         {
             state = HintState.none;
             ShowNote(NoneTerm, ShowTime);
-            AudioManager.TryInstance?.PlayRefuse();
+            audioManager?.PlayRefuse();
             return;
         }
         if (showMe)
@@ -528,7 +536,7 @@ public sealed class HintService : Manager<HintService>
         for (int i = 0; i < steps.Count; i++)
         {
             yield return new WaitForSeconds(ShowMePause);
-            var logic = IngameLogic.TryInstance;
+            var logic = ingameLogic;
             if (logic == null || (!demo && (logic.isFinished || !levelRunning))) break;
             string? fault = null;
             yield return replay.Play(steps[i], f => fault = f);
@@ -597,7 +605,7 @@ public sealed class HintService : Manager<HintService>
     /// <summary>The ghost of <paramref name="step"/>: a pole where it stands and its wire from the source, or the wire into the building, or a ring round the tree.</summary>
     void ShowGhost(SolutionStep step)
     {
-        var lm = LevelManager.TryInstance;
+        var lm = levelManager;
         if (lm?.obj_stage == null) return;
         shownStep = step;
         state = HintState.shown;
@@ -696,7 +704,7 @@ public sealed class HintService : Manager<HintService>
 
     void Place(SceneObject panel, Vector3 world)
     {
-        var cams = CameraManager.TryInstance?.Cameras;
+        var cams = cameraManager?.Cameras;
         if (cams == null || cams.Length == 0 || cams[0] == null) return;
         var p = cams[0].WorldToScreenPoint(world + new Vector3(0f, 6f, 0f));
         var rect = panel.GetComponent<UiRect>();
