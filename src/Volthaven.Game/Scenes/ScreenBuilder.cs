@@ -136,8 +136,7 @@ public static partial class ScreenBuilder
         into.Add(new ScreenRect((size.X - width) * 0.5f, top, width, size.Y - top));
         float historyTop = size.Y - (ToolBarHeight + 6f + HistoryHeight) * f;
         into.Add(new ScreenRect(size.X - (40f + HistoryWidth) * f, historyTop, HistoryWidth * f, HistoryHeight * f));
-        float hintTop = size.Y - (ToolBarHeight + 6f + HintHeight) * f;
-        into.Add(new ScreenRect(40f * f, hintTop, HistoryButtonWidth * f, HintHeight * f));
+        into.Add(new ScreenRect(40f * f, historyTop, HistoryButtonWidth * f, HistoryHeight * f));
         into.Add(new ScreenRect(0f, size.Y - UnderToolBar * f, size.X, UnderToolBar * f));
     }
 
@@ -231,7 +230,7 @@ public static partial class ScreenBuilder
         // No affordable move left: said at once, with a way to end the level.
         var stuck = UiFactory.Image(screen.Transform, "obj_stuck", new Color(0.1f, 0.12f, 0.16f, 0.86f), 36f);
         stuck.RaycastTarget = false;
-        stuck.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - HistoryHeight - 20), new Vector2(820, 250), new Vector2(0.5f, 1f));
+        stuck.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - HistoryHeight - 20), new Vector2(820, StuckHeight), new Vector2(0.5f, 1f));
         var stuckText = UiFactory.Text(stuck.Transform, "text_stuck", "", 46f, Color.White);
         stuckText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(760, 100), new Vector2(0.5f, 0f));
         stuckText.SceneObject.AddComponent<TermLabel>().term = "no_moves";
@@ -258,18 +257,20 @@ public static partial class ScreenBuilder
         refs.undo = HistoryButton(history.Transform, "but_undo", "Undo", static () => IngameLogic.Instance.Undo());
         refs.redo = HistoryButton(history.Transform, "but_redo", "Redo", static () => IngameLogic.Instance.Redo());
 
-        // Hint over the tool bar's left end, and Show me over it once two hints were taken.
+        // Hint over the tool bar's left end; Show me, once two hints were taken, over the left end of the
+        // banner of a level without affordable moves (asked just then, it must not cover that banner).
         var hints = UiFactory.Rect(screen.Transform, "obj_hints");
-        hints.Place(new Vector2(0f, 1f), new Vector2(40, -ToolBarHeight - 6), new Vector2(HistoryButtonWidth, HintHeight), new Vector2(0f, 1f));
+        hints.Place(new Vector2(0f, 1f), new Vector2(40, -ToolBarHeight - 6), new Vector2(HistoryButtonWidth, HistoryHeight), new Vector2(0f, 1f));
         refs.hint = HistoryButton(hints.Transform, "but_hint", Par.HintService.HintTerm, static () => Par.HintService.Instance.AskHint());
-        refs.hint.Rect.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(HistoryButtonWidth, HistoryHeight), new Vector2(0.5f, 1f));
-        refs.showMe = HistoryButton(hints.Transform, "but_show_me", Par.HintService.ShowMeTerm, static () => Par.HintService.Instance.AskShowMe());
-        refs.showMe.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(HistoryButtonWidth, HistoryHeight), new Vector2(0.5f, 0f));
+        refs.showMe = HistoryButton(screen.Transform, "but_show_me", Par.HintService.ShowMeTerm, static () => Par.HintService.Instance.AskShowMe());
+        refs.showMe.Rect.Place(new Vector2(0f, 1f), new Vector2(40, -ToolBarHeight - HistoryHeight - 20 - StuckHeight - 12),
+            new Vector2(HistoryButtonWidth, HistoryHeight), new Vector2(0f, 1f));
         refs.showMe.SceneObject.SetActive(false);
-        // What the hint found (or that it is looking), over the row.
+        // What the hint found (or that it is looking), under the counter: the banner of a level without
+        // affordable moves stands over the tool bar, and a hint is asked just then.
         var note = UiFactory.Image(screen.Transform, "obj_hint_note", new Color(0.1f, 0.12f, 0.16f, 0.86f), 30f);
         note.RaycastTarget = false;
-        note.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -ToolBarHeight - HintHeight - 20), new Vector2(820, 110), new Vector2(0.5f, 1f));
+        note.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(820, 110), new Vector2(0.5f, 0f));
         refs.hintNoteText = UiFactory.Text(note.Transform, "text_hint_note", "", 40f, Color.White);
         refs.hintNoteText.Rect.Stretch(20, 4, 20, 4);
         refs.hintNote = note.SceneObject;
@@ -297,7 +298,8 @@ public static partial class ScreenBuilder
     /// <summary>The row of history buttons: three of <see cref="HistoryButtonWidth"/> with their gaps.</summary>
     const float HistoryButtonWidth = 230f, HistorySpacing = 12f, HistoryHeight = 92f;
     const float HistoryWidth = 3 * HistoryButtonWidth + 2 * HistorySpacing;
-    const float HintHeight = 2 * HistoryHeight + HistorySpacing;
+    /// <summary>Height of the banner of a level without affordable moves.</summary>
+    const float StuckHeight = 250f;
 
     static Button HistoryButton(Transform row, string name, string term, Action click)
     {

@@ -239,6 +239,64 @@ public sealed class DailyPlayTests
     }
 
     [Fact]
+    public void A_kill_during_a_daily_win_leaves_the_daily_record_old_or_new_and_the_rest_untouched()
+    {
+        var level = MakeFor(DailyChest.DayOf(Late));
+        using var baseline = new TempDir();
+        using (var host = PracticeTests.Boot(baseline.Path))
+        {
+            DataStat.data.lvl_finish = 2;
+            DataManager.Instance.SaveAllData();
+        }
+        int kills = 0;
+        for (int n = 1; n <= 6; n++)
+        {
+            using var copy = new TempDir();
+            Volthaven.Tests.Game.Data.DataScene.CopyDirectory(baseline.Path, copy.Path);
+            var layer = new FaultyFileLayer();
+            Dictionary<string, byte[]> before;
+            using (var host = PracticeTests.Boot(copy.Path, layer))
+            {
+                host.World.Clock.SetUtcSource(() => Late);
+                var daily = DailyPlay.Instance;
+                daily.Maker = (_, _) => level;
+                before = FilesBut(copy.Path, "dataDaily");
+                daily.Play();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (daily.Making && watch.Elapsed < TimeSpan.FromSeconds(60)) host.Step();
+                var logic = IngameLogic.Instance;
+                Assert.True(host.StepUntil(() => logic.play != null && UIManager.Screen(UIManager.id.IngameHUD)!.IsShown && ControlManager.Instance.isActive, 2400), "the daily level never began");
+                // Every move but the winning one, then the kill armed for the save the win makes.
+                var replay = new SolutionReplay(host.World);
+                string? fault = null;
+                SolutionReplay.RunOn(host, replay.PlaySteps(level.Steps.Take(level.Steps.Count - 1).ToList(), f => fault = f));
+                Assert.Null(fault);
+                layer.FailAt(n, -1);
+                try
+                {
+                    SolutionReplay.RunOn(host, replay.PlaySteps([level.Steps[^1]], f => fault = f));
+                    host.StepUntil(() => logic.playOutcome != null || layer.Crashed, 600);
+                }
+                catch (IOException) when (layer.Crashed) { }
+            }
+            if (!layer.Crashed) continue;
+            kills++;
+            var now = FilesBut(copy.Path, "dataDaily");
+            Assert.Equal(before.Keys.Order(), now.Keys.Order());
+            foreach (var (name, bytes) in before)
+                Assert.True(bytes.AsSpan().SequenceEqual(now[name]), "killed at step " + n + ": " + name + " changed");
+            using var log = new LogCapture();
+            using (PracticeTests.Boot(copy.Path))
+            {
+                int best = DataDaily.data.BestOf(level.Day);
+                Assert.True(best == 0 || best == level.Par, "killed at step " + n + ": the daily record holds " + best);
+                Assert.DoesNotContain(log.Warnings, w => w.Contains("dataDaily", StringComparison.Ordinal) && w.Contains("damaged", StringComparison.Ordinal));
+            }
+        }
+        Assert.True(kills >= 2, "only " + kills + " kills reached the daily record's save");
+    }
+
+    [Fact]
     public void The_daily_record_keeps_the_best_of_a_day_and_moves_the_run_only_forward_on_network_time()
     {
         var r = new DataDaily();

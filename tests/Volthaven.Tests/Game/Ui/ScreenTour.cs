@@ -111,6 +111,23 @@ public static class ScreenTour
             PlacementHint.Instance.ShowCoins(tool, h.S.AddPos);
             visit("no coins for tool " + tool, 2);
         }
+        // The hint's notes and the price over its ghost, with Show me beside Hint (and the stuck banner up).
+        PlacementHint.Instance.Show(PlacementRefusal.None, h.S.AddPos);
+        var hints = Volthaven.Game.Par.HintService.Instance;
+        hints.but_show!.SceneObject.SetActive(true);
+        foreach (var term in new[] { Volthaven.Game.Par.HintService.SearchingTerm, Volthaven.Game.Par.HintService.NoneTerm, Volthaven.Game.Par.HintService.UnavailableTerm })
+        {
+            hints.text_note!.Value = Terms.Get(h.World, term);
+            hints.obj_note!.SetActive(true);
+            visit("hint note " + term, 2);
+        }
+        hints.obj_note!.SetActive(false);
+        hints.text_price!.Value = "300<sprite=0>";
+        hints.obj_price!.SetActive(true);
+        hints.obj_price.GetComponent<Volthaven.Engine.Ui.UiRect>()!.AnchoredPosition = new System.Numerics.Vector2(540, 900);
+        visit("hint price", 2);
+        hints.obj_price.SetActive(false);
+        hints.but_show.SceneObject.SetActive(false);
         // Captions over the level, each as long as it gets.
         var access = AccessOptions.Of(h.World);
         bool captions = access.Captions;
@@ -126,6 +143,8 @@ public static class ScreenTour
         // After a win short of three stars.
         Volthaven.Game.Economy.GameResults.Instance.but_practice!.SceneObject.SetActive(true);
         visit("results with practice", 2);
+        Volthaven.Game.Economy.GameResults.Instance.but_show_me!.SceneObject.SetActive(true);
+        visit("results with show me", 2);
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
