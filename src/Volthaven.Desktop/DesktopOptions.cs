@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Volthaven.Engine.Localization;
@@ -29,7 +30,7 @@ public sealed class DesktopOptions
     static readonly string[] Moods = Enum.GetNames<WeatherManager.Weather>();
 
     // Register a new option here, in the place its help line should appear.
-    public static readonly Option[] Table =
+    public static readonly ImmutableArray<Option> Table =
     [
         new("data-dir", Kind.Path, "PATH", "where saves, preferences, the log and screenshots live", (_, _) => null),
         new("size", Kind.Value, "WxH", "window size in logical pixels, scaled on a high-DPI display (default:\nwhere the window was last time, else 540x960 portrait; landscape works)", (o, v) => o.SetSize(v)),

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Volthaven.Desktop.Rendering;
 
 /// <summary>The game's GLSL 330 shaders. World positions and normals are in the left-handed world; only the view flips z.</summary>
@@ -426,8 +428,8 @@ public static class Shaders
         """;
 
     /// <summary>Every shader program of the game: name, vertex and fragment source.</summary>
-    public static readonly (string Name, string Vertex, string Fragment)[] All =
-    {
+    public static readonly ImmutableArray<(string Name, string Vertex, string Fragment)> All =
+    [
         ("Lit", MeshVertex, LitFragment),
         ("Unlit", MeshVertex, UnlitFragment),
         ("Water", MeshVertex, WaterFragment),
@@ -440,5 +442,5 @@ public static class Shaders
         ("Sky", SkyVertex, SkyFragment),
         ("Batch", BatchVertex, BatchFragment),
         ("Particles", ParticleVertex, BatchFragment),
-    };
+    ];
 }

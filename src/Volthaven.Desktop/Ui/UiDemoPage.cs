@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Volthaven.Engine.Animation;
@@ -15,16 +16,16 @@ namespace Volthaven.Desktop.Ui;
 /// </summary>
 public sealed class UiDemoPage : Component
 {
-    public static readonly string[] LanguageNames = { "English", "Русский", "日本語", "한국어", "中文" };
+    public static readonly ImmutableArray<string> LanguageNames = ["English", "Русский", "日本語", "한국어", "中文"];
 
-    public static readonly string[] Labels =
-    {
+    public static readonly ImmutableArray<string> Labels =
+    [
         "Connected: 2/5   +100<sprite=0>\nNot enough gems: <color=red>-18</color><sprite=1>\nWatch <sprite=2> to double: <color=#E0A000>3</color><sprite=3>",
         "Подключено: 2/5   +100<sprite=0>\nНе хватает кристаллов: <color=red>-18</color><sprite=1>\nСмотрите <sprite=2> и удвойте: <color=#E0A000>3</color><sprite=3>",
         "接続済み: 2/5   +100<sprite=0>\nジェムが足りません: <color=red>-18</color><sprite=1>\n動画<sprite=2>を見て2倍にしよう: <color=#E0A000>3</color><sprite=3>",
         "연결됨: 2/5   +100<sprite=0>\n보석이 부족합니다: <color=red>-18</color><sprite=1>\n영상<sprite=2>을 보고 두 배로: <color=#E0A000>3</color><sprite=3>",
         "已连接: 2/5   +100<sprite=0>\n宝石不足: <color=red>-18</color><sprite=1>\n观看视频<sprite=2>获得双倍: <color=#E0A000>3</color><sprite=3>",
-    };
+    ];
 
     const string Title = "Volthaven UI";
     const string HideLabel = "Hide";

@@ -22,6 +22,7 @@ public sealed class CoreManager : Manager<CoreManager>
     [Needed] WeatherManager weather = null!;
     [Needed] MenuSettings settings = null!;
     [Needed] MainMenu menu = null!;
+    [Needed(Optional = true)] IngameLogic? ingame = null;
 
     protected override void OnClaimed()
     {
@@ -40,7 +41,7 @@ public sealed class CoreManager : Manager<CoreManager>
         var p = MenuFollowPoint;
         follow.SetPosition(p.X, p.Y, p.Z);
         // A level played outside the progression goes on from the loaded stage, behind the loading cover.
-        if (IngameLogic.TryInstance is { holdMenu: true }) return;
+        if (ingame is { holdMenu: true }) return;
         var sdk = PublisherSdk.Of(World);
         sdk.ShowConsentBanner();
         sdk.ShowBanner();

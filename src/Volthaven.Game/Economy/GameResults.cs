@@ -23,6 +23,7 @@ namespace Volthaven.Game.Economy;
 /// </summary>
 public sealed class GameResults : Manager<GameResults>
 {
+    [Needed] Par.HintService hints = null!;
     [Needed(Optional = true)] AmbientManager? ambient = null;
     [Needed(Optional = true)] AudioManager? audio = null;
     [Needed] ControlManager control = null!;
@@ -210,7 +211,7 @@ public sealed class GameResults : Manager<GameResults>
         but_practice?.SceneObject.SetActive(false);
         SetButton(but_offer, anim_offer, false);
         SetButton(but_next, anim_next, false);
-        but_show_me?.SceneObject.SetActive(success ? CanShowMeAfterWin() : Par.HintService.TryInstance?.CanShowMeAfterLoss == true);
+        but_show_me?.SceneObject.SetActive(success ? CanShowMeAfterWin() : hints?.CanShowMeAfterLoss == true);
         if (but_show_me != null) but_show_me.Interactable = false;
         // The offer button stands only while an offer is made.
         but_offer?.SceneObject.SetActive(false);
@@ -381,7 +382,7 @@ public sealed class GameResults : Manager<GameResults>
 
     // A won level is shown in its practice, so the win and the progression stay as they are.
     bool CanShowMeAfterWin() =>
-        !IngameLogic.InPlay && wonLevel >= 0 && Par.HintService.TryInstance != null && Practice.CanPractise(DataUser.data.country, wonStage, wonLevel);
+        !IngameLogic.InPlay && wonLevel >= 0 && hints != null && Practice.CanPractise(DataUser.data.country, wonStage, wonLevel);
 
     /// <summary>The results' Show me.</summary>
     public void ShowMe()
@@ -389,19 +390,19 @@ public sealed class GameResults : Manager<GameResults>
         if (!isReadyToNext) return;
         if (!success)
         {
-            Par.HintService.TryInstance?.ShowMeAfterLoss();
+            hints?.ShowMeAfterLoss();
             return;
         }
         if (!CanShowMeAfterWin()) return;
         isReadyToNext = false;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         but_show_me?.SceneObject.SetActive(false);
         but_practice?.SceneObject.SetActive(false);
-        Par.HintService.Instance.ShowMeInNextLevel();
-        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) ServiceManager.Instance.GameFinish();
+        hints.ShowMeInNextLevel();
+        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) service.GameFinish();
         else
         {
-            Par.HintService.Instance.ShowMeInNextLevel(false);
+            hints.ShowMeInNextLevel(false);
             isReadyToNext = true;
         }
     }
@@ -418,10 +419,10 @@ public sealed class GameResults : Manager<GameResults>
     {
         if (!isReadyToNext || !CanPractiseAgain()) return;
         isReadyToNext = false;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         but_practice?.SceneObject.SetActive(false);
         // The level just won is finished for the analytics as Continue would have finished it.
-        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) ServiceManager.Instance.GameFinish();
+        if (Practice.Open(World, DataUser.data.country, wonStage, wonLevel)) service.GameFinish();
         else isReadyToNext = true;
     }
 
@@ -474,7 +475,7 @@ public sealed class GameResults : Manager<GameResults>
         UIManager.HideUI(UIManager.id.GameResults, false);
         if (IngameLogic.InPlay)
         {
-            IngameLogic.Instance.LeavePlay();
+            ingame.LeavePlay();
             return;
         }
         AdsInterstitialCallback();
@@ -486,7 +487,7 @@ public sealed class GameResults : Manager<GameResults>
         isReadyToNext = false;
         if (IngameLogic.InPlay)
         {
-            IngameLogic.Instance.LeavePlay();
+            ingame.LeavePlay();
             return;
         }
         AdsInterstitialCallback();

@@ -15,6 +15,7 @@ namespace Volthaven.Game.Economy;
 /// </summary>
 public sealed class UnlockLogic : Manager<UnlockLogic>
 {
+    [Needed] Store.ShopMoreCurrency more = null!;
     [Needed(Optional = true)] AudioManager? audio = null;
     [Needed] ControlManager control = null!;
     [Needed] DataManager dataManager = null!;
@@ -58,7 +59,7 @@ public sealed class UnlockLogic : Manager<UnlockLogic>
     {
         int gems = DataCurrency.data.gems;
         if (gems >= MapGems) VerifyUnlock(false, false, false, true, false);
-        else Store.ShopMoreCurrency.Instance.ShowMoreGems(MapGems - gems);
+        else more.ShowMoreGems(MapGems - gems);
     }
 
     /// <summary>The unlock screen's buttons: the map button appears, the country opens, and everything is saved.</summary>

@@ -38,7 +38,7 @@ public sealed partial class ControlManager
 
     /// <summary>A mouse click on a sign that started a pole: the pole is carried instead of let go.</summary>
     bool PickUpOnRelease() =>
-        World.Input.IsMouse && isTapInteract && pressMoved <= ClickSlop && PowerManager.TryInstance is { isAdding: true };
+        World.Input.IsMouse && isTapInteract && pressMoved <= ClickSlop && power is { isAdding: true };
 
     /// <summary>A press while carrying puts the pole down where the pointer is; true when it did.</summary>
     bool PlaceOnPress()
@@ -46,7 +46,7 @@ public sealed partial class ControlManager
         if (!isCarrying) return false;
         isCarrying = false;
         placingPress = true;
-        if (PowerManager.TryInstance is not { isAdding: true }) return true;
+        if (power is not { isAdding: true }) return true;
         PoleDragStep();
         Release();
         return true;
@@ -58,7 +58,7 @@ public sealed partial class ControlManager
         if (!isCarrying) return;
         isCarrying = false;
         isTapInteract = false;
-        PowerManager.TryInstance?.CancelAdd();
+        power?.CancelAdd();
     }
 
     /// <summary>One frame of a carried pole: it follows the pointer; Escape or the right button drop it.</summary>
@@ -66,7 +66,7 @@ public sealed partial class ControlManager
     {
         escapeTaken = false;
         if (!isCarrying) return;
-        if (input != InputType.ingame || PowerManager.TryInstance is not { isAdding: true })
+        if (input != InputType.ingame || power is not { isAdding: true })
         {
             // The wire plugged in by itself, or the level ended and took the pole with it.
             isCarrying = false;
@@ -84,7 +84,7 @@ public sealed partial class ControlManager
         cursorPosition = s.PointerPosition;
         fingerCurPos = cursorPosition;
         PoleDragStep();
-        if (PowerManager.TryInstance is not { isAdding: true })
+        if (power is not { isAdding: true })
         {
             isCarrying = false;
             isTapInteract = false;

@@ -44,7 +44,7 @@ public sealed partial class ControlManager
     {
         // The wheel over a widget belongs to the widget (a scroll view): the interface took it.
         if (s.WorldWheelDelta.Y != 0f)
-            CameraManager.TryInstance?.SetZoom(s.WorldWheelDelta.Y * WheelZoomStep);
+            cam?.SetZoom(s.WorldWheelDelta.Y * WheelZoomStep);
 
         if (input == InputType.ingame && !isPressed)
         {
@@ -53,11 +53,11 @@ public sealed partial class ControlManager
             if (ControlTable.Held(s, ControlAction.PanRight)) pan.X += 1f;
             if (ControlTable.Held(s, ControlAction.PanUp)) pan.Z += 1f;
             if (ControlTable.Held(s, ControlAction.PanDown)) pan.Z -= 1f;
-            // While the keys carry a pole the arrows move the pole instead.
-            if (pan != Vector3.Zero && !keyCarry)
-                CameraFollow.TryInstance?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
+            // While the keys carry a pole the arrows move the pole instead; over a dialog they move its focus.
+            if (pan != Vector3.Zero && !keyCarry && !menuKeys)
+                follow?.MoveCamera(Vector3.Normalize(pan) * (KeyPanSpeed * Time.DeltaTime));
 
-            var logic = IngameLogic.TryInstance;
+            var logic = ingame;
             if (logic != null)
             {
                 if (ControlTable.Pressed(s, ControlAction.Undo)) logic.Undo();
@@ -65,7 +65,7 @@ public sealed partial class ControlManager
                 // As the Restart button: only when it is shown and can be pressed.
                 if (ControlTable.Pressed(s, ControlAction.Restart) && logic.but_restart != null) PressIfShown(logic.but_restart);
                 // As the Hint button, when it is shown and can be pressed.
-                if (ControlTable.Pressed(s, ControlAction.Hint) && Par.HintService.TryInstance?.but_hint is { } hint) PressIfShown(hint);
+                if (ControlTable.Pressed(s, ControlAction.Hint) && hints?.but_hint is { } hint) PressIfShown(hint);
                 var tools = ControlTable.Tools;
                 for (int i = 0; i < tools.Length && i < logic.obj_butTypes.Count; i++)
                 {
@@ -77,7 +77,7 @@ public sealed partial class ControlManager
         }
 
         // The Controls list opens over whatever is shown, and closes again.
-        if (ControlTable.Pressed(s, ControlAction.Controls) && ControlsPanel.TryInstance is { } panel)
+        if (ControlTable.Pressed(s, ControlAction.Controls) && controlsPanel is { } panel)
         {
             if (panel.IsOpen) panel.Close();
             else panel.Open();

@@ -52,7 +52,7 @@ public sealed partial class ControlManager
     bool KeyStep(InputState s)
     {
         enterTaken = false;
-        var pm = PowerManager.TryInstance;
+        var pm = power;
         if (input != InputType.ingame || isPressed || pm == null) return false;
         if (keyCarry && !pm.isAdding)
         {
@@ -60,7 +60,8 @@ public sealed partial class ControlManager
             keyCarry = false;
             keyPlug = null;
         }
-        if (IngameLogic.TryInstance?.obj_leave is { ActiveSelf: true }) return false;
+        // Over the level's question or the Controls list the keys move the menus' focus.
+        if (ingame?.obj_leave is { ActiveSelf: true } || controlsPanel is { IsOpen: true }) return false;
         var pad = s.Pad;
         bool padBack = pad.GetButtonDown(PadButton.DpadLeft);
         int turn = s.GetKey(Key.LeftShift) || padBack ? -1 : 1;
@@ -93,7 +94,7 @@ public sealed partial class ControlManager
                 PickUpByKey(keySelected);
             }
         }
-        PlacementHint.TryInstance?.ShowSelection(keyCarry ? keyPlug?.Position : keySelected is { IsDestroyed: false } k ? k.Transform.Position : null);
+        hint?.ShowSelection(keyCarry ? keyPlug?.Position : keySelected is { IsDestroyed: false } k ? k.Transform.Position : null);
         if (!keyCarry) return false;
         return MoveByKeys(s, pm);
     }
@@ -101,21 +102,21 @@ public sealed partial class ControlManager
     void NextSign(int turn)
     {
         keySigns.Clear();
-        var all = PowerManager.Instance.interacts;
+        var all = power.interacts;
         for (int i = 0; i < all.Count; i++)
             if (all[i] is { IsDestroyed: false } o && o.interactType != InteractType.build && Shown(o.objInfos, null)) keySigns.Add(o);
         keySelected = Next(keySigns, keySelected, turn);
         if (keySelected != null)
         {
             var p = keySelected.Transform.Position;
-            CameraFollow.TryInstance?.MoveToTarget(new Vector3(p.X, 0f, p.Z));
+            follow?.MoveToTarget(new Vector3(p.X, 0f, p.Z));
         }
     }
 
     void NextPlug(int turn)
     {
         keyPlugs.Clear();
-        var all = PowerManager.Instance.contacts;
+        var all = power.contacts;
         for (int i = 0; i < all.Count; i++)
         {
             var g = all[i];
@@ -150,9 +151,9 @@ public sealed partial class ControlManager
     /// <summary>Enter on a chosen sign: as a press on it; a pole it starts follows the keys.</summary>
     void PickUpByKey(InteractionObject o)
     {
-        CameraFollow.TryInstance?.SyncInitTapPos();
+        follow?.SyncInitTapPos();
         TouchObject(o);
-        var pm = PowerManager.Instance;
+        var pm = power;
         if (!pm.isAdding)
         {
             // A tree is cut (or nothing began): the press ends at once.
@@ -222,6 +223,6 @@ public sealed partial class ControlManager
         keyCursor += move;
         keyCursor.Y = GroundY(keyCursor.X, keyCursor.Z, keyCursor.Y);
         keyPlug = null;
-        CameraFollow.TryInstance?.MoveCamera(move);
+        follow?.MoveCamera(move);
     }
 }

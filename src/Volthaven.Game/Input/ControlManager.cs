@@ -24,6 +24,14 @@ namespace Volthaven.Game.Input;
 /// </summary>
 public sealed partial class ControlManager : Manager<ControlManager>
 {
+    [Needed(Optional = true)] CameraFollow? follow = null;
+    [Needed(Optional = true)] CameraManager? cam = null;
+    [Needed(Optional = true)] ControlsPanel? controlsPanel = null;
+    [Needed(Optional = true)] Par.HintService? hints = null;
+    [Needed] IngameLogic ingame = null!;
+    [Needed(Optional = true)] PlacementHint? hint = null;
+    [Needed] PowerManager power = null!;
+
     /// <summary>Input mode of touch input.</summary>
     public enum InputType
     {
@@ -227,6 +235,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         }
         CarryStep(inputState);
         KeyStep(inputState);
+        MenuStep(inputState);
         DesktopStep(inputState);
         PadStep(inputState);
     }
@@ -273,7 +282,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
             if (!Mathx.Approximately(releaseTouch, Vector3.Zero))
             {
                 releaseTouch = Mathx.Lerp(releaseTouch, Vector3.Zero, Time.DeltaTime * 3f);
-                CameraFollow.TryInstance?.MoveCamera(releaseTouch);
+                follow?.MoveCamera(releaseTouch);
             }
         }
 
@@ -281,7 +290,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         if (inputState.WorldTouchCount >= 2)
         {
             float d = Vector2.Distance(inputState.GetWorldTouch(0).Position, inputState.GetWorldTouch(1).Position);
-            CameraManager.TryInstance?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
+            cam?.SetZoom((d - zoomDistanceInit) * PinchPerPixel);
             zoomDistanceInit = d;
         }
     }
@@ -320,13 +329,13 @@ public sealed partial class ControlManager : Manager<ControlManager>
                     Log.Warning("A collider on the interact layer belongs to no interaction object: " + hit.Collider.SceneObject.Name);
                 else
                 {
-                    if (World.Input.IsMouse) CameraFollow.TryInstance?.Hold();
+                    if (World.Input.IsMouse) follow?.Hold();
                     TouchObject(touched);
                     return;
                 }
             }
             // No sign under the finger; a full chain's last pole says why it has none.
-            else PlacementHint.TryInstance?.ExplainPress(cursorPosition);
+            else hint?.ExplainPress(cursorPosition);
         }
         isTapInteract = false;
     }
@@ -344,27 +353,27 @@ public sealed partial class ControlManager : Manager<ControlManager>
         isTapInteract = false;
         if (DataCurrency.data.coins < SelectedPrice())
         {
-            var logic = IngameLogic.Instance;
-            if (logic.HasOpenMove()) PlacementHint.TryInstance?.ExplainCoins((int)SessionData.data.TypeSelection, o.Transform.Position);
+            var logic = ingame;
+            if (logic.HasOpenMove()) hint?.ExplainCoins((int)SessionData.data.TypeSelection, o.Transform.Position);
             else logic.LevelFinish(IngameLogic.FinishResult.no_coins);
             return;
         }
         if (o.interactType == InteractType.build) return;
         isTapInteract = true;
-        PowerManager.Instance.TapAction(o);
+        power.TapAction(o);
     }
 
     /// <summary>The drag point under the finger, for the pole being dragged out; input rests a moment when the wire plugs in by itself.</summary>
     public void DragTo(Vector3 point)
     {
-        if (PowerManager.Instance.DragTo(point)) PauseInput(PlugInPause);
+        if (power.DragTo(point)) PauseInput(PlugInPause);
     }
 
     /// <summary>The press ends: the placement manager keeps or refuses the pole and sends the view.</summary>
     public void Release()
     {
         isTapInteract = false;
-        PowerManager.Instance.ReleaseAction();
+        power.ReleaseAction();
     }
 
     // With no tool selected nothing is charged, so nothing is checked.
@@ -392,7 +401,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         startTouchPos = hits[closestRay].Point;
         releaseTouch = Vector3.Zero;
         MoveControlPlane(startTouchPos.Y);
-        CameraFollow.TryInstance?.SyncInitTapPos();
+        follow?.SyncInitTapPos();
         World.Physics.SyncTransforms();
     }
 
@@ -450,7 +459,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         var d = startTouchPos - moveTouchPos;
         deltaTouchPos = new Vector3(d.X, 0f, d.Z);
         releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 10f);
-        CameraFollow.TryInstance?.MoveCamera(deltaTouchPos);
+        follow?.MoveCamera(deltaTouchPos);
         startTouchPos = moveTouchPos;
     }
 
@@ -470,7 +479,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
                 var d = Mathx.ClampMagnitude(moveTouchPos - startTouchPos, SelectedReach() * 1.5f);
                 deltaTouchPos = new Vector3(d.X, 0f, d.Z);
                 releaseTouch = Mathx.Lerp(releaseTouch, deltaTouchPos, Time.DeltaTime * 2f);
-                CameraFollow.TryInstance?.SetAddPosition(releaseTouch);
+                follow?.SetAddPosition(releaseTouch);
             }
         }
         if (cameraMain != null)
@@ -546,7 +555,7 @@ public sealed partial class ControlManager : Manager<ControlManager>
         if (push == Vector2.Zero) return;
         // Screen right is world +x, screen up is world +z.
         var step = new Vector3(push.X, 0f, -push.Y) * (EdgePanSpeed * Time.DeltaTime);
-        CameraFollow.TryInstance?.MoveCamera(step);
+        follow?.MoveCamera(step);
     }
 
     void ReleaseStep()

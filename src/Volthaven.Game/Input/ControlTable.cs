@@ -74,7 +74,7 @@ public static class ControlTable
         k[(int)ControlAction.Restart] = [Key.R];
         k[(int)ControlAction.Hint] = [Key.H];
         k[(int)ControlAction.Back] = [Key.Escape];
-        k[(int)ControlAction.Confirm] = [Key.Enter];
+        k[(int)ControlAction.Confirm] = [Key.Enter, Key.Space];
         k[(int)ControlAction.Select] = [Key.Tab];
         k[(int)ControlAction.Controls] = [Key.F1];
         k[(int)ControlAction.FullScreen] = [Key.F11];
@@ -107,6 +107,11 @@ public static class ControlTable
         new("ctl_hint", null, [ControlAction.Hint]),
         new("ctl_back", null, [ControlAction.Back]),
         new("ctl_confirm", null, [ControlAction.Confirm]),
+        // In menus the level's keys move the focus over the buttons instead.
+        new("ctl_focus", null, [.. Pan, ControlAction.Select]),
+        new("ctl_press_focus", null, [ControlAction.Confirm]),
+        new("ctl_pad_play", "ctl_in_pad_play", []),
+        new("ctl_pad_move", "ctl_in_pad_move", []),
         new("ctl_controls", null, [ControlAction.Controls]),
         new("ctl_fullscreen", null, [ControlAction.FullScreen]),
         new("ctl_screenshot", null, [ControlAction.Screenshot]),

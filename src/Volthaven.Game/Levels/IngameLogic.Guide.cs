@@ -47,7 +47,7 @@ public sealed partial class IngameLogic
     void UpdateGuide()
     {
         UpdateHistoryButtons();
-        if (isFinished || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
+        if (isFinished || ui == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return;
         int balance = BudgetBalance();
         if (balance != shownBudget && text_budget != null)
         {
@@ -128,7 +128,7 @@ public sealed partial class IngameLogic
     public void AskBackToMenu()
     {
         if (isFinished) return;
-        AudioManager.Instance.PlayInterface(3);
+        audio.PlayInterface(3);
         LeaveTerms(false);
         obj_leave?.SetActive(true);
     }
@@ -139,9 +139,9 @@ public sealed partial class IngameLogic
     /// </summary>
     public bool AskBeforeClose()
     {
-        if (isFinished || obj_leave == null || UIManager.TryInstance == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return false;
+        if (isFinished || obj_leave == null || ui == null || UIManager.Screen(UIManager.id.IngameHUD) is not { IsShown: true }) return false;
         if (isClosing && obj_leave.ActiveSelf) return false;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         LeaveTerms(true);
         // One question at a time: a restart asked before is dropped.
         obj_restart?.SetActive(false);
@@ -168,7 +168,7 @@ public sealed partial class IngameLogic
     public void CancelBackToMenu()
     {
         if (obj_leave == null || !obj_leave.ActiveSelf) return;
-        AudioManager.Instance.PlayInterface(2);
+        audio.PlayInterface(2);
         obj_leave.SetActive(false);
         isClosing = false;
     }

@@ -58,7 +58,7 @@ public sealed partial class IngameLogic
             Log.Warning("Cannot play " + p + " outside the progression while " + (play != null ? play.ToString() : "a level") + " is played");
             return false;
         }
-        var dm = DataManager.Instance;
+        var dm = dataManager;
         playCopies.Clear();
         IData kept = p.Keeps ?? DataPar.data;
         foreach (var d in dm.datas)
@@ -88,7 +88,7 @@ public sealed partial class IngameLogic
         user.level_id[c] = p.Position;
         user.level_started[c] = 0;
         yield return LoadHeld(p.Position);
-        var lm = LevelManager.Instance;
+        var lm = levelManager;
         if (lm.obj_stage == null || lm.loadedStage != p.Stage || lm.loadedCountry != c)
             playFault = "the stage did not load";
         if (playFault == null) yield return RebuildNetwork(p.Network);
@@ -99,7 +99,7 @@ public sealed partial class IngameLogic
             yield break;
         }
         UIManager.HideUI(UIManager.id.Loading, false);
-        MainMenu.Instance.SelectPlay();
+        menu.SelectPlay();
     }
 
     /// <summary>
@@ -110,7 +110,7 @@ public sealed partial class IngameLogic
     IEnumerator LoadHeld(int position)
     {
         holdMenu = true;
-        var lm = LevelManager.Instance;
+        var lm = levelManager;
         lm.ResetLoadData();
         lm.PrepareLevel();
         for (int i = 0; i < LoadFrames && (lm.isLoading || lm.obj_stage == null) && !lm.loadFailed; i++) yield return null;
@@ -148,7 +148,7 @@ public sealed partial class IngameLogic
         string? fault = null;
         var replay = new SolutionReplay(World) { Quick = true };
         rebuilt = replay;
-        var lm = LevelManager.Instance;
+        var lm = levelManager;
         string order = user.level[c];
         int at = user.level_id[c];
         for (int k = 0; k < levels.Count && fault == null; k++)
@@ -166,7 +166,7 @@ public sealed partial class IngameLogic
         rebuilding = false;
         mixer.ListenerVolume = volume;
         HideButtons();
-        PowerManager.Instance.history.Clear();
+        power.history.Clear();
         cur.coins = coins;
         user.coins_used[c] = used;
         var session = SessionData.data;
@@ -188,10 +188,9 @@ public sealed partial class IngameLogic
         if (p.Budget > 0) session.LevelRevenue = p.Budget;
         user.coins_used[user.country] = 0;
         DataCurrency.data.coins = session.LevelRevenue;
-        var currency = CurrencyManager.Instance;
         currency.coins_cur = currency.coins_end = session.LevelRevenue;
-        GameCurrencyUI.TryInstance?.UpdateCoins();
-        if (p.Event.Length > 0) Store.ServiceManager.Instance.GameCustom(p.Event);
+        currencyUi?.UpdateCoins();
+        if (p.Event.Length > 0) service.GameCustom(p.Event);
     }
 
     /// <summary>The play's level ended with <paramref name="res"/>: its owner keeps what it wants, the results show it.</summary>
@@ -206,7 +205,7 @@ public sealed partial class IngameLogic
         SessionData.data.ResultStars = 0;
         playOutcome = outcome;
         p.Finished?.Invoke(outcome);
-        GameResults.Instance.ShowPlayResults(res);
+        results.ShowPlayResults(res);
     }
 
     /// <summary>Back, Escape or the results' Continue: the play is over and the player goes back.</summary>
@@ -247,7 +246,7 @@ public sealed partial class IngameLogic
         user.CoverCountry();
         int c = user.country;
         yield return LoadHeld(user.level_id[c]);
-        var lm = LevelManager.Instance;
+        var lm = levelManager;
         if (lm.obj_stage != null && lm.loadedCountry == c)
         {
             var steps = Practice.ReferenceNetwork(World, c, lm.loadedStage, user.level[c], user.level_id[c]);
@@ -257,21 +256,20 @@ public sealed partial class IngameLogic
         }
         // The rebuild moved money and counters in memory: the player's records once more.
         PutCopies();
-        DataManager.Instance.Release();
+        dataManager.Release();
         playCopies.Clear();
         var p = play;
         play = null;
-        if (lm.obj_stage != null) CoreManager.Instance.PrepareMenu();
+        if (lm.obj_stage != null) core.PrepareMenu();
         p?.Returned?.Invoke();
     }
 
     void PutCopies()
     {
         foreach (var (record, copy) in playCopies) record.Put(copy);
-        var currency = CurrencyManager.Instance;
         currency.coins_cur = currency.coins_end = DataCurrency.data.coins;
-        GameCurrencyUI.TryInstance?.UpdateCoins();
-        GameCurrencyUI.TryInstance?.UpdateGems();
+        currencyUi?.UpdateCoins();
+        currencyUi?.UpdateGems();
     }
 
     /// <summary>A level is played outside the progression: its coins are its own, no shop sells more.</summary>

@@ -17,7 +17,7 @@ public sealed partial class IngameLogic
     public SceneObject? obj_restart;
     int shownHistory = -1;
 
-    static PlacementHistory? History => PowerManager.TryInstance?.history;
+    PlacementHistory? History => power?.history;
 
     public bool CanUndo => !isFinished && History is { CanUndo: true };
     public bool CanRedo => !isFinished && History is { CanRedo: true };
@@ -36,11 +36,11 @@ public sealed partial class IngameLogic
         bool ok = !isFinished && !asking && h != null && (undo ? h.Undo() : h.Redo());
         if (!ok)
         {
-            AudioManager.TryInstance?.PlayRefuse();
+            audio?.PlayRefuse();
             return false;
         }
-        AudioManager.TryInstance?.PlayInterface(3);
-        ServiceManager.TryInstance?.GameCustom(undo ? UndoEvent : RedoEvent);
+        audio?.PlayInterface(3);
+        service?.GameCustom(undo ? UndoEvent : RedoEvent);
         return true;
     }
 
@@ -60,14 +60,14 @@ public sealed partial class IngameLogic
     public void AskRestart()
     {
         if (!CanUndo || obj_restart == null || (obj_leave != null && obj_leave.ActiveSelf)) return;
-        AudioManager.TryInstance?.PlayInterface(3);
+        audio?.PlayInterface(3);
         obj_restart.SetActive(true);
     }
 
     public void CancelRestart()
     {
         if (obj_restart == null || !obj_restart.ActiveSelf) return;
-        AudioManager.TryInstance?.PlayInterface(2);
+        audio?.PlayInterface(2);
         obj_restart.SetActive(false);
     }
 
@@ -86,8 +86,8 @@ public sealed partial class IngameLogic
         var h = History;
         if (isFinished || h == null || !h.CanUndo) return false;
         h.UndoAll();
-        AudioManager.TryInstance?.PlayInterface(3);
-        ServiceManager.TryInstance?.GameCustom(RestartEvent);
+        audio?.PlayInterface(3);
+        service?.GameCustom(RestartEvent);
         return true;
     }
 }

@@ -18,6 +18,23 @@ namespace Volthaven.Game.Levels;
 /// <summary>The life of one level: begin, tool buttons, the building counter, the end.</summary>
 public sealed partial class IngameLogic : Manager<IngameLogic>
 {
+    [Needed] AudioManager audio = null!;
+    [Needed] CameraFollow follow = null!;
+    [Needed] CameraManager cam = null!;
+    [Needed] ControlManager control = null!;
+    [Needed] CoreManager core = null!;
+    [Needed] CurrencyManager currency = null!;
+    [Needed] DataManager dataManager = null!;
+    [Needed] GameCurrencyUI currencyUi = null!;
+    [Needed] GameResults results = null!;
+    [Needed] HelpLogic help = null!;
+    [Needed(Optional = true)] Par.HintService? hints = null;
+    [Needed] LevelManager levelManager = null!;
+    [Needed] MainMenu menu = null!;
+    [Needed] PowerManager power = null!;
+    [Needed] ServiceManager service = null!;
+    [Needed(Optional = true)] UIManager? ui = null;
+
     /// <summary>How a level ended. The names build the result term keys ("res_" + name), spelling included.</summary>
     public enum FinishResult
     {
@@ -73,7 +90,6 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
 
     public void BeginIngame()
     {
-        var control = ControlManager.Instance;
         control.SetInputID(ControlManager.InputType.ingame);
         control.StopInput();
 
@@ -91,26 +107,25 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
             {
                 user.level_started[c] = 1;
                 user.coins_used[c] = 0;
-                CurrencyManager.Instance.AddCoins(session.LevelRevenue, true);
+                currency.AddCoins(session.LevelRevenue, true);
             }
         }
 
         RefreshConnections();
-        if (play == null) ServiceManager.Instance.GameStart();
+        if (play == null) service.GameStart();
 
-        var cam = CameraManager.Instance;
         cam.GameSceneSmooth(0);
         cam.SetFollowOffset(CameraGamePos, false, 2);
         cam.RestoreGameSceneSmooth();
 
         isFinished = false;
         session.LevelHelped = false;
-        PowerManager.Instance.history.Clear();
+        power.history.Clear();
         ResetGuide();
         isNoCoins = false;
         timer_no_coins = 0f;
 
-        Par.HintService.TryInstance?.LevelBegun();
+        hints?.LevelBegun();
 
         HideButtons();
         int finished = DataStat.data.lvl_finish;
@@ -123,14 +138,14 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
             if (b.ActiveSelf) tools++;
         ScreenBuilder.HudCover(World, tools, hudCover);
         var (focus, zoom) = cam.FrameView(session.StartFocusPoints, session.StartFocusPos, hudCover);
-        CameraFollow.Instance.StartGame(focus);
+        follow.StartGame(focus);
         if (zoom < CameraManager.zoomTarget) cam.OverwriteZoom(zoom);
 
         bool lightSelected = session.TypeSelection == ContactType.light;
         SelectItem(0);
         // Selecting the selected tool does nothing, yet the markers of a freshly loaded stage start
         // hidden and only a selection shows them: apply it, or nothing could be touched.
-        if (lightSelected) PowerManager.Instance.SelectType(ContactType.light);
+        if (lightSelected) power.SelectType(ContactType.light);
         if (anim_butTypes.Count > 0) anim_butTypes[0]?.Play(animStat[1], 0, 0f);
     }
 
@@ -139,10 +154,10 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
     {
         UIManager.ShowUI(UIManager.id.IngameHUD, false);
         // The tool bar and counters pop in as the camera lands.
-        AudioManager.TryInstance?.PlayStuff();
-        GameCurrencyUI.Instance.GemsVisibility(false);
-        GameCurrencyUI.Instance.ShowCurrency();
-        HelpLogic.Instance.Show();
+        audio?.PlayStuff();
+        currencyUi.GemsVisibility(false);
+        currencyUi.ShowCurrency();
+        help.Show();
     }
 
     public void SelectItem(int id)
@@ -151,7 +166,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         int current = (int)session.TypeSelection;
         if (id == current) return;
         // A pole picked up with the old tool goes back: it was never placed.
-        Input.ControlManager.TryInstance?.DropCarried();
+        control?.DropCarried();
         for (int i = 0; i < anim_butTypes.Count; i++)
         {
             var a = anim_butTypes[i];
@@ -159,9 +174,9 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
             if (i == current) a.SetTrigger(animStat[0]);
             else if (i == id) a.SetTrigger(animStat[1]);
         }
-        AudioManager.Instance.PlayInterface(3);
-        PowerManager.Instance.SelectType((ContactType)id);
-        if (id == (int)ContactType.chainsaw) HelpLogic.Instance.TrackTree1();
+        audio.PlayInterface(3);
+        power.SelectType((ContactType)id);
+        if (id == (int)ContactType.chainsaw) help.TrackTree1();
     }
 
     public void HideButtons()
@@ -198,7 +213,7 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         gameResult = res;
         if (res == FinishResult.no_coins) coins_missing = MissingCoins();
         // Before the history goes: a win's moves are what the next levels' hints rebuild.
-        Par.HintService.TryInstance?.LevelEnded(res);
+        hints?.LevelEnded(res);
         // A lost level keeps its moves: Show me on the results takes them back to play the solution.
         EndGesture(keepHistory: res != FinishResult.win);
         if (play != null)
@@ -207,18 +222,17 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
             return;
         }
         // The outcome is kept the moment the level ends; the results screen only reveals it.
-        var results = GameResults.Instance;
         results.RecordOutcome(res);
         results.ShowResults(false);
     }
 
     // A drag still open when the level ends would outlive it: the next level would refuse every tap.
     // The level's history ends with it too, but for a loss's: Show me on the results takes it back.
-    static void EndGesture(bool keepHistory = false)
+    void EndGesture(bool keepHistory = false)
     {
-        ControlManager.TryInstance?.ForgetPress();
-        PowerManager.TryInstance?.CancelAdd();
-        if (!keepHistory) PowerManager.TryInstance?.history.Clear();
+        control?.ForgetPress();
+        power?.CancelAdd();
+        if (!keepHistory) power?.history.Clear();
     }
 
     public void NoCoins()
@@ -252,17 +266,17 @@ public sealed partial class IngameLogic : Manager<IngameLogic>
         var session = SessionData.data;
         var user = DataUser.data;
         session.RewardCoins = session.LevelRevenue - user.coins_used[user.country];
-        Par.HintService.TryInstance?.LevelEnded(gameResult);
+        hints?.LevelEnded(gameResult);
         EndGesture();
         UIManager.ShowUI(UIManager.id.Loading, false);
-        LevelManager.Instance.ResetLoadData();
+        levelManager.ResetLoadData();
         CancelInvoke(LoadMenuCall);
         Invoke(LoadMenuCall, 1f, LoadMenu);
     }
 
     void LoadMenu()
     {
-        ServiceManager.Instance.GameFinish();
-        CoreManager.Instance.LoadGame();
+        service.GameFinish();
+        core.LoadGame();
     }
 }

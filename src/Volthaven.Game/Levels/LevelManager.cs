@@ -17,6 +17,12 @@ namespace Volthaven.Game.Levels;
 /// </summary>
 public sealed class LevelManager : Manager<LevelManager>
 {
+    [Needed] CameraManager cam = null!;
+    [Needed] CoreManager core = null!;
+    [Needed] ObjectManager objects = null!;
+    [Needed] PowerManager power = null!;
+    [Needed(Optional = true)] UIManager? ui = null;
+
     /// <summary>Term shown on the loading screen when not even the first stage can be loaded.</summary>
     public const string LoadFailedTerm = "stage_load_failed";
 
@@ -105,7 +111,7 @@ public sealed class LevelManager : Manager<LevelManager>
         }
         if (obj_stage != null)
         {
-            PowerManager.Instance!.ClearStage();
+            power.ClearStage();
             obj_stage.Destroy();
             ForgetStage();
             replacing = true;
@@ -114,11 +120,11 @@ public sealed class LevelManager : Manager<LevelManager>
         if (loadingStage == GeneratedStage && generatedText != null)
         {
             stagePath = GeneratedPath;
-            ObjectManager.Instance.LoadText(stagePath, generatedText, OnLoadStage, thisTransform);
+            objects.LoadText(stagePath, generatedText, OnLoadStage, thisTransform);
             return;
         }
         stagePath = MakeStagePath(loadingCountry, loadingStage);
-        ObjectManager.Instance.LoadObject(stagePath, OnLoadStage, thisTransform);
+        objects.LoadObject(stagePath, OnLoadStage, thisTransform);
     }
 
     // The old stage is gone: nothing may take it for loaded any more, even if its replacement fails.
@@ -255,9 +261,9 @@ public sealed class LevelManager : Manager<LevelManager>
         country >= 0 && country < StaticData.StageLevels.Length && StaticData.StageLevels[country].Length > 0 ? StaticData.StageLevels[country][0] : "";
 
     // The loading screen's caption says what is going on; it stays up while nothing can be loaded.
-    static void SetLoadingTerm(string term)
+    void SetLoadingTerm(string term)
     {
-        if (UIManager.TryInstance == null) return;
+        if (ui == null) return;
         var label = UIManager.Screen(UIManager.id.Loading)?.SceneObject.GetComponentInChildren<TermLabel>(true);
         if (label == null) return;
         label.term = term;
@@ -269,7 +275,6 @@ public sealed class LevelManager : Manager<LevelManager>
         defInteracts.Clear();
         if (obj_stage == null) return;
         obj_stage.GetComponentsInChildren(defInteracts, includeInactive: true);
-        var power = PowerManager.Instance!;
         foreach (var item in defInteracts) power.AddInteract(item);
     }
 
@@ -319,11 +324,11 @@ public sealed class LevelManager : Manager<LevelManager>
 
         ResetStage();
         RefreshReflections();
-        PowerManager.Instance!.PrepareInteracts();
-        var camera = CameraManager.Instance!;
+        power.PrepareInteracts();
+        var camera = cam;
         camera.GameSceneSmooth(0);
         camera.RestoreGameSceneSmooth();
-        CoreManager.Instance!.PrepareMenu();
+        core.PrepareMenu();
 
         for (int i = 0; i < lvls.Count; i++)
             (lvls[i].myObject ?? lvls[i].SceneObject).SetActive(IsLevelShown(i, order, levelId));

@@ -112,7 +112,9 @@ public sealed class HintWorker : IDisposable
             var names = new Dictionary<InteractionObject, string>();
             foreach (var (name, pole) in replay!.Poles)
                 if (!pole.IsDestroyed) names[pole] = name;
-            var result = new ParSolver(host!.World).Solve(new ParOptions { Budget = request.Budget, Names = names, NamePrefix = "hint" });
+            // The level's own grid: on a coarser one the cheapest completion can lie above the par.
+            float grid = ParBook.Of(host!.World, 0, request.Stage)?.Of(request.Order[request.Position] - '0')?.GridStep ?? 0f;
+            var result = new ParSolver(host!.World).Solve(new ParOptions { Budget = request.Budget, Names = names, NamePrefix = "hint", GridStep = grid > 0f ? grid : ParOptions.DefaultGridStep });
             if (result.Solved) plan = result;
             return new HintAnswer(request, result, null, watch.Elapsed.TotalSeconds, rebuilt);
         }

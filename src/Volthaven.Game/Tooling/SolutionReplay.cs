@@ -849,6 +849,16 @@ public sealed class SolutionReplay
     /// <summary>The raw axis that reads as <paramref name="v"/> past the dead zone.</summary>
     static float Raw(float v) => v == 0f ? 0f : MathF.Sign(v) * (Engine.Input.Gamepad.DeadZone + MathF.Abs(v) * (1f - Engine.Input.Gamepad.DeadZone));
 
+    /// <summary>Waits up to 60 frames for the source's marker; if none shows, refreshes the selection and waits 20 more.</summary>
+    IEnumerator AwaitMarker(InteractionObject source, PowerManager pm, SessionData s)
+    {
+        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
+        if (MarkerOf(source) != null) yield break;
+        // Markers show on a selection refresh, and the level's start selects the tool already selected.
+        pm.SelectType(s.TypeSelection);
+        yield return Frames(20);
+    }
+
     /// <summary>The keys of keyboard play: Tab to the source's sign, Enter; the arrows to the goal, or Tab to the plug; Enter.</summary>
     IEnumerator KeyGesture(InteractionObject source, SolutionStep step, bool cut, ContactGroup? plug, Vector2 goalXz, Gesture g, Action<string> fail)
     {
@@ -860,12 +870,7 @@ public sealed class SolutionReplay
             fail(f);
             g.Failed = true;
         }
-        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
-        if (MarkerOf(source) == null)
-        {
-            pm.SelectType(s.TypeSelection);
-            yield return Frames(20);
-        }
+        yield return AwaitMarker(source, pm, s);
         for (int i = 0; i < 120 && control.keySelected != source; i++) yield return SelectPress();
         if (control.keySelected != source)
         {
@@ -938,13 +943,7 @@ public sealed class SolutionReplay
             fail(f);
             g.Failed = true;
         }
-        for (int i = 0; i < 60 && MarkerOf(source) == null; i++) yield return null;
-        if (MarkerOf(source) == null)
-        {
-            // Markers show on a selection refresh, and the level's start selects the tool already selected.
-            pm.SelectType(s.TypeSelection);
-            yield return Frames(20);
-        }
+        yield return AwaitMarker(source, pm, s);
         if (MarkerOf(source) is not { } marker)
         {
             Fail("the marker of " + (step.Cut ?? step.From) + " is not shown");

@@ -18,6 +18,12 @@ namespace Volthaven.Game.Ui;
 /// </summary>
 public sealed class ChestScreen : Manager<ChestScreen>
 {
+    [Needed] CurrencyManager currency = null!;
+    [Needed] DataManager dataManager = null!;
+    [Needed(Optional = true)] DaysManager? daysManager = null;
+    [Needed(Optional = true)] NTPDate? ntp = null;
+    [Needed(Optional = true)] ServiceManager? service = null;
+
     /// <summary>The chest is the screen at the "RewardGift" position, which nothing else shows.</summary>
     public const UIManager.id ScreenId = UIManager.id.RewardGift;
 
@@ -58,9 +64,8 @@ public sealed class ChestScreen : Manager<ChestScreen>
     }
 
     /// <summary>The network day, or null on the device clock.</summary>
-    static DateTime? NetworkNow()
+    DateTime? NetworkNow()
     {
-        var ntp = NTPDate.TryInstance;
         return ntp != null && ntp.isTimeSynced ? ntp.CurDate : null;
     }
 
@@ -68,7 +73,7 @@ public sealed class ChestScreen : Manager<ChestScreen>
     public void Refresh()
     {
         // The day count follows the network day before its run decides the reward.
-        DaysManager.TryInstance?.TryUpdateDays();
+        daysManager?.TryUpdateDays();
         var now = NetworkNow();
         var stat = DataStat.data;
         if (now == null) state = ChestState.offline;
@@ -117,12 +122,11 @@ public sealed class ChestScreen : Manager<ChestScreen>
         int days = InARow(stat);
         var (coins, gems) = DailyChest.RewardFor(days);
         stat.chest_day = DailyChest.DayOf(now);
-        var currency = CurrencyManager.Instance;
         currency.AddCoins(coins, true);
         if (gems > 0) currency.AddGems(gems);
         // Kept at once, as a purchase is: a close or a crash now loses nothing.
-        DataManager.Instance.SaveAllData();
-        ServiceManager.TryInstance?.GameCustom(OpenEvent);
+        dataManager.SaveAllData();
+        service?.GameCustom(OpenEvent);
         Log.Info("Chest opened on day " + days + " in a row: " + coins + " coins, " + gems + " gems");
         audio?.PlaySuccess();
         Refresh();

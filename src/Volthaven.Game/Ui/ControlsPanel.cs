@@ -30,6 +30,8 @@ public sealed class ControlsPanel : Manager<ControlsPanel>
     /// <summary>Which of that line's actions is asked for.</summary>
     public int listenStep;
     bool stopListening;
+    // The frame Listen began: the Enter or Space that pressed the line is not its new key.
+    long listenFrame = -1;
 
     public bool IsOpen { get; private set; }
 
@@ -88,6 +90,7 @@ public sealed class ControlsPanel : Manager<ControlsPanel>
         if ((uint)row >= (uint)ControlTable.Rows.Length || ControlTable.Rows[row].Actions.Length == 0) return;
         listenRow = row;
         listenStep = 0;
+        listenFrame = World.Clock.FrameCount;
         stopListening = false;
         ControlTable.Listening = true;
         Fill();
@@ -113,7 +116,7 @@ public sealed class ControlsPanel : Manager<ControlsPanel>
 
     protected override void Update()
     {
-        if (listenRow < 0 || !IsOpen) return;
+        if (listenRow < 0 || !IsOpen || listenFrame == World.Clock.FrameCount) return;
         var s = World.Input;
         // A gamepad's B stops asking as Escape does: a player on the gamepad is not left waiting.
         if (s.GetKeyDown(Key.Escape) || s.Pad.GetButtonDown(PadButton.B))

@@ -20,6 +20,9 @@ namespace Volthaven.Game.Ui;
 /// </summary>
 public sealed class HelpLogic : Manager<HelpLogic>
 {
+    [Needed(Optional = true)] DataStat? stat = null;
+    [Needed(Optional = true)] SessionData? session = null;
+
     public enum Hint { zoom, move, line, tree1, tree2 }
 
     public Text? text_help;
@@ -106,7 +109,6 @@ public sealed class HelpLogic : Manager<HelpLogic>
     /// <summary>At the start of a level, over the in-game screen.</summary>
     public void Show()
     {
-        var stat = DataStat.TryInstance;
         if (stat == null || HintsOff) return;
         if (stat.lvl_success == 0)
         {
@@ -239,7 +241,6 @@ public sealed class HelpLogic : Manager<HelpLogic>
         flag = true;
         Present(h);
         audio?.PlayWhoosh();
-        var session = SessionData.TryInstance;
         switch (h)
         {
             case Hint.zoom:
@@ -333,7 +334,7 @@ public sealed class HelpLogic : Manager<HelpLogic>
     {
         var size = World.Input.ScreenSize;
         buildingPoints.Clear();
-        if (LevelManager.TryInstance is { } lm)
+        if (levels is { } lm)
             foreach (var b in lm.builds)
                 if (b != null && !b.IsDestroyed) lm.AddFramed(buildingPoints, b);
         var textRect = text_help?.Transform.Parent?.SceneObject.GetComponent<UiRect>()?.ScreenRect;

@@ -14,6 +14,9 @@ namespace Volthaven.Game.Ui;
 /// <summary>The main menu between levels: header, currency, Play, and the settings, shop, map and chest buttons.</summary>
 public sealed class MainMenu : Manager<MainMenu>
 {
+    [Needed(Optional = true)] ShopMoreCurrency? more = null;
+    [Needed(Optional = true)] ShopOfferLogic? offer = null;
+
     public const string CheckFpsCall = "CheckFPS";
     public const float MenuDistance = 2048f;
 
@@ -87,8 +90,8 @@ public sealed class MainMenu : Manager<MainMenu>
         Invoke(CheckFpsCall, 1.5f, checkFps);
 
         unlocks.VerifyUnlock(true, true, true, true, true);
-        ShopOfferLogic.TryInstance?.ShowPending();
-        ShopMoreCurrency.TryInstance?.ShowPending();
+        offer?.ShowPending();
+        more?.ShowPending();
 
         daily?.Prepare(false);
         RefreshDaily();
@@ -136,7 +139,7 @@ public sealed class MainMenu : Manager<MainMenu>
         Click();
         HideMainMenu();
         // A window the menu opened over itself does not follow the player into the level.
-        ShopMoreCurrency.TryInstance?.HideMoreCurrency();
+        more?.HideMoreCurrency();
         hud.HideGameHUD();
         ambient?.NewAmbient();
         ambient?.LowPass(false);

@@ -22,6 +22,15 @@ namespace Volthaven.Game.Ui;
 /// </summary>
 public sealed class MenuSettings : Manager<MenuSettings>
 {
+    [Needed(Optional = true)] AmbientManager? ambient = null;
+    [Needed(Optional = true)] AudioManager? audio = null;
+    [Needed(Optional = true)] CameraManager? cam = null;
+    [Needed(Optional = true)] FocusHold? focus = null;
+    [Needed(Optional = true)] LevelManager? levels = null;
+    [Needed(Optional = true)] WeatherManager? weather = null;
+    [Needed] MainMenu menu = null!;
+    [Needed] RestorePurchasesLogic restore = null!;
+
     public const string CheckFpsCall = "CheckFPS";
     public const float TargetFramerate = 50f;
     public const string ReflectionKeyword = "REFLECTION_ON";
@@ -102,8 +111,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
         }
 
         // The sound managers come later in the scene; they take their volumes again when the menu is prepared.
-        AudioManager.TryInstance?.RefreshVolume();
-        AmbientManager.TryInstance?.RefreshVolume();
+        audio?.RefreshVolume();
+        ambient?.RefreshVolume();
 
         string code = Localizer.Of(World).CurrentLanguage;
         if (PublisherSdk.Of(World).IsChinaBuild) dropdown_language_ch?.SetValueWithoutNotify(IndexOrFirst(Localizer.ChinaLanguages, code));
@@ -156,8 +165,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
             if (level.WaterMirror) Shader.EnableKeyword(ReflectionKeyword);
             else Shader.DisableKeyword(ReflectionKeyword);
         }
-        else CameraManager.TryInstance?.SetDistance(LowDistance);
-        WeatherManager.TryInstance?.SetShadowResolution(level.ShadowResolution);
+        else cam?.SetDistance(LowDistance);
+        weather?.SetShadowResolution(level.ShadowResolution);
         loc_string = QualityTerms[quality];
         SetLabel(text_quality, loc_string);
         if (text_quality != null) text_quality.Color = ColorOf(settings.quality);
@@ -169,12 +178,12 @@ public sealed class MenuSettings : Manager<MenuSettings>
             text_quality_note.Value = note;
         }
         KeepMultisampling(level.Multisampling);
-        LevelManager.TryInstance?.RefreshReflections();
+        levels?.RefreshReflections();
 
         SetLabel(text_haptic, settings.haptic ? "On" : "Off");
         if (text_haptic != null) text_haptic.Color = ColorOf(settings.haptic ? 0 : 1);
         HapticKit.Of(World).IsOn = settings.haptic;
-        bool away = FocusHold.TryInstance?.IsOn ?? true;
+        bool away = focus?.IsOn ?? true;
         SetLabel(text_away, away ? "On" : "Off");
         if (text_away != null) text_away.Color = ColorOf(away ? 0 : 1);
 
@@ -191,8 +200,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
             text_text_size.Color = UiFactory.TextDark;
         }
 
-        AudioManager.TryInstance?.RefreshVolume();
-        AmbientManager.TryInstance?.RefreshVolume();
+        audio?.RefreshVolume();
+        ambient?.RefreshVolume();
 
         SetSlider(0, settings.volume_sound);
         SetSlider(1, settings.volume_ambient);
@@ -227,7 +236,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
             text_sliders[i]!.Value = value.ToString("F2", CultureInfo.InvariantCulture);
     }
 
-    static void Click(int id) => AudioManager.TryInstance?.PlayInterface(id);
+    void Click(int id) => audio?.PlayInterface(id);
 
     /// <summary>Opens the accessibility page over the settings.</summary>
     public void SelectAccessibility()
@@ -260,7 +269,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         Click(3);
         var access = AccessOptions.Of(World);
         access.ReduceMotion = !access.ReduceMotion;
-        CameraManager.TryInstance?.RestoreSmooth();
+        cam?.RestoreSmooth();
         UpdateSettings();
     }
 
@@ -304,11 +313,11 @@ public sealed class MenuSettings : Manager<MenuSettings>
     public void SelectPauseAway()
     {
         Click(3);
-        if (FocusHold.TryInstance is { } hold) hold.IsOn = !hold.IsOn;
+        if (focus is { } hold) hold.IsOn = !hold.IsOn;
         UpdateSettings();
     }
 
-    public void SelectRestore() => RestorePurchasesLogic.Instance.RestorePurcahses();
+    public void SelectRestore() => restore.RestorePurcahses();
 
     public void SelectGDPR()
     {
@@ -327,7 +336,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         obj_access?.SetActive(false);
         obj_main?.SetActive(true);
         UIManager.HideUI(UIManager.id.Settings, false);
-        MainMenu.Instance.ShowMenu();
+        menu.ShowMenu();
     }
 
     public void UpdateSnd()
@@ -336,7 +345,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         float v = sliders[0].Value;
         DataSettings.data.volume_sound = v;
         SetSliderLabel(0, v);
-        AudioManager.TryInstance?.RefreshVolume();
+        audio?.RefreshVolume();
     }
 
     public void UpdateAmb()
@@ -345,7 +354,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
         float v = sliders[1].Value;
         DataSettings.data.volume_ambient = v;
         SetSliderLabel(1, v);
-        AmbientManager.TryInstance?.RefreshVolume();
+        ambient?.RefreshVolume();
     }
 
     public void UpdateSens()

@@ -13,6 +13,8 @@ namespace Volthaven.Game.Ui;
 /// </summary>
 public sealed class SaveNotice : Manager<SaveNotice>
 {
+    [Needed(Optional = true)] DataManager? data = null;
+
     public const string DiskFullTerm = "save_disk_full";
     public const string FailedTerm = "save_failed";
 
@@ -38,7 +40,6 @@ public sealed class SaveNotice : Manager<SaveNotice>
 
     protected override void Update()
     {
-        var data = DataManager.TryInstance;
         bool failing = data != null && data.SaveFailing;
         if (failing == IsShown && !failing) return;
         if (failing) SetTerm(stripText, data!.DiskFull ? DiskFullTerm : FailedTerm);
@@ -50,7 +51,6 @@ public sealed class SaveNotice : Manager<SaveNotice>
     {
         // The dialog already asks: its buttons decide.
         if (DialogOpen) return false;
-        var data = DataManager.TryInstance;
         if (data == null) return true;
         data.SaveAllData();
         if (!data.SaveFailing) return true;
@@ -63,7 +63,6 @@ public sealed class SaveNotice : Manager<SaveNotice>
     /// <summary>The dialog's Retry: saves again and closes once that works; the dialog stays while it fails.</summary>
     public void Retry()
     {
-        var data = DataManager.TryInstance;
         data?.SaveAllData();
         if (data != null && data.SaveFailing) return;
         Quit();

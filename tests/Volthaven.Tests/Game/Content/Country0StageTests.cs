@@ -23,15 +23,8 @@ public sealed class Country0StageTests : IDisposable
         host.Dispose();
     }
 
-    public static TheoryData<int> Stages()
-    {
-        var d = new TheoryData<int>();
-        for (int s = 0; s < StageLevels[0].Length; s++) d.Add(s);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(Stages))]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void Every_level_of_the_stage_is_won_by_its_reference_solution(int stage)
     {
         var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));

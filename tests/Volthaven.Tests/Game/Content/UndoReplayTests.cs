@@ -27,10 +27,8 @@ public sealed class UndoReplayTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    public static TheoryData<int> Stages() => Country0StageTests.Stages();
-
     [Theory]
-    [MemberData(nameof(Stages))]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void Every_move_of_every_reference_solution_is_undone_to_the_level_start_and_redone_to_the_same_win(int stage)
     {
         var solution = StageSolution.Load(StageSolution.PathOf(host.World.ContentRoot, 0, stage));

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Volthaven.Game;
+using Volthaven.Tests.Desktop;
 
 namespace Volthaven.Tests.Game.Core;
 
@@ -9,8 +10,10 @@ public sealed class SharedTablesTests
     [Fact]
     public void No_public_static_table_can_be_written()
     {
+        // The desktop program is built beside the tests but not referenced: it is read from its own folder.
+        var desktop = Assembly.LoadFrom(XvfbRunner.DesktopDll);
         var writable =
-            from assembly in new[] { typeof(VolthavenGame).Assembly, typeof(Volthaven.Engine.Hosting.World).Assembly }
+            from assembly in new[] { typeof(VolthavenGame).Assembly, typeof(Volthaven.Engine.Hosting.World).Assembly, desktop }
             from type in assembly.GetExportedTypes()
             from field in type.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
             where field.FieldType.IsArray || (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(List<>))

@@ -7,6 +7,7 @@ using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
+using Volthaven.Tests.Game.Content;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -17,20 +18,9 @@ namespace Volthaven.Tests.Game.Input;
 /// </summary>
 public sealed class ClickPlacementTests
 {
-    public static TheoryData<int, int, int> StagesAndWindows()
-    {
-        var d = new TheoryData<int, int, int>();
-        for (int s = 0; s < StageLevels[0].Length; s++)
-        {
-            d.Add(s, 540, 960);
-            d.Add(s, 1280, 720);
-        }
-        return d;
-    }
-
     /// <summary>Every reference solution won with clicks alone: no pole of it is dragged.</summary>
     [Theory]
-    [MemberData(nameof(StagesAndWindows))]
+    [MemberData(nameof(StageCases.StagesAndWindows), MemberType = typeof(StageCases))]
     public void Every_level_is_won_by_click_click_placement(int stage, int width, int height)
     {
         using var host = new HeadlessHost(width: width, height: height);

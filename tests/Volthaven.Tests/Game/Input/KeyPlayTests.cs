@@ -6,6 +6,7 @@ using Volthaven.Game.Data;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
 using Volthaven.Game.Tooling;
+using Volthaven.Tests.Game.Content;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -13,16 +14,9 @@ namespace Volthaven.Tests.Game.Input;
 /// <summary>Keyboard play: Tab to a sign, Enter to pick its pole up, the arrows or Tab to a building, Enter to put it down.</summary>
 public sealed class KeyPlayTests
 {
-    public static TheoryData<int> Stages()
-    {
-        var d = new TheoryData<int>();
-        for (int s = 0; s < StageLevels[0].Length; s++) d.Add(s);
-        return d;
-    }
-
     /// <summary>Every reference solution won with key presses alone.</summary>
     [Theory]
-    [MemberData(nameof(Stages))]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void Every_level_is_won_with_keys_alone(int stage)
     {
         using var host = new HeadlessHost(width: 1280, height: 720);

@@ -6,6 +6,7 @@ using Volthaven.Game.Core;
 using Volthaven.Game.Tooling;
 using Volthaven.Game.Input;
 using Volthaven.Game.Power;
+using Volthaven.Tests.Game.Content;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -13,23 +14,12 @@ namespace Volthaven.Tests.Game.Input;
 /// <summary>A pole dragged out with a mouse: it stands under the pointer and the view holds still but at the edges.</summary>
 public sealed class MouseDragTests
 {
-    public static TheoryData<int, int, int> StagesAndWindows()
-    {
-        var d = new TheoryData<int, int, int>();
-        for (int s = 0; s < StageLevels[0].Length; s++)
-        {
-            d.Add(s, 540, 960);
-            d.Add(s, 1280, 720);
-        }
-        return d;
-    }
-
     /// <summary>
     /// Every reference solution replayed with a mouse: each wire's drag ends with the pointer on the sign of
     /// the plug it is for (the replay fails a step whose sign cannot be pointed at), and plugs in there.
     /// </summary>
     [Theory]
-    [MemberData(nameof(StagesAndWindows))]
+    [MemberData(nameof(StageCases.StagesAndWindows), MemberType = typeof(StageCases))]
     public void A_drag_whose_pointer_ends_on_a_plug_plugs_in_on_every_level(int stage, int width, int height)
     {
         using var host = new HeadlessHost(width: width, height: height);

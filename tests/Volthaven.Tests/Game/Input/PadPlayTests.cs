@@ -9,6 +9,7 @@ using Volthaven.Game.Levels;
 using Volthaven.Game.Store;
 using Volthaven.Game.Tooling;
 using Volthaven.Game.Ui;
+using Volthaven.Tests.Game.Content;
 using static Volthaven.Game.Core.StaticData;
 
 namespace Volthaven.Tests.Game.Input;
@@ -18,7 +19,7 @@ public sealed class PadPlayTests
 {
     /// <summary>Every reference solution won with gamepad buttons and the left stick alone.</summary>
     [Theory]
-    [MemberData(nameof(KeyPlayTests.Stages), MemberType = typeof(KeyPlayTests))]
+    [MemberData(nameof(StageCases.Stages), MemberType = typeof(StageCases))]
     public void Every_level_is_won_with_the_gamepad_alone(int stage)
     {
         using var host = new HeadlessHost(width: 1280, height: 720);

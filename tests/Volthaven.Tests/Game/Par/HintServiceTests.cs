@@ -158,6 +158,28 @@ public sealed class HintServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_on_a_level_whose_par_needs_a_finer_grid_searches_on_that_grid()
+    {
+        // Stage 1's second level reaches its par only on a grid finer than the stage's.
+        h.BootToMenu();
+        var reference = StageSolution.Load(StageSolution.PathOf(AppContext.BaseDirectory, 0, 1));
+        var replay = new SolutionReplay(h.World) { StopAfter = 1, LeaveLastOpen = true };
+        replay.Planner = (_, pos, level, refSol) => pos == 0 ? refSol : new LevelSolution(level, []);
+        SolutionReplay.RunOn(h.Host, replay.Run(1, reference));
+        Assert.True(replay.Results.Count == 2 && replay.Results[0].Won, "the first level was not won: " + replay.Fault);
+        Assert.True(h.Host.StepUntil(() => h.Control.isActive, 600));
+        var stagePar = ParBook.Of(h.World, 0, 1)!;
+        var par = stagePar.Of(replay.Results[1].Level)!;
+        Assert.True(par.GridStep < stagePar.GridStep, "the level's par no longer needs a finer grid: pick another level");
+        h.Settle();
+        PressH();
+        Assert.True(Hints.Searching, "H asked no hint");
+        AwaitAnswer();
+        Assert.True(Hints.state == HintService.HintState.shown, Hints.state + ": " + Hints.lastAnswer!.Fault);
+        Assert.Equal(par.Cost, Hints.lastAnswer!.Result!.Cost);
+    }
+
+    [Fact]
     public void Show_me_on_a_lost_level_plays_the_solution_and_leaves_the_loss_as_it_was()
     {
         h.BeginLevel(finishedLevels: 5);
