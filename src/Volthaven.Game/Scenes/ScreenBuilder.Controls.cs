@@ -9,7 +9,7 @@ namespace Volthaven.Game.Scenes;
 
 public static partial class ScreenBuilder
 {
-    const float ControlLine = 60f;
+    const float ControlLine = 52f;
 
     /// <summary>The pale key cap behind a line's keys, which a click asks to change.</summary>
     static readonly Color KeyCap = new(0.87f, 0.86f, 0.82f, 1f);
