@@ -81,6 +81,7 @@ public sealed class DesktopOptions
             Check: v => v is "true" or "panel" ? null : "takes panel or no value, not '" + v + "'"),
         new("record-frames", Kind.Path, "DIR", "write every frame as DIR/frame-000001.png, ... at a fixed frame\ntime (see --record-fps, default 30; --frames N stops after N)", (o, v) => Set(() => o.RecordDirectory = v)),
         new("record-fps", Kind.Value, "N", "  frames per second of --record-frames, 1 to 240", (o, v) => Count(v, 1, n => o.RecordFps = n) ?? (o.RecordFps > 240 ? "needs a whole number from 1 to 240, not '" + v + "'" : null)),
+        new("editor", Kind.FlagOrValue, "[FILE]", "open the level editor once the menu is ready; with FILE, on that\n.vhlevel level file"),
         new("shop", Kind.Flag, "", "open the shop once the menu is ready and the store has answered (for screenshots)"),
         new("store-offline", Kind.Flag, "", "the store fails to initialise"),
         new("store-no-answer", Kind.Flag, "", "the store never answers a purchase"),

@@ -26,7 +26,21 @@ public sealed class ObjectManager : Manager<ObjectManager>
     /// <paramref name="parent"/>. <paramref name="onComplete"/> gets the new object and true, or null and
     /// false after a warning that names the path.
     /// </summary>
-    public void LoadObject(string path, Action<SceneObject?, bool> onComplete, Transform? parent) => Load(path, null, onComplete, parent);
+    public void LoadObject(string path, Action<SceneObject?, bool> onComplete, Transform? parent) =>
+        Load(path, substitutes.TryGetValue(path, out var given) ? given : null, onComplete, parent);
+
+    readonly Dictionary<string, string> substitutes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Has <see cref="LoadObject"/> build <paramref name="text"/>, a stage document, wherever it is asked for
+    /// <paramref name="path"/>, checked as that file would be; null goes back to the file. A user level is played
+    /// this way (validation, test play, custom levels) while the level flow asks for its stage by path.
+    /// </summary>
+    public void Substitute(string path, string? text)
+    {
+        if (text == null) substitutes.Remove(path);
+        else substitutes[path] = text;
+    }
 
     /// <summary>
     /// As <see cref="LoadObject"/> for a stage made in memory (the daily level): <paramref name="text"/> is

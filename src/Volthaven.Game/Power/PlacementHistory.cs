@@ -133,7 +133,11 @@ public sealed class PlacementHistory
     {
         done.Add(m);
         Version++;
+        Recorded?.Invoke(this);
     }
+
+    /// <summary>A move was kept: raised with it the last of <see cref="Done"/>, before the move that ends the level closes the history.</summary>
+    public event Action<PlacementHistory>? Recorded;
 
     // The buildings of the stage's earlier levels stay powered: what counts is this level's count and
     // the pulses still running, each of which will be counted.

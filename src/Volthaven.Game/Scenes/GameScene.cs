@@ -92,5 +92,6 @@ public static class GameScene
         ReplayShow.AddIfAsked(scene);
         PlayShow.AddIfAsked(scene);
         ShopShow.AddIfAsked(scene);
+        Editor.EditorShow.AddIfAsked(scene);
     }
 }

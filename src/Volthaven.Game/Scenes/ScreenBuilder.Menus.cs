@@ -88,6 +88,20 @@ public static partial class ScreenBuilder
             CountryMap.Instance.Show();
         });
         menu.obj_buttons.AddRange(new SceneObject?[] { null, null, map.SceneObject, null });
+        // The editor and the player's own levels, a row under Play above the banner, once the first stage is
+        // done (or asked for on the command line).
+        var editor = UiFactory.Button(t, "but_editor", "", UiFactory.NeutralColor, 40f);
+        editor.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-(w + gap) * 0.5f, -60), new Vector2(w, 90), new Vector2(0.5f, 1f));
+        Caption(editor.SceneObject, "editor");
+        editor.OnClick.AddListener(() => Editor.EditorScreen.Instance.Open());
+        editor.SceneObject.SetActive(false);
+        menu.obj_editor = editor.SceneObject;
+        var custom = UiFactory.Button(t, "but_custom_levels", "", UiFactory.NeutralColor, 40f);
+        custom.Rect.Place(new Vector2(0.5f, 1f), new Vector2((w + gap) * 0.5f, -60), new Vector2(w, 90), new Vector2(0.5f, 1f));
+        Caption(custom.SceneObject, "custom_levels");
+        custom.OnClick.AddListener(() => Editor.CustomLevelsScreen.Instance.Show());
+        custom.SceneObject.SetActive(false);
+        menu.obj_custom = custom.SceneObject;
         // Where the map will stand, its locked form: the gems it takes; tapped without them, the gem packs.
         var locked = MenuButton(t, "but_map_locked", "Map", 0, -590, 2 * w + gap);
         ((Image)locked.TargetGraphic!).Color = LockedColor;

@@ -65,6 +65,8 @@ public static partial class ScreenBuilder
                 case UIManager.id.RoomUnlocked: BuildRoomUnlocked(screen); break;
                 case CountryMap.ScreenId: BuildMap(screen); break;
                 case ChestScreen.ScreenId: BuildChest(screen); break;
+                case Editor.EditorScreen.ScreenId: BuildEditor(screen); break;
+                case Editor.CustomLevelsScreen.ScreenId: BuildCustomLevels(screen); break;
                 case UIManager.id.Help: BuildHelp(screen); break;
                 case UIManager.id.ShopMenu: BuildShop(screen); break;
                 case UIManager.id.ShopOffer: BuildShopOffer(screen); break;

@@ -30,6 +30,12 @@ public sealed class MainMenu : Manager<MainMenu>
     public List<SceneObject?> obj_buttons = new();
     public SceneObject? obj_shop_offer;
 
+    /// <summary>The editor's button: shown once the first stage is done, or always with the editor's option.</summary>
+    public SceneObject? obj_editor;
+
+    /// <summary>The player's own levels: shown with the editor.</summary>
+    public SceneObject? obj_custom;
+
     /// <summary>The map button's locked form, shown in its place until the map is unlocked.</summary>
     public SceneObject? obj_map_locked;
 
@@ -89,6 +95,9 @@ public sealed class MainMenu : Manager<MainMenu>
         CancelInvoke(CheckFpsCall);
         Invoke(CheckFpsCall, 1.5f, checkFps);
 
+        bool editor = Editor.EditorScreen.Offered(World);
+        obj_editor?.SetActive(editor);
+        obj_custom?.SetActive(editor);
         unlocks.VerifyUnlock(true, true, true, true, true);
         offer?.ShowPending();
         more?.ShowPending();

@@ -80,4 +80,22 @@ public sealed class ControlsPanelTests : IDisposable
             ControlTable.SetKeys(ControlAction.Controls, before);
         }
     }
+
+    /// <summary>Every line of the table and both buttons inside the window, tall and wide.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_line_and_button_fits_inside_the_window(int width, int height)
+    {
+        using var g = new GameHarness(width, height);
+        g.BootToMenu();
+        Panel.Open();
+        g.Host.StepFrames(3);
+        var rects = Panel.lines.Select(l => l.Does.Rect.ScreenRect).Append(Panel.but_reset!.Rect.ScreenRect);
+        var close = new List<Button>();
+        g.World.ActiveScene!.FindObjectsOfType(close, true);
+        rects = rects.Append(close.Single(b => b.SceneObject.Name == "but_close" && b.Transform.Parent?.Parent == Panel.Transform).Rect.ScreenRect);
+        foreach (var r in rects)
+            Assert.True(r.Y >= 0f && r.YMax <= height && r.X >= 0f && r.XMax <= width, r + " is outside the " + width + "x" + height + " window");
+    }
 }

@@ -60,6 +60,7 @@ public static class ScreenTour
         h.Settle(30);
         Daily(h, visit);
         Shop(h, visit);
+        Editor(h, visit);
 
         // A new player's level, with the tutorial's hints over it.
         h.World.Options.Remove(HelpLogic.Option);
@@ -145,6 +146,49 @@ public static class ScreenTour
         visit("results with practice", 2);
         Volthaven.Game.Economy.GameResults.Instance.but_show_me!.SceneObject.SetActive(true);
         visit("results with show me", 2);
+    }
+
+    /// <summary>The level editor: as it opens, after a validation that refused the level, and after one that took it.</summary>
+    static void Editor(GameHarness h, Action<string, int> visit)
+    {
+        var editor = Volthaven.Game.Editor.EditorScreen.Instance;
+        editor.Open();
+        visit("editor", 90);
+        var faults = new[] { "editor_fault_no_substation", "editor_fault_no_way", "editor_fault_below_par" }
+            .Select(t => new Volthaven.Game.Editor.LevelFault(t, null, t)).ToList();
+        editor.Take(new Volthaven.Game.Editor.LevelValidation(faults, [], 500, 0, false, [], null, null));
+        editor.Export();
+        visit("editor refused", 10);
+        editor.NextToolSet();
+        editor.ChangeBudget(200);
+        editor.Take(new Volthaven.Game.Editor.LevelValidation([], ["the budget 10500 is far above par 250"], 10500, 250, true, [], null, null));
+        editor.RecordSolution(new Volthaven.Game.Tooling.LevelSolution(0, []));
+        visit("editor validated", 10);
+        editor.Back();
+        h.Settle(30);
+        // The player's levels: none yet, then a valid one with its best and a draft.
+        var list = Volthaven.Game.Editor.CustomLevelsScreen.Instance;
+        list.Show();
+        visit("custom levels, none", 90);
+        var store = Volthaven.Game.Editor.UserLevelStore.Of(h.World);
+        var doc = new Volthaven.Game.Editor.EditorDocument { Name = "Hill over the river's bend" };
+        store.Save(doc.ToLevel().With(validated: true, par: 12350), replace: true);
+        store.Save(doc.ToLevel().With(name: "Draft 2"), replace: true);
+        Volthaven.Game.Editor.CustomLevels.Record(h.World, "Hill over the river's bend", 13900, 2);
+        list.Refresh();
+        visit("custom levels", 10);
+        // An import that found nothing, then one that asks before replacing a kept level.
+        list.Import();
+        visit("custom levels, nothing to import", 10);
+        System.IO.Directory.CreateDirectory(list.ImportFolder);
+        System.IO.File.WriteAllText(System.IO.Path.Combine(list.ImportFolder, "hill.vhlevel"), doc.ToLevel().With(validated: true, par: 12350).Write());
+        list.Import();
+        visit("custom levels, replace question", 10);
+        list.Answer(false);
+        System.IO.Directory.Delete(list.ImportFolder, true);
+        list.Back();
+        foreach (var name in store.Names()) store.Delete(name);
+        h.Settle(30);
     }
 
     /// <summary>The shop and its windows with the store's prices, and the store's own panels.</summary>
