@@ -87,10 +87,10 @@ public sealed class CountBench
         }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         long pixels = (long)w * h;
-        int samplesPer = options.NoAntiAliasing ? 1 : 4;
+        int samplesPer = Program.Multisampling ? 4 : 1;
         bool level = options.BenchView == "level";
         Console.WriteLine(string.Format(inv, "gl counts              {0} view, {1}x{2}, multisampling {3}, quality {4}; {5} frames counted, {6}",
-            options.BenchView, w, h, options.NoAntiAliasing ? "off" : "4x", FrameStats.QualityRun(options), recorded, (same ? "calls identical" : "calls NOT identical") + string.Format(inv, ", fragments {0}-{1}, uploads {2}-{3} bytes", fragLo, fragHi, upLo, upHi)));
+            options.BenchView, w, h, Program.Multisampling ? "4x" : "off", FrameStats.QualityRun(options), recorded, (same ? "calls identical" : "calls NOT identical") + string.Format(inv, ", fragments {0}-{1}, uploads {2}-{3} bytes", fragLo, fragHi, upLo, upHi)));
         if (!same)
             for (int i = 0; i < recorded; i++) Console.WriteLine("  frame " + (i + 1) + ": " + frames[i]);
         string Goal(bool applies, string goal) => applies ? "   goal: " + goal : "";

@@ -59,7 +59,7 @@ public sealed class DesktopOptions
         new("full-detail", Kind.Flag, "", "draw far scenery at full detail too (nearly the same picture; to compare its cost)", (o, _) => Set(() => o.FullDetail = true)),
         new("immediate-drawing", Kind.Flag, "", "draw the interface and particles through raylib's immediate batch, uploaded\nwhole every frame (the same picture; to compare its cost)", (o, _) => Set(() => o.ImmediateDrawing = true)),
         new("full-reflection", Kind.Flag, "", "draw the water's mirror image whole, not only under the water in view\n(the same picture; to compare its cost)", (o, _) => Set(() => o.FullReflection = true)),
-        new("quality", Kind.Value, "high|normal|low", "the graphics quality for this run instead of the settings' (the first-launch\nframe-rate check does not change it); what each level turns off: README", Check: v => OneOf(v, Volthaven.Game.Ui.MenuSettings.QualityNames)),
+        new("quality", Kind.Value, "high|normal|low", "the graphics quality for this run instead of the settings' (the first-launch\nframe-rate check does not change it): normal turns off multisampling, low also the\nwater mirror and halves the shadow map", Check: v => OneOf(v, Volthaven.Game.Ui.MenuSettings.QualityNames)),
         new("no-aa", Kind.Flag, "", "draw without multisampling (edges jagged; to compare its cost)", (o, _) => Set(() => o.NoAntiAliasing = true)),
         new("check-shaders", Kind.Flag, "", "compile and link every shader, report, exit (non-zero on failure)", (o, _) => Set(() => o.CheckShaders = true)),
         new("check-stages", Kind.Flag, "", "load and build every stage file without a window, report, exit", (o, _) => Set(() => o.CheckStages = true)),

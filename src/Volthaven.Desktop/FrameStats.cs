@@ -86,10 +86,10 @@ public sealed class FrameStats
         var inv = CultureInfo.InvariantCulture;
         if (options.BenchGame)
             Console.WriteLine(string.Format(inv, "frames measured        {0} (after {1} warm-up), window {2}x{3}, the game, shadows {4}, multisampling {5}, quality {6}",
-                count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), !(shadows ?? !options.NoShadows) ? "off" : "on", options.NoAntiAliasing ? "off" : "4x", QualityRun(options)));
+                count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), !(shadows ?? !options.NoShadows) ? "off" : "on", Program.Multisampling ? "4x" : "off", QualityRun(options)));
         else
             Console.WriteLine(string.Format(inv, "frames measured        {0} (after {1} warm-up), window {2}x{3}, {4} lit meshes, {5} wires, shadows {6}, multisampling {7}",
-                count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options.BenchObjects, options.BenchLines, !(shadows ?? !options.NoShadows) ? "off" : "on", options.NoAntiAliasing ? "off" : "4x"));
+                count, Warmup, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options.BenchObjects, options.BenchLines, !(shadows ?? !options.NoShadows) ? "off" : "on", Program.Multisampling ? "4x" : "off"));
         Console.WriteLine(string.Format(inv, "frame time median      {0:0.00} ms", ms[count / 2]));
         Console.WriteLine(string.Format(inv, "frame time p99         {0:0.00} ms", ms[Math.Min(count - 1, (int)(count * 0.99))]));
         var cpu = cpuMs.AsSpan(0, count).ToArray();

@@ -13,6 +13,9 @@ namespace Volthaven.Desktop;
 
 public static class Program
 {
+    /// <summary>Whether this run's window multisamples (the benchmarks print it).</summary>
+    public static bool Multisampling { get; private set; }
+
     public static int Main(string[] args)
     {
         if (!DesktopOptions.TryParse(args, out var options, out var error))
@@ -90,8 +93,6 @@ public static class Program
             }
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it too.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.NoAntiAliasing ? 0 : ConfigFlags.Msaa4xHint));
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine("volthaven: " + noDisplay);
@@ -106,6 +107,12 @@ public static class Program
         var storage = new GameStorage(dataDirectory);
         var prefs = storage.Preferences;
         var keptWindow = WindowState.Load(prefs);
+        // Four-sample multisampling smooths every edge of the scene and the UI; Mesa's software GL offers it
+        // too. raylib fixes it when the window opens, so it follows the quality the settings chose last.
+        bool multisampling = !options.NoAntiAliasing && Game.Ui.QualityLevels.MultisamplingAtStart(prefs,
+            options.GameOptions.TryGetValue(Game.Ui.MenuSettings.QualityOption, out var fixedQuality) ? fixedQuality : null);
+        Multisampling = multisampling;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
 
         // Opening the window keeps the main thread waiting for a while: meanwhile the game starts on a
         // worker (its scene and first stage built, as frames not drawn), and other workers compile the
@@ -124,6 +131,7 @@ public static class Program
         // raylib's desktop build cannot vibrate a gamepad (its SetGamepadVibration only logs that the
         // platform has none), so the settings show no Haptics switch that would do nothing here.
         Game.Store.HapticKit.Of(world).HasMotor = false;
+        Game.Ui.GraphicsInterface.Of(world).Multisampling = multisampling;
         var host = new GameHost(world);
         var layers = new List<IDesktopLayer>();
         IGameDefinition game = options.Demo

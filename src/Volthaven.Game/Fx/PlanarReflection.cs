@@ -9,7 +9,7 @@ using EngineCamera = Volthaven.Engine.Rendering.Camera;
 namespace Volthaven.Game.Fx;
 
 /// <summary>
-/// Mirrors the scene in a water surface on the highest quality: whenever a camera is about to draw the
+/// Mirrors the scene in a water surface on the qualities that keep the water mirror: whenever a camera is about to draw the
 /// water, a hidden camera renders the "reflection" layer mirrored about the water plane, with its near
 /// plane on the water (nothing below it leaks in), into a square texture the water's materials sample.
 /// The camera and texture belong to the water: they go with it (and on <see cref="Disable"/>).
@@ -47,7 +47,7 @@ public sealed class PlanarReflection : Component
     /// <summary>Called by the level loader after a stage loads and after every quality change.</summary>
     public void RefreshReflection()
     {
-        isActive = DataSettings.data.quality == 0;
+        isActive = Volthaven.Game.Ui.QualityLevels.Of(DataSettings.data.quality).WaterMirror;
         Prepare();
         if (reflectionCamera == null || cam == null) return;
         reflectionCamera.ClearFlags = cam.ClearFlags;

@@ -81,9 +81,17 @@ public sealed class WeatherManager : Manager<WeatherManager>
         return o.AddComponent<WeatherManager>();
     }
 
+    /// <summary>The sun's shadow map size the quality asks for; the renderer takes it at the next frame.</summary>
+    public void SetShadowResolution(int size)
+    {
+        ShadowResolution = size;
+        if (sceneLight != null) sceneLight.ShadowCustomResolution = size;
+    }
+
     protected override void OnClaimed()
     {
         anim = GetComponent<Animator>();
+        ShadowResolution = Volthaven.Game.Ui.GraphicsInterface.Of(World).Quality.ShadowResolution;
         sceneLight = GetComponentInChildren<Light>(true);
         if (sceneLight != null)
         {

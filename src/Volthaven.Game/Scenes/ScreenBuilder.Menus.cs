@@ -353,7 +353,7 @@ public static partial class ScreenBuilder
 
     static void BuildSettings(SceneObject screen)
     {
-        var p = DialogPanel(screen, new Vector2(920, 1748));
+        var p = DialogPanel(screen, new Vector2(920, 1808));
         var title = UiFactory.Text(p, "text_title", "", 84f);
         title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 120));
         title.SceneObject.AddComponent<TermLabel>().term = "Settings";
@@ -361,6 +361,12 @@ public static partial class ScreenBuilder
         float y = 190f;
         const float step = 128f;
         var quality = SettingsButton(SettingsRow(p, "row_quality", "Quality", y).Transform.Parent!, "but_quality");
+        // What the chosen quality turns off, under its row.
+        var qualityNote = UiFactory.Text(p, "text_quality_note", "", 32f, UiFactory.TextDark, TextAnchor.MiddleLeft);
+        qualityNote.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, y + 120f), new Vector2(800, 60), new Vector2(0.5f, 0f));
+        qualityNote.AutoSize = true;
+        qualityNote.Wrap = true;
+        y += 60f;
         var haptic = SettingsButton(SettingsRow(p, "row_haptic", "Haptics", y += step).Transform.Parent!, "but_haptic");
         var away = SettingsButton(SettingsRow(p, "row_away", "PauseAway", y += step).Transform.Parent!, "but_away");
 
@@ -398,6 +404,7 @@ public static partial class ScreenBuilder
 
         var settings = screen.AddComponent<MenuSettings>();
         settings.text_quality = quality.SceneObject.GetComponentInChildren<Text>(true);
+        settings.text_quality_note = qualityNote;
         settings.text_haptic = haptic.SceneObject.GetComponentInChildren<Text>(true);
         settings.text_away = away.SceneObject.GetComponentInChildren<Text>(true);
         settings.colors.AddRange(SettingColors);

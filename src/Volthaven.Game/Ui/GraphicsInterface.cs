@@ -5,7 +5,6 @@ namespace Volthaven.Game.Ui;
 /// <summary>
 /// What the renderer offers the settings. The desktop's OpenGL 3.3-or-newer renderer is the capable
 /// interface (reflections and high quality available); the option "basic-graphics" pretends otherwise.
-/// <see cref="QualityLevel"/> is the engine's quality level the settings choose: 0 full, 1 reduced.
 /// </summary>
 public sealed class GraphicsInterface
 {
@@ -14,7 +13,14 @@ public sealed class GraphicsInterface
     /// <summary>Metal renders on Apple devices only; the frame-rate check never steps there.</summary>
     public bool IsMetal;
 
-    public int QualityLevel;
+    /// <summary>Whether the open window multisamples (raylib fixes it when the window is created).</summary>
+    public bool Multisampling = true;
+
+    /// <summary>What multisampling costs a 1280×720 frame here; the first-launch check counts it as saved when it turns it off.</summary>
+    public float MultisamplingMsAt720p = QualityLevels.MultisamplingMsAt720p;
+
+    /// <summary>The quality level the settings apply now.</summary>
+    public QualitySet Quality = QualityLevels.All[0];
 
     public static GraphicsInterface Of(World world)
     {

@@ -4,6 +4,7 @@ using Volthaven.Engine.Localization;
 using Volthaven.Engine.Mathematics;
 using Volthaven.Engine.Rendering;
 using Volthaven.Engine.Scenes;
+using Volthaven.Engine.Storage;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
 using Volthaven.Game.Core;
@@ -26,6 +27,7 @@ public sealed class MenuSettings : Manager<MenuSettings>
     [Needed(Optional = true)] CameraManager? cam = null;
     [Needed(Optional = true)] FocusHold? focus = null;
     [Needed(Optional = true)] LevelManager? levels = null;
+    [Needed(Optional = true)] WeatherManager? weather = null;
     [Needed] MainMenu menu = null!;
     [Needed] RestorePurchasesLogic restore = null!;
 
@@ -47,6 +49,8 @@ public sealed class MenuSettings : Manager<MenuSettings>
     public static readonly ImmutableArray<string> ColorVisionTerms = ["Off", "ColorProtan", "ColorDeutan", "ColorTritan", "ColorContrast"];
 
     public Text? text_quality;
+    /// <summary>The line under the quality naming what the level turns off.</summary>
+    public Text? text_quality_note;
     public Text? text_haptic;
     public Text? text_away;
     public SceneObject? obj_access;
@@ -153,16 +157,27 @@ public sealed class MenuSettings : Manager<MenuSettings>
     {
         var settings = DataSettings.data;
         var graphics = Graphics;
+        int quality = graphics.IsCapable ? Math.Clamp(settings.quality, 0, 2) : 2;
+        var level = QualityLevels.Of(quality);
+        graphics.Quality = level;
         if (graphics.IsCapable)
         {
-            if (settings.quality == 0) Shader.EnableKeyword(ReflectionKeyword);
+            if (level.WaterMirror) Shader.EnableKeyword(ReflectionKeyword);
             else Shader.DisableKeyword(ReflectionKeyword);
         }
         else cam?.SetDistance(LowDistance);
-        loc_string = QualityTerms[graphics.IsCapable ? Math.Clamp(settings.quality, 0, 2) : 2];
+        weather?.SetShadowResolution(level.ShadowResolution);
+        loc_string = QualityTerms[quality];
         SetLabel(text_quality, loc_string);
-        graphics.QualityLevel = !graphics.IsCapable || settings.quality > 1 ? 1 : 0;
         if (text_quality != null) text_quality.Color = ColorOf(settings.quality);
+        if (text_quality_note != null)
+        {
+            string note = Terms.Get(World, level.NoteTerm);
+            // The window multisamples as it was opened: say so rather than let the choice seem ignored.
+            if (level.Multisampling != graphics.Multisampling) note += " · " + Terms.Get(World, QualityLevels.NextStartTerm);
+            text_quality_note.Value = note;
+        }
+        KeepMultisampling(level.Multisampling);
         levels?.RefreshReflections();
 
         SetLabel(text_haptic, settings.haptic ? "On" : "Off");
@@ -191,6 +206,16 @@ public sealed class MenuSettings : Manager<MenuSettings>
         SetSlider(0, settings.volume_sound);
         SetSlider(1, settings.volume_ambient);
         SetSlider(2, settings.sensitivity);
+    }
+
+    /// <summary>Remembers for the next window whether it multisamples; a run whose quality the command line fixes leaves it alone.</summary>
+    void KeepMultisampling(bool on)
+    {
+        if (World.Options.ContainsKey(QualityOption)) return;
+        var prefs = GameStorage.Of(World).Preferences;
+        int value = on ? 1 : 0;
+        if (prefs.HasKey(QualityLevels.MultisamplingKey) && prefs.GetInt(QualityLevels.MultisamplingKey) == value) return;
+        prefs.SetInt(QualityLevels.MultisamplingKey, value);
     }
 
     void SetLabel(Text? label, string term)
@@ -376,27 +401,27 @@ public sealed class MenuSettings : Manager<MenuSettings>
         }
     }
 
-    /// <summary>One step of the first-launch check: below the target rate, one quality lower and again in a second.</summary>
+    /// <summary>
+    /// One step of the first-launch check: below the target rate, one quality lower and again in a second.
+    /// Multisampling goes first, though only the next window drops it: the frame it would save counts as
+    /// saved now, so the water mirror goes only when the frame is too slow even without it.
+    /// </summary>
     public void CheckFPS()
     {
         var graphics = Graphics;
         if (!isCheckFPS || graphics.IsMetal) return;
         var settings = DataSettings.data;
-        if (m_lastFramerate < TargetFramerate)
+        float frameMs = m_lastFramerate > 0f ? 1000f / m_lastFramerate : float.PositiveInfinity;
+        if (graphics.Multisampling && !QualityLevels.Of(settings.quality).Multisampling)
+            frameMs -= QualityLevels.MultisamplingMs(World.Input.ScreenSize, graphics.MultisamplingMsAt720p);
+        if (frameMs <= 1000f / TargetFramerate || settings.quality >= 2)
         {
-            settings.quality++;
-            if (settings.quality <= 2)
-            {
-                UpdateSettings();
-                CancelInvoke(CheckFpsCall);
-                Invoke(CheckFpsCall, 1f, checkFps);
-            }
-            else
-            {
-                isCheckFPS = false;
-                settings.quality = 2;
-            }
+            isCheckFPS = false;
+            return;
         }
-        else isCheckFPS = false;
+        settings.quality++;
+        UpdateSettings();
+        CancelInvoke(CheckFpsCall);
+        Invoke(CheckFpsCall, 1f, checkFps);
     }
 }

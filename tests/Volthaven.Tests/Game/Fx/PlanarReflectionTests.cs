@@ -100,10 +100,18 @@ public sealed class PlanarReflectionTests : IDisposable
         Assert.True(under.Z < -under.W, "a point under the water is inside the reflection: " + under);
     }
 
+    [Fact]
+    public void Normal_quality_keeps_the_mirror()
+    {
+        settings.quality = 1;
+        reflection.RefreshReflection();
+        Assert.True(reflection.isPrepared);
+        Assert.NotNull(reflection.reflectionCamera);
+    }
+
     [Theory]
-    [InlineData(1)]
     [InlineData(2)]
-    public void Below_the_highest_quality_nothing_is_made_and_the_water_keeps_its_texture(int quality)
+    public void At_low_quality_nothing_is_made_and_the_water_keeps_its_texture(int quality)
     {
         var old = new RenderTexture(8, 8);
         WaterMaterial.SetTexture(Material.ReflectionTexId, old);

@@ -178,9 +178,10 @@ public sealed class PadPlayTests
         HapticKit.Of(h.World).HasMotor = false;
         h.BootToMenu();
         var scene = h.World.ActiveScene!;
-        Assert.False(scene.Find("row_haptic")!.ActiveSelf);
-        var quality = scene.Find("row_quality")!.GetComponent<UiRect>()!;
+        var haptic = scene.Find("row_haptic")!;
+        Assert.False(haptic.ActiveSelf);
+        // The row under it takes the hidden row's place (the quality's note line stays above both).
         var away = scene.Find("row_away")!.GetComponent<UiRect>()!;
-        Assert.Equal(quality.AnchoredPosition.Y + 128f, away.AnchoredPosition.Y);
+        Assert.Equal(haptic.GetComponent<UiRect>()!.AnchoredPosition.Y, away.AnchoredPosition.Y);
     }
 }

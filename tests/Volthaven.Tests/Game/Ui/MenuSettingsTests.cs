@@ -10,11 +10,41 @@ namespace Volthaven.Tests.Game.Ui;
 public class MenuSettingsTests
 {
     [Fact]
-    public void A_first_launch_at_forty_frames_a_second_steps_quality_down_to_low_and_stops()
+    public void Each_quality_level_turns_off_more_than_the_one_above_it()
     {
-        using var game = new EconomyGame(frameTime: 1f / 40f);
+        var all = QualityLevels.All;
+        Assert.Equal(MenuSettings.QualityNames.Length, all.Length);
+        Assert.Equal(new QualitySet(true, true, 2048, "QualityHighOff"), all[0]);
+        for (int i = 1; i < all.Length; i++)
+        {
+            var above = all[i - 1];
+            var level = all[i];
+            Assert.NotEqual(above with { NoteTerm = "" }, level with { NoteTerm = "" });
+            Assert.False(level.Multisampling && !above.Multisampling);
+            Assert.False(level.WaterMirror && !above.WaterMirror);
+            Assert.True(level.ShadowResolution <= above.ShadowResolution);
+            Assert.NotEqual(above.NoteTerm, level.NoteTerm);
+        }
+        // Multisampling goes before the mirror: the level below high keeps the mirror.
+        Assert.True(all[1].WaterMirror && !all[1].Multisampling);
+    }
+
+    // The headless screen is 1080x1920, 2.25 times 1280x720: the frame at 40 a second is 25 ms, the target 20 ms.
+    [Theory]
+    [InlineData(13.4f, true, 1)]   // software GL: multisampling's 30 ms alone brings the frame under 20 ms
+    [InlineData(2f, true, 2)]      // cheap multisampling (4.5 ms) leaves 20.5 ms: the mirror goes too
+    [InlineData(13.4f, false, 2)]  // the window does not multisample: dropping it saves nothing
+    public void A_first_launch_at_forty_frames_a_second_drops_multisampling_before_the_mirror(float msaaMs, bool windowMultisamples, int settlesAt)
+    {
+        using var game = new EconomyGame(frameTime: 1f / 40f, options: w =>
+        {
+            var g = GraphicsInterface.Of(w);
+            g.MultisamplingMsAt720p = msaaMs;
+            g.Multisampling = windowMultisamples;
+        });
         var settings = MenuSettings.Instance;
         var data = DataSettings.data;
+        var prefs = Volthaven.Engine.Storage.GameStorage.Of(game.World).Preferences;
         Assert.True(settings.isCheckFPS);
         Assert.Equal(0, data.quality);
         Assert.Equal(game.Term("QualityHigh"), settings.text_quality!.Value);
@@ -23,15 +53,47 @@ public class MenuSettingsTests
         Assert.Equal(40f, settings.m_lastFramerate, 0.5f);
         Assert.Equal(1, data.quality);
         Assert.Equal(game.Term("QualityNormal"), settings.text_quality.Value);
+        Assert.True(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
+        Assert.Equal(0, prefs.GetInt(QualityLevels.MultisamplingKey, 1));
         game.Host.StepSeconds(1f);
-        Assert.Equal(2, data.quality);
-        Assert.Equal(1, GraphicsInterface.Of(game.World).QualityLevel);
         game.Host.StepSeconds(1f);
         Assert.False(settings.isCheckFPS);
-        Assert.Equal(2, data.quality);
-        Assert.Equal(game.Term("QualityLow"), settings.text_quality.Value);
+        Assert.Equal(settlesAt, data.quality);
+        Assert.Equal(QualityLevels.All[settlesAt], GraphicsInterface.Of(game.World).Quality);
+        Assert.Equal(settlesAt < 2, Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
+        if (Volthaven.Game.Fx.WeatherManager.TryInstance?.sceneLight is { } sun)
+            Assert.Equal(QualityLevels.All[settlesAt].ShadowResolution, sun.ShadowCustomResolution);
         game.Host.StepSeconds(3f);
-        Assert.Equal(2, data.quality);
+        Assert.Equal(settlesAt, data.quality);
+    }
+
+    [Fact]
+    public void The_line_under_the_quality_names_what_it_turns_off_and_when_smoothing_changes()
+    {
+        using var game = new EconomyGame();
+        game.Host.StepSeconds(1.6f);
+        var settings = MenuSettings.Instance;
+        var prefs = Volthaven.Engine.Storage.GameStorage.Of(game.World).Preferences;
+        var note = settings.text_quality_note!;
+        string later = " · " + game.Term(QualityLevels.NextStartTerm);
+        Assert.Equal(0, DataSettings.data.quality);
+        Assert.Equal(game.Term("QualityHighOff"), note.Value);
+        settings.SelectQuality();
+        Assert.Equal(game.Term("QualityNormalOff") + later, note.Value);
+        Assert.False(QualityLevels.MultisamplingAtStart(prefs, null));
+        settings.SelectQuality();
+        Assert.Equal(game.Term("QualityLowOff") + later, note.Value);
+        settings.SelectQuality();
+        Assert.Equal(game.Term("QualityHighOff"), note.Value);
+        Assert.True(QualityLevels.MultisamplingAtStart(prefs, null));
+        Assert.False(QualityLevels.MultisamplingAtStart(prefs, "normal"));
+
+        // A window opened without multisampling: high brings it back at the next start.
+        GraphicsInterface.Of(game.World).Multisampling = false;
+        settings.UpdateSettings();
+        Assert.Equal(game.Term("QualityHighOff") + later, note.Value);
+        settings.SelectQuality();
+        Assert.Equal(game.Term("QualityNormalOff"), note.Value);
     }
 
     [Theory]
@@ -59,8 +121,9 @@ public class MenuSettingsTests
         Assert.Equal(0, DataSettings.data.quality);
         Assert.True(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
         settings.SelectQuality();
-        Assert.False(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
+        Assert.True(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
         settings.SelectQuality();
+        Assert.False(Volthaven.Engine.Rendering.Shader.IsKeywordEnabled(MenuSettings.ReflectionKeyword));
         settings.SelectQuality();
         Assert.Equal(0, DataSettings.data.quality);
     }
@@ -132,7 +195,7 @@ public class MenuSettingsTests
         DataSettings.data.quality = 0;
         settings.UpdateSettings();
         Assert.Equal(game.Term("QualityLow"), settings.text_quality!.Value);
-        Assert.Equal(1, GraphicsInterface.Of(game.World).QualityLevel);
+        Assert.Equal(QualityLevels.All[2], GraphicsInterface.Of(game.World).Quality);
         settings.SelectQuality();
         Assert.Equal(2, DataSettings.data.quality);
         // The menu, shown after the settings were applied, keeps the short far plane.
