@@ -40,8 +40,9 @@ public static partial class ScreenBuilder
         // The Play label is the first text under the menu; the menu writes it on every show.
         // Play, and the daily level beside it, as wide together as the shop and chest below.
         var play = UiFactory.Button(t, "but_play", "", UiFactory.AccentColor, 72f);
-        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(-135, -170), new Vector2(400, 200));
+        play.Rect.Place(new Vector2(0.5f, 1f), new Vector2(MainMenu.PlayBesideDaily.X, -170), new Vector2(MainMenu.PlayBesideDaily.Width, 200));
         var menu = screen.AddComponent<MainMenu>();
+        menu.rect_play = play.Rect;
         play.OnClick.AddListener(menu.SelectPlay);
         menu.text_play = screen.GetComponentInChildren<Text>(true);
 

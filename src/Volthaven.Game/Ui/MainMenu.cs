@@ -1,3 +1,4 @@
+using System.Numerics;
 using Volthaven.Engine.Scenes;
 using Volthaven.Engine.Ui;
 using Volthaven.Game.Camera;
@@ -24,6 +25,10 @@ public sealed class MainMenu : Manager<MainMenu>
 
     /// <summary>The Daily button and the line under its caption: the day's state (won, offline, preparing, …).</summary>
     public SceneObject? obj_daily;
+    /// <summary>The Play button's place: beside the Daily button, or alone across the row while the daily is locked.</summary>
+    public UiRect? rect_play;
+    public static readonly (float X, float Width) PlayBesideDaily = (-135f, 400f), PlayAlone = (0f, 670f);
+    bool? playAlone;
     public Text? text_daily_note;
 
     /// <summary>Buttons that unlock during play, by their entry in the unlocked-buttons record; empty slots are features this game has not got.</summary>
@@ -111,7 +116,14 @@ public sealed class MainMenu : Manager<MainMenu>
     {
         if (daily == null || obj_daily == null) return;
         var state = daily.State;
-        obj_daily.SetActive(state != DailyPlay.DailyState.locked);
+        bool alone = state == DailyPlay.DailyState.locked;
+        obj_daily.SetActive(!alone);
+        if (rect_play != null && playAlone != alone)
+        {
+            playAlone = alone;
+            var (x, width) = alone ? PlayAlone : PlayBesideDaily;
+            rect_play.Place(new Vector2(0.5f, 1f), new Vector2(x, -170f), new Vector2(width, 200f));
+        }
         if (text_daily_note == null) return;
         var (day, network) = daily.Today();
         var record = DataDaily.data;
