@@ -187,15 +187,22 @@ public static class DailyGenerator
                 "}}, {\"type\": \"Build\", \"fields\": {\"interactType\": \"build\"}}]}");
         }
 
+        // A point some way along the line from a building's feeder to the building, pushed aside a little.
+        (int X, int Z) OnTheWay(int fromPercent, int toPercent, int aside)
+        {
+            var (home, from) = homes[rng.Next(homes.Count)];
+            int k = rng.Range(fromPercent, toPercent);
+            int x = from.X + (home.X - from.X) * k / 100 + rng.Range(-aside, aside);
+            int z = from.Z + (home.Z - from.Z) * k / 100 + rng.Range(-aside, aside);
+            return (x, z);
+        }
+
         // Trees the chainsaw can take, on the straight way to a building, so that a cut is worth weighing.
         int cuttable = rng.Range(1, 2);
         int cut = 0;
         for (int t = 0; t < 30 && cut < cuttable; t++)
         {
-            var (home, from) = homes[rng.Next(homes.Count)];
-            int k = rng.Range(35, 65);
-            int x = from.X + (home.X - from.X) * k / 100 + rng.Range(-6, 6);
-            int z = from.Z + (home.Z - from.Z) * k / 100 + rng.Range(-6, 6);
+            var (x, z) = OnTheWay(35, 65, 6);
             if (!Place("Tree" + cut, x, z, 4, 14, 6)) continue;
             Line(level, "{\"name\": \"Tree" + I(cut) + "\", \"position\": " + P(pieces[^1]) + ", \"components\": [{\"type\": \"Look\", \"fields\": {\"Kind\": \"" + TreeKinds[rng.Next(3)] + "\"" + Variant(rng) + "}}, {\"type\": \"Tree\", \"fields\": {\"interactType\": \"tree\"}}]}");
             cut++;
@@ -205,10 +212,7 @@ public static class DailyGenerator
         int tall = rng.Range(2, 6), tallPlaced = 0;
         for (int t = 0; t < 60 && tallPlaced < tall; t++)
         {
-            var (home, from) = homes[rng.Next(homes.Count)];
-            int k = rng.Range(20, 80);
-            int x = from.X + (home.X - from.X) * k / 100 + rng.Range(-24, 24);
-            int z = from.Z + (home.Z - from.Z) * k / 100 + rng.Range(-24, 24);
+            var (x, z) = OnTheWay(20, 80, 24);
             if (!Place("Tall" + tallPlaced, x, z, 4, 8, 6)) continue;
             Line(level, "{\"name\": \"Tall" + I(tallPlaced) + "\", \"position\": " + P(pieces[^1]) + ", \"components\": [{\"type\": \"Look\", \"fields\": {\"Kind\": \"" + TreeKinds[rng.Next(3)] + "\"" + Variant(rng) + "}}]}");
             tallPlaced++;
